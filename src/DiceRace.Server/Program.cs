@@ -1,0 +1,3 @@
+using DiceRace.Server;
+
+await ServerHost.Build(args).RunAsync();
