@@ -1,0 +1,87 @@
+using DiceRace.Wallet.Http;
+using DiceRace.Wallet.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Net.Http.Headers;
+
+namespace DiceRace.Wallet.Accounts;
+
+internal static class AccountEndpoints
+{
+    public static void Map(IEndpointRouteBuilder routes, WalletPaths paths)
+    {
+        routes.MapPost(paths.Login, SignInAsync);
+        routes.MapPost(paths.Register, SignUpAsync);
+        routes.MapGet(paths.User, CurrentUserAsync);
+    }
+
+    private static async Task<IResult> SignInAsync(HttpContext context, AccountServices services)
+    {
+        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options.MaxBodyBytes);
+        if (form is null) return problem!;
+        var email = form.Text("email", Limits.Email);
+        var password = form.Text("password", Limits.Password);
+        var device = form.Text("device_name", Limits.DeviceName);
+        if (form.Problem is not null) return form.Problem;
+
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (services.Limiter.TryAttempt(email, address) is { } wait)
+        {
+            var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+            context.Response.Headers[HeaderNames.RetryAfter] = seconds.ToString();
+            return Reply.Refuse(StatusCodes.Status429TooManyRequests, $"Too many sign-in attempts. Try again in {seconds} seconds.");
+        }
+
+        var user = await services.Store.FindByEmailAsync(email);
+        // An unknown e-mail still costs one hash check, so timing does not tell which accounts exist.
+        var verdict = services.Hasher.VerifyHashedPassword(email, user?.PasswordHash ?? services.DecoyHash, password);
+        if (user is null || verdict == PasswordVerificationResult.Failed)
+            return Reply.Refuse(StatusCodes.Status401Unauthorized, "The e-mail or password is incorrect.");
+        if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
+            await services.Store.UpdatePasswordHashAsync(user.Id, services.Hasher.HashPassword(email, password));
+        return await IssueTokenAsync(services, user, device, StatusCodes.Status200OK, "Signed in.");
+    }
+
+    private static async Task<IResult> SignUpAsync(HttpContext context, AccountServices services)
+    {
+        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options.MaxBodyBytes);
+        if (form is null) return problem!;
+        var name = form.Text("name", Limits.Name).Trim();
+        var lastName = form.Text("last_name", Limits.Name).Trim();
+        var userName = form.Text("username", Limits.UserName).Trim();
+        var email = form.Text("email", Limits.Email).Trim();
+        var password = form.Text("password", Limits.Password);
+        var device = form.Text("device_name", Limits.DeviceName);
+        if (form.Problem is not null) return form.Problem;
+        if (SignUpRules.Problem(name, lastName, userName, email, password) is { } rule)
+            return Reply.Refuse(StatusCodes.Status422UnprocessableEntity, rule);
+
+        var account = new NewAccount(name, lastName, email, userName, services.Hasher.HashPassword(email, password), services.Options.StartingBalance);
+        var (status, user) = await services.Store.CreateAccountAsync(account, services.Clock.GetUtcNow());
+        return status switch
+        {
+            CreateStatus.EmailTaken => Reply.Refuse(StatusCodes.Status409Conflict, "An account with this e-mail address already exists."),
+            CreateStatus.UserNameTaken => Reply.Refuse(StatusCodes.Status409Conflict, "This user name is taken. Choose another."),
+            _ => await IssueTokenAsync(services, user!, device, StatusCodes.Status201Created, "Your account is ready. Sign in to play."),
+        };
+    }
+
+    private static async Task<IResult> CurrentUserAsync(HttpContext context, AccountServices services)
+    {
+        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
+        if (user is null) return refusal!;
+        return Results.Json(new UserWrapperReply(Authentication.Describe(user)), WalletJson.Default.UserWrapperReply);
+    }
+
+    private static async Task<IResult> IssueTokenAsync(AccountServices services, WalletUser user, string device, int status, string message)
+    {
+        var token = AccessTokens.Create();
+        var now = services.Clock.GetUtcNow();
+        var expires = now.AddDays(services.Options.TokenLifetimeDays);
+        await services.Store.SaveTokenAsync(user.Id, AccessTokens.Hash(token), device, expires, now);
+        var reply = new SignInReply(true, token, "Bearer", expires.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'"), message, Authentication.Describe(user));
+        return Results.Json(reply, WalletJson.Default.SignInReply, statusCode: status);
+    }
+}

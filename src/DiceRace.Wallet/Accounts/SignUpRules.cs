@@ -1,0 +1,26 @@
+using System.Net.Mail;
+
+namespace DiceRace.Wallet.Accounts;
+
+/// What a new account's fields must look like; null means acceptable.
+internal static class SignUpRules
+{
+    public static string? Problem(string name, string lastName, string userName, string email, string password)
+    {
+        if (name.Length == 0) return "Enter your first name.";
+        if (lastName.Length == 0) return "Enter your last name.";
+        if (userName.Length < Limits.MinUserName)
+            return $"The user name must be {Limits.MinUserName} to {Limits.UserName} characters.";
+        if (!userName.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+            return "The user name may hold only letters, digits, '_', '-' and '.'.";
+        if (!LooksLikeEmail(email)) return "Enter a valid e-mail address.";
+        if (password.Length < Limits.MinPassword)
+            return $"The password must be at least {Limits.MinPassword} characters.";
+        return null;
+    }
+
+    private static bool LooksLikeEmail(string email) =>
+        MailAddress.TryCreate(email, out var address)
+        && address.Address == email
+        && address.Host.Contains('.');
+}

@@ -1,0 +1,26 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace DiceRace.Wallet.Http;
+
+/// Turns an unexpected failure into the wallet's JSON refusal. Every change runs in a transaction,
+/// so a failure before the reply leaves the data as it was.
+internal sealed class FailureFilter(ILogger<FailureFilter> log) : IEndpointFilter
+{
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        try
+        {
+            return await next(context);
+        }
+        catch (OperationCanceledException) when (context.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            return Results.Empty;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Wallet request {Method} {Path} failed", context.HttpContext.Request.Method, context.HttpContext.Request.Path);
+            return Reply.Refuse(StatusCodes.Status500InternalServerError, "The wallet service could not complete the request.");
+        }
+    }
+}

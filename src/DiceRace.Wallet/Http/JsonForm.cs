@@ -1,0 +1,85 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace DiceRace.Wallet.Http;
+
+/// Reads the members of a JSON request body and keeps the first problem found,
+/// so a handler can read every member and then refuse once with a clear message.
+internal sealed class JsonForm
+{
+    private readonly JsonElement _root;
+
+    private JsonForm(JsonElement root) => _root = root;
+
+    public IResult? Problem { get; private set; }
+
+    public static async Task<(JsonForm? Form, IResult? Problem)> ReadAsync(HttpRequest request, int maxBytes)
+    {
+        if (request.ContentLength > maxBytes)
+            return (null, TooLarge(maxBytes));
+        var body = await ReadBoundedAsync(request.Body, maxBytes, request.HttpContext.RequestAborted);
+        if (body is null)
+            return (null, TooLarge(maxBytes));
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return (null, Reply.Refuse(StatusCodes.Status400BadRequest, "The request body must be a JSON object."));
+            return (new JsonForm(document.RootElement.Clone()), null);
+        }
+        catch (JsonException)
+        {
+            return (null, Reply.Refuse(StatusCodes.Status400BadRequest, "The request body is not valid JSON."));
+        }
+    }
+
+    public string Text(string name, int maxLength)
+    {
+        if (Problem is not null) return "";
+        if (!_root.TryGetProperty(name, out var value))
+            return Fail(StatusCodes.Status400BadRequest, $"'{name}' is required.", "");
+        if (value.ValueKind != JsonValueKind.String)
+            return Fail(StatusCodes.Status400BadRequest, $"'{name}' must be a string.", "");
+        var text = value.GetString() ?? "";
+        if (text.Length > maxLength)
+            return Fail(StatusCodes.Status422UnprocessableEntity, $"'{name}' must be at most {maxLength} characters.", "");
+        return text;
+    }
+
+    /// A positive 32-bit amount; anything else (zero, negative, fractions, huge numbers) is refused.
+    public int Amount(string name)
+    {
+        if (Problem is not null) return 0;
+        if (!_root.TryGetProperty(name, out var value))
+            return Fail(StatusCodes.Status400BadRequest, $"'{name}' is required.", 0);
+        if (value.ValueKind != JsonValueKind.Number)
+            return Fail(StatusCodes.Status400BadRequest, $"'{name}' must be a number.", 0);
+        if (!value.TryGetInt32(out var amount) || amount <= 0)
+            return Fail(StatusCodes.Status422UnprocessableEntity, $"'{name}' must be a whole number from 1 to {int.MaxValue}.", 0);
+        return amount;
+    }
+
+    public void Refuse(int status, string message) => Fail(status, message, 0);
+
+    private T Fail<T>(int status, string message, T empty)
+    {
+        Problem ??= Reply.Refuse(status, message);
+        return empty;
+    }
+
+    private static IResult TooLarge(int maxBytes) =>
+        Reply.Refuse(StatusCodes.Status413PayloadTooLarge, $"The request body is larger than {maxBytes} bytes.");
+
+    private static async Task<byte[]?> ReadBoundedAsync(Stream body, int maxBytes, CancellationToken cancel)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await body.ReadAsync(chunk, cancel)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+}

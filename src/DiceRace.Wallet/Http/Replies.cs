@@ -1,0 +1,58 @@
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http;
+
+namespace DiceRace.Wallet.Http;
+
+internal sealed record Refusal(
+    [property: JsonPropertyName("success")] bool Success,
+    [property: JsonPropertyName("message")] string Message);
+
+internal sealed record PointsReply(
+    [property: JsonPropertyName("success")] bool Success,
+    [property: JsonPropertyName("points")] int Points);
+
+internal sealed record UserReply(
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("last_name")] string LastName,
+    [property: JsonPropertyName("email")] string Email,
+    [property: JsonPropertyName("username")] string UserName,
+    [property: JsonPropertyName("avatar")] string? Avatar,
+    [property: JsonPropertyName("banned")] bool Banned);
+
+internal sealed record UserWrapperReply([property: JsonPropertyName("data")] UserReply Data);
+
+internal sealed record SignInReply(
+    [property: JsonPropertyName("success")] bool Success,
+    [property: JsonPropertyName("access_token")] string AccessToken,
+    [property: JsonPropertyName("token_type")] string TokenType,
+    [property: JsonPropertyName("expires_at")] string ExpiresAt,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("user")] UserReply User);
+
+internal sealed record HistoryEntry(
+    [property: JsonPropertyName("at")] string At,
+    [property: JsonPropertyName("kind")] string Kind,
+    [property: JsonPropertyName("amount")] int Amount,
+    [property: JsonPropertyName("balance_after")] int BalanceAfter,
+    [property: JsonPropertyName("game_id")] string? GameId);
+
+internal sealed record HistoryReply(
+    [property: JsonPropertyName("success")] bool Success,
+    [property: JsonPropertyName("points")] int Points,
+    [property: JsonPropertyName("history")] IReadOnlyList<HistoryEntry> History);
+
+[JsonSerializable(typeof(Refusal))]
+[JsonSerializable(typeof(PointsReply))]
+[JsonSerializable(typeof(UserWrapperReply))]
+[JsonSerializable(typeof(SignInReply))]
+[JsonSerializable(typeof(HistoryReply))]
+internal sealed partial class WalletJson : JsonSerializerContext;
+
+internal static class Reply
+{
+    public static IResult Refuse(int status, string message) =>
+        Results.Json(new Refusal(false, message), WalletJson.Default.Refusal, statusCode: status);
+
+    public static IResult Points(int points) =>
+        Results.Json(new PointsReply(true, points), WalletJson.Default.PointsReply);
+}

@@ -1,0 +1,74 @@
+"use strict";
+// The token lives only in this tab's session storage; closing the tab signs out.
+const settings = JSON.parse(document.body.dataset.settings);
+const $ = id => document.getElementById(id);
+const kinds = { opening: "Starting balance", deposit: "Deposit", withdraw: "Withdrawal" };
+
+async function call(path, options = {}) {
+  const headers = { "Content-Type": "application/json", "Accept": "application/json" };
+  const token = sessionStorage.getItem("walletToken");
+  if (token) headers["Authorization"] = "Bearer " + token;
+  const reply = await fetch(path, { ...options, headers });
+  let body = {};
+  try { body = await reply.json(); } catch { body = { message: "The wallet service sent an unreadable reply." }; }
+  return { ok: reply.ok, body };
+}
+
+function show(signedIn, message) {
+  $("signin").hidden = signedIn;
+  $("account").hidden = !signedIn;
+  $("status").textContent = message || "";
+}
+
+function cell(row, text, className) {
+  const td = document.createElement("td");
+  td.textContent = text;
+  if (className) td.className = className;
+  row.appendChild(td);
+}
+
+async function load() {
+  const user = await call(settings.user);
+  if (!user.ok) { sessionStorage.removeItem("walletToken"); show(false, user.body.message); return; }
+  const history = await call(settings.history);
+  if (!history.ok) { show(false, history.body.message); return; }
+  $("username").textContent = user.body.data.username;
+  $("balance").textContent = history.body.points.toLocaleString();
+  const rows = history.body.history.map(entry => {
+    const row = document.createElement("tr");
+    cell(row, entry.at.replace("T", " ").replace("Z", ""));
+    cell(row, (kinds[entry.kind] || entry.kind) + (entry.game_id ? " (" + entry.game_id + ")" : ""));
+    cell(row, (entry.amount > 0 ? "+" : "") + entry.amount.toLocaleString(), "amount");
+    cell(row, entry.balance_after.toLocaleString(), "amount");
+    return row;
+  });
+  $("history").replaceChildren(...rows);
+  show(true);
+}
+
+$("signin").addEventListener("submit", async event => {
+  event.preventDefault();
+  $("signin-button").disabled = true;
+  try {
+    const reply = await call(settings.login, {
+      method: "POST",
+      body: JSON.stringify({ email: $("email").value, password: $("password").value, device_name: "wallet page" }),
+    });
+    $("password").value = "";
+    if (!reply.ok || !reply.body.access_token) { show(false, reply.body.message); return; }
+    sessionStorage.setItem("walletToken", reply.body.access_token);
+    await load();
+  } catch {
+    show(false, "The wallet service cannot be reached.");
+  } finally {
+    $("signin-button").disabled = false;
+  }
+});
+
+$("signout").addEventListener("click", () => {
+  sessionStorage.removeItem("walletToken");
+  $("history").replaceChildren();
+  show(false);
+});
+
+if (sessionStorage.getItem("walletToken")) load().catch(() => show(false, "The wallet service cannot be reached."));

@@ -1,0 +1,63 @@
+using DiceRace.Wallet.Accounts;
+using DiceRace.Wallet.Http;
+using DiceRace.Wallet.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace DiceRace.Wallet.Points;
+
+internal static class PointsEndpoints
+{
+    public static void Map(IEndpointRouteBuilder routes, WalletPaths paths)
+    {
+        routes.MapGet(paths.Points, BalanceAsync);
+        routes.MapGet(paths.History, HistoryAsync);
+        routes.MapPost(paths.Deposit, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Deposit));
+        routes.MapPost(paths.Withdraw, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Withdraw));
+    }
+
+    private static async Task<IResult> BalanceAsync(HttpContext context, PointsServices services)
+    {
+        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
+        if (user is null) return refusal!;
+        return Reply.Points(await services.Store.GetBalanceAsync(user.Id));
+    }
+
+    private static async Task<IResult> HistoryAsync(HttpContext context, PointsServices services)
+    {
+        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
+        if (user is null) return refusal!;
+        var balance = await services.Store.GetBalanceAsync(user.Id);
+        var rows = await services.Store.HistoryAsync(user.Id, Limits.HistoryRows);
+        var entries = rows.Select(r => new HistoryEntry(r.At.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'"), r.Kind, r.Amount, r.BalanceAfter, r.GameId)).ToList();
+        return Results.Json(new HistoryReply(true, balance, entries), WalletJson.Default.HistoryReply);
+    }
+
+    private static async Task<IResult> MoveAsync(HttpContext context, PointsServices services, MoveKind kind)
+    {
+        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
+        if (user is null) return refusal!;
+        var (key, keyProblem) = IdempotencyKey.FromRequest(context.Request);
+        if (keyProblem is not null) return keyProblem;
+
+        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options.MaxBodyBytes);
+        if (form is null) return problem!;
+        var amount = form.Amount("points");
+        var game = form.Text("gameId", Limits.GameId);
+        if (form.Problem is null && !services.Games.Contains(game))
+            form.Refuse(StatusCodes.Status422UnprocessableEntity, "'gameId' is not a game this wallet serves.");
+        if (form.Problem is not null) return form.Problem;
+
+        var outcome = await services.Store.MoveAsync(new Movement(user.Id, kind, amount, game, key), services.Rules, services.Clock.GetUtcNow());
+        return outcome.Status switch
+        {
+            MoveStatus.Applied or MoveStatus.Replayed => Reply.Points(outcome.Balance),
+            MoveStatus.Insufficient => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance does not cover {amount:n0} points."),
+            MoveStatus.Overflow => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance cannot hold {amount:n0} more points."),
+            MoveStatus.NotCovered => Reply.Refuse(StatusCodes.Status403Forbidden,
+                $"This deposit is not covered: it exceeds this game's open winnings and today's allowance of {services.Options.DailyAllowance:n0} points."),
+            _ => Reply.Refuse(StatusCodes.Status422UnprocessableEntity, "This Idempotency-Key was already used for a different request."),
+        };
+    }
+}

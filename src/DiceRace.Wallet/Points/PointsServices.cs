@@ -1,0 +1,13 @@
+using DiceRace.Wallet.Store;
+
+namespace DiceRace.Wallet.Points;
+
+/// What the points endpoints need, gathered so each handler takes one parameter.
+internal sealed class PointsServices(IWalletStore store, WalletOptions options, TimeProvider clock)
+{
+    public IWalletStore Store { get; } = store;
+    public WalletOptions Options { get; } = options;
+    public TimeProvider Clock { get; } = clock;
+    public IReadOnlySet<string> Games { get; } = new HashSet<string>(options.AllowedGames, StringComparer.Ordinal);
+    public MovementRules Rules { get; } = new(options.DailyAllowance, TimeSpan.FromMinutes(options.EntitlementMinutes));
+}

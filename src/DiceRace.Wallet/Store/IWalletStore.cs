@@ -1,0 +1,29 @@
+namespace DiceRace.Wallet.Store;
+
+/// Everything the wallet keeps. SQLite is the default; a PostgreSQL store implements the same contract.
+/// Balance changes are all-or-nothing: a refused movement leaves balance, ledger, entitlements,
+/// allowance and idempotency keys exactly as they were.
+internal interface IWalletStore
+{
+    /// Creates or migrates the schema and records the allowed games.
+    void Initialize(IReadOnlyCollection<string> games);
+
+    /// Creates the account with its opening balance and the ledger row for it.
+    Task<(CreateStatus Status, WalletUser? User)> CreateAccountAsync(NewAccount account, DateTimeOffset now);
+
+    Task<WalletUser?> FindByEmailAsync(string email);
+
+    Task UpdatePasswordHashAsync(long userId, string passwordHash);
+
+    Task SaveTokenAsync(long userId, byte[] tokenHash, string deviceName, DateTimeOffset expiresAt, DateTimeOffset now);
+
+    /// The token's owner while the token has not expired.
+    Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now);
+
+    Task<int> GetBalanceAsync(long userId);
+
+    Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now);
+
+    /// Newest movements first.
+    Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit);
+}

@@ -1,0 +1,61 @@
+using Microsoft.Data.Sqlite;
+
+namespace DiceRace.Wallet.Store;
+
+/// Connection set-up and the statements shared by the store and the benchmark's direct baseline.
+internal static class Sql
+{
+    public const string Withdraw =
+        "UPDATE users SET balance = balance - $amount WHERE id = $user AND balance >= $amount RETURNING balance";
+
+    public const string Deposit =
+        "UPDATE users SET balance = balance + $amount WHERE id = $user AND balance <= 2147483647 - $amount RETURNING balance";
+
+    public const string AppendLedger =
+        "INSERT INTO ledger (user_id, kind, amount, balance_after, game_id, at) VALUES ($user, $kind, $delta, $balance, $game, $at)";
+
+    public static string ConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    /// The one connection that writes. FULL synchronous: an acknowledged movement survives a power cut, not only a crash.
+    public static SqliteConnection OpenWriter(string path)
+    {
+        var connection = new SqliteConnection(ConnectionString(path));
+        connection.Open();
+        Execute(connection, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
+        return connection;
+    }
+
+    public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = text;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    public static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, text, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    /// The first column of the first row, or null when there is no row.
+    public static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, text, parameters);
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    public static long ToUnixMs(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
+
+    public static DateTimeOffset FromUnixMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+}

@@ -1,0 +1,80 @@
+using Microsoft.Data.Sqlite;
+
+namespace DiceRace.Wallet.Store;
+
+/// Schema versions, applied in order at start; PRAGMA user_version records how far a file has come.
+internal static class SqliteSchema
+{
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE users (
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL,
+            email_key TEXT NOT NULL UNIQUE,
+            username TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            last_name TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            balance INTEGER NOT NULL CHECK (balance BETWEEN 0 AND 2147483647),
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE tokens (
+            hash BLOB PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            device_name TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            created_at INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE games (
+            id TEXT PRIMARY KEY,
+            allowed INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE ledger (
+            id INTEGER PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            kind TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            balance_after INTEGER NOT NULL,
+            game_id TEXT REFERENCES games(id),
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX ledger_by_user ON ledger(user_id, id);
+        CREATE TABLE entitlements (
+            id INTEGER PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            game_id TEXT NOT NULL REFERENCES games(id),
+            remaining INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        CREATE INDEX entitlements_by_user ON entitlements(user_id, game_id, expires_at);
+        CREATE TABLE allowance_used (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            day TEXT NOT NULL,
+            used INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day)
+        ) WITHOUT ROWID;
+        CREATE TABLE idempotency (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            key TEXT NOT NULL,
+            request TEXT NOT NULL,
+            balance INTEGER NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (user_id, key)
+        ) WITHOUT ROWID;
+        """,
+    ];
+
+    public static void Migrate(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        var current = Convert.ToInt32(Sql.Scalar(connection, transaction, "PRAGMA user_version"));
+        if (current > Migrations.Length)
+            throw new InvalidOperationException(
+                $"The wallet database is at schema version {current}, newer than this service knows ({Migrations.Length}).");
+        for (var version = current; version < Migrations.Length; version++)
+            Sql.Execute(connection, transaction, Migrations[version]);
+        Sql.Execute(connection, transaction, $"PRAGMA user_version = {Migrations.Length}");
+        transaction.Commit();
+    }
+}

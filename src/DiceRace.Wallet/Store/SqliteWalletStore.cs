@@ -1,0 +1,169 @@
+using Microsoft.Data.Sqlite;
+
+namespace DiceRace.Wallet.Store;
+
+/// SQLite in WAL mode. Writes go through one connection behind a gate, so each movement is one
+/// immediate transaction that never waits on SQLite's busy retries; reads use pooled connections
+/// and see the last committed state.
+internal sealed class SqliteWalletStore : IWalletStore, IDisposable
+{
+    private const string UserColumns = "u.id, u.name, u.last_name, u.email, u.username, u.password_hash";
+
+    private readonly string _path;
+    private readonly string _readConnectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private SqliteConnection? _writer;
+
+    public SqliteWalletStore(string path)
+    {
+        _path = path;
+        _readConnectionString = Sql.ConnectionString(path);
+    }
+
+    public void Initialize(IReadOnlyCollection<string> games)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            _writer = Sql.OpenWriter(_path);
+            SqliteSchema.Migrate(_writer);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"Cannot open the wallet database '{_path}': {e.Message}", e);
+        }
+        Write(transaction =>
+        {
+            Sql.Execute(Writer, transaction, "UPDATE games SET allowed = 0");
+            foreach (var game in games)
+                Sql.Execute(Writer, transaction,
+                    "INSERT INTO games (id, allowed) VALUES ($id, 1) ON CONFLICT(id) DO UPDATE SET allowed = 1", ("$id", game));
+            return true;
+        }, _ => true);
+    }
+
+    public Task<(CreateStatus Status, WalletUser? User)> CreateAccountAsync(NewAccount account, DateTimeOffset now)
+    {
+        var emailKey = EmailKey(account.Email);
+        return WriteAsync(transaction =>
+        {
+            var writer = Writer;
+            if (Sql.Scalar(writer, transaction, "SELECT 1 FROM users WHERE email_key = $e", ("$e", emailKey)) is not null)
+                return (CreateStatus.EmailTaken, null);
+            if (Sql.Scalar(writer, transaction, "SELECT 1 FROM users WHERE username = $u", ("$u", account.UserName)) is not null)
+                return (CreateStatus.UserNameTaken, null);
+            var at = Sql.ToUnixMs(now);
+            var id = (long)Sql.Scalar(writer, transaction,
+                """
+                INSERT INTO users (email, email_key, username, name, last_name, password_hash, balance, created_at)
+                VALUES ($email, $key, $username, $name, $last, $hash, $balance, $at) RETURNING id
+                """,
+                ("$email", account.Email), ("$key", emailKey), ("$username", account.UserName), ("$name", account.Name),
+                ("$last", account.LastName), ("$hash", account.PasswordHash), ("$balance", account.StartingBalance), ("$at", at))!;
+            if (account.StartingBalance > 0)
+                Sql.Execute(writer, transaction, Sql.AppendLedger, ("$user", id), ("$kind", "opening"),
+                    ("$delta", account.StartingBalance), ("$balance", account.StartingBalance), ("$game", null), ("$at", at));
+            var user = new WalletUser(id, account.Name, account.LastName, account.Email, account.UserName, account.PasswordHash);
+            return (CreateStatus.Created, (WalletUser?)user);
+        }, result => result.Item1 == CreateStatus.Created);
+    }
+
+    public Task<WalletUser?> FindByEmailAsync(string email) =>
+        Task.FromResult(ReadUser($"SELECT {UserColumns} FROM users u WHERE u.email_key = $e", ("$e", EmailKey(email))));
+
+    public Task UpdatePasswordHashAsync(long userId, string passwordHash) =>
+        WriteAsync(transaction => Sql.Execute(Writer, transaction,
+            "UPDATE users SET password_hash = $h WHERE id = $u", ("$h", passwordHash), ("$u", userId)), _ => true);
+
+    public Task SaveTokenAsync(long userId, byte[] tokenHash, string deviceName, DateTimeOffset expiresAt, DateTimeOffset now) =>
+        WriteAsync(transaction =>
+        {
+            var at = Sql.ToUnixMs(now);
+            // Expired tokens of this user are of no further use; drop them while we are here.
+            Sql.Execute(Writer, transaction, "DELETE FROM tokens WHERE user_id = $u AND expires_at <= $now", ("$u", userId), ("$now", at));
+            return Sql.Execute(Writer, transaction,
+                "INSERT INTO tokens (hash, user_id, device_name, expires_at, created_at) VALUES ($h, $u, $d, $x, $now)",
+                ("$h", tokenHash), ("$u", userId), ("$d", deviceName), ("$x", Sql.ToUnixMs(expiresAt)), ("$now", at));
+        }, _ => true);
+
+    public Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now) =>
+        Task.FromResult(ReadUser(
+            $"SELECT {UserColumns} FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_at > $now",
+            ("$h", tokenHash), ("$now", Sql.ToUnixMs(now))));
+
+    public Task<int> GetBalanceAsync(long userId)
+    {
+        using var connection = OpenReader();
+        return Task.FromResult(Convert.ToInt32(Sql.Scalar(connection, null, "SELECT balance FROM users WHERE id = $u", ("$u", userId)) ?? 0));
+    }
+
+    public Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now) =>
+        WriteAsync(transaction => new SqliteMovement(Writer, transaction, movement, rules, now).Run(),
+            outcome => outcome.Status == MoveStatus.Applied);
+
+    public Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit)
+    {
+        using var connection = OpenReader();
+        using var command = Sql.Command(connection, null,
+            "SELECT at, kind, amount, balance_after, game_id FROM ledger WHERE user_id = $u ORDER BY id DESC LIMIT $n",
+            ("$u", userId), ("$n", limit));
+        using var reader = command.ExecuteReader();
+        var rows = new List<LedgerRow>();
+        while (reader.Read())
+            rows.Add(new LedgerRow(Sql.FromUnixMs(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2),
+                reader.GetInt32(3), reader.IsDBNull(4) ? null : reader.GetString(4)));
+        return Task.FromResult<IReadOnlyList<LedgerRow>>(rows);
+    }
+
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _writeGate.Dispose();
+    }
+
+    /// E-mail addresses are unique regardless of case.
+    private static string EmailKey(string email) => email.Trim().ToLowerInvariant();
+
+    private SqliteConnection Writer =>
+        _writer ?? throw new InvalidOperationException("The wallet store was used before it was initialised.");
+
+    private SqliteConnection OpenReader()
+    {
+        var connection = new SqliteConnection(_readConnectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private WalletUser? ReadUser(string query, params (string, object?)[] parameters)
+    {
+        using var connection = OpenReader();
+        using var command = Sql.Command(connection, null, query, parameters);
+        using var reader = command.ExecuteReader();
+        return reader.Read()
+            ? new WalletUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5))
+            : null;
+    }
+
+    private async Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, Func<T, bool> commit)
+    {
+        await _writeGate.WaitAsync();
+        try
+        {
+            return Write(work, commit);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    private T Write<T>(Func<SqliteTransaction, T> work, Func<T, bool> commit)
+    {
+        using var transaction = Writer.BeginTransaction();
+        var result = work(transaction);
+        if (commit(result)) transaction.Commit();
+        else transaction.Rollback();
+        return result;
+    }
+}

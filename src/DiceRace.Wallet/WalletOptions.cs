@@ -1,0 +1,76 @@
+namespace DiceRace.Wallet;
+
+/// Settings read from the "Wallet" configuration section.
+public sealed class WalletOptions
+{
+    public const string Section = "Wallet";
+    public const string DefaultGame = "dicerace";
+
+    /// SQLite file; empty means wallet.db in the user's data folder.
+    public string Database { get; set; } = "";
+
+    /// Points a new account starts with, so a new player can stake.
+    public int StartingBalance { get; set; } = 1000;
+
+    /// Allowed gameId values. Empty means the game's own identifier only.
+    public List<string> Games { get; set; } = [];
+
+    /// Points an account may receive per UTC day beyond its entitlements (ad rewards, top-ups).
+    public int DailyAllowance { get; set; } = 500;
+
+    /// How long a stake's withdrawal lets the same game deposit up to four stakes back.
+    public int EntitlementMinutes { get; set; } = 360;
+
+    public int TokenLifetimeDays { get; set; } = 30;
+
+    public int SignInAttemptsPerEmail { get; set; } = 5;
+    public int SignInAttemptsPerAddress { get; set; } = 30;
+    public int SignInWindowSeconds { get; set; } = 60;
+
+    public int MaxBodyBytes { get; set; } = 8 * 1024;
+
+    public WalletPaths Paths { get; set; } = new();
+
+    internal IReadOnlyList<string> AllowedGames => Games.Count == 0 ? [DefaultGame] : Games;
+
+    internal string DatabasePath => Database.Length > 0
+        ? Path.GetFullPath(Database)
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "DiceRace", "wallet.db");
+
+    internal IEnumerable<string> Problems()
+    {
+        if (StartingBalance < 0) yield return "Wallet:StartingBalance must not be negative.";
+        if (DailyAllowance < 0) yield return "Wallet:DailyAllowance must not be negative.";
+        if (EntitlementMinutes < 0) yield return "Wallet:EntitlementMinutes must not be negative.";
+        if (TokenLifetimeDays < 1) yield return "Wallet:TokenLifetimeDays must be at least 1.";
+        if (SignInAttemptsPerEmail < 1 || SignInAttemptsPerAddress < 1) yield return "Wallet:SignInAttemptsPerEmail and SignInAttemptsPerAddress must be at least 1.";
+        if (SignInWindowSeconds < 1) yield return "Wallet:SignInWindowSeconds must be at least 1.";
+        if (MaxBodyBytes < 256) yield return "Wallet:MaxBodyBytes must be at least 256.";
+        foreach (var game in Games)
+            if (string.IsNullOrWhiteSpace(game) || game.Length > Limits.GameId)
+                yield return $"Wallet:Games entries must be 1 to {Limits.GameId} characters.";
+        foreach (var problem in Paths.Problems()) yield return problem;
+    }
+}
+
+/// Endpoint paths; the defaults are the ones the game client is configured with.
+public sealed class WalletPaths
+{
+    public string Login { get; set; } = "/api/login";
+    public string Register { get; set; } = "/api/register";
+    public string User { get; set; } = "/api/user";
+    public string Points { get; set; } = "/api/points";
+    public string Deposit { get; set; } = "/api/points/deposit";
+    public string Withdraw { get; set; } = "/api/points/withdraw";
+    public string History { get; set; } = "/api/points/history";
+    public string Page { get; set; } = "/wallet";
+
+    internal IEnumerable<string> Problems()
+    {
+        string[] all = [Login, Register, User, Points, Deposit, Withdraw, History, Page];
+        if (all.Any(p => !p.StartsWith('/')))
+            yield return "Wallet:Paths entries must start with '/'.";
+        if (all.Distinct(StringComparer.OrdinalIgnoreCase).Count() != all.Length)
+            yield return "Wallet:Paths entries must differ from each other.";
+    }
+}
