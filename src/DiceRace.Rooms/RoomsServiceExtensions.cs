@@ -1,19 +1,68 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Options;
 
 namespace DiceRace.Rooms;
 
 public static class RoomsServiceExtensions
 {
+    public const string HubPath = "/rooms";
+
+    /// Registers the rooms service: options from the "Rooms" section, the in-memory room registry
+    /// and matchmaking index (unless others were registered first), and SignalR with the JSON protocol.
     public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
     {
+        var section = configuration.GetSection(RoomsOptions.Section);
+        services.Configure<RoomsOptions>(section);
+        var options = section.Get<RoomsOptions>() ?? new RoomsOptions();
+
+        services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
+        services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
+        services.TryAddSingleton<RoomsService>();
+        services.AddHostedService<RoomsShutdown>();
+
+        services.AddSignalR()
+            .AddHubOptions<RoomsHub>(hub =>
+            {
+                hub.MaximumReceiveMessageSize = options.MaxMessageBytes;
+                hub.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
+                hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+                hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
+                hub.MaximumParallelInvocationsPerClient = 1;
+                hub.EnableDetailedErrors = false;
+                hub.AddFilter<CallBudgetFilter>();
+            })
+            .AddJsonProtocol(json => json.PayloadSerializerOptions.PropertyNameCaseInsensitive = true);
+        services.TryAddSingleton<CallBudgetFilter>();
         return services;
     }
 
+    /// Maps the hub at /rooms, WebSockets only.
     public static IEndpointRouteBuilder MapRooms(this IEndpointRouteBuilder endpoints)
     {
+        endpoints.MapHub<RoomsHub>(HubPath, o =>
+        {
+            o.Transports = HttpTransportType.WebSockets;
+        });
         return endpoints;
     }
+}
+
+/// Tells connected clients that the server stops (Disconnected with cause ServerShutdown).
+internal sealed class RoomsShutdown(RoomsService service, IHostApplicationLifetime lifetime) : IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        lifetime.ApplicationStopping.Register(() =>
+            service.DropAll(RoomsErrorCodes.ServerShutdown, "The server is shutting down."));
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

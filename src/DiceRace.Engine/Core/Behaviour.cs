@@ -1,0 +1,54 @@
+using System.Collections;
+using DiceRace.Engine.Routines;
+
+namespace DiceRace.Engine;
+
+/// A component with lifecycle hooks, routines and delayed calls. The hook names are chosen so they
+/// cannot clash with game classes called Start, Timer, Pause or Restart.
+public abstract class Behaviour : Component
+{
+    private bool enabledField = true;
+    internal bool created;
+    internal bool started;
+    internal bool startQueued;
+
+    public Engine Engine => gameObject.Engine;
+
+    public bool enabled
+    {
+        get => enabledField;
+        set
+        {
+            if (enabledField == value) return;
+            enabledField = value;
+            if (value) Engine.World.OnBehaviourEnabled(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledField && !destroyed && gameObject.activeInHierarchy;
+
+    /// Runs once, when the object is created active or first becomes active; before any start of its scene.
+    protected internal virtual void OnCreate() { }
+    /// Runs once, before the first update, only while active and enabled.
+    protected internal virtual void OnStart() { }
+    /// Runs every frame while active and enabled.
+    protected internal virtual void OnUpdate() { }
+    /// Runs when the object or this behaviour is destroyed (also on scene unload).
+    protected internal virtual void OnDestroyed() { }
+    /// The object's 2D collider was tapped.
+    protected internal virtual void OnTap() { }
+
+    public RoutineHandle StartRoutine(IEnumerator routine) => Engine.Scheduler.Start(this, routine);
+    public void StopRoutine(RoutineHandle? handle) { if (handle != null) Engine.Scheduler.Stop(handle); }
+    public void StopAllRoutines() => Engine.Scheduler.StopAll(this);
+
+    public void Invoke(string methodName, float delay) => Engine.Scheduler.Invoke(this, methodName, delay, -1);
+    public void InvokeRepeating(string methodName, float delay, float period) => Engine.Scheduler.Invoke(this, methodName, delay, period);
+    public void CancelInvoke(string methodName) => Engine.Scheduler.CancelInvoke(this, methodName);
+    public void CancelInvoke() => Engine.Scheduler.CancelInvoke(this, null);
+    public bool IsInvoking(string methodName) => Engine.Scheduler.IsInvoking(this, methodName);
+    public bool IsInvoking() => Engine.Scheduler.IsInvoking(this, null);
+
+    protected Clock Time => Engine.Time;
+    protected Chance Random => Engine.Random;
+}

@@ -1,0 +1,21 @@
+namespace DiceRace.Engine;
+
+/// Anything attached to a scene object.
+public abstract class Component
+{
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+    internal bool destroyed;
+    internal long order;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    /// After a clone copied every field, a component deep-copies the collections it owns here.
+    protected internal virtual void OnCloned() { }
+
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+}
+

@@ -1,0 +1,116 @@
+using DiceRace.Engine.Audio;
+using DiceRace.Engine.Diagnostics;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Input;
+using DiceRace.Engine.Platform;
+using DiceRace.Engine.Routines;
+using DiceRace.Engine.Scenes;
+using DiceRace.Engine.Storage;
+using DiceRace.Engine.UI;
+
+namespace DiceRace.Engine;
+
+/// One engine instance: clock, scenes, scheduler, input, stores and log. Nothing is process-wide:
+/// the class-wide instances the game uses resolve through <see cref="Current"/>, the engine that is
+/// running on this thread right now, so several engines can be stepped in turn in one process.
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? current;
+
+    public static Engine Current =>
+        current ?? throw new InvalidOperationException("No engine is running on this thread; use engine.Enter() or engine.Step().");
+
+    public static Engine? CurrentOrNull => current;
+
+    public Clock Time { get; }
+    public Chance Random { get; }
+    public DevLog Log { get; }
+    public SettingsStore Settings { get; }
+    public CredentialStore Credentials { get; }
+    public InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public IPlatform Platform { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public UserPaths Paths { get; }
+    public string Profile { get; }
+
+    internal readonly Scheduler Scheduler;
+    internal readonly World World;
+    internal readonly MethodCache Methods = new();
+    private readonly MainThreadQueue mainThread = new();
+    private readonly DrawList drawList = new();
+    private readonly Renderer renderer = new();
+
+    public Engine(EngineOptions options)
+    {
+        Profile = options.Profile;
+        Platform = options.Platform;
+        Paths = options.Paths ?? UserPaths.ForProfile(options.Profile);
+        Log = new DevLog(this, options.LogToConsole, options.LogFile ? Paths.LogFile : null);
+        Time = new Clock(options.MaxFrameSeconds);
+        Random = new Chance(options.Seed);
+        Settings = new SettingsStore(Paths.SettingsFile, Log);
+        Credentials = new CredentialStore(Paths.CredentialsFile, Log);
+        Scheduler = new Scheduler(this);
+        World = new World(this);
+        Scenes = new SceneManager(this);
+        Audio = new AudioSystem(Platform.Audio, Log);
+        Ui = new UiSystem(this);
+    }
+
+    /// Makes this engine current for code run outside a frame (building objects in tests, set-up).
+    public Scope Enter() => new(this);
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Engine? previous;
+        internal Scope(Engine engine)
+        {
+            previous = current;
+            current = engine;
+        }
+        public void Dispose() => current = previous;
+    }
+
+    /// Posts work from any thread; it runs on the engine's frame, in arrival order.
+    public void Post(Action action) => mainThread.Post(action);
+
+    /// Runs one frame in the contract's order. <paramref name="realSeconds"/> is the real time the
+    /// previous frame took (the headless platform passes its fixed step).
+    public void Step(double realSeconds)
+    {
+        using var _ = Enter();
+        Time.Advance(realSeconds);
+        Platform.PollInput(Input, Time.FrameCount);
+        mainThread.Drain(Log);
+        Ui.Layout(Platform.ScreenSize);
+        Ui.DispatchPointer(Input);
+        World.RunPendingStarts();
+        World.RunUpdates();
+        Scheduler.ResumeTimed();
+        Scheduler.RunDueCalls();
+        World.AdvanceAnimators(Time.DeltaTime);
+        Ui.Layout(Platform.ScreenSize);
+        drawList.Clear();
+        renderer.Collect(this, drawList);
+        Platform.Render(drawList);
+        Audio.Update();
+        Scheduler.ResumeEndOfFrame();
+        World.ApplyDestroys();
+        Scenes.ApplyPendingLoad();
+    }
+
+    internal DrawList LastDrawList => drawList;
+}
+
+public sealed class EngineOptions
+{
+    public required IPlatform Platform { get; init; }
+    public string Profile { get; init; } = "default";
+    public UserPaths? Paths { get; init; }
+    public int? Seed { get; init; }
+    public double MaxFrameSeconds { get; init; } = 0.1;
+    public bool LogToConsole { get; init; } = true;
+    public bool LogFile { get; init; } = true;
+}

@@ -1,0 +1,130 @@
+namespace DiceRace.Engine;
+
+/// A scene object: name, tag, active flag, transform and components.
+public sealed class GameObject
+{
+    public string name;
+    public string tag = "Untagged";
+    public Transform transform { get; }
+    public Engine Engine { get; }
+    internal readonly List<Component> components = new();
+    internal bool activeSelf = true;
+    internal bool destroyed;
+    internal bool persistent;
+    internal int sceneGeneration;
+    internal readonly long id;
+
+    public GameObject(string name = "GameObject") : this(Engine.Current, name) { }
+
+    public GameObject(Engine engine, string name)
+    {
+        Engine = engine;
+        this.name = name;
+        transform = new Transform(this);
+        id = engine.World.Register(this);
+    }
+
+    public bool ActiveSelf => activeSelf;
+    public bool activeInHierarchy => !destroyed && activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool IsDestroyed => destroyed;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || destroyed) return;
+        var wasActive = activeInHierarchy;
+        activeSelf = value;
+        var nowActive = activeInHierarchy;
+        if (wasActive && !nowActive) Engine.World.OnDeactivated(this);
+        else if (!wasActive && nowActive) Engine.World.OnActivated(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        Engine.World.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public T GetRequired<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}");
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own != null) return own;
+        }
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+
+        static void Collect(GameObject go, List<T> list, bool includeInactive)
+        {
+            if (!includeInactive && !go.activeInHierarchy) return;
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed) list.Add(t);
+            foreach (var child in go.transform.children) Collect(child.gameObject, list, includeInactive);
+        }
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    /// Calls a method by name on every behaviour of this object (animation events use this).
+    public void SendMessage(string method, int argument)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (c is not Behaviour b || c.destroyed) continue;
+            var m = Engine.Methods.IntArg(b.GetType(), method);
+            if (m != null) Engine.World.Guard(b, () => m.Invoke(b, [argument]));
+        }
+    }
+
+    public override string ToString() => name;
+
+    // Finds, as the game calls them: they search the engine running the current frame.
+    public static GameObject? Find(string name) => Engine.Current.World.FindByName(name);
+    public static GameObject? FindWithTag(string tag) => Engine.Current.World.FindByTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.World.FindAllByTag(tag);
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.Current.World.FindFirst<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Engine.Current.World.FindAll<T>(includeInactive);
+
+    public static void Destroy(GameObject? go) { if (go != null) go.Engine.World.RequestDestroy(go); }
+    public static void Destroy(Component? c) { if (c != null) c.gameObject.Engine.World.RequestDestroy(c); }
+    public static void DontDestroyOnLoad(GameObject go) { go.transform.root.gameObject.persistent = true; }
+
+    public static GameObject Instantiate(GameObject template, Transform? parent = null) => Cloner.Clone(template, parent);
+}

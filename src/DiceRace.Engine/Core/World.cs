@@ -1,0 +1,241 @@
+using DiceRace.Engine.Animation;
+
+namespace DiceRace.Engine;
+
+/// Every live object and behaviour of one engine, in creation order, and their lifecycle.
+internal sealed class World
+{
+    private readonly Engine engine;
+    internal readonly List<GameObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStarts = new();
+    private readonly List<Behaviour> pendingCreates = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<Animator> animators = new();
+    private long nextId;
+    private long nextOrder;
+    private int deferCreates;
+
+    public World(Engine engine) => this.engine = engine;
+
+    public int Generation { get; set; }
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public long Register(GameObject go)
+    {
+        go.sceneGeneration = Generation;
+        objects.Add(go);
+        return nextId++;
+    }
+
+    /// While a scene is built, created hooks wait until every object of it exists and is configured.
+    public void BeginDeferCreates() => deferCreates++;
+
+    public void EndDeferCreates()
+    {
+        if (--deferCreates > 0) return;
+        // Hooks may create more objects; those run their hooks at once.
+        var batch = pendingCreates.ToArray();
+        pendingCreates.Clear();
+        foreach (var b in batch) TryCreate(b);
+    }
+
+    public void OnComponentAdded(Component c)
+    {
+        c.order = nextOrder++;
+        if (c is Animator a) animators.Add(a);
+        if (c is not Behaviour b) return;
+        behaviours.Add(b);
+        if (deferCreates > 0) pendingCreates.Add(b);
+        else TryCreate(b);
+    }
+
+    private void TryCreate(Behaviour b)
+    {
+        if (b.destroyed || !b.gameObject.activeInHierarchy) return;
+        if (!b.created)
+        {
+            b.created = true;
+            Guard(b, b.OnCreate);
+        }
+        QueueStart(b);
+    }
+
+    private void QueueStart(Behaviour b)
+    {
+        if (b.started || b.startQueued || b.destroyed || !b.enabled) return;
+        b.startQueued = true;
+        pendingStarts.Add(b);
+    }
+
+    public void OnBehaviourEnabled(Behaviour b)
+    {
+        if (b.gameObject.activeInHierarchy) QueueStart(b);
+    }
+
+    public void OnActivated(GameObject go)
+    {
+        foreach (var c in go.components.ToArray())
+            if (c is Behaviour b) TryCreate(b);
+        foreach (var child in go.transform.children.ToArray())
+            if (child.gameObject.activeSelf) OnActivated(child.gameObject);
+    }
+
+    public void OnDeactivated(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is Behaviour b) engine.Scheduler.StopAll(b);
+        foreach (var child in go.transform.children) OnDeactivated(child.gameObject);
+    }
+
+    public void RunPendingStarts()
+    {
+        // Starts queued by other starts run in the same pass, as they would before their first update.
+        for (var i = 0; i < pendingStarts.Count; i++)
+        {
+            var b = pendingStarts[i];
+            b.startQueued = false;
+            if (b.started || !b.isActiveAndEnabled) continue;
+            b.started = true;
+            Guard(b, b.OnStart);
+        }
+        pendingStarts.Clear();
+    }
+
+    public void RunUpdates()
+    {
+        // Behaviours added during this pass wait until next frame (they start first).
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try { b.OnUpdate(); }
+            catch (Exception e) { Report(b, e); }
+        }
+    }
+
+    public void AdvanceAnimators(float dt)
+    {
+        for (var i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (!a.destroyed && a.gameObject.activeInHierarchy) a.Advance(dt);
+        }
+    }
+
+    public void Guard(Behaviour b, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Report(b, e); }
+    }
+
+    internal void Report(Component c, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        engine.Log.Error($"{c.GetType().Name} on '{c.gameObject.name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    public void RequestDestroy(GameObject go)
+    {
+        if (go.destroyed) return;
+        destroyQueue.Add(go);
+    }
+
+    public void RequestDestroy(Component c)
+    {
+        if (c.destroyed) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    public void ApplyDestroys()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            var gos = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var go in gos) DestroyNow(go);
+            var cs = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in cs) DestroyComponent(c);
+        }
+        Compact();
+    }
+
+    /// Destroys an object and its children at once (scene unload uses this too).
+    public void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        go.destroyed = true;
+        go.transform.parentT?.children.Remove(go.transform);
+        go.transform.parentT = null;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            engine.Scheduler.StopAll(b);
+            engine.Scheduler.CancelInvoke(b, null);
+            if (b.created) Guard(b, b.OnDestroyed);
+        }
+        c.destroyed = true;
+        c.gameObject.components.Remove(c);
+    }
+
+    private void Compact()
+    {
+        objects.RemoveAll(static o => o.destroyed);
+        behaviours.RemoveAll(static b => b.destroyed);
+        animators.RemoveAll(static a => a.destroyed);
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var o in objects)
+            if (!o.destroyed && o.name == name && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag)
+    {
+        foreach (var o in objects)
+            if (!o.destroyed && o.tag == tag && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject[] FindAllByTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in objects)
+            if (!o.destroyed && o.tag == tag && o.activeInHierarchy) list.Add(o);
+        return list.ToArray();
+    }
+
+    public T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public T[] FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o.components)
+                if (c is T t && !c.destroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,68 @@
+namespace DiceRace.Engine.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, double Time, int Frame, string Text)
+{
+    public override string ToString() => $"[{Time,8:0.000}s #{Frame}] {Level.ToString().ToUpperInvariant()} {Text}";
+}
+
+/// The developer log: console, a file in the user's data folder, and lines kept for tests.
+public sealed class DevLog
+{
+    private readonly Engine engine;
+    private readonly bool console;
+    private readonly StreamWriter? file;
+    private readonly List<LogLine> lines = new();
+    private readonly object gate = new();
+    private const int Kept = 5000;
+
+    internal DevLog(Engine engine, bool console, string? filePath)
+    {
+        this.engine = engine;
+        this.console = console;
+        if (filePath == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (IOException e)
+        {
+            // Two clients with one profile: the second logs to the console only.
+            System.Console.Error.WriteLine($"Log file unavailable ({e.Message}); logging to the console only.");
+        }
+    }
+
+    public int ErrorCount { get; private set; }
+    public int WarningCount { get; private set; }
+
+    public IReadOnlyList<LogLine> Lines { get { lock (gate) return lines.ToArray(); } }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public bool Contains(string fragment, LogLevel? level = null)
+    {
+        lock (gate) return lines.Exists(l => (level == null || l.Level == level) && l.Text.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    private void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, engine.Time?.Time ?? 0, engine.Time?.FrameCount ?? 0, text);
+        lock (gate)
+        {
+            if (level == LogLevel.Error) ErrorCount++;
+            if (level == LogLevel.Warning) WarningCount++;
+            lines.Add(line);
+            if (lines.Count > Kept) lines.RemoveRange(0, lines.Count - Kept);
+            if (console)
+            {
+                if (level == LogLevel.Info) System.Console.Out.WriteLine(line);
+                else System.Console.Error.WriteLine(line);
+            }
+            try { file?.WriteLine(line); } catch (IOException) { }
+        }
+    }
+}

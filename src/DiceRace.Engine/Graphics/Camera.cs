@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace DiceRace.Engine.Graphics;
+
+/// An orthographic camera: shows orthographicSize world units above and below its position.
+public sealed class Camera : Component
+{
+    public float orthographicSize = 5f;
+    public Color backgroundColor = new(0.08f, 0.09f, 0.13f);
+
+    /// The camera tagged "MainCamera" (else the first camera) of the engine running this frame.
+    public static Camera? main
+    {
+        get
+        {
+            var world = Engine.Current.World;
+            return world.FindByTag("MainCamera")?.GetComponent<Camera>() ?? world.FindFirst<Camera>(false);
+        }
+    }
+
+    public float PixelsPerUnit(Vector2 screen) => screen.Y / (2 * orthographicSize);
+
+    public Vector2 WorldToScreen(Vector3 world, Vector2 screen)
+    {
+        var k = PixelsPerUnit(screen);
+        var c = transform.position;
+        return new Vector2(screen.X / 2 + (world.X - c.X) * k, screen.Y / 2 - (world.Y - c.Y) * k);
+    }
+
+    public Vector3 ScreenToWorld(Vector2 pixel, Vector2 screen)
+    {
+        var k = PixelsPerUnit(screen);
+        var c = transform.position;
+        return new Vector3(c.X + (pixel.X - screen.X / 2) / k, c.Y - (pixel.Y - screen.Y / 2) / k, 0);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace DiceRace.Engine.Graphics;
+
+/// Turns the world's sprites and then every canvas into one list of draw commands.
+internal sealed class Renderer
+{
+    private readonly List<SpriteRenderer> sprites = new(256);
+
+    public void Collect(Engine engine, DrawList list)
+    {
+        var screen = engine.Platform.ScreenSize;
+        var cam = Camera.main;
+        list.Background = cam?.backgroundColor ?? list.Background;
+        if (cam != null)
+        {
+            sprites.Clear();
+            foreach (var go in engine.World.objects)
+            {
+                if (go.destroyed || !go.activeInHierarchy) continue;
+                foreach (var c in go.components)
+                    if (c is SpriteRenderer { isVisible: true } sr) sprites.Add(sr);
+            }
+            // Stable: equal orders keep creation order, so later objects draw on top.
+            for (var i = 1; i < sprites.Count; i++)
+            {
+                var s = sprites[i];
+                var j = i - 1;
+                while (j >= 0 && sprites[j].sortingOrder > s.sortingOrder) { sprites[j + 1] = sprites[j]; j--; }
+                sprites[j + 1] = s;
+            }
+            var k = cam.PixelsPerUnit(screen);
+            foreach (var sr in sprites)
+            {
+                var b = sr.bounds;
+                var centre = cam.WorldToScreen(b.center, screen);
+                var size = new Vector2(b.size.X * k, b.size.Y * k);
+                list.Image(sr.sprite!.Bitmap, new RectF(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y),
+                    sr.color, sr.transform.rotation, sr.flipX);
+            }
+            sprites.Clear();
+        }
+        engine.Ui.Collect(list);
+    }
+}

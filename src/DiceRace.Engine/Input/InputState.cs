@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace DiceRace.Engine.Input;
+
+public enum Key
+{
+    None, Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End, Space, P, R, F12,
+}
+
+/// What the player did since the last frame, gathered by the platform at the frame's start.
+/// Pointer positions are window pixels, origin top-left.
+public sealed class InputState
+{
+    internal readonly HashSet<Key> held = new();
+    internal readonly HashSet<Key> pressed = new();
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+    public string Typed { get; set; } = "";
+    /// Clipboard text when the player pasted this frame.
+    public string? Pasted { get; set; }
+    public float Scroll { get; set; }
+
+    public bool GetKey(Key k) => held.Contains(k);
+    public bool GetKeyDown(Key k) => pressed.Contains(k);
+    public bool GetMouseButtonDown(int button) => button == 0 && PointerPressed;
+    public bool GetMouseButton(int button) => button == 0 && PointerHeld;
+    public bool GetMouseButtonUp(int button) => button == 0 && PointerReleased;
+    public bool AnyKeyPressed => pressed.Count > 0 || PointerPressed;
+
+    /// Clears per-frame flags; the platform then fills in this frame's events.
+    public void BeginFrame()
+    {
+        pressed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+        Typed = "";
+        Pasted = null;
+        Scroll = 0;
+    }
+
+    public void SetKey(Key k, bool down, bool pressedThisFrame)
+    {
+        if (down) held.Add(k); else held.Remove(k);
+        if (pressedThisFrame) pressed.Add(k);
+    }
+}

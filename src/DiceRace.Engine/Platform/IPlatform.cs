@@ -1,0 +1,18 @@
+using System.Numerics;
+using DiceRace.Engine.Audio;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Input;
+
+namespace DiceRace.Engine.Platform;
+
+/// What a backend gives the engine: a screen, input, drawing, text metrics and sound.
+public interface IPlatform
+{
+    /// Window size in pixels.
+    Vector2 ScreenSize { get; }
+    void PollInput(InputState input, int frame);
+    void Render(DrawList list);
+    /// Width and height in pixels of one line of plain text.
+    Vector2 MeasureText(string text, float fontSize, bool bold);
+    IAudioDevice Audio { get; }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text.Json;
+using DiceRace.Engine.Diagnostics;
+
+namespace DiceRace.Engine.Storage;
+
+/// Text, integer and float values by key, one JSON file per profile, saved on every change.
+public sealed class SettingsStore
+{
+    private readonly string path;
+    private readonly DevLog log;
+    private readonly Dictionary<string, string> values = new();
+
+    internal SettingsStore(string path, DevLog log)
+    {
+        this.path = path;
+        this.log = log;
+        Load();
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+
+    public int GetInt(string key, int fallback = 0) =>
+        values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : fallback;
+
+    public float GetFloat(string key, float fallback = 0) =>
+        values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
+
+    public void SetString(string key, string value) => Put(key, value);
+    public void SetInt(string key, int value) => Put(key, value.ToString(CultureInfo.InvariantCulture));
+    public void SetFloat(string key, float value) => Put(key, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Save();
+    }
+
+    private void Put(string key, string value)
+    {
+        if (values.TryGetValue(key, out var old) && old == value) return;
+        values[key] = value;
+        Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path));
+            if (parsed == null) throw new JsonException("empty document");
+            foreach (var (k, v) in parsed) values[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            log.Warning($"Settings file was unreadable ({e.Message}); moved to {aside}, starting with defaults.");
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Settings could not be saved: {e.Message}");
+        }
+    }
+}

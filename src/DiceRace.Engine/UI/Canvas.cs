@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace DiceRace.Engine.UI;
+
+/// The root of a UI tree. Its units are those of the reference resolution, scaled to fit the window.
+public sealed class Canvas : Component
+{
+    public Vector2 referenceResolution = new(600, 1000);
+    public int sortingOrder;
+
+    /// Pixels per canvas unit in the current window.
+    public float scale { get; internal set; } = 1f;
+
+    internal void Fit(Vector2 screen)
+    {
+        // Fit the reference box inside the window, so nothing designed for it falls off screen.
+        scale = MathF.Max(0.1f, MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y));
+    }
+}
+
+/// Fades and blocks a UI subtree.
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+}

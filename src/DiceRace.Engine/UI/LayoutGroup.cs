@@ -1,0 +1,62 @@
+using DiceRace.Engine.Graphics;
+
+namespace DiceRace.Engine.UI;
+
+/// Overrides for how a layout group sizes this element.
+public sealed class LayoutElement : Component
+{
+    public float preferredWidth = -1;
+    public float preferredHeight = -1;
+    public bool ignoreLayout;
+}
+
+/// Stacks the active children one after another, in sibling order.
+public sealed class LayoutGroup : Component
+{
+    public bool vertical = true;
+    public float spacing;
+    public float paddingLeft, paddingTop, paddingRight, paddingBottom;
+    /// Children take the group's full width (vertical) or height (horizontal).
+    public bool stretchCross = true;
+    /// Where the stack sits when it is shorter than the group: 0 start, 0.5 middle, 1 end.
+    public float alignment;
+
+    internal void Arrange(RectTransform self, UiSystem ui)
+    {
+        var r = self.rect;
+        var items = new List<(RectTransform rt, float main, float cross)>();
+        foreach (var t in transform.Children)
+        {
+            var go = t.gameObject;
+            if (!go.activeSelf) continue;
+            var rt = go.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var le = go.GetComponent<LayoutElement>();
+            if (le is { ignoreLayout: true }) continue;
+            var main = vertical
+                ? (le is { preferredHeight: >= 0 } ? le.preferredHeight : rt.sizeDelta.Y)
+                : (le is { preferredWidth: >= 0 } ? le.preferredWidth : rt.sizeDelta.X);
+            var cross = vertical ? rt.sizeDelta.X : rt.sizeDelta.Y;
+            items.Add((rt, main, cross));
+        }
+        var total = items.Sum(i => i.main) + spacing * Math.Max(0, items.Count - 1);
+        var avail = vertical ? r.height - paddingTop - paddingBottom : r.width - paddingLeft - paddingRight;
+        var pos = (vertical ? r.y + paddingTop : r.x + paddingLeft) + MathF.Max(0, avail - total) * alignment;
+        var crossStart = vertical ? r.x + paddingLeft : r.y + paddingTop;
+        var crossSize = vertical ? r.width - paddingLeft - paddingRight : r.height - paddingTop - paddingBottom;
+        foreach (var (rt, main, cross) in items)
+        {
+            var c = stretchCross ? crossSize : MathF.Min(cross, crossSize);
+            var cOff = crossStart + (crossSize - c) / 2;
+            rt.rect = vertical ? new RectF(cOff, pos, c, main) : new RectF(pos, cOff, main, c);
+            rt.placedByLayout = true;
+            pos += main + spacing;
+        }
+    }
+}
+
+public static class LayoutRebuilder
+{
+    /// Lays the element and its children out now, rather than at the frame's layout pass.
+    public static void ForceRebuildLayoutImmediate(RectTransform rect) => rect.gameObject.Engine.Ui.RelayoutSubtree(rect);
+}

@@ -1,0 +1,34 @@
+namespace DiceRace.Engine.UI;
+
+/// A list of callbacks fired in the order they were added.
+public sealed class UiEvent
+{
+    private List<Action> listeners = new();
+
+    public void AddListener(Action a) => listeners.Add(a);
+    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int Count => listeners.Count;
+
+    public void Invoke()
+    {
+        foreach (var a in listeners.ToArray()) a();
+    }
+
+    internal UiEvent Copy() => new() { listeners = new List<Action>(listeners) };
+}
+
+public sealed class UiEvent<T>
+{
+    private List<Action<T>> listeners = new();
+
+    public void AddListener(Action<T> a) => listeners.Add(a);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var a in listeners.ToArray()) a(value);
+    }
+
+    internal UiEvent<T> Copy() => new() { listeners = new List<Action<T>>(listeners) };
+}

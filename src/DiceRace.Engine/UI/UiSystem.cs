@@ -1,0 +1,262 @@
+using System.Numerics;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Input;
+using DiceRace.Engine.Platform;
+
+namespace DiceRace.Engine.UI;
+
+/// Lays out, draws and dispatches input for every canvas of one engine.
+public sealed class UiSystem
+{
+    private readonly Engine engine;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Hit> hits = new();
+    private Button? pressedButton;
+    private Button? hoveredButton;
+    private double caretBlinkStart;
+
+    internal UiSystem(Engine engine) => this.engine = engine;
+
+    internal IPlatform Platform => engine.Platform;
+    public TextInput? Focused { get; private set; }
+
+    private readonly record struct Hit(RectF Pixels, GameObject Target, bool Interactable);
+
+    public void Focus(TextInput? input)
+    {
+        if (Focused == input) return;
+        var old = Focused;
+        Focused = input;
+        caretBlinkStart = engine.Time.RealTime;
+        if (old != null) Guard(old, () => old.onEndEdit.Invoke(old.text));
+        if (input != null) input.MoveCaret(input.text.Length);
+    }
+
+    /// Pixels per canvas unit for the canvas an element belongs to.
+    public float ScaleOf(Component c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } canvas) return canvas.scale;
+        return 1f;
+    }
+
+    /// Where an element is on screen, in window pixels.
+    public RectF ScreenRect(RectTransform rt) => rt.rect.Scaled(ScaleOf(rt));
+
+    private void GatherCanvases()
+    {
+        canvases.Clear();
+        foreach (var go in engine.World.objects)
+        {
+            if (go.destroyed || go.transform.parent != null || !go.activeSelf) continue;
+            var c = go.GetComponent<Canvas>();
+            if (c != null) canvases.Add(c);
+        }
+        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+    }
+
+    internal void Layout(Vector2 screen)
+    {
+        GatherCanvases();
+        hits.Clear();
+        foreach (var canvas in canvases)
+        {
+            canvas.Fit(screen);
+            var root = canvas.gameObject.GetComponent<RectTransform>();
+            var rect = new RectF(0, 0, screen.X / canvas.scale, screen.Y / canvas.scale);
+            if (root != null) root.rect = rect;
+            LayoutChildren(canvas.transform, rect, canvas.scale, true, true);
+        }
+    }
+
+    internal void RelayoutSubtree(RectTransform rt)
+    {
+        var parentRect = rt.transform.parent?.gameObject.GetComponent<RectTransform>()?.rect ?? rt.rect;
+        if (!rt.placedByLayout && rt.gameObject.GetComponent<Canvas>() == null) rt.rect = rt.Compute(parentRect);
+        rt.gameObject.GetComponent<LayoutGroup>()?.Arrange(rt, this);
+        LayoutChildren(rt.transform, rt.rect, ScaleOf(rt), false, true);
+    }
+
+    private void LayoutChildren(Transform node, RectF rect, float scale, bool recordHits, bool interactable)
+    {
+        var self = node.gameObject;
+        var group = self.GetComponent<LayoutGroup>();
+        var selfRt = self.GetComponent<RectTransform>();
+        if (group != null && selfRt != null) group.Arrange(selfRt, this);
+        foreach (var child in node.Children)
+        {
+            var go = child.gameObject;
+            if (!go.activeSelf) continue;
+            var rt = go.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            if (rt.placedByLayout) rt.placedByLayout = false;
+            else rt.rect = rt.Compute(rect);
+            var cg = go.GetComponent<CanvasGroup>();
+            if (cg is { blocksRaycasts: false }) { LayoutChildren(child, rt.rect, scale, false, false); continue; }
+            var childInteractable = interactable && (cg?.interactable ?? true);
+            if (recordHits)
+                foreach (var c in go.components)
+                    if (c is Graphic { raycastTarget: true, enabled: true } || c is TextInput)
+                    {
+                        hits.Add(new Hit(rt.rect.Scaled(scale), go, childInteractable));
+                        break;
+                    }
+            LayoutChildren(child, rt.rect, scale, recordHits, childInteractable);
+        }
+    }
+
+    internal bool DispatchPointer(InputState input)
+    {
+        var over = TopHit(input.PointerPosition);
+        var overButton = over is { } h ? FindUp<Button>(h.Target) : null;
+        if (hoveredButton != null) hoveredButton.hovered = false;
+        hoveredButton = overButton;
+        if (overButton != null) overButton.hovered = true;
+
+        var consumed = false;
+        if (input.PointerPressed)
+        {
+            if (over is { } hit)
+            {
+                consumed = true;
+                var button = hit.Interactable ? overButton : null;
+                if (button is { interactable: true }) { pressedButton = button; button.pressed = true; }
+                var field = FindUp<TextInput>(hit.Target);
+                Focus(field is { interactable: true } && hit.Interactable ? field : null);
+            }
+            else
+            {
+                Focus(null);
+                TapWorld(input.PointerPosition);
+            }
+        }
+        if (input.PointerReleased && pressedButton != null)
+        {
+            var b = pressedButton;
+            pressedButton = null;
+            b.pressed = false;
+            if (b == overButton && over is { Interactable: true } && b.interactable && b.gameObject.activeInHierarchy)
+                Guard(b, b.onClick.Invoke);
+        }
+        if (Focused != null) Type(Focused, input);
+        return consumed;
+    }
+
+    private Hit? TopHit(Vector2 p)
+    {
+        for (var i = hits.Count - 1; i >= 0; i--)
+            if (!hits[i].Target.destroyed && hits[i].Target.activeInHierarchy && hits[i].Pixels.Contains(p)) return hits[i];
+        return null;
+    }
+
+    private static T? FindUp<T>(GameObject go) where T : Component
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    private void Type(TextInput field, InputState input)
+    {
+        if (!field.gameObject.activeInHierarchy || field.destroyed) { Focus(null); return; }
+        if (input.Typed.Length > 0) field.Insert(input.Typed);
+        if (input.Pasted != null) field.Insert(input.Pasted);
+        if (input.GetKeyDown(Key.Backspace)) field.Backspace();
+        if (input.GetKeyDown(Key.Delete)) field.DeleteForward();
+        if (input.GetKeyDown(Key.Left)) field.MoveCaret(field.caret - 1);
+        if (input.GetKeyDown(Key.Right)) field.MoveCaret(field.caret + 1);
+        if (input.GetKeyDown(Key.Home)) field.MoveCaret(0);
+        if (input.GetKeyDown(Key.End)) field.MoveCaret(field.text.Length);
+        if (input.GetKeyDown(Key.Enter)) Focus(null);
+        else if (input.GetKeyDown(Key.Tab)) FocusNext(field);
+        if (input.Typed.Length > 0 || input.AnyKeyPressed) caretBlinkStart = engine.Time.RealTime;
+    }
+
+    private void FocusNext(TextInput field)
+    {
+        var all = engine.World.FindAll<TextInput>(false);
+        var i = Array.IndexOf(all, field);
+        Focus(all.Length > 0 ? all[(i + 1) % all.Length] : null);
+    }
+
+    private void TapWorld(Vector2 pixel)
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var p = cam.ScreenToWorld(pixel, engine.Platform.ScreenSize);
+        var world = new Vector2(p.X, p.Y);
+        BoxCollider2D? best = null;
+        var bestOrder = int.MinValue;
+        foreach (var col in engine.World.FindAll<BoxCollider2D>(false))
+        {
+            if (!col.isTappable || !col.bounds.Contains(world)) continue;
+            var order = col.gameObject.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
+            if (best == null || order >= bestOrder) { best = col; bestOrder = order; }
+        }
+        if (best == null) return;
+        foreach (var c in best.gameObject.components.ToArray())
+            if (c is Behaviour { isActiveAndEnabled: true } b) engine.World.Guard(b, b.OnTap);
+    }
+
+    private void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { engine.World.Report(c, e); }
+    }
+
+    internal void Collect(DrawList list)
+    {
+        foreach (var canvas in canvases)
+            if (!canvas.destroyed && canvas.gameObject.activeSelf) Draw(list, canvas.transform, canvas.scale, 1f);
+    }
+
+    private void Draw(DrawList list, Transform node, float scale, float alpha)
+    {
+        var go = node.gameObject;
+        var rt = go.GetComponent<RectTransform>();
+        if (go.GetComponent<CanvasGroup>() is { } cg) alpha *= cg.alpha;
+        if (rt != null && alpha > 0.001f)
+        {
+            var px = rt.rect.Scaled(scale);
+            var button = go.GetComponent<Button>();
+            var input = go.GetComponent<TextInput>();
+            if (input != null) SyncInput(input);
+            foreach (var c in go.components)
+            {
+                if (c is not Graphic { enabled: true } g) continue;
+                if (button != null && button.targetGraphic == g)
+                {
+                    var saved = g.color;
+                    g.color = saved * button.CurrentTint;
+                    g.Draw(list, px, scale, alpha, this);
+                    g.color = saved;
+                }
+                else g.Draw(list, px, scale, alpha, this);
+            }
+        }
+        foreach (var child in node.Children)
+            if (child.gameObject.activeSelf) Draw(list, child, scale, alpha);
+    }
+
+    private void SyncInput(TextInput input)
+    {
+        var focused = Focused == input;
+        var blinkOn = focused && ((engine.Time.RealTime - caretBlinkStart) % 1.0) < 0.55;
+        if (input.textComponent != null)
+        {
+            var shown = input.DisplayText;
+            if (focused) shown = shown.Insert(Math.Min(input.caret, shown.Length), blinkOn ? "|" : " ");
+            input.textComponent.richText = false;
+            input.textComponent.text = shown;
+        }
+        if (input.placeholderComponent != null)
+        {
+            input.placeholderComponent.text = input.placeholder;
+            input.placeholderComponent.enabled = input.text.Length == 0 && !focused;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace DiceRace.Rooms;
+
+/// Where the live rooms are kept, by lobby (game version) and name. In memory by default; a
+/// multi-node deployment keeps the rooms of this node here and the room -> node map elsewhere
+/// (docs/rooms-protocol.md, "Several nodes").
+public interface IRoomRegistry
+{
+    bool TryAdd(Room room);
+    bool TryGet(string lobby, string name, out Room room);
+    bool Remove(Room room);
+    int CountInLobby(string lobby);
+    int Count { get; }
+}
+
+/// What matchmaking knows of a joinable room: a snapshot the service publishes whenever the
+/// room's size, open or visible flag or listed properties change.
+public sealed record RoomListing(
+    string Lobby,
+    string Name,
+    long Sequence,
+    int MaxPlayers,
+    int PlayerCount,
+    int Capacity,
+    bool IsOpen,
+    bool IsVisible,
+    IReadOnlyDictionary<string, JsonElement> ListedProperties)
+{
+    /// The join-random rule: open, visible, not full, the same max players when one is asked
+    /// (0 = any), and every expected property equal to a listed one.
+    public bool Matches(int maxPlayers, IReadOnlyDictionary<string, JsonElement>? expected)
+    {
+        if (!IsOpen || !IsVisible || PlayerCount >= Capacity) return false;
+        if (maxPlayers != 0 && maxPlayers != MaxPlayers) return false;
+        if (expected is null) return true;
+        foreach (var (key, value) in expected)
+        {
+            if (!ListedProperties.TryGetValue(key, out var listed) || !JsonElement.DeepEquals(listed, value))
+                return false;
+        }
+        return true;
+    }
+}
+
+/// The matchmaking index: joinable rooms per lobby, oldest first.
+public interface IMatchmakingIndex
+{
+    void Publish(RoomListing listing);
+    void Remove(string lobby, string name);
+    /// Candidates in age order (oldest first) that match; the caller confirms on the room itself.
+    IEnumerable<RoomListing> FindCandidates(string lobby, int maxPlayers, IReadOnlyDictionary<string, JsonElement>? expected);
+}
+
+public sealed class InMemoryRoomRegistry : IRoomRegistry
+{
+    private readonly ConcurrentDictionary<(string Lobby, string Name), Room> _rooms = new();
+    private readonly ConcurrentDictionary<string, int> _perLobby = new();
+
+    public int Count => _rooms.Count;
+
+    public bool TryAdd(Room room)
+    {
+        if (!_rooms.TryAdd((room.Lobby, room.Name), room)) return false;
+        _perLobby.AddOrUpdate(room.Lobby, 1, (_, n) => n + 1);
+        return true;
+    }
+
+    public bool TryGet(string lobby, string name, out Room room) => _rooms.TryGetValue((lobby, name), out room!);
+
+    public bool Remove(Room room)
+    {
+        if (!_rooms.TryRemove(new KeyValuePair<(string, string), Room>((room.Lobby, room.Name), room))) return false;
+        var left = _perLobby.AddOrUpdate(room.Lobby, 0, (_, n) => n - 1);
+        if (left == 0) _perLobby.TryRemove(new KeyValuePair<string, int>(room.Lobby, 0));
+        return true;
+    }
+
+    public int CountInLobby(string lobby) => _perLobby.TryGetValue(lobby, out var n) ? n : 0;
+}
+
+public sealed class InMemoryMatchmakingIndex : IMatchmakingIndex
+{
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, SortedList<long, RoomListing>> _lobbies = new();
+    private readonly Dictionary<(string, string), long> _sequences = new();
+
+    public void Publish(RoomListing listing)
+    {
+        lock (_gate)
+        {
+            if (!_lobbies.TryGetValue(listing.Lobby, out var list))
+                _lobbies[listing.Lobby] = list = new SortedList<long, RoomListing>();
+            list[listing.Sequence] = listing;
+            _sequences[(listing.Lobby, listing.Name)] = listing.Sequence;
+        }
+    }
+
+    public void Remove(string lobby, string name)
+    {
+        lock (_gate)
+        {
+            if (!_sequences.Remove((lobby, name), out var seq)) return;
+            var list = _lobbies[lobby];
+            list.Remove(seq);
+            if (list.Count == 0) _lobbies.Remove(lobby);
+        }
+    }
+
+    public IEnumerable<RoomListing> FindCandidates(string lobby, int maxPlayers, IReadOnlyDictionary<string, JsonElement>? expected)
+    {
+        lock (_gate)
+        {
+            if (!_lobbies.TryGetValue(lobby, out var list)) return [];
+            return list.Values.Where(l => l.Matches(maxPlayers, expected)).Take(4).ToArray();
+        }
+    }
+
+    internal int Count { get { lock (_gate) return _sequences.Count; } }
+}

@@ -1,0 +1,89 @@
+using System.Text.Json;
+
+namespace DiceRace.Rooms;
+
+/// One live room. Its state is guarded by Gate; everything sent to its players is queued while
+/// holding Gate, which gives the room its one order of messages.
+public sealed class Room
+{
+    internal Room(string lobby, string name, long sequence, int maxPlayers, int capacity, bool isOpen, bool isVisible,
+        Dictionary<string, JsonElement> properties, string[] lobbyProperties)
+    {
+        Lobby = lobby;
+        Name = name;
+        Sequence = sequence;
+        MaxPlayers = maxPlayers;
+        Capacity = capacity;
+        IsOpen = isOpen;
+        IsVisible = isVisible;
+        Properties = properties;
+        LobbyProperties = lobbyProperties;
+    }
+
+    public string Lobby { get; }
+    public string Name { get; }
+    /// Creation order within the service: lower is older.
+    public long Sequence { get; }
+    /// As asked at creation (0 = no size asked); Capacity is the number actually allowed.
+    public int MaxPlayers { get; }
+    public int Capacity { get; }
+
+    internal Lock Gate { get; } = new();
+    internal bool IsOpen { get; set; }
+    internal bool IsVisible { get; }
+    internal Dictionary<string, JsonElement> Properties { get; }
+    internal string[] LobbyProperties { get; }
+    internal string? Scene { get; set; }
+    internal int NextActorNumber { get; set; } = 1;
+    internal int MasterActorNumber { get; set; }
+    /// Present players, in actor-number order (numbers only grow, so joining appends).
+    internal List<Player> Players { get; } = new();
+    internal bool Removed { get; set; }
+
+    internal RoomListing Listing()
+    {
+        var listed = new Dictionary<string, JsonElement>();
+        foreach (var key in LobbyProperties)
+        {
+            if (Properties.TryGetValue(key, out var value)) listed[key] = value;
+        }
+        return new RoomListing(Lobby, Name, Sequence, MaxPlayers, Players.Count, Capacity, IsOpen, IsVisible, listed);
+    }
+
+    internal JoinedRoomEvent Snapshot(int actorNumber) => new(
+        Name, MaxPlayers, IsOpen, IsVisible,
+        new Dictionary<string, JsonElement>(Properties), LobbyProperties,
+        MasterActorNumber, actorNumber,
+        Players.Select(p => p.Info()).ToArray(),
+        Scene);
+
+    internal void SendToAll(string method, object payload)
+    {
+        foreach (var p in Players) p.Connection.Send(method, payload);
+    }
+
+    internal void SendToOthers(Player sender, string method, object payload)
+    {
+        foreach (var p in Players)
+        {
+            if (!ReferenceEquals(p, sender)) p.Connection.Send(method, payload);
+        }
+    }
+}
+
+public sealed class Player
+{
+    internal Player(int actorNumber, ClientConnection connection, string nickname)
+    {
+        ActorNumber = actorNumber;
+        Connection = connection;
+        Nickname = nickname;
+    }
+
+    public int ActorNumber { get; }
+    internal ClientConnection Connection { get; }
+    internal string Nickname { get; set; }
+    internal Dictionary<string, JsonElement> Properties { get; } = new();
+
+    internal PlayerInfo Info() => new(ActorNumber, Nickname, new Dictionary<string, JsonElement>(Properties));
+}

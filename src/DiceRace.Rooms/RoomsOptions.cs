@@ -1,0 +1,44 @@
+namespace DiceRace.Rooms;
+
+/// Limits and timeouts of the rooms service, bound from the configuration section "Rooms".
+/// Every limit refuses with a clear error code (see docs/rooms-protocol.md).
+public sealed class RoomsOptions
+{
+    public const string Section = "Rooms";
+
+    /// Largest message a client may send, in bytes. A larger one ends the connection (transport rule).
+    public int MaxMessageBytes { get; set; } = 16 * 1024;
+
+    /// Token bucket per connection: hub calls refilled per second, and the bucket's size (burst).
+    public double CallsPerSecond { get; set; } = 40;
+    public int CallBurst { get; set; } = 80;
+
+    /// Keep-alive ping interval of the server, and how long a silent client is kept before it is dropped.
+    public double KeepAliveSeconds { get; set; } = 2;
+    public double ClientTimeoutSeconds { get; set; } = 6;
+    /// How long the WebSocket/handshake may take before the connection is refused.
+    public double HandshakeTimeoutSeconds { get; set; } = 5;
+
+    public int MaxNicknameLength { get; set; } = 32;
+    public int MaxGameVersionLength { get; set; } = 32;
+    public int MaxRoomNameLength { get; set; } = 64;
+    public int MaxSceneNameLength { get; set; } = 64;
+    public int MaxMethodNameLength { get; set; } = 64;
+
+    /// Property limits: keys per room or per player, key length, string length and array length of a value.
+    public int MaxPropertiesPerRoom { get; set; } = 16;
+    public int MaxPropertiesPerPlayer { get; set; } = 16;
+    public int MaxPropertyKeyLength { get; set; } = 32;
+    public int MaxPropertyStringLength { get; set; } = 256;
+    public int MaxArrayLength { get; set; } = 64;
+
+    /// Remote calls: arguments per call.
+    public int MaxRemoteCallArguments { get; set; } = 16;
+
+    /// Room limits.
+    public int MaxPlayersPerRoom { get; set; } = 16;
+    public int MaxRoomsPerLobby { get; set; } = 10_000;
+
+    /// Messages waiting to be written to one client; a client that falls further behind is dropped.
+    public int MaxQueuedMessagesPerConnection { get; set; } = 2_000;
+}

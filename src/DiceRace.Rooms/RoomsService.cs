@@ -1,0 +1,462 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace DiceRace.Rooms;
+
+/// The rooms themselves: lobbies, matchmaking, membership, properties, scenes and remote calls.
+/// The hub is a thin door onto this class.
+///
+/// Locking: membership and everything matchmaking sees (size, open flag, properties) change under
+/// the lobby's gate and then the room's gate, in that order; in-room traffic (remote calls, player
+/// properties, scenes) takes only the room's gate. Events are queued to the players' connections
+/// while the room's gate is held, so every player of a room sees the room's messages in one order.
+public sealed class RoomsService
+{
+    private readonly RoomsOptions _o;
+    private readonly IRoomRegistry _rooms;
+    private readonly IMatchmakingIndex _index;
+    private readonly ILogger<RoomsService> _log;
+    private readonly ConcurrentDictionary<string, Lock> _lobbyGates = new();
+    private readonly ConcurrentDictionary<string, ClientConnection> _connections = new();
+    private long _roomSequence;
+
+    public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log)
+    {
+        _o = options.Value;
+        _rooms = rooms;
+        _index = index;
+        _log = log;
+    }
+
+    public int RoomCount => _rooms.Count;
+    public int ConnectionCount => _connections.Count;
+
+    internal RoomsOptions Options => _o;
+
+    internal void Attach(ClientConnection c) => _connections[c.Id] = c;
+
+    internal void Detach(ClientConnection c)
+    {
+        LeaveCurrentRoom(c, notifySelf: false);
+        _connections.TryRemove(c.Id, out _);
+        c.Complete();
+    }
+
+    /// Tells every client that the server is going away.
+    internal void DropAll(string cause, string message)
+    {
+        foreach (var c in _connections.Values) c.Drop(cause, message);
+    }
+
+    private Lock LobbyGate(string lobby) => _lobbyGates.GetOrAdd(lobby, _ => new Lock());
+
+    // ---- connection ---------------------------------------------------------------------------
+
+    public void Connect(ClientConnection c, string? gameVersion, string? nickname)
+    {
+        const string op = "Connect";
+        if (Values.CheckName(gameVersion, "The game version", _o.MaxGameVersionLength, allowEmpty: true) is { } badVersion)
+        {
+            c.SendError(badVersion.Code, badVersion.Message, op);
+            return;
+        }
+        if (Values.CheckName(nickname ?? "", "The nickname", _o.MaxNicknameLength, allowEmpty: true) is { } badName)
+        {
+            c.SendError(badName.Code, badName.Message, op);
+            return;
+        }
+        if (c.Room is not null)
+        {
+            c.SendError(RoomsErrorCodes.AlreadyInRoom, "Leave the room before connecting again.", op);
+            return;
+        }
+        c.Lobby = gameVersion!;
+        c.Nickname = nickname ?? "";
+        c.Send(RoomsEvents.Connected, new ConnectedEvent(c.Lobby, c.Nickname));
+    }
+
+    public void SetNickname(ClientConnection c, string? nickname)
+    {
+        const string op = "SetNickname";
+        if (!RequireConnected(c, op)) return;
+        if (Values.CheckName(nickname ?? "", "The nickname", _o.MaxNicknameLength, allowEmpty: true) is { } bad)
+        {
+            c.SendError(bad.Code, bad.Message, op);
+            return;
+        }
+        c.Nickname = nickname ?? "";
+        var room = c.Room;
+        if (room is null) return;
+        lock (room.Gate)
+        {
+            if (!IsIn(c, room)) return;
+            c.Player!.Nickname = c.Nickname;
+            room.SendToAll(RoomsEvents.NicknameChanged, new NicknameChangedEvent(c.Player.ActorNumber, c.Nickname));
+        }
+    }
+
+    // ---- matchmaking --------------------------------------------------------------------------
+
+    public void JoinRandomRoom(ClientConnection c, JoinRandomRoomRequest? request)
+    {
+        request ??= new JoinRandomRoomRequest();
+        if (c.Lobby is null)
+        {
+            Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
+            return;
+        }
+        if (Values.CheckProperties(request.ExpectedProperties, _o, allowNull: false, _o.MaxPropertiesPerRoom) is { } bad)
+        {
+            Fail(c, RoomsEvents.JoinRandomFailed, bad.Code, bad.Message);
+            return;
+        }
+        if (request.MaxPlayers < 0 || request.MaxPlayers > _o.MaxPlayersPerRoom)
+        {
+            Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.InvalidArgument,
+                $"maxPlayers must be 0 (any) or between 1 and {_o.MaxPlayersPerRoom}.");
+            return;
+        }
+
+        lock (LobbyGate(c.Lobby))
+        {
+            if (c.Room is not null)
+            {
+                Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                return;
+            }
+            // The index may lag behind a room for a moment (another node, in a shared directory);
+            // the room itself has the last word, and a stale listing is refreshed.
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                var candidates = _index.FindCandidates(c.Lobby, request.MaxPlayers, request.ExpectedProperties);
+                var any = false;
+                foreach (var listing in candidates)
+                {
+                    any = true;
+                    if (!_rooms.TryGet(listing.Lobby, listing.Name, out var room))
+                    {
+                        _index.Remove(listing.Lobby, listing.Name);
+                        continue;
+                    }
+                    lock (room.Gate)
+                    {
+                        if (!room.Removed && room.Listing().Matches(request.MaxPlayers, request.ExpectedProperties))
+                        {
+                            AddPlayer(c, room);
+                            return;
+                        }
+                        Publish(room);
+                    }
+                }
+                if (!any) break;
+            }
+        }
+        Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.NoMatchFound, "No open room matches.");
+    }
+
+    public void CreateRoom(ClientConnection c, CreateRoomRequest? request)
+    {
+        request ??= new CreateRoomRequest();
+        string Failed(string code, string message)
+        {
+            Fail(c, RoomsEvents.CreateRoomFailed, code, message);
+            return code;
+        }
+        if (c.Lobby is null) { Failed(RoomsErrorCodes.NotConnected, "Call Connect first."); return; }
+        var named = !string.IsNullOrEmpty(request.Name);
+        if (named && Values.CheckName(request.Name, "The room name", _o.MaxRoomNameLength, allowEmpty: false) is { } badName)
+        {
+            Failed(badName.Code, badName.Message);
+            return;
+        }
+        if (request.MaxPlayers < 0 || request.MaxPlayers > _o.MaxPlayersPerRoom)
+        {
+            Failed(RoomsErrorCodes.InvalidArgument, $"maxPlayers must be 0 (the server's limit) or between 1 and {_o.MaxPlayersPerRoom}.");
+            return;
+        }
+        if (Values.CheckProperties(request.Properties, _o, allowNull: false, _o.MaxPropertiesPerRoom) is { } badProps)
+        {
+            Failed(badProps.Code, badProps.Message);
+            return;
+        }
+        var listed = (request.LobbyProperties ?? []).Distinct().ToArray();
+        if (listed.Length > _o.MaxPropertiesPerRoom)
+        {
+            Failed(RoomsErrorCodes.LimitExceeded, $"{listed.Length} lobby properties listed; the limit is {_o.MaxPropertiesPerRoom}.");
+            return;
+        }
+        foreach (var key in listed)
+        {
+            if (Values.CheckName(key, "A lobby property key", _o.MaxPropertyKeyLength, allowEmpty: false) is { } badKey)
+            {
+                Failed(badKey.Code, badKey.Message);
+                return;
+            }
+        }
+
+        lock (LobbyGate(c.Lobby))
+        {
+            if (c.Room is not null) { Failed(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."); return; }
+            if (_rooms.CountInLobby(c.Lobby) >= _o.MaxRoomsPerLobby)
+            {
+                Failed(RoomsErrorCodes.TooManyRooms, $"The lobby \"{c.Lobby}\" already holds {_o.MaxRoomsPerLobby} rooms, its limit.");
+                return;
+            }
+            var room = new Room(c.Lobby, named ? request.Name! : Guid.NewGuid().ToString("N"),
+                Interlocked.Increment(ref _roomSequence),
+                request.MaxPlayers, request.MaxPlayers == 0 ? _o.MaxPlayersPerRoom : request.MaxPlayers,
+                request.IsOpen, request.IsVisible,
+                new Dictionary<string, JsonElement>(request.Properties ?? new()), listed);
+            if (!_rooms.TryAdd(room))
+            {
+                Failed(RoomsErrorCodes.RoomExists, $"A room named \"{room.Name}\" already exists in this lobby.");
+                return;
+            }
+            lock (room.Gate) AddPlayer(c, room);
+        }
+    }
+
+    /// Adds c to room as a new actor; caller holds the lobby's and the room's gates.
+    private void AddPlayer(ClientConnection c, Room room)
+    {
+        var player = new Player(room.NextActorNumber++, c, c.Nickname);
+        if (room.Players.Count == 0) room.MasterActorNumber = player.ActorNumber;
+        room.Players.Add(player);
+        c.Room = room;
+        c.Player = player;
+        Publish(room);
+        c.Send(RoomsEvents.JoinedRoom, room.Snapshot(player.ActorNumber));
+        room.SendToOthers(player, RoomsEvents.PlayerEntered, player.Info());
+    }
+
+    public void LeaveRoom(ClientConnection c)
+    {
+        if (!RequireConnected(c, "LeaveRoom")) return;
+        if (!LeaveCurrentRoom(c, notifySelf: true))
+            c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", "LeaveRoom");
+    }
+
+    private bool LeaveCurrentRoom(ClientConnection c, bool notifySelf)
+    {
+        if (c.Lobby is null || c.Room is null) return false;
+        lock (LobbyGate(c.Lobby))
+        {
+            var room = c.Room;
+            var player = c.Player;
+            if (room is null || player is null) return false;
+            lock (room.Gate)
+            {
+                room.Players.Remove(player);
+                c.Room = null;
+                c.Player = null;
+                if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
+                if (room.Players.Count == 0)
+                {
+                    room.Removed = true;
+                    _rooms.Remove(room);
+                    _index.Remove(room.Lobby, room.Name);
+                    return true;
+                }
+                room.SendToAll(RoomsEvents.PlayerLeft, player.Info());
+                if (room.MasterActorNumber == player.ActorNumber)
+                {
+                    room.MasterActorNumber = room.Players[0].ActorNumber;
+                    room.SendToAll(RoomsEvents.MasterSwitched, new MasterSwitchedEvent(room.MasterActorNumber));
+                }
+                Publish(room);
+            }
+        }
+        return true;
+    }
+
+    // ---- properties, open flag, scene ---------------------------------------------------------
+
+    public void SetPlayerProperties(ClientConnection c, Dictionary<string, JsonElement>? properties)
+    {
+        const string op = "SetPlayerProperties";
+        if (!InRoom(c, op, out var room)) return;
+        if (Values.CheckProperties(properties, _o, allowNull: true, _o.MaxPropertiesPerPlayer) is { } bad)
+        {
+            c.SendError(bad.Code, bad.Message, op);
+            return;
+        }
+        if (properties is null || properties.Count == 0) return;
+        lock (room.Gate)
+        {
+            if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
+            var player = c.Player!;
+            if (Apply(player.Properties, properties, _o.MaxPropertiesPerPlayer) is { } tooMany)
+            {
+                c.SendError(RoomsErrorCodes.LimitExceeded, tooMany, op);
+                return;
+            }
+            room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
+                new PlayerPropertiesChangedEvent(player.ActorNumber, new Dictionary<string, JsonElement>(properties)));
+        }
+    }
+
+    public void SetRoomProperties(ClientConnection c, Dictionary<string, JsonElement>? properties)
+    {
+        const string op = "SetRoomProperties";
+        if (!InRoom(c, op, out var room)) return;
+        if (Values.CheckProperties(properties, _o, allowNull: true, _o.MaxPropertiesPerRoom) is { } bad)
+        {
+            c.SendError(bad.Code, bad.Message, op);
+            return;
+        }
+        if (properties is null || properties.Count == 0) return;
+        lock (LobbyGate(room.Lobby))
+        lock (room.Gate)
+        {
+            if (!AsMaster(c, room, op)) return;
+            if (Apply(room.Properties, properties, _o.MaxPropertiesPerRoom) is { } tooMany)
+            {
+                c.SendError(RoomsErrorCodes.LimitExceeded, tooMany, op);
+                return;
+            }
+            Publish(room);
+            room.SendToAll(RoomsEvents.RoomPropertiesChanged,
+                new RoomPropertiesChangedEvent(new Dictionary<string, JsonElement>(properties)));
+        }
+    }
+
+    public void SetRoomOpen(ClientConnection c, bool isOpen)
+    {
+        const string op = "SetRoomOpen";
+        if (!InRoom(c, op, out var room)) return;
+        lock (LobbyGate(room.Lobby))
+        lock (room.Gate)
+        {
+            if (!AsMaster(c, room, op)) return;
+            room.IsOpen = isOpen;
+            Publish(room);
+            room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(isOpen));
+        }
+    }
+
+    public void LoadScene(ClientConnection c, string? sceneName)
+    {
+        const string op = "LoadScene";
+        if (!InRoom(c, op, out var room)) return;
+        if (Values.CheckName(sceneName, "The scene name", _o.MaxSceneNameLength, allowEmpty: false) is { } bad)
+        {
+            c.SendError(bad.Code, bad.Message, op);
+            return;
+        }
+        lock (room.Gate)
+        {
+            if (!AsMaster(c, room, op)) return;
+            room.Scene = sceneName;
+            room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
+        }
+    }
+
+    // ---- remote calls -------------------------------------------------------------------------
+
+    public void RemoteCall(ClientConnection c, int viewId, string? method, string? target, JsonElement args)
+    {
+        const string op = "RemoteCall";
+        if (!InRoom(c, op, out var room)) return;
+        if (Values.CheckName(method, "The method name", _o.MaxMethodNameLength, allowEmpty: false) is { } badMethod)
+        {
+            c.SendError(badMethod.Code, badMethod.Message, op);
+            return;
+        }
+        var echo = false;
+        if (string.Equals(target, RemoteCallTargets.AllViaServer, StringComparison.OrdinalIgnoreCase)) echo = true;
+        else if (!string.Equals(target, RemoteCallTargets.Others, StringComparison.OrdinalIgnoreCase)
+                 && !string.Equals(target, RemoteCallTargets.All, StringComparison.OrdinalIgnoreCase))
+        {
+            c.SendError(RoomsErrorCodes.InvalidArgument, "The target must be \"Others\", \"All\" or \"AllViaServer\".", op);
+            return;
+        }
+        if (Values.CheckArguments(args, _o) is { } badArgs)
+        {
+            c.SendError(badArgs.Code, badArgs.Message, op);
+            return;
+        }
+        if (args.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null) args = EmptyArray;
+        lock (room.Gate)
+        {
+            if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
+            var sender = c.Player!;
+            var call = new RemoteCallEvent(sender.ActorNumber, viewId, method!, args);
+            if (echo) room.SendToAll(RoomsEvents.RemoteCall, call);
+            else room.SendToOthers(sender, RoomsEvents.RemoteCall, call);
+        }
+    }
+
+    private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement.Clone();
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    /// Publishes the room to the matchmaking index when it can be joined, removes it otherwise.
+    /// Caller holds the lobby's and the room's gates.
+    private void Publish(Room room)
+    {
+        var listing = room.Listing();
+        if (!room.Removed && listing.IsOpen && listing.IsVisible && listing.PlayerCount < listing.Capacity)
+            _index.Publish(listing);
+        else
+            _index.Remove(room.Lobby, room.Name);
+    }
+
+    /// Merges changes into props (null removes a key); refuses, changing nothing, when the result
+    /// would hold more than max keys.
+    private static string? Apply(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> changes, int max)
+    {
+        var count = props.Count;
+        foreach (var (key, value) in changes)
+        {
+            var had = props.ContainsKey(key);
+            if (value.ValueKind == JsonValueKind.Null) { if (had) count--; }
+            else if (!had) count++;
+        }
+        if (count > max) return $"The change would leave {count} properties; the limit is {max}.";
+        foreach (var (key, value) in changes)
+        {
+            if (value.ValueKind == JsonValueKind.Null) props.Remove(key);
+            else props[key] = value;
+        }
+        return null;
+    }
+
+    private static bool IsIn(ClientConnection c, Room room) => ReferenceEquals(c.Room, room) && c.Player is not null && !room.Removed;
+
+    private static bool AsMaster(ClientConnection c, Room room, string op)
+    {
+        if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return false; }
+        if (room.MasterActorNumber != c.Player!.ActorNumber)
+        {
+            c.SendError(RoomsErrorCodes.NotMaster, $"Only the master client (actor {room.MasterActorNumber}) may call {op}.", op);
+            return false;
+        }
+        return true;
+    }
+
+    private static bool RequireConnected(ClientConnection c, string op)
+    {
+        if (c.Lobby is not null) return true;
+        c.SendError(RoomsErrorCodes.NotConnected, "Call Connect first.", op);
+        return false;
+    }
+
+    private static bool InRoom(ClientConnection c, string op, out Room room)
+    {
+        room = null!;
+        if (!RequireConnected(c, op)) return false;
+        var current = c.Room;
+        if (current is null)
+        {
+            c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op);
+            return false;
+        }
+        room = current;
+        return true;
+    }
+
+    private static void Fail(ClientConnection c, string eventName, string code, string message) =>
+        c.Send(eventName, new FailureEvent(code, message));
+}

@@ -1,0 +1,115 @@
+using System.Text.Json;
+
+namespace DiceRace.Rooms;
+
+// The wire records of the /rooms hub. JSON member names are the camelCase forms of these names.
+// docs/rooms-protocol.md is the reference; keep both in step.
+
+/// Argument of the hub method CreateRoom.
+public sealed class CreateRoomRequest
+{
+    /// Room name; null or empty lets the server name the room.
+    public string? Name { get; set; }
+    /// 0 means the server's limit (Rooms:MaxPlayersPerRoom).
+    public int MaxPlayers { get; set; }
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+    public Dictionary<string, JsonElement>? Properties { get; set; }
+    /// Keys of Properties that join-random may match on.
+    public string[]? LobbyProperties { get; set; }
+}
+
+/// Argument of the hub method JoinRandomRoom.
+public sealed class JoinRandomRoomRequest
+{
+    public Dictionary<string, JsonElement>? ExpectedProperties { get; set; }
+    /// 0 means any size.
+    public int MaxPlayers { get; set; }
+}
+
+/// Names of the remote-call audiences accepted by RemoteCall.
+public static class RemoteCallTargets
+{
+    /// Everyone in the room but the sender.
+    public const string Others = "Others";
+    /// Everyone: the sender runs the call itself when sending, the server relays to the others.
+    public const string All = "All";
+    /// Everyone, the sender included, in the room's order (the server echoes the call to the sender).
+    public const string AllViaServer = "AllViaServer";
+}
+
+/// Names of the events the server sends (client methods).
+public static class RoomsEvents
+{
+    public const string Connected = nameof(Connected);
+    public const string JoinedRoom = nameof(JoinedRoom);
+    public const string JoinRandomFailed = nameof(JoinRandomFailed);
+    public const string CreateRoomFailed = nameof(CreateRoomFailed);
+    public const string LeftRoom = nameof(LeftRoom);
+    public const string PlayerEntered = nameof(PlayerEntered);
+    public const string PlayerLeft = nameof(PlayerLeft);
+    public const string MasterSwitched = nameof(MasterSwitched);
+    public const string NicknameChanged = nameof(NicknameChanged);
+    public const string PlayerPropertiesChanged = nameof(PlayerPropertiesChanged);
+    public const string RoomPropertiesChanged = nameof(RoomPropertiesChanged);
+    public const string RoomOpenChanged = nameof(RoomOpenChanged);
+    public const string LoadScene = nameof(LoadScene);
+    public const string RemoteCall = nameof(RemoteCall);
+    public const string Disconnected = nameof(Disconnected);
+    public const string Error = nameof(Error);
+}
+
+/// Error and failure codes carried by Error, JoinRandomFailed, CreateRoomFailed and Disconnected.
+public static class RoomsErrorCodes
+{
+    public const string NotConnected = nameof(NotConnected);
+    public const string InvalidArgument = nameof(InvalidArgument);
+    public const string LimitExceeded = nameof(LimitExceeded);
+    public const string RateLimited = nameof(RateLimited);
+    public const string NotInRoom = nameof(NotInRoom);
+    public const string AlreadyInRoom = nameof(AlreadyInRoom);
+    public const string NotMaster = nameof(NotMaster);
+    public const string NoMatchFound = nameof(NoMatchFound);
+    public const string RoomExists = nameof(RoomExists);
+    public const string TooManyRooms = nameof(TooManyRooms);
+    public const string SlowConsumer = nameof(SlowConsumer);
+    public const string ServerShutdown = nameof(ServerShutdown);
+}
+
+public sealed record ConnectedEvent(string GameVersion, string Nickname);
+
+public sealed record PlayerInfo(int ActorNumber, string Nickname, IReadOnlyDictionary<string, JsonElement> Properties);
+
+public sealed record JoinedRoomEvent(
+    string Name,
+    int MaxPlayers,
+    bool IsOpen,
+    bool IsVisible,
+    IReadOnlyDictionary<string, JsonElement> Properties,
+    IReadOnlyList<string> LobbyProperties,
+    int MasterActorNumber,
+    int ActorNumber,
+    IReadOnlyList<PlayerInfo> Players,
+    string? Scene);
+
+public sealed record FailureEvent(string Code, string Message);
+
+public sealed record LeftRoomEvent(string Name);
+
+public sealed record MasterSwitchedEvent(int MasterActorNumber);
+
+public sealed record NicknameChangedEvent(int ActorNumber, string Nickname);
+
+public sealed record PlayerPropertiesChangedEvent(int ActorNumber, IReadOnlyDictionary<string, JsonElement> Changed);
+
+public sealed record RoomPropertiesChangedEvent(IReadOnlyDictionary<string, JsonElement> Changed);
+
+public sealed record RoomOpenChangedEvent(bool IsOpen);
+
+public sealed record LoadSceneEvent(string SceneName, int ActorNumber);
+
+public sealed record RemoteCallEvent(int Sender, int ViewId, string Method, JsonElement Args);
+
+public sealed record DisconnectedEvent(string Cause, string Message);
+
+public sealed record ErrorEvent(string Code, string Message, string Operation);

@@ -1,0 +1,61 @@
+using DiceRace.Rooms;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DiceRace.Rooms.Tests;
+
+/// A real rooms server on 127.0.0.1 with an ephemeral port, built the way the server host builds it.
+public sealed class RoomsServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private RoomsServer(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    public string Url { get; }
+    public string HubUrl => Url + RoomsServiceExtensions.HubPath;
+    public RoomsService Service => _app.Services.GetRequiredService<RoomsService>();
+    public IMatchmakingIndex Index => _app.Services.GetRequiredService<IMatchmakingIndex>();
+
+    public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var config = new Dictionary<string, string?>
+        {
+            ["Rooms:KeepAliveSeconds"] = "0.5",
+            ["Rooms:ClientTimeoutSeconds"] = "2",
+        };
+        foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
+        builder.Configuration.AddInMemoryCollection(config);
+        builder.Services.AddRooms(builder.Configuration);
+        var app = builder.Build();
+        app.MapRooms();
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RoomsServer(app, address.TrimEnd('/'));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// The shared server of most tests (their lobbies are kept apart by unique game versions).
+public sealed class RoomsServerFixture : IAsyncLifetime
+{
+    public RoomsServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Server = await RoomsServer.StartAsync();
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
