@@ -1,0 +1,187 @@
+using System.Net;
+using System.Text.Json;
+using DiceRace.Wallet.Tests.Support;
+
+namespace DiceRace.Wallet.Tests;
+
+public sealed class AccountTests : IAsyncLifetime
+{
+    private readonly TestClock _clock = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+    private WalletServer _server = null!;
+    private WalletApi Api => _server.Api;
+
+    public async Task InitializeAsync() => _server = await WalletServer.StartAsync(clock: _clock);
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task SignUpAnswers201WithTokenAndUserAndTheStartingBalance()
+    {
+        var name = WalletApi.NewName();
+        var reply = await Api.SignUpAsync("Ada", "Lovelace", name, name + "@example.test", "long enough");
+
+        Assert.Equal(HttpStatusCode.Created, reply.Status);
+        Assert.True(reply.Success);
+        Assert.Equal(43, reply.Token.Length);
+        Assert.Equal("Bearer", reply.Body.GetProperty("token_type").GetString());
+        Assert.Equal("2030-01-31T12:00:00Z", reply.Body.GetProperty("expires_at").GetString());
+        Assert.False(string.IsNullOrWhiteSpace(reply.Message));
+        var user = reply.Body.GetProperty("user");
+        Assert.Equal(("Ada", "Lovelace", name, name + "@example.test", false),
+            (user.GetProperty("name").GetString(), user.GetProperty("last_name").GetString(), user.GetProperty("username").GetString(),
+             user.GetProperty("email").GetString(), user.GetProperty("banned").GetBoolean()));
+        Assert.Equal(1000, await Api.BalanceOfAsync(reply.Token));
+    }
+
+    [Fact]
+    public async Task SignInWithTheRightPasswordGivesANewWorkingToken()
+    {
+        var account = await Api.NewAccountAsync();
+
+        var reply = await Api.SignInAsync(account.Email.ToUpperInvariant(), account.Password);
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.True(reply.Success);
+        Assert.NotEqual(account.Token, reply.Token);
+        Assert.Equal(account.UserName, reply.Body.GetProperty("user").GetProperty("username").GetString());
+        var me = await Api.SendAsync(HttpMethod.Get, "/api/user", reply.Token);
+        Assert.Equal(HttpStatusCode.OK, me.Status);
+        Assert.Equal(account.UserName, me.Body.GetProperty("data").GetProperty("username").GetString());
+        Assert.Equal(account.Email, me.Body.GetProperty("data").GetProperty("email").GetString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task SignInWithAWrongPasswordOrUnknownEmailIs401WithoutAToken(bool knownEmail)
+    {
+        var account = await Api.NewAccountAsync();
+
+        var reply = await Api.SignInAsync(knownEmail ? account.Email : "nobody@example.test", knownEmail ? "wrong password" : account.Password);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, reply.Status);
+        Assert.False(reply.Success);
+        Assert.False(reply.Body.TryGetProperty("access_token", out _));
+        Assert.Equal("The e-mail or password is incorrect.", reply.Message);
+    }
+
+    [Theory]
+    [InlineData("email")]
+    [InlineData("EMAIL")]
+    [InlineData("username")]
+    public async Task SignUpWithATakenEmailOrUserNameIs409AndCreatesNothing(string clash)
+    {
+        var first = await Api.NewAccountAsync();
+        var users = LedgerAudit.Count(_server.DatabasePath, "users");
+        var other = WalletApi.NewName();
+
+        var reply = await Api.SignUpAsync("A", "B",
+            clash == "username" ? first.UserName : other,
+            clash switch { "email" => first.Email, "EMAIL" => first.Email.ToUpperInvariant(), _ => other + "@example.test" },
+            "long enough");
+
+        Assert.Equal(HttpStatusCode.Conflict, reply.Status);
+        Assert.False(reply.Success);
+        Assert.Contains(clash == "username" ? "user name" : "e-mail", reply.Message);
+        Assert.Equal(users, LedgerAudit.Count(_server.DatabasePath, "users"));
+    }
+
+    [Theory]
+    [InlineData("", "Last", "valid_name", "ok@example.test", "long enough", "first name")]
+    [InlineData("First", " ", "valid_name", "ok@example.test", "long enough", "last name")]
+    [InlineData("First", "Last", "ab", "ok@example.test", "long enough", "3 to 32")]
+    [InlineData("First", "Last", "bad name!", "ok@example.test", "long enough", "letters, digits")]
+    [InlineData("First", "Last", "valid_name", "not-an-email", "long enough", "e-mail")]
+    [InlineData("First", "Last", "valid_name", "Name <ok@example.test>", "long enough", "e-mail")]
+    [InlineData("First", "Last", "valid_name", "ok@example.test", "short", "at least 8")]
+    public async Task SignUpWithUnacceptableFieldsIs422WithTheReason(string name, string last, string user, string email, string password, string reason)
+    {
+        var reply = await Api.SignUpAsync(name, last, user, email, password);
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, reply.Status);
+        Assert.False(reply.Success);
+        Assert.Contains(reason, reply.Message);
+        Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "users"));
+    }
+
+    [Fact]
+    public async Task PasswordsAndTokensAreStoredOnlyAsHashes()
+    {
+        var account = await Api.NewAccountAsync();
+        var signIn = await Api.SignInAsync(account.Email, account.Password);
+
+        var file = await File.ReadAllBytesAsync(_server.DatabasePath);
+        var wal = File.Exists(_server.DatabasePath + "-wal") ? await File.ReadAllBytesAsync(_server.DatabasePath + "-wal") : [];
+        foreach (var secret in new[] { account.Password, account.Token, signIn.Token })
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(secret);
+            Assert.Equal(-1, file.AsSpan().IndexOf(bytes));
+            Assert.Equal(-1, wal.AsSpan().IndexOf(bytes));
+        }
+    }
+
+    public static TheoryData<string?, string> BadTokens => new()
+    {
+        { null, "no access token" },
+        { "", "no access token" },
+        { "Basic dXNlcjpwYXNz", "no access token" },
+        { "Bearer not-a-real-token", "not valid" },
+        { "Bearer " + new string('x', 500), "no access token" },
+        { "Bearer ' OR 1=1 --", "not valid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public async Task EveryBearerEndpointRefusesAMissingOrBadTokenWith401(string? authorization, string reason)
+    {
+        foreach (var (method, path, body) in new[]
+                 {
+                     (HttpMethod.Get, "/api/user", (string?)null), (HttpMethod.Get, "/api/points", null), (HttpMethod.Get, "/api/points/history", null),
+                     (HttpMethod.Post, "/api/points/deposit", """{"points":50,"gameId":"dicerace"}"""),
+                     (HttpMethod.Post, "/api/points/withdraw", """{"points":50,"gameId":"dicerace"}"""),
+                 })
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(Api.Address) };
+            using var request = new HttpRequestMessage(method, path);
+            if (body is not null) request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+            if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
+            using var response = await http.SendAsync(request);
+            var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+
+            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+            Assert.False(reply.GetProperty("success").GetBoolean());
+            Assert.Contains(reason, reply.GetProperty("message").GetString());
+        }
+        Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "ledger"));
+    }
+
+    [Fact]
+    public async Task ATokenStopsWorkingWhenItExpires()
+    {
+        var account = await Api.NewAccountAsync();
+        _clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await Api.BalanceAsync(account.Token)).Status);
+
+        _clock.Advance(TimeSpan.FromSeconds(1));
+
+        var reply = await Api.BalanceAsync(account.Token);
+        Assert.Equal(HttpStatusCode.Unauthorized, reply.Status);
+        Assert.Contains("expired", reply.Message);
+        Assert.Equal(HttpStatusCode.OK, (await Api.SignInAsync(account.Email, account.Password)).Status);
+    }
+
+    [Fact]
+    public async Task SqlLookingTextIsStoredAndReturnedLiterally()
+    {
+        const string name = "Robert'); DROP TABLE users;--";
+        var userName = WalletApi.NewName();
+        var reply = await Api.SignUpAsync(name, "\" OR \"1\"=\"1", userName, userName + "@example.test", "x' OR '1'='1");
+
+        Assert.Equal(HttpStatusCode.Created, reply.Status);
+        var me = await Api.SendAsync(HttpMethod.Get, "/api/user", reply.Token);
+        Assert.Equal(name, me.Body.GetProperty("data").GetProperty("name").GetString());
+        Assert.Equal("\" OR \"1\"=\"1", me.Body.GetProperty("data").GetProperty("last_name").GetString());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Api.SignInAsync(userName + "@example.test", "' OR '1'='1")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.SignInAsync(userName + "@example.test", "x' OR '1'='1")).Status);
+        Assert.Equal(1, LedgerAudit.Count(_server.DatabasePath, "users"));
+    }
+}

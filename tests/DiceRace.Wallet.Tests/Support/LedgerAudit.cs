@@ -1,0 +1,53 @@
+using Microsoft.Data.Sqlite;
+
+namespace DiceRace.Wallet.Tests.Support;
+
+/// Reads the database file directly: every balance must equal the sum of its ledger, and each
+/// ledger row's balance_after must be the running sum at that row.
+public static class LedgerAudit
+{
+    public static List<string> Problems(string databasePath)
+    {
+        var problems = new List<string>();
+        using var db = Open(databasePath);
+        var balances = new Dictionary<long, long>();
+        using (var users = db.CreateCommand())
+        {
+            users.CommandText = "SELECT id, balance FROM users";
+            using var reader = users.ExecuteReader();
+            while (reader.Read()) balances[reader.GetInt64(0)] = reader.GetInt64(1);
+        }
+        var running = balances.Keys.ToDictionary(id => id, _ => 0L);
+        using (var ledger = db.CreateCommand())
+        {
+            ledger.CommandText = "SELECT id, user_id, amount, balance_after FROM ledger ORDER BY id";
+            using var reader = ledger.ExecuteReader();
+            while (reader.Read())
+            {
+                var user = reader.GetInt64(1);
+                running[user] += reader.GetInt64(2);
+                if (running[user] != reader.GetInt64(3))
+                    problems.Add($"ledger row {reader.GetInt64(0)}: running sum {running[user]} but balance_after {reader.GetInt64(3)}");
+            }
+        }
+        foreach (var (user, balance) in balances)
+            if (running[user] != balance)
+                problems.Add($"user {user}: balance {balance} but ledger sums to {running[user]}");
+        return problems;
+    }
+
+    public static long Count(string databasePath, string table)
+    {
+        using var db = Open(databasePath);
+        using var command = db.CreateCommand();
+        command.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public static SqliteConnection Open(string databasePath)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        return db;
+    }
+}

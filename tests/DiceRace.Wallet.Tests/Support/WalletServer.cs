@@ -1,0 +1,81 @@
+using DiceRace.Wallet;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DiceRace.Wallet.Tests.Support;
+
+/// A real wallet server on 127.0.0.1 with an ephemeral port and a database in a fresh temp folder.
+public sealed class WalletServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly TempFolder _folder;
+
+    private WalletServer(WebApplication app, TempFolder folder, string address)
+    {
+        _app = app;
+        _folder = folder;
+        Api = new WalletApi(address);
+    }
+
+    public WalletApi Api { get; }
+    public string DatabasePath => Path.Combine(_folder.Path, "wallet.db");
+
+    public static Dictionary<string, string?> DefaultSettings(string databasePath) => new()
+    {
+        ["Wallet:Database"] = databasePath,
+        ["Wallet:StartingBalance"] = "1000",
+        ["Wallet:DailyAllowance"] = "500",
+        ["Wallet:SignInAttemptsPerEmail"] = "1000",
+        ["Wallet:SignInAttemptsPerAddress"] = "100000",
+    };
+
+    public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null)
+    {
+        var folder = new TempFolder();
+        var all = DefaultSettings(Path.Combine(folder.Path, "wallet.db"));
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;
+
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = folder.Path });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Configuration.AddInMemoryCollection(all);
+        if (clock is not null) builder.Services.AddSingleton(clock);
+        builder.Services.AddWallet(builder.Configuration);
+        var app = builder.Build();
+        app.MapWallet();
+        await app.StartAsync();
+        return new WalletServer(app, folder, app.Urls.First());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Api.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        _folder.Dispose();
+    }
+}
+
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("dicerace-wallet-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { /* a late file handle; the OS cleans temp */ }
+    }
+}
+
+/// A clock the test moves by hand, for expiries.
+public sealed class TestClock(DateTimeOffset start) : TimeProvider
+{
+    private DateTimeOffset _now = start;
+    public override DateTimeOffset GetUtcNow() => _now;
+    public void Advance(TimeSpan by) => _now += by;
+}
