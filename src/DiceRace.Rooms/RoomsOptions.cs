@@ -16,6 +16,8 @@ public sealed class RoomsOptions
     /// Keep-alive ping interval of the server, and how long a silent client is kept before it is dropped.
     public double KeepAliveSeconds { get; set; } = 2;
     public double ClientTimeoutSeconds { get; set; } = 6;
+    /// How long a closing WebSocket waits for the client's close frame before it is dropped.
+    public double CloseTimeoutSeconds { get; set; } = 1;
     /// How long the WebSocket/handshake may take before the connection is refused.
     public double HandshakeTimeoutSeconds { get; set; } = 5;
 

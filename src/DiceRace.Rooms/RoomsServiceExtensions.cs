@@ -46,9 +46,12 @@ public static class RoomsServiceExtensions
     /// Maps the hub at /rooms, WebSockets only.
     public static IEndpointRouteBuilder MapRooms(this IEndpointRouteBuilder endpoints)
     {
+        var options = endpoints.ServiceProvider.GetRequiredService<IOptions<RoomsOptions>>().Value;
         endpoints.MapHub<RoomsHub>(HubPath, o =>
         {
             o.Transports = HttpTransportType.WebSockets;
+            // How long a closing WebSocket waits for the client's close frame; a dead client never sends it.
+            o.WebSockets.CloseTimeout = TimeSpan.FromSeconds(options.CloseTimeoutSeconds);
         });
         return endpoints;
     }

@@ -34,6 +34,11 @@ public sealed class Engine
     public UiSystem Ui { get; }
     public UserPaths Paths { get; }
     public string Profile { get; }
+    public ServiceBag Services { get; } = new();
+    public bool QuitRequested { get; private set; }
+
+    /// Ends the run after this frame (autoplay at game over, the window's close).
+    public void Quit() => QuitRequested = true;
 
     internal readonly Scheduler Scheduler;
     internal readonly World World;

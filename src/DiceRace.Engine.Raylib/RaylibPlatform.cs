@@ -1,0 +1,158 @@
+using System.Numerics;
+using DiceRace.Engine.Audio;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Input;
+using DiceRace.Engine.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using EColor = DiceRace.Engine.Graphics.Color;
+
+namespace DiceRace.Engine.Raylib;
+
+/// The desktop window: drawing, fonts, mouse and keyboard, and sound when there is a device.
+public sealed class RaylibPlatform : IPlatform, IDisposable
+{
+    private readonly RaylibFonts fonts;
+    private readonly Dictionary<Bitmap, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly RaylibAudio audio;
+    private bool closed;
+
+    public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        Raylib_cs.Raylib.SetWindowMinSize(360, 560);
+        Raylib_cs.Raylib.SetTargetFPS(60);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        fonts = new RaylibFonts(fontPath, boldFontPath);
+        audio = new RaylibAudio();
+    }
+
+    public bool ShouldClose => closed || Raylib_cs.Raylib.WindowShouldClose();
+    public float FrameSeconds => Raylib_cs.Raylib.GetFrameTime();
+    public Vector2 ScreenSize => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    public IAudioDevice Audio => audio;
+    public string FontDescription => fonts.Description;
+
+    public void PollInput(InputState input, int frame)
+    {
+        input.BeginFrame();
+        input.PointerPosition = Raylib_cs.Raylib.GetMousePosition();
+        input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerHeld = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Scroll = Raylib_cs.Raylib.GetMouseWheelMove();
+        foreach (var (key, rk) in KeyMap)
+        {
+            var down = Raylib_cs.Raylib.IsKeyDown(rk);
+            var pressed = Raylib_cs.Raylib.IsKeyPressed(rk) || Raylib_cs.Raylib.IsKeyPressedRepeat(rk);
+            input.SetKey(key, down, pressed);
+        }
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        input.Typed = typed.ToString();
+        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl)
+                   || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            try { input.Pasted = Raylib_cs.Raylib.GetClipboardText_(); }
+            catch (Exception) { input.Pasted = null; }
+        }
+    }
+
+    private static readonly (Key, KeyboardKey)[] KeyMap =
+    [
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Enter, KeyboardKey.Enter),
+        (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space),
+        (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.F12, KeyboardKey.F12),
+    ];
+
+    public void Render(DrawList list)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(ToR(list.Background));
+        foreach (ref readonly var c in list.Items)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Rect: DrawRect(c); break;
+                case DrawKind.Circle:
+                    Raylib_cs.Raylib.DrawCircleV(c.Dest.center, c.Radius, ToR(c.Color));
+                    break;
+                case DrawKind.Text:
+                    fonts.Draw(c.Text!, new Vector2(c.Dest.x, c.Dest.y), c.FontSize, c.Bold, ToR(c.Color));
+                    break;
+                case DrawKind.Bitmap: DrawBitmap(c); break;
+            }
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private static void DrawRect(in DrawCommand c)
+    {
+        var r = new Rectangle(c.Dest.x, c.Dest.y, c.Dest.width, c.Dest.height);
+        var small = MathF.Min(c.Dest.width, c.Dest.height);
+        var roundness = small > 0 ? Math.Clamp(2 * c.Radius / small, 0, 1) : 0;
+        if (c.Outline > 0)
+        {
+            if (roundness > 0) Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, c.Outline, ToR(c.Color));
+            else Raylib_cs.Raylib.DrawRectangleLinesEx(r, c.Outline, ToR(c.Color));
+        }
+        else if (roundness > 0) Raylib_cs.Raylib.DrawRectangleRounded(r, roundness, 12, ToR(c.Color));
+        else Raylib_cs.Raylib.DrawRectangleRec(r, ToR(c.Color));
+    }
+
+    private void DrawBitmap(in DrawCommand c)
+    {
+        var tex = TextureOf(c.Bitmap!);
+        var src = new Rectangle(0, 0, c.FlipX ? -tex.Width : tex.Width, tex.Height);
+        var centre = c.Dest.center;
+        var dest = new Rectangle(centre.X, centre.Y, c.Dest.width, c.Dest.height);
+        // The engine turns counter-clockwise with y up; the screen's y points down.
+        Raylib_cs.Raylib.DrawTexturePro(tex, src, dest, new Vector2(c.Dest.width / 2, c.Dest.height / 2), -c.Rotation, ToR(c.Color));
+    }
+
+    private unsafe Texture2D TextureOf(Bitmap b)
+    {
+        if (textures.TryGetValue(b, out var t)) return t;
+        fixed (uint* p = b.Pixels)
+        {
+            var img = new Image { Data = p, Width = b.Width, Height = b.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        }
+        Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        textures[b] = t;
+        return t;
+    }
+
+    public Vector2 MeasureText(string text, float fontSize, bool bold) => fonts.Measure(text, fontSize, bold);
+
+    /// Writes what the window shows now to a PNG file.
+    public bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        try { return Raylib_cs.Raylib.ExportImage(img, full); }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    private static RColor ToR(EColor c) => new(
+        (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        fonts.Dispose();
+        audio.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace DiceRace.App;
+
+/// The options a run was started with.
+public sealed record RunOptions
+{
+    public string Profile { get; init; } = "default";
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public double? ScreenshotAfter { get; init; }
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public string? Server { get; init; }
+    public bool Help { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        DiceRace — a four-colour dice race for 2 to 4 players.
+
+        Usage: DiceRace [options]
+          --profile NAME        separate settings, credentials and log (several clients on one machine)
+          --scene NAME|INDEX    start in this scene instead of the menu (build index 0)
+          --screenshot FILE     save a PNG of the window, then exit (use with --after)
+          --after SECONDS       game time before the screenshot is taken (default 1)
+          --headless            no window; the virtual clock runs as fast as it can
+          --seconds N           stop after N seconds of game time and print a summary line
+          --seed N              seed the game's random numbers
+          --autoplay            every colour is played by the computer through the same controls
+          --server URL          the DiceRace server (rooms and wallet) to use
+          --help                show this text
+        """;
+
+    /// Parses the arguments, or returns a message saying what is wrong.
+    public static (RunOptions? options, string? error) Parse(string[] args)
+    {
+        var o = new RunOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value.");
+                return args[++i];
+            }
+            double Number(string what)
+            {
+                var v = Next();
+                if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d < 0 || double.IsNaN(d))
+                    throw new FormatException($"{what} must be a number of seconds, not '{v}'.");
+                return d;
+            }
+            try
+            {
+                o = a switch
+                {
+                    "--profile" => o with { Profile = Next() },
+                    "--scene" => o with { Scene = Next() },
+                    "--screenshot" => o with { Screenshot = Next() },
+                    "--after" => o with { ScreenshotAfter = Number("--after") },
+                    "--headless" => o with { Headless = true },
+                    "--seconds" => o with { Seconds = Number("--seconds") },
+                    "--seed" => o with { Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new FormatException("--seed must be a whole number.") },
+                    "--autoplay" => o with { Autoplay = true },
+                    "--server" => o with { Server = Next() },
+                    "--help" or "-h" => o with { Help = true },
+                    _ => throw new FormatException($"Unknown option '{a}'. Try --help."),
+                };
+            }
+            catch (FormatException e)
+            {
+                return (null, e.Message);
+            }
+        }
+        if (!Engine.Storage.UserPaths.IsValidProfile(o.Profile))
+            return (null, $"Profile name '{o.Profile}' may use only letters, digits, '-' and '_' (up to 40).");
+        if (o.Screenshot != null && o.Headless)
+            return (null, "--screenshot needs the window; it cannot be combined with --headless.");
+        return (o, null);
+    }
+}

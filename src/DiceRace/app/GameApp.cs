@@ -1,0 +1,84 @@
+using DiceRace.Engine;
+using DiceRace.Engine.Platform;
+using DiceRace.Engine.Raylib;
+using DiceRace.Scenes;
+
+namespace DiceRace.App;
+
+/// Starts the engine on a window or headless, opens the first scene and runs the frame loop.
+public sealed class GameApp
+{
+    private readonly RunOptions options;
+    public GameApp(RunOptions options) => this.options = options;
+
+    /// Builds an engine with the game's scenes registered (tests use this with a headless platform).
+    public static Engine.Engine CreateEngine(IPlatform platform, RunOptions options, Engine.Storage.UserPaths? paths = null, bool logToConsole = true)
+    {
+        var engine = new Engine.Engine(new EngineOptions
+        {
+            Platform = platform,
+            Profile = options.Profile,
+            Paths = paths,
+            Seed = options.Seed,
+            LogToConsole = logToConsole,
+        });
+        engine.Services.Set(options);
+        engine.Services.Set(new RunSummary());
+        SceneCatalog.Register(engine);
+        return engine;
+    }
+
+    public int Run()
+    {
+        if (options.Headless) return RunHeadless();
+        var (font, bold) = Art.FontLocator.Find();
+        using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold);
+        var engine = CreateEngine(window, options);
+        if (!Open(engine)) return 1;
+        var shotAt = options.Screenshot != null ? options.ScreenshotAfter ?? 1.0 : double.NaN;
+        while (!window.ShouldClose && !engine.QuitRequested)
+        {
+            engine.Step(window.FrameSeconds);
+            if (options.Screenshot != null && engine.Time.Time >= shotAt)
+            {
+                var ok = window.SaveScreenshot(options.Screenshot);
+                Console.WriteLine(ok ? $"screenshot: {options.Screenshot}" : $"screenshot failed: {options.Screenshot}");
+                Finish(engine);
+                return ok ? 0 : 1;
+            }
+            if (options.Seconds is { } s && engine.Time.Time >= s) break;
+        }
+        Finish(engine);
+        return 0;
+    }
+
+    private int RunHeadless()
+    {
+        var platform = new HeadlessPlatform();
+        var engine = CreateEngine(platform, options);
+        var runner = new HeadlessRunner(engine, platform);
+        if (!Open(engine)) return 1;
+        // Without --seconds a headless run would never end; an hour of game time is the default.
+        var limit = options.Seconds ?? 3600;
+        while (engine.Time.Time < limit - 1e-6 && !engine.QuitRequested) runner.Frame();
+        Finish(engine);
+        return 0;
+    }
+
+    private bool Open(Engine.Engine engine)
+    {
+        var entry = engine.Scenes.Resolve(options.Scene ?? "0");
+        if (entry == null)
+        {
+            Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.Registered.Select(e => $"{e.Index} {e.Name}"))}");
+            return false;
+        }
+        engine.Scenes.LoadNow(entry);
+        return true;
+    }
+
+    private void Finish(Engine.Engine engine)
+    {
+        if (options.Seconds != null || options.Headless) Console.WriteLine(engine.Services.Get<RunSummary>().Line(engine));
+    }
+}

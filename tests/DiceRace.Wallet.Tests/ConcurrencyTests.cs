@@ -1,0 +1,51 @@
+using System.Net;
+using DiceRace.Wallet.Tests.Support;
+
+namespace DiceRace.Wallet.Tests;
+
+public sealed class ConcurrencyTests : IAsyncLifetime
+{
+    private WalletServer _server = null!;
+    private WalletApi Api => _server.Api;
+
+    public async Task InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:DailyAllowance"] = "1000000" });
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task ParallelWithdrawalsNeverTakeTheBalanceBelowZero()
+    {
+        var account = await Api.NewAccountAsync();
+        using var start = new SemaphoreSlim(0);
+        var requests = Enumerable.Range(0, 200).Select(async _ =>
+        {
+            await start.WaitAsync();
+            return await Api.WithdrawAsync(account.Token, 10);
+        }).ToList();
+        start.Release(200);
+
+        var replies = await Task.WhenAll(requests);
+
+        Assert.Equal(100, replies.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(100, replies.Count(r => r.Status == HttpStatusCode.Conflict));
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => i * 10).ToHashSet(),
+            replies.Where(r => r.Success).Select(r => r.Points).ToHashSet());
+        Assert.Equal(0, await Api.BalanceOfAsync(account.Token));
+        Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
+    }
+
+    [Fact]
+    public async Task MixedParallelTrafficOnManyAccountsLosesNoUpdate()
+    {
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Api.NewAccountAsync()));
+        var expected = accounts.ToDictionary(a => a.Token, _ => 1000);
+        var work = accounts.SelectMany(a => Enumerable.Range(0, 40).Select(i => (a.Token, Deposit: i % 2 == 0, Amount: 1 + i % 7))).ToList();
+        foreach (var (token, deposit, amount) in work) expected[token] += deposit ? amount : -amount;
+
+        var replies = await Task.WhenAll(work.Select(w => w.Deposit ? Api.DepositAsync(w.Token, w.Amount) : Api.WithdrawAsync(w.Token, w.Amount)));
+
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        foreach (var account in accounts)
+            Assert.Equal(expected[account.Token], await Api.BalanceOfAsync(account.Token));
+        Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
+    }
+}

@@ -1,0 +1,101 @@
+using System.Net;
+using DiceRace.Wallet.Tests.Support;
+
+namespace DiceRace.Wallet.Tests;
+
+public sealed class IdempotencyTests : IAsyncLifetime
+{
+    private WalletServer _server = null!;
+    private WalletApi Api => _server.Api;
+
+    public async Task InitializeAsync() => _server = await WalletServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ARetryWithTheSameKeyIsAppliedOnceAndGetsTheFirstReply(bool deposit)
+    {
+        var account = await Api.NewAccountAsync();
+        var key = Guid.NewGuid().ToString();
+        Task<Reply> Send() => deposit ? Api.DepositAsync(account.Token, 50, key: key) : Api.WithdrawAsync(account.Token, 50, key: key);
+
+        var first = await Send();
+        await Api.WithdrawAsync(account.Token, 1);
+        var retry = await Send();
+
+        var expected = deposit ? 1050 : 950;
+        Assert.Equal((HttpStatusCode.OK, expected), (first.Status, first.Points));
+        Assert.Equal((HttpStatusCode.OK, expected), (retry.Status, retry.Points));
+        Assert.Equal(expected - 1, await Api.BalanceOfAsync(account.Token));
+        Assert.Equal(3, LedgerAudit.Count(_server.DatabasePath, "ledger"));
+    }
+
+    [Fact]
+    public async Task ConcurrentRetriesOfOneKeyApplyOnce()
+    {
+        var account = await Api.NewAccountAsync();
+        var key = Guid.NewGuid().ToString();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Api.WithdrawAsync(account.Token, 100, key: key)));
+
+        Assert.All(replies, r => Assert.Equal((HttpStatusCode.OK, 900), (r.Status, r.Points)));
+        Assert.Equal(900, await Api.BalanceOfAsync(account.Token));
+    }
+
+    [Theory]
+    [InlineData(60, "dicerace", "/api/points/deposit")]
+    [InlineData(50, "other", "/api/points/deposit")]
+    [InlineData(50, "dicerace", "/api/points/withdraw")]
+    public async Task AKeyReusedForADifferentRequestIsRefused(int points, string game, string path)
+    {
+        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:Games:0"] = "dicerace", ["Wallet:Games:1"] = "other" });
+        var account = await server.Api.NewAccountAsync();
+        Assert.Equal(HttpStatusCode.OK, (await server.Api.DepositAsync(account.Token, 50, key: "k1")).Status);
+
+        var reply = await server.Api.SendAsync(HttpMethod.Post, path, account.Token, $$"""{"points":{{points}},"gameId":"{{game}}"}""", "k1");
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, reply.Status);
+        Assert.Contains("different request", reply.Message);
+        Assert.Equal(1050, await server.Api.BalanceOfAsync(account.Token));
+    }
+
+    [Fact]
+    public async Task KeysBelongToTheirAccount()
+    {
+        var first = await Api.NewAccountAsync();
+        var second = await Api.NewAccountAsync();
+
+        await Api.DepositAsync(first.Token, 50, key: "shared");
+        var other = await Api.DepositAsync(second.Token, 50, key: "shared");
+
+        Assert.Equal((HttpStatusCode.OK, 1050), (other.Status, other.Points));
+        Assert.Equal(1050, await Api.BalanceOfAsync(first.Token));
+    }
+
+    [Fact]
+    public async Task ARefusedRequestIsNotRememberedSoItsRetryIsDecidedAfresh()
+    {
+        var account = await Api.NewAccountAsync();
+        Assert.Equal(HttpStatusCode.Conflict, (await Api.WithdrawAsync(account.Token, 1200, key: "stake")).Status);
+        await Api.DepositAsync(account.Token, 200);
+
+        var retry = await Api.WithdrawAsync(account.Token, 1200, key: "stake");
+        var again = await Api.WithdrawAsync(account.Token, 1200, key: "stake");
+
+        Assert.Equal((HttpStatusCode.OK, 0), (retry.Status, retry.Points));
+        Assert.Equal((HttpStatusCode.OK, 0), (again.Status, again.Points));
+        Assert.Equal(0, await Api.BalanceOfAsync(account.Token));
+    }
+
+    [Fact]
+    public async Task RequestsWithoutAKeyAreEachApplied()
+    {
+        var account = await Api.NewAccountAsync();
+
+        await Api.WithdrawAsync(account.Token, 10);
+        await Api.WithdrawAsync(account.Token, 10);
+
+        Assert.Equal(980, await Api.BalanceOfAsync(account.Token));
+    }
+}

@@ -1,0 +1,150 @@
+using System.Net;
+using DiceRace.Wallet.Tests.Support;
+
+namespace DiceRace.Wallet.Tests;
+
+public sealed class PointsTests : IAsyncLifetime
+{
+    private readonly TestClock _clock = new(new DateTimeOffset(2030, 1, 1, 20, 0, 0, TimeSpan.Zero));
+    private WalletServer _server = null!;
+    private WalletApi Api => _server.Api;
+
+    public async Task InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
+    {
+        ["Wallet:Games:0"] = "dicerace",
+        ["Wallet:Games:1"] = "other-game",
+        ["Wallet:EntitlementMinutes"] = "60",
+    }, _clock);
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task WithdrawAndDepositAnswerTheBalanceAfterTheCall()
+    {
+        var account = await Api.NewAccountAsync();
+
+        var withdraw = await Api.WithdrawAsync(account.Token, 100);
+        var deposit = await Api.DepositAsync(account.Token, 400);
+
+        Assert.Equal((HttpStatusCode.OK, true, 900), (withdraw.Status, withdraw.Success, withdraw.Points));
+        Assert.Equal((HttpStatusCode.OK, true, 1300), (deposit.Status, deposit.Success, deposit.Points));
+        Assert.Equal(1300, await Api.BalanceOfAsync(account.Token));
+        Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
+    }
+
+    [Theory]
+    [InlineData(1000, HttpStatusCode.OK, 0)]
+    [InlineData(1001, HttpStatusCode.Conflict, 1000)]
+    public async Task AWithdrawalTheBalanceDoesNotCoverIsRefusedAndChangesNothing(int amount, HttpStatusCode status, int balanceAfter)
+    {
+        var account = await Api.NewAccountAsync();
+
+        var reply = await Api.WithdrawAsync(account.Token, amount);
+
+        Assert.Equal(status, reply.Status);
+        Assert.Equal(status == HttpStatusCode.OK, reply.Success);
+        Assert.Equal(balanceAfter, await Api.BalanceOfAsync(account.Token));
+        // A refused withdrawal opens no entitlement either: the allowance alone is left for deposits.
+        if (status != HttpStatusCode.OK)
+            Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 501)).Status);
+    }
+
+    [Fact]
+    public async Task ADepositThatWouldOverflowIsRefused()
+    {
+        var account = await Api.NewAccountAsync();
+        await Api.WithdrawAsync(account.Token, 1000);
+        await Api.DepositAsync(account.Token, 1000);
+
+        var reply = await Api.DepositAsync(account.Token, int.MaxValue);
+
+        Assert.Equal(HttpStatusCode.Conflict, reply.Status);
+        Assert.Contains("cannot hold", reply.Message);
+        Assert.Equal(1000, await Api.BalanceOfAsync(account.Token));
+    }
+
+    [Fact]
+    public async Task AStakeEntitlesUpToFourStakesOfDepositsForTheSameGameThenTheAllowanceCovers()
+    {
+        var account = await Api.NewAccountAsync();
+        await Api.WithdrawAsync(account.Token, 1000);
+
+        Assert.Equal(4000, (await Api.DepositAsync(account.Token, 4000)).Points);
+        // Entitlement spent: the next deposits come from the 500-point daily allowance.
+        Assert.Equal(4300, (await Api.DepositAsync(account.Token, 300)).Points);
+        var refused = await Api.DepositAsync(account.Token, 201);
+        Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
+        Assert.False(refused.Success);
+        Assert.Contains("allowance", refused.Message);
+        Assert.Equal(4500, (await Api.DepositAsync(account.Token, 200)).Points);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1)).Status);
+        Assert.Equal(4500, await Api.BalanceOfAsync(account.Token));
+    }
+
+    [Fact]
+    public async Task AnEntitlementCountsOnlyForItsGameAndOnlyUntilItExpires()
+    {
+        var account = await Api.NewAccountAsync();
+        await Api.WithdrawAsync(account.Token, 200, "other-game");
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 800, "dicerace")).Status);
+        _clock.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 800, "other-game")).Status);
+        Assert.Equal(800, await Api.BalanceOfAsync(account.Token));
+    }
+
+    [Fact]
+    public async Task ADepositPartlyCoveredByAnEntitlementTakesTheRestFromTheAllowance()
+    {
+        var account = await Api.NewAccountAsync();
+        await Api.WithdrawAsync(account.Token, 100);
+
+        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(account.Token, 900)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1)).Status);
+    }
+
+    [Fact]
+    public async Task TheDailyAllowanceRenewsAtMidnightUtcAndIsPerAccount()
+    {
+        var first = await Api.NewAccountAsync();
+        var second = await Api.NewAccountAsync();
+        for (var i = 0; i < 10; i++)
+            Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(first.Token, 50)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(first.Token, 50)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(second.Token, 50)).Status);
+
+        _clock.Advance(TimeSpan.FromHours(4));
+
+        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(first.Token, 500)).Status);
+        Assert.Equal(2000, await Api.BalanceOfAsync(first.Token));
+    }
+
+    [Fact]
+    public async Task HistoryListsEveryMovementNewestFirstWithTheBalanceAfterIt()
+    {
+        var account = await Api.NewAccountAsync();
+        await Api.WithdrawAsync(account.Token, 100);
+        await Api.DepositAsync(account.Token, 50, "other-game");
+
+        var reply = await Api.SendAsync(HttpMethod.Get, "/api/points/history", account.Token);
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal(950, reply.Points);
+        var rows = reply.Body.GetProperty("history").EnumerateArray()
+            .Select(r => (r.GetProperty("kind").GetString(), r.GetProperty("amount").GetInt32(), r.GetProperty("balance_after").GetInt32(),
+                r.GetProperty("game_id").GetString()))
+            .ToList();
+        Assert.Equal([("deposit", 50, 950, "other-game"), ("withdraw", -100, 900, "dicerace"), ("opening", 1000, 1000, null)], rows);
+    }
+
+    [Fact]
+    public async Task AccountsDoNotSeeOrTouchEachOthersBalances()
+    {
+        var first = await Api.NewAccountAsync();
+        var second = await Api.NewAccountAsync();
+
+        await Api.WithdrawAsync(first.Token, 300);
+
+        Assert.Equal((700, 1000), (await Api.BalanceOfAsync(first.Token), await Api.BalanceOfAsync(second.Token)));
+    }
+}
