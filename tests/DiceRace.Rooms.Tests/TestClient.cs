@@ -65,6 +65,8 @@ public sealed class TestClient : IAsyncDisposable
                 o.SkipNegotiation = true;
             })
             .Build();
+        // The fixture's server drops a client silent for 2 s, so ping well within that.
+        connection.KeepAliveInterval = TimeSpan.FromSeconds(0.5);
         connection.ServerTimeout = TimeSpan.FromSeconds(60);
         var client = new TestClient(connection);
         await connection.StartAsync();
