@@ -1,6 +1,6 @@
 namespace DiceRace.Scenes;
 
-/// Every scene of the game with its build index. Scene code builds the objects of one scene.
+/// Every scene of the game with its build index. Each scene's objects are built by its own class.
 public static class SceneCatalog
 {
     public const string Menu = "Menu";
@@ -14,13 +14,12 @@ public static class SceneCatalog
     public static void Register(Engine.Engine engine)
     {
         var s = engine.Scenes;
-        s.Register(0, Menu, _ => PlaceholderScene.Build("DiceRace", "Sign-in and online play are on their way.", ("Play offline", OfflineStart)));
-        s.Register(1, OfflineStart, _ => PlaceholderScene.Build("Offline game", "Choose the number of players.",
-            ("2 players", Board2), ("3 players", Board3), ("4 players", Board4), ("Back to menu", Menu)));
-        s.Register(2, Board2, _ => PlaceholderScene.Build("2 players", "The board is on its way.", ("Back to menu", Menu)));
-        s.Register(3, Board3, _ => PlaceholderScene.Build("3 players", "The board is on its way.", ("Back to menu", Menu)));
-        s.Register(4, Board4, _ => PlaceholderScene.Build("4 players", "The board is on its way.", ("Back to menu", Menu)));
-        s.Register(5, Game, _ => PlaceholderScene.Build("Online match", "Online matches are on their way.", ("Back to menu", Menu)));
-        s.Register(6, LegacyBoard, _ => PlaceholderScene.Build("Four-player room", "This board is on its way.", ("Back to menu", Menu)));
+        s.Register(0, Menu, MenuScene.Build);
+        s.Register(1, OfflineStart, OfflineStartScene.Build);
+        s.Register(2, Board2, e => BoardScene.Build(e, 2));
+        s.Register(3, Board3, e => BoardScene.Build(e, 3));
+        s.Register(4, Board4, e => BoardScene.Build(e, 4));
+        s.Register(5, Game, GameScene.Build);
+        s.Register(6, LegacyBoard, LegacyBoardScene.Build);
     }
 }
