@@ -1,0 +1,71 @@
+using System.Net;
+using DiceRace.Wallet.Tests.Support;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace DiceRace.Wallet.Tests;
+
+public sealed class SettingsTests
+{
+    [Theory]
+    [InlineData("Wallet:StartingBalance", "-1", "StartingBalance")]
+    [InlineData("Wallet:DailyAllowance", "-5", "DailyAllowance")]
+    [InlineData("Wallet:Games:0", " ", "Games")]
+    [InlineData("Wallet:Paths:Login", "api/login", "Paths")]
+    [InlineData("Wallet:Paths:Deposit", "/api/points", "Paths")]
+    public void InvalidSettingsStopTheServiceWithTheSettingNamed(string key, string value, string named)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
+
+        var error = Assert.Throws<InvalidOperationException>(() => new ServiceCollection().AddWallet(configuration));
+
+        Assert.Contains(named, error.Message);
+    }
+
+    [Fact]
+    public void WithoutADatabaseSettingTheFileIsInTheUsersDataFolder()
+    {
+        var expected = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "DiceRace", "wallet.db");
+
+        Assert.Equal(expected, new WalletOptions().DatabasePath);
+    }
+
+    [Fact]
+    public async Task StartingBalanceAndGamesComeFromSettings()
+    {
+        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Wallet:StartingBalance"] = "25",
+            ["Wallet:Games:0"] = "tournament",
+        });
+        var account = await server.Api.NewAccountAsync();
+
+        Assert.Equal(25, await server.Api.BalanceOfAsync(account.Token));
+        Assert.Equal(HttpStatusCode.OK, (await server.Api.WithdrawAsync(account.Token, 5, "tournament")).Status);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.Api.WithdrawAsync(account.Token, 5, "dicerace")).Status);
+    }
+
+    [Fact]
+    public async Task AStartingBalanceOfZeroLeavesTheLedgerEmptyAndConsistent()
+    {
+        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:StartingBalance"] = "0" });
+        var account = await server.Api.NewAccountAsync();
+
+        Assert.Equal(HttpStatusCode.Conflict, (await server.Api.WithdrawAsync(account.Token, 1)).Status);
+        Assert.Equal(0, LedgerAudit.Count(server.DatabasePath, "ledger"));
+        Assert.Empty(LedgerAudit.Problems(server.DatabasePath));
+    }
+
+    [Fact]
+    public async Task AnUnusableDatabasePathStopsTheServiceWithTheReason()
+    {
+        using var folder = new TempFolder();
+        var blocker = Path.Combine(folder.Path, "not-a-folder");
+        await File.WriteAllTextAsync(blocker, "");
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:Database"] = Path.Combine(blocker, "wallet.db") }));
+
+        Assert.Contains("Cannot open the wallet database", error.Message);
+    }
+}
