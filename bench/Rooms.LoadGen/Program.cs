@@ -1,0 +1,186 @@
+// Load generator for the rooms service.
+//
+//   serve --urls http://127.0.0.1:5090          a rooms-only server (the same AddRooms/MapRooms the host uses)
+//   run --url http://127.0.0.1:5090 --rooms 250 --seconds 20 [--interval-ms 100] [--warmup 3]
+//
+// "run" opens R rooms of 4 clients; every client sends one remote call to the others every
+// interval for S seconds. The call carries its send time; each receipt records the latency from
+// send to receipt (all clients live in this process, so they share one clock). It prints the
+// deliveries per second and the p50, p99 and max latency over the measured window (after warm-up).
+using System.Diagnostics;
+using System.Text.Json;
+using DiceRace.Rooms;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+if (args.Length == 0 || args[0] is not ("serve" or "run"))
+{
+    Console.Error.WriteLine("usage: serve --urls URL | run --url URL --rooms R --seconds S [--interval-ms 100] [--warmup 3]");
+    return 2;
+}
+var opts = Options.Parse(args.Skip(1).ToArray());
+if (args[0] == "serve")
+{
+    var builder = WebApplication.CreateBuilder(args.Skip(1).ToArray());
+    builder.Logging.SetMinimumLevel(LogLevel.Warning);
+    builder.Services.AddRooms(builder.Configuration);
+    var app = builder.Build();
+    app.MapRooms();
+    await app.RunAsync();
+    return 0;
+}
+return await LoadRun.RunAsync(opts);
+
+sealed record Options(string Url, int Rooms, int Seconds, int IntervalMs, int Warmup)
+{
+    public static Options Parse(string[] a)
+    {
+        string Get(string name, string fallback)
+        {
+            var i = Array.IndexOf(a, name);
+            return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback;
+        }
+        return new Options(Get("--url", "http://127.0.0.1:5090"), int.Parse(Get("--rooms", "50")),
+            int.Parse(Get("--seconds", "20")), int.Parse(Get("--interval-ms", "100")), int.Parse(Get("--warmup", "3")));
+    }
+}
+
+static class LoadRun
+{
+    private const int BucketMicros = 10;
+    private static readonly long[] Histogram = new long[200_000]; // 10 µs buckets up to 2 s, last bucket = beyond
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+    private static volatile bool _measuring;
+    private static long _delivered, _sent, _errors;
+
+    private static int NowMicros() => (int)(Clock.Elapsed.Ticks / 10);
+
+    public static async Task<int> RunAsync(Options o)
+    {
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+        var hub = o.Url.TrimEnd('/') + RoomsServiceExtensions.HubPath;
+        var lobby = "bench-" + Guid.NewGuid().ToString("N")[..6];
+        Console.WriteLine($"rooms={o.Rooms} clients={o.Rooms * 4} interval={o.IntervalMs}ms seconds={o.Seconds} warmup={o.Warmup}s url={hub}");
+
+        var clients = new List<HubConnection>();
+        var setup = Stopwatch.StartNew();
+        using var gate = new SemaphoreSlim(32);
+        var rooms = await Task.WhenAll(Enumerable.Range(0, o.Rooms).Select(async r =>
+        {
+            await gate.WaitAsync();
+            try { return await OpenRoomAsync(hub, lobby, r); }
+            finally { gate.Release(); }
+        }));
+        foreach (var room in rooms) clients.AddRange(room);
+        Console.WriteLine($"connected {clients.Count} clients in {setup.Elapsed.TotalSeconds:0.0} s");
+
+        using var stop = new CancellationTokenSource();
+        var senders = clients.Select((c, i) => SendLoopAsync(c, o.IntervalMs, i, stop.Token)).ToArray();
+        await Task.Delay(TimeSpan.FromSeconds(o.Warmup));
+        Array.Clear(Histogram);
+        Interlocked.Exchange(ref _delivered, 0);
+        Interlocked.Exchange(ref _sent, 0);
+        _measuring = true;
+        var window = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(o.Seconds));
+        _measuring = false;
+        var elapsed = window.Elapsed.TotalSeconds;
+        stop.Cancel();
+        await Task.WhenAll(senders);
+
+        var delivered = Interlocked.Read(ref _delivered);
+        var sent = Interlocked.Read(ref _sent);
+        Console.WriteLine($"sent {sent / elapsed:0} calls/s, delivered {delivered / elapsed:0} deliveries/s (expected {o.Rooms * 4 * 3 * 1000.0 / o.IntervalMs:0}), errors {Interlocked.Read(ref _errors)}");
+        Console.WriteLine($"latency send->receipt: p50 {Percentile(0.50):0.00} ms, p99 {Percentile(0.99):0.00} ms, p99.9 {Percentile(0.999):0.00} ms, max {Percentile(1.0):0.00} ms");
+        Console.WriteLine($"RESULT rooms={o.Rooms} deliveries_per_s={delivered / elapsed:0} p50_ms={Percentile(0.50):0.00} p99_ms={Percentile(0.99):0.00}");
+
+        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
+        return 0;
+    }
+
+    private static async Task<HubConnection[]> OpenRoomAsync(string hub, string lobby, int r)
+    {
+        var room = new HubConnection[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var c = new HubConnectionBuilder()
+                .WithUrl(hub, x => { x.Transports = HttpTransportType.WebSockets; x.SkipNegotiation = true; })
+                .Build();
+            c.KeepAliveInterval = TimeSpan.FromSeconds(2);
+            c.ServerTimeout = TimeSpan.FromSeconds(30);
+            var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            c.On<JsonElement>(RoomsEvents.JoinedRoom, _ => joined.TrySetResult());
+            c.On<JsonElement>(RoomsEvents.JoinRandomFailed, e => joined.TrySetException(new Exception("join failed: " + e)));
+            c.On<JsonElement>(RoomsEvents.CreateRoomFailed, e => joined.TrySetException(new Exception("create failed: " + e)));
+            c.On<JsonElement>(RoomsEvents.Error, e => { Interlocked.Increment(ref _errors); Console.Error.WriteLine("error: " + e); });
+            c.On<JsonElement>(RoomsEvents.RemoteCall, OnCall);
+            await c.StartAsync();
+            await c.InvokeAsync("Connect", lobby, $"b{r}-{i}");
+            var key = new Dictionary<string, int> { ["r"] = r };
+            if (i == 0)
+                await c.InvokeAsync("CreateRoom", new CreateRoomRequest
+                {
+                    MaxPlayers = 4,
+                    Properties = new() { ["r"] = JsonSerializer.SerializeToElement(r) },
+                    LobbyProperties = ["r"],
+                });
+            else
+                await c.InvokeAsync("JoinRandomRoom", new { expectedProperties = key, maxPlayers = 4 });
+            await joined.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            room[i] = c;
+        }
+        return room;
+    }
+
+    private static void OnCall(JsonElement call)
+    {
+        var sentAt = call.GetProperty("args")[0].GetInt32();
+        var micros = NowMicros() - sentAt;
+        if (!_measuring) return;
+        Interlocked.Increment(ref _delivered);
+        Interlocked.Increment(ref Histogram[Math.Clamp(micros / BucketMicros, 0, Histogram.Length - 1)]);
+    }
+
+    private static async Task SendLoopAsync(HubConnection c, int intervalMs, int index, CancellationToken stop)
+    {
+        // Spread the clients over the interval so they do not all send in the same instant.
+        try
+        {
+            await Task.Delay(index * 7919 % intervalMs, stop);
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(intervalMs));
+            var seq = 0;
+            do
+            {
+                await c.SendAsync("RemoteCall", 1, "Ping", "Others", new[] { NowMicros(), seq++ }, stop);
+                if (_measuring) Interlocked.Increment(ref _sent);
+            } while (await timer.WaitForNextTickAsync(stop));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception ex)
+        {
+            Interlocked.Increment(ref _errors);
+            Console.Error.WriteLine("send failed: " + ex.Message);
+        }
+    }
+
+    private static double Percentile(double q)
+    {
+        long total = 0;
+        foreach (var n in Histogram) total += n;
+        if (total == 0) return double.NaN;
+        var target = (long)Math.Ceiling(q * total);
+        long seen = 0;
+        for (var i = 0; i < Histogram.Length; i++)
+        {
+            seen += Histogram[i];
+            if (seen >= Math.Max(1, target)) return (i + 1) * BucketMicros / 1000.0;
+        }
+        return Histogram.Length * BucketMicros / 1000.0;
+    }
+}
