@@ -39,16 +39,24 @@ public sealed class WalletServer : IAsyncDisposable
         var all = DefaultSettings(Path.Combine(folder.Path, "wallet.db"));
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;
 
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = folder.Path });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Configuration.AddInMemoryCollection(all);
-        if (clock is not null) builder.Services.AddSingleton(clock);
-        builder.Services.AddWallet(builder.Configuration);
-        var app = builder.Build();
-        app.MapWallet();
-        await app.StartAsync();
-        return new WalletServer(app, folder, app.Urls.First());
+        try
+        {
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = folder.Path });
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Configuration.AddInMemoryCollection(all);
+            if (clock is not null) builder.Services.AddSingleton(clock);
+            builder.Services.AddWallet(builder.Configuration);
+            var app = builder.Build();
+            app.MapWallet();
+            await app.StartAsync();
+            return new WalletServer(app, folder, app.Urls.First());
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
     }
 
     public async ValueTask DisposeAsync()

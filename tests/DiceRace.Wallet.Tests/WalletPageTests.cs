@@ -1,0 +1,47 @@
+using System.Globalization;
+using DiceRace.Wallet.Tests.Support;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Support.UI;
+
+namespace DiceRace.Wallet.Tests;
+
+public sealed class WalletPageTests
+{
+    [ChromiumFact]
+    public async Task APlayerSignsInOnThePageAndSeesBalanceAndHistory()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var account = await server.Api.NewAccountAsync();
+        await server.Api.WithdrawAsync(account.Token, 250);
+        await server.Api.DepositAsync(account.Token, 1000);
+        using var profile = new TempFolder();
+        using var browser = Chromium.Start(profile.Path);
+        var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(10));
+
+        browser.Navigate().GoToUrl(server.Api.Address + "/wallet");
+        browser.FindElement(By.Id("email")).SendKeys(account.Email);
+        browser.FindElement(By.Id("password")).SendKeys("not the password");
+        browser.FindElement(By.Id("signin-button")).Click();
+        wait.Until(b => b.FindElement(By.Id("status")).Text.Length > 0);
+        Assert.Equal("The e-mail or password is incorrect.", browser.FindElement(By.Id("status")).Text);
+        Assert.False(browser.FindElement(By.Id("account")).Displayed);
+
+        browser.FindElement(By.Id("password")).SendKeys(account.Password);
+        browser.FindElement(By.Id("signin-button")).Click();
+        wait.Until(b => b.FindElement(By.Id("account")).Displayed);
+
+        Assert.Equal(account.UserName, browser.FindElement(By.Id("username")).Text);
+        Assert.Equal(1750.ToString("n0", CultureInfo.GetCultureInfo("en-US")), browser.FindElement(By.Id("balance")).Text);
+        var rows = browser.FindElements(By.CssSelector("#history tr")).Select(r => r.Text).ToList();
+        Assert.Equal(3, rows.Count);
+        Assert.Contains("Deposit (dicerace) +1,000 1,750", rows[0]);
+        Assert.Contains("Withdrawal (dicerace) -250 750", rows[1]);
+        Assert.Contains("Starting balance +1,000 1,000", rows[2]);
+        Assert.False(browser.FindElement(By.Id("signin")).Displayed);
+
+        browser.FindElement(By.Id("signout")).Click();
+        Assert.True(browser.FindElement(By.Id("signin")).Displayed);
+        Assert.False(browser.FindElement(By.Id("account")).Displayed);
+        Assert.Empty(browser.FindElements(By.CssSelector("#history tr")));
+    }
+}
