@@ -15,7 +15,7 @@ public sealed class UiEvent
         foreach (var a in listeners.ToArray()) a();
     }
 
-    internal UiEvent Copy() => new() { listeners = new List<Action>(listeners) };
+    public UiEvent Copy() => new() { listeners = new List<Action>(listeners) };
 }
 
 public sealed class UiEvent<T>
@@ -30,5 +30,5 @@ public sealed class UiEvent<T>
         foreach (var a in listeners.ToArray()) a(value);
     }
 
-    internal UiEvent<T> Copy() => new() { listeners = new List<Action<T>>(listeners) };
+    public UiEvent<T> Copy() => new() { listeners = new List<Action<T>>(listeners) };
 }
