@@ -2,17 +2,16 @@ using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Store;
 
-/// SQLite in WAL mode. Writes go through one connection behind a gate, so each movement is one
-/// immediate transaction that never waits on SQLite's busy retries; reads use pooled connections
-/// and see the last committed state.
-internal sealed class SqliteWalletStore : IWalletStore, IDisposable
+/// SQLite in WAL mode. Writes go through one connection and a group-commit queue, so they never wait
+/// on SQLite's busy retries; reads use pooled connections and see the last committed state.
+internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable
 {
     private const string UserColumns = "u.id, u.name, u.last_name, u.email, u.username, u.password_hash";
 
     private readonly string _path;
     private readonly string _readConnectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
     private SqliteConnection? _writer;
+    private WriteQueue? _queue;
 
     public SqliteWalletStore(string path)
     {
@@ -33,14 +32,15 @@ internal sealed class SqliteWalletStore : IWalletStore, IDisposable
         {
             throw new InvalidOperationException($"Cannot open the wallet database '{_path}': {e.Message}", e);
         }
-        Write(transaction =>
+        using (var transaction = _writer.BeginTransaction())
         {
-            Sql.Execute(Writer, transaction, "UPDATE games SET allowed = 0");
+            Sql.Execute(_writer, transaction, "UPDATE games SET allowed = 0");
             foreach (var game in games)
-                Sql.Execute(Writer, transaction,
+                Sql.Execute(_writer, transaction,
                     "INSERT INTO games (id, allowed) VALUES ($id, 1) ON CONFLICT(id) DO UPDATE SET allowed = 1", ("$id", game));
-            return true;
-        }, _ => true);
+            transaction.Commit();
+        }
+        _queue = new WriteQueue(_writer);
     }
 
     public Task<(CreateStatus Status, WalletUser? User)> CreateAccountAsync(NewAccount account, DateTimeOffset now)
@@ -116,10 +116,10 @@ internal sealed class SqliteWalletStore : IWalletStore, IDisposable
         return Task.FromResult<IReadOnlyList<LedgerRow>>(rows);
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
+        if (_queue is not null) await _queue.DisposeAsync();
         _writer?.Dispose();
-        _writeGate.Dispose();
     }
 
     /// E-mail addresses are unique regardless of case.
@@ -145,25 +145,6 @@ internal sealed class SqliteWalletStore : IWalletStore, IDisposable
             : null;
     }
 
-    private async Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, Func<T, bool> commit)
-    {
-        await _writeGate.WaitAsync();
-        try
-        {
-            return Write(work, commit);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
-
-    private T Write<T>(Func<SqliteTransaction, T> work, Func<T, bool> commit)
-    {
-        using var transaction = Writer.BeginTransaction();
-        var result = work(transaction);
-        if (commit(result)) transaction.Commit();
-        else transaction.Rollback();
-        return result;
-    }
+    private Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, Func<T, bool> keep) =>
+        (_queue ?? throw new InvalidOperationException("The wallet store was used before it was initialised.")).WriteAsync(work, keep);
 }

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Wallet.Bench;
+
+/// Clients that each alternate a deposit and a withdrawal of 10 points on their own account,
+/// every request with its own Idempotency-Key, as the game sends them.
+internal static class ApiLoad
+{
+    public static async Task<Measurement> RunAsync(HttpClient http, int clients, TimeSpan duration)
+    {
+        var tokens = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => SignUpAsync(http)));
+        var latencies = new List<long>[clients];
+        var failures = 0;
+        using var stop = new CancellationTokenSource();
+        var clock = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = latencies[c] = [];
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                var started = Stopwatch.GetTimestamp();
+                var ok = await MoveAsync(http, tokens[c], i % 2 == 0 ? "/api/points/deposit" : "/api/points/withdraw");
+                mine.Add(Stopwatch.GetTimestamp() - started);
+                if (!ok) Interlocked.Increment(ref failures);
+            }
+        })).ToList();
+        await Task.Delay(duration);
+        stop.Cancel();
+        await Task.WhenAll(workers);
+        var elapsed = clock.Elapsed;
+        if (failures > 0) throw new InvalidOperationException($"{failures} requests failed at {clients} clients");
+        return new Measurement("HTTP API", clients, latencies.SelectMany(l => l).ToList(), elapsed);
+    }
+
+    private static async Task<bool> MoveAsync(HttpClient http, string token, string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent("""{"points":10,"gameId":"dicerace"}""", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString("N"));
+        using var response = await http.SendAsync(request);
+        await response.Content.ReadAsByteArrayAsync();
+        return response.StatusCode == HttpStatusCode.OK;
+    }
+
+    private static async Task<string> SignUpAsync(HttpClient http)
+    {
+        var name = "b" + Guid.NewGuid().ToString("N")[..12];
+        var body = JsonSerializer.Serialize(new { name = "Bench", last_name = "Client", username = name, email = name + "@bench.test", password = "benchmark password", device_name = "bench" });
+        using var response = await http.PostAsync("/api/register", new StringContent(body, Encoding.UTF8, "application/json"));
+        response.EnsureSuccessStatusCode();
+        using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return reply.RootElement.GetProperty("access_token").GetString()!;
+    }
+}
