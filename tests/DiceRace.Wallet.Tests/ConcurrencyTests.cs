@@ -48,4 +48,22 @@ public sealed class ConcurrencyTests : IAsyncLifetime
             Assert.Equal(expected[account.Token], await Api.BalanceOfAsync(account.Token));
         Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
     }
+
+    [Fact]
+    public async Task ParallelDepositsBeyondTheAllowanceAreRefusedWithoutDisturbingTheOthers()
+    {
+        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:DailyAllowance"] = "500" });
+        var depositor = await server.Api.NewAccountAsync();
+        var spender = await server.Api.NewAccountAsync();
+
+        var deposits = Enumerable.Range(0, 30).Select(_ => server.Api.DepositAsync(depositor.Token, 50));
+        var withdrawals = Enumerable.Range(0, 30).Select(_ => server.Api.WithdrawAsync(spender.Token, 10));
+        var replies = await Task.WhenAll(deposits.Concat(withdrawals));
+
+        Assert.Equal(10, replies[..30].Count(r => r.Success));
+        Assert.Equal(20, replies[..30].Count(r => r.Status == HttpStatusCode.Forbidden));
+        Assert.All(replies[30..], r => Assert.True(r.Success));
+        Assert.Equal((1500, 700), (await server.Api.BalanceOfAsync(depositor.Token), await server.Api.BalanceOfAsync(spender.Token)));
+        Assert.Empty(LedgerAudit.Problems(server.DatabasePath));
+    }
 }

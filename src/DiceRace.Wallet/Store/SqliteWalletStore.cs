@@ -4,7 +4,7 @@ namespace DiceRace.Wallet.Store;
 
 /// SQLite in WAL mode. Writes go through one connection and a group-commit queue, so they never wait
 /// on SQLite's busy retries; reads use pooled connections and see the last committed state.
-internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable
+internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDisposable
 {
     private const string UserColumns = "u.id, u.name, u.last_name, u.email, u.username, u.password_hash";
 
@@ -116,11 +116,15 @@ internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable
         return Task.FromResult<IReadOnlyList<LedgerRow>>(rows);
     }
 
+    /// Lets queued writes finish, then closes the file.
     public async ValueTask DisposeAsync()
     {
         if (_queue is not null) await _queue.DisposeAsync();
         _writer?.Dispose();
     }
+
+    // A host disposed synchronously must still close the database cleanly.
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// E-mail addresses are unique regardless of case.
     private static string EmailKey(string email) => email.Trim().ToLowerInvariant();
