@@ -108,7 +108,7 @@ public sealed class Animator : Component
     private static bool Crossed(float from, float to, float at, float length) =>
         (at >= from && at < to) || (to > length && at + length >= from && at + length < to);
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         states = new Dictionary<string, AnimClip?>(states);
         transitions = new List<Transition>(transitions);

@@ -40,5 +40,5 @@ public sealed class AudioSource : Component
 
     public bool isPlaying => voice != null && Audio.Device.IsPlaying(voice);
 
-    protected internal override void OnCloned() => voice = null;
+    protected override void OnCloned() => voice = null;
 }

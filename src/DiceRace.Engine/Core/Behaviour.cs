@@ -28,15 +28,21 @@ public abstract class Behaviour : Component
     public bool isActiveAndEnabled => enabledField && !destroyed && gameObject.activeInHierarchy;
 
     /// Runs once, when the object is created active or first becomes active; before any start of its scene.
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
     /// Runs once, before the first update, only while active and enabled.
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
     /// Runs every frame while active and enabled.
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
     /// Runs when the object or this behaviour is destroyed (also on scene unload).
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
     /// The object's 2D collider was tapped.
-    protected internal virtual void OnTap() { }
+    protected virtual void OnTap() { }
+
+    internal void RunCreate() => OnCreate();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunDestroyed() => OnDestroyed();
+    internal void RunTap() => OnTap();
 
     public RoutineHandle StartRoutine(IEnumerator routine) => Engine.Scheduler.Start(this, routine);
     public void StopRoutine(RoutineHandle? handle) { if (handle != null) Engine.Scheduler.Stop(handle); }

@@ -18,7 +18,7 @@ internal static class Cloner
                 if (from is Component && to is Component c) Remap(c, map);
             if (parent != null) copy.transform.SetParent(parent, false);
             foreach (var to in map.Values)
-                if (to is Component c) c.OnCloned();
+                if (to is Component c) c.NotifyCloned();
             return copy;
         }
         finally

@@ -14,7 +14,9 @@ public abstract class Component
     public bool CompareTag(string t) => gameObject.tag == t;
 
     /// After a clone copied every field, a component deep-copies the collections it owns here.
-    protected internal virtual void OnCloned() { }
+    protected virtual void OnCloned() { }
+
+    internal void NotifyCloned() => OnCloned();
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 }

@@ -57,7 +57,7 @@ internal sealed class World
         if (!b.created)
         {
             b.created = true;
-            Guard(b, b.OnCreate);
+            Guard(b, b.RunCreate);
         }
         QueueStart(b);
     }
@@ -98,7 +98,7 @@ internal sealed class World
             b.startQueued = false;
             if (b.started || !b.isActiveAndEnabled) continue;
             b.started = true;
-            Guard(b, b.OnStart);
+            Guard(b, b.RunStart);
         }
         pendingStarts.Clear();
     }
@@ -111,7 +111,7 @@ internal sealed class World
         {
             var b = behaviours[i];
             if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.OnUpdate(); }
+            try { b.RunUpdate(); }
             catch (Exception e) { Report(b, e); }
         }
     }
@@ -181,7 +181,7 @@ internal sealed class World
         {
             engine.Scheduler.StopAll(b);
             engine.Scheduler.CancelInvoke(b, null);
-            if (b.created) Guard(b, b.OnDestroyed);
+            if (b.created) Guard(b, b.RunDestroyed);
         }
         c.destroyed = true;
         c.gameObject.components.Remove(c);

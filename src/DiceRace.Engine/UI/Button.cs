@@ -27,5 +27,5 @@ public sealed class Button : Component
         onClick.Invoke();
     }
 
-    protected internal override void OnCloned() => onClick = onClick.Copy();
+    protected override void OnCloned() => onClick = onClick.Copy();
 }

@@ -71,7 +71,7 @@ public sealed class TextInput : Component
 
     public void ActivateInputField() => gameObject.Engine.Ui.Focus(this);
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         onValueChanged = onValueChanged.Copy();
         onEndEdit = onEndEdit.Copy();

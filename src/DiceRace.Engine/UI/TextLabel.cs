@@ -71,5 +71,5 @@ public sealed class TextLabel : Graphic
         }
     }
 
-    protected internal override void OnCloned() => cache = null;
+    protected override void OnCloned() => cache = null;
 }

@@ -199,7 +199,7 @@ public sealed class UiSystem
         }
         if (best == null) return;
         foreach (var c in best.gameObject.components.ToArray())
-            if (c is Behaviour { isActiveAndEnabled: true } b) engine.World.Guard(b, b.OnTap);
+            if (c is Behaviour { isActiveAndEnabled: true } b) engine.World.Guard(b, b.RunTap);
     }
 
     private void Guard(Component c, Action a)

@@ -1,0 +1,182 @@
+using System.Collections;
+using DiceRace.Engine.Routines;
+
+namespace DiceRace.Engine.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Ordered : Probe
+    {
+        protected override void OnUpdate()
+        {
+            base.OnUpdate();
+            if (Time.FrameCount == 1)
+            {
+                StartRoutine(NextFrame());
+                StartRoutine(EndOfFrame());
+                Invoke(nameof(Ping), 0f);
+            }
+        }
+
+        private IEnumerator NextFrame()
+        {
+            Events.Add("routine.first");
+            yield return null;
+            Events.Add($"routine.resumed@{Time.FrameCount}");
+        }
+
+        private IEnumerator EndOfFrame()
+        {
+            yield return new WaitForEndOfFrame();
+            Events.Add($"endOfFrame@{Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Frame_runs_starts_then_updates_then_routines_and_calls_then_end_of_frame()
+    {
+        using var t = new TestEngine();
+        var events = new List<string>();
+        t.WithScenes(("a", () =>
+        {
+            var a = new GameObject("a").AddComponent<Ordered>();
+            a.Label = "a"; a.Events = events;
+            var b = new GameObject("b").AddComponent<Probe>();
+            b.Label = "b"; b.Events = events;
+        }));
+        t.Runner.Frames(2);
+        Assert.Equal(new[]
+        {
+            "a.create", "b.create",
+            "a.start", "b.start", "a.update@1", "routine.first", "b.update@1", "endOfFrame@1",
+            "a.update@2", "b.update@2", "routine.resumed@2", "a.ping@2",
+        }, events);
+    }
+
+    [Fact]
+    public void Created_hooks_of_a_scene_run_after_all_its_objects_are_configured()
+    {
+        using var t = new TestEngine();
+        var seen = new List<string>();
+        t.WithScenes(("a", () =>
+        {
+            var p = new GameObject("p").AddComponent<Probe>();
+            p.Events = seen;
+            p.Label = "configured-after-add";
+        }));
+        Assert.Equal(["configured-after-add.create"], seen);
+    }
+
+    [Fact]
+    public void Inactive_objects_are_created_and_started_only_when_activated()
+    {
+        using var t = new TestEngine();
+        var events = new List<string>();
+        GameObject? hidden = null;
+        t.WithScenes(("a", () =>
+        {
+            hidden = new GameObject("hidden");
+            hidden.SetActive(false);
+            var p = hidden.AddComponent<Probe>();
+            p.Label = "h"; p.Events = events;
+        }));
+        t.Runner.Frames(2);
+        Assert.Empty(events);
+        using (t.Engine.Enter()) hidden!.SetActive(true);
+        t.Runner.Frame();
+        Assert.Equal(["h.create", "h.start", "h.update@3"], events);
+    }
+
+    [Fact]
+    public void Scene_load_applies_at_end_of_frame_destroying_old_objects_before_creating_new_ones()
+    {
+        using var t = new TestEngine();
+        var events = new List<string>();
+        Probe? first = null;
+        t.WithScenes(
+            ("one", () => { first = new GameObject("first").AddComponent<Probe>(); first.Label = "one"; first.Events = events; }),
+            ("two", () => { var p = new GameObject("second").AddComponent<Probe>(); p.Label = "two"; p.Events = events; }));
+        t.Runner.Frame();
+        events.Clear();
+
+        first!.Engine.Scenes.Load("two");
+        Assert.Equal("one", t.Engine.Scenes.ActiveName);
+        t.Runner.Frame();
+
+        Assert.Equal("two", t.Engine.Scenes.ActiveName);
+        Assert.Equal(["one.update@2", "one.destroyed", "two.create"], events);
+        Assert.Null(t.Runner.Find("first"));
+        t.Runner.Frame();
+        Assert.Equal(["one.update@2", "one.destroyed", "two.create", "two.start", "two.update@3"], events);
+    }
+
+    [Fact]
+    public void Persistent_objects_survive_a_scene_load()
+    {
+        using var t = new TestEngine();
+        t.WithScenes(
+            ("one", () => { GameObject.DontDestroyOnLoad(new GameObject("keeper")); new GameObject("local"); }),
+            ("two", () => { }));
+        t.Engine.Scenes.Load("two");
+        t.Runner.Frame();
+        Assert.NotNull(t.Runner.Find("keeper"));
+        Assert.Null(t.Runner.Find("local"));
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_logs_an_error_and_keeps_the_current_one()
+    {
+        using var t = new TestEngine();
+        t.WithScenes(("one", () => new GameObject("x")));
+        t.Engine.Scenes.Load("nowhere");
+        t.Runner.Frame();
+        Assert.Equal("one", t.Engine.Scenes.ActiveName);
+        Assert.Equal(1, t.Engine.Log.ErrorCount);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public int Updates;
+        protected override void OnUpdate()
+        {
+            Updates++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void An_exception_in_an_update_is_logged_and_the_frame_goes_on()
+    {
+        using var t = new TestEngine();
+        var events = new List<string>();
+        t.WithScenes(("a", () =>
+        {
+            new GameObject("bad").AddComponent<Thrower>();
+            var p = new GameObject("good").AddComponent<Probe>();
+            p.Label = "good"; p.Events = events;
+        }));
+        t.Runner.Frames(3);
+        Assert.Equal(3, t.Engine.Log.ErrorCount);
+        Assert.Contains("good.update@3", events);
+        Assert.True(t.Engine.Log.Contains("boom"));
+    }
+
+    [Fact]
+    public void Finds_see_active_objects_by_name_tag_and_type_in_creation_order()
+    {
+        using var t = new TestEngine();
+        t.WithScenes(("a", () =>
+        {
+            new GameObject("dup") { tag = "T" }.AddComponent<Probe>().Label = "first";
+            new GameObject("dup") { tag = "T" }.AddComponent<Probe>().Label = "second";
+            var off = new GameObject("off") { tag = "T" };
+            off.SetActive(false);
+        }));
+        using var _ = t.Engine.Enter();
+        Assert.Equal("first", GameObject.Find("dup")!.GetComponent<Probe>()!.Label);
+        Assert.Null(GameObject.Find("off"));
+        Assert.Equal(2, GameObject.FindGameObjectsWithTag("T").Length);
+        Assert.Equal("first", GameObject.FindObjectOfType<Probe>()!.Label);
+        Assert.NotNull(GameObject.FindObjectOfType<Probe>());
+    }
+}

@@ -1,0 +1,114 @@
+using System.Text.Json;
+using DiceRace.Engine.Storage;
+
+namespace DiceRace.Engine.Tests;
+
+public class StoreTests
+{
+    [Fact]
+    public void Settings_survive_a_restart_and_keep_their_types()
+    {
+        using var t = new TestEngine();
+        t.Engine.Settings.SetString("blue", "Ana ë ç");
+        t.Engine.Settings.SetInt("count", -7);
+        t.Engine.Settings.SetFloat("volume", 0.25f);
+        var again = HeadlessAgain(t);
+        Assert.Equal("Ana ë ç", again.Engine.Settings.GetString("blue"));
+        Assert.Equal(-7, again.Engine.Settings.GetInt("count"));
+        Assert.Equal(0.25f, again.Engine.Settings.GetFloat("volume"));
+        Assert.Equal("", again.Engine.Settings.GetString("never"));
+        Assert.False(again.Engine.Settings.HasKey("never"));
+    }
+
+    [Fact]
+    public void A_corrupt_settings_file_is_moved_aside_with_a_warning_and_defaults_are_used()
+    {
+        using var t = new TestEngine();
+        var file = t.Engine.Paths.SettingsFile;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ \"blue\": \"Ana\", ");
+        var again = HeadlessAgain(t);
+        Assert.False(again.Engine.Settings.HasKey("blue"));
+        Assert.True(again.Engine.Log.Contains("unreadable", Diagnostics.LogLevel.Warning));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "settings.json.corrupt-*"));
+        again.Engine.Settings.SetString("blue", "Ben");
+        Assert.Equal("Ben", JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!["blue"]);
+    }
+
+    [Fact]
+    public void A_reader_never_sees_a_half_written_file_while_another_writer_saves_over_and_over()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dicerace-atomic-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "settings.json");
+        try
+        {
+            var big = new string('x', 200_000);
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["v"] = "0" + big }));
+            using var stop = new CancellationTokenSource();
+            var writer = Task.Run(() =>
+            {
+                for (var i = 1; !stop.IsCancellationRequested; i++)
+                    AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["v"] = i + big }));
+            });
+            var reads = 0;
+            while (reads < 300)
+            {
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(path); }
+                catch (IOException) { continue; } // the rename raced the open on some systems
+                var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes)!; // throws on a torn file
+                Assert.EndsWith(big, doc["v"]);
+                reads++;
+            }
+            stop.Cancel();
+            writer.Wait();
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_temp_file_left_by_a_crashed_write_does_not_disturb_the_saved_settings()
+    {
+        using var t = new TestEngine();
+        t.Engine.Settings.SetString("red", "Kim");
+        var folder = Path.GetDirectoryName(t.Engine.Paths.SettingsFile)!;
+        File.WriteAllText(Path.Combine(folder, ".settings.json.999.dead.tmp"), "{ \"red\": \"tor");
+        var again = HeadlessAgain(t);
+        Assert.Equal("Kim", again.Engine.Settings.GetString("red"));
+        Assert.Equal(0, again.Engine.Log.WarningCount);
+    }
+
+    [Fact]
+    public void Credentials_live_apart_from_settings_in_an_owner_only_file()
+    {
+        using var t = new TestEngine();
+        t.Engine.Credentials.Set("playerToken", "secret-token");
+        Assert.DoesNotContain("secret-token", File.Exists(t.Engine.Paths.SettingsFile) ? File.ReadAllText(t.Engine.Paths.SettingsFile) : "");
+        Assert.DoesNotContain(t.Engine.Log.Lines, l => l.Text.Contains("secret-token"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(t.Engine.Paths.CredentialsFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+                File.GetUnixFileMode(Path.GetDirectoryName(t.Engine.Paths.CredentialsFile)!));
+        }
+        var again = HeadlessAgain(t);
+        Assert.Equal("secret-token", again.Engine.Credentials.Get("playerToken"));
+        again.Engine.Credentials.Delete("playerToken");
+        var third = HeadlessAgain(t);
+        Assert.False(third.Engine.Credentials.Has("playerToken"));
+    }
+
+    [Theory]
+    [InlineData("../evil")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    [InlineData("name with spaces")]
+    public void Profile_names_that_could_leave_their_folder_are_refused(string profile)
+    {
+        Assert.False(UserPaths.IsValidProfile(profile));
+        Assert.Throws<ArgumentException>(() => UserPaths.ForProfile(profile));
+    }
+
+    /// A second engine on the same folder: the game restarted.
+    private static Platform.HeadlessRunner HeadlessAgain(TestEngine t) => Platform.HeadlessRunner.Create(t.Folder);
+}

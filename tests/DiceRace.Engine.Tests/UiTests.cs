@@ -1,0 +1,194 @@
+using System.Numerics;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Input;
+using DiceRace.Engine.UI;
+
+namespace DiceRace.Engine.Tests;
+
+public class UiTests
+{
+    private static (TestEngine t, Button top, Button under, TextInput field, List<string> clicks) Screen()
+    {
+        var t = new TestEngine();
+        var clicks = new List<string>();
+        Button? top = null, under = null;
+        TextInput? field = null;
+        t.WithScenes(("ui", () =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            under = UiFactory.Button("Under", canvas.transform, "Under", Color.white, Color.black);
+            under.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+            under.onClick.AddListener(() => clicks.Add("under"));
+            top = UiFactory.Button("Top", canvas.transform, "Top", Color.white, Color.black);
+            top.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(100, 40));
+            top.onClick.AddListener(() => clicks.Add("top"));
+            field = UiFactory.Input("Field", canvas.transform, "E-mail", Color.white, Color.black, password: true);
+            field.gameObject.Rect().Place(new Vector2(0.5f, 0.2f), new Vector2(300, 50));
+        }));
+        t.Runner.Frame();
+        return (t, top!, under!, field!, clicks);
+    }
+
+    [Fact]
+    public void A_click_goes_to_the_topmost_interactable_button_only()
+    {
+        var (t, top, under, _, clicks) = Screen();
+        using var _ = t;
+        t.Runner.Click(top);
+        Assert.Equal(["top"], clicks);
+        top.interactable = false;
+        t.Runner.Click(top);
+        Assert.Equal(["top"], clicks); // a disabled button still covers what lies below
+        t.Runner.Platform.TapAt(t.Engine.Ui.ScreenRect(under.gameObject.Rect()).center + new Vector2(80, 0));
+        t.Runner.Frame();
+        Assert.Equal(["top", "under"], clicks);
+        Assert.Equal(under.disabledColor, top.CurrentTint);
+    }
+
+    [Fact]
+    public void A_press_that_leaves_the_button_before_release_is_not_a_click()
+    {
+        var (t, top, _, _, clicks) = Screen();
+        using var _ = t;
+        var at = t.Engine.Ui.ScreenRect(top.gameObject.Rect()).center;
+        t.Runner.Platform.Enqueue(i => { i.PointerPosition = at; i.PointerPressed = true; i.PointerHeld = true; });
+        t.Runner.Frame();
+        Assert.True(top.pressed);
+        t.Runner.Platform.Enqueue(i => { i.PointerPosition = new Vector2(5, 5); i.PointerReleased = true; i.PointerHeld = false; });
+        t.Runner.Frame();
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_text_input_takes_focus_typing_paste_backspace_and_masks_a_password()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        var edits = new List<string>();
+        field.onValueChanged.AddListener(edits.Add);
+        t.Runner.TypeInto(field, "abç");
+        Assert.True(field.isFocused);
+        t.Runner.Platform.Paste("12");
+        t.Runner.Platform.PressKey(Key.Backspace);
+        t.Runner.Frame();
+        Assert.Equal("abç1", field.text);
+        Assert.Equal("••••", field.DisplayText);
+        Assert.Equal(["abç", "abç12", "abç1"], edits);
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        t.Runner.Platform.PressKey(Key.Enter);
+        t.Runner.Frame();
+        Assert.False(field.isFocused);
+        Assert.Equal(["abç1"], ended);
+    }
+
+    [Fact]
+    public void Typing_respects_the_character_limit()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        field.characterLimit = 5;
+        t.Runner.TypeInto(field, "abcdefgh");
+        Assert.Equal("abcde", field.text);
+    }
+
+    [Fact]
+    public void A_vertical_layout_stacks_active_children_and_rebuilds_on_demand()
+    {
+        using var t = new TestEngine();
+        GameObject? column = null;
+        t.WithScenes(("ui", () =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            column = UiFactory.Element("Column", canvas.transform);
+            column.Rect().Place(new Vector2(0, 0), new Vector2(300, 500));
+            var g = column.AddComponent<LayoutGroup>();
+            g.spacing = 10;
+            g.paddingTop = 5;
+            foreach (var h in new[] { 40f, 60f, 20f })
+                UiFactory.Element($"row{h}", column.transform).Rect().sizeDelta = new Vector2(50, h);
+        }));
+        t.Runner.Frame();
+        using var _ = t.Engine.Enter();
+        var rows = column!.transform.Children.Select(c => c.gameObject.Rect().rect).ToArray();
+        Assert.Equal([5f, 55f, 125f], rows.Select(r => r.y));
+        Assert.All(rows, r => Assert.Equal(300f, r.width));
+
+        column.transform.GetChild(2).SetAsFirstSibling();
+        column.transform.GetChild(1).gameObject.SetActive(false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(column.Rect());
+        Assert.Equal(5f, column.transform.GetChild(0).gameObject.Rect().rect.y);
+        Assert.Equal(35f, column.transform.GetChild(2).gameObject.Rect().rect.y);
+    }
+
+    [Fact]
+    public void The_canvas_scales_its_reference_box_to_fit_the_window()
+    {
+        using var t = new TestEngine();
+        Button? b = null;
+        t.WithScenes(("ui", () =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            b = UiFactory.Button("B", canvas.transform, "B", Color.white, Color.black);
+            b.gameObject.Rect().Place(new Vector2(1, 1), new Vector2(100, 50));
+        }));
+        t.Runner.Platform.ScreenSize = new Vector2(300, 1000); // half as wide as the reference
+        t.Runner.Frame();
+        var px = t.Engine.Ui.ScreenRect(b!.gameObject.Rect());
+        Assert.Equal(new RectF(250, 975, 50, 25), px);
+    }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("<color=red>Bomb</color> used", "Bomb| used")]
+    [InlineData("a <b>bold <size=40>big</size></b> end", "a |bold |big| end")]
+    [InlineData("a < b and <unknown>", "a < b and <unknown>")]
+    [InlineData("<color=#00FF00>green", "green")]
+    public void Rich_text_splits_into_runs_and_leaves_unknown_tags_as_written(string text, string runs)
+    {
+        Assert.Equal(runs, string.Join("|", RichText.Parse(text).Select(r => r.Text)));
+    }
+
+    [Fact]
+    public void An_inline_colour_replaces_the_label_colour_for_its_words_only()
+    {
+        var runs = RichText.Parse("<color=red>Bomb</color> used");
+        Assert.Equal(new Color(1, 0, 0), runs[0].Color);
+        Assert.Null(runs[1].Color);
+    }
+
+    [Fact]
+    public void A_collider_tap_reaches_the_topmost_object_and_not_when_ui_covers_it()
+    {
+        using var t = new TestEngine();
+        var events = new List<string>();
+        Button? cover = null;
+        BoxCollider2D? low = null, high = null;
+        t.WithScenes(("w", () =>
+        {
+            new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+            foreach (var (name, order) in new[] { ("low", 1), ("high", 5) })
+            {
+                var go = new GameObject(name);
+                go.AddComponent<SpriteRenderer>().sortingOrder = order;
+                var c = go.AddComponent<BoxCollider2D>();
+                var p = go.AddComponent<Probe>();
+                p.Label = name; p.Events = events;
+                if (name == "low") low = c; else high = c;
+            }
+            var canvas = UiFactory.Canvas("Canvas");
+            cover = UiFactory.Button("Cover", canvas.transform, "", Color.white, Color.black);
+            cover.gameObject.Rect().Stretch();
+            cover.gameObject.SetActive(false);
+        }));
+        t.Runner.Frame();
+        t.Runner.Tap(low!);
+        Assert.Equal(["high.tap"], events.Where(e => e.EndsWith(".tap")));
+        high!.enabled = false;
+        t.Runner.Tap(low!);
+        Assert.Equal(["high.tap", "low.tap"], events.Where(e => e.EndsWith(".tap")));
+        using (t.Engine.Enter()) cover!.gameObject.SetActive(true);
+        t.Runner.Tap(low!);
+        Assert.Equal(2, events.Count(e => e.EndsWith(".tap")));
+    }
+}
