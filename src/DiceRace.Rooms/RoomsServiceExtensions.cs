@@ -35,7 +35,7 @@ public static class RoomsServiceExtensions
                 hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
                 hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
                 hub.MaximumParallelInvocationsPerClient = 1;
-                hub.EnableDetailedErrors = false;
+                hub.EnableDetailedErrors = true;
                 hub.AddFilter<CallBudgetFilter>();
             })
             .AddJsonProtocol(json => json.PayloadSerializerOptions.PropertyNameCaseInsensitive = true);

@@ -122,6 +122,7 @@ public sealed class LimitTests : IAsyncLifetime
         _ = a.Connection.SendAsync("RemoteCall", 0, new string('x', 4000), "Others", new object[] { 1 });
         await a.Closed.Task.WaitAsync(TestClient.Wait);
         Assert.NotNull(a.ClosedWith);
+        Assert.Contains("maximum message size", a.ClosedWith!.Message);
 
         var left = await b.NextAsync(RoomsEvents.PlayerLeft);
         Assert.Equal(1, left.GetProperty("actorNumber").GetInt32());
