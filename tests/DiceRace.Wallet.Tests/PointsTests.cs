@@ -104,6 +104,23 @@ public sealed class PointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task EntitlementsAreSpentSoonestToExpireFirst()
+    {
+        var account = await Api.NewAccountAsync();
+        await Api.WithdrawAsync(account.Token, 100);
+        _clock.Advance(TimeSpan.FromMinutes(30));
+        await Api.WithdrawAsync(account.Token, 100);
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(account.Token, 500)).Status);
+
+        // The older entitlement was used up first, so the newer one still holds 300 after the first expires.
+        _clock.Advance(TimeSpan.FromMinutes(30));
+        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(account.Token, 300)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(account.Token, 500)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1)).Status);
+    }
+
+    [Fact]
     public async Task TheDailyAllowanceRenewsAtMidnightUtcAndIsPerAccount()
     {
         var first = await Api.NewAccountAsync();

@@ -8,6 +8,6 @@ internal sealed class PointsServices(IWalletStore store, WalletOptions options, 
     public IWalletStore Store { get; } = store;
     public WalletOptions Options { get; } = options;
     public TimeProvider Clock { get; } = clock;
-    public IReadOnlySet<string> Games { get; } = new HashSet<string>(options.AllowedGames, StringComparer.Ordinal);
+    public IReadOnlySet<string> Games => Store.AllowedGames;
     public MovementRules Rules { get; } = new(options.DailyAllowance, TimeSpan.FromMinutes(options.EntitlementMinutes));
 }

@@ -8,6 +8,9 @@ internal interface IWalletStore
     /// Creates or migrates the schema and records the allowed games.
     void Initialize(IReadOnlyCollection<string> games);
 
+    /// The games deposits and withdrawals may name, as recorded by Initialize.
+    IReadOnlySet<string> AllowedGames { get; }
+
     /// Creates the account with its opening balance and the ledger row for it.
     Task<(CreateStatus Status, WalletUser? User)> CreateAccountAsync(NewAccount account, DateTimeOffset now);
 

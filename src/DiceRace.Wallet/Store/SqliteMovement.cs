@@ -64,24 +64,26 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
     /// Consumes open entitlements of this game, soonest to expire first; returns the points covered.
     private long TakeEntitlements()
     {
-        Sql.Execute(db, transaction, "DELETE FROM entitlements WHERE user_id = $u AND (expires_at <= $now OR remaining = 0)",
-            ("$u", movement.UserId), ("$now", _at));
-        var open = new List<(long Id, long Remaining)>();
+        Sql.Execute(db, transaction, "DELETE FROM entitlements WHERE user_id = $u AND game_id = $g AND expires_at <= $now",
+            ("$u", movement.UserId), ("$g", movement.GameId), ("$now", _at));
+        var needed = new List<(long Id, long Take, bool Spent)>();
+        long covered = 0;
         using (var command = Sql.Command(db, transaction,
                    "SELECT id, remaining FROM entitlements WHERE user_id = $u AND game_id = $g ORDER BY expires_at, id",
                    ("$u", movement.UserId), ("$g", movement.GameId)))
         using (var reader = command.ExecuteReader())
-            while (reader.Read())
-                open.Add((reader.GetInt64(0), reader.GetInt64(1)));
+            while (covered < movement.Amount && reader.Read())
+            {
+                var remaining = reader.GetInt64(1);
+                var take = Math.Min(remaining, movement.Amount - covered);
+                needed.Add((reader.GetInt64(0), take, take == remaining));
+                covered += take;
+            }
 
-        long covered = 0;
-        foreach (var (id, remaining) in open)
-        {
-            if (covered == movement.Amount) break;
-            var take = Math.Min(remaining, movement.Amount - covered);
-            Sql.Execute(db, transaction, "UPDATE entitlements SET remaining = remaining - $t WHERE id = $id", ("$t", take), ("$id", id));
-            covered += take;
-        }
+        foreach (var (id, take, spent) in needed)
+            Sql.Execute(db, transaction,
+                spent ? "DELETE FROM entitlements WHERE id = $id" : "UPDATE entitlements SET remaining = remaining - $t WHERE id = $id",
+                ("$t", take), ("$id", id));
         return covered;
     }
 

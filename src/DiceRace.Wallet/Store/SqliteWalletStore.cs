@@ -13,6 +13,8 @@ internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDispo
     private SqliteConnection? _writer;
     private WriteQueue? _queue;
 
+    public IReadOnlySet<string> AllowedGames { get; private set; } = new HashSet<string>();
+
     public SqliteWalletStore(string path)
     {
         _path = path;
@@ -39,6 +41,13 @@ internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDispo
                 Sql.Execute(_writer, transaction,
                     "INSERT INTO games (id, allowed) VALUES ($id, 1) ON CONFLICT(id) DO UPDATE SET allowed = 1", ("$id", game));
             transaction.Commit();
+        }
+        using (var command = Sql.Command(_writer, null, "SELECT id FROM games WHERE allowed = 1"))
+        using (var reader = command.ExecuteReader())
+        {
+            var allowed = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read()) allowed.Add(reader.GetString(0));
+            AllowedGames = allowed;
         }
         _queue = new WriteQueue(_writer);
     }
