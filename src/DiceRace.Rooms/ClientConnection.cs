@@ -112,6 +112,5 @@ public sealed class ClientConnection
         {
             _log.LogDebug(ex, "Writing to connection {Connection} failed", Id);
         }
-        if (Volatile.Read(ref _closing) != 0) _context.Abort();
     }
 }

@@ -45,9 +45,11 @@ public sealed class RoomsService
     }
 
     /// Tells every client that the server is going away.
-    internal void DropAll(string cause, string message)
+    internal void DropAll(string cause, string message, TimeSpan wait)
     {
-        foreach (var c in _connections.Values) c.Drop(cause, message);
+        var all = _connections.Values.ToArray();
+        foreach (var c in all) c.Drop(cause, message);
+        Task.WaitAll(all.Select(c => c.Writer).ToArray(), wait);
     }
 
     private Lock LobbyGate(string lobby) => _lobbyGates.GetOrAdd(lobby, _ => new Lock());
@@ -214,6 +216,7 @@ public sealed class RoomsService
                 Failed(RoomsErrorCodes.RoomExists, $"A room named \"{room.Name}\" already exists in this lobby.");
                 return;
             }
+            _log.LogDebug("Room {Room} created in lobby {Lobby}", room.Name, room.Lobby);
             lock (room.Gate) AddPlayer(c, room);
         }
     }
@@ -257,6 +260,7 @@ public sealed class RoomsService
                     room.Removed = true;
                     _rooms.Remove(room);
                     _index.Remove(room.Lobby, room.Name);
+                    _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
                     return true;
                 }
                 room.SendToAll(RoomsEvents.PlayerLeft, player.Info());

@@ -63,7 +63,7 @@ internal sealed class RoomsShutdown(RoomsService service, IHostApplicationLifeti
     public Task StartAsync(CancellationToken cancellationToken)
     {
         lifetime.ApplicationStopping.Register(() =>
-            service.DropAll(RoomsErrorCodes.ServerShutdown, "The server is shutting down."));
+            service.DropAll(RoomsErrorCodes.ServerShutdown, "The server is shutting down.", TimeSpan.FromSeconds(1)));
         return Task.CompletedTask;
     }
 

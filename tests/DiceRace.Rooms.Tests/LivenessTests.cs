@@ -31,4 +31,16 @@ public sealed class LivenessTests(RoomsServerFixture fixture) : IClassFixture<Ro
         Assert.InRange(watch.Elapsed.TotalSeconds, 1.0, 5.0);
         Assert.False(cut.Closed.Task.IsCompleted, "the cut client itself was never told");
     }
+
+    [Fact]
+    public async Task Clients_are_told_when_the_server_shuts_down()
+    {
+        var server = await RoomsServer.StartAsync();
+        await using var a = await TestClient.ConnectAsync(server.HubUrl, "v-stop", "ana");
+        await a.CreateAsync(new { maxPlayers = 2 });
+        await server.DisposeAsync();
+        var gone = await a.NextAsync(RoomsEvents.Disconnected);
+        Assert.Equal(RoomsErrorCodes.ServerShutdown, gone.GetProperty("cause").GetString());
+        await a.Closed.Task.WaitAsync(TestClient.Wait);
+    }
 }
