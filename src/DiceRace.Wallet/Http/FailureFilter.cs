@@ -3,8 +3,8 @@ using Microsoft.Extensions.Logging;
 
 namespace DiceRace.Wallet.Http;
 
-/// Turns an unexpected failure into the wallet's JSON refusal. Every change runs in a transaction,
-/// so a failure before the reply leaves the data as it was.
+/// Turns an unexpected failure into the wallet's JSON refusal. Each write is all-or-nothing,
+/// so a failure leaves no half-done write behind.
 internal sealed class FailureFilter(ILogger<FailureFilter> log) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
