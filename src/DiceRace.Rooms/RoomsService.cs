@@ -161,11 +161,7 @@ public sealed class RoomsService
     public void CreateRoom(ClientConnection c, CreateRoomRequest? request)
     {
         request ??= new CreateRoomRequest();
-        string Failed(string code, string message)
-        {
-            Fail(c, RoomsEvents.CreateRoomFailed, code, message);
-            return code;
-        }
+        void Failed(string code, string message) => Fail(c, RoomsEvents.CreateRoomFailed, code, message);
         if (c.Lobby is null) { Failed(RoomsErrorCodes.NotConnected, "Call Connect first."); return; }
         var named = !string.IsNullOrEmpty(request.Name);
         if (named && Values.CheckName(request.Name, "The room name", _o.MaxRoomNameLength, allowEmpty: false) is { } badName)

@@ -84,8 +84,7 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal("Fine", (await a.NextAsync(RoomsEvents.RemoteCall)).GetProperty("method").GetString());
         await Task.Delay(500);
         await a.Invoke("RemoteCall", 0, "Again", "Others", new object[] { 1 });
-        var calls = b.All(RoomsEvents.RemoteCall);
-        await b.NextAsync(RoomsEvents.RemoteCall);
+        while ((await b.NextAsync(RoomsEvents.RemoteCall)).GetProperty("method").GetString() != "Again") { }
     }
 
     [Fact]
