@@ -12,6 +12,7 @@ internal sealed class MainThreadQueue
 
     public void Drain(DevLog log)
     {
+        if (queue.IsEmpty) return;
         // Only what was queued before this frame began; work posted while draining waits a frame.
         var count = queue.Count;
         for (var i = 0; i < count && queue.TryDequeue(out var action); i++)

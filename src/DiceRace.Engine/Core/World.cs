@@ -13,9 +13,14 @@ internal sealed class World
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<Animator> animators = new();
+    // Kept by type so per-frame passes need not walk every object.
+    internal readonly List<Graphics.SpriteRenderer> sprites = new();
+    internal readonly List<Graphics.Camera> cameras = new();
+    internal readonly List<UI.Canvas> canvases = new();
     private long nextId;
     private long nextOrder;
     private int deferCreates;
+    private bool dirty;
 
     public World(Engine engine) => this.engine = engine;
 
@@ -44,7 +49,13 @@ internal sealed class World
     public void OnComponentAdded(Component c)
     {
         c.order = nextOrder++;
-        if (c is Animator a) animators.Add(a);
+        switch (c)
+        {
+            case Animator a: animators.Add(a); break;
+            case Graphics.SpriteRenderer sr: sprites.Add(sr); break;
+            case Graphics.Camera cam: cameras.Add(cam); break;
+            case UI.Canvas canvas: canvases.Add(canvas); break;
+        }
         if (c is not Behaviour b) return;
         behaviours.Add(b);
         if (deferCreates > 0) pendingCreates.Add(b);
@@ -151,6 +162,8 @@ internal sealed class World
 
     public void ApplyDestroys()
     {
+        if (destroyQueue.Count == 0 && componentDestroyQueue.Count == 0 && !dirty) return;
+        dirty = false;
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
             var gos = destroyQueue.ToArray();
@@ -170,6 +183,7 @@ internal sealed class World
         foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c);
         go.destroyed = true;
+        dirty = true;
         go.transform.parentT?.children.Remove(go.transform);
         go.transform.parentT = null;
     }
@@ -185,6 +199,7 @@ internal sealed class World
         }
         c.destroyed = true;
         c.gameObject.components.Remove(c);
+        dirty = true;
     }
 
     private void Compact()
@@ -192,6 +207,9 @@ internal sealed class World
         objects.RemoveAll(static o => o.destroyed);
         behaviours.RemoveAll(static b => b.destroyed);
         animators.RemoveAll(static a => a.destroyed);
+        sprites.RemoveAll(static x => x.destroyed);
+        cameras.RemoveAll(static x => x.destroyed);
+        canvases.RemoveAll(static x => x.destroyed);
     }
 
     public GameObject? FindByName(string name)

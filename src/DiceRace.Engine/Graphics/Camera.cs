@@ -13,8 +13,14 @@ public sealed class Camera : Component
     {
         get
         {
-            var world = Engine.Current.World;
-            return world.FindByTag("MainCamera")?.GetComponent<Camera>() ?? world.FindFirst<Camera>(false);
+            Camera? first = null;
+            foreach (var c in Engine.Current.World.cameras)
+            {
+                if (c.destroyed || !c.gameObject.activeInHierarchy) continue;
+                if (c.gameObject.tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
         }
     }
 

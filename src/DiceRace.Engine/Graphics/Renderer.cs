@@ -15,12 +15,8 @@ internal sealed class Renderer
         if (cam != null)
         {
             sprites.Clear();
-            foreach (var go in engine.World.objects)
-            {
-                if (go.destroyed || !go.activeInHierarchy) continue;
-                foreach (var c in go.components)
-                    if (c is SpriteRenderer { isVisible: true } sr) sprites.Add(sr);
-            }
+            foreach (var sr in engine.World.sprites)
+                if (sr.isVisible) sprites.Add(sr);
             // Stable: equal orders keep creation order, so later objects draw on top.
             for (var i = 1; i < sprites.Count; i++)
             {

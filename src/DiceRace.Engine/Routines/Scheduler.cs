@@ -8,6 +8,8 @@ internal sealed class Scheduler
     private readonly Engine engine;
     private readonly List<RoutineHandle> routines = new();
     private readonly List<DelayedCall> calls = new();
+    private bool finished;
+    private bool callsEnded;
 
     public Scheduler(Engine engine) => this.engine = engine;
 
@@ -30,6 +32,7 @@ internal sealed class Scheduler
 
     public void Stop(RoutineHandle handle)
     {
+        finished = true;
         handle.IsDone = true;
         handle.Frames.Clear();
     }
@@ -62,7 +65,7 @@ internal sealed class Scheduler
             };
             if (ready) Advance(r);
         }
-        routines.RemoveAll(static r => r.IsDone);
+        if (finished) { routines.RemoveAll(static r => r.IsDone); finished = false; }
     }
 
     public void ResumeEndOfFrame()
@@ -103,7 +106,7 @@ internal sealed class Scheduler
             if (!more)
             {
                 r.Frames.Pop();
-                if (r.Frames.Count == 0) { r.IsDone = true; return; }
+                if (r.Frames.Count == 0) { r.IsDone = true; finished = true; return; }
                 continue; // the caller of a nested routine goes on in the same step
             }
             if (Park(r, top.Current)) return;
@@ -169,7 +172,7 @@ internal sealed class Scheduler
     public void CancelInvoke(Behaviour target, string? name)
     {
         foreach (var c in calls)
-            if (c.Target == target && (name == null || c.Name == name)) c.Cancelled = true;
+            if (c.Target == target && (name == null || c.Name == name)) { c.Cancelled = true; callsEnded = true; }
     }
 
     public bool IsInvoking(Behaviour target, string? name)
@@ -188,15 +191,15 @@ internal sealed class Scheduler
         {
             var c = calls[i];
             if (c.Cancelled || time < c.Due || c.Frame >= frame) continue;
-            if (c.Target.destroyed) { c.Cancelled = true; continue; }
+            if (c.Target.destroyed) { c.Cancelled = true; callsEnded = true; continue; }
             if (c.Period > 0) c.Due += c.Period;
             else if (c.Period == 0) c.Due = time; // repeats every frame
-            else c.Cancelled = true;
+            else { c.Cancelled = true; callsEnded = true; }
             c.Frame = frame;
             try { c.Action(); }
             catch (Exception e) { engine.World.Report(c.Target, e); }
         }
-        calls.RemoveAll(static c => c.Cancelled);
+        if (callsEnded) { calls.RemoveAll(static c => c.Cancelled); callsEnded = false; }
     }
 
     private sealed class DelayedCall(Behaviour target, string name, Action action, double due, float period, int frame)

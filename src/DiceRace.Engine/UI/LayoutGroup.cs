@@ -21,11 +21,15 @@ public sealed class LayoutGroup : Component
     /// Where the stack sits when it is shorter than the group: 0 start, 0.5 middle, 1 end.
     public float alignment;
 
+    // Reused every frame so laying out allocates nothing.
+    private List<(RectTransform rt, float main, float cross)> items = new();
+
     internal void Arrange(RectTransform self, UiSystem ui)
     {
         var r = self.rect;
-        var items = new List<(RectTransform rt, float main, float cross)>();
-        foreach (var t in transform.Children)
+        items.Clear();
+        var total = 0f;
+        foreach (var t in transform.children)
         {
             var go = t.gameObject;
             if (!go.activeSelf) continue;
@@ -38,8 +42,9 @@ public sealed class LayoutGroup : Component
                 : (le is { preferredWidth: >= 0 } ? le.preferredWidth : rt.sizeDelta.X);
             var cross = vertical ? rt.sizeDelta.X : rt.sizeDelta.Y;
             items.Add((rt, main, cross));
+            total += main;
         }
-        var total = items.Sum(i => i.main) + spacing * Math.Max(0, items.Count - 1);
+        total += spacing * Math.Max(0, items.Count - 1);
         var avail = vertical ? r.height - paddingTop - paddingBottom : r.width - paddingLeft - paddingRight;
         var pos = (vertical ? r.y + paddingTop : r.x + paddingLeft) + MathF.Max(0, avail - total) * alignment;
         var crossStart = vertical ? r.x + paddingLeft : r.y + paddingTop;
@@ -52,7 +57,10 @@ public sealed class LayoutGroup : Component
             rt.placedByLayout = true;
             pos += main + spacing;
         }
+        items.Clear();
     }
+
+    protected override void OnCloned() => items = new();
 }
 
 public static class LayoutRebuilder

@@ -46,11 +46,10 @@ public sealed class UiSystem
     private void GatherCanvases()
     {
         canvases.Clear();
-        foreach (var go in engine.World.objects)
+        foreach (var c in engine.World.canvases)
         {
-            if (go.destroyed || go.transform.parent != null || !go.activeSelf) continue;
-            var c = go.GetComponent<Canvas>();
-            if (c != null) canvases.Add(c);
+            var go = c.gameObject;
+            if (!c.destroyed && !go.destroyed && go.transform.parent == null && go.activeSelf) canvases.Add(c);
         }
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
     }
@@ -83,7 +82,7 @@ public sealed class UiSystem
         var group = self.GetComponent<LayoutGroup>();
         var selfRt = self.GetComponent<RectTransform>();
         if (group != null && selfRt != null) group.Arrange(selfRt, this);
-        foreach (var child in node.Children)
+        foreach (var child in node.children)
         {
             var go = child.gameObject;
             if (!go.activeSelf) continue;
@@ -238,7 +237,7 @@ public sealed class UiSystem
                 else g.Draw(list, px, scale, alpha, this);
             }
         }
-        foreach (var child in node.Children)
+        foreach (var child in node.children)
             if (child.gameObject.activeSelf) Draw(list, child, scale, alpha);
     }
 
