@@ -1,8 +1,36 @@
+using System.Numerics;
+using DiceRace.Accounts;
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
+using DiceRace.Lobby;
+using announcementHandler;
+using quibraHandler;
+
 namespace DiceRace.Scenes;
 
-/// The menu: sign-in, sign-up, home and online screens.
+/// The menu: the wallet client, the sign-in, sign-up, loading and home screens, and announcements.
 public static class MenuScene
 {
-    public static void Build(Engine.Engine engine) =>
-        PlaceholderScene.Build("DiceRace", "Sign-in and online play are on their way.", ("Play offline", SceneCatalog.OfflineStart));
+    public static void Build(Engine.Engine engine)
+    {
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.AddComponent<Camera>().backgroundColor = Theme.Background;
+
+        var settings = WalletSettings.For(engine);
+        new GameObject("QuibraHandler").AddComponent<QuibraHandler>().Configure(settings);
+        var matchmaking = new GameObject("MatchmakingHandler").AddComponent<MatchmakingHandler>();
+        var login = new GameObject("LoginHandler").AddComponent<LoginHandler>();
+        login.m_matchmakingHandler = matchmaking;
+
+        var canvas = UiFactory.Canvas("Canvas");
+        var title = UiFactory.Label("Title", canvas.transform, "DiceRace", 60, Theme.Accent, TextAlign.Center, true);
+        title.gameObject.Rect().Place(new Vector2(0.5f, 0.12f), new Vector2(540, 90));
+        login.m_SignInScreen = MenuScreens.SignIn(canvas.transform, login, settings);
+        login.m_SignUpScreen = MenuScreens.SignUp(canvas.transform, login);
+        login.m_homeScreen = MenuScreens.Home(canvas.transform, login, matchmaking);
+        login.m_loadingScreen = MenuScreens.Loading(canvas.transform, login);
+        AnnouncementHandler.CreateIn(canvas.transform);
+    }
 }

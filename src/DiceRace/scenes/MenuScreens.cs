@@ -1,0 +1,120 @@
+using System.Numerics;
+using DiceRace.Accounts;
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
+using DiceRace.Lobby;
+using DiceRace.UI;
+
+namespace DiceRace.Scenes;
+
+/// The menu's account screens, each a column of controls wired to the login handler.
+internal static class MenuScreens
+{
+    private const float Width = 440;
+
+    public static GameObject SignIn(Transform canvas, LoginHandler login, WalletSettings wallet)
+    {
+        var screen = Column("SignInScreen", canvas, "Sign in");
+        login.m_emailAddressField = Field(screen, "EmailField", "E-mail address");
+        login.m_passwordField = Field(screen, "PasswordField", "Password", password: true);
+        Action(screen, "SignInButton", "Sign in", primary: true).onClick.AddListener(login.Login);
+        Action(screen, "ToSignUpButton", "Create an account").onClick.AddListener(() => Switch(login.m_SignInScreen, login.m_SignUpScreen));
+        PlayOffline(screen);
+        Link(screen, "WalletSiteLink", "Open the wallet website").onClick.AddListener(() => login.OpenLink(wallet.WalletPageUrl));
+        return screen;
+    }
+
+    public static GameObject SignUp(Transform canvas, LoginHandler login)
+    {
+        var screen = Column("SignUpScreen", canvas, "Create an account");
+        login.m_registerFirstNameField = Field(screen, "FirstNameField", "First name");
+        login.m_registerLastNameField = Field(screen, "LastNameField", "Last name");
+        login.m_registerUsernameField = Field(screen, "UsernameField", "User name (shown to other players)");
+        login.m_registerEmailAddressField = Field(screen, "RegisterEmailField", "E-mail address");
+        login.m_registerPasswordField = Field(screen, "RegisterPasswordField", "Password", password: true);
+        Action(screen, "SignUpButton", "Sign up", primary: true).onClick.AddListener(login.Register);
+        Action(screen, "ToSignInButton", "I already have an account").onClick.AddListener(() => Switch(login.m_SignUpScreen, login.m_SignInScreen));
+        screen.SetActive(false);
+        return screen;
+    }
+
+    public static GameObject Home(Transform canvas, LoginHandler login, MatchmakingHandler matchmaking)
+    {
+        var screen = Column("HomeScreen", canvas, "");
+        login.m_welcomeText = screen.transform.Find("Heading")!.gameObject.GetRequired<TextLabel>();
+        var balance = UiFactory.Panel("Balance", screen.transform, Theme.Surface, 16);
+        balance.Rect().sizeDelta = new Vector2(Width, 110);
+        UiFactory.Label("Caption", balance.transform, "Your points", 22, Theme.TextMuted).gameObject.Rect()
+            .Place(new Vector2(0.5f, 0.28f), new Vector2(Width - 40, 32));
+        matchmaking.m_pointsAmount = UiFactory.Label("PointsAmount", balance.transform, "0", 44, Theme.Accent, TextAlign.Center, true);
+        matchmaking.m_pointsAmount.gameObject.Rect().Place(new Vector2(0.5f, 0.68f), new Vector2(Width - 40, 52));
+
+        var earn = Action(screen, "EarnPointsButton", "Watch an advertisement: +50 points", primary: true);
+        earn.gameObject.AddComponent<EarnPoints>().m_matchmakingHandler = matchmaking;
+        var buy = Action(screen, "BuyPointsButton", "Buy points on the wallet page");
+        buy.onClick.AddListener(buy.gameObject.AddComponent<BuyPoints>().OnClick);
+        PlayOffline(screen);
+        Action(screen, "SignOutButton", "Sign out").onClick.AddListener(login.LogOut);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// A full-window veil with a one-line caption, shown while signing in or up.
+    public static GameObject Loading(Transform canvas, LoginHandler login)
+    {
+        var screen = UiFactory.Panel("LoadingScreen", canvas, Theme.Background.WithAlpha(0.94f));
+        screen.Rect().Stretch();
+        ScreenFade.AddTo(screen);
+        login.m_loadingScreenText = UiFactory.Label("Caption", screen.transform, "", 34, Theme.Text, TextAlign.Center, true);
+        login.m_loadingScreenText.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(Width, 60));
+        screen.SetActive(false);
+        return screen;
+    }
+
+    private static GameObject Column(string name, Transform canvas, string heading)
+    {
+        var screen = UiFactory.Element(name, canvas);
+        screen.Rect().Place(new Vector2(0.5f, 0.22f), new Vector2(Width, 740), pivotAt: new Vector2(0.5f, 0));
+        var layout = screen.AddComponent<LayoutGroup>();
+        layout.spacing = 16;
+        var title = UiFactory.Label("Heading", screen.transform, heading, 32, Theme.Text, TextAlign.Center, true);
+        title.gameObject.Rect().sizeDelta = new Vector2(Width, 56);
+        title.shrinkToFit = true;
+        return screen;
+    }
+
+    private static TextInput Field(GameObject screen, string name, string placeholder, bool password = false)
+    {
+        var field = UiFactory.Input(name, screen.transform, placeholder, Theme.Surface, Theme.Text, 24, password);
+        field.gameObject.Rect().sizeDelta = new Vector2(Width, 60);
+        return field;
+    }
+
+    private static Button Action(GameObject screen, string name, string caption, bool primary = false)
+    {
+        var b = primary
+            ? UiFactory.Button(name, screen.transform, caption, Theme.Accent, Theme.AccentText, 24)
+            : UiFactory.Button(name, screen.transform, caption, Theme.SurfaceRaised, Theme.Text, 24);
+        b.gameObject.Rect().sizeDelta = new Vector2(Width, 62);
+        return b;
+    }
+
+    private static Button Link(GameObject screen, string name, string caption)
+    {
+        var b = UiFactory.Button(name, screen.transform, caption, Color.clear, Theme.Accent, 22);
+        b.gameObject.Rect().sizeDelta = new Vector2(Width, 44);
+        return b;
+    }
+
+    // Offline play never needs an account.
+    private static void PlayOffline(GameObject screen) =>
+        Action(screen, "PlayOfflineButton", "Play offline").onClick.AddListener(() => Engine.Engine.Current.Scenes.Load(SceneCatalog.OfflineStart));
+
+    private static void Switch(GameObject? from, GameObject? to)
+    {
+        from?.SetActive(false);
+        to?.SetActive(true);
+    }
+}

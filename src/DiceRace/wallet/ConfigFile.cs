@@ -1,0 +1,43 @@
+using System.Text.Json;
+using DiceRace.Engine.Diagnostics;
+
+namespace DiceRace.Accounts;
+
+/// The game's configuration file, dicerace.json next to the executable. Each subsystem reads its
+/// own section; a missing file or section means the built-in defaults.
+public static class ConfigFile
+{
+    public const string FileName = "dicerace.json";
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// The section decoded into <typeparamref name="T"/>, or a new <typeparamref name="T"/> with a
+    /// warning saying what was wrong when the file cannot be read.
+    public static T ReadSection<T>(string path, string section, DevLog log) where T : new()
+    {
+        if (!File.Exists(path)) return new T();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(section, out var part))
+                return new T();
+            return part.Deserialize<T>(Options) ?? new T();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            log.Warning($"{path}: the \"{section}\" settings could not be read ({e.Message}); using the defaults.");
+            return new T();
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
+using DiceRace.Lobby;
+using DiceRace.UI;
+using announcementHandler;
+using quibraHandler;
+
+namespace DiceRace.Accounts;
+
+/// The account screens of the menu: sign-in, sign-up, the loading overlay and the home screen.
+/// A shown loading overlay means a sign-in or sign-up is in progress.
+public class LoginHandler : Behaviour
+{
+    public const int PointsStep = 50;
+    public const float MessageSeconds = 5f;
+    public static readonly Color Red = new(1, 0, 0, 1);
+    public static readonly Color Green = new(0, 1, 0, 1);
+
+    public GameObject? m_loadingScreen;
+    public GameObject? m_SignInScreen;
+    public GameObject? m_SignUpScreen;
+    public GameObject? m_homeScreen;
+    public TextLabel? m_loadingScreenText;
+    public TextLabel? m_welcomeText;
+    public TextInput? m_emailAddressField;
+    public TextInput? m_passwordField;
+    public TextInput? m_registerFirstNameField;
+    public TextInput? m_registerLastNameField;
+    public TextInput? m_registerUsernameField;
+    public TextInput? m_registerEmailAddressField;
+    public TextInput? m_registerPasswordField;
+    public MatchmakingHandler? m_matchmakingHandler;
+
+    protected override void OnStart()
+    {
+        if (Engine.Credentials.Has(QuibraHandler.TokenKey)) LoginToken(true);
+    }
+
+    public void Login()
+    {
+        if (Wallet() is not { } wallet) return;
+        OpenLoading("Signing In", m_SignInScreen);
+        StartRoutine(wallet.Login(results =>
+        {
+            if (results.access_token != null && LoadingShown)
+            {
+                LoginToken(false);
+                return;
+            }
+            if (LoadingShown) AnnouncementHandler.Announce(results.message ?? "", MessageSeconds, Red);
+            Forget(wallet);
+            SetText(m_passwordField, "");
+            m_SignInScreen?.SetActive(true);
+            FadeOutLoading();
+        }, Text(m_emailAddressField), Text(m_passwordField)));
+    }
+
+    public void Register()
+    {
+        if (Wallet() is not { } wallet) return;
+        OpenLoading("Signing Up", m_SignUpScreen);
+        StartRoutine(wallet.Register(results =>
+        {
+            if (results.success && LoadingShown)
+            {
+                AnnouncementHandler.Announce(results.message ?? "", MessageSeconds, Green);
+                Forget(wallet);
+                foreach (var f in new[] { m_registerFirstNameField, m_registerLastNameField, m_registerUsernameField, m_registerEmailAddressField, m_registerPasswordField })
+                    SetText(f, "");
+                m_SignUpScreen?.SetActive(false);
+                m_SignInScreen?.SetActive(true);
+            }
+            else
+            {
+                if (LoadingShown) AnnouncementHandler.Announce(results.message ?? "", MessageSeconds, Red);
+                Forget(wallet);
+                SetText(m_registerPasswordField, "");
+                m_SignUpScreen?.SetActive(true);
+            }
+            FadeOutLoading();
+        }, Text(m_registerFirstNameField), Text(m_registerLastNameField), Text(m_registerUsernameField), Text(m_registerEmailAddressField), Text(m_registerPasswordField)));
+    }
+
+    /// Signs in with the stored token; <paramref name="token"/> is true when this call opens the flow.
+    public void LoginToken(bool token)
+    {
+        if (Wallet() is not { } wallet) return;
+        if (token) OpenLoading("Signing In", m_SignInScreen);
+        StartRoutine(wallet.LoginToken(user =>
+        {
+            // A rejected or unanswered token brings no user: that is not a sign-in.
+            var signedIn = !string.IsNullOrEmpty(user.username);
+            if (LoadingShown && signedIn)
+            {
+                m_homeScreen?.SetActive(true);
+                FadeOutLoading();
+                var nickname = NetworkNickname.For(Engine);
+                nickname.Value = user.username!;
+                if (m_welcomeText != null) m_welcomeText.text = "Welcome, " + nickname.Value + "!";
+                GetPoints();
+                return;
+            }
+            if (LoadingShown) AnnouncementHandler.Announce("Your saved sign-in did not work. Please sign in again.", MessageSeconds, Red);
+            Forget(wallet);
+            SetText(m_passwordField, "");
+            m_SignInScreen?.SetActive(true);
+            FadeOutLoading();
+        }));
+    }
+
+    public void GetPoints()
+    {
+        if (Wallet() is not { } wallet) return;
+        StartRoutine(wallet.GetPoints(results => m_matchmakingHandler?.SetPoints(results.points)));
+    }
+
+    public void DepositPoints()
+    {
+        if (Wallet() is not { } wallet) return;
+        StartRoutine(wallet.DepositPoints(RefreshOnSuccess, PointsStep));
+    }
+
+    public void WithdrawPoints()
+    {
+        if (Wallet() is not { } wallet) return;
+        StartRoutine(wallet.WithdrawPoints(RefreshOnSuccess, PointsStep));
+    }
+
+    public void LogOut()
+    {
+        Engine.Credentials.Delete(QuibraHandler.TokenKey);
+        SetText(m_emailAddressField, "");
+        SetText(m_passwordField, "");
+        m_SignInScreen?.SetActive(true);
+        m_homeScreen?.SetActive(false);
+    }
+
+    public void OpenLink(string url) => UrlOpener.Open(url);
+
+    private void RefreshOnSuccess(QuibraHandler.PointsInfo results)
+    {
+        if (results.success) GetPoints();
+    }
+
+    private bool LoadingShown => m_loadingScreen != null && m_loadingScreen.ActiveSelf;
+
+    private void OpenLoading(string caption, GameObject? form)
+    {
+        if (m_loadingScreenText != null) m_loadingScreenText.text = caption;
+        if (m_loadingScreen != null)
+        {
+            m_loadingScreen.SetActive(true);
+            var animator = m_loadingScreen.GetComponent<Animator>();
+            // A fade-out fired while the overlay was hidden must not end this new flow.
+            animator?.ResetTrigger("fadeOut");
+            animator?.SetTrigger("fadeIn");
+        }
+        form?.SetActive(false);
+    }
+
+    private void FadeOutLoading() => m_loadingScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
+
+    private static void Forget(QuibraHandler wallet)
+    {
+        wallet.m_loginInfo = null;
+        wallet.m_userInfo = null;
+    }
+
+    private QuibraHandler? Wallet()
+    {
+        var wallet = QuibraHandler.m_instance;
+        if (wallet == null) Engine.Log.Error("There is no wallet client in this scene.");
+        return wallet;
+    }
+
+    private static string Text(TextInput? field) => field?.text ?? "";
+
+    private static void SetText(TextInput? field, string text)
+    {
+        if (field != null) field.text = text;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using GameEngine = DiceRace.Engine.Engine;
+using DiceRace.Accounts;
+using DiceRace.Engine;
+
+namespace quibraHandler;
+
+/// The client of the wallet service: six operations, each a routine the caller starts on its own
+/// behaviour and that hands one decoded reply to the caller's callback. Nothing is thrown.
+public partial class QuibraHandler : Behaviour
+{
+    public const string TokenKey = "playerToken";
+
+    public string m_apiUrl = "";
+    public string m_loginUrl = "";
+    public string m_tokenLoginUrl = "";
+    public string m_registerUrl = "";
+    public string m_getPointsUrl = "";
+    public string m_depositPointsUrl = "";
+    public string m_withdrawPointsUrl = "";
+    public string m_gameUuid = "";
+    public LoginInfo? m_loginInfo;
+    public UserInfoWrapper? m_userInfo;
+    public PointsInfo? m_pointsInfo;
+    public string? m_playerToken;
+
+    // One per engine: a test may run several players' clients in one process.
+    private sealed record Slot(QuibraHandler? Client);
+
+    public static QuibraHandler? m_instance
+    {
+        get => GameEngine.CurrentOrNull?.Services.Find<Slot>()?.Client;
+        set => GameEngine.Current.Services.Set(new Slot(value));
+    }
+
+    /// Copies the wallet settings into the fields the scene sets.
+    public void Configure(WalletSettings s)
+    {
+        m_apiUrl = s.ApiUrl;
+        m_loginUrl = s.LoginPath;
+        m_tokenLoginUrl = s.TokenLoginPath;
+        m_registerUrl = s.RegisterPath;
+        m_getPointsUrl = s.PointsPath;
+        m_depositPointsUrl = s.DepositPath;
+        m_withdrawPointsUrl = s.WithdrawPath;
+        m_gameUuid = s.GameId;
+    }
+
+    protected override void OnCreate() => m_instance = this;
+
+    public IEnumerator Login(Action<LoginInfo> callback, string email, string password) =>
+        SignIn("Login Server Response: ", m_loginUrl, 200, new LoginForm { email = email, password = password, device_name = DeviceName }, callback);
+
+    public IEnumerator Register(Action<LoginInfo> callback, string first_name, string last_name, string username, string email, string password) =>
+        SignIn("Register Server Response: ", m_registerUrl, 201, new RegisterForm
+        {
+            name = first_name,
+            last_name = last_name,
+            username = username,
+            email = email,
+            password = password,
+            device_name = DeviceName,
+        }, callback);
+
+    public IEnumerator LoginToken(Action<UserInfo> callback) =>
+        Exchange("Token Login Server Response: ", "GET", m_tokenLoginUrl, null, bearer: true, idempotent: false, reply =>
+        {
+            var wrapper = WalletJson.Decode<UserInfoWrapper>(reply.Body) ?? new UserInfoWrapper();
+            wrapper.data ??= new UserInfo();
+            m_userInfo = wrapper;
+            callback(wrapper.data);
+        });
+
+    public IEnumerator GetPoints(Action<PointsInfo> callback) =>
+        Points("Get Points Server Response: ", "GET", m_getPointsUrl, null, callback);
+
+    public IEnumerator DepositPoints(Action<PointsInfo> callback, int points) =>
+        Points("Deposit Points Server Response: ", "POST", m_depositPointsUrl, new PointsForm { points = points, gameId = m_gameUuid }, callback);
+
+    public IEnumerator WithdrawPoints(Action<PointsInfo> callback, int points) =>
+        Points("Withdraw Points Server Response: ", "POST", m_withdrawPointsUrl, new PointsForm { points = points, gameId = m_gameUuid }, callback);
+
+    private static string DeviceName => Environment.MachineName;
+
+    private IEnumerator SignIn<TForm>(string label, string path, int successStatus, TForm form, Action<LoginInfo> callback) =>
+        Exchange(label, "POST", path, WalletJson.Encode(form), bearer: false, idempotent: false, reply =>
+        {
+            var info = WalletJson.Decode<LoginInfo>(reply.Body) ?? new LoginInfo { message = reply.Body.Length == 0 ? Unreachable(reply) : null };
+            info.user ??= new UserInfo();
+            info.success = reply.Status == successStatus;
+            m_loginInfo = info;
+            if (info.access_token != null)
+            {
+                m_playerToken = info.access_token;
+                Engine.Credentials.Set(TokenKey, info.access_token);
+            }
+            callback(info);
+        });
+
+    private IEnumerator Points(string label, string method, string path, PointsForm? form, Action<PointsInfo> callback) =>
+        Exchange(label, method, path, form == null ? null : WalletJson.Encode(form), bearer: true, idempotent: form != null, reply =>
+        {
+            var info = WalletJson.Decode<PointsInfo>(reply.Body) ?? new PointsInfo();
+            info.success = reply.Status == 200;
+            m_pointsInfo = info;
+            callback(info);
+        });
+
+    /// The message a sign-in shows when no reply came at all.
+    private static string Unreachable(WalletReply reply) =>
+        reply.Status == 0 ? "The wallet service could not be reached. Check the connection and try again." : "The wallet service sent an empty reply.";
+
+    private IEnumerator Exchange(string label, string method, string path, byte[]? body, bool bearer, bool idempotent, Action<WalletReply> handle)
+    {
+        var engine = Engine;
+        var request = BuildRequest(method, m_apiUrl + path, body, bearer ? engine.Credentials.Get(TokenKey) : null, idempotent ? Guid.NewGuid().ToString("N") : null);
+        if (engine.Services.Find<IEmbeddedServer>() is { } server)
+        {
+            var ready = server.EnsureRunningAsync(m_apiUrl);
+            yield return ready;
+            if (!ready.IsCompletedSuccessfully) engine.Log.Warning($"The embedded server did not start: {ready.Exception?.GetBaseException().Message}");
+        }
+        var sending = Transport(engine).SendAsync(request);
+        yield return sending;
+        var reply = sending.IsCompletedSuccessfully ? sending.Result : WalletReply.Failed(sending.Exception?.GetBaseException().Message ?? "The request was cancelled.");
+        if (reply.Error != null) engine.Log.Error($"{reply.Error} Error Code: {reply.Status}");
+        engine.Log.Info(label + WalletJson.BlankToken(reply.Body));
+        handle(reply);
+    }
+
+    /// The request with its headers in the wallet's order; <paramref name="token"/> is null for the
+    /// requests that carry no bearer (an absent stored token is an empty one).
+    public static WalletRequest BuildRequest(string method, string url, byte[]? body, string? token, string? idempotencyKey)
+    {
+        var headers = new List<KeyValuePair<string, string>>
+        {
+            new("Content-Type", "application/json"),
+            new("Accept", "application/json"),
+        };
+        if (token != null) headers.Add(new("Authorization", "Bearer " + token));
+        if (idempotencyKey != null) headers.Add(new("Idempotency-Key", idempotencyKey));
+        return new WalletRequest(method, url, headers, body);
+    }
+
+    private static IWalletTransport Transport(GameEngine engine)
+    {
+        if (engine.Services.Find<IWalletTransport>() is { } known) return known;
+        var s = WalletSettings.For(engine);
+        if (s.AllowPlainHttpOnLan)
+            engine.Log.Warning("wallet.allowPlainHttpOnLan is on: passwords and tokens may travel unencrypted to other machines.");
+        var made = new HttpWalletTransport(TimeSpan.FromSeconds(s.RequestTimeoutSeconds), s.AllowPlainHttpOnLan);
+        engine.Services.Set<IWalletTransport>(made);
+        return made;
+    }
+}

@@ -1,0 +1,66 @@
+namespace quibraHandler;
+
+// The wallet's wire records. Member names are the wire's; request bodies keep declaration order.
+public partial class QuibraHandler
+{
+    [Serializable]
+    public class LoginForm
+    {
+        public string email = "";
+        public string password = "";
+        public string device_name = "";
+    }
+
+    [Serializable]
+    public class RegisterForm
+    {
+        public string name = "";
+        public string last_name = "";
+        public string username = "";
+        public string email = "";
+        public string password = "";
+        public string device_name = "";
+    }
+
+    [Serializable]
+    public class PointsForm
+    {
+        public int points;
+        public string gameId = "";
+    }
+
+    [Serializable]
+    public class LoginInfo
+    {
+        public bool success;
+        public string? access_token;
+        public string? token_type;
+        public string? expires_at;
+        public string? message;
+        public UserInfo user = new();
+    }
+
+    [Serializable]
+    public class UserInfoWrapper
+    {
+        public UserInfo data = new();
+    }
+
+    [Serializable]
+    public class UserInfo
+    {
+        public string? name;
+        public string? last_name;
+        public string? email;
+        public string? username;
+        public string? avatar;
+        public bool banned;
+    }
+
+    [Serializable]
+    public class PointsInfo
+    {
+        public bool success;
+        public int points;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace DiceRace.Accounts;
+
+/// The wallet's JSON: compact bodies with members in declaration order, lenient reading of replies.
+public static partial class WalletJson
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        // Bodies are UTF-8 for a JSON reader, not HTML: keep apostrophes and accents as they are.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static byte[] Encode<T>(T record) => JsonSerializer.SerializeToUtf8Bytes(record, Options);
+
+    /// The body decoded by member name, or null when it is empty, not a JSON object, or has a member
+    /// of the wrong type.
+    public static T? Decode<T>(string body) where T : class
+    {
+        if (string.IsNullOrWhiteSpace(body)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Deserialize<T>(Options) : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// The text with the value of every "access_token" member emptied, so it can be logged.
+    public static string BlankToken(string body) => TokenMember().Replace(body, "$1\"\"");
+
+    [GeneratedRegex("(\"access_token\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"")]
+    private static partial Regex TokenMember();
+}
