@@ -30,7 +30,7 @@ internal static class Cloner
     private static GameObject CopyTree(Engine engine, GameObject source, Dictionary<object, object> map)
     {
         var go = new GameObject(engine, source.name) { tag = source.tag };
-        go.activeSelf = source.activeSelf;
+        go.selfActive = source.selfActive;
         map[source] = go;
         map[source.transform] = go.transform;
         go.transform.localPosition = source.transform.localPosition;

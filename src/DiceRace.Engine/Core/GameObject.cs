@@ -8,7 +8,7 @@ public sealed class GameObject
     public Transform transform { get; }
     public Engine Engine { get; }
     internal readonly List<Component> components = new();
-    internal bool activeSelf = true;
+    internal bool selfActive = true;
     internal bool destroyed;
     internal bool persistent;
     internal int sceneGeneration;
@@ -24,15 +24,15 @@ public sealed class GameObject
         id = engine.World.Register(this);
     }
 
-    public bool ActiveSelf => activeSelf;
-    public bool activeInHierarchy => !destroyed && activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeSelf => selfActive;
+    public bool activeInHierarchy => !destroyed && selfActive && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
     public bool IsDestroyed => destroyed;
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value || destroyed) return;
+        if (selfActive == value || destroyed) return;
         var wasActive = activeInHierarchy;
-        activeSelf = value;
+        selfActive = value;
         var nowActive = activeInHierarchy;
         if (wasActive && !nowActive) Engine.World.OnDeactivated(this);
         else if (!wasActive && nowActive) Engine.World.OnActivated(this);

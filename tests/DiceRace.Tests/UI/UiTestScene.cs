@@ -29,7 +29,7 @@ public sealed class UiTestScene : IDisposable
 
     public void Announce(string text, float seconds)
     {
-        using (Engine.Enter()) AnnouncementHandler.Announce(text, seconds, Engine.Graphics.Color.white);
+        using (Engine.Enter()) AnnouncementHandler.Announce(text, seconds, DiceRace.Engine.Graphics.Color.white);
     }
 
     /// The messages shown, in the container's order (newest first).
