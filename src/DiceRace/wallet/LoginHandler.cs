@@ -144,7 +144,7 @@ public class LoginHandler : Behaviour
         if (results.success) GetPoints();
     }
 
-    private bool LoadingShown => m_loadingScreen != null && m_loadingScreen.ActiveSelf;
+    private bool LoadingShown => m_loadingScreen != null && m_loadingScreen.activeSelf;
 
     private void OpenLoading(string caption, GameObject? form)
     {

@@ -60,7 +60,7 @@ public sealed class AdPresenter : Behaviour
     protected override void OnUpdate()
     {
         service.Tick();
-        if (!overlay.ActiveSelf) return;
+        if (!overlay.activeSelf) return;
         remaining -= Time.UnscaledDeltaTime;
         if (remaining <= 0) Close(ShowResult.Finished);
         else UpdateCountdown(placement == Advertisement.RewardedPlacement);
@@ -74,7 +74,7 @@ public sealed class AdPresenter : Behaviour
 
     private void Close(ShowResult result)
     {
-        if (!overlay.ActiveSelf) return;
+        if (!overlay.activeSelf) return;
         overlay.SetActive(false);
         service.Closed(placement, result);
     }
