@@ -4,8 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-dotnet restore DiceRace.sln
-dotnet build DiceRace.sln -c Release --no-restore
+dotnet restore DiceRace.slnx
+dotnet build DiceRace.slnx -c Release --no-restore
 
 failed=0
 for project in tests/*/*.csproj; do

@@ -10,8 +10,8 @@ public static class GameProcess
         get
         {
             for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "DiceRace.sln"))) return d.FullName;
-            throw new InvalidOperationException("DiceRace.sln not found above " + AppContext.BaseDirectory);
+                if (File.Exists(Path.Combine(d.FullName, "DiceRace.slnx"))) return d.FullName;
+            throw new InvalidOperationException("DiceRace.slnx not found above " + AppContext.BaseDirectory);
         }
     }
 
