@@ -34,6 +34,7 @@ public sealed class GameApp
         var (font, bold) = Art.FontLocator.Find();
         using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold);
         var engine = CreateEngine(window, options);
+        var server = ServeWhenNeeded(engine);
         if (!Open(engine)) return 1;
         var shotAt = options.Screenshot != null ? options.ScreenshotAfter ?? 1.0 : double.NaN;
         while (!window.ShouldClose && !engine.QuitRequested)
@@ -43,12 +44,12 @@ public sealed class GameApp
             {
                 var ok = window.SaveScreenshot(options.Screenshot);
                 Console.WriteLine(ok ? $"screenshot: {options.Screenshot}" : $"screenshot failed: {options.Screenshot}");
-                Finish(engine);
+                Finish(engine, server);
                 return ok ? 0 : 1;
             }
             if (options.Seconds is { } s && engine.Time.Time >= s) break;
         }
-        Finish(engine);
+        Finish(engine, server);
         return 0;
     }
 
@@ -56,12 +57,13 @@ public sealed class GameApp
     {
         var platform = new HeadlessPlatform();
         var engine = CreateEngine(platform, options);
+        var server = ServeWhenNeeded(engine);
         var runner = new HeadlessRunner(engine, platform);
         if (!Open(engine)) return 1;
         // Without --seconds a headless run would never end; an hour of game time is the default.
         var limit = options.Seconds ?? 3600;
         while (engine.Time.Time < limit - 1e-6 && !engine.QuitRequested) runner.Frame();
-        Finish(engine);
+        Finish(engine, server);
         return 0;
     }
 
@@ -77,8 +79,17 @@ public sealed class GameApp
         return true;
     }
 
-    private void Finish(Engine.Engine engine)
+    /// The wallet client asks this to start the embedded server on its first request, if needed.
+    private static EmbeddedServer ServeWhenNeeded(Engine.Engine engine)
+    {
+        var server = new EmbeddedServer(engine.Log);
+        engine.Services.Set<Accounts.IEmbeddedServer>(server);
+        return server;
+    }
+
+    private void Finish(Engine.Engine engine, EmbeddedServer server)
     {
         if (options.Seconds != null || options.Headless) Console.WriteLine(engine.Services.Get<RunSummary>().Line(engine));
+        server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
     }
 }

@@ -1,0 +1,71 @@
+using System.Net.Sockets;
+using DiceRace.Accounts;
+using DiceRace.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+
+namespace DiceRace.App;
+
+/// Online play on one machine or a LAN needs no set-up: when the game points at the loopback
+/// default and nothing answers there, it serves the rooms hub and the wallet itself.
+public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
+{
+    private readonly Engine.Diagnostics.DevLog log;
+    private readonly object gate = new();
+    private Task? starting;
+    private WebApplication? app;
+
+    public EmbeddedServer(Engine.Diagnostics.DevLog log) => this.log = log;
+
+    public bool IsServing => app != null;
+
+    public Task EnsureRunningAsync(string apiUrl)
+    {
+        if (!string.Equals(apiUrl.TrimEnd('/'), WalletSettings.DefaultServer, StringComparison.OrdinalIgnoreCase))
+            return Task.CompletedTask;
+        lock (gate) return starting ??= StartUnlessAnswering(new Uri(WalletSettings.DefaultServer));
+    }
+
+    private async Task StartUnlessAnswering(Uri address)
+    {
+        if (await Answers(address)) return;
+        var server = ServerHost.Build(["--urls", address.GetLeftPart(UriPartial.Authority)], b =>
+            b.Logging.ClearProviders().AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
+        try
+        {
+            await server.StartAsync();
+        }
+        catch (IOException e)
+        {
+            // Another program took the port between the probe and the start (a second client).
+            await server.DisposeAsync();
+            if (await Answers(address)) return;
+            throw new InvalidOperationException($"The server could not listen on {address}: {e.Message}", e);
+        }
+        app = server;
+        log.Info($"Serving rooms and wallet at {address} for this machine and the LAN.");
+    }
+
+    private static async Task<bool> Answers(Uri address)
+    {
+        using var tcp = new TcpClient();
+        try
+        {
+            await tcp.ConnectAsync(address.Host, address.Port).WaitAsync(TimeSpan.FromSeconds(1));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (app == null) return;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await app.StopAsync(timeout.Token);
+        await app.DisposeAsync();
+        app = null;
+    }
+}
