@@ -85,9 +85,11 @@ public partial class QuibraHandler : Behaviour
     private IEnumerator SignIn<TForm>(string label, string path, int successStatus, TForm form, Action<LoginInfo> callback) =>
         Exchange(label, "POST", path, WalletJson.Encode(form), bearer: false, idempotent: false, reply =>
         {
-            var info = WalletJson.Decode<LoginInfo>(reply.Body) ?? new LoginInfo { message = reply.Body.Length == 0 ? Unreachable(reply) : null };
+            var decoded = WalletJson.Decode<LoginInfo>(reply.Body);
+            // No readable reply at all is a failure whatever the status said.
+            var info = decoded ?? new LoginInfo { message = Unreadable(reply) };
             info.user ??= new UserInfo();
-            info.success = reply.Status == successStatus;
+            info.success = decoded != null && reply.Status == successStatus;
             m_loginInfo = info;
             if (info.access_token != null)
             {
@@ -100,15 +102,16 @@ public partial class QuibraHandler : Behaviour
     private IEnumerator Points(string label, string method, string path, PointsForm? form, Action<PointsInfo> callback) =>
         Exchange(label, method, path, form == null ? null : WalletJson.Encode(form), bearer: true, idempotent: form != null, reply =>
         {
-            var info = WalletJson.Decode<PointsInfo>(reply.Body) ?? new PointsInfo();
-            info.success = reply.Status == 200;
+            var decoded = WalletJson.Decode<PointsInfo>(reply.Body);
+            var info = decoded ?? new PointsInfo();
+            info.success = decoded != null && reply.Status == 200;
             m_pointsInfo = info;
             callback(info);
         });
 
-    /// The message a sign-in shows when no reply came at all.
-    private static string Unreachable(WalletReply reply) =>
-        reply.Status == 0 ? "The wallet service could not be reached. Check the connection and try again." : "The wallet service sent an empty reply.";
+    /// What a sign-in shows when no readable reply came.
+    private static string Unreadable(WalletReply reply) =>
+        reply.Status == 0 ? "The wallet service could not be reached. Check the connection and try again." : "The wallet service sent a reply the game could not read.";
 
     private IEnumerator Exchange(string label, string method, string path, byte[]? body, bool bearer, bool idempotent, Action<WalletReply> handle)
     {
