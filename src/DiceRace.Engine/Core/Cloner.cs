@@ -14,6 +14,7 @@ internal static class Cloner
         try
         {
             var copy = CopyTree(engine, template, map);
+            copy.RefreshHierarchy();
             foreach (var (from, to) in map)
                 if (from is Component && to is Component c) Remap(c, map);
             if (parent != null) copy.transform.SetParent(parent, false);

@@ -25,7 +25,16 @@ public sealed class GameObject
     }
 
     public bool activeSelf => selfActive;
-    public bool activeInHierarchy => !destroyed && selfActive && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    // Kept up to date on every activation, parenting and destroy: checked for every behaviour every frame.
+    internal bool hierarchyActive = true;
+    public bool activeInHierarchy => hierarchyActive;
+
+    internal void RefreshHierarchy()
+    {
+        var parent = transform.parentT;
+        hierarchyActive = !destroyed && selfActive && (parent == null || parent.gameObject.hierarchyActive);
+        foreach (var child in transform.children) child.gameObject.RefreshHierarchy();
+    }
     public bool IsDestroyed => destroyed;
 
     public void SetActive(bool value)
@@ -33,6 +42,7 @@ public sealed class GameObject
         if (selfActive == value || destroyed) return;
         var wasActive = activeInHierarchy;
         selfActive = value;
+        RefreshHierarchy();
         var nowActive = activeInHierarchy;
         if (wasActive && !nowActive) Engine.World.OnDeactivated(this);
         else if (!wasActive && nowActive) Engine.World.OnActivated(this);

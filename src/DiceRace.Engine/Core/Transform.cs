@@ -75,6 +75,7 @@ public sealed class Transform
         parentT = newParent;
         newParent?.children.Add(this);
         if (worldPositionStays) position = world;
+        gameObject.RefreshHierarchy();
         var nowActive = gameObject.activeInHierarchy;
         if (wasActive && !nowActive) gameObject.Engine.World.OnDeactivated(gameObject);
         else if (!wasActive && nowActive) gameObject.Engine.World.OnActivated(gameObject);

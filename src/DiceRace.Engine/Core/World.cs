@@ -183,6 +183,7 @@ internal sealed class World
         foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c);
         go.destroyed = true;
+        go.hierarchyActive = false;
         dirty = true;
         go.transform.parentT?.children.Remove(go.transform);
         go.transform.parentT = null;
