@@ -1,0 +1,145 @@
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Engine.Diagnostics;
+using DiceRace.UI;
+using DiceRace.UI.Ads;
+
+namespace DiceRace.Tests.Wallet;
+
+/// The advertising stand-in, the rewarded button on the home screen and the return to the menu.
+public sealed class AdvertisingTests : IDisposable
+{
+    private readonly FakeWallet wallet = new FakeWallet()
+        .Route("GET", "/api/user", 200, """{"data":{"username":"ada_l"}}""")
+        .Route("GET", "/api/points", 200, """{"success":true,"points":1000}""");
+    private MenuRig? rig;
+
+    public void Dispose() => rig?.Dispose();
+
+    private MenuRig SignedIn(AdSettings? ads = null)
+    {
+        rig = new MenuRig(wallet, ads: ads);
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
+        rig.Runner.Frame();
+        rig.Settle(2);
+        return rig;
+    }
+
+    private AdPresenter Presenter => rig!.Runner.FindObjectOfType<AdPresenter>()!;
+
+    [Fact]
+    public void The_rewarded_button_is_disabled_until_its_placement_is_ready()
+    {
+        var r = SignedIn(MenuRig.FastAds with { ReadySeconds = 2 });
+        var button = r.Button("EarnPointsButton");
+        var earn = r.Runner.FindObjectOfType<EarnPoints>()!;
+        Assert.False(button.interactable);
+
+        using (r.Engine.Enter()) earn.OnAdReady(Advertisement.DefaultPlacement);
+        Assert.False(button.interactable);
+
+        r.Runner.Seconds(2.1);
+        Assert.True(button.interactable);
+    }
+
+    [Theory]
+    [InlineData(ShowResult.Finished, 200, 1050, "50 points have been deposited.")]
+    [InlineData(ShowResult.Finished, 429, 1000, "Points couldn't have been deposited. Try again.")]
+    [InlineData(ShowResult.Skipped, 200, 1000, null)]
+    public void A_watched_advertisement_deposits_fifty_and_shows_the_new_balance(ShowResult outcome, int depositStatus, int shown, string? logged)
+    {
+        wallet.Route("POST", "/api/points/deposit", depositStatus, """{"success":true,"points":1050}""");
+        var r = SignedIn();
+        var lines = r.Engine.Log.Lines.Count;
+        r.Runner.Seconds(0.6);
+        r.Runner.Click(r.Button("EarnPointsButton"));
+        Assert.True(r.Shown(r.Runner.Find("Advertisement")));
+        Assert.Equal(Advertisement.RewardedPlacement, AdService.For(r.Engine).Showing);
+
+        if (outcome == ShowResult.Skipped) r.Runner.Click(Presenter.SkipButton);
+        else r.Runner.Seconds(2.1);
+        Assert.Null(AdService.For(r.Engine).Showing);
+        r.Pump(() => outcome == ShowResult.Skipped || r.Replies >= 3);
+        r.Runner.Frames(3);
+
+        Assert.Equal(outcome == ShowResult.Finished ? 1 : 0, wallet.Count("POST", "/api/points/deposit"));
+        Assert.Equal(shown.ToString(), r.Matchmaking.m_pointsAmount!.text);
+        var newLines = r.Engine.Log.Lines.Skip(lines).Where(l => !l.Text.Contains("Server Response")).Select(l => l.Text).ToList();
+        if (logged == null) Assert.DoesNotContain(newLines, l => l.Contains("deposit", StringComparison.OrdinalIgnoreCase));
+        else Assert.Contains(logged, newLines);
+    }
+
+    [Fact]
+    public void A_failed_advertisement_is_logged_as_a_warning_and_deposits_nothing()
+    {
+        var r = SignedIn(MenuRig.FastAds with { FailShows = true });
+        r.Runner.Seconds(0.6);
+        r.Runner.Click(r.Button("EarnPointsButton"));
+        r.Runner.Frames(5);
+
+        Assert.True(r.Engine.Log.Contains("The ad did not finish due to an error.", LogLevel.Warning));
+        Assert.Equal(0, wallet.Count("POST", "/api/points/deposit"));
+        Assert.False(r.Shown(r.Runner.Find("Advertisement")));
+    }
+
+    [Fact]
+    public void A_placement_is_ready_again_a_moment_after_it_was_shown()
+    {
+        var r = SignedIn();
+        r.Runner.Seconds(0.6);
+        var service = AdService.For(r.Engine);
+        Assert.True(service.IsReady(Advertisement.RewardedPlacement));
+        using (r.Engine.Enter()) Advertisement.Show(Advertisement.RewardedPlacement);
+        Assert.False(service.IsReady(Advertisement.RewardedPlacement));
+        Assert.False(service.IsReady(Advertisement.DefaultPlacement)); // one advertisement at a time
+        r.Runner.Click(Presenter.SkipButton);
+        Assert.False(service.IsReady(Advertisement.RewardedPlacement));
+        r.Runner.Seconds(0.6);
+        Assert.True(service.IsReady(Advertisement.RewardedPlacement));
+    }
+
+    private MenuRig BackScene(bool adReady)
+    {
+        rig = new MenuRig(wallet, scene: null, ads: MenuRig.FastAds with { ReadySeconds = adReady ? 0 : 100, InterstitialSeconds = 3 });
+        rig.Engine.Scenes.Register(91, "Board", _ =>
+        {
+            var panel = new GameObject("StartPanel");
+            panel.AddComponent<Animator>().AddState("Shown").AddState("Closing").OnTrigger("EndPanel", "Closing");
+            var sounds = new GameObject("Sounds").AddComponent<AudioManager>();
+            sounds.sounds = SoundBank.BoardSounds();
+            new GameObject("Back").AddComponent<MainMenu>();
+        });
+        rig.Load("Board");
+        rig.Runner.Frames(2);
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(true, nameof(MainMenu.onMM))]
+    [InlineData(false, nameof(MainMenu.onMM))]
+    [InlineData(true, nameof(MainMenu.ShowInterstitialAd))]
+    [InlineData(false, nameof(MainMenu.ShowInterstitialAd))]
+    public void Returning_to_the_menu_shows_an_interstitial_if_ready_and_loads_the_menu_one_second_later(bool adReady, string operation)
+    {
+        var r = BackScene(adReady);
+        var back = r.Runner.FindObjectOfType<MainMenu>()!;
+        var panel = r.Runner.Find("StartPanel")!.GetComponent<Animator>()!;
+        using (r.Engine.Enter())
+        {
+            if (operation == nameof(MainMenu.onMM)) back.onMM();
+            else back.ShowInterstitialAd();
+        }
+        Assert.Equal(adReady ? Advertisement.DefaultPlacement : null, AdService.For(r.Engine).Showing);
+        Assert.Contains(r.Engine.Audio.Played, p => p.Clip == "Button");
+        r.Runner.Frame();
+        Assert.Equal("Closing", panel.CurrentState);
+
+        r.Runner.Seconds(0.9);
+        Assert.Equal("Board", r.Engine.Scenes.ActiveName);
+        r.Runner.Seconds(0.15);
+        Assert.Equal("Menu", r.Engine.Scenes.ActiveName);
+        // The advertisement stays over the menu until it ends.
+        Assert.Equal(adReady, r.Shown(r.Runner.Find("Advertisement")));
+    }
+}

@@ -1,0 +1,244 @@
+using DiceRace.Accounts;
+using DiceRace.Engine.Graphics;
+
+namespace DiceRace.Tests.Wallet;
+
+/// The menu's account screens, driven as a player would, against a fake wallet service.
+public sealed class LoginScreenTests : IDisposable
+{
+    private const string User = """{"data":{"name":"Ada","username":"ada_l"}}""";
+    private readonly FakeWallet wallet = new FakeWallet()
+        .Route("GET", "/api/user", 200, User)
+        .Route("GET", "/api/points", 200, """{"success":true,"points":1234}""");
+    private readonly List<MenuRig> rigs = new();
+
+    private MenuRig Start(string? folder = null)
+    {
+        var rig = new MenuRig(wallet, folder ?? rigs.FirstOrDefault()?.Folder);
+        rigs.Add(rig);
+        return rig;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in rigs) r.Dispose();
+        if (rigs.Count > 0) try { Directory.Delete(rigs[0].Folder, true); } catch (IOException) { }
+    }
+
+    private static void SignIn(MenuRig rig, string email, string password)
+    {
+        rig.Runner.Frame();
+        var login = rig.Login;
+        rig.Runner.TypeInto(login.m_emailAddressField!, email);
+        rig.Runner.TypeInto(login.m_passwordField!, password);
+        rig.Runner.Click(rig.Button("SignInButton"));
+    }
+
+    [Fact]
+    public void With_no_stored_token_the_menu_opens_on_the_sign_in_form()
+    {
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        rig.Runner.Frames(3);
+        var login = rig.Login;
+        Assert.True(rig.Shown(login.m_SignInScreen));
+        Assert.False(rig.Shown(login.m_loadingScreen) || rig.Shown(login.m_homeScreen) || rig.Shown(login.m_SignUpScreen));
+        Assert.True(login.m_passwordField!.password);
+        Assert.Empty(wallet.Requests);
+    }
+
+    [Fact]
+    public void A_stored_token_signs_in_at_once_without_showing_the_form_and_greets_with_the_balance()
+    {
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "stored");
+        rig.Runner.Frame();
+        var login = rig.Login;
+        Assert.True(rig.Shown(login.m_loadingScreen));
+        Assert.Equal("Signing In", login.m_loadingScreenText!.text);
+        Assert.False(rig.Shown(login.m_SignInScreen));
+
+        rig.Settle(2);
+        Assert.True(rig.Shown(login.m_homeScreen));
+        Assert.Equal("Welcome, ada_l!", login.m_welcomeText!.text);
+        Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text);
+        Assert.Equal(1234, rig.Matchmaking.m_playerPoints);
+        Assert.Equal("Bearer stored", wallet.Requests[0].Authorization);
+    }
+
+    public static TheoryData<int, string, bool, string?> SignInReplies => new()
+    {
+        // status, body, reaches the home screen, red message shown
+        { 200, """{"access_token":"t"}""", true, null },
+        { 401, """{"access_token":"t"}""", true, null }, // only the token's presence is tested
+        { 401, """{"success":false,"message":"Wrong e-mail or password."}""", false, "Wrong e-mail or password." },
+        { 401, "{}", false, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignInReplies))]
+    public void Signing_in_continues_with_a_token_or_returns_to_the_form_with_the_message_in_red(int status, string body, bool home, string? message)
+    {
+        wallet.Route("POST", "/api/login", status, body);
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        SignIn(rig, "ada@example.test", "secret");
+        var login = rig.Login;
+        Assert.Equal("Signing In", login.m_loadingScreenText!.text);
+
+        rig.Settle(home ? 3 : 1);
+        Assert.Equal(home, rig.Shown(login.m_homeScreen));
+        Assert.Equal(!home, rig.Shown(login.m_SignInScreen));
+        Assert.Equal(message == null ? [] : [(message, new Color(1, 0, 0, 1))], rig.Announcements);
+        if (home) return;
+        Assert.Equal("ada@example.test", login.m_emailAddressField!.text);
+        Assert.Equal("", login.m_passwordField!.text);
+        Assert.Null(rig.Client.m_loginInfo);
+    }
+
+    [Fact]
+    public void A_successful_sign_up_clears_the_five_fields_shows_the_sign_in_form_and_keeps_the_token()
+    {
+        wallet.Route("POST", "/api/register", 201, """{"access_token":"new","message":"Account created. Sign in to play."}""");
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        rig.Runner.Frame();
+        var login = rig.Login;
+        rig.Runner.Click(rig.Button("ToSignUpButton"));
+        Assert.True(rig.Shown(login.m_SignUpScreen));
+        var fields = new[] { login.m_registerFirstNameField!, login.m_registerLastNameField!, login.m_registerUsernameField!, login.m_registerEmailAddressField!, login.m_registerPasswordField! };
+        foreach (var (f, text) in fields.Zip(new[] { "Ada", "Lovelace", "ada_l", "ada@example.test", "analytical" })) rig.Runner.TypeInto(f, text);
+        rig.Runner.Click(rig.Button("SignUpButton"));
+        Assert.Equal("Signing Up", login.m_loadingScreenText!.text);
+
+        rig.Settle(1);
+        Assert.All(fields, f => Assert.Equal("", f.text));
+        Assert.True(rig.Shown(login.m_SignInScreen));
+        Assert.False(rig.Shown(login.m_SignUpScreen));
+        Assert.Equal([("Account created. Sign in to play.", new Color(0, 1, 0, 1))], rig.Announcements);
+        Assert.Equal("new", rig.StoredToken);
+        Assert.Equal("""{"name":"Ada","last_name":"Lovelace","username":"ada_l","email":"ada@example.test","password":"analytical","device_name":""" + $"\"{Environment.MachineName}\"}}", wallet.Requests[0].Body);
+    }
+
+    [Fact]
+    public void A_refused_sign_up_keeps_all_but_the_password_and_shows_the_message_in_red()
+    {
+        wallet.Route("POST", "/api/register", 422, """{"success":false,"message":"That e-mail address is taken."}""");
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        rig.Runner.Frame();
+        var login = rig.Login;
+        rig.Runner.Click(rig.Button("ToSignUpButton"));
+        rig.Runner.TypeInto(login.m_registerUsernameField!, "ada_l");
+        rig.Runner.TypeInto(login.m_registerPasswordField!, "analytical");
+        rig.Runner.Click(rig.Button("SignUpButton"));
+
+        rig.Settle(1);
+        Assert.True(rig.Shown(login.m_SignUpScreen));
+        Assert.Equal(("ada_l", ""), (login.m_registerUsernameField!.text, login.m_registerPasswordField!.text));
+        Assert.Equal([("That e-mail address is taken.", new Color(1, 0, 0, 1))], rig.Announcements);
+    }
+
+    [Fact]
+    public void A_rejected_stored_token_returns_to_the_sign_in_form_instead_of_an_empty_home_screen()
+    {
+        wallet.Route("GET", "/api/user", 401, """{"success":false,"message":"Sign in again."}""");
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "expired");
+        rig.Runner.Frame();
+
+        rig.Settle(1);
+        var login = rig.Login;
+        Assert.True(rig.Shown(login.m_SignInScreen));
+        Assert.False(rig.Shown(login.m_homeScreen));
+        Assert.Equal(new Color(1, 0, 0, 1), Assert.Single(rig.Announcements).Color);
+        Assert.Equal(0, wallet.Count("GET", "/api/points"));
+    }
+
+    [Theory]
+    [InlineData("deposit", 200, 2)]
+    [InlineData("withdraw", 200, 2)]
+    [InlineData("deposit", 429, 1)]
+    [InlineData("withdraw", 422, 1)]
+    public void Deposit_and_withdraw_move_fifty_and_refresh_the_balance_only_on_success(string operation, int status, int balanceReads)
+    {
+        wallet.Route("POST", "/api/points/" + operation, status, """{"success":true,"points":999}""");
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
+        rig.Runner.Frame();
+        rig.Settle(2);
+        using (rig.Engine.Enter())
+        {
+            if (operation == "deposit") rig.Login.DepositPoints();
+            else rig.Login.WithdrawPoints();
+        }
+        rig.Settle(2 + balanceReads);
+        rig.Runner.Frames(5);
+
+        Assert.Equal("""{"points":50,"gameId":"dicerace"}""", wallet.Requests.Single(r => r.Method == "POST").Body);
+        Assert.Equal(balanceReads, wallet.Count("GET", "/api/points"));
+        Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text);
+    }
+
+    [Fact]
+    public void Signing_out_forgets_the_token_and_the_next_start_shows_the_sign_in_form()
+    {
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
+        rig.Runner.Frame();
+        rig.Settle(2);
+        var requests = wallet.Requests.Count;
+        rig.Runner.Click(rig.Button("SignOutButton"));
+
+        var login = rig.Login;
+        Assert.True(rig.Shown(login.m_SignInScreen));
+        Assert.False(rig.Shown(login.m_homeScreen));
+        Assert.Equal(("", ""), (login.m_emailAddressField!.text, login.m_passwordField!.text));
+        Assert.Null(rig.StoredToken);
+        Assert.Equal(requests, wallet.Requests.Count);
+        Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text); // the balance display is left alone
+
+        var again = Start();
+        again.Runner.Frames(3);
+        Assert.True(again.Shown(again.Login.m_SignInScreen));
+        Assert.Equal(requests, wallet.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_offline_on_the_sign_in_and_home_screens_opens_the_offline_start(bool signedIn)
+    {
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        if (signedIn) using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
+        rig.Runner.Frame();
+        if (signedIn) rig.Settle(2);
+        var screen = signedIn ? rig.Login.m_homeScreen! : rig.Login.m_SignInScreen!;
+        var button = rig.In(() => screen.transform.Find("PlayOfflineButton")!.gameObject.GetComponent<Engine.UI.Button>()!);
+        rig.Runner.Click(button);
+        Assert.Equal(1, rig.Engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_wallet_site_link_and_buy_points_open_the_wallet_page_in_the_browser()
+    {
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
+        rig.Runner.Frame();
+        rig.Settle(2);
+        rig.Runner.Click(rig.Button("BuyPointsButton"));
+        rig.Runner.Click(rig.Button("SignOutButton"));
+        rig.Runner.Click(rig.Button("WalletSiteLink"));
+
+        Assert.Equal(["http://127.0.0.1:5080/wallet", "http://127.0.0.1:5080/wallet"], rig.Opener.Opened.Select(u => u.AbsoluteUri));
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not a url")]
+    public void Links_that_are_not_web_addresses_are_not_opened(string url)
+    {
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        rig.Runner.Frame();
+        using (rig.Engine.Enter()) rig.Login.OpenLink(url);
+        Assert.Empty(rig.Opener.Opened);
+        Assert.True(rig.Engine.Log.Contains("Not opened", Engine.Diagnostics.LogLevel.Warning));
+    }
+}
