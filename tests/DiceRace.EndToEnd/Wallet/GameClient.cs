@@ -1,0 +1,86 @@
+using announcementHandler;
+using DiceRace.Accounts;
+using DiceRace.App;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Platform;
+using DiceRace.Engine.Storage;
+using DiceRace.Engine.UI;
+using DiceRace.Lobby;
+using DiceRace.UI.Ads;
+using quibraHandler;
+
+namespace DiceRace.EndToEnd.Wallet;
+
+/// One player's headless game, pointed at the real wallet service, on the menu scene. A client
+/// made with the same folder is the same player starting the game again.
+public sealed class GameClient
+{
+    public HeadlessRunner Runner { get; }
+    public Engine.Engine Engine => Runner.Engine;
+
+    public GameClient(string baseUrl, string folder)
+    {
+        var platform = new HeadlessPlatform();
+        var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = "e2e" }, UserPaths.InFolder(folder), logToConsole: false);
+        Runner = new HeadlessRunner(engine, platform);
+        engine.Services.Set(new WalletSettings { ApiUrl = baseUrl });
+        engine.Services.Set(new AdSettings { ReadySeconds = 0.5, RewardedSeconds = 2 });
+        using (engine.Enter()) engine.Scenes.LoadNow(engine.Scenes.Resolve("Menu")!);
+        Runner.Frame();
+    }
+
+    public T In<T>(Func<T> read)
+    {
+        using (Engine.Enter()) return read();
+    }
+
+    public LoginHandler Login => Runner.FindObjectOfType<LoginHandler>()!;
+    public MatchmakingHandler Matchmaking => Runner.FindObjectOfType<MatchmakingHandler>()!;
+    public QuibraHandler Client => In(() => QuibraHandler.m_instance!);
+    public Button Button(string name) => Runner.Find(name)!.GetRequired<Button>();
+    public bool Shown(Engine.GameObject? o) => o != null && o.activeInHierarchy;
+    public string? StoredToken => In(() => Engine.Credentials.Has(QuibraHandler.TokenKey) ? Engine.Credentials.Get(QuibraHandler.TokenKey) : null);
+    public string Balance => Matchmaking.m_pointsAmount!.text;
+
+    public (string Message, Color Color)[] Announcements =>
+        In(() => AnnouncementHandler.instance!.announcement_queue.Select(a => (a.message, a.color)).ToArray());
+
+    /// Frames with short real sleeps until the condition holds: the service answers in real time.
+    public void Until(Func<bool> condition, string what, double realSeconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!In(condition))
+        {
+            if (DateTime.UtcNow > end) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
+            Runner.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Type(TextInput? field, string text) => Runner.TypeInto(field!, text);
+
+    public void SignUp(string first, string last, string user, string email, string password)
+    {
+        Runner.Click(Button("ToSignUpButton"));
+        var l = Login;
+        Type(l.m_registerFirstNameField, first);
+        Type(l.m_registerLastNameField, last);
+        Type(l.m_registerUsernameField, user);
+        Type(l.m_registerEmailAddressField, email);
+        Type(l.m_registerPasswordField, password);
+        Runner.Click(Button("SignUpButton"));
+        Until(() => !Shown(l.m_loadingScreen), "the sign-up to finish");
+    }
+
+    public void SignIn(string email, string password)
+    {
+        var l = Login;
+        Type(l.m_emailAddressField, email);
+        Type(l.m_passwordField, password);
+        Runner.Click(Button("SignInButton"));
+        Until(() => !Shown(l.m_loadingScreen), "the sign-in to finish");
+    }
+
+    /// Waits on the home screen until the balance label shows a read.
+    public void UntilBalance(string expected) => Until(() => Balance == expected, $"the balance to read {expected} (it reads {Balance})");
+}
