@@ -51,7 +51,7 @@ internal static class MenuScreens
         matchmaking.m_pointsAmount = UiFactory.Label("PointsAmount", balance.transform, "0", 44, Theme.Accent, TextAlign.Center, true);
         matchmaking.m_pointsAmount.gameObject.Rect().Place(new Vector2(0.5f, 0.68f), new Vector2(Width - 40, 52));
 
-        var earn = Action(screen, "EarnPointsButton", "Watch an advertisement: +50 points", primary: true);
+        var earn = Action(screen, "EarnPointsButton", "Watch an ad: +50 points", primary: true);
         earn.gameObject.AddComponent<EarnPoints>().m_matchmakingHandler = matchmaking;
         var buy = Action(screen, "BuyPointsButton", "Buy points on the wallet page");
         buy.onClick.AddListener(buy.gameObject.AddComponent<BuyPoints>().OnClick);
