@@ -1,0 +1,63 @@
+using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Offline.Board;
+using DiceRace.UI;
+
+namespace DiceRace.Offline.Turns;
+
+/// The referee of an offline game: keeps the finishing order, keeps one roll button interactable,
+/// and ends the game when all colours but one have finished.
+public sealed class GameManager : Behaviour
+{
+    /// The scene's instance, for code that has no reference of its own.
+    public static GameManager? gm
+    {
+        get => DiceRace.Engine.Engine.Current.Services.Find<Holder>()?.Instance;
+        private set => DiceRace.Engine.Engine.Current.Services.Set(new Holder { Instance = value });
+    }
+
+    private sealed class Holder { public GameManager? Instance; }
+
+    /// The finished colours' home objects in finishing order.
+    public List<GameObject> whoFinished = new();
+
+    /// Colours of each offline scene and how many finishers end its game.
+    public static (Hue[] colours, int finishers)? SceneRule(string scene) => scene switch
+    {
+        "SkenaLojes2Players" => ([Hue.Blue, Hue.Green], 1),
+        "SkenaLojes3Players" => ([Hue.Blue, Hue.Red, Hue.Green], 2),
+        "SkenaLojes4Players" => (Hue.All, 3),
+        _ => null,
+    };
+
+    public bool IsGameOver => SceneRule(Engine.Scenes.ActiveName) is { } rule && whoFinished.Count == rule.finishers;
+
+    protected override void OnCreate()
+    {
+        gm = this;
+        Engine.Audio.MasterVolume = 1;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (SceneRule(Engine.Scenes.ActiveName) is not { } rule) return;
+        if (whoFinished.Count == rule.finishers) EndGame(rule.colours);
+        foreach (var hue in rule.colours)
+        {
+            if (!RollButtons.IsInteractable(RollButtons.ByTag(hue))) continue;
+            foreach (var other in rule.colours)
+                if (other != hue) RollButtons.Set(RollButtons.ByTag(other), false);
+            break;
+        }
+    }
+
+    private void EndGame(Hue[] colours)
+    {
+        Engine.Audio.MasterVolume = 0;
+        AudioManager.PlayInScene("StopDice");
+        PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
+        foreach (var hue in colours) RollButtons.Set(RollButtons.ByName(hue), false);
+        GameObject.Find("GameOverPanel")?.GetComponent<Animator>()?.SetTrigger("GameOverPanel");
+        foreach (var hue in colours) RollButtons.Set(RollButtons.ByTag(hue), false);
+    }
+}

@@ -1,0 +1,66 @@
+using DiceRace.Engine;
+using DiceRace.Engine.UI;
+
+namespace DiceRace.Offline.Turns;
+
+/// The start scene's name fields, one per colour, stored when confirmed.
+public sealed class NameSelector : Behaviour
+{
+    public TextInput? blueText, redText, greenText, yellowText;
+    public string blue = "", red = "", green = "", yellow = "";
+
+    public void Back2()
+    {
+        blue = blueText?.text ?? "";
+        red = redText?.text ?? "";
+        green = greenText?.text ?? "";
+        yellow = yellowText?.text ?? "";
+        var s = Engine.Settings;
+        s.SetString("blue", blue);
+        s.SetString("red", red);
+        s.SetString("green", green);
+        s.SetString("yellow", yellow);
+    }
+}
+
+/// Shows the stored colour names on a board.
+public sealed class NameSet : Behaviour
+{
+    public TextLabel? blue, red, green, yellow;
+
+    protected override void OnCreate()
+    {
+        var s = Engine.Settings;
+        if (blue != null) blue.text = s.GetString("blue", "");
+        if (red != null) red.text = s.GetString("red", "");
+        if (green != null) green.text = s.GetString("green", "");
+        if (yellow != null) yellow.text = s.GetString("yellow", "");
+    }
+}
+
+/// The older nickname entry: the continue button needs a name, which is kept under "PlayerName".
+public sealed class NewBehaviourScript : Behaviour
+{
+    public const string PlayerNameKey = "PlayerName";
+    public TextInput? nameInputField;
+    public Button? continueButton;
+
+    protected override void OnCreate()
+    {
+        if (!Engine.Settings.HasKey(PlayerNameKey)) return;
+        var stored = Engine.Settings.GetString(PlayerNameKey, "");
+        if (nameInputField != null) nameInputField.text = stored;
+        SetPlayerName(stored);
+    }
+
+    public void SetPlayerName(string? name)
+    {
+        if (continueButton != null) continueButton.interactable = !string.IsNullOrEmpty(name);
+    }
+
+    public void SavePlayerName()
+    {
+        var name = nameInputField?.text ?? "";
+        Engine.Settings.SetString(PlayerNameKey, name);
+    }
+}

@@ -1,0 +1,42 @@
+using DiceRace.Engine;
+using DiceRace.Engine.UI;
+using DiceRace.UI;
+
+namespace DiceRace.Offline.Turns;
+
+/// Pauses an offline game: the die stops, the turn clocks stand still and the pause screen
+/// blocks taps on the board. A piece already moving finishes its move.
+public sealed class Pause : Behaviour
+{
+    /// The pause screen.
+    public GameObject? ps;
+    public bool pause;
+    /// The full-screen image of "PausePanel" that takes the taps while the pause screen shows.
+    public Image? panel;
+
+    public void onPause()
+    {
+        PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
+        ps?.SetActive(true);
+        AudioManager.PlayInScene("Button");
+        pause = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        var showing = GameObject.Find("PauseScreen") != null;
+        if (panel != null) panel.raycastTarget = showing;
+        if (!showing) pause = false;
+    }
+}
+
+/// The pause screen's resume control.
+public sealed class Resume : Behaviour
+{
+    public void onResume()
+    {
+        PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();
+        GameObject.Find("PauseScreen")?.SetActive(false);
+        AudioManager.PlayInScene("Button");
+    }
+}

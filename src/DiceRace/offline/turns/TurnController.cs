@@ -1,0 +1,177 @@
+using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
+using DiceRace.Offline.Board;
+using DiceRace.UI;
+
+namespace DiceRace.Offline.Turns;
+
+/// A colour's turn: reads the roll off the die, lights the pieces that may move, hands the turn on
+/// when none can, and each frame keeps the lights, the locked buttons, the place badge and the
+/// roll button's tint up to date. The four colour classes differ only by their row of <see cref="Hue"/>.
+public abstract class TurnController : Behaviour
+{
+    public SpriteRenderer? diceD;
+    public Sprite? diceOne, diceTwo, diceThree, diceFour, diceFive, diceSix;
+    public int NumberGot;
+    public bool moving;
+    public int i;
+    public int nGot;
+    public bool nloj;
+    public bool CompletedGame;
+    public Sprite? gold, silver, bronze, win;
+    public Image? iLojtarit;
+    public Animator? portrait;
+    public bool over;
+    public Image? winnerImg;
+    public GameManager? gameManager;
+    /// The colour's four pieces, found by tag at set-up.
+    public PlayerPieces1?[] pieces = new PlayerPieces1?[4];
+    public GameObject? Timer;
+
+    public abstract Hue Colour { get; }
+
+    /// The colour flag: the colour has rolled (or armed a teleport) and may move a piece.
+    public abstract bool Flag { get; set; }
+
+    public static TurnController? On(GameObject scripts, int id)
+    {
+        foreach (var c in scripts.GetComponents<TurnController>())
+            if (c.Colour.ID == id) return c;
+        return null;
+    }
+
+    public static TurnController[] AllOn(GameObject scripts) => scripts.GetComponents<TurnController>();
+
+    protected override void OnCreate()
+    {
+        for (var k = 0; k < 4; k++) pieces[k] = GameObject.FindWithTag(Colour.PieceTagOf(k))?.GetComponent<PlayerPieces1>();
+        gameManager = GameObject.Find("GameManager")?.GetComponent<GameManager>();
+        portrait = GameObject.Find(Colour.PortraitName)?.GetComponent<Animator>();
+        nloj = false;
+        over = false;
+    }
+
+    private TurnTimer? OwnTimer => Timer?.GetComponent<TurnTimer>();
+
+    /// The click of the colour's roll button.
+    protected void Roll()
+    {
+        if (Colour.PlaysStopSoundAtRoll) AudioManager.PlayInScene("StopDice");
+        PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
+        Flag = true;
+        var reference = pieces[i];
+        var face = diceD?.sprite;
+        var faces = new[] { diceOne, diceTwo, diceThree, diceFour, diceFive, diceSix };
+        for (var k = 0; k < 6; k++)
+        {
+            if (face == null || faces[k] != face) continue;
+            NumberGot = k + 1;
+            if (NumberGot == 6 && reference is { canMove: false } && OwnTimer is { } t) t.secFloat = 15;
+            break;
+        }
+        nGot = NumberGot;
+        Engine.Log.Info($"{Colour.Key} rolled {NumberGot}");
+        if (NumberGot != 6 && reference is { stepsMoved: 0 } && !nloj) HandOver();
+        if (reference is { HomeStretch: true })
+        {
+            var movable = NumberGot + reference.mrenaNshpi <= Colour.HomeStretchLimit;
+            if (movable || !Colour.HomeStretchDimsOnly) reference.canMove = movable;
+            reference.ShowLight(movable);
+        }
+        foreach (var p in pieces)
+        {
+            if (p == null) continue;
+            var movable = nGot + p.mrenaNshpi <= 6;
+            SetMovable(p, movable);
+            if (movable) Flag = true;
+        }
+        Invoke(nameof(checkBox), 0.1f);
+    }
+
+    private static void SetMovable(PlayerPieces1 p, bool movable)
+    {
+        p.canMove = movable;
+        p.ShowLight(movable);
+    }
+
+    private void HandOver()
+    {
+        RollButtons.Set(RollButtons.ByTag(Colour), false);
+        Flag = false;
+        Invoke(nameof(permenal), 1f);
+    }
+
+    public void checkBox()
+    {
+        foreach (var p in pieces)
+            if (p is { canMove: true }) return;
+        HandOver();
+    }
+
+    public void permenal()
+    {
+        PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();
+        RollButtons.Set(RollButtons.ByTag(RollButtons.NextPresent(Colour)), true);
+        Flag = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (CompletedGame && RollButtons.ByName(Colour) is { interactable: true } own)
+        {
+            own.interactable = false;
+            RollButtons.Set(RollButtons.ByName(RollButtons.NextPresent(Colour)), true);
+        }
+        ShowPlace();
+        for (i = 0; i < 4; i++) Judge(pieces[i]);
+        i = 3;
+        Tint();
+    }
+
+    private void ShowPlace()
+    {
+        var order = gameManager?.whoFinished;
+        if (order == null || order.Count == 0 || over || !CompletedGame) return;
+        over = true;
+        var word = Colour.FinisherWord;
+        bool At(int k) => order.Count > k && order[k].name.Contains(word, StringComparison.Ordinal);
+        if (At(0))
+        {
+            if (iLojtarit != null) iLojtarit.sprite = gold;
+            if (winnerImg != null) winnerImg.sprite = win;
+        }
+        else if (At(1)) { if (iLojtarit != null) iLojtarit.sprite = silver; }
+        else if (At(2)) { if (iLojtarit != null) iLojtarit.sprite = bronze; }
+        else return;
+        if (iLojtarit != null) iLojtarit.enabled = true;
+        if (winnerImg != null && At(0)) winnerImg.enabled = true;
+        portrait?.SetTrigger("PerFund");
+    }
+
+    private void Judge(PlayerPieces1? p)
+    {
+        if (p == null) return;
+        if (moving)
+        {
+            RollButtons.Set(RollButtons.Named(Colour.StopName), false);
+            RollButtons.Set(RollButtons.Named(Colour.TeleportName), false);
+            RollButtons.Set(RollButtons.Named(Colour.BombName), false);
+        }
+        var total = p.stepsMoved + NumberGot;
+        if (total >= BoardRules.Finished + 1) SetMovable(p, false);
+        else if (total < BoardRules.Finished && !p.HomeStretch)
+        {
+            if (p.stepsMoved == 0) SetMovable(p, NumberGot == 6);
+            else SetMovable(p, NumberGot >= 1);
+        }
+        if (moving) SetMovable(p, false);
+    }
+
+    private void Tint()
+    {
+        if (RollButtons.ByTag(Colour) is not { } roll || roll.targetGraphic is not { } img) return;
+        img.color = roll.interactable || CompletedGame ? Colour.Tint : Color.white;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using DiceRace.Engine;
+using DiceRace.Engine.UI;
+using DiceRace.Offline.Board;
+
+namespace DiceRace.Offline.Turns;
+
+/// A colour's 15-second turn clock: at half a second left it taps the first movable piece for a
+/// slow player, and at zero it passes the turn. It stands still while the game is paused.
+/// The four colour classes differ only by their row of <see cref="Hue"/>.
+public abstract class TurnTimer : Behaviour
+{
+    public const float TurnSeconds = 15;
+
+    public TextLabel? seconds;
+    /// The colour's roll button; the clock runs while it is interactable.
+    public Button? Button;
+    public float secFloat;
+    /// The colour's pieces in the order automatic movement tries them.
+    public GameObject[] gmob = [];
+    public bool done;
+
+    public abstract Hue Colour { get; }
+
+    private TurnController? controller;
+    private Pause? pauseFlag;
+
+    protected override void OnCreate()
+    {
+        done = false;
+        secFloat = TurnSeconds;
+    }
+
+    protected override void OnStart()
+    {
+        var scripts = GameObject.Find("Skripta per button");
+        controller = scripts == null ? null : TurnController.On(scripts, Colour.ID);
+        pauseFlag = GameObject.Find("Pause")?.GetComponent<Pause>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (RollButtons.IsInteractable(Button))
+        {
+            if (pauseFlag is not { pause: true }) secFloat -= Time.DeltaTime;
+            Show(secFloat < 9.5f ? "0:0" : "0:");
+        }
+        else
+        {
+            if (seconds != null) seconds.text = " ";
+            secFloat = TurnSeconds;
+        }
+        if (controller is { NumberGot: BoardRules.TeleportArmed })
+            RollButtons.Set(RollButtons.Named(Colour.StopName), false);
+        if (secFloat <= 0.5f && !done)
+        {
+            foreach (var go in gmob)
+            {
+                if (go.GetComponent<PlayerPieces1>() is not { canMove: true } piece) continue;
+                piece.Tap();
+                done = true;
+                Invoke(nameof(AutomaticMovement), 1f);
+                break;
+            }
+        }
+        if (secFloat <= 0)
+        {
+            RollButtons.Set(Button, false);
+            RollButtons.Set(RollButtons.ByTag(RollButtons.NextPresent(Colour)), true);
+        }
+    }
+
+    private void Show(string prefix)
+    {
+        if (seconds != null) seconds.text = prefix + secFloat.ToString("F0", CultureInfo.InvariantCulture);
+    }
+
+    public void AutomaticMovement() => done = false;
+}
+
+/// Blue's turn clock.
+public sealed class TimerKaltert : TurnTimer { public override Hue Colour => Hue.Blue; }
+/// Red's turn clock.
+public sealed class TimerKuq : TurnTimer { public override Hue Colour => Hue.Red; }
+/// Green's turn clock.
+public sealed class TimerGjelbert : TurnTimer { public override Hue Colour => Hue.Green; }
+/// Yellow's turn clock.
+public sealed class TimerVerdhe : TurnTimer { public override Hue Colour => Hue.Yellow; }

@@ -1,0 +1,87 @@
+using System.Numerics;
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.UI;
+using DiceRace.Offline.Board;
+using DiceRace.Offline.Turns;
+
+namespace DiceRace.Scenes;
+
+/// The pause button and pause screen, and the game-over panel with restart and back to the menu.
+public static class BoardScreens
+{
+    public static void Build(GameObject canvas, Hue[] playing)
+    {
+        var pauseObject = new GameObject("Pause");
+        var pause = pauseObject.AddComponent<Pause>();
+
+        var pauseButton = UiFactory.Button("PauseButton", canvas.transform, "II", Theme.SurfaceRaised, Theme.Text, 26, 28);
+        pauseButton.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56),
+            new Vector2(0, -BoardGeometry.HalfBoard * BoardControls.UnitsPerCell - 100));
+        pauseButton.onClick.AddListener(pause.onPause);
+
+        // The pause screen sits on a canvas of its own above everything else.
+        var overlay = UiFactory.Canvas("Overlay", 10);
+        var screen = UiFactory.Element("PauseScreen", overlay.transform);
+        screen.Rect().Stretch();
+        var dim = UiFactory.Panel("PausePanel", screen.transform, new Engine.Graphics.Color(0.03f, 0.04f, 0.08f, 0.82f));
+        dim.Rect().Stretch();
+        pause.ps = screen;
+        pause.panel = dim.GetComponent<Image>();
+        var box = Box(screen.transform, "PauseBox", 340);
+        Title(box, "Paused");
+        var resume = screen.AddComponent<Resume>();
+        Buttons(box, ("Resume", Theme.Accent, Theme.AccentText, resume.onResume),
+            ("Restart", Theme.SurfaceRaised, Theme.Text, screen.AddComponent<Restart>().onRes),
+            ("Back to menu", Theme.SurfaceRaised, Theme.Text, BackToMenu));
+        screen.SetActive(false);
+
+        var over = UiFactory.Element("GameOverPanel", overlay.transform);
+        over.Rect().Stretch();
+        UiFactory.Panel("Shade", over.transform, new Engine.Graphics.Color(0.03f, 0.04f, 0.08f, 0.75f)).Rect().Stretch();
+        var card = Box(over.transform, "GameOverBox", 470);
+        Title(card, "Game over");
+        var places = UiFactory.Label("Places", card.transform, "", 30, Theme.Text, TextAlign.Top, true);
+        places.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(380, 170), new Vector2(0, 96), new Vector2(0.5f, 0));
+        over.AddComponent<FinishingOrder>().label = places;
+        Buttons(card, ("Play again", Theme.Accent, Theme.AccentText, over.AddComponent<Restart1>().onClick),
+            ("Back to menu", Theme.SurfaceRaised, Theme.Text, BackToMenu));
+        BoardClips.Reveal(over, "GameOverPanel");
+    }
+
+    private static void BackToMenu()
+    {
+        UI.AudioManager.PlayInScene("Button");
+        Engine.Engine.Current.Scenes.Load(SceneCatalog.Menu);
+    }
+
+    private static GameObject Box(Transform parent, string name, float height)
+    {
+        var box = UiFactory.Panel(name, parent, Theme.Surface, 22);
+        var img = box.GetComponent<Image>()!;
+        img.outlineColor = Theme.Accent.WithAlpha(0.7f);
+        img.outlineWidth = 3;
+        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(420, height));
+        return box;
+    }
+
+    private static void Title(GameObject box, string text)
+    {
+        var t = UiFactory.Label("Title", box.transform, text, 44, Theme.Accent, TextAlign.Center, true);
+        t.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(380, 60), new Vector2(0, 24), new Vector2(0.5f, 0));
+    }
+
+    private static void Buttons(GameObject box, params (string caption, Engine.Graphics.Color fill, Engine.Graphics.Color text, Action click)[] buttons)
+    {
+        var list = UiFactory.Element("Buttons", box.transform);
+        list.Rect().Place(new Vector2(0.5f, 1), new Vector2(320, buttons.Length * 74), new Vector2(0, -22), new Vector2(0.5f, 1));
+        var group = list.AddComponent<LayoutGroup>();
+        group.spacing = 12;
+        foreach (var (caption, fill, text, click) in buttons)
+        {
+            var b = UiFactory.Button(caption, list.transform, caption, fill, text, 26);
+            b.gameObject.Rect().sizeDelta = new Vector2(320, 62);
+            b.onClick.AddListener(click);
+        }
+    }
+}
