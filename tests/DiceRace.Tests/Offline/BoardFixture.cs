@@ -1,0 +1,94 @@
+using DiceRace.App;
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.Platform;
+using DiceRace.Engine.UI;
+using DiceRace.Offline.Board;
+using DiceRace.Offline.Turns;
+
+namespace DiceRace.Tests.Offline;
+
+/// A real offline board on the virtual clock, played by clicks and taps as a person would.
+/// Mid-game positions are set up by placing pieces the way a finished move leaves them.
+public sealed class BoardFixture : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "dicerace-offline-" + Guid.NewGuid().ToString("N"));
+    public HeadlessRunner Run { get; }
+    public DiceRace.Engine.Engine Engine => Run.Engine;
+
+    public BoardFixture(int players, int seed = 1, bool autoplay = false)
+    {
+        var platform = new HeadlessPlatform();
+        var engine = GameApp.CreateEngine(platform, new RunOptions { Seed = seed, Autoplay = autoplay, Headless = true },
+            DiceRace.Engine.Storage.UserPaths.InFolder(folder), logToConsole: false);
+        Run = new HeadlessRunner(engine, platform);
+        engine.Scenes.LoadNow(engine.Scenes.Resolve(players.ToString())!);
+        Run.Frame();
+    }
+
+    public T In<T>(Func<T> f)
+    {
+        using (Engine.Enter()) return f();
+    }
+
+    public void In(Action f)
+    {
+        using (Engine.Enter()) f();
+    }
+
+    public TurnController Controller(Hue hue) => In(() => TurnController.On(GameObject.Find("Skripta per button")!, hue.ID)!);
+    public PlayerPieces1 Piece(Hue hue, int k) => In(() => GameObject.FindWithTag(hue.PieceTagOf(k))!.GetComponent<PlayerPieces1>()!);
+    public Button Roll(Hue hue) => In(() => RollButtons.ByTag(hue)!);
+    public Button Named(string name) => In(() => RollButtons.Named(name)!);
+    public PathObjectParent Board => In(() => GameObject.FindObjectOfType<PathObjectParent>()!);
+    public GameManager Manager => In(() => GameObject.Find("GameManager")!.GetComponent<GameManager>()!);
+    public Circle CellOf(Hue hue, int pathIndex) => Board.PathOf(hue.ID)[pathIndex].GetComponent<Circle>()!;
+
+    /// The colours whose roll buttons are interactable, in turn order.
+    public string Turns => string.Join(",", Hue.All.Where(h => In(() => RollButtons.ByTag(h)) is { interactable: true }).Select(h => h.Key));
+
+    /// Gives a colour the turn (as the developer keys do) and lets its controls follow.
+    public void GiveTurn(Hue hue)
+    {
+        In(() => RollButtons.GiveTurnTo(hue));
+        Run.Frame();
+    }
+
+    /// Shows face n on the die, presses the colour's roll control and looks at the lit pieces for
+    /// a moment, as a person would before tapping one.
+    public void RollWith(Hue hue, int n)
+    {
+        In(() => PerRandomAnimacion.OnBoard()!.kubS!.sprite = OfflineArt.Shared.Dice.Faces[n - 1]);
+        Run.Click(Named(hue.StopName));
+        Run.Seconds(0.2);
+    }
+
+    public void Tap(PlayerPieces1 piece) => Run.Tap(piece.GetComponent<DiceRace.Engine.Graphics.BoxCollider2D>()!);
+
+    /// Puts a piece where a move that ended with this stepsMoved leaves it, settled on its cell.
+    public void Place(PlayerPieces1 p, int stepsMoved) => In(() =>
+    {
+        var index = stepsMoved - 1;
+        var cell = Board.PathOf(p.ID)[index];
+        p.stepsMoved = stepsMoved;
+        p.perMiNjeh = p.later = index;
+        p.transform.position = cell.transform.position;
+        p.pozicioni = cell;
+        p.CheckPosition();
+        var circle = cell.GetComponent<Circle>()!;
+        circle.ListOf(p.ID).Add(p.gameObject);
+        circle.kejtBashk.Add(p.gameObject);
+        // As the piece's own moves would have: its colour has left spawn, and its cells treat it
+        // as the last tapped piece.
+        p.Controller!.nloj = true;
+        p.invoki();
+    });
+
+    /// Runs until the piece has finished its move and its half-second window.
+    public void Settle(PlayerPieces1 p) => Assert.True(Run.Until(() => !p.justMoved, 20), "the move did not settle");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,97 @@
+using DiceRace.Offline.Board;
+using DiceRace.Offline.Turns;
+
+namespace DiceRace.Tests.Offline;
+
+/// What the cells decide when pieces share them: captures, pairs, layout and the finish tally.
+public class CellTests
+{
+    // Blue path index 11 is red path index 50, an ordinary cell; blue index 13 is red's start (safe).
+    [Theory]
+    [InlineData(9, 3, 1, true)]   // blue lands on index 11 where one red piece stands: captured
+    [InlineData(9, 5, 1, false)]  // index 13 is red's start cell: safe
+    [InlineData(9, 3, 2, false)]  // a red pair on index 11 protects itself
+    public void A_lone_piece_ending_its_walk_on_an_opponent_captures_it_unless_protected(int from, int roll, int reds, bool captured)
+    {
+        using var b = new BoardFixture(4);
+        var blue = b.Piece(Hue.Blue, 0);
+        var target = from + roll - 1;
+        var redSteps = (target - 13 + 52) % 52 + 1;
+        for (var k = 0; k < reds; k++) b.Place(b.Piece(Hue.Red, k), redSteps);
+        b.Run.Frames(3);
+        b.Place(blue, from);
+        b.RollWith(Hue.Blue, roll);
+        b.Tap(blue);
+        b.Settle(blue);
+        b.Run.Frames(3);
+        var red = b.Piece(Hue.Red, 0);
+        Assert.Equal(captured ? 0 : redSteps, red.stepsMoved);
+        if (captured)
+        {
+            Assert.Equal(red.startPosition, red.transform.position);
+            Assert.Equal("blue", b.Turns);
+            Assert.True(b.In(() => PerRandomAnimacion.OnBoard()!.invoki));
+        }
+        else
+        {
+            Assert.Equal("red", b.Turns);
+            b.Run.Seconds(1.6);
+            var cell = b.CellOf(Hue.Blue, target);
+            Assert.Equal(reds + 1, cell.kejtBashk.Count);
+            Assert.Equal("Bashk", blue.anim!.CurrentState);
+            var xs = cell.kejtBashk.Select(go => go.transform.position.X - cell.transform.position.X).ToArray();
+            var n = xs.Length;
+            for (var i = 0; i < n; i++) Assert.Equal(-0.5f + (i + 1f) / (n + 1), xs[i], 3);
+        }
+    }
+
+    [Fact]
+    public void A_pair_is_safe_and_the_piece_left_behind_is_captured_by_a_lone_opponent()
+    {
+        using var b = new BoardFixture(4);
+        // Red path index 11 and blue path index 24 are the same ordinary ring cell.
+        var (r0, r1, blue) = (b.Piece(Hue.Red, 0), b.Piece(Hue.Red, 1), b.Piece(Hue.Blue, 0));
+        b.Place(r0, 12);
+        b.Place(r1, 12);
+        b.Run.Frames(2);
+        Assert.True(r0.safe && r1.safe);
+        b.Place(blue, 20);
+        b.RollWith(Hue.Blue, 5);
+        b.Tap(blue);
+        b.Settle(blue);
+        b.Run.Frames(3);
+        Assert.Equal((25, 12, 12), (blue.stepsMoved, r0.stepsMoved, r1.stepsMoved));
+        Assert.Equal("red", b.Turns);
+        b.RollWith(Hue.Red, 2);
+        // The two red pieces overlap; a tap there takes the one drawn on top, the later one.
+        b.Tap(r1);
+        b.Settle(r1);
+        b.Run.Frames(5);
+        Assert.Equal((25, 0, 14), (blue.stepsMoved, r0.stepsMoved, r1.stepsMoved));
+        Assert.Equal("green", b.Turns);
+    }
+
+    [Fact]
+    public void Four_pieces_on_the_final_cell_finish_the_colour_once_with_every_dot_shown()
+    {
+        using var b = new BoardFixture(4);
+        for (var k = 0; k < 3; k++)
+        {
+            b.Place(b.Piece(Hue.Blue, k), 57);
+            b.Run.Frame();
+        }
+        var last = b.Piece(Hue.Blue, 3);
+        b.Place(last, 55);
+        b.RollWith(Hue.Blue, 2);
+        b.Tap(last);
+        b.Settle(last);
+        b.Run.Frames(10);
+        Assert.True(b.Controller(Hue.Blue).CompletedGame);
+        var order = b.Manager.whoFinished;
+        Assert.Single(order);
+        Assert.Contains("Blue", order[0].name);
+        var final = b.CellOf(Hue.Blue, 56);
+        Assert.All(final.pikat, d => Assert.True(d.GetComponent<DiceRace.Engine.Graphics.SpriteRenderer>()!.enabled));
+        Assert.Same(DiceRace.Art.OfflineArt.Shared.Hud.Gold, b.Controller(Hue.Blue).iLojtarit!.sprite);
+    }
+}
