@@ -6,7 +6,8 @@ using DiceRace.Engine.Platform;
 using DiceRace.Engine.Routines;
 
 // The cost of one engine frame for 200 behaviours and 50 running routines, next to a floor: the same
-// updates and timed waits driven by a plain loop of direct calls. Medians of several rounds.
+// behaviours' update bodies and the same timed waits driven by a plain loop of direct calls, so the
+// ratio is what the engine's loop adds. Medians of several rounds.
 const int Objects = 200, Routines = 50, FramesPerRound = 20_000, Rounds = 9;
 
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-bench-" + Guid.NewGuid().ToString("N"));
@@ -31,7 +32,18 @@ for (var r = 0; r < Rounds; r++)
     engineBytes.Add(bytes);
 }
 
-var floor = new Floor(Objects, Routines);
+// A second engine whose scene is built the same way but never stepped: the floor calls its
+// behaviours directly.
+var floorRunner = HeadlessRunner.Create(folder + "-floor", seed: 1);
+floorRunner.Engine.Scenes.Register(0, "bench", _ =>
+{
+    for (var i = 0; i < Objects; i++) new GameObject($"o{i}").AddComponent<Mover>();
+});
+floorRunner.Engine.Scenes.LoadNow(floorRunner.Engine.Scenes.Registered[0]);
+floorRunner.Frame();
+Mover[] movers;
+using (floorRunner.Engine.Enter()) movers = GameObject.FindObjectsOfType<Mover>();
+var floor = new Floor(movers, Routines);
 for (var i = 0; i < 1000; i++) floor.Frame();
 var floorTimes = new List<double>();
 for (var r = 0; r < Rounds; r++) floorTimes.Add(Measure(floor.Frame).ns);
@@ -43,7 +55,8 @@ Console.WriteLine($"floor frame:  {floorNs / 1000:0.000} us (direct calls)");
 Console.WriteLine($"ratio:        {engineNs / floorNs:0.00}x");
 Console.WriteLine($"allocated:    {Median(engineBytes):0.0} bytes per engine frame in steady state");
 Console.WriteLine($"check:        {runner.Engine.Log.ErrorCount} errors, {runner.Engine.Time.FrameCount} frames");
-try { Directory.Delete(folder, true); } catch (IOException) { }
+foreach (var f in new[] { folder, folder + "-floor" })
+    try { Directory.Delete(f, true); } catch (IOException) { }
 
 (double ns, double bytes) Measure(Action frame)
 {
@@ -73,7 +86,9 @@ sealed class Mover : Behaviour
         if (StartsRoutine) StartRoutine(Tick());
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Move();
+
+    public void Move()
     {
         transform.localPosition += velocity * Time.DeltaTime;
         if (transform.localPosition.X > 10) velocity = -velocity;
@@ -89,33 +104,27 @@ sealed class Mover : Behaviour
     }
 }
 
-/// The same work without the engine: direct update calls and a hand-rolled timed wait.
+/// The same work without the engine's loop: direct calls of the behaviours' update bodies and a
+/// hand-rolled timed wait for the routines.
 sealed class Floor
 {
-    private readonly Vector3[] positions;
-    private readonly Vector3[] velocities;
+    private readonly Mover[] movers;
     private readonly IEnumerator[] routines;
     private readonly double[] resumeAt;
     private double time;
     public int Ticks;
 
-    public Floor(int objects, int routineCount)
+    public Floor(Mover[] movers, int routineCount)
     {
-        positions = new Vector3[objects];
-        velocities = Enumerable.Repeat(new Vector3(0.1f, 0.05f, 0), objects).ToArray();
+        this.movers = movers;
         routines = Enumerable.Range(0, routineCount).Select(_ => Tick()).ToArray();
         resumeAt = new double[routineCount];
     }
 
     public void Frame()
     {
-        const float dt = 1f / 60;
-        time += dt;
-        for (var i = 0; i < positions.Length; i++)
-        {
-            positions[i] += velocities[i] * dt;
-            if (positions[i].X > 10) velocities[i] = -velocities[i];
-        }
+        time += 1.0 / 60;
+        for (var i = 0; i < movers.Length; i++) movers[i].Move();
         for (var i = 0; i < routines.Length; i++)
         {
             if (time < resumeAt[i]) continue;
