@@ -58,6 +58,7 @@ public sealed class BoardFixture : IDisposable
     /// a moment, as a person would before tapping one.
     public void RollWith(Hue hue, int n)
     {
+        Run.Frame();
         In(() => PerRandomAnimacion.OnBoard()!.kubS!.sprite = OfflineArt.Shared.Dice.Faces[n - 1]);
         Run.Click(Named(hue.StopName));
         Run.Seconds(0.2);
