@@ -100,11 +100,12 @@ public static class BoardControls
         var mirror = stop.gameObject.AddComponent<StopButton>();
         mirror.Button = roll;
 
-        var hint = UiFactory.Panel($"Hint{hue.FinisherWord}", roll.transform, Color.white);
+        // Points down at the roll control while the colour has the turn.
+        var hint = UiFactory.Panel($"Hint{hue.FinisherWord}", panel.transform, Color.white);
         var hintImage = hint.GetComponent<Image>()!;
         hintImage.sprite = art.Hand;
         hintImage.raycastTarget = false;
-        hint.Rect().Place(new Vector2(0.5f, 0), new Vector2(26, 26), new Vector2(0, -4), new Vector2(0.5f, 1));
+        At(hint, 170, 42, 26, 26);
         hint.AddComponent<HandScript>().btt = roll;
 
         PowerUp(roll.gameObject, hue.BombName, art.Bomb, "0/3", 126, scripts, hue, pieces, isBomb: true);
