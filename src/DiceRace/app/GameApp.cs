@@ -37,17 +37,19 @@ public sealed class GameApp
         var server = ServeWhenNeeded(engine);
         if (!Open(engine)) return 1;
         var shotAt = options.Screenshot != null ? options.ScreenshotAfter ?? 1.0 : double.NaN;
-        while (!window.ShouldClose && !engine.QuitRequested)
+        while (!window.ShouldClose)
         {
             engine.Step(window.FrameSeconds);
-            if (options.Screenshot != null && engine.Time.Time >= shotAt)
+            // A run that ends early (autoplay at game over) still leaves its screenshot: the last frame.
+            var ending = engine.QuitRequested || (options.Seconds is { } s && engine.Time.Time >= s);
+            if (options.Screenshot != null && (engine.Time.Time >= shotAt || ending))
             {
                 var ok = window.SaveScreenshot(options.Screenshot);
                 Console.WriteLine(ok ? $"screenshot: {options.Screenshot}" : $"screenshot failed: {options.Screenshot}");
                 Finish(engine, server);
                 return ok ? 0 : 1;
             }
-            if (options.Seconds is { } s && engine.Time.Time >= s) break;
+            if (ending) break;
         }
         Finish(engine, server);
         return 0;
