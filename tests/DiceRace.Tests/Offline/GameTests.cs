@@ -97,7 +97,14 @@ public class GameTests
     public void Autoplay_plays_a_whole_game_to_the_game_over_panel(int players, int seed)
     {
         using var b = new BoardFixture(players, seed, autoplay: true);
-        Assert.True(b.Run.Until(() => b.Manager.IsGameOver, 4 * 3600), "no game over");
+        var pieces = Hue.All.SelectMany(h => Enumerable.Range(0, 4).Select(k => b.Piece(h, k))).ToArray();
+        var inSpawnOnACell = 0;
+        Assert.True(b.Run.Until(() =>
+        {
+            inSpawnOnACell += pieces.Count(p => p.stepsMoved == 0 && p.pozicioni != null);
+            return b.Manager.IsGameOver;
+        }, 4 * 3600), "no game over");
+        Assert.Equal(0, inSpawnOnACell); // a piece in its yard stands on no cell
         Assert.Equal(players - 1, b.Manager.whoFinished.Count);
         Assert.Equal(players - 1, b.Manager.whoFinished.Distinct().Count());
         Assert.Equal(0, b.Engine.Log.ErrorCount);
