@@ -179,4 +179,29 @@ public class LifecycleTests
         Assert.Equal("first", GameObject.FindObjectOfType<Probe>()!.Label);
         Assert.NotNull(GameObject.FindObjectOfType<Probe>());
     }
+
+    [Fact]
+    public void Finds_follow_renames_retags_and_destroys_and_keep_creation_order()
+    {
+        using var t = new TestEngine();
+        GameObject? a = null, b = null;
+        t.WithScenes(("a", () =>
+        {
+            a = new GameObject("one") { tag = "Piece" };
+            b = new GameObject("two") { tag = "Piece" };
+        }));
+        using var _ = t.Engine.Enter();
+        b!.name = "one";
+        Assert.Same(a, GameObject.Find("one")); // the older object still comes first
+        a!.name = "renamed";
+        Assert.Same(b, GameObject.Find("one"));
+        Assert.Same(a, GameObject.Find("renamed"));
+        a.tag = "Other";
+        Assert.Equal([b], GameObject.FindGameObjectsWithTag("Piece"));
+        Assert.Same(a, GameObject.FindWithTag("Other"));
+        GameObject.Destroy(b);
+        t.Runner.Frame();
+        Assert.Null(GameObject.FindWithTag("Piece"));
+        Assert.Null(GameObject.Find("one"));
+    }
 }

@@ -3,8 +3,35 @@ namespace DiceRace.Engine;
 /// A scene object: name, tag, active flag, transform and components.
 public sealed class GameObject
 {
-    public string name;
-    public string tag = "Untagged";
+    private string nameField;
+    private string tagField = "Untagged";
+
+    /// Finds by name and tag look objects up in an index, so renaming and retagging keep it current.
+    public string name
+    {
+        get => nameField;
+        set
+        {
+            value ??= "";
+            if (nameField == value) return;
+            var old = nameField;
+            nameField = value;
+            Engine.World.Renamed(this, old);
+        }
+    }
+
+    public string tag
+    {
+        get => tagField;
+        set
+        {
+            value ??= "Untagged";
+            if (tagField == value) return;
+            var old = tagField;
+            tagField = value;
+            Engine.World.Retagged(this, old);
+        }
+    }
     public Transform transform { get; }
     public Engine Engine { get; }
     internal readonly List<Component> components = new();
@@ -13,13 +40,19 @@ public sealed class GameObject
     internal bool persistent;
     internal int sceneGeneration;
     internal readonly long id;
+    // The UI pass looks these up on every element twice a frame; kept here instead of searched for.
+    internal UI.RectTransform? uiRect;
+    internal UI.CanvasGroup? uiGroup;
+    internal UI.LayoutGroup? uiLayout;
+    internal UI.Button? uiButton;
+    internal UI.TextInput? uiInput;
 
     public GameObject(string name = "GameObject") : this(Engine.Current, name) { }
 
     public GameObject(Engine engine, string name)
     {
         Engine = engine;
-        this.name = name;
+        nameField = name ?? "";
         transform = new Transform(this);
         id = engine.World.Register(this);
     }
