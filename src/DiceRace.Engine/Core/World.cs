@@ -31,7 +31,44 @@ internal sealed class World
     {
         go.sceneGeneration = Generation;
         objects.Add(go);
-        return nextId++;
+        var id = nextId++;
+        // The id is not stored yet when this runs; index with the one about to be given.
+        Index(byName, go.name, go, id);
+        Index(byTag, go.tag, go, id);
+        return id;
+    }
+
+    // Objects by name and by tag, each list in creation order, for finds that run every frame.
+    private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+
+    private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject go, long id)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>(1);
+        var at = list.Count;
+        while (at > 0 && list[at - 1].id > id) at--;
+        list.Insert(at, go);
+    }
+
+    private static void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    {
+        if (!index.TryGetValue(key, out var list)) return;
+        list.Remove(go);
+        if (list.Count == 0) index.Remove(key);
+    }
+
+    internal void Renamed(GameObject go, string old)
+    {
+        if (go.destroyed) return;
+        Unindex(byName, old, go);
+        Index(byName, go.name, go, go.id);
+    }
+
+    internal void Retagged(GameObject go, string old)
+    {
+        if (go.destroyed) return;
+        Unindex(byTag, old, go);
+        Index(byTag, go.tag, go, go.id);
     }
 
     /// While a scene is built, created hooks wait until every object of it exists and is configured.
@@ -55,6 +92,11 @@ internal sealed class World
             case Graphics.SpriteRenderer sr: sprites.Add(sr); break;
             case Graphics.Camera cam: cameras.Add(cam); break;
             case UI.Canvas canvas: canvases.Add(canvas); break;
+            case UI.RectTransform rt: c.gameObject.uiRect ??= rt; break;
+            case UI.CanvasGroup cg: c.gameObject.uiGroup ??= cg; break;
+            case UI.LayoutGroup lg: c.gameObject.uiLayout ??= lg; break;
+            case UI.Button button: c.gameObject.uiButton ??= button; break;
+            case UI.TextInput ti: c.gameObject.uiInput ??= ti; break;
         }
         if (c is not Behaviour b) return;
         behaviours.Add(b);
@@ -184,6 +226,8 @@ internal sealed class World
         foreach (var c in go.components.ToArray()) DestroyComponent(c);
         go.destroyed = true;
         go.hierarchyActive = false;
+        Unindex(byName, go.name, go);
+        Unindex(byTag, go.tag, go);
         dirty = true;
         go.transform.parentT?.children.Remove(go.transform);
         go.transform.parentT = null;
@@ -199,7 +243,13 @@ internal sealed class World
             if (b.created) Guard(b, b.RunDestroyed);
         }
         c.destroyed = true;
-        c.gameObject.components.Remove(c);
+        var go = c.gameObject;
+        go.components.Remove(c);
+        if (go.uiRect == c) go.uiRect = go.GetComponent<UI.RectTransform>();
+        if (go.uiGroup == c) go.uiGroup = go.GetComponent<UI.CanvasGroup>();
+        if (go.uiLayout == c) go.uiLayout = go.GetComponent<UI.LayoutGroup>();
+        if (go.uiButton == c) go.uiButton = go.GetComponent<UI.Button>();
+        if (go.uiInput == c) go.uiInput = go.GetComponent<UI.TextInput>();
         dirty = true;
     }
 
@@ -213,25 +263,24 @@ internal sealed class World
         canvases.RemoveAll(static x => x.destroyed);
     }
 
-    public GameObject? FindByName(string name)
-    {
-        foreach (var o in objects)
-            if (!o.destroyed && o.name == name && o.activeInHierarchy) return o;
-        return null;
-    }
+    public GameObject? FindByName(string name) => FirstActive(byName, name);
 
-    public GameObject? FindByTag(string tag)
+    public GameObject? FindByTag(string tag) => FirstActive(byTag, tag);
+
+    private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, string key)
     {
-        foreach (var o in objects)
-            if (!o.destroyed && o.tag == tag && o.activeInHierarchy) return o;
+        if (!index.TryGetValue(key, out var list)) return null;
+        foreach (var o in list)
+            if (o.activeInHierarchy) return o;
         return null;
     }
 
     public GameObject[] FindAllByTag(string tag)
     {
-        var list = new List<GameObject>();
-        foreach (var o in objects)
-            if (!o.destroyed && o.tag == tag && o.activeInHierarchy) list.Add(o);
+        if (!byTag.TryGetValue(tag, out var all)) return [];
+        var list = new List<GameObject>(all.Count);
+        foreach (var o in all)
+            if (o.activeInHierarchy) list.Add(o);
         return list.ToArray();
     }
 

@@ -33,7 +33,7 @@ public sealed class LayoutGroup : Component
         {
             var go = t.gameObject;
             if (!go.activeSelf) continue;
-            var rt = go.GetComponent<RectTransform>();
+            var rt = go.uiRect;
             if (rt == null) continue;
             var le = go.GetComponent<LayoutElement>();
             if (le is { ignoreLayout: true }) continue;

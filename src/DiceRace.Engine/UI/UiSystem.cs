@@ -79,18 +79,18 @@ public sealed class UiSystem
     private void LayoutChildren(Transform node, RectF rect, float scale, bool recordHits, bool interactable)
     {
         var self = node.gameObject;
-        var group = self.GetComponent<LayoutGroup>();
-        var selfRt = self.GetComponent<RectTransform>();
+        var group = self.uiLayout;
+        var selfRt = self.uiRect;
         if (group != null && selfRt != null) group.Arrange(selfRt, this);
         foreach (var child in node.children)
         {
             var go = child.gameObject;
             if (!go.activeSelf) continue;
-            var rt = go.GetComponent<RectTransform>();
+            var rt = go.uiRect;
             if (rt == null) continue;
             if (rt.placedByLayout) rt.placedByLayout = false;
             else rt.rect = rt.Compute(rect);
-            var cg = go.GetComponent<CanvasGroup>();
+            var cg = go.uiGroup;
             if (cg is { blocksRaycasts: false }) { LayoutChildren(child, rt.rect, scale, false, false); continue; }
             var childInteractable = interactable && (cg?.interactable ?? true);
             if (recordHits)
@@ -216,13 +216,13 @@ public sealed class UiSystem
     private void Draw(DrawList list, Transform node, float scale, float alpha)
     {
         var go = node.gameObject;
-        var rt = go.GetComponent<RectTransform>();
-        if (go.GetComponent<CanvasGroup>() is { } cg) alpha *= cg.alpha;
+        var rt = go.uiRect;
+        if (go.uiGroup is { } cg) alpha *= cg.alpha;
         if (rt != null && alpha > 0.001f)
         {
             var px = rt.rect.Scaled(scale);
-            var button = go.GetComponent<Button>();
-            var input = go.GetComponent<TextInput>();
+            var button = go.uiButton;
+            var input = go.uiInput;
             if (input != null) SyncInput(input);
             foreach (var c in go.components)
             {
