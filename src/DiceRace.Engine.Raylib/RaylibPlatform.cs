@@ -33,6 +33,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public float FrameSeconds => Raylib_cs.Raylib.GetFrameTime();
     public Vector2 ScreenSize => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     public IAudioDevice Audio => audio;
+    public bool NeedsDrawing => true;
     public string FontDescription => fonts.Description;
 
     public void PollInput(InputState input, int frame)

@@ -89,7 +89,8 @@ public sealed class Engine
         Time.Advance(realSeconds);
         Platform.PollInput(Input, Time.FrameCount);
         mainThread.Drain(Log);
-        Ui.Layout(Platform.ScreenSize);
+        // Taps are hit-tested against a fresh layout; without pointer events last frame's will do.
+        if (Input.PointerPressed || Input.PointerReleased) Ui.Layout(Platform.ScreenSize);
         Ui.DispatchPointer(Input);
         World.RunPendingStarts();
         World.RunUpdates();
@@ -98,15 +99,13 @@ public sealed class Engine
         World.AdvanceAnimators(Time.DeltaTime);
         Ui.Layout(Platform.ScreenSize);
         drawList.Clear();
-        renderer.Collect(this, drawList);
+        if (Platform.NeedsDrawing) renderer.Collect(this, drawList);
         Platform.Render(drawList);
         Audio.Update();
         Scheduler.ResumeEndOfFrame();
         World.ApplyDestroys();
         Scenes.ApplyPendingLoad();
     }
-
-    internal DrawList LastDrawList => drawList;
 }
 
 public sealed class EngineOptions

@@ -23,6 +23,7 @@ public sealed class HeadlessPlatform : IPlatform
     public DrawCommand[] LastFrame { get; private set; } = [];
     /// Keep a copy of each frame's draw commands (tests of what is shown); off for speed.
     public bool KeepFrames { get; set; }
+    public bool NeedsDrawing => KeepFrames;
 
     /// Queues input for the next frame. Several calls before one frame all land in it.
     public void Enqueue(Action<InputState> a) => script.Enqueue(a);

@@ -12,6 +12,8 @@ public interface IPlatform
     Vector2 ScreenSize { get; }
     void PollInput(InputState input, int frame);
     void Render(DrawList list);
+    /// False when nobody looks at the frames (a headless run): the engine then skips drawing.
+    bool NeedsDrawing { get; }
     /// Width and height in pixels of one line of plain text.
     Vector2 MeasureText(string text, float fontSize, bool bold);
     IAudioDevice Audio { get; }

@@ -90,6 +90,7 @@ public sealed class UiSystem
             if (rt == null) continue;
             if (rt.placedByLayout) rt.placedByLayout = false;
             else rt.rect = rt.Compute(rect);
+            if (go.uiInput is { } field) SyncInput(field);
             var cg = go.uiGroup;
             if (cg is { blocksRaycasts: false }) { LayoutChildren(child, rt.rect, scale, false, false); continue; }
             var childInteractable = interactable && (cg?.interactable ?? true);
@@ -222,8 +223,6 @@ public sealed class UiSystem
         {
             var px = rt.rect.Scaled(scale);
             var button = go.uiButton;
-            var input = go.uiInput;
-            if (input != null) SyncInput(input);
             foreach (var c in go.components)
             {
                 if (c is not Graphic { enabled: true } g) continue;
