@@ -34,6 +34,7 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
+        Engine.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -13,7 +13,7 @@ namespace DiceRace.Engine;
 /// One engine instance: clock, scenes, scheduler, input, stores and log. Nothing is process-wide:
 /// the class-wide instances the game uses resolve through <see cref="Current"/>, the engine that is
 /// running on this thread right now, so several engines can be stepped in turn in one process.
-public sealed class Engine
+public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
 
@@ -63,6 +63,9 @@ public sealed class Engine
         Audio = new AudioSystem(Platform.Audio, Log);
         Ui = new UiSystem(this);
     }
+
+    /// Closes the log file; the engine must not be stepped afterwards.
+    public void Dispose() => Log.Dispose();
 
     /// Makes this engine current for code run outside a frame (building objects in tests, set-up).
     public Scope Enter() => new(this);

@@ -8,7 +8,7 @@ public readonly record struct LogLine(LogLevel Level, double Time, int Frame, st
 }
 
 /// The developer log: console, a file in the user's data folder, and lines kept for tests.
-public sealed class DevLog
+public sealed class DevLog : IDisposable
 {
     private readonly Engine engine;
     private readonly bool console;
@@ -32,6 +32,11 @@ public sealed class DevLog
             // Two clients with one profile: the second logs to the console only.
             System.Console.Error.WriteLine($"Log file unavailable ({e.Message}); logging to the console only.");
         }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) file?.Dispose();
     }
 
     public int ErrorCount { get; private set; }
@@ -62,7 +67,7 @@ public sealed class DevLog
                 if (level == LogLevel.Info) System.Console.Out.WriteLine(line);
                 else System.Console.Error.WriteLine(line);
             }
-            try { file?.WriteLine(line); } catch (IOException) { }
+            try { file?.WriteLine(line); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
     }
 }

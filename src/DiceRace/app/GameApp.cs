@@ -93,5 +93,6 @@ public sealed class GameApp
     {
         if (options.Seconds != null || options.Headless) Console.WriteLine(engine.Services.Get<RunSummary>().Line(engine));
         server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        engine.Dispose();
     }
 }

@@ -90,6 +90,7 @@ public sealed class BoardFixture : IDisposable
 
     public void Dispose()
     {
+        Engine.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -48,6 +48,7 @@ public sealed class UiTestScene : IDisposable
 
     public void Dispose()
     {
+        Engine.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

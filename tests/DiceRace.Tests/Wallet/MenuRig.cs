@@ -88,6 +88,7 @@ internal sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
+        Engine.Dispose();
         if (!ownsFolder) return;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
