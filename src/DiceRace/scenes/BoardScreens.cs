@@ -14,6 +14,8 @@ public static class BoardScreens
     {
         var pauseObject = new GameObject("Pause");
         var pause = pauseObject.AddComponent<Pause>();
+        // Back to the menu goes through an interstitial, as every way back to the menu does.
+        var backToMenu = new GameObject("MainMenu").AddComponent<UI.MainMenu>();
 
         var pauseButton = UiFactory.Button("PauseButton", canvas.transform, "II", Theme.SurfaceRaised, Theme.Text, 26, 28);
         pauseButton.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56),
@@ -33,7 +35,7 @@ public static class BoardScreens
         var resume = screen.AddComponent<Resume>();
         Buttons(box, ("Resume", Theme.Accent, Theme.AccentText, resume.onResume),
             ("Restart", Theme.SurfaceRaised, Theme.Text, screen.AddComponent<Restart>().onRes),
-            ("Back to menu", Theme.SurfaceRaised, Theme.Text, BackToMenu));
+            ("Back to menu", Theme.SurfaceRaised, Theme.Text, backToMenu.ShowInterstitialAd));
         screen.SetActive(false);
 
         var over = UiFactory.Element("GameOverPanel", overlay.transform);
@@ -45,14 +47,8 @@ public static class BoardScreens
         places.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(380, 170), new Vector2(0, 96), new Vector2(0.5f, 0));
         over.AddComponent<FinishingOrder>().label = places;
         Buttons(card, ("Play again", Theme.Accent, Theme.AccentText, over.AddComponent<Restart1>().onClick),
-            ("Back to menu", Theme.SurfaceRaised, Theme.Text, BackToMenu));
+            ("Back to menu", Theme.SurfaceRaised, Theme.Text, backToMenu.ShowInterstitialAd));
         BoardClips.Reveal(over, "GameOverPanel");
-    }
-
-    private static void BackToMenu()
-    {
-        UI.AudioManager.PlayInScene("Button");
-        Engine.Engine.Current.Scenes.Load(SceneCatalog.Menu);
     }
 
     private static GameObject Box(Transform parent, string name, float height)

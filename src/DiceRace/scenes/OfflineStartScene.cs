@@ -50,11 +50,10 @@ public static class OfflineStartScene
         Choice(list, "4 players", names, select.FourPlayers, audio);
         var back = UiFactory.Button("Back to menu", list.transform, "Back to menu", Theme.Surface, Theme.TextMuted, 24);
         back.gameObject.Rect().sizeDelta = new Vector2(360, 60);
-        back.onClick.AddListener(() =>
-        {
-            audio.Play();
-            Engine.Engine.Current.Scenes.Load(SceneCatalog.Menu);
-        });
+        // Through an interstitial, as every way back to the menu goes; its "Button" sound is the
+        // scene's own sound list.
+        back.onClick.AddListener(new GameObject("MainMenu").AddComponent<UI.MainMenu>().ShowInterstitialAd);
+        new GameObject("Sounds").AddComponent<UI.AudioManager>().sounds = [new UI.Sound { name = "Button", clip = SoundBank.Create("Button") }];
     }
 
     private static void Choice(GameObject list, string caption, NameSelector names, Action open, AudioMenu audio)
