@@ -16,6 +16,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly Dictionary<Bitmap, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibAudio audio;
     private bool closed;
+    private readonly System.Text.StringBuilder typed = new();
 
     public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null)
     {
@@ -43,14 +44,13 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.PointerHeld = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.Scroll = Raylib_cs.Raylib.GetMouseWheelMove();
         foreach (var (key, rk) in KeyMap)
         {
             var down = Raylib_cs.Raylib.IsKeyDown(rk);
             var pressed = Raylib_cs.Raylib.IsKeyPressed(rk) || Raylib_cs.Raylib.IsKeyPressedRepeat(rk);
             input.SetKey(key, down, pressed);
         }
-        var typed = new System.Text.StringBuilder();
+        typed.Clear();
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         input.Typed = typed.ToString();
@@ -66,10 +66,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private static readonly (Key, KeyboardKey)[] KeyMap =
     [
         (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Enter, KeyboardKey.Enter),
-        (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
-        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space),
-        (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.F12, KeyboardKey.F12),
+        (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
     ];
 
     public void Render(DrawList list)
@@ -81,9 +79,6 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             switch (c.Kind)
             {
                 case DrawKind.Rect: DrawRect(c); break;
-                case DrawKind.Circle:
-                    Raylib_cs.Raylib.DrawCircleV(c.Dest.center, c.Radius, ToR(c.Color));
-                    break;
                 case DrawKind.Text:
                     fonts.Draw(c.Text!, new Vector2(c.Dest.x, c.Dest.y), c.FontSize, c.Bold, ToR(c.Color));
                     break;

@@ -18,7 +18,6 @@ public sealed class AudioSystem
         this.log = log;
     }
 
-    public bool HasDevice => device.IsReal;
     public IReadOnlyList<PlayedSound> Played => played;
 
     public float MasterVolume

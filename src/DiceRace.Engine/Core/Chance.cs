@@ -20,6 +20,4 @@ public sealed class Chance
         var t = Math.Min(1.0, rng.NextDouble() * (1.0 + 1e-7));
         return (float)(minInclusive + (maxInclusive - minInclusive) * t);
     }
-
-    public float Value => Range(0f, 1f);
 }

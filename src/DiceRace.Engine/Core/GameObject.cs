@@ -38,7 +38,6 @@ public sealed class GameObject
     internal bool selfActive = true;
     internal bool destroyed;
     internal bool persistent;
-    internal int sceneGeneration;
     internal readonly long id;
     // The UI pass looks these up on every element twice a frame; kept here instead of searched for.
     internal UI.RectTransform? uiRect;

@@ -82,17 +82,14 @@ public sealed class Transform
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public void SetSiblingIndex(int index)
+    private void SetSiblingIndex(int index)
     {
         if (parentT == null) return;
         var list = parentT.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
-
-    public int GetSiblingIndex() => parentT?.children.IndexOf(this) ?? 0;
 
     public Transform? Find(string childName)
     {

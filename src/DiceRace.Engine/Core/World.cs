@@ -24,12 +24,10 @@ internal sealed class World
 
     public World(Engine engine) => this.engine = engine;
 
-    public int Generation { get; set; }
     public IReadOnlyList<GameObject> Objects => objects;
 
     public long Register(GameObject go)
     {
-        go.sceneGeneration = Generation;
         objects.Add(go);
         var id = nextId++;
         // The id is not stored yet when this runs; index with the one about to be given.

@@ -35,8 +35,6 @@ public sealed class Bitmap
             (c.b * c.a + d.b * d.a * (1 - c.a)) / a, a));
     }
 
-    public Color Get(int x, int y) => Unpack(Pixels[y * Width + x]);
-
     public static uint Pack(Color c) =>
         (uint)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f)
         | (uint)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f) << 8

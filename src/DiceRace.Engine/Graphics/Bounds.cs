@@ -19,5 +19,4 @@ public readonly record struct RectF(float x, float y, float width, float height)
     public Vector2 center => new(x + width / 2, y + height / 2);
     public bool Contains(Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
     public RectF Scaled(float k) => new(x * k, y * k, width * k, height * k);
-    public RectF Inset(float d) => new(x + d, y + d, width - 2 * d, height - 2 * d);
 }

@@ -12,10 +12,8 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static readonly Color blue = new(0, 0, 1);
     public static readonly Color yellow = new(1, 235f / 255f, 4f / 255f);
     public static readonly Color clear = new(0, 0, 0, 0);
-    public static readonly Color gray = new(0.5f, 0.5f, 0.5f);
 
     public Color WithAlpha(float alpha) => this with { a = alpha };
-    public Color Scaled(float k) => new(r * k, g * k, b * k, a);
     public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
 
     public static Color Lerp(Color x, Color y, float t) =>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace DiceRace.Engine.Graphics;
 
-public enum DrawKind { Bitmap, Rect, Text, Circle }
+public enum DrawKind { Bitmap, Rect, Text }
 
 /// One thing to draw, in window pixels. The backend draws the list in order.
 public struct DrawCommand
@@ -12,7 +12,7 @@ public struct DrawCommand
     public RectF Dest;
     public float Rotation;
     public Color Color;
-    public float Radius;      // rounded corners for rects, radius for circles
+    public float Radius;      // rounded corners
     public float Outline;     // 0 fills; otherwise the line width
     public string? Text;
     public float FontSize;

@@ -4,7 +4,7 @@ namespace DiceRace.Engine.Input;
 
 public enum Key
 {
-    None, Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End, Space, P, R, F12,
+    None, Backspace, Delete, Enter, Tab, Left, Right, Home, End,
 }
 
 /// What the player did since the last frame, gathered by the platform at the frame's start.
@@ -21,13 +21,9 @@ public sealed class InputState
     public string Typed { get; set; } = "";
     /// Clipboard text when the player pasted this frame.
     public string? Pasted { get; set; }
-    public float Scroll { get; set; }
 
-    public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => pressed.Contains(k);
     public bool GetMouseButtonDown(int button) => button == 0 && PointerPressed;
-    public bool GetMouseButton(int button) => button == 0 && PointerHeld;
-    public bool GetMouseButtonUp(int button) => button == 0 && PointerReleased;
     public bool AnyKeyPressed => pressed.Count > 0 || PointerPressed;
 
     /// Clears per-frame flags; the platform then fills in this frame's events.
@@ -38,7 +34,6 @@ public sealed class InputState
         PointerReleased = false;
         Typed = "";
         Pasted = null;
-        Scroll = 0;
     }
 
     public void SetKey(Key k, bool down, bool pressedThisFrame)

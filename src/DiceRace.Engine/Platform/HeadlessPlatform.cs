@@ -19,7 +19,6 @@ public sealed class HeadlessPlatform : IPlatform
 
     public Vector2 ScreenSize { get; set; }
     public IAudioDevice Audio { get; }
-    public int DrawCount { get; private set; }
     public DrawCommand[] LastFrame { get; private set; } = [];
     /// Keep a copy of each frame's draw commands (tests of what is shown); off for speed.
     public bool KeepFrames { get; set; }
@@ -50,7 +49,6 @@ public sealed class HeadlessPlatform : IPlatform
 
     public void Render(DrawList list)
     {
-        DrawCount++;
         if (KeepFrames) LastFrame = list.Items.ToArray();
     }
 

@@ -12,9 +12,6 @@ public sealed class SceneManager
 
     public string ActiveName { get; private set; } = "";
     public int ActiveIndex { get; private set; } = -1;
-    public int LoadCount { get; private set; }
-    /// Raised after a scene has been built and its created hooks have run.
-    public event Action<string>? Loaded;
 
     public void Register(int buildIndex, string name, Action<Engine> build)
     {
@@ -24,8 +21,6 @@ public sealed class SceneManager
     }
 
     public IReadOnlyList<SceneEntry> Registered => entries;
-
-    public bool Exists(string name) => entries.Exists(e => e.Name == name);
 
     public SceneEntry? Resolve(string nameOrIndex) =>
         int.TryParse(nameOrIndex, out var i) ? entries.Find(e => e.Index == i) : entries.Find(e => e.Name == nameOrIndex);
@@ -43,8 +38,6 @@ public sealed class SceneManager
         pending = entry;
     }
 
-    public bool IsLoadPending => pending != null;
-
     internal void ApplyPendingLoad()
     {
         if (pending == null) return;
@@ -61,16 +54,13 @@ public sealed class SceneManager
         foreach (var go in world.objects.ToArray())
             if (!go.destroyed && go.transform.parent == null && !go.persistent) world.DestroyNow(go);
         world.ApplyDestroys();
-        world.Generation++;
         ActiveName = entry.Name;
         ActiveIndex = entry.Index;
-        LoadCount++;
         world.BeginDeferCreates();
         try { entry.Build(engine); }
         catch (Exception e) { engine.Log.Error($"Building scene '{entry.Name}' failed: {e}"); }
         finally { world.EndDeferCreates(); }
         engine.Log.Info($"Scene '{entry.Name}' loaded.");
-        Loaded?.Invoke(entry.Name);
     }
 }
 

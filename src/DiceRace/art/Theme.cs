@@ -12,7 +12,6 @@ public static class Theme
     public static readonly Color TextMuted = Color.FromBytes(160, 170, 195);
     public static readonly Color Accent = Color.FromBytes(255, 196, 61);
     public static readonly Color AccentText = Color.FromBytes(35, 28, 10);
-    public static readonly Color Danger = Color.FromBytes(225, 75, 75);
 
     public static readonly Color Blue = Color.FromBytes(52, 120, 246);
     public static readonly Color Red = Color.FromBytes(232, 64, 72);
