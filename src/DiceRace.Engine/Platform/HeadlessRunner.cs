@@ -94,13 +94,18 @@ public sealed class HeadlessRunner
         Frame();
     }
 
-    public GameObject? Find(string name)
+    /// Runs code that touches the engine's objects outside a frame.
+    public T In<T>(Func<T> read)
     {
-        using (Engine.Enter()) return GameObject.Find(name);
+        using (Engine.Enter()) return read();
     }
 
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public void In(Action act)
     {
-        using (Engine.Enter()) return GameObject.FindObjectOfType<T>(includeInactive);
+        using (Engine.Enter()) act();
     }
+
+    public GameObject? Find(string name) => In(() => GameObject.Find(name));
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => In(() => GameObject.FindObjectOfType<T>(includeInactive));
 }

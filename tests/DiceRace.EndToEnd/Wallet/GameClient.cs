@@ -29,10 +29,7 @@ public sealed class GameClient
         Runner.Frame();
     }
 
-    public T In<T>(Func<T> read)
-    {
-        using (Engine.Enter()) return read();
-    }
+    public T In<T>(Func<T> read) => Runner.In(read);
 
     public LoginHandler Login => Runner.FindObjectOfType<LoginHandler>()!;
     public MatchmakingHandler Matchmaking => Runner.FindObjectOfType<MatchmakingHandler>()!;

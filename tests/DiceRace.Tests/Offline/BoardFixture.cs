@@ -26,15 +26,8 @@ public sealed class BoardFixture : IDisposable
         Run.Frame();
     }
 
-    public T In<T>(Func<T> f)
-    {
-        using (Engine.Enter()) return f();
-    }
-
-    public void In(Action f)
-    {
-        using (Engine.Enter()) f();
-    }
+    public T In<T>(Func<T> f) => Run.In(f);
+    public void In(Action f) => Run.In(f);
 
     public TurnController Controller(Hue hue) => In(() => TurnController.On(GameObject.Find("Skripta per button")!, hue.ID)!);
     public PlayerPieces1 Piece(Hue hue, int k) => In(() => GameObject.FindWithTag(hue.PieceTagOf(k))!.GetComponent<PlayerPieces1>()!);

@@ -49,10 +49,7 @@ internal sealed class MenuRig : IDisposable
         using (Engine.Enter()) Engine.Scenes.LoadNow(Engine.Scenes.Resolve(scene)!);
     }
 
-    public T In<T>(Func<T> read)
-    {
-        using (Engine.Enter()) return read();
-    }
+    public T In<T>(Func<T> read) => Runner.In(read);
 
     public LoginHandler Login => Runner.FindObjectOfType<LoginHandler>()!;
     public MatchmakingHandler Matchmaking => Runner.FindObjectOfType<MatchmakingHandler>()!;
