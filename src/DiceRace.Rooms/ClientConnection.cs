@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
@@ -21,12 +20,13 @@ public sealed class ClientConnection
     private int _closing;
 
     // Call budget (token bucket); touched only by this connection's own calls, which run one at a time.
+    private readonly TimeProvider _time;
     private readonly double _rate;
     private readonly double _burst;
     private double _tokens;
     private long _refilledAt;
 
-    internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, ILogger log)
+    internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log)
     {
         _context = context;
         _proxy = proxy;
@@ -35,7 +35,8 @@ public sealed class ClientConnection
         _rate = options.CallsPerSecond;
         _burst = Math.Max(1, options.CallBurst);
         _tokens = _burst;
-        _refilledAt = Stopwatch.GetTimestamp();
+        _time = time;
+        _refilledAt = time.GetTimestamp();
         Writer = Task.Run(WriteLoopAsync);
     }
 
@@ -54,8 +55,8 @@ public sealed class ClientConnection
 
     internal bool TryTakeCallToken()
     {
-        var now = Stopwatch.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + Stopwatch.GetElapsedTime(_refilledAt, now).TotalSeconds * _rate);
+        var now = _time.GetTimestamp();
+        _tokens = Math.Min(_burst, _tokens + _time.GetElapsedTime(_refilledAt, now).TotalSeconds * _rate);
         _refilledAt = now;
         if (_tokens < 1) return false;
         _tokens -= 1;

@@ -6,7 +6,7 @@ namespace DiceRace.Rooms;
 
 /// The /rooms hub. Every method answers through events (docs/rooms-protocol.md); none returns a
 /// value or throws for a refusal, so a client may call them with invoke or with send alike.
-public sealed class RoomsHub(RoomsService service, ILogger<RoomsHub> log) : Hub
+public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<RoomsHub> log) : Hub
 {
     private const string ConnectionKey = "DiceRace.Rooms.Connection";
 
@@ -17,7 +17,7 @@ public sealed class RoomsHub(RoomsService service, ILogger<RoomsHub> log) : Hub
 
     public override Task OnConnectedAsync()
     {
-        var c = new ClientConnection(Context, Clients.Caller, service.Options, log);
+        var c = new ClientConnection(Context, Clients.Caller, service.Options, time, log);
         Context.Items[ConnectionKey] = c;
         service.Attach(c);
         return Task.CompletedTask;

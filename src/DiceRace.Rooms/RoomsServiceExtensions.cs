@@ -25,6 +25,8 @@ public static class RoomsServiceExtensions
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
         services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
         services.TryAddSingleton<RoomsService>();
+        // The call budget's clock; tests put a manual one in first.
+        services.TryAddSingleton(TimeProvider.System);
         services.AddHostedService<RoomsShutdown>();
 
         services.AddSignalR()

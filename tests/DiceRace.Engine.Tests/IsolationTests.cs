@@ -28,21 +28,36 @@ public class IsolationTests
     [Fact]
     public void Engines_with_the_same_seed_draw_the_same_numbers_independently()
     {
+        using var alone = new TestEngine(seed: 42);
+        var expected = Enumerable.Range(0, 20).Select(_ => alone.Engine.Random.Range(1, 1000)).ToArray();
+
+        // Interleaved with a twin of the same seed, each engine must still draw the sequence it draws alone;
+        // a generator shared between engines would hand each of them every other number.
         using var a = new TestEngine(seed: 42);
         using var b = new TestEngine(seed: 42);
-        var fromA = Enumerable.Range(0, 20).Select(_ => a.Engine.Random.Range(1, 7)).ToArray();
-        b.Engine.Random.Range(0, 100); // b drawing more must not disturb a
-        a.Engine.Random.Reseed(42);
-        var again = Enumerable.Range(0, 20).Select(_ => a.Engine.Random.Range(1, 7)).ToArray();
-        Assert.Equal(fromA, again);
-        Assert.All(fromA, v => Assert.InRange(v, 1, 6));
-        Assert.Contains(6, fromA.Concat(Enumerable.Range(0, 200).Select(_ => a.Engine.Random.Range(1, 7))));
+        var fromA = new int[20];
+        var fromB = new int[20];
+        for (var i = 0; i < 20; i++)
+        {
+            fromA[i] = a.Engine.Random.Range(1, 1000);
+            fromB[i] = b.Engine.Random.Range(1, 1000);
+        }
+        Assert.Equal(expected, fromA);
+        Assert.Equal(expected, fromB);
+    }
+
+    [Fact]
+    public void Integer_draws_cover_the_range_and_never_reach_the_upper_bound()
+    {
+        using var t = new TestEngine(seed: 7);
+        var seen = Enumerable.Range(0, 600).Select(_ => t.Engine.Random.Range(1, 7)).ToHashSet();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, seen.Order());
     }
 
     [Theory]
     [InlineData(3, 3)]
     [InlineData(5, 2)]
-    public void Integer_draws_exclude_the_upper_bound_and_empty_ranges_give_the_lower(int min, int max)
+    public void Empty_integer_ranges_give_the_lower_bound(int min, int max)
     {
         using var t = new TestEngine();
         for (var i = 0; i < 50; i++) Assert.Equal(min, t.Engine.Random.Range(min, max));

@@ -51,8 +51,11 @@ public class StoreTests
                     AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["v"] = i + big }));
             });
             var reads = 0;
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (reads < 300)
             {
+                Assert.True(DateTime.UtcNow < deadline, $"only {reads} whole reads in 30 s");
+                Assert.False(writer.IsFaulted, "the writer failed: " + writer.Exception?.GetBaseException().Message);
                 byte[] bytes;
                 try { bytes = File.ReadAllBytes(path); }
                 catch (IOException) { continue; } // the rename raced the open on some systems
@@ -61,7 +64,7 @@ public class StoreTests
                 reads++;
             }
             stop.Cancel();
-            writer.Wait();
+            Assert.True(writer.Wait(TimeSpan.FromSeconds(30)), "the writer did not stop within 30 s");
         }
         finally { Directory.Delete(folder, true); }
     }

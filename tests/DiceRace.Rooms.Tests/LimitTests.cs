@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using System.Text.Json;
 using DiceRace.Rooms;
+using Microsoft.Extensions.Time.Testing;
 
 namespace DiceRace.Rooms.Tests;
 
@@ -62,29 +63,39 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Calls_beyond_the_budget_are_refused_and_the_budget_refills()
+    public async Task Calls_beyond_the_budget_are_refused_and_the_budget_refills_with_time()
     {
+        // The budget's clock stands still unless the test moves it, so the counts are exact.
+        var clock = new FakeTimeProvider();
+        await using var server = await RoomsServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Rooms:CallsPerSecond"] = "10",
+            ["Rooms:CallBurst"] = "20",
+        }, clock);
         var lobby = NewLobby();
-        await using var a = await TestClient.ConnectAsync(Hub, lobby, "ana");
-        await using var b = await TestClient.ConnectAsync(Hub, lobby, "ben");
+        await using var a = await TestClient.ConnectAsync(server.HubUrl, lobby, "ana");
+        await using var b = await TestClient.ConnectAsync(server.HubUrl, lobby, "ben");
         await a.CreateAsync(new { maxPlayers = 2 });
         await b.JoinRandomAsync(2);
-
-        for (var i = 0; i < 40; i++) await a.Invoke("RemoteCall", 0, "Spam", "Others", new object[] { i });
+        // Connect and create took 2 of a's 20 tokens: 18 calls get through, the rest are refused.
+        for (var i = 0; i < 25; i++) await a.Invoke("RemoteCall", 0, "Spam", "Others", new object[] { i });
         var error = await a.NextAsync(RoomsEvents.Error);
         Assert.Equal(RoomsErrorCodes.RateLimited, error.GetProperty("code").GetString());
         Assert.Equal("RemoteCall", error.GetProperty("operation").GetString());
         Assert.Contains("calls per second", error.GetProperty("message").GetString());
-        await Task.Delay(300);
-        var delivered = b.All(RoomsEvents.RemoteCall).Count;
-        Assert.InRange(delivered, 18, 24);
 
-        // b is not limited by a's spending, and a gets tokens back with time.
-        await b.Invoke("RemoteCall", 0, "Fine", "Others", new object[] { 1 });
-        Assert.Equal("Fine", (await a.NextAsync(RoomsEvents.RemoteCall)).GetProperty("method").GetString());
-        await Task.Delay(500);
-        await a.Invoke("RemoteCall", 0, "Again", "Others", new object[] { 1 });
-        while ((await b.NextAsync(RoomsEvents.RemoteCall)).GetProperty("method").GetString() != "Again") { }
+        // b is not limited by a's spending; its call is also the sentinel that a's earlier calls have arrived.
+        await b.SentinelAsync(a);
+        Assert.Equal(Enumerable.Range(0, 18), b.Calls().Select(e => e.GetProperty("args")[0].GetInt32()));
+        Assert.Equal(7, a.All(RoomsEvents.Error).Count);
+
+        // Half a second gives a five calls back, and no more.
+        clock.Advance(TimeSpan.FromSeconds(0.5));
+        for (var i = 0; i < 6; i++) await a.Invoke("RemoteCall", 0, "Again", "Others", new object[] { i });
+        clock.Advance(TimeSpan.FromSeconds(1));
+        await a.SentinelAsync(b);
+        Assert.Equal(Enumerable.Range(0, 5), b.Calls().Skip(18).Select(e => e.GetProperty("args")[0].GetInt32()));
+        Assert.Equal(8, a.All(RoomsEvents.Error).Count);
     }
 
     [Fact]

@@ -58,10 +58,11 @@ public sealed class RemoteCallTests(RoomsServerFixture fixture) : IClassFixture<
             // The sender gets back only its AllViaServer call; "All" and "Others" are not echoed.
             var atA = await CallsAsync(a, 2);
             Assert.Equal(["Move", "TurnDice"], atA.Select(e => e.GetProperty("method").GetString()));
-            await Task.Delay(200);
-            Assert.Equal(2, a.All(RoomsEvents.RemoteCall).Count);
-            Assert.Equal(22, b.All(RoomsEvents.RemoteCall).Count);
-            Assert.All(other, o => Assert.Empty(o.All(RoomsEvents.RemoteCall)));
+            await a.SentinelAsync(b, c);
+            await other[0].SentinelAsync(other[1]);
+            Assert.Equal(2, a.Calls().Count);
+            Assert.Equal(22, b.Calls().Count);
+            Assert.All(other, o => Assert.Empty(o.Calls()));
         }
         finally
         {
@@ -161,8 +162,8 @@ public sealed class RemoteCallTests(RoomsServerFixture fixture) : IClassFixture<
         {
             await outsider.Invoke("RemoteCall", 0, "Sneak", "Others", new object[] { 1 });
             Assert.Equal(RoomsErrorCodes.NotInRoom, (await outsider.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
-            await Task.Delay(100);
-            Assert.All(room, c => Assert.Empty(c.All(RoomsEvents.RemoteCall)));
+            await room[0].SentinelAsync(room[1..]);
+            Assert.All(room, c => Assert.Empty(c.Calls()));
         }
         finally
         {

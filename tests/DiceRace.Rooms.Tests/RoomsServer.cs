@@ -25,7 +25,7 @@ public sealed class RoomsServer : IAsyncDisposable
     public RoomsService Service => _app.Services.GetRequiredService<RoomsService>();
     public IMatchmakingIndex Index => _app.Services.GetRequiredService<IMatchmakingIndex>();
 
-    public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null)
+    public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -42,6 +42,7 @@ public sealed class RoomsServer : IAsyncDisposable
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
         builder.Configuration.AddInMemoryCollection(config);
+        if (time != null) builder.Services.AddSingleton(time);
         builder.Services.AddRooms(builder.Configuration);
         var app = builder.Build();
         app.MapRooms();

@@ -130,6 +130,20 @@ public sealed class TestClient : IAsyncDisposable
         }
     }
 
+    /// Sends a call through the room's one order and waits until every given client (this one too) has
+    /// it: whatever the room sent before has then reached them, so counts can be read without sleeping.
+    public async Task SentinelAsync(params TestClient[] roomMates)
+    {
+        var tag = "Sentinel-" + Guid.NewGuid().ToString("N")[..8];
+        await Invoke("RemoteCall", 0, tag, "AllViaServer", Array.Empty<object>());
+        foreach (var c in roomMates.Append(this))
+            while ((await c.NextAsync(RoomsEvents.RemoteCall)).GetProperty("method").GetString() != tag) { }
+    }
+
+    /// Remote calls received so far, leaving out the sentinels.
+    public IReadOnlyList<JsonElement> Calls() =>
+        All(RoomsEvents.RemoteCall).Where(e => e.GetProperty("method").GetString()?.StartsWith("Sentinel-") != true).ToArray();
+
     /// Every event received so far with that name, taken or not.
     public IReadOnlyList<JsonElement> All(string name)
     {

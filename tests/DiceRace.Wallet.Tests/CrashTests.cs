@@ -39,7 +39,10 @@ public sealed class CrashTests
                     }
                 }
             })).ToList();
-            while (acknowledged.Count < 400) await Task.Delay(5);
+            // A broken server must fail the test, not hang it: the clients give up on errors, and a deadline ends the wait.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (acknowledged.Count < 400 && !clients.All(c => c.IsCompleted) && DateTime.UtcNow < deadline) await Task.Delay(5);
+            Assert.True(acknowledged.Count >= 400, $"only {acknowledged.Count} deposits were acknowledged before the kill");
             server.Kill();
             killed.Cancel();
             await Task.WhenAll(clients);

@@ -35,7 +35,8 @@ public sealed class WalletProcess : IDisposable
     public void Kill()
     {
         _process.Kill(entireProcessTree: true);
-        _process.WaitForExit();
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(10)))
+            throw new TimeoutException("the wallet test host did not exit within 10 s of SIGKILL");
     }
 
     public void Dispose()
