@@ -192,3 +192,51 @@ public class UiTests
         Assert.Equal(2, events.Count(e => e.EndsWith(".tap")));
     }
 }
+
+public class TextLabelLayoutCacheTests
+{
+    private const string Words = "<size=40>Big</size> words that wrap over several lines of a narrow label";
+
+    public static TheoryData<string, Action<TextLabel>> Changes => new()
+    {
+        { "rich text off", l => l.richText = false },
+        { "wrapping off", l => l.wrap = false },
+        { "line spacing", l => l.lineSpacing = 2f },
+        { "shrink to fit on", l => l.shrinkToFit = true },
+        { "rect height while shrinking", l => { l.shrinkToFit = true; l.Lay(l.gameObject.Engine.Ui, Width(l), Scale(l)); l.rectTransform.sizeDelta = new Vector2(200, 40); } },
+        { "font size", l => l.fontSize = 12 },
+        { "bold", l => l.bold = true },
+        { "text", l => l.text = "Short" },
+    };
+
+    private static float Scale(TextLabel l) => l.gameObject.Engine.Ui.ScaleOf(l);
+    private static float Width(TextLabel l) => l.rectTransform.rect.width * Scale(l);
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_to_anything_that_shapes_the_text_lays_it_out_again(string change, Action<TextLabel> apply)
+    {
+        using var t = new TestEngine();
+        TextLabel? changed = null, fresh = null;
+        t.WithScenes(("ui", () =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            changed = UiFactory.Label("Changed", canvas.transform, Words, 24, Color.white);
+            changed.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 90));
+            fresh = UiFactory.Label("Fresh", canvas.transform, Words, 24, Color.white);
+            fresh.gameObject.Rect().Place(new Vector2(0.5f, 0.2f), new Vector2(200, 90));
+        }));
+        t.Runner.Frame();
+        var ui = t.Engine.Ui;
+        var before = changed!.Lay(ui, Width(changed), Scale(changed));
+
+        t.Runner.In(() => { apply(changed); apply(fresh!); });
+        t.Runner.Frame();
+        var after = changed.Lay(ui, Width(changed), Scale(changed));
+        var expected = fresh!.Lay(ui, Width(fresh), Scale(fresh));
+
+        Assert.False(before.Pieces.SequenceEqual(expected.Pieces) && before.Height == expected.Height, $"{change} does not shape this text");
+        Assert.Equal(expected.Height, after.Height);
+        Assert.Equal(expected.Pieces, after.Pieces);
+    }
+}

@@ -22,6 +22,11 @@ public sealed class TextLabel : Graphic
     public TextLabel() => raycastTarget = false;
 
     private LaidText? cache;
+    private LayoutKey cacheKey;
+
+    /// Everything that shapes the laid-out text; the rect's height matters only when shrinking to fit.
+    private readonly record struct LayoutKey(string Text, float Width, float Height, float Scale, float FontSize,
+        bool Bold, bool RichText, bool Wrap, bool ShrinkToFit, float LineSpacing);
 
     internal override void Draw(DrawList list, RectF px, float scale, float alpha, UiSystem ui)
     {
@@ -46,18 +51,19 @@ public sealed class TextLabel : Graphic
     /// The text laid out in lines for a width in pixels; reused while nothing changed.
     internal LaidText Lay(UiSystem ui, float widthPx, float scale)
     {
-        if (cache is { } c && c.Source == text && c.Width == widthPx && c.Scale == scale && c.FontSize == fontSize && c.Bold == bold)
-            return c;
+        var heightPx = shrinkToFit ? rectTransform.rect.height * scale : 0;
+        var key = new LayoutKey(text, widthPx, heightPx, scale, fontSize, bold, richText, wrap, shrinkToFit, lineSpacing);
+        if (cache != null && key == cacheKey) return cache;
         var size = fontSize;
         LaidText laid;
         while (true)
         {
             laid = TextLayout.Layout(ui.Platform, RichText.Parse(text, richText), size * scale, bold, wrap ? widthPx : float.MaxValue, lineSpacing, scale);
-            if (!shrinkToFit || size <= fontSize / 2 || laid.Fits(widthPx, rectTransform.rect.height * scale)) break;
+            if (!shrinkToFit || size <= fontSize / 2 || laid.Fits(widthPx, heightPx)) break;
             size *= 0.9f;
         }
-        cache = laid with { Source = text, Width = widthPx, Scale = scale, FontSize = fontSize, Bold = bold };
-        return cache;
+        cacheKey = key;
+        return cache = laid;
     }
 
     /// Height in canvas units that the text needs at the current width.

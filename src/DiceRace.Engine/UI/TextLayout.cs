@@ -7,12 +7,6 @@ internal readonly record struct TextPiece(string Text, float X, float Y, float S
 
 internal sealed record LaidText(TextPiece[] Pieces, float[] LineWidths, float Height)
 {
-    public string Source { get; init; } = "";
-    public float Width { get; init; }
-    public float Scale { get; init; }
-    public float FontSize { get; init; }
-    public bool Bold { get; init; }
-
     public bool Fits(float width, float height)
     {
         foreach (var w in LineWidths) if (w > width + 0.5f) return false;
