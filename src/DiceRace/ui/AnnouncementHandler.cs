@@ -15,7 +15,6 @@ public class AnnouncementHandler : Behaviour
     public GameObject? announcement_object;
     public List<Announcement> announcement_queue = new();
 
-    [Serializable]
     public class Announcement
     {
         public string message;

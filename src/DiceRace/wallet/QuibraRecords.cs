@@ -3,7 +3,6 @@ namespace quibraHandler;
 // The wallet's wire records. Member names are the wire's; request bodies keep declaration order.
 public partial class QuibraHandler
 {
-    [Serializable]
     public class LoginForm
     {
         public string email = "";
@@ -11,7 +10,6 @@ public partial class QuibraHandler
         public string device_name = "";
     }
 
-    [Serializable]
     public class RegisterForm
     {
         public string name = "";
@@ -22,14 +20,12 @@ public partial class QuibraHandler
         public string device_name = "";
     }
 
-    [Serializable]
     public class PointsForm
     {
         public int points;
         public string gameId = "";
     }
 
-    [Serializable]
     public class LoginInfo
     {
         public bool success;
@@ -40,13 +36,11 @@ public partial class QuibraHandler
         public UserInfo user = new();
     }
 
-    [Serializable]
     public class UserInfoWrapper
     {
         public UserInfo data = new();
     }
 
-    [Serializable]
     public class UserInfo
     {
         public string? name;
@@ -57,7 +51,6 @@ public partial class QuibraHandler
         public bool banned;
     }
 
-    [Serializable]
     public class PointsInfo
     {
         public bool success;
