@@ -46,6 +46,24 @@ public class UiTests
     }
 
     [Fact]
+    public void Ui_pieces_added_or_removed_at_run_time_take_effect()
+    {
+        var (t, top, under, _, clicks) = Screen();
+        using var _ = t;
+        // Without its button component the top element still covers the one under it, but clicks nothing.
+        t.Runner.In(() => GameObject.Destroy(top));
+        t.Runner.Frame();
+        t.Runner.Click(under);
+        Assert.Empty(clicks);
+
+        // A group that lets clicks through, added later, uncovers the button below.
+        t.Runner.In(() => top.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false);
+        t.Runner.Frame();
+        t.Runner.Click(under);
+        Assert.Equal(["under"], clicks);
+    }
+
+    [Fact]
     public void A_press_that_leaves_the_button_before_release_is_not_a_click()
     {
         var (t, top, _, _, clicks) = Screen();

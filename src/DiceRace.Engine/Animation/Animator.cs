@@ -3,6 +3,9 @@ namespace DiceRace.Engine.Animation;
 /// A small state machine of clips: triggers and booleans move it between named states.
 public sealed class Animator : Component
 {
+    internal override void Register() => gameObject.Engine.World.animators.Add(this);
+    internal override void Unregister() => gameObject.Engine.World.animators.Remove();
+
     private Dictionary<string, AnimClip?> states = new();
     private List<Transition> transitions = new();
     private HashSet<string> triggers = new();

@@ -18,6 +18,13 @@ public abstract class Component
 
     internal void NotifyCloned() => OnCloned();
 
+    /// Joins the systems that run this kind of component (drawing, layout, animation). The core calls
+    /// it when the component is added and knows nothing of those systems.
+    internal virtual void Register() { }
+
+    /// Leaves them again; called after the component was removed from its object.
+    internal virtual void Unregister() { }
+
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 }
 

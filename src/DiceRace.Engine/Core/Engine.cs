@@ -45,7 +45,7 @@ public sealed class Engine : IDisposable
     internal readonly MethodCache Methods = new();
     private readonly MainThreadQueue mainThread = new();
     private readonly DrawList drawList = new();
-    private readonly Renderer renderer = new();
+    internal readonly Renderer Renderer = new();
 
     public Engine(EngineOptions options)
     {
@@ -102,7 +102,7 @@ public sealed class Engine : IDisposable
         World.AdvanceAnimators(Time.DeltaTime);
         Ui.Layout(Platform.ScreenSize);
         drawList.Clear();
-        if (Platform.NeedsDrawing) renderer.Collect(this, drawList);
+        if (Platform.NeedsDrawing) Renderer.Collect(this, drawList);
         Platform.Render(drawList);
         Audio.Update();
         Scheduler.ResumeEndOfFrame();

@@ -39,12 +39,8 @@ public sealed class GameObject
     internal bool destroyed;
     internal bool persistent;
     internal readonly long id;
-    // The UI pass looks these up on every element twice a frame; kept here instead of searched for.
-    internal UI.RectTransform? uiRect;
-    internal UI.CanvasGroup? uiGroup;
-    internal UI.LayoutGroup? uiLayout;
-    internal UI.Button? uiButton;
-    internal UI.TextInput? uiInput;
+    // What a system outside the core keeps per object (the UI its element's pieces); opaque here.
+    internal object? systemState;
 
     public GameObject(string name = "GameObject") : this(Engine.Current, name) { }
 

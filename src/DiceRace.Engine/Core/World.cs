@@ -12,11 +12,8 @@ internal sealed class World
     private readonly List<Behaviour> pendingCreates = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
-    private readonly List<Animator> animators = new();
+    internal readonly ComponentList<Animator> animators = new();
     // Kept by type so per-frame passes need not walk every object.
-    internal readonly List<Graphics.SpriteRenderer> sprites = new();
-    internal readonly List<Graphics.Camera> cameras = new();
-    internal readonly List<UI.Canvas> canvases = new();
     private long nextId;
     private long nextOrder;
     private int deferCreates;
@@ -84,18 +81,7 @@ internal sealed class World
     public void OnComponentAdded(Component c)
     {
         c.order = nextOrder++;
-        switch (c)
-        {
-            case Animator a: animators.Add(a); break;
-            case Graphics.SpriteRenderer sr: sprites.Add(sr); break;
-            case Graphics.Camera cam: cameras.Add(cam); break;
-            case UI.Canvas canvas: canvases.Add(canvas); break;
-            case UI.RectTransform rt: c.gameObject.uiRect ??= rt; break;
-            case UI.CanvasGroup cg: c.gameObject.uiGroup ??= cg; break;
-            case UI.LayoutGroup lg: c.gameObject.uiLayout ??= lg; break;
-            case UI.Button button: c.gameObject.uiButton ??= button; break;
-            case UI.TextInput ti: c.gameObject.uiInput ??= ti; break;
-        }
+        c.Register();
         if (c is not Behaviour b) return;
         behaviours.Add(b);
         if (deferCreates > 0) pendingCreates.Add(b);
@@ -169,9 +155,10 @@ internal sealed class World
 
     public void AdvanceAnimators(float dt)
     {
-        for (var i = 0; i < animators.Count; i++)
+        var live = animators.Live;
+        for (var i = 0; i < live.Count; i++)
         {
-            var a = animators[i];
+            var a = live[i];
             if (!a.destroyed && a.gameObject.activeInHierarchy) a.Advance(dt);
         }
     }
@@ -243,11 +230,7 @@ internal sealed class World
         c.destroyed = true;
         var go = c.gameObject;
         go.components.Remove(c);
-        if (go.uiRect == c) go.uiRect = go.GetComponent<UI.RectTransform>();
-        if (go.uiGroup == c) go.uiGroup = go.GetComponent<UI.CanvasGroup>();
-        if (go.uiLayout == c) go.uiLayout = go.GetComponent<UI.LayoutGroup>();
-        if (go.uiButton == c) go.uiButton = go.GetComponent<UI.Button>();
-        if (go.uiInput == c) go.uiInput = go.GetComponent<UI.TextInput>();
+        c.Unregister();
         dirty = true;
     }
 
@@ -255,10 +238,6 @@ internal sealed class World
     {
         objects.RemoveAll(static o => o.destroyed);
         behaviours.RemoveAll(static b => b.destroyed);
-        animators.RemoveAll(static a => a.destroyed);
-        sprites.RemoveAll(static x => x.destroyed);
-        cameras.RemoveAll(static x => x.destroyed);
-        canvases.RemoveAll(static x => x.destroyed);
     }
 
     public GameObject? FindByName(string name) => FirstActive(byName, name);

@@ -5,23 +5,26 @@ namespace DiceRace.Engine.Graphics;
 /// An orthographic camera: shows orthographicSize world units above and below its position.
 public sealed class Camera : Component
 {
+    internal override void Register() => gameObject.Engine.Renderer.cameras.Add(this);
+    internal override void Unregister() => gameObject.Engine.Renderer.cameras.Remove();
+
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.08f, 0.09f, 0.13f);
 
     /// The camera tagged "MainCamera" (else the first camera) of the engine running this frame.
-    public static Camera? main
+    public static Camera? main => MainOf(Engine.Current);
+
+    /// The main camera of a given engine, for the systems that hold their own.
+    internal static Camera? MainOf(Engine engine)
     {
-        get
+        Camera? first = null;
+        foreach (var c in engine.Renderer.cameras.Live)
         {
-            Camera? first = null;
-            foreach (var c in Engine.Current.World.cameras)
-            {
-                if (c.destroyed || !c.gameObject.activeInHierarchy) continue;
-                if (c.gameObject.tag == "MainCamera") return c;
-                first ??= c;
-            }
-            return first;
+            if (!c.gameObject.activeInHierarchy) continue;
+            if (c.gameObject.tag == "MainCamera") return c;
+            first ??= c;
         }
+        return first;
     }
 
     public float PixelsPerUnit(Vector2 screen) => screen.Y / (2 * orthographicSize);

@@ -5,17 +5,20 @@ namespace DiceRace.Engine.Graphics;
 /// Turns the world's sprites and then every canvas into one list of draw commands.
 internal sealed class Renderer
 {
-    private readonly List<SpriteRenderer> sprites = new(256);
+    internal readonly ComponentList<SpriteRenderer> sprites = new();
+    internal readonly ComponentList<Camera> cameras = new();
+    private readonly List<SpriteRenderer> visible = new(256);
 
     public void Collect(Engine engine, DrawList list)
     {
         var screen = engine.Platform.ScreenSize;
-        var cam = Camera.main;
+        var cam = Camera.MainOf(engine);
         list.Background = cam?.backgroundColor ?? list.Background;
         if (cam != null)
         {
+            var sprites = visible;
             sprites.Clear();
-            foreach (var sr in engine.World.sprites)
+            foreach (var sr in this.sprites.Live)
                 if (sr.isVisible) sprites.Add(sr);
             // Stable: equal orders keep creation order, so later objects draw on top.
             for (var i = 1; i < sprites.Count; i++)

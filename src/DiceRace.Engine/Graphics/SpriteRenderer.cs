@@ -5,6 +5,9 @@ namespace DiceRace.Engine.Graphics;
 /// Draws a sprite centred on its object's position, scaled by the object's scale.
 public sealed class SpriteRenderer : Component
 {
+    internal override void Register() => gameObject.Engine.Renderer.sprites.Add(this);
+    internal override void Unregister() => gameObject.Engine.Renderer.sprites.Remove();
+
     public Sprite? sprite;
     public Color color = Color.white;
     public int sortingOrder;

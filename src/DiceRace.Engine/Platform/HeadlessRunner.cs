@@ -75,12 +75,9 @@ public sealed class HeadlessRunner
     /// Taps a world object's collider at its centre, and runs the frame that handles it.
     public void Tap(BoxCollider2D collider)
     {
-        using (Engine.Enter())
-        {
-            var cam = Camera.main ?? throw new InvalidOperationException("No camera to tap through.");
-            var c = collider.bounds.center;
-            Platform.TapAt(cam.WorldToScreen(new Vector3(c.X, c.Y, 0), Platform.ScreenSize));
-        }
+        var cam = Camera.MainOf(Engine) ?? throw new InvalidOperationException("No camera to tap through.");
+        var c = collider.bounds.center;
+        Platform.TapAt(cam.WorldToScreen(new Vector3(c.X, c.Y, 0), Platform.ScreenSize));
         Frame();
     }
 

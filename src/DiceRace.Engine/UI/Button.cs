@@ -5,6 +5,9 @@ namespace DiceRace.Engine.UI;
 /// A clickable control. A click is a press and a release over the button while it is interactable.
 public sealed class Button : Component
 {
+    internal override void Register() => UiElement.Refresh(gameObject);
+    internal override void Unregister() => UiElement.Refresh(gameObject);
+
     public bool interactable = true;
     public Image? targetGraphic;
     public Color normalColor = Color.white;

@@ -5,6 +5,9 @@ namespace DiceRace.Engine.UI;
 /// The root of a UI tree. Its units are those of the reference resolution, scaled to fit the window.
 public sealed class Canvas : Component
 {
+    internal override void Register() => gameObject.Engine.Ui.registered.Add(this);
+    internal override void Unregister() => gameObject.Engine.Ui.registered.Remove();
+
     public Vector2 referenceResolution = new(600, 1000);
     public int sortingOrder;
 
@@ -21,6 +24,9 @@ public sealed class Canvas : Component
 /// Fades and blocks a UI subtree.
 public sealed class CanvasGroup : Component
 {
+    internal override void Register() => UiElement.Refresh(gameObject);
+    internal override void Unregister() => UiElement.Refresh(gameObject);
+
     public float alpha = 1f;
     public bool interactable = true;
     public bool blocksRaycasts = true;

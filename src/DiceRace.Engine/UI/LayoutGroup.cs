@@ -13,6 +13,9 @@ public sealed class LayoutElement : Component
 /// Stacks the active children one after another, in sibling order.
 public sealed class LayoutGroup : Component
 {
+    internal override void Register() => UiElement.Refresh(gameObject);
+    internal override void Unregister() => UiElement.Refresh(gameObject);
+
     public bool vertical = true;
     public float spacing;
     public float paddingLeft, paddingTop, paddingRight, paddingBottom;
@@ -33,7 +36,7 @@ public sealed class LayoutGroup : Component
         {
             var go = t.gameObject;
             if (!go.activeSelf) continue;
-            var rt = go.uiRect;
+            var rt = UiElement.Of(go)?.rect;
             if (rt == null) continue;
             var le = go.GetComponent<LayoutElement>();
             if (le is { ignoreLayout: true }) continue;

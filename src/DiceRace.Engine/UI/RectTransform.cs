@@ -7,6 +7,9 @@ namespace DiceRace.Engine.UI;
 /// Anchors are fractions of the parent; equal anchors fix the size, apart anchors stretch it.
 public sealed class RectTransform : Component
 {
+    internal override void Register() => UiElement.Refresh(gameObject);
+    internal override void Unregister() => UiElement.Refresh(gameObject);
+
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);

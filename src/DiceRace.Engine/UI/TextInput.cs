@@ -3,6 +3,9 @@ namespace DiceRace.Engine.UI;
 /// A one-line text field: tap to focus, type, backspace, paste; optionally masked.
 public sealed class TextInput : Component
 {
+    internal override void Register() => UiElement.Refresh(gameObject);
+    internal override void Unregister() => UiElement.Refresh(gameObject);
+
     private string value = "";
     public string placeholder = "";
     public bool password;

@@ -9,6 +9,7 @@ namespace DiceRace.Engine.UI;
 public sealed class UiSystem
 {
     private readonly Engine engine;
+    internal readonly ComponentList<Canvas> registered = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Hit> hits = new();
     private Button? pressedButton;
@@ -46,7 +47,7 @@ public sealed class UiSystem
     private void GatherCanvases()
     {
         canvases.Clear();
-        foreach (var c in engine.World.canvases)
+        foreach (var c in registered.Live)
         {
             var go = c.gameObject;
             if (!c.destroyed && !go.destroyed && go.transform.parent == null && go.activeSelf) canvases.Add(c);
@@ -79,19 +80,21 @@ public sealed class UiSystem
     private void LayoutChildren(Transform node, RectF rect, float scale, bool recordHits, bool interactable)
     {
         var self = node.gameObject;
-        var group = self.uiLayout;
-        var selfRt = self.uiRect;
+        var selfUi = UiElement.Of(self);
+        var group = selfUi?.layout;
+        var selfRt = selfUi?.rect;
         if (group != null && selfRt != null) group.Arrange(selfRt, this);
         foreach (var child in node.children)
         {
             var go = child.gameObject;
             if (!go.activeSelf) continue;
-            var rt = go.uiRect;
+            var ui = UiElement.Of(go);
+            var rt = ui?.rect;
             if (rt == null) continue;
             if (rt.placedByLayout) rt.placedByLayout = false;
             else rt.rect = rt.Compute(rect);
-            if (go.uiInput is { } field) SyncInput(field);
-            var cg = go.uiGroup;
+            if (ui!.input is { } field) SyncInput(field);
+            var cg = ui.group;
             if (cg is { blocksRaycasts: false }) { LayoutChildren(child, rt.rect, scale, false, false); continue; }
             var childInteractable = interactable && (cg?.interactable ?? true);
             if (recordHits)
@@ -185,7 +188,7 @@ public sealed class UiSystem
 
     private void TapWorld(Vector2 pixel)
     {
-        var cam = Camera.main;
+        var cam = Camera.MainOf(engine);
         if (cam == null) return;
         var p = cam.ScreenToWorld(pixel, engine.Platform.ScreenSize);
         var world = new Vector2(p.X, p.Y);
@@ -217,12 +220,13 @@ public sealed class UiSystem
     private void Draw(DrawList list, Transform node, float scale, float alpha)
     {
         var go = node.gameObject;
-        var rt = go.uiRect;
-        if (go.uiGroup is { } cg) alpha *= cg.alpha;
+        var ui = UiElement.Of(go);
+        var rt = ui?.rect;
+        if (ui?.group is { } cg) alpha *= cg.alpha;
         if (rt != null && alpha > 0.001f)
         {
             var px = rt.rect.Scaled(scale);
-            var button = go.uiButton;
+            var button = ui!.button;
             foreach (var c in go.components)
             {
                 if (c is not Graphic { enabled: true } g) continue;
