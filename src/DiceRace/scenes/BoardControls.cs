@@ -90,8 +90,10 @@ public static class BoardControls
         roll.gameObject.tag = hue.RollTag;
         roll.interactable = false;
         At(roll.gameObject, 10, 80, 106, 100);
+        // Only the stop control reads a roll: the rim around it takes no clicks, so a locked
+        // control (a teleport armed, a roll already read) cannot be got round.
+        roll.GetComponent<Image>()!.raycastTarget = false;
         var read = RollHandler(controller);
-        roll.onClick.AddListener(read);
 
         var stop = UiFactory.Button(hue.StopName, roll.transform, "ROLL", Theme.SurfaceRaised, Theme.Text, 26, 14);
         stop.gameObject.Rect().Stretch(7, 7, 7, 7);
