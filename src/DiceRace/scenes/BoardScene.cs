@@ -118,6 +118,7 @@ public static class BoardScene
             for (var k = 0; k < 6; k++)
                 stretch[k] = Cell($"Circle ({k}){letter}", home[k], k == 5 ? art.FinalCell(hue.ID) : art.ColourCell(hue.ID));
             var final = stretch[5].GetComponent<Circle>()!;
+            final.finishSpots = BoardGeometry.FinishSpots(hue);
             for (var n = 0; n < 4; n++)
             {
                 var dot = new GameObject($"Dot {n}{letter}");
