@@ -53,7 +53,7 @@ public static class BoardGeometry
     /// Where four finished pieces sit, relative to the final cell: two by two inside the colour's
     /// triangle of the centre, clear of the home stretch and of each other.
     public static Vector3[] FinishSpots(Hue hue) =>
-        [.. new[] { (-0.12f, -0.26f), (-0.12f, 0.26f), (0.38f, -0.2f), (0.38f, 0.2f) }
+        [.. new[] { (-0.12f, -0.26f), (-0.12f, 0.26f), (0.36f, -0.23f), (0.36f, 0.23f) }
             .Select(o => Turned(new Vector3(o.Item1, o.Item2, 0), hue.ID - 1))];
 
     /// The centre of a colour's yard.
