@@ -70,7 +70,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     [
         (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Enter, KeyboardKey.Enter),
         (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
     ];
 
     public void Render(DrawList list) => retained.Render(list, drawOne, ToR(list.Background));
