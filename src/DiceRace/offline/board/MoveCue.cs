@@ -15,7 +15,7 @@ public sealed class MoveCue : Behaviour
     protected override void OnUpdate()
     {
         if (ring == null || piece == null) return;
-        var on = piece.canMove && piece.Controller is { NumberGot: > 0 };
+        var on = piece is { canMove: true, justMoved: false, Controller.NumberGot: > 0 };
         ring.enabled = on;
         if (!on) return;
         var k = 0.5f + 0.5f * MathF.Sin((float)Time.Time * MathF.Tau / period);
