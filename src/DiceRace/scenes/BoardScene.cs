@@ -57,9 +57,6 @@ public static class BoardScene
 
         var pieces = new PlayerPieces1[4][];
         foreach (var hue in Hue.All) pieces[hue.ID - 1] = BuildPieces(hue, scripts, art.Pieces);
-        // A colour that does not play leaves no idle pieces in its yard.
-        foreach (var hue in Hue.All.Except(playing))
-            foreach (var p in pieces[hue.ID - 1]) p.gameObject.SetActive(false);
 
         var die = new GameObject("Kubi2D");
         var faceRenderer = die.AddComponent<SpriteRenderer>();
