@@ -15,19 +15,22 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly RaylibFonts fonts;
     private readonly Dictionary<Bitmap, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibAudio audio;
+    private readonly RetainedFrame retained = new();
+    private readonly Action<DrawCommand> drawOne;
     private bool closed;
     private readonly System.Text.StringBuilder typed = new();
 
     public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         Raylib_cs.Raylib.SetWindowMinSize(360, 560);
         Raylib_cs.Raylib.SetTargetFPS(60);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new RaylibFonts(fontPath, boldFontPath);
         audio = new RaylibAudio();
+        drawOne = Draw;
     }
 
     public bool ShouldClose => closed || Raylib_cs.Raylib.WindowShouldClose();
@@ -67,25 +70,19 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     [
         (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Enter, KeyboardKey.Enter),
         (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
     ];
 
-    public void Render(DrawList list)
+    public void Render(DrawList list) => retained.Render(list, drawOne, ToR(list.Background));
+
+    private void Draw(DrawCommand c)
     {
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(ToR(list.Background));
-        foreach (ref readonly var c in list.Items)
+        switch (c.Kind)
         {
-            switch (c.Kind)
-            {
-                case DrawKind.Rect: DrawRect(c); break;
-                case DrawKind.Text:
-                    fonts.Draw(c.Text!, new Vector2(c.Dest.x, c.Dest.y), c.FontSize, c.Bold, ToR(c.Color));
-                    break;
-                case DrawKind.Bitmap: DrawBitmap(c); break;
-            }
+            case DrawKind.Rect: DrawRect(c); break;
+            case DrawKind.Text: fonts.Draw(c.Text!, new Vector2(c.Dest.x, c.Dest.y), c.FontSize, c.Bold, ToR(c.Color)); break;
+            case DrawKind.Bitmap: DrawBitmap(c); break;
         }
-        Raylib_cs.Raylib.EndDrawing();
     }
 
     private static void DrawRect(in DrawCommand c)
@@ -146,6 +143,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     {
         if (closed) return;
         closed = true;
+        retained.Dispose();
         foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         fonts.Dispose();
         audio.Dispose();

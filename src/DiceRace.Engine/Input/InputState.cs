@@ -4,7 +4,7 @@ namespace DiceRace.Engine.Input;
 
 public enum Key
 {
-    None, Backspace, Delete, Enter, Tab, Left, Right, Home, End,
+    None, Backspace, Delete, Enter, Tab, Left, Right, Home, End, Space, Escape,
 }
 
 /// What the player did since the last frame, gathered by the platform at the frame's start.

@@ -12,6 +12,9 @@ public sealed class PieceArt
     private readonly Sprite[] lit = new Sprite[4];
     private readonly Sprite[] unlit = new Sprite[4];
 
+    /// A bright ring drawn round a piece that may move now; it pulses (see the piece's cue).
+    public readonly Sprite Halo = new("pawn halo", DrawHalo(), PixelsPerUnit);
+
     public Sprite Lit(int id) => lit[id - 1];
     public Sprite Unlit(int id) => unlit[id - 1];
 
@@ -22,6 +25,15 @@ public sealed class PieceArt
             lit[i] = new Sprite($"pawn {i + 1} lit", Draw(hues[i], true), PixelsPerUnit);
             unlit[i] = new Sprite($"pawn {i + 1}", Draw(hues[i], false), PixelsPerUnit);
         }
+    }
+
+    private static Bitmap DrawHalo()
+    {
+        var bmp = new Bitmap(Pixels, Pixels);
+        var c = new Vector2(Pixels / 2f, Pixels / 2f);
+        Paint.Ring(bmp, c, 33, 6, Color.FromBytes(20, 20, 30, 200));
+        Paint.Ring(bmp, c, 33, 3.5f, Color.FromBytes(255, 236, 120));
+        return bmp;
     }
 
     private static Bitmap Draw(Color hue, bool glowing)

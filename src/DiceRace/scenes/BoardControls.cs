@@ -57,7 +57,7 @@ public static class BoardControls
         var portraitImage = portrait.GetComponent<Image>()!;
         portraitImage.sprite = art.Portrait(hue.ID);
         portraitImage.raycastTarget = false;
-        At(portrait, 10, 10, 62, 62);
+        At(portrait, 10, 6, 48, 48);
         controller.portrait = BoardClips.Flash(portrait, "PerFund");
 
         var badge = UiFactory.Panel($"Place{hue.FinisherWord}", panel.transform, Color.white);
@@ -65,7 +65,7 @@ public static class BoardControls
         badgeImage.enabled = false;
         badgeImage.raycastTarget = false;
         badgeImage.preserveAspect = true;
-        At(badge, 50, 46, 34, 34);
+        At(badge, 40, 34, 28, 28);
         controller.iLojtarit = badgeImage;
 
         var crown = UiFactory.Panel($"Winner{hue.FinisherWord}", panel.transform, Color.white);
@@ -90,8 +90,10 @@ public static class BoardControls
         roll.gameObject.tag = hue.RollTag;
         roll.interactable = false;
         At(roll.gameObject, 10, 80, 106, 100);
+        // Only the stop control reads a roll: the rim around it takes no clicks, so a locked
+        // control (a teleport armed, a roll already read) cannot be got round.
+        roll.GetComponent<Image>()!.raycastTarget = false;
         var read = RollHandler(controller);
-        roll.onClick.AddListener(read);
 
         var stop = UiFactory.Button(hue.StopName, roll.transform, "ROLL", Theme.SurfaceRaised, Theme.Text, 26, 14);
         stop.gameObject.Rect().Stretch(7, 7, 7, 7);
@@ -100,12 +102,12 @@ public static class BoardControls
         var mirror = stop.gameObject.AddComponent<StopButton>();
         mirror.Button = roll;
 
-        // Points down at the roll control while the colour has the turn.
+        // Points down at the roll control, just above it, while the colour has the turn.
         var hint = UiFactory.Panel($"Hint{hue.FinisherWord}", panel.transform, Color.white);
         var hintImage = hint.GetComponent<Image>()!;
         hintImage.sprite = art.Hand;
         hintImage.raycastTarget = false;
-        At(hint, 170, 42, 26, 26);
+        At(hint, 50, 55, 26, 24);
         hint.AddComponent<HandScript>().btt = roll;
 
         PowerUp(roll.gameObject, hue.BombName, art.Bomb, "0/3", 126, scripts, hue, pieces, isBomb: true);

@@ -50,6 +50,12 @@ public static class BoardGeometry
     /// Where the finish dots of a colour sit, beside its final cell.
     public static Vector3 FinishDot(Hue hue, int n) => Turned(new Vector3(-1.36f, -0.51f + 0.34f * n, 0), hue.ID - 1);
 
+    /// Where four finished pieces sit, relative to the final cell: two by two inside the colour's
+    /// triangle of the centre, clear of the home stretch and of each other.
+    public static Vector3[] FinishSpots(Hue hue) =>
+        [.. new[] { (-0.12f, -0.26f), (-0.12f, 0.26f), (0.36f, -0.23f), (0.36f, 0.23f) }
+            .Select(o => Turned(new Vector3(o.Item1, o.Item2, 0), hue.ID - 1))];
+
     /// The centre of a colour's yard.
     public static Vector3 YardCentre(Hue hue) => Turned(new Vector3(-4.5f, 4.5f, 0), hue.ID - 1);
 

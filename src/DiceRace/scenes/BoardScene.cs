@@ -89,6 +89,7 @@ public static class BoardScene
             foreach (var p in pieces[hue.ID - 1]) p.Timer = controllers[hue.ID - 1].Timer;
         BoardScreens.Build(ui, playing);
 
+        new GameObject("Keys").AddComponent<BoardKeys>();
         var options = engine.Services.Find<RunOptions>();
         if (options is { Autoplay: true }) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         BoardSummary.Register(engine);
@@ -118,6 +119,7 @@ public static class BoardScene
             for (var k = 0; k < 6; k++)
                 stretch[k] = Cell($"Circle ({k}){letter}", home[k], k == 5 ? art.FinalCell(hue.ID) : art.ColourCell(hue.ID));
             var final = stretch[5].GetComponent<Circle>()!;
+            final.finishSpots = BoardGeometry.FinishSpots(hue);
             for (var n = 0; n < 4; n++)
             {
                 var dot = new GameObject($"Dot {n}{letter}");
@@ -174,6 +176,14 @@ public static class BoardScene
                 3 => go.AddComponent<GreenPlayerPieces>(),
                 _ => go.AddComponent<YellowPlayerPieces>(),
             };
+            var cue = new GameObject($"Cue{hue.PieceWord}{k}");
+            cue.transform.SetParent(go.transform, false);
+            var ring = cue.AddComponent<SpriteRenderer>();
+            ring.sprite = art.Halo;
+            ring.sortingOrder = 6;
+            ring.enabled = false;
+            var pulse = cue.AddComponent<MoveCue>();
+            (pulse.piece, pulse.ring) = (p, ring);
             p.g = scripts;
             p.meDrite = art.Lit(hue.ID);
             p.paDrite = art.Unlit(hue.ID);

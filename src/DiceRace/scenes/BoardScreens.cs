@@ -22,6 +22,19 @@ public static class BoardScreens
             new Vector2(0, -BoardGeometry.HalfBoard * BoardControls.UnitsPerCell - 100));
         pauseButton.onClick.AddListener(pause.onPause);
 
+        // "No move — Red's turn" across the middle of the board, before the turn passes.
+        var notice = UiFactory.Panel("Notice", canvas.transform, Theme.Surface.WithAlpha(0.94f), 16);
+        var noticeImage = notice.GetComponent<Image>()!;
+        noticeImage.raycastTarget = false;
+        noticeImage.outlineColor = Theme.Accent;
+        noticeImage.outlineWidth = 3;
+        notice.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(440, 70));
+        var noticeText = UiFactory.Label("NoticeText", notice.transform, "", 30, Theme.Text, TextAlign.Center, true);
+        noticeText.gameObject.Rect().Stretch();
+        var shows = canvas.AddComponent<BoardNotice>();
+        (shows.panel, shows.label) = (notice, noticeText);
+        notice.SetActive(false);
+
         // The pause screen sits on a canvas of its own above everything else.
         var overlay = UiFactory.Canvas("Overlay", 10);
         var screen = UiFactory.Element("PauseScreen", overlay.transform);

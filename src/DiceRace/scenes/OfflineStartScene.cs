@@ -23,48 +23,75 @@ public static class OfflineStartScene
         var canvas = UiFactory.Canvas("Canvas");
         var title = UiFactory.Label("Title", canvas.transform, "Offline game", 50, Theme.Accent, TextAlign.Center, true);
         title.gameObject.Rect().Place(new Vector2(0.5f, 0.08f), new Vector2(540, 70));
-        var line = UiFactory.Label("Text", canvas.transform, "Names of the players, then how many play.", 22, Theme.TextMuted);
+        var line = UiFactory.Label("Text", canvas.transform, "How many play, then their names.", 22, Theme.TextMuted);
         line.gameObject.Rect().Place(new Vector2(0.5f, 0.15f), new Vector2(520, 40));
 
         var names = canvas.AddComponent<NameSelector>();
         var fields = new TextInput[4];
+        var rows = new GameObject[4];
         for (var k = 0; k < 4; k++)
         {
             var hue = Hue.All[k];
-            var swatch = UiFactory.Panel($"Swatch{hue.FinisherWord}", canvas.transform, OfflineArt.Hues[k], 12);
-            swatch.Rect().Place(new Vector2(0.5f, 0.21f), new Vector2(44, 56), new Vector2(-190, k * 72), new Vector2(0.5f, 0));
-            var field = UiFactory.Input($"Name{hue.FinisherWord}", canvas.transform, hue.FinisherWord, Theme.Surface, Theme.Text, 24);
-            field.gameObject.Rect().Place(new Vector2(0.5f, 0.21f), new Vector2(340, 56), new Vector2(30, k * 72), new Vector2(0.5f, 0));
+            var row = UiFactory.Element($"Row{hue.FinisherWord}", canvas.transform);
+            var swatch = UiFactory.Panel($"Swatch{hue.FinisherWord}", row.transform, OfflineArt.Hues[k], 12);
+            BoardControls.At(swatch, 0, 0, 44, 56);
+            // An empty field plays under the colour's own name.
+            var field = UiFactory.Input($"Name{hue.FinisherWord}", row.transform, hue.FinisherWord, Theme.Surface, Theme.Text, 24);
+            BoardControls.At(field.gameObject, 60, 0, 340, 56);
             field.text = engine.Settings.GetString(hue.Key, "");
-            fields[k] = field;
+            (fields[k], rows[k]) = (field, row);
         }
         (names.blueText, names.redText, names.greenText, names.yellowText) = (fields[0], fields[1], fields[2], fields[3]);
 
+        // How many play first: only the colours of that board get a name field.
         var select = canvas.AddComponent<SelectScene>();
-        var list = UiFactory.Element("Players", canvas.transform);
-        list.Rect().Place(new Vector2(0.5f, 0.52f), new Vector2(360, 400), pivotAt: new Vector2(0.5f, 0));
+        var count = UiFactory.Element("Players", canvas.transform);
+        count.Rect().Place(new Vector2(0.5f, 0.2f), new Vector2(400, 70), pivotAt: new Vector2(0.5f, 0));
+        var choices = new Button[3];
+        var players = 2;
+        void Choose(int n)
+        {
+            players = n;
+            for (var k = 0; k < 3; k++)
+                choices[k].targetGraphic!.color = k + 2 == n ? Theme.Accent : Theme.SurfaceRaised;
+            var playing = BoardScene.Colours(n);
+            foreach (var row in rows) row.SetActive(false);
+            for (var k = 0; k < playing.Length; k++)
+            {
+                var row = rows[playing[k].ID - 1];
+                row.SetActive(true);
+                row.Rect().Place(new Vector2(0.5f, 0.31f), new Vector2(400, 56), new Vector2(0, k * 70), new Vector2(0.5f, 0));
+            }
+        }
+        for (var k = 0; k < 3; k++)
+        {
+            var n = k + 2;
+            var b = UiFactory.Button($"{n} players", count.transform, $"{n} players", Theme.SurfaceRaised, Theme.Text, 24);
+            BoardControls.At(b.gameObject, k * 136, 0, 128, 64);
+            b.onClick.AddListener(() => { audio.Play(); Choose(n); });
+            choices[k] = b;
+        }
+        Choose(2);
+
+        var list = UiFactory.Element("Actions", canvas.transform);
+        list.Rect().Place(new Vector2(0.5f, 0.62f), new Vector2(360, 300), pivotAt: new Vector2(0.5f, 0));
         var group = list.AddComponent<LayoutGroup>();
         group.spacing = 16;
-        Choice(list, "2 players", names, select.TwoPlayers, audio);
-        Choice(list, "3 players", names, select.ThreePlayers, audio);
-        Choice(list, "4 players", names, select.FourPlayers, audio);
-        var back = UiFactory.Button("Back to menu", list.transform, "Back to menu", Theme.Surface, Theme.TextMuted, 24);
-        back.gameObject.Rect().sizeDelta = new Vector2(360, 60);
-        // Through an interstitial, as every way back to the menu goes; its "Button" sound is the
-        // scene's own sound list.
-        back.onClick.AddListener(new GameObject("MainMenu").AddComponent<UI.MainMenu>().ShowInterstitialAd);
-        new GameObject("Sounds").AddComponent<UI.AudioManager>().sounds = [new UI.Sound { name = "Button", clip = SoundBank.Create("Button") }];
-    }
-
-    private static void Choice(GameObject list, string caption, NameSelector names, Action open, AudioMenu audio)
-    {
-        var b = UiFactory.Button(caption, list.transform, caption, Theme.Accent, Theme.AccentText, 28);
-        b.gameObject.Rect().sizeDelta = new Vector2(360, 70);
-        b.onClick.AddListener(() =>
+        var play = UiFactory.Button("Start", list.transform, "Start", Theme.Accent, Theme.AccentText, 30);
+        play.gameObject.Rect().sizeDelta = new Vector2(360, 72);
+        play.onClick.AddListener(() =>
         {
             audio.Play();
             names.Back2();
-            open();
+            (players switch { 2 => (Action)select.TwoPlayers, 3 => select.ThreePlayers, _ => select.FourPlayers })();
         });
+        var back = UiFactory.Button("Back to menu", list.transform, "Back to menu", Theme.Surface, Theme.TextMuted, 24);
+        back.gameObject.Rect().sizeDelta = new Vector2(360, 60);
+        // Through an interstitial, as every way back to the menu goes; its "Button" sound is the
+        // scene's own sound list. Esc goes back too.
+        var backToMenu = new GameObject("MainMenu").AddComponent<UI.MainMenu>();
+        back.onClick.AddListener(backToMenu.ShowInterstitialAd);
+        canvas.AddComponent<EscapeKey>().onEscape = back.Click;
+        new GameObject("Sounds").AddComponent<UI.AudioManager>().sounds = [new UI.Sound { name = "Button", clip = SoundBank.Create("Button") }];
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;
 using DiceRace.Offline.Turns;
@@ -14,6 +15,10 @@ public sealed class Circle : Behaviour
     /// Dot sprites of a final cell: dot n - 1 shows when n pieces of the colour stand here.
     public List<GameObject> pikat = new();
     public GameObject? lojtari;
+    /// Where finished pieces sit on a final cell, side by side inside its triangle; set by the scene.
+    public Vector3[] finishSpots = [];
+    /// Pieces that have stood here as part of a pair of their colour.
+    private readonly HashSet<GameObject> paired = new();
     public TurnController? perButton, perButton1, perButton2, perButton3;
     /// The cell's own transform: its position is the centre and its local scale x the width.
     public Transform? m_spriteRenderer;
@@ -49,11 +54,7 @@ public sealed class Circle : Behaviour
             if (hue == moverHue && mover.pozicioni != null)
             {
                 var own = ListOf(hue.ID);
-                if (mover.pozicioni.name != name)
-                {
-                    own.Remove(mover.gameObject);
-                    kejtBashk.Remove(mover.gameObject);
-                }
+                if (mover.pozicioni.name != name) Leave(mover.gameObject, own);
                 else if (!own.Contains(mover.gameObject))
                 {
                     own.Add(mover.gameObject);
@@ -78,9 +79,10 @@ public sealed class Circle : Behaviour
                 if (victim == null || victim.safe || victim.pozicioni != mover.pozicioni) continue;
                 SendHome(victim, list);
                 PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();
-                var off = capturer.CaptureSwitchesOffVictim ? Hue.Of(victimId) : RollButtons.NextPresent(capturer);
-                RollButtons.Set(RollButtons.ByName(off), false);
-                RollButtons.Set(RollButtons.ByName(capturer), true);
+                // The capturer rolls again, whichever colour it is: the turn the end of the move
+                // handed on is taken back from every other colour.
+                RollButtons.GiveTurnTo(capturer);
+                if (mover.Timer?.GetComponent<TurnTimer>() is { } clock) clock.secFloat = TurnTimer.TurnSeconds;
                 return true;
             }
         }
@@ -99,7 +101,9 @@ public sealed class Circle : Behaviour
             foreach (var v in list)
             {
                 var victim = v.GetComponent<PlayerPieces1>();
-                if (victim == null || victim.safe || victim.justMoved || victim.pozicioni != lone.pozicioni) continue;
+                // Only a piece that lost the protection of its pair here: one that landed beside
+                // a piece it could not capture did nothing wrong and stays.
+                if (victim == null || victim.safe || victim.justMoved || victim.pozicioni != lone.pozicioni || !paired.Contains(v)) continue;
                 SendHome(victim, list);
                 return true;
             }
@@ -110,8 +114,15 @@ public sealed class Circle : Behaviour
     private void SendHome(PlayerPieces1 victim, List<GameObject> list)
     {
         victim.pozicioniNfillim();
-        list.Remove(victim.gameObject);
-        kejtBashk.Remove(victim.gameObject);
+        Leave(victim.gameObject, list);
+    }
+
+    /// Takes a piece off this cell's lists (it moved away, was captured or bombed).
+    public void Leave(GameObject piece, List<GameObject> list)
+    {
+        list.Remove(piece);
+        kejtBashk.Remove(piece);
+        paired.Remove(piece);
     }
 
     private void Display(Hue hue, PlayerPieces1? mover)
@@ -128,6 +139,7 @@ public sealed class Circle : Behaviour
                     var piece = p.GetComponent<PlayerPieces1>();
                     if (piece == null) continue;
                     piece.safe = true;
+                    paired.Add(p);
                     if (!piece.canMove && piece.mrenaNshpi == 0 && p.GetComponent<SpriteRenderer>() is { } r) r.enabled = true;
                 }
             }
@@ -180,8 +192,9 @@ public sealed class Circle : Behaviour
             var piece = go.GetComponent<PlayerPieces1>();
             if (piece == null || piece.justMoved) continue;
             piece.anim?.SetTrigger("Bashk");
-            var p = go.transform.position;
-            go.transform.position = p with { X = centre.X - 0.5f * w + w / (n + 1) * (i + 1) };
+            // On the cell itself, in its row: a piece still short of the centre is brought onto it.
+            go.transform.position = i < finishSpots.Length ? centre + finishSpots[i]
+                : centre with { X = centre.X - 0.5f * w + w / (n + 1) * (i + 1) };
         }
     }
 }

@@ -33,10 +33,6 @@ public sealed record Hue
     public bool HomeStretchDimsOnly { get; init; }
     /// Blue keeps a piece tappable until its first step (or the end of a teleport).
     public bool KeepsTapDuringMoveStart { get; init; }
-    /// Yellow's finishing move takes the turn from every other colour.
-    public bool FinishTakesTurnFromAll { get; init; }
-    /// Yellow's capture switches off the victim's roll button rather than the next colour's.
-    public bool CaptureSwitchesOffVictim { get; init; }
     public required int[] ActiveVictims { get; init; }
     public required int[] PassiveVictims { get; init; }
     public required int[] BombVictims { get; init; }
@@ -80,7 +76,7 @@ public sealed record Hue
         ID = 4, Key = "yellow", PieceWord = "Verdhe", PieceTag = "Verdh", RollName = "Verdhe", RollTag = "ButoniV",
         StopName = "StopVerdhe", TeleportName = "TeleportVerdhe", BombName = "BombVerdhe", PortraitName = "ImageVerdhe",
         FinisherWord = "Yellow", FinalCellName = "Circle (5)Y", StartRing = 39, Tint = Color.FromBytes(255, 218, 28),
-        HomeStretchLimit = 6, FinishTakesTurnFromAll = true, CaptureSwitchesOffVictim = true,
+        HomeStretchLimit = 6,
         ActiveVictims = [2, 3, 1], PassiveVictims = [1, 3, 2], BombVictims = [1, 3, 2],
     };
 

@@ -75,11 +75,14 @@ public abstract partial class PlayerPieces1
                         perMiNjeh = i;
                         var elapsed = 0f;
                         if (c.nGot > 0) anim?.SetTrigger("PerHecje");
+                        // Cell to cell in exactly one step time, so the piece stands on each
+                        // cell it reaches, down a column and round a corner alike.
+                        var from = transform.position;
                         var target = path[i].transform.position;
                         while (elapsed < time)
                         {
                             elapsed += Time.DeltaTime;
-                            transform.position = MoveTowards(transform.position, target, Time.DeltaTime * speed);
+                            transform.position = Vector3.Lerp(from, target, MathF.Min(1, elapsed / time));
                             yield return new WaitForEndOfFrame();
                         }
                         PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
@@ -124,6 +127,7 @@ public abstract partial class PlayerPieces1
         {
             RollButtons.Set(own, true);
             if (next != own) RollButtons.Set(next, false);
+            RestartClock();
         }
         else
         {
@@ -151,13 +155,19 @@ public abstract partial class PlayerPieces1
         if (path != null) pozicioni = GameObject.Find(path[later].name);
     }
 
+    /// A finished piece earns another roll: the turn is taken back from whoever the end of the move
+    /// handed it to, for every colour alike (left to the interlock, a colour that comes later in
+    /// turn order than the one after it would lose it).
     private void Finish(Hue hue)
     {
         anim?.SetTrigger("BlackHole");
-        if (hue.FinishTakesTurnFromAll)
-            foreach (var h in Hue.All) RollButtons.Set(RollButtons.ByTag(h), h == hue);
-        else RollButtons.Set(RollButtons.ByName(hue), true);
-        if (Timer?.GetComponent<TurnTimer>() is { } timer) timer.secFloat = 15;
+        RollButtons.GiveTurnTo(hue);
+        RestartClock();
+    }
+
+    private void RestartClock()
+    {
+        if (Timer?.GetComponent<TurnTimer>() is { } timer) timer.secFloat = TurnTimer.TurnSeconds;
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDistance)

@@ -141,7 +141,7 @@ public abstract partial class PlayerPieces1 : Behaviour
     {
         // A tap that started no move (a refused tap, or one in the frame before the lights were
         // taken back) must not leave the colour marked as moving: that would lock it out for good.
-        if (Controller is { } c && moveRoutine is { IsDone: false }) c.moving = true;
+        if (Controller is { } c && IsMoving) c.moving = true;
         if (pathsParents == null) return;
         foreach (var cell in pathsParents.PathOf(ID)) MarkLastTapped(cell);
         if (pathsParents.commonPathPoints.Length > Colour.OffPathRing)
@@ -155,6 +155,9 @@ public abstract partial class PlayerPieces1 : Behaviour
 
     public void MoveSteps() => moveRoutine = StartRoutine(MoveSteps_Enum(0.2f));
 
+    /// A move started by a tap is still under way.
+    public bool IsMoving => moveRoutine is { IsDone: false };
+
     /// Back to spawn: a capture or a bomb.
     public void pozicioniNfillim()
     {
@@ -165,6 +168,8 @@ public abstract partial class PlayerPieces1 : Behaviour
         mrenaNshpi = 0;
         kaltert = verdhe = gjelber = kuqe = false;
         if (ownRenderer != null) ownRenderer.enabled = true;
+        // Full size in the yard, whatever it was drawn as on the board (small in a group).
+        anim?.Play("Idle");
         AudioManager.PlayInScene("StartPos");
     }
 

@@ -30,11 +30,13 @@ public sealed class NameSet : Behaviour
 
     protected override void OnCreate()
     {
+        // A name left empty shows the colour's own name rather than a blank panel.
         var s = Engine.Settings;
-        if (blue != null) blue.text = s.GetString("blue", "");
-        if (red != null) red.text = s.GetString("red", "");
-        if (green != null) green.text = s.GetString("green", "");
-        if (yellow != null) yellow.text = s.GetString("yellow", "");
+        string Of(string key, string colour) => s.GetString(key, "") is { Length: > 0 } n ? n : colour;
+        if (blue != null) blue.text = Of("blue", "Blue");
+        if (red != null) red.text = Of("red", "Red");
+        if (green != null) green.text = Of("green", "Green");
+        if (yellow != null) yellow.text = Of("yellow", "Yellow");
     }
 }
 

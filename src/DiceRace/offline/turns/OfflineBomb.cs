@@ -61,11 +61,7 @@ public abstract class OfflineBomb : Behaviour
                 var piece = GameObject.FindWithTag(victim.PieceTagOf(k))?.GetComponent<PlayerPieces1>();
                 if (piece == null || piece.stepsMoved < 1 || piece.safe) continue;
                 piece.stepsMoved = 0;
-                if (piece.pozicioni?.GetComponent<Circle>() is { } cell)
-                {
-                    cell.kejtBashk.Remove(piece.gameObject);
-                    cell.ListOf(id).Remove(piece.gameObject);
-                }
+                if (piece.pozicioni?.GetComponent<Circle>() is { } cell) cell.Leave(piece.gameObject, cell.ListOf(id));
                 if (pathsParent != null)
                     foreach (var c in pathsParent.PathOf(id))
                         if (c.GetComponent<Circle>() is { } circle) circle.lojtari = null;

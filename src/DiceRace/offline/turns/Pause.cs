@@ -14,8 +14,13 @@ public sealed class Pause : Behaviour
     /// The full-screen image of "PausePanel" that takes the taps while the pause screen shows.
     public Image? panel;
 
+    /// The die was rolling when the game was paused; only then does resuming start it again.
+    public bool dieWasRolling;
+
     public void onPause()
     {
+        if (pause) return;
+        dieWasRolling = PerRandomAnimacion.OnBoard() is { invoki: true };
         PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
         ps?.SetActive(true);
         AudioManager.PlayInScene("Button");
@@ -35,7 +40,9 @@ public sealed class Resume : Behaviour
 {
     public void onResume()
     {
-        PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();
+        // A roll read before the pause stays the roll: the die stays where it stopped.
+        if (GameObject.Find("Pause")?.GetComponent<Pause>() is not { dieWasRolling: false })
+            PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();
         GameObject.Find("PauseScreen")?.SetActive(false);
         AudioManager.PlayInScene("Button");
     }

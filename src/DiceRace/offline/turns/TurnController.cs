@@ -58,6 +58,10 @@ public abstract class TurnController : Behaviour
     /// The click of the colour's roll button.
     protected void Roll()
     {
+        // One roll per turn: the control stays locked until a move or a hand-over opens it again,
+        // so neither a second press nor a resume from pause can roll twice.
+        if (!RollButtons.IsInteractable(RollButtons.Named(Colour.StopName))) return;
+        RollButtons.Set(RollButtons.Named(Colour.StopName), false);
         if (Colour.PlaysStopSoundAtRoll) AudioManager.PlayInScene("StopDice");
         PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
         Flag = true;
@@ -100,13 +104,16 @@ public abstract class TurnController : Behaviour
     {
         RollButtons.Set(RollButtons.ByTag(Colour), false);
         Flag = false;
+        BoardNotice.Show($"No move \u2014 {RollButtons.NextPresent(Colour).FinisherWord}'s turn");
         Invoke(nameof(permenal), 1f);
     }
 
     public void checkBox()
     {
         foreach (var p in pieces)
-            if (p is { canMove: true }) return;
+            // A piece tapped in the first tenth of a second is already on its way: the move, not
+            // this check, decides the turn (a six out of spawn keeps it).
+            if (p is { canMove: true } or { IsMoving: true }) return;
         HandOver();
     }
 

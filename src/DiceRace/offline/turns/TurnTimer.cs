@@ -42,7 +42,9 @@ public abstract class TurnTimer : Behaviour
     {
         if (RollButtons.IsInteractable(Button))
         {
-            if (pauseFlag is not { pause: true }) secFloat -= Time.DeltaTime;
+            // A move under way is the turn being played: the clock waits for its end (which
+            // hands the turn on, or restarts the clock for another roll).
+            if (pauseFlag is not { pause: true } && !Moving) secFloat -= Time.DeltaTime;
             Show(secFloat < 9.5f ? "0:0" : "0:");
         }
         else
@@ -67,6 +69,16 @@ public abstract class TurnTimer : Behaviour
         {
             RollButtons.Set(Button, false);
             RollButtons.Set(RollButtons.ByTag(RollButtons.NextPresent(Colour)), true);
+        }
+    }
+
+    private bool Moving
+    {
+        get
+        {
+            foreach (var go in gmob)
+                if (go.GetComponent<PlayerPieces1>() is { IsMoving: true }) return true;
+            return false;
         }
     }
 

@@ -1,0 +1,95 @@
+using DiceRace.Engine.Graphics;
+using Raylib_cs;
+
+namespace DiceRace.Engine.Raylib;
+
+/// Keeps the leading draw commands that did not change since the last frame baked in a
+/// window-sized render texture. A still screen then costs one full-window texture draw, and a
+/// changing one redraws only what follows its first change; under a software renderer drawing
+/// every shape and sprite each frame costs several cores.
+internal sealed class RetainedFrame : IDisposable
+{
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private DrawCommand[] baked = [];
+    private int bakedCount;
+    private DrawCommand[] previous = [];
+    private int previousCount;
+    private Graphics.Color background;
+
+    /// Draws the list: the baked part from the texture, the rest live through <paramref name="draw"/>.
+    public void Render(DrawList list, Action<DrawCommand> draw, Raylib_cs.Color clear)
+    {
+        var items = list.Items;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h || !list.Background.Equals(background))
+        {
+            Release();
+            if (w <= 0 || h <= 0) { DrawLive(items, 0, draw, clear); return; }
+            target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            hasTarget = true;
+            background = list.Background;
+            bakedCount = -1;
+        }
+
+        var same = CommonPrefix(items, previous.AsSpan(0, previousCount));
+        // Bake what this frame shares with the last one: all of it when nothing changed.
+        var want = same;
+        var valid = bakedCount >= 0 && bakedCount <= items.Length && CommonPrefix(items[..bakedCount], baked.AsSpan(0, bakedCount)) == bakedCount;
+        if (!valid || want > bakedCount)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            var from = valid ? bakedCount : 0;
+            if (!valid) Raylib_cs.Raylib.ClearBackground(clear);
+            for (var i = from; i < want; i++) draw(items[i]);
+            Raylib_cs.Raylib.EndTextureMode();
+            if (baked.Length < want) Array.Resize(ref baked, Math.Max(want, baked.Length * 2));
+            items[from..want].CopyTo(baked.AsSpan(from));
+            bakedCount = want;
+        }
+
+        Raylib_cs.Raylib.BeginDrawing();
+        // A straight copy: the baked frame is opaque and must not be blended with the clear colour.
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Custom);
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Raylib_cs.Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Raylib_cs.Raylib.EndBlendMode();
+        for (var i = bakedCount; i < items.Length; i++) draw(items[i]);
+        Raylib_cs.Raylib.EndDrawing();
+
+        if (previous.Length < items.Length) Array.Resize(ref previous, Math.Max(items.Length, previous.Length * 2));
+        items.CopyTo(previous);
+        previousCount = items.Length;
+    }
+
+    private static void DrawLive(ReadOnlySpan<DrawCommand> items, int from, Action<DrawCommand> draw, Raylib_cs.Color clear)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(clear);
+        for (var i = from; i < items.Length; i++) draw(items[i]);
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private static int CommonPrefix(ReadOnlySpan<DrawCommand> a, ReadOnlySpan<DrawCommand> b)
+    {
+        var n = Math.Min(a.Length, b.Length);
+        for (var i = 0; i < n; i++)
+            if (!Same(a[i], b[i])) return i;
+        return n;
+    }
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && ReferenceEquals(a.Bitmap, b.Bitmap) && a.Dest.Equals(b.Dest) && a.Rotation.Equals(b.Rotation)
+        && a.Color.Equals(b.Color) && a.Radius.Equals(b.Radius) && a.Outline.Equals(b.Outline)
+        && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize.Equals(b.FontSize)
+        && a.Bold == b.Bold && a.FlipX == b.FlipX;
+
+    private void Release()
+    {
+        if (hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+        bakedCount = -1;
+    }
+
+    public void Dispose() => Release();
+}

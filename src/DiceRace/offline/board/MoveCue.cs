@@ -1,0 +1,25 @@
+using System.Numerics;
+using DiceRace.Engine;
+using DiceRace.Engine.Graphics;
+
+namespace DiceRace.Offline.Board;
+
+/// The ring round a piece that may move now: it pulses while the piece is the player's to tap, so
+/// the choice shows on any yard colour, and is hidden otherwise.
+public sealed class MoveCue : Behaviour
+{
+    public PlayerPieces1? piece;
+    public SpriteRenderer? ring;
+    public float period = 0.8f;
+
+    protected override void OnUpdate()
+    {
+        if (ring == null || piece == null) return;
+        var on = piece is { canMove: true, justMoved: false, Controller.NumberGot: > 0 };
+        ring.enabled = on;
+        if (!on) return;
+        var k = 0.5f + 0.5f * MathF.Sin((float)Time.Time * MathF.Tau / period);
+        transform.localScale = new Vector3(1.05f + 0.25f * k);
+        ring.color = Color.white.WithAlpha(0.55f + 0.45f * k);
+    }
+}

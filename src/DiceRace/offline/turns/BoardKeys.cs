@@ -1,0 +1,29 @@
+using DiceRace.Engine;
+using DiceRace.Engine.Input;
+using DiceRace.Offline.Board;
+
+namespace DiceRace.Offline.Turns;
+
+/// The board's keys: Space or Enter presses the roll control of the colour in turn, Esc pauses
+/// and resumes. They act through the same controls a tap uses, so every lock holds for them too.
+public sealed class BoardKeys : Behaviour
+{
+    protected override void OnUpdate()
+    {
+        var input = Engine.Input;
+        var pause = GameObject.Find("Pause")?.GetComponent<Pause>();
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (GameObject.Find("PauseScreen")?.GetComponent<Resume>() is { } resume) resume.onResume();
+            else if (GameManager.gm is not { IsGameOver: true }) pause?.onPause();
+            return;
+        }
+        if (pause is { pause: true } || !(input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))) return;
+        foreach (var hue in Hue.All)
+        {
+            if (!RollButtons.IsInteractable(RollButtons.ByTag(hue))) continue;
+            if (RollButtons.Named(hue.StopName) is { interactable: true } stop) stop.Click();
+            return;
+        }
+    }
+}
