@@ -128,8 +128,11 @@ public class LoginHandler : Behaviour
         StartRoutine(wallet.WithdrawPoints(RefreshOnSuccess, PointsStep));
     }
 
+    /// Signs out here and at the service, so the token stops working everywhere.
     public void LogOut()
     {
+        if (Engine.Credentials.Has(QuibraHandler.TokenKey) && QuibraHandler.m_instance is { } wallet)
+            StartRoutine(wallet.LogOut());
         Engine.Credentials.Delete(QuibraHandler.TokenKey);
         SetText(m_emailAddressField, "");
         SetText(m_passwordField, "");

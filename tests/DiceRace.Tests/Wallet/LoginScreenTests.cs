@@ -149,6 +149,8 @@ public sealed class LoginScreenTests : IDisposable
         Assert.False(rig.Shown(login.m_homeScreen));
         Assert.Equal(new Color(1, 0, 0, 1), Assert.Single(rig.Announcements).Color);
         Assert.Equal(0, wallet.Count("GET", "/api/points"));
+        // Refused by the service, so it is gone from the device too: the next start asks for the password.
+        Assert.Null(rig.StoredToken);
     }
 
     [Theory]
@@ -177,8 +179,9 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Fact]
-    public void Signing_out_forgets_the_token_and_the_next_start_shows_the_sign_in_form()
+    public void Signing_out_revokes_and_forgets_the_token_and_the_next_start_shows_the_sign_in_form()
     {
+        wallet.Route("POST", "/api/logout", 200, """{"success":true,"message":"Signed out."}""");
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
         using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
         rig.Runner.Frame();
@@ -191,13 +194,15 @@ public sealed class LoginScreenTests : IDisposable
         Assert.False(rig.Shown(login.m_homeScreen));
         Assert.Equal(("", ""), (login.m_emailAddressField!.text, login.m_passwordField!.text));
         Assert.Null(rig.StoredToken);
-        Assert.Equal(requests, wallet.Requests.Count);
+        rig.Pump(() => wallet.Requests.Count > requests);
+        var revoke = Assert.Single(wallet.Requests.Skip(requests));
+        Assert.Equal(("POST", "/api/logout", "Bearer t"), (revoke.Method, new Uri(revoke.Url).AbsolutePath, revoke.Authorization));
         Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text); // the balance display is left alone
 
         var again = Start();
         again.Runner.Frames(3);
         Assert.True(again.Shown(again.Login.m_SignInScreen));
-        Assert.Equal(requests, wallet.Requests.Count);
+        Assert.Equal(requests + 1, wallet.Requests.Count);
     }
 
     [Theory]
