@@ -67,7 +67,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     [
         (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Enter, KeyboardKey.Enter),
         (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Escape, KeyboardKey.Escape),
+        (Key.Shift, KeyboardKey.LeftShift),
     ];
 
     public void Render(DrawList list)
