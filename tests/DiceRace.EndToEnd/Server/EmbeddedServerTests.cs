@@ -60,11 +60,13 @@ public class EmbeddedServerTests
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return false; }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(PosixSignal.SIGTERM)]
     [InlineData(PosixSignal.SIGINT)]
     public async Task A_game_serving_for_the_machine_stops_on_a_signal_and_the_other_client_takes_over(PosixSignal signal)
     {
+        // The address is fixed: a game someone else runs on this machine would be the one serving.
+        Skip.If(await WalletAnswers(), "another program already serves " + WalletSettings.DefaultServer);
         var home = Path.Combine(Path.GetTempPath(), "dicerace-embedded-" + Guid.NewGuid().ToString("N"));
         var runner = HeadlessRunner.Create(Path.Combine(home, "second"));
         var second = new EmbeddedServer(runner.Engine.Log);
