@@ -53,6 +53,9 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             var pressed = Raylib_cs.Raylib.IsKeyPressed(rk) || Raylib_cs.Raylib.IsKeyPressedRepeat(rk);
             input.SetKey(key, down, pressed);
         }
+        // Either shift key is Shift (Shift+Tab goes back a field).
+        input.SetKey(Key.Shift, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.RightShift));
         typed.Clear();
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));

@@ -1,3 +1,3 @@
 using DiceRace.Server;
 
-await ServerHost.Build(args).RunAsync();
+return await ServerHost.RunAsync(args);

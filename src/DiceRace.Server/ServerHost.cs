@@ -1,5 +1,6 @@
 using DiceRace.Rooms;
 using DiceRace.Wallet;
+using Microsoft.Extensions.Options;
 
 namespace DiceRace.Server;
 
@@ -17,5 +18,24 @@ public static class ServerHost
         app.MapRooms();
         app.MapWallet();
         return app;
+    }
+
+    /// Runs until stopped. A server that cannot start (bad settings, an unusable or damaged database,
+    /// a port in use) says why on standard error and exits with 1.
+    public static async Task<int> RunAsync(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+            await app.StartAsync();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or OptionsValidationException or FormatException)
+        {
+            Console.Error.WriteLine("The DiceRace server did not start: " + e.Message);
+            return 1;
+        }
+        await using (app) await app.WaitForShutdownAsync();
+        return 0;
     }
 }

@@ -23,9 +23,21 @@ public sealed class WalletOptions
 
     public int TokenLifetimeDays { get; set; } = 30;
 
+    /// Failed sign-ins for one e-mail from one address per window; each further lockout doubles the wait.
     public int SignInAttemptsPerEmail { get; set; } = 5;
+    /// Failed sign-ins for one e-mail from all addresses together per window; higher, so no one stranger reaches it.
+    public int SignInAttemptsPerEmailAnyAddress { get; set; } = 50;
     public int SignInAttemptsPerAddress { get; set; } = 30;
     public int SignInWindowSeconds { get; set; } = 60;
+    /// The longest a repeated lockout of one e-mail and address lasts.
+    public int SignInMaxLockoutSeconds { get; set; } = 3600;
+
+    /// New accounts one address may create per window.
+    public int SignUpsPerAddress { get; set; } = 5;
+    public int SignUpWindowSeconds { get; set; } = 3600;
+
+    /// A request body that has not fully arrived in this time is refused with 408.
+    public int BodyTimeoutSeconds { get; set; } = 10;
 
     public int MaxBodyBytes { get; set; } = 8 * 1024;
 
@@ -43,8 +55,13 @@ public sealed class WalletOptions
         if (DailyAllowance < 0) yield return "Wallet:DailyAllowance must not be negative.";
         if (EntitlementMinutes < 0) yield return "Wallet:EntitlementMinutes must not be negative.";
         if (TokenLifetimeDays < 1) yield return "Wallet:TokenLifetimeDays must be at least 1.";
-        if (SignInAttemptsPerEmail < 1 || SignInAttemptsPerAddress < 1) yield return "Wallet:SignInAttemptsPerEmail and SignInAttemptsPerAddress must be at least 1.";
+        if (SignInAttemptsPerEmail < 1 || SignInAttemptsPerEmailAnyAddress < 1 || SignInAttemptsPerAddress < 1)
+            yield return "Wallet:SignInAttemptsPerEmail, SignInAttemptsPerEmailAnyAddress and SignInAttemptsPerAddress must be at least 1.";
         if (SignInWindowSeconds < 1) yield return "Wallet:SignInWindowSeconds must be at least 1.";
+        if (SignInMaxLockoutSeconds < SignInWindowSeconds) yield return "Wallet:SignInMaxLockoutSeconds must be at least SignInWindowSeconds.";
+        if (SignUpsPerAddress < 1) yield return "Wallet:SignUpsPerAddress must be at least 1.";
+        if (SignUpWindowSeconds < 1) yield return "Wallet:SignUpWindowSeconds must be at least 1.";
+        if (BodyTimeoutSeconds < 1) yield return "Wallet:BodyTimeoutSeconds must be at least 1.";
         if (MaxBodyBytes < 256) yield return "Wallet:MaxBodyBytes must be at least 256.";
         foreach (var game in Games)
             if (string.IsNullOrWhiteSpace(game) || game.Length > Limits.GameId)
@@ -58,6 +75,7 @@ public sealed class WalletPaths
 {
     public string Login { get; set; } = "/api/login";
     public string Register { get; set; } = "/api/register";
+    public string Logout { get; set; } = "/api/logout";
     public string User { get; set; } = "/api/user";
     public string Points { get; set; } = "/api/points";
     public string Deposit { get; set; } = "/api/points/deposit";
@@ -67,7 +85,7 @@ public sealed class WalletPaths
 
     internal IEnumerable<string> Problems()
     {
-        string[] all = [Login, Register, User, Points, Deposit, Withdraw, History, Page];
+        string[] all = [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Page];
         if (all.Any(p => !p.StartsWith('/')))
             yield return "Wallet:Paths entries must start with '/'.";
         if (all.Distinct(StringComparer.OrdinalIgnoreCase).Count() != all.Length)

@@ -5,7 +5,6 @@ using DiceRace.Wallet.Points;
 using DiceRace.Wallet.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -27,19 +26,21 @@ public static class WalletServiceExtensions
         services.AddSingleton(options);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IWalletStore>(_ => new SqliteWalletStore(options.DatabasePath));
-        services.AddSingleton(_ => new SignInLimiter(options));
+        services.AddSingleton(provider => new SignInLimiter(options, provider.GetRequiredService<TimeProvider>()));
+        SignUpLimit.Add(services, options);
         services.AddSingleton<AccountServices>();
         services.AddSingleton<PointsServices>();
         return services;
     }
 
     /// Opens (and if needed migrates) the database, then maps the endpoints and the wallet page.
-    public static IEndpointRouteBuilder MapWallet(this IEndpointRouteBuilder endpoints)
+    public static WebApplication MapWallet(this WebApplication endpoints)
     {
-        var provider = endpoints.ServiceProvider;
+        var provider = endpoints.Services;
         var options = provider.GetRequiredService<WalletOptions>();
         provider.GetRequiredService<IWalletStore>().Initialize(options.AllowedGames.ToList());
 
+        endpoints.UseRateLimiter();
         var api = endpoints.MapGroup("");
         api.AddEndpointFilter<FailureFilter>();
         AccountEndpoints.Map(api, options.Paths);

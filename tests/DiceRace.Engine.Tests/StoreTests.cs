@@ -101,6 +101,22 @@ public class StoreTests
         Assert.False(third.Engine.Credentials.Has("playerToken"));
     }
 
+    [Fact]
+    public void The_log_file_is_readable_by_its_owner_only_even_when_an_older_one_was_not()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var t = new TestEngine();
+        var log = t.Engine.Paths.LogFile;
+        t.Engine.Log.Info("first run");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log));
+        t.Engine.Log.Dispose();
+        File.SetUnixFileMode(log, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        using var again = HeadlessAgain(t).Engine;
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log));
+    }
+
     [Theory]
     [InlineData("../evil")]
     [InlineData("a/b")]

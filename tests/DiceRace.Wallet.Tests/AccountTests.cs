@@ -68,6 +68,8 @@ public sealed class AccountTests : IAsyncLifetime
     [InlineData("email")]
     [InlineData("EMAIL")]
     [InlineData("username")]
+    [InlineData("USERNAME")]
+    [InlineData("full-width email")]
     public async Task SignUpWithATakenEmailOrUserNameIs409AndCreatesNothing(string clash)
     {
         var first = await Api.NewAccountAsync();
@@ -75,13 +77,20 @@ public sealed class AccountTests : IAsyncLifetime
         var other = WalletApi.NewName();
 
         var reply = await Api.SignUpAsync("A", "B",
-            clash == "username" ? first.UserName : other,
-            clash switch { "email" => first.Email, "EMAIL" => first.Email.ToUpperInvariant(), _ => other + "@example.test" },
+            clash switch { "username" => first.UserName, "USERNAME" => first.UserName.ToUpperInvariant(), _ => other },
+            clash switch
+            {
+                "email" => first.Email,
+                "EMAIL" => first.Email.ToUpperInvariant(),
+                // 'ｐ' (U+FF50) is the compatibility form of 'p'.
+                "full-width email" => "\uFF50" + first.Email[1..],
+                _ => other + "@example.test",
+            },
             "long enough");
 
         Assert.Equal(HttpStatusCode.Conflict, reply.Status);
         Assert.False(reply.Success);
-        Assert.Contains(clash == "username" ? "user name" : "e-mail", reply.Message);
+        Assert.Contains(clash.StartsWith("user", StringComparison.OrdinalIgnoreCase) ? "user name" : "e-mail", reply.Message);
         Assert.Equal(users, LedgerAudit.Count(_server.DatabasePath, "users"));
     }
 
@@ -93,6 +102,8 @@ public sealed class AccountTests : IAsyncLifetime
     [InlineData("First", "Last", "valid_name", "not-an-email", "long enough", "e-mail")]
     [InlineData("First", "Last", "valid_name", "Name <ok@example.test>", "long enough", "e-mail")]
     [InlineData("First", "Last", "valid_name", "ok@example.test", "short", "at least 8")]
+    [InlineData("First", "Last", "valid_name", "o\u200Bk@example.test", "long enough", "invisible characters")]
+    [InlineData("First", "Last", "valid_name", "ok@exa\u2060mple.test", "long enough", "invisible characters")]
     public async Task SignUpWithUnacceptableFieldsIs422WithTheReason(string name, string last, string user, string email, string password, string reason)
     {
         var reply = await Api.SignUpAsync(name, last, user, email, password);
@@ -101,6 +112,35 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.False(reply.Success);
         Assert.Contains(reason, reply.Message);
         Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "users"));
+    }
+
+    [Fact]
+    public async Task SigningOutRevokesThatTokenOnlyAndRepliesWithTokensAreNotStored()
+    {
+        var account = await Api.NewAccountAsync();
+        var signIn = await Api.SignInAsync(account.Email, account.Password);
+        var other = signIn.Token;
+
+        var signOut = await Api.SendAsync(HttpMethod.Post, "/api/logout", account.Token);
+
+        Assert.Equal(HttpStatusCode.OK, signOut.Status);
+        Assert.True(signOut.Success);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Api.SendAsync(HttpMethod.Get, "/api/user", account.Token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Api.SendAsync(HttpMethod.Post, "/api/logout", account.Token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Api.SendAsync(HttpMethod.Post, "/api/logout")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.SendAsync(HttpMethod.Get, "/api/user", other)).Status);
+
+        using var http = new HttpClient();
+        foreach (var (path, body) in new[]
+        {
+            ("/api/login", JsonSerializer.Serialize(new { email = account.Email, password = account.Password, device_name = "d" })),
+            ("/api/register", JsonSerializer.Serialize(new { name = "A", last_name = "B", username = WalletApi.NewName(), email = WalletApi.NewName() + "@example.test", password = "long enough", device_name = "d" })),
+        })
+        {
+            using var response = await http.PostAsync(Api.Address + path, new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+            Assert.True(response.IsSuccessStatusCode, path);
+            Assert.True(response.Headers.CacheControl?.NoStore, path);
+        }
     }
 
     [Fact]

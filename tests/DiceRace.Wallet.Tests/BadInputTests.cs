@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 using DiceRace.Wallet.Tests.Support;
 
 namespace DiceRace.Wallet.Tests;
@@ -113,6 +114,56 @@ public sealed class BadInputTests : IAsyncLifetime
         await AssertNothingChangedAsync();
     }
 
+    private const string Register = "\"last_name\":\"b\",\"username\":\"abc\",\"email\":\"a@b.test\",\"password\":\"12345678\",\"device_name\":\"d\"}";
+    private const string Login = "@b.test\",\"password\":\"x\",\"device_name\":\"d\"}";
+
+    public static TheoryData<string, byte[], string> UnreadableBodies => new()
+    {
+        { "/api/login", Encoding.ASCII.GetBytes("{\"email\":\"\\ud800" + Login), "'email' is not valid text" },
+        { "/api/register", Encoding.ASCII.GetBytes("{\"name\":\"\\udfff\"," + Register), "'name' is not valid text" },
+        { "/api/login", [.. "{\"email\":\""u8.ToArray(), 0xC3, 0x28, .. Encoding.ASCII.GetBytes(Login)], "'email' is not valid text" },
+        { "/api/register", [.. "{\"name\":\""u8.ToArray(), 0xFF, .. "\","u8.ToArray(), .. Encoding.ASCII.GetBytes(Register)], "not valid" },
+        { "/api/login", Encoding.ASCII.GetBytes("{\"email\":\"a@b.test\",\"email\":\"c" + Login), "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableBodies))]
+    public async Task UnreadableTextIsA400NotAServerFailure(string path, byte[] body, string reason)
+    {
+        using var http = new HttpClient();
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new("application/json");
+        using var response = await http.PostAsync(Api.Address + path, content);
+        var text = await response.Content.ReadAsStringAsync();
+
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, text);
+        var reply = JsonDocument.Parse(text).RootElement;
+        Assert.False(reply.GetProperty("success").GetBoolean());
+        Assert.Contains(reason, reply.GetProperty("message").GetString());
+        await AssertNothingChangedAsync();
+    }
+
+    [Fact]
+    public async Task ABrokenChunkedBodyIsA400()
+    {
+        var (status, response) = await SendRawAsync("/api/points/deposit", $"Authorization: Bearer {_account.Token}\r\nTransfer-Encoding: chunked\r\n",
+            "ZZ\r\n{\"points\":50}\r\n0\r\n\r\n"u8.ToArray());
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("\"success\":false", response);
+        await AssertNothingChangedAsync();
+    }
+
+    [Fact]
+    public async Task ABodyThatStopsArrivingIsA408()
+    {
+        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:BodyTimeoutSeconds"] = "1" });
+        var (status, response) = await SendRawAsync("/api/login", "Content-Length: 200\r\n", "{\"email\":"u8.ToArray(), server.Api);
+
+        Assert.Equal(HttpStatusCode.RequestTimeout, status);
+        Assert.Contains("did not arrive within 1 seconds", response);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("key with spaces")]
@@ -143,19 +194,24 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "idempotency"));
     }
 
-    private async Task<(HttpStatusCode, string)> SendChunkedAsync(string path, string body)
+    private Task<(HttpStatusCode, string)> SendChunkedAsync(string path, string body)
     {
-        var uri = new Uri(Api.Address);
+        var bytes = Encoding.UTF8.GetBytes(body);
+        return SendRawAsync(path, "Transfer-Encoding: chunked\r\n",
+            [.. Encoding.ASCII.GetBytes($"{bytes.Length:X}\r\n"), .. bytes, .. "\r\n0\r\n\r\n"u8.ToArray()]);
+    }
+
+    /// One request written byte for byte, so it can break the rules an HTTP client keeps.
+    private async Task<(HttpStatusCode, string)> SendRawAsync(string path, string headers, byte[] body, WalletApi? api = null)
+    {
+        var uri = new Uri((api ?? Api).Address);
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(uri.Host, uri.Port);
         var stream = tcp.GetStream();
-        var head = $"POST {path} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
+        var head = $"POST {path} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\n{headers}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-        var bytes = Encoding.UTF8.GetBytes(body);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"{bytes.Length:X}\r\n"));
-        await stream.WriteAsync(bytes);
-        await stream.WriteAsync("\r\n0\r\n\r\n"u8.ToArray());
-        var response = await new StreamReader(stream).ReadToEndAsync();
+        await stream.WriteAsync(body);
+        var response = await new StreamReader(stream).ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
         var status = (HttpStatusCode)int.Parse(response.Split(' ')[1]);
         return (status, response);
     }

@@ -69,3 +69,23 @@ public sealed class SettingsTests
         Assert.Contains("Cannot open the wallet database", error.Message);
     }
 }
+
+public sealed class ServerCultureTests
+{
+    [Fact]
+    public async Task TimestampsAreGregorianUtcWhateverTheServersCulture()
+    {
+        using var folder = new TempFolder();
+        using var server = await WalletProcess.StartAsync(Path.Combine(folder.Path, "wallet.db"),
+            new Dictionary<string, string> { ["LANG"] = "th_TH.UTF-8", ["LC_ALL"] = "th_TH.UTF-8" },
+            "--Wallet:SignUpsPerAddress", "10");
+        var account = await server.Api.NewAccountAsync();
+        var signIn = await server.Api.SignInAsync(account.Email, account.Password);
+        var history = await server.Api.SendAsync(HttpMethod.Get, "/api/points/history", account.Token);
+
+        var year = DateTime.UtcNow.Year;
+        Assert.StartsWith($"{DateTime.UtcNow.AddDays(30).Year}-", signIn.Body.GetProperty("expires_at").GetString());
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}Z$", history.Body.GetProperty("history")[0].GetProperty("at").GetString());
+        Assert.StartsWith($"{year}-", history.Body.GetProperty("history")[0].GetProperty("at").GetString());
+    }
+}

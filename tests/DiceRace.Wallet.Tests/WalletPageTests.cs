@@ -39,8 +39,11 @@ public sealed class WalletPageTests
         Assert.Contains("Starting balance +1,000 1,000", rows[2]);
         Assert.False(browser.FindElement(By.Id("signin")).Displayed);
 
+        var pageToken = (string)((IJavaScriptExecutor)browser).ExecuteScript("return sessionStorage.getItem('walletToken');")!;
         browser.FindElement(By.Id("signout")).Click();
-        Assert.True(browser.FindElement(By.Id("signin")).Displayed);
+        wait.Until(b => b.FindElement(By.Id("signin")).Displayed);
+        // Signing out on the page revokes its token at the service, not only in the tab.
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await server.Api.SendAsync(HttpMethod.Get, "/api/user", pageToken)).Status);
         Assert.False(browser.FindElement(By.Id("account")).Displayed);
         Assert.Empty(browser.FindElements(By.CssSelector("#history tr")));
     }

@@ -25,7 +25,12 @@ public sealed class DevLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Sign-in replies and errors pass through the log: owner-only, like the credentials.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            file = new StreamWriter(new FileStream(filePath, options)) { AutoFlush = true };
+            // A log left by an older version keeps its mode when overwritten.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(filePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
         catch (IOException e)
         {

@@ -4,7 +4,7 @@ namespace DiceRace.Engine.Input;
 
 public enum Key
 {
-    None, Backspace, Delete, Enter, Tab, Left, Right, Home, End, Space, Escape,
+    None, Backspace, Delete, Enter, Tab, Left, Right, Home, End, Space, Escape, Shift,
 }
 
 /// What the player did since the last frame, gathered by the platform at the frame's start.
@@ -23,6 +23,7 @@ public sealed class InputState
     public string? Pasted { get; set; }
 
     public bool GetKeyDown(Key k) => pressed.Contains(k);
+    public bool GetKey(Key k) => held.Contains(k);
     public bool GetMouseButtonDown(int button) => button == 0 && PointerPressed;
     public bool AnyKeyPressed => pressed.Count > 0 || PointerPressed;
 

@@ -17,6 +17,8 @@ public sealed class TextInput : Component
     public UiEvent<string> onValueChanged = new();
     /// Raised when the field loses focus or Enter is pressed.
     public UiEvent<string> onEndEdit = new();
+    /// Raised when Enter is pressed in the field, before it loses focus: a form's submit.
+    public UiEvent<string> onSubmit = new();
 
     public int caret { get; internal set; }
     public bool isFocused => gameObject.Engine.Ui.Focused == this;
@@ -78,5 +80,6 @@ public sealed class TextInput : Component
     {
         onValueChanged = onValueChanged.Copy();
         onEndEdit = onEndEdit.Copy();
+        onSubmit = onSubmit.Copy();
     }
 }

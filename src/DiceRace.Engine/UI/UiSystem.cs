@@ -174,16 +174,20 @@ public sealed class UiSystem
         if (input.GetKeyDown(Key.Right)) field.MoveCaret(field.caret + 1);
         if (input.GetKeyDown(Key.Home)) field.MoveCaret(0);
         if (input.GetKeyDown(Key.End)) field.MoveCaret(field.text.Length);
-        if (input.GetKeyDown(Key.Enter)) Focus(null);
-        else if (input.GetKeyDown(Key.Tab)) FocusNext(field);
+        if (input.GetKeyDown(Key.Enter))
+        {
+            Focus(null);
+            Guard(field, () => field.onSubmit.Invoke(field.text));
+        }
+        else if (input.GetKeyDown(Key.Tab)) FocusNext(field, input.GetKey(Key.Shift) ? -1 : 1);
         if (input.Typed.Length > 0 || input.AnyKeyPressed) caretBlinkStart = engine.Time.RealTime;
     }
 
-    private void FocusNext(TextInput field)
+    private void FocusNext(TextInput field, int step)
     {
         var all = engine.World.FindAll<TextInput>(false);
         var i = Array.IndexOf(all, field);
-        Focus(all.Length > 0 ? all[(i + 1) % all.Length] : null);
+        Focus(all.Length > 0 ? all[((i + step) % all.Length + all.Length) % all.Length] : null);
     }
 
     private void TapWorld(Vector2 pixel)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using DiceRace.Wallet.Http;
 using DiceRace.Wallet.Store;
 using Microsoft.AspNetCore.Builder;
@@ -13,24 +14,26 @@ internal static class AccountEndpoints
     public static void Map(IEndpointRouteBuilder routes, WalletPaths paths)
     {
         routes.MapPost(paths.Login, SignInAsync);
-        routes.MapPost(paths.Register, SignUpAsync);
+        routes.MapPost(paths.Logout, SignOutAsync);
+        routes.MapPost(paths.Register, SignUpAsync).RequireRateLimiting(SignUpLimit.Policy);
         routes.MapGet(paths.User, CurrentUserAsync);
     }
 
     private static async Task<IResult> SignInAsync(HttpContext context, AccountServices services)
     {
-        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options.MaxBodyBytes);
+        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options);
         if (form is null) return problem!;
         var email = form.Text("email", Limits.Email);
         var password = form.Text("password", Limits.Password);
         var device = form.Text("device_name", Limits.DeviceName);
         if (form.Problem is not null) return form.Problem;
 
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (services.Limiter.TryAttempt(email, address) is { } wait)
+        var address = ClientAddress.Key(context);
+        var emailKey = EmailKey.Of(email);
+        if (services.Limiter.TryAttempt(emailKey, address) is { } wait)
         {
             var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-            context.Response.Headers[HeaderNames.RetryAfter] = seconds.ToString();
+            context.Response.Headers[HeaderNames.RetryAfter] = seconds.ToString(CultureInfo.InvariantCulture);
             return Reply.Refuse(StatusCodes.Status429TooManyRequests, $"Too many sign-in attempts. Try again in {seconds} seconds.");
         }
 
@@ -41,12 +44,13 @@ internal static class AccountEndpoints
             return Reply.Refuse(StatusCodes.Status401Unauthorized, "The e-mail or password is incorrect.");
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await services.Store.UpdatePasswordHashAsync(user.Id, services.Hasher.HashPassword(email, password));
-        return await IssueTokenAsync(services, user, device, StatusCodes.Status200OK, "Signed in.");
+        services.Limiter.Succeeded(emailKey, address);
+        return await IssueTokenAsync(context, services, user, device, StatusCodes.Status200OK, "Signed in.");
     }
 
     private static async Task<IResult> SignUpAsync(HttpContext context, AccountServices services)
     {
-        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options.MaxBodyBytes);
+        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options);
         if (form is null) return problem!;
         var name = form.Text("name", Limits.Name).Trim();
         var lastName = form.Text("last_name", Limits.Name).Trim();
@@ -64,8 +68,17 @@ internal static class AccountEndpoints
         {
             CreateStatus.EmailTaken => Reply.Refuse(StatusCodes.Status409Conflict, "An account with this e-mail address already exists."),
             CreateStatus.UserNameTaken => Reply.Refuse(StatusCodes.Status409Conflict, "This user name is taken. Choose another."),
-            _ => await IssueTokenAsync(services, user!, device, StatusCodes.Status201Created, "Your account is ready. Sign in to play."),
+            _ => await IssueTokenAsync(context, services, user!, device, StatusCodes.Status201Created, "Your account is ready. Sign in to play."),
         };
+    }
+
+    /// Revokes the request's own token, so a copy left on a device or in a log stops working.
+    private static async Task<IResult> SignOutAsync(HttpContext context, AccountServices services)
+    {
+        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
+        if (user is null) return refusal!;
+        await services.Store.DeleteTokenAsync(AccessTokens.Hash(AccessTokens.FromRequest(context.Request)!));
+        return Results.Json(new Refusal(true, "Signed out."), WalletJson.Default.Refusal);
     }
 
     private static async Task<IResult> CurrentUserAsync(HttpContext context, AccountServices services)
@@ -75,13 +88,15 @@ internal static class AccountEndpoints
         return Results.Json(new UserWrapperReply(Authentication.Describe(user)), WalletJson.Default.UserWrapperReply);
     }
 
-    private static async Task<IResult> IssueTokenAsync(AccountServices services, WalletUser user, string device, int status, string message)
+    private static async Task<IResult> IssueTokenAsync(HttpContext context, AccountServices services, WalletUser user, string device, int status, string message)
     {
         var token = AccessTokens.Create();
         var now = services.Clock.GetUtcNow();
         var expires = now.AddDays(services.Options.TokenLifetimeDays);
         await services.Store.SaveTokenAsync(user.Id, AccessTokens.Hash(token), device, expires, now);
-        var reply = new SignInReply(true, token, "Bearer", expires.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'"), message, Authentication.Describe(user));
+        var reply = new SignInReply(true, token, "Bearer", WireTime.Format(expires), message, Authentication.Describe(user));
+        // The reply holds a live token: no cache or proxy may keep a copy.
+        context.Response.Headers.CacheControl = "no-store";
         return Results.Json(reply, WalletJson.Default.SignInReply, statusCode: status);
     }
 }

@@ -13,6 +13,7 @@ internal static class SignUpRules
             return $"The user name must be {Limits.MinUserName} to {Limits.UserName} characters.";
         if (!userName.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
             return "The user name may hold only letters, digits, '_', '-' and '.'.";
+        if (EmailKey.HasInvisible(email)) return "The e-mail address holds invisible characters. Type it again by hand.";
         if (!LooksLikeEmail(email)) return "Enter a valid e-mail address.";
         if (password.Length < Limits.MinPassword)
             return $"The password must be at least {Limits.MinPassword} characters.";

@@ -17,6 +17,12 @@ internal sealed class FailureFilter(ILogger<FailureFilter> log) : IEndpointFilte
         {
             return Results.Empty;
         }
+        catch (BadHttpRequestException e)
+        {
+            // The client sent something the server could not read (a broken chunked body, a body cut short).
+            log.LogWarning("Wallet request {Method} {Path} refused: {Reason}", context.HttpContext.Request.Method, context.HttpContext.Request.Path, e.Message);
+            return Reply.Refuse(e.StatusCode, "The request could not be read: " + e.Message);
+        }
         catch (Exception e)
         {
             log.LogError(e, "Wallet request {Method} {Path} failed", context.HttpContext.Request.Method, context.HttpContext.Request.Path);

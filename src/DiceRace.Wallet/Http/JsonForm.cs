@@ -13,16 +13,34 @@ internal sealed class JsonForm
 
     public IResult? Problem { get; private set; }
 
-    public static async Task<(JsonForm? Form, IResult? Problem)> ReadAsync(HttpRequest request, int maxBytes)
+    // Two members of one name could be read differently by two parsers; refuse them.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    public static async Task<(JsonForm? Form, IResult? Problem)> ReadAsync(HttpRequest request, WalletOptions options)
     {
+        var maxBytes = options.MaxBodyBytes;
         if (request.ContentLength > maxBytes)
             return (null, TooLarge(maxBytes));
-        var body = await ReadBoundedAsync(request.Body, maxBytes, request.HttpContext.RequestAborted);
+        byte[]? body;
+        // A body trickled in just above the server's minimum rate would otherwise hold a request open for minutes.
+        using (var slow = CancellationTokenSource.CreateLinkedTokenSource(request.HttpContext.RequestAborted))
+        {
+            slow.CancelAfter(TimeSpan.FromSeconds(options.BodyTimeoutSeconds));
+            try
+            {
+                body = await ReadBoundedAsync(request.Body, maxBytes, slow.Token);
+            }
+            catch (OperationCanceledException) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
+            {
+                return (null, Reply.Refuse(StatusCodes.Status408RequestTimeout,
+                    $"The request body did not arrive within {options.BodyTimeoutSeconds} seconds."));
+            }
+        }
         if (body is null)
             return (null, TooLarge(maxBytes));
         try
         {
-            using var document = JsonDocument.Parse(body);
+            using var document = JsonDocument.Parse(body, Strict);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return (null, Reply.Refuse(StatusCodes.Status400BadRequest, "The request body must be a JSON object."));
             return (new JsonForm(document.RootElement.Clone()), null);
@@ -40,7 +58,8 @@ internal sealed class JsonForm
             return Fail(StatusCodes.Status400BadRequest, $"'{name}' is required.", "");
         if (value.ValueKind != JsonValueKind.String)
             return Fail(StatusCodes.Status400BadRequest, $"'{name}' must be a string.", "");
-        var text = value.GetString() ?? "";
+        if (!TryGetText(value, out var text))
+            return Fail(StatusCodes.Status400BadRequest, $"'{name}' is not valid text.", "");
         if (text.Length > maxLength)
             return Fail(StatusCodes.Status422UnprocessableEntity, $"'{name}' must be at most {maxLength} characters.", "");
         return text;
@@ -57,6 +76,21 @@ internal sealed class JsonForm
         if (!value.TryGetInt32(out var amount) || amount <= 0)
             return Fail(StatusCodes.Status422UnprocessableEntity, $"'{name}' must be a whole number from 1 to {int.MaxValue}.", 0);
         return amount;
+    }
+
+    // A lone surrogate escape ("\ud800") parses as JSON but is no text; decoding it throws.
+    private static bool TryGetText(JsonElement value, out string text)
+    {
+        try
+        {
+            text = value.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
     }
 
     public void Refuse(int status, string message) => Fail(status, message, 0);

@@ -18,7 +18,7 @@ internal static class WalletPage
     {
         var settings = JsonSerializer.Serialize(new Dictionary<string, string>
         {
-            ["login"] = paths.Login, ["user"] = paths.User, ["history"] = paths.History,
+            ["login"] = paths.Login, ["logout"] = paths.Logout, ["user"] = paths.User, ["history"] = paths.History,
         });
         var html = Resource("wallet.html")
             .Replace("{{settings}}", WebUtility.HtmlEncode(settings))

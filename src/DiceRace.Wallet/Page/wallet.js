@@ -65,7 +65,9 @@ $("signin").addEventListener("submit", async event => {
   }
 });
 
-$("signout").addEventListener("click", () => {
+$("signout").addEventListener("click", async () => {
+  // Revoked at the service too, so a copy of the token stops working; signed out here whatever it answers.
+  if (sessionStorage.getItem("walletToken")) await call(settings.logout, { method: "POST" }).catch(() => {});
   sessionStorage.removeItem("walletToken");
   $("history").replaceChildren();
   show(false);

@@ -30,7 +30,7 @@ internal static class PointsEndpoints
         if (user is null) return refusal!;
         var balance = await services.Store.GetBalanceAsync(user.Id);
         var rows = await services.Store.HistoryAsync(user.Id, Limits.HistoryRows);
-        var entries = rows.Select(r => new HistoryEntry(r.At.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'"), r.Kind, r.Amount, r.BalanceAfter, r.GameId)).ToList();
+        var entries = rows.Select(r => new HistoryEntry(WireTime.Format(r.At), r.Kind, r.Amount, r.BalanceAfter, r.GameId)).ToList();
         return Results.Json(new HistoryReply(true, balance, entries), WalletJson.Default.HistoryReply);
     }
 
@@ -41,7 +41,7 @@ internal static class PointsEndpoints
         var (key, keyProblem) = IdempotencyKey.FromRequest(context.Request);
         if (keyProblem is not null) return keyProblem;
 
-        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options.MaxBodyBytes);
+        var (form, problem) = await JsonForm.ReadAsync(context.Request, services.Options);
         if (form is null) return problem!;
         var amount = form.Amount("points");
         var game = form.Text("gameId", Limits.GameId);

@@ -20,6 +20,9 @@ internal interface IWalletStore
 
     Task SaveTokenAsync(long userId, byte[] tokenHash, string deviceName, DateTimeOffset expiresAt, DateTimeOffset now);
 
+    /// Revokes a token; false when there was no such token.
+    Task<bool> DeleteTokenAsync(byte[] tokenHash);
+
     /// The token's owner while the token has not expired.
     Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now);
 

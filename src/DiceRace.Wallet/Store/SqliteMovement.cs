@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Store;
@@ -89,7 +90,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
 
     private bool TakeAllowance(long points)
     {
-        var day = now.UtcDateTime.ToString("yyyy-MM-dd");
+        var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         Sql.Execute(db, transaction, "DELETE FROM allowance_used WHERE user_id = $u AND day <> $d", ("$u", movement.UserId), ("$d", day));
         return Sql.Execute(db, transaction,
             """

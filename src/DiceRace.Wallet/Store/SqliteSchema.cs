@@ -63,7 +63,23 @@ internal static class SqliteSchema
             PRIMARY KEY (user_id, key)
         ) WITHOUT ROWID;
         """,
+        // User names are unique regardless of case; this serves the sign-up check.
+        "CREATE INDEX users_by_username_nocase ON users(username COLLATE NOCASE);",
     ];
+
+    /// A file damaged inside (a bad disk, a copy taken mid-write) opens fine and fails later, part-way
+    /// through requests; refuse it at start instead.
+    public static void CheckIntegrity(SqliteConnection connection, string path)
+    {
+        using var command = Sql.Command(connection, null, "PRAGMA quick_check(5)");
+        using var reader = command.ExecuteReader();
+        var problems = new List<string>();
+        while (reader.Read()) problems.Add(reader.GetString(0));
+        if (problems is ["ok"]) return;
+        throw new InvalidOperationException(
+            $"The wallet database '{path}' is damaged ({string.Join("; ", problems)}). " +
+            "Restore it from a backup, or move it away to start with an empty wallet.");
+    }
 
     public static void Migrate(SqliteConnection connection)
     {

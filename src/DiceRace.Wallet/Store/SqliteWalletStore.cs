@@ -28,6 +28,7 @@ internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDispo
             var folder = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             _writer = Sql.OpenWriter(_path);
+            SqliteSchema.CheckIntegrity(_writer, _path);
             SqliteSchema.Migrate(_writer);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -60,7 +61,7 @@ internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDispo
             var writer = Writer;
             if (Sql.Scalar(writer, transaction, "SELECT 1 FROM users WHERE email_key = $e", ("$e", emailKey)) is not null)
                 return (CreateStatus.EmailTaken, null);
-            if (Sql.Scalar(writer, transaction, "SELECT 1 FROM users WHERE username = $u", ("$u", account.UserName)) is not null)
+            if (Sql.Scalar(writer, transaction, "SELECT 1 FROM users WHERE username = $u COLLATE NOCASE", ("$u", account.UserName)) is not null)
                 return (CreateStatus.UserNameTaken, null);
             var at = Sql.ToUnixMs(now);
             var id = (long)Sql.Scalar(writer, transaction,
@@ -95,6 +96,9 @@ internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDispo
                 "INSERT INTO tokens (hash, user_id, device_name, expires_at, created_at) VALUES ($h, $u, $d, $x, $now)",
                 ("$h", tokenHash), ("$u", userId), ("$d", deviceName), ("$x", Sql.ToUnixMs(expiresAt)), ("$now", at));
         }, _ => true);
+
+    public Task<bool> DeleteTokenAsync(byte[] tokenHash) =>
+        WriteAsync(transaction => Sql.Execute(Writer, transaction, "DELETE FROM tokens WHERE hash = $h", ("$h", tokenHash)) > 0, _ => true);
 
     public Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now) =>
         Task.FromResult(ReadUser(
@@ -135,8 +139,7 @@ internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDispo
     // A host disposed synchronously must still close the database cleanly.
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    /// E-mail addresses are unique regardless of case.
-    private static string EmailKey(string email) => email.Trim().ToLowerInvariant();
+    private static string EmailKey(string email) => Accounts.EmailKey.Of(email);
 
     private SqliteConnection Writer =>
         _writer ?? throw new InvalidOperationException("The wallet store was used before it was initialised.");

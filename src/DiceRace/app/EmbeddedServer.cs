@@ -2,6 +2,8 @@ using System.Net.Sockets;
 using DiceRace.Accounts;
 using DiceRace.Server;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace DiceRace.App;
@@ -23,14 +25,23 @@ public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
     {
         if (!string.Equals(apiUrl.TrimEnd('/'), WalletSettings.DefaultServer, StringComparison.OrdinalIgnoreCase))
             return Task.CompletedTask;
-        lock (gate) return starting ??= StartUnlessAnswering(new Uri(WalletSettings.DefaultServer));
+        lock (gate)
+        {
+            // The server another client started goes when that client closes: look again, and serve if nobody answers.
+            if (app == null && starting is { IsCompleted: true }) starting = null;
+            return starting ??= StartUnlessAnswering(new Uri(WalletSettings.DefaultServer));
+        }
     }
 
     private async Task StartUnlessAnswering(Uri address)
     {
         if (await Answers(address)) return;
         var server = ServerHost.Build(["--urls", address.GetLeftPart(UriPartial.Authority)], b =>
-            b.Logging.ClearProviders().AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
+        {
+            b.Logging.ClearProviders().AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+            // The game owns Ctrl+C and SIGTERM; the host's console lifetime would swallow them.
+            b.Services.AddSingleton<IHostLifetime, GameLifetime>();
+        });
         try
         {
             await server.StartAsync();
@@ -58,6 +69,12 @@ public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
         {
             return false;
         }
+    }
+
+    private sealed class GameLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

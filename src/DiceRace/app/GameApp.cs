@@ -33,11 +33,12 @@ public sealed class GameApp
         if (options.Headless) return RunHeadless();
         var (font, bold) = Art.FontLocator.Find();
         using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold);
+        using var signals = new StopSignals();
         var engine = CreateEngine(window, options);
         var server = ServeWhenNeeded(engine);
         if (!Open(engine)) return 1;
         var shotAt = options.Screenshot != null ? options.ScreenshotAfter ?? 1.0 : double.NaN;
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !signals.Requested)
         {
             engine.Step(window.FrameSeconds);
             // A run that ends early (autoplay at game over) still leaves its screenshot: the last frame.
@@ -58,13 +59,14 @@ public sealed class GameApp
     private int RunHeadless()
     {
         var platform = new HeadlessPlatform();
+        using var signals = new StopSignals();
         var engine = CreateEngine(platform, options);
         var server = ServeWhenNeeded(engine);
         var runner = new HeadlessRunner(engine, platform);
         if (!Open(engine)) return 1;
         // Without --seconds a headless run would never end; an hour of game time is the default.
         var limit = options.Seconds ?? 3600;
-        while (engine.Time.Time < limit - 1e-6 && !engine.QuitRequested) runner.Frame();
+        while (engine.Time.Time < limit - 1e-6 && !engine.QuitRequested && !signals.Requested) runner.Frame();
         Finish(engine, server);
         return 0;
     }

@@ -33,7 +33,7 @@ internal static class MenuScreens
         login.m_registerLastNameField = Field(screen, "LastNameField", "Last name");
         login.m_registerUsernameField = Field(screen, "UsernameField", "User name (shown to other players)");
         login.m_registerEmailAddressField = Field(screen, "RegisterEmailField", "E-mail address");
-        login.m_registerPasswordField = Field(screen, "RegisterPasswordField", "Password", password: true);
+        login.m_registerPasswordField = Field(screen, "RegisterPasswordField", "Password (at least 8 characters)", password: true);
         Action(screen, "SignUpButton", "Sign up", primary: true).onClick.AddListener(login.Register);
         Action(screen, "ToSignInButton", "I already have an account").onClick.AddListener(() => Switch(login.m_SignUpScreen, login.m_SignInScreen));
         screen.SetActive(false);

@@ -47,7 +47,8 @@ public class EarnPoints : Behaviour, IAdListener
             case ShowResult.Failed:
                 Engine.Log.Warning("The ad did not finish due to an error.");
                 break;
-            case ShowResult.Finished:
+            // The interstitial of a "Back to menu" can finish while this listener is registered; only this placement is rewarded.
+            case ShowResult.Finished when placementId == mySurfacingId:
                 var wallet = QuibraHandler.m_instance;
                 if (wallet == null)
                 {

@@ -1,6 +1,7 @@
 using DiceRace.Engine;
 using DiceRace.Engine.Animation;
 using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Input;
 using DiceRace.Engine.UI;
 using DiceRace.Lobby;
 using DiceRace.UI;
@@ -35,12 +36,31 @@ public class LoginHandler : Behaviour
 
     protected override void OnStart()
     {
+        // Enter in a form's last field submits it.
+        m_passwordField?.onSubmit.AddListener(_ => Login());
+        m_registerPasswordField?.onSubmit.AddListener(_ => Register());
         if (Engine.Credentials.Has(QuibraHandler.TokenKey)) LoginToken(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        // Esc on the sign-up form goes back to the sign-in form.
+        if (Engine.Input.GetKeyDown(Key.Escape) && !LoadingShown && m_SignUpScreen is { activeSelf: true })
+        {
+            m_SignUpScreen.SetActive(false);
+            m_SignInScreen?.SetActive(true);
+        }
     }
 
     public void Login()
     {
         if (Wallet() is not { } wallet) return;
+        // Said before asking the service, which would only answer "incorrect".
+        if (EmailProblem(Text(m_emailAddressField)) is { } problem)
+        {
+            AnnouncementHandler.Announce(problem, MessageSeconds, Red);
+            return;
+        }
         OpenLoading("Signing In", m_SignInScreen);
         StartRoutine(wallet.Login(results =>
         {
@@ -67,6 +87,8 @@ public class LoginHandler : Behaviour
             {
                 AnnouncementHandler.Announce(results.message ?? "", MessageSeconds, Green);
                 Forget(wallet);
+                // The new account's e-mail goes to the sign-in form, so only the password is left to type.
+                SetText(m_emailAddressField, Text(m_registerEmailAddressField));
                 foreach (var f in new[] { m_registerFirstNameField, m_registerLastNameField, m_registerUsernameField, m_registerEmailAddressField, m_registerPasswordField })
                     SetText(f, "");
                 m_SignUpScreen?.SetActive(false);
@@ -75,8 +97,8 @@ public class LoginHandler : Behaviour
             else
             {
                 if (LoadingShown) AnnouncementHandler.Announce(results.message ?? "", MessageSeconds, Red);
+                // Everything typed stays, the password too, so the player corrects only what the message names.
                 Forget(wallet);
-                SetText(m_registerPasswordField, "");
                 m_SignUpScreen?.SetActive(true);
             }
             FadeOutLoading();
@@ -128,8 +150,11 @@ public class LoginHandler : Behaviour
         StartRoutine(wallet.WithdrawPoints(RefreshOnSuccess, PointsStep));
     }
 
+    /// Signs out here and at the service, so the token stops working everywhere.
     public void LogOut()
     {
+        if (Engine.Credentials.Has(QuibraHandler.TokenKey) && QuibraHandler.m_instance is { } wallet)
+            StartRoutine(wallet.LogOut());
         Engine.Credentials.Delete(QuibraHandler.TokenKey);
         SetText(m_emailAddressField, "");
         SetText(m_passwordField, "");
@@ -176,6 +201,17 @@ public class LoginHandler : Behaviour
     }
 
     private static string Text(TextInput? field) => field?.text ?? "";
+
+    /// Null when the sign-in e-mail is worth sending.
+    public static string? EmailProblem(string email)
+    {
+        email = email.Trim();
+        if (email.Length == 0) return "Enter your e-mail address.";
+        var at = email.IndexOf('@');
+        return at <= 0 || at != email.LastIndexOf('@') || !email[(at + 1)..].Contains('.') || email.Any(char.IsWhiteSpace)
+            ? "That does not look like an e-mail address (name@example.com)."
+            : null;
+    }
 
     private static void SetText(TextInput? field, string text)
     {

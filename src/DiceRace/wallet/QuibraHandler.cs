@@ -14,6 +14,7 @@ public partial class QuibraHandler : Behaviour
     public string m_apiUrl = "";
     public string m_loginUrl = "";
     public string m_tokenLoginUrl = "";
+    public string m_logoutUrl = "";
     public string m_registerUrl = "";
     public string m_getPointsUrl = "";
     public string m_depositPointsUrl = "";
@@ -39,6 +40,7 @@ public partial class QuibraHandler : Behaviour
         m_apiUrl = s.ApiUrl;
         m_loginUrl = s.LoginPath;
         m_tokenLoginUrl = s.TokenLoginPath;
+        m_logoutUrl = s.LogoutPath;
         m_registerUrl = s.RegisterPath;
         m_getPointsUrl = s.PointsPath;
         m_depositPointsUrl = s.DepositPath;
@@ -70,6 +72,11 @@ public partial class QuibraHandler : Behaviour
             m_userInfo = wrapper;
             callback(wrapper.data);
         });
+
+    /// Revokes the stored token at the service. The token is read when the routine starts, so the
+    /// caller may forget it on the device at once; the reply only goes to the log.
+    public IEnumerator LogOut() =>
+        Exchange("Logout Server Response: ", "POST", m_logoutUrl, null, bearer: true, idempotent: false, _ => { });
 
     public IEnumerator GetPoints(Action<PointsInfo> callback) =>
         Points("Get Points Server Response: ", "GET", m_getPointsUrl, null, callback);
@@ -116,7 +123,8 @@ public partial class QuibraHandler : Behaviour
     private IEnumerator Exchange(string label, string method, string path, byte[]? body, bool bearer, bool idempotent, Action<WalletReply> handle)
     {
         var engine = Engine;
-        var request = BuildRequest(method, m_apiUrl + path, body, bearer ? engine.Credentials.Get(TokenKey) : null, idempotent ? Guid.NewGuid().ToString("N") : null);
+        var token = bearer ? engine.Credentials.Get(TokenKey) : null;
+        var request = BuildRequest(method, m_apiUrl + path, body, token, idempotent ? Guid.NewGuid().ToString("N") : null);
         if (engine.Services.Find<IEmbeddedServer>() is { } server)
         {
             var ready = server.EnsureRunningAsync(m_apiUrl);
@@ -128,6 +136,9 @@ public partial class QuibraHandler : Behaviour
         var reply = sending.IsCompletedSuccessfully ? sending.Result : WalletReply.Failed(sending.Exception?.GetBaseException().Message ?? "The request was cancelled.");
         if (reply.Error != null) engine.Log.Error($"{reply.Error} Error Code: {reply.Status}");
         engine.Log.Info(label + WalletJson.BlankToken(reply.Body));
+        // A token the service refuses (revoked, expired) is of no further use; a newer one stored meanwhile stays.
+        if (reply.Status == 401 && !string.IsNullOrEmpty(token) && engine.Credentials.Get(TokenKey) == token)
+            engine.Credentials.Delete(TokenKey);
         handle(reply);
     }
 

@@ -13,6 +13,7 @@ public sealed record WalletSettings
     public string ApiUrl { get; init; } = DefaultServer;
     public string LoginPath { get; init; } = "/api/login";
     public string TokenLoginPath { get; init; } = "/api/user";
+    public string LogoutPath { get; init; } = "/api/logout";
     public string RegisterPath { get; init; } = "/api/register";
     public string PointsPath { get; init; } = "/api/points";
     public string DepositPath { get; init; } = "/api/points/deposit";

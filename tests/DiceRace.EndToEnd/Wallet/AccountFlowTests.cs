@@ -88,7 +88,7 @@ public sealed class AccountFlowTests(WalletFixture wallet) : IClassFixture<Walle
     }
 
     [Fact]
-    public void A_refused_sign_up_shows_the_services_message_in_red_and_keeps_the_rest_of_the_form()
+    public void A_refused_sign_up_shows_the_services_message_in_red_and_keeps_the_whole_form()
     {
         var email = NewEmail();
         var game = new GameClient(wallet.BaseUrl, NewFolder());
@@ -98,7 +98,7 @@ public sealed class AccountFlowTests(WalletFixture wallet) : IClassFixture<Walle
 
         var l = game.Login;
         Assert.True(game.Shown(l.m_SignUpScreen));
-        Assert.Equal(("Byron", email, ""), (l.m_registerLastNameField!.text, l.m_registerEmailAddressField!.text, l.m_registerPasswordField!.text));
+        Assert.Equal(("Byron", email, "another-one"), (l.m_registerLastNameField!.text, l.m_registerEmailAddressField!.text, l.m_registerPasswordField!.text));
         Assert.Equal(Red, Assert.Single(game.Announcements).Color);
     }
 }

@@ -54,7 +54,12 @@ public sealed class GameClient
         }
     }
 
-    public void Type(TextInput? field, string text) => Runner.TypeInto(field!, text);
+    /// Replaces what the field holds (a sign-up leaves its e-mail in the sign-in form) with the text, typed.
+    public void Type(TextInput? field, string text)
+    {
+        Runner.In(() => field!.text = "");
+        Runner.TypeInto(field!, text);
+    }
 
     public void SignUp(string first, string last, string user, string email, string password)
     {

@@ -25,6 +25,8 @@ public sealed class WalletFixture : IAsyncLifetime
             ["Wallet:StartingBalance"] = "1000",
             ["Wallet:SignInAttemptsPerEmail"] = "1000",
             ["Wallet:SignInAttemptsPerAddress"] = "100000",
+            ["Wallet:SignInAttemptsPerEmailAnyAddress"] = "100000",
+            ["Wallet:SignUpsPerAddress"] = "100000",
         });
         b.Services.AddWallet(b.Configuration);
         app = b.Build();

@@ -142,4 +142,27 @@ public sealed class AdvertisingTests : IDisposable
         // The advertisement stays over the menu until it ends.
         Assert.Equal(adReady, r.Shown(r.Runner.Find("Advertisement")));
     }
+
+    [Fact]
+    public void An_interstitial_that_ends_on_the_menu_deposits_nothing()
+    {
+        wallet.Route("POST", "/api/points/deposit", 200, """{"success":true,"points":1050}""");
+        var r = BackScene(adReady: true);
+        using (r.Engine.Enter())
+        {
+            r.Engine.Credentials.Set("playerToken", "t");
+            r.Runner.FindObjectOfType<MainMenu>()!.onMM();
+        }
+        r.Runner.Seconds(1.1);
+        r.Settle(2);
+        // Signed in on the home screen, its rewarded button listening, while the interstitial still plays.
+        Assert.NotNull(r.Runner.FindObjectOfType<EarnPoints>());
+        Assert.Equal(Advertisement.DefaultPlacement, AdService.For(r.Engine).Showing);
+
+        r.Runner.Seconds(3);
+        r.Runner.Frames(3);
+
+        Assert.Null(AdService.For(r.Engine).Showing);
+        Assert.Equal(0, wallet.Count("POST", "/api/points/deposit"));
+    }
 }

@@ -1,3 +1,4 @@
+using DiceRace.Engine.Input;
 using DiceRace.Accounts;
 using DiceRace.Engine.Graphics;
 
@@ -110,6 +111,7 @@ public sealed class LoginScreenTests : IDisposable
 
         rig.Settle(1);
         Assert.All(fields, f => Assert.Equal("", f.text));
+        Assert.Equal("ada@example.test", login.m_emailAddressField!.text);
         Assert.True(rig.Shown(login.m_SignInScreen));
         Assert.False(rig.Shown(login.m_SignUpScreen));
         Assert.Equal([("Account created. Sign in to play.", new Color(0, 1, 0, 1))], rig.Announcements);
@@ -117,8 +119,55 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("""{"name":"Ada","last_name":"Lovelace","username":"ada_l","email":"ada@example.test","password":"analytical","device_name":""" + $"\"{Environment.MachineName}\"}}", wallet.Requests[0].Body);
     }
 
+    [Theory]
+    [InlineData("", "Enter your e-mail address.")]
+    [InlineData("   ", "Enter your e-mail address.")]
+    [InlineData("ada.example.test", "does not look like an e-mail address")]
+    [InlineData("ada@localhost", "does not look like an e-mail address")]
+    public void An_empty_or_malformed_e_mail_is_named_as_such_and_nothing_is_sent(string email, string message)
+    {
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        SignIn(rig, email, "analytical");
+        rig.Runner.Frames(2);
+
+        Assert.Contains(message, Assert.Single(rig.Announcements).Item1);
+        Assert.True(rig.Shown(rig.Login.m_SignInScreen));
+        Assert.Equal("analytical", rig.Login.m_passwordField!.text);
+        Assert.Empty(wallet.Requests);
+    }
+
     [Fact]
-    public void A_refused_sign_up_keeps_all_but_the_password_and_shows_the_message_in_red()
+    public void Enter_submits_tab_and_shift_tab_move_between_fields_and_escape_goes_back()
+    {
+        wallet.Route("POST", "/api/login", 401, """{"success":false,"message":"The e-mail or password is incorrect."}""");
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        rig.Runner.Frame();
+        var login = rig.Login;
+        rig.Runner.Click(rig.Button("ToSignUpButton"));
+        rig.Runner.TypeInto(login.m_registerLastNameField!, "Lovelace");
+        rig.Runner.Platform.PressKey(Key.Tab);
+        rig.Runner.Frame();
+        Assert.True(login.m_registerUsernameField!.isFocused);
+        rig.Runner.Platform.Enqueue(i => { i.SetKey(Key.Shift, true, false); i.SetKey(Key.Tab, true, true); });
+        rig.Runner.Frame();
+        Assert.True(login.m_registerLastNameField!.isFocused);
+        rig.Runner.Platform.PressKey(Key.Escape);
+        rig.Runner.Frame();
+        Assert.True(rig.Shown(login.m_SignInScreen));
+        Assert.False(rig.Shown(login.m_SignUpScreen));
+
+        rig.Runner.TypeInto(login.m_emailAddressField!, "ada@example.test");
+        rig.Runner.TypeInto(login.m_passwordField!, "analytical");
+        rig.Runner.Platform.PressKey(Key.Enter);
+        rig.Runner.Frame();
+
+        Assert.Equal("Signing In", login.m_loadingScreenText!.text);
+        rig.Settle(1);
+        Assert.Equal(1, wallet.Count("POST", "/api/login"));
+    }
+
+    [Fact]
+    public void A_refused_sign_up_keeps_everything_typed_and_shows_the_message_in_red()
     {
         wallet.Route("POST", "/api/register", 422, """{"success":false,"message":"That e-mail address is taken."}""");
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
@@ -131,7 +180,7 @@ public sealed class LoginScreenTests : IDisposable
 
         rig.Settle(1);
         Assert.True(rig.Shown(login.m_SignUpScreen));
-        Assert.Equal(("ada_l", ""), (login.m_registerUsernameField!.text, login.m_registerPasswordField!.text));
+        Assert.Equal(("ada_l", "analytical"), (login.m_registerUsernameField!.text, login.m_registerPasswordField!.text));
         Assert.Equal([("That e-mail address is taken.", new Color(1, 0, 0, 1))], rig.Announcements);
     }
 
@@ -149,6 +198,8 @@ public sealed class LoginScreenTests : IDisposable
         Assert.False(rig.Shown(login.m_homeScreen));
         Assert.Equal(new Color(1, 0, 0, 1), Assert.Single(rig.Announcements).Color);
         Assert.Equal(0, wallet.Count("GET", "/api/points"));
+        // Refused by the service, so it is gone from the device too: the next start asks for the password.
+        Assert.Null(rig.StoredToken);
     }
 
     [Theory]
@@ -177,8 +228,9 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Fact]
-    public void Signing_out_forgets_the_token_and_the_next_start_shows_the_sign_in_form()
+    public void Signing_out_revokes_and_forgets_the_token_and_the_next_start_shows_the_sign_in_form()
     {
+        wallet.Route("POST", "/api/logout", 200, """{"success":true,"message":"Signed out."}""");
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
         using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
         rig.Runner.Frame();
@@ -191,13 +243,15 @@ public sealed class LoginScreenTests : IDisposable
         Assert.False(rig.Shown(login.m_homeScreen));
         Assert.Equal(("", ""), (login.m_emailAddressField!.text, login.m_passwordField!.text));
         Assert.Null(rig.StoredToken);
-        Assert.Equal(requests, wallet.Requests.Count);
+        rig.Pump(() => wallet.Requests.Count > requests);
+        var revoke = Assert.Single(wallet.Requests.Skip(requests));
+        Assert.Equal(("POST", "/api/logout", "Bearer t"), (revoke.Method, new Uri(revoke.Url).AbsolutePath, revoke.Authorization));
         Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text); // the balance display is left alone
 
         var again = Start();
         again.Runner.Frames(3);
         Assert.True(again.Shown(again.Login.m_SignInScreen));
-        Assert.Equal(requests, wallet.Requests.Count);
+        Assert.Equal(requests + 1, wallet.Requests.Count);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -16,12 +17,34 @@ public sealed record Reply(HttpStatusCode Status, JsonElement Body)
 public sealed record Account(string Email, string Password, string UserName, string Token);
 
 /// Speaks the wallet protocol the way the game client does, with room for malformed requests.
-public sealed class WalletApi(string address) : IDisposable
+public sealed class WalletApi(string address, IPAddress? from = null) : IDisposable
 {
     private static int _counter;
-    private readonly HttpClient _http = new() { BaseAddress = new Uri(address) };
+    private readonly HttpClient _http = new(Handler(from)) { BaseAddress = new Uri(address) };
 
     public string Address { get; } = address;
+
+    /// The same server seen from another loopback address (127.0.0.2 and so on), as another caller.
+    public WalletApi From(string loopback) => new(Address, IPAddress.Parse(loopback));
+
+    private static SocketsHttpHandler Handler(IPAddress? from) => new()
+    {
+        ConnectCallback = from is null ? null : async (context, cancel) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     public async Task<Reply> SendAsync(HttpMethod method, string path, string? token = null, string? body = null, string? idempotencyKey = null)
     {

@@ -16,13 +16,17 @@ public sealed class WalletProcess : IDisposable
 
     public WalletApi Api { get; }
 
-    public static async Task<WalletProcess> StartAsync(string databasePath, params string[] settings)
+    public static Task<WalletProcess> StartAsync(string databasePath, params string[] settings) =>
+        StartAsync(databasePath, new Dictionary<string, string>(), settings);
+
+    public static async Task<WalletProcess> StartAsync(string databasePath, IReadOnlyDictionary<string, string> environment, params string[] settings)
     {
         var host = typeof(WalletProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "WalletTestHost").Value!;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[] { host, "--urls", "http://127.0.0.1:0", "--Wallet:Database", databasePath }.Concat(settings))
             start.ArgumentList.Add(argument);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the wallet test host");
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)

@@ -31,6 +31,8 @@ public sealed class WalletServer : IAsyncDisposable
         ["Wallet:DailyAllowance"] = "500",
         ["Wallet:SignInAttemptsPerEmail"] = "1000",
         ["Wallet:SignInAttemptsPerAddress"] = "100000",
+        ["Wallet:SignInAttemptsPerEmailAnyAddress"] = "100000",
+        ["Wallet:SignUpsPerAddress"] = "100000",
     };
 
     public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null)
