@@ -46,6 +46,7 @@ public sealed class Outcome
     /// The winning seat when the match ended with this input, else −1.
     public int Winner { get; internal set; } = -1;
 
-    internal static Outcome Refuse(string reason) => new(reason);
+    /// A refusal of an input the receiver cannot even hand to the model (wrong shape, unknown target).
+    public static Outcome Refuse(string reason) => new(reason);
     internal static Outcome Accept() => new(null);
 }
