@@ -9,6 +9,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
     private readonly long _at = Sql.ToUnixMs(now);
     private string _kind = movement.Kind == MoveKind.Withdraw ? "withdraw" : "deposit";
     private long? _match;
+    private int _amount = movement.Amount;
 
     public MoveOutcome Run()
     {
@@ -20,7 +21,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
             return outcome;
 
         Sql.Execute(db, transaction, Sql.AppendMatchLedger, ("$user", movement.UserId), ("$kind", _kind),
-            ("$delta", movement.Kind == MoveKind.Withdraw ? -movement.Amount : movement.Amount),
+            ("$delta", movement.Kind == MoveKind.Withdraw ? -_amount : _amount),
             ("$balance", outcome.Balance), ("$game", movement.GameId), ("$at", _at), ("$match", _match));
         if (movement.IdempotencyKey is { } newKey)
             Sql.Execute(db, transaction,
@@ -65,13 +66,24 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
 
-    /// A deposit of a pot the depositor won claims it, once. One that matches the pot of another
-    /// recent match of the depositor is refused with the reason; anything else needs the allowance.
+    /// A deposit of a pot the depositor won claims it, once, and credits the pot the referee recorded:
+    /// the game asks for stake × seats, the pot counts only the seats that paid. One that matches the
+    /// pot of another recent match of the depositor is refused with the reason; anything else needs
+    /// the allowance.
     private MoveOutcome Deposit()
     {
-        var payout = Sql.Scalar(db, transaction,
-            "SELECT id FROM matches WHERE winner_id = $u AND state = 'settled' AND claimed = 0 AND pot = $p ORDER BY id LIMIT 1",
-            ("$u", movement.UserId), ("$p", movement.Amount));
+        long? payout = null;
+        using (var command = Sql.Command(db, transaction,
+                   """
+                   SELECT id, pot FROM matches m WHERE winner_id = $u AND state = 'settled' AND claimed = 0
+                   AND (pot = $p OR stake * (SELECT COUNT(*) FROM match_seats s WHERE s.match_id = m.id) = $p) ORDER BY id LIMIT 1
+                   """, ("$u", movement.UserId), ("$p", movement.Amount)))
+        using (var reader = command.ExecuteReader())
+            if (reader.Read())
+            {
+                payout = reader.GetInt64(0);
+                _amount = reader.GetInt32(1);
+            }
         if (payout is null)
         {
             foreach (var seat in LatestSeats().Where(s => s.Pots.Contains(movement.Amount)))
@@ -83,7 +95,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
                 if (seat.State == "settled") return Refuse($"Match {seat.Match} was won by another player.");
             }
         }
-        if (Sql.Scalar(db, transaction, Sql.Deposit, ("$amount", movement.Amount), ("$user", movement.UserId)) is not long balance)
+        if (Sql.Scalar(db, transaction, Sql.Deposit, ("$amount", _amount), ("$user", movement.UserId)) is not long balance)
             return new MoveOutcome(MoveStatus.Overflow, 0);
         if (payout is long match)
         {
@@ -117,7 +129,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
         while (reader.Read())
         {
             var stake = reader.GetInt32(3);
-            long[] pots = reader.IsDBNull(7) ? [stake * reader.GetInt64(8), stake * reader.GetInt64(9)] : [reader.GetInt64(7)];
+            long[] pots = [stake * reader.GetInt64(8), reader.IsDBNull(7) ? stake * reader.GetInt64(9) : reader.GetInt64(7)];
             seats.Add(new Seat(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), stake, reader.GetInt64(4) == 1,
                 reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6), pots));
         }
