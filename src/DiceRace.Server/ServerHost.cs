@@ -1,4 +1,5 @@
 using DiceRace.Rooms;
+using DiceRace.Rooms.Referee;
 using DiceRace.Wallet;
 using Microsoft.Extensions.Options;
 
@@ -12,6 +13,7 @@ public static class ServerHost
     {
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
+        builder.Services.AddSingleton<IMatchBank, WalletMatchBank>();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddWallet(builder.Configuration);
         var app = builder.Build();

@@ -1,5 +1,6 @@
 using DiceRace.Wallet.Accounts;
 using DiceRace.Wallet.Http;
+using DiceRace.Wallet.Matches;
 using DiceRace.Wallet.Page;
 using DiceRace.Wallet.Points;
 using DiceRace.Wallet.Store;
@@ -30,6 +31,7 @@ public static class WalletServiceExtensions
         SignUpLimit.Add(services, options);
         services.AddSingleton<AccountServices>();
         services.AddSingleton<PointsServices>();
+        services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<IWalletStore>(), sp.GetRequiredService<TimeProvider>()));
         return services;
     }
 
@@ -38,7 +40,10 @@ public static class WalletServiceExtensions
     {
         var provider = endpoints.Services;
         var options = provider.GetRequiredService<WalletOptions>();
-        provider.GetRequiredService<IWalletStore>().Initialize(options.AllowedGames.ToList());
+        var store = provider.GetRequiredService<IWalletStore>();
+        store.Initialize(options.AllowedGames.ToList());
+        // The rooms of a stopped service are gone: no match left open can be finished.
+        store.CloseInterruptedMatchesAsync(provider.GetRequiredService<TimeProvider>().GetUtcNow()).GetAwaiter().GetResult();
 
         endpoints.UseRateLimiter();
         var api = endpoints.MapGroup("");
