@@ -48,4 +48,6 @@ public sealed class RoomsOptions
 
     /// Messages waiting to be written to one client; a client that falls further behind is dropped.
     public int MaxQueuedMessagesPerConnection { get; set; } = 2_000;
+    /// Send a hub fault's exception text to the client; on only while developing.
+    public bool DetailedErrors { get; set; }
 }

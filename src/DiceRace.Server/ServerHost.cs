@@ -13,10 +13,13 @@ public static class ServerHost
     {
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
+        if (builder.Environment.IsDevelopment() && builder.Configuration["Rooms:DetailedErrors"] is null)
+            builder.Configuration["Rooms:DetailedErrors"] = "true";
         builder.Services.AddSingleton<IMatchBank, WalletMatchBank>();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddWallet(builder.Configuration);
         var app = builder.Build();
+        app.PrepareWalletDatabase();
         app.MapRooms();
         app.MapWallet();
         return app;

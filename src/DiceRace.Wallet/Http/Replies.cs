@@ -60,8 +60,8 @@ internal sealed partial class WalletJson : JsonSerializerContext;
 internal static class Reply
 {
     public static IResult Refuse(int status, string message) =>
-        Results.Json(new Refusal(false, message), WalletJson.Default.Refusal, statusCode: status);
+        TypedResults.Json(new Refusal(false, message), WalletJson.Default.Refusal, statusCode: status);
 
     public static IResult Points(int points) =>
-        Results.Json(new PointsReply(true, points), WalletJson.Default.PointsReply);
+        TypedResults.Json(new PointsReply(true, points), WalletJson.Default.PointsReply);
 }

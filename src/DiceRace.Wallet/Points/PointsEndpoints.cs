@@ -9,36 +9,33 @@ namespace DiceRace.Wallet.Points;
 
 internal static class PointsEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, WalletPaths paths)
+    public static void Map(IEndpointRouteBuilder signedIn, WalletPaths paths)
     {
-        routes.MapGet(paths.Points, BalanceAsync);
-        routes.MapGet(paths.History, HistoryAsync);
-        routes.MapPost(paths.Deposit, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Deposit));
-        routes.MapPost(paths.Withdraw, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Withdraw));
+        signedIn.MapGet(paths.Points, BalanceAsync);
+        signedIn.MapGet(paths.History, HistoryAsync);
+        signedIn.MapPost(paths.Deposit, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Deposit));
+        signedIn.MapPost(paths.Withdraw, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Withdraw));
     }
 
     private static async Task<IResult> BalanceAsync(HttpContext context, PointsServices services)
     {
-        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
-        if (user is null) return refusal!;
+        var user = SignedInFilter.UserOf(context);
         return Reply.Points(await services.Store.GetBalanceAsync(user.Id));
     }
 
     private static async Task<IResult> HistoryAsync(HttpContext context, PointsServices services)
     {
-        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
-        if (user is null) return refusal!;
+        var user = SignedInFilter.UserOf(context);
         var balance = await services.Store.GetBalanceAsync(user.Id);
         var rows = await services.Store.HistoryAsync(user.Id, Limits.HistoryRows);
         var entries = rows.Select(r => new HistoryEntry(WireTime.Format(r.At), r.Kind, r.Amount, r.BalanceAfter, r.GameId,
             r.Match is { } m ? new HistoryMatch(m.Id, m.Room, m.Players, m.Result) : null)).ToList();
-        return Results.Json(new HistoryReply(true, balance, entries), WalletJson.Default.HistoryReply);
+        return TypedResults.Json(new HistoryReply(true, balance, entries), WalletJson.Default.HistoryReply);
     }
 
     private static async Task<IResult> MoveAsync(HttpContext context, PointsServices services, MoveKind kind)
     {
-        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
-        if (user is null) return refusal!;
+        var user = SignedInFilter.UserOf(context);
         var (key, keyProblem) = IdempotencyKey.FromRequest(context.Request);
         if (keyProblem is not null) return keyProblem;
 
