@@ -61,7 +61,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     /// Messages handed to the link so far and events received so far (the test rig waits on them).
     public int MessagesSent => Volatile.Read(ref sent);
     public int MessagesReceived => Volatile.Read(ref received);
-    /// Messages handed to the link and not yet written out.
+    /// Messages sent and not yet handled by the service.
     public int SendsPending => link?.Pending ?? 0;
     /// Events that arrived and wait for a scene to finish loading.
     public int EventsHeld => held.Count;
