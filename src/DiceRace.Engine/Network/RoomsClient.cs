@@ -45,13 +45,17 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     /// Follow the scene the room's master loads, and load the room's scene on joining.
     public bool AutomaticallySyncScene { get; set; }
 
-    /// The name other players see; set while connected it is sent at once.
+    /// The longest nickname the service takes (its default limit).
+    public const int MaxNickNameLength = 32;
+
+    /// The name other players see; set while connected it is sent at once. Control characters are
+    /// dropped and the name is cut to <see cref="MaxNickNameLength"/>, so the service never refuses it.
     public string NickName
     {
         get => nickName;
         set
         {
-            value ??= "";
+            value = CleanNickName(value);
             if (value == nickName) return;
             nickName = value;
             if (link != null) Send("SetNickname", value);
@@ -65,6 +69,17 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     public int SendsPending => link?.Pending ?? 0;
     /// Events that arrived and wait for a scene to finish loading.
     public int EventsHeld => held.Count;
+
+    public static string CleanNickName(string? name)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in name ?? "")
+            if (!char.IsControl(c)) sb.Append(c);
+        var len = Math.Min(sb.Length, MaxNickNameLength);
+        // Never cut a character in half.
+        if (len < sb.Length && len > 0 && char.IsHighSurrogate(sb[len - 1])) len--;
+        return sb.ToString(0, len);
+    }
 
     public void AddCallbackTarget(object target)
     {
