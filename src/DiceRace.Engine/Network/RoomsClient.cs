@@ -13,6 +13,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     private readonly Queue<Incoming> held = new();
     private IRoomsLink? link;
     private bool connected;
+    private bool leaving;
     private string nickName = "";
     private DisconnectCause? announcedCause;
     private int received;
@@ -160,6 +161,9 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning("LeaveRoom: not in a room.");
             return;
         }
+        // Until the service confirms, a second leave (a button, then the scene it loads) has nothing to do.
+        if (leaving) return;
+        leaving = true;
         Send("LeaveRoom");
     }
 

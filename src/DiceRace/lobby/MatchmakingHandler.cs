@@ -49,7 +49,12 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     private bool OurLobby => Rooms.GameVersion == RoomsConnection.GameVersion;
     private bool InOurRoom => Rooms.InRoom && OurLobby;
 
-    protected override void OnCreate() => Rooms.AddCallbackTarget(this);
+    protected override void OnCreate()
+    {
+        Rooms.AddCallbackTarget(this);
+        // Before any start: a sign-in that answers at once (its account name wins) comes later.
+        if (Engine.Settings.HasKey(NameHandler.UsernameKey)) Rooms.NickName = Engine.Settings.GetString(NameHandler.UsernameKey);
+    }
 
     protected override void OnDestroyed() => Rooms.RemoveCallbackTarget(this);
 
@@ -58,7 +63,6 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         Rooms.AutomaticallySyncScene = true;
         // Back on the menu means out of any match: nobody waits for this player in a room.
         if (Rooms.InRoom) Rooms.LeaveRoom();
-        if (Engine.Settings.HasKey(NameHandler.UsernameKey)) Rooms.NickName = Engine.Settings.GetString(NameHandler.UsernameKey);
         if (m_nameField != null) m_nameField.text = "Welcome, " + Rooms.NickName + "!";
     }
 

@@ -16,7 +16,8 @@ public class NameHandler : Behaviour
     public Button? m_continueButton;
     public TextLabel? m_welcomeName;
 
-    protected override void OnStart()
+    // Before any start, so that a sign-in's account name, however fast, comes after it.
+    protected override void OnCreate()
     {
         if (m_continueButton != null) m_continueButton.interactable = false;
         if (!Engine.Settings.HasKey(UsernameKey)) return;
