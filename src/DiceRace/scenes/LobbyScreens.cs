@@ -29,7 +29,7 @@ internal static class LobbyScreens
 
         var stake = Column("StakeScreen", canvas, "Choose your stake");
         m.m_stakeBalance = Caption(stake, "StakeBalance", "", Theme.Accent);
-        Caption(stake, "StakeHint", "Every player pays the stake; the winner takes the pot.", Theme.TextMuted);
+        Caption(stake, "StakeHint", "Every player pays the stake; the winner takes the pot.", Theme.TextMuted, 64);
         var row = UiFactory.Element("Stakes", stake.transform);
         row.Rect().sizeDelta = new Vector2(Width, 72);
         var layout = row.AddComponent<LayoutGroup>();
@@ -45,8 +45,9 @@ internal static class LobbyScreens
         m.m_pointScreen = Hidden(stake);
 
         var waiting = Column("FindingMatchScreen", canvas, "Looking for players");
-        m.m_matchMode = Caption(waiting, "MatchMode", "", Theme.Accent);
-        m.m_findingMatchText = Caption(waiting, "FindingMatchText", MatchmakingHandler.TimerText(0), Theme.Text);
+        m.m_matchMode = Caption(waiting, "MatchMode", "", Theme.Accent, 48, 30);
+        m.m_findingMatchText = Caption(waiting, "FindingMatchText", MatchmakingHandler.TimerText(0), Theme.Text, 64, 38);
+        m.m_findingMatchText.bold = true;
         Action(waiting, "CancelMatchmakingButton", "Cancel").onClick.AddListener(m.CancelMatchmaking);
         m.m_findingMatchScreen = Hidden(waiting);
 
@@ -93,9 +94,9 @@ internal static class LobbyScreens
         return Hidden(legacy);
     }
 
-    private static TextLabel Caption(GameObject screen, string name, string text, Engine.Graphics.Color color, float height = 44)
+    private static TextLabel Caption(GameObject screen, string name, string text, Engine.Graphics.Color color, float height = 44, float size = 24)
     {
-        var label = UiFactory.Label(name, screen.transform, text, 24, color);
+        var label = UiFactory.Label(name, screen.transform, text, size, color);
         label.gameObject.Rect().sizeDelta = new Vector2(Width, height);
         return label;
     }
