@@ -57,6 +57,17 @@ public static class BoardScene
 
         var pieces = new PlayerPieces1[4][];
         foreach (var hue in Hue.All) pieces[hue.ID - 1] = BuildPieces(hue, scripts, art.Pieces);
+        // A colour that does not play keeps its pieces in the scene, switched off, and its yard is
+        // covered: no idle pieces, and nothing of it for a find, a bomb or a cell to reach.
+        foreach (var hue in Hue.All.Except(playing))
+        {
+            foreach (var p in pieces[hue.ID - 1]) p.gameObject.SetActive(false);
+            var cover = new GameObject($"Idle{hue.FinisherWord}");
+            cover.transform.position = BoardGeometry.YardCentre(hue);
+            var r = cover.AddComponent<SpriteRenderer>();
+            r.sprite = art.Board.IdleYard;
+            r.sortingOrder = 1;
+        }
 
         var die = new GameObject("Kubi2D");
         var faceRenderer = die.AddComponent<SpriteRenderer>();
