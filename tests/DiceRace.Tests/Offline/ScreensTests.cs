@@ -1,0 +1,125 @@
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.Input;
+using DiceRace.Engine.UI;
+using DiceRace.Offline.Board;
+using DiceRace.UI;
+
+namespace DiceRace.Tests.Offline;
+
+/// The start and pause screens: the rules screen, the sound level, and the start screen's layout.
+public class ScreensTests
+{
+    private static void ToStartScreen(BoardFixture b)
+    {
+        b.Engine.Scenes.Load("OfflineStart");
+        b.Run.Frames(2);
+    }
+
+    private static GameObject? Rules(BoardFixture b) => b.In(() => GameObject.Find("RulesScreen"));
+
+    [Fact]
+    public void The_rules_open_from_the_start_screen_and_close_with_back_or_esc_without_leaving_it()
+    {
+        using var b = new BoardFixture(2);
+        ToStartScreen(b);
+        Assert.Null(Rules(b));
+        b.Run.Click(b.Named("How to play"));
+        Assert.NotNull(Rules(b));
+        // The rules cover the screen: a tap where Start is lands on them, not on Start.
+        b.Run.Click(b.Named("Start"));
+        Assert.Equal("OfflineStart", b.Engine.Scenes.ActiveName);
+        b.Run.Click(b.Named("RulesBack"));
+        Assert.Null(Rules(b));
+        b.Run.Click(b.Named("How to play"));
+        b.Run.Platform.PressKey(Key.Escape);
+        b.Run.Frames(2);
+        Assert.Null(Rules(b));
+        Assert.Equal("OfflineStart", b.Engine.Scenes.ActiveName);
+        Assert.Equal(0, b.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_rules_open_from_the_pause_screen_and_esc_closes_them_before_resuming()
+    {
+        using var b = new BoardFixture(4);
+        b.Run.Click(b.Named("PauseButton"));
+        b.Run.Click(b.Named("How to play"));
+        Assert.NotNull(Rules(b));
+        foreach (var heading in new[] { "Leaving the yard", "Stars", "Captures and pairs", "Bombs", "Teleports", "15 seconds" })
+            Assert.Contains(heading, b.In(() => GameObject.Find("RulesText")!.GetComponent<TextLabel>()!.text));
+        b.Run.Platform.PressKey(Key.Escape);
+        b.Run.Frames(2);
+        Assert.Null(Rules(b));
+        Assert.True(b.In(() => GameObject.Find("Pause")!.GetComponent<DiceRace.Offline.Turns.Pause>()!.pause));
+        b.Run.Platform.PressKey(Key.Escape);
+        b.Run.Frames(2);
+        Assert.Null(b.In(() => GameObject.Find("PauseScreen")));
+    }
+
+    [Fact]
+    public void The_sound_level_is_kept_in_the_settings_and_every_board_starts_at_it()
+    {
+        using var b = new BoardFixture(2);
+        ToStartScreen(b);
+        string Level() => b.In(() => GameObject.Find("SoundLevel")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(("100%", 1f), (Level(), b.Engine.Audio.MasterVolume));
+        b.Run.Click(b.Named("Louder"));
+        for (var k = 0; k < 3; k++) b.Run.Click(b.Named("Softer"));
+        Assert.Equal(("70%", 0.7f), (Level(), b.Engine.Audio.MasterVolume));
+        Assert.Equal(0.7f, b.Engine.Settings.GetFloat(VolumeControl.VolumeKey), 3);
+
+        b.Run.Click(b.Named("Start"));
+        b.Run.Frames(2);
+        Assert.Equal(0.7f, b.Engine.Audio.MasterVolume, 3);
+        b.Run.Click(b.Named("PauseButton"));
+        Assert.Equal("70%", Level());
+        b.Run.Click(b.Named("Mute"));
+        Assert.Equal(("Muted", "Unmute", 0f), (Level(), b.In(() => GameObject.Find("Mute")!.GetComponentInChildren<TextLabel>()!.text), b.Engine.Audio.MasterVolume));
+
+        // A new game starts muted as chosen; changing the level unmutes at that level.
+        b.Run.Click(b.Named("Restart"));
+        b.Run.Frames(2);
+        Assert.Equal(0f, b.Engine.Audio.MasterVolume);
+        b.Run.Click(b.Named("PauseButton"));
+        b.Run.Click(b.Named("Louder"));
+        Assert.Equal(("80%", 0.8f), (Level(), b.Engine.Audio.MasterVolume));
+        for (var k = 0; k < 12; k++) b.Run.Click(b.Named("Softer"));
+        Assert.Equal(("0%", 0f), (Level(), b.Engine.Audio.MasterVolume));
+    }
+
+    [Theory]
+    [InlineData("volume", "NaN", 1f)]
+    [InlineData("volume", "7", 1f)]
+    [InlineData("volume", "-2", 0f)]
+    [InlineData("muted", "1", 0f)]
+    public void A_stored_level_that_makes_no_sense_is_read_as_a_sound_one(string key, string value, float heard)
+    {
+        using var b = new BoardFixture(2);
+        b.Engine.Settings.SetString(key, value);
+        Assert.Equal(heard, VolumeControl.Level(b.Engine.Settings));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_chosen_count_reads_dark_on_yellow_and_start_follows_the_last_name_field(int players)
+    {
+        using var b = new BoardFixture(2);
+        ToStartScreen(b);
+        b.Run.Click(b.Named($"{players} players"));
+        b.Run.Frame();
+        for (var n = 2; n <= 4; n++)
+        {
+            var caption = b.In(() => b.Named($"{n} players").gameObject.GetComponentInChildren<TextLabel>()!.color);
+            Assert.Equal(n == players ? Theme.AccentText : Theme.Text, caption);
+        }
+        var last = DiceRace.Scenes.BoardScene.Colours(players)[^1];
+        var row = b.In(() => b.Engine.Ui.ScreenRect(GameObject.Find($"Name{last.FinisherWord}")!.Rect()));
+        var start = b.In(() => b.Engine.Ui.ScreenRect(b.Named("Start").gameObject.Rect()));
+        Assert.InRange(start.y - row.yMax, 10, 40);
+        var back = b.In(() => b.Engine.Ui.ScreenRect(b.Named("Back to menu").gameObject.Rect()));
+        Assert.True(back.yMax <= 1000, "the way back falls off the screen");
+    }
+}
