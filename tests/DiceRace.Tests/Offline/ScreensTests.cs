@@ -122,4 +122,25 @@ public class ScreensTests
         var back = b.In(() => b.Engine.Ui.ScreenRect(b.Named("Back to menu").gameObject.Rect()));
         Assert.True(back.yMax <= 1000, "the way back falls off the screen");
     }
+
+    [Theory]
+    [InlineData("Bomb", "3/3")]
+    [InlineData("TeleportGjelbert", "10 cells")]
+    public void The_power_up_counters_explain_themselves_under_the_pointer_even_while_locked(string button, string says)
+    {
+        using var b = new BoardFixture(2);
+        GameObject? Tip() => b.In(() => GameObject.Find("Tip" + button));
+        void PointAt(System.Numerics.Vector2 px)
+        {
+            b.Run.Platform.Enqueue(i => i.PointerPosition = px);
+            b.Run.Frames(2);
+        }
+        var target = b.Named(button);
+        Assert.False(target.interactable);
+        Assert.Null(Tip());
+        PointAt(b.In(() => b.Engine.Ui.ScreenRect(target.gameObject.Rect()).center));
+        Assert.Contains(says, b.In(() => Tip()!.GetComponentInChildren<TextLabel>()!.text));
+        PointAt(new System.Numerics.Vector2(300, 500));
+        Assert.Null(Tip());
+    }
 }
