@@ -3,6 +3,7 @@ using DiceRace.App;
 using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
 using DiceRace.UI;
@@ -99,6 +100,14 @@ public static class BoardScene
         foreach (var hue in playing)
             foreach (var p in pieces[hue.ID - 1]) p.Timer = controllers[hue.ID - 1].Timer;
         BoardScreens.Build(ui, playing);
+        // After the screen fit, so that on a change of window size it sees the fit's camera.
+        var layout = new GameObject("Layout").AddComponent<BoardLayout>();
+        layout.camera = cam;
+        (layout.panelSize, layout.columnCell) = (new Vector2(BoardControls.PanelWidth, BoardControls.PanelHeight), BoardControls.UnitsPerCell);
+        foreach (var hue in playing)
+            layout.panels.Add((hue, ui.transform.Find($"Panel{hue.FinisherWord}")!.gameObject.Rect(), BoardControls.PanelCorner(hue)));
+        layout.pauseButton = ui.transform.Find("PauseButton")!.gameObject.Rect();
+        layout.pauseInColumn = layout.pauseButton.anchoredPosition;
 
         new GameObject("Keys").AddComponent<BoardKeys>();
         var options = engine.Services.Find<RunOptions>();

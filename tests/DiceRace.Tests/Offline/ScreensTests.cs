@@ -1,5 +1,6 @@
 using DiceRace.Art;
 using DiceRace.Engine;
+using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Input;
 using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
@@ -142,5 +143,46 @@ public class ScreensTests
         Assert.Contains(says, b.In(() => Tip()!.GetComponentInChildren<TextLabel>()!.text));
         PointAt(new System.Numerics.Vector2(300, 500));
         Assert.Null(Tip());
+    }
+
+    [Theory]
+    [InlineData(4, 1600, 900, true)]
+    [InlineData(2, 1024, 768, true)]
+    [InlineData(3, 1000, 1000, false)]
+    [InlineData(4, 600, 1000, false)]
+    public void A_wide_window_puts_the_panels_beside_a_larger_board(int players, int w, int h, bool beside)
+    {
+        using var b = new BoardFixture(players);
+        b.Run.Platform.ScreenSize = new System.Numerics.Vector2(w, h);
+        b.Run.Frames(2);
+        var layout = b.In(() => GameObject.FindObjectOfType<DiceRace.Offline.Turns.BoardLayout>()!);
+        Assert.Equal(beside, layout.Wide);
+        var screen = b.Run.Platform.ScreenSize;
+        var (topLeft, bottomRight) = b.In(() =>
+        {
+            var cam = Camera.main!;
+            return (cam.WorldToScreen(new System.Numerics.Vector3(-7.5f, 7.5f, 0), screen), cam.WorldToScreen(new System.Numerics.Vector3(7.5f, -7.5f, 0), screen));
+        });
+        Assert.True(topLeft.X >= -0.5f && topLeft.Y >= -0.5f && bottomRight.X <= w + 0.5f && bottomRight.Y <= h + 0.5f, "the board is cut off");
+        foreach (var hue in DiceRace.Scenes.BoardScene.Colours(players))
+        {
+            var r = b.In(() => b.Engine.Ui.ScreenRect(GameObject.Find($"Panel{hue.FinisherWord}")!.Rect()));
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= w && r.yMax <= h, $"{hue.Key}'s panel is off the window");
+            var left = hue.ID is 1 or 4;
+            if (beside) Assert.True(left ? r.xMax < topLeft.X : r.x > bottomRight.X, $"{hue.Key}'s panel is not beside the board");
+            else Assert.True(hue.ID is 1 or 2 ? r.yMax < topLeft.Y : r.y > bottomRight.Y, $"{hue.Key}'s panel is not above or below the board");
+        }
+        // Beside the board only when the board gets larger than the column would draw it.
+        var column = 600 * MathF.Min(w / 600f, h / 1000f);
+        if (beside) Assert.True(bottomRight.Y - topLeft.Y >= column * DiceRace.Offline.Turns.BoardLayout.LeastGain - 0.5f, "the board is no larger than in the column");
+        if (w >= 1600) Assert.True(bottomRight.Y - topLeft.Y > 0.9f * h, "the board does not fill the height");
+
+        // Back to a tall window: the column as built.
+        b.Run.Platform.ScreenSize = new System.Numerics.Vector2(600, 1000);
+        b.Run.Frames(2);
+        Assert.False(layout.Wide);
+        Assert.Equal(DiceRace.Scenes.BoardScene.CameraSize, b.In(() => Camera.main!.orthographicSize), 3);
+        foreach (var hue in DiceRace.Scenes.BoardScene.Colours(players))
+            Assert.Equal(DiceRace.Scenes.BoardControls.PanelCorner(hue), b.In(() => GameObject.Find($"Panel{hue.FinisherWord}")!.Rect().anchoredPosition));
     }
 }
