@@ -35,7 +35,8 @@ public sealed class GameManager : Behaviour
     protected override void OnCreate()
     {
         gm = this;
-        Engine.Audio.MasterVolume = 1;
+        // A new game is heard at the player's own level (game over muted the last one).
+        Engine.Audio.MasterVolume = VolumeControl.Level(Engine.Settings);
     }
 
     protected override void OnUpdate()
