@@ -19,17 +19,10 @@ public static class BoardScene
     public const float CameraSize = 12.5f;
     public const float LayoutAspect = 0.6f;
 
-    public static Hue[] Colours(int players) => players switch
-    {
-        2 => [Hue.Blue, Hue.Green],
-        3 => [Hue.Blue, Hue.Red, Hue.Green],
-        _ => Hue.All,
-    };
-
     public static void Build(Engine.Engine engine, int players)
     {
         var art = OfflineArt.Shared;
-        var playing = Colours(players);
+        var playing = OfflineBoards.Colours(players);
 
         // The sound list first: everything else may play sounds while it is created.
         new GameObject("AudioManager").AddComponent<AudioManager>().sounds = SoundBank.BoardSounds();

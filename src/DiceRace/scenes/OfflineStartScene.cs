@@ -62,7 +62,7 @@ public static class OfflineStartScene
                 choices[k].targetGraphic!.color = chosen ? Theme.Accent : Theme.SurfaceRaised;
                 choices[k].gameObject.GetComponentInChildren<TextLabel>()!.color = chosen ? Theme.AccentText : Theme.Text;
             }
-            var playing = BoardScene.Colours(n);
+            var playing = OfflineBoards.Colours(n);
             foreach (var row in rows) row.SetActive(false);
             for (var k = 0; k < playing.Length; k++)
             {

@@ -15,7 +15,7 @@ public class GameTests
     public void The_game_ends_when_all_colours_but_one_have_finished(int players)
     {
         using var b = new BoardFixture(players);
-        var colours = DiceRace.Scenes.BoardScene.Colours(players);
+        var colours = DiceRace.Offline.Turns.OfflineBoards.Colours(players);
         var panel = b.In(() => GameObject.Find("GameOverPanel")!.GetComponent<Animator>()!);
         for (var f = 0; f < players - 1; f++)
         {
@@ -97,7 +97,7 @@ public class GameTests
     public void Autoplay_plays_a_whole_game_to_the_game_over_panel(int players, int seed)
     {
         using var b = new BoardFixture(players, seed, autoplay: true);
-        var playing = DiceRace.Scenes.BoardScene.Colours(players);
+        var playing = DiceRace.Offline.Turns.OfflineBoards.Colours(players);
         var pieces = playing.SelectMany(h => Enumerable.Range(0, 4).Select(k => b.Piece(h, k))).ToArray();
         var idle = Hue.All.Except(playing).SelectMany(h => Enumerable.Range(0, 4).Select(k => b.IdlePiece(h, k))).ToArray();
         var inSpawnOnACell = 0;

@@ -116,7 +116,7 @@ public class ScreensTests
             var caption = b.In(() => b.Named($"{n} players").gameObject.GetComponentInChildren<TextLabel>()!.color);
             Assert.Equal(n == players ? Theme.AccentText : Theme.Text, caption);
         }
-        var last = DiceRace.Scenes.BoardScene.Colours(players)[^1];
+        var last = DiceRace.Offline.Turns.OfflineBoards.Colours(players)[^1];
         var row = b.In(() => b.Engine.Ui.ScreenRect(GameObject.Find($"Name{last.FinisherWord}")!.Rect()));
         var start = b.In(() => b.Engine.Ui.ScreenRect(b.Named("Start").gameObject.Rect()));
         Assert.InRange(start.y - row.yMax, 10, 40);
@@ -164,7 +164,7 @@ public class ScreensTests
             return (cam.WorldToScreen(new System.Numerics.Vector3(-7.5f, 7.5f, 0), screen), cam.WorldToScreen(new System.Numerics.Vector3(7.5f, -7.5f, 0), screen));
         });
         Assert.True(topLeft.X >= -0.5f && topLeft.Y >= -0.5f && bottomRight.X <= w + 0.5f && bottomRight.Y <= h + 0.5f, "the board is cut off");
-        foreach (var hue in DiceRace.Scenes.BoardScene.Colours(players))
+        foreach (var hue in DiceRace.Offline.Turns.OfflineBoards.Colours(players))
         {
             var r = b.In(() => b.Engine.Ui.ScreenRect(GameObject.Find($"Panel{hue.FinisherWord}")!.Rect()));
             Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= w && r.yMax <= h, $"{hue.Key}'s panel is off the window");
@@ -182,7 +182,7 @@ public class ScreensTests
         b.Run.Frames(2);
         Assert.False(layout.Wide);
         Assert.Equal(DiceRace.Scenes.BoardScene.CameraSize, b.In(() => Camera.main!.orthographicSize), 3);
-        foreach (var hue in DiceRace.Scenes.BoardScene.Colours(players))
+        foreach (var hue in DiceRace.Offline.Turns.OfflineBoards.Colours(players))
             Assert.Equal(DiceRace.Scenes.BoardControls.PanelCorner(hue), b.In(() => GameObject.Find($"Panel{hue.FinisherWord}")!.Rect().anchoredPosition));
     }
 }
