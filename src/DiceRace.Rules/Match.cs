@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace DiceRace.Rules;
@@ -113,14 +114,14 @@ public sealed partial class Match
     public string Digest()
     {
         var sb = new StringBuilder();
-        sb.Append("t").Append(Turn).Append(' ').Append(Phase).Append(" r").Append(Roll)
+        sb.Append('t').Append(Turn).Append(' ').Append(Phase).Append(" r").Append(Roll)
           .Append(' ').Append(RequiredPass).Append(" d").AppendJoin("", _dice).Append(Shuffled ? "s" : "u")
           .Append(" m").Append(MasterActor).Append(" w").Append(Winner).Append(" |");
         for (var s = 0; s < Seats; s++)
         {
             sb.Append(' ').Append(s).Append(_departed[s] ? (_removed[s] ? "x" : "l") : "").Append(':');
             foreach (var p in Board.PiecesOf(s))
-                sb.Append(_cell[p] < 0 ? "-" : _route[p] < 0 ? "h" + (_cell[p] - Board.HomeCell(s, 0)) : _route[p].ToString()).Append(',');
+                sb.Append(_cell[p] < 0 ? "-" : _route[p] < 0 ? "h" + (_cell[p] - Board.HomeCell(s, 0)) : _route[p].ToString(CultureInfo.InvariantCulture)).Append(',');
             sb.Append('b').Append(_bombs[s]).Append(_teleport[s] ? "T" : "").Append('o').Append(_timeouts[s]).Append('g').Append(_startingRolls[s]);
         }
         sb.Append(" |");

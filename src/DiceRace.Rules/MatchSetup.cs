@@ -13,7 +13,7 @@ public sealed class MatchSetup
             throw new ArgumentException($"A match seats 2 to {Board.Teams} players, not {Actors.Count}.", nameof(actorNumbers));
         if (!Actors.Contains(masterActor))
             throw new ArgumentException($"The master (actor {masterActor}) is not seated.", nameof(masterActor));
-        if (startingRolls < 0) throw new ArgumentOutOfRangeException(nameof(startingRolls));
+        ArgumentOutOfRangeException.ThrowIfNegative(startingRolls);
         MasterActor = masterActor;
         StartingRolls = startingRolls;
     }

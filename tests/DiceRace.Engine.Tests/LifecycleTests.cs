@@ -115,7 +115,7 @@ public class LifecycleTests
     {
         using var t = new TestEngine();
         t.WithScenes(
-            ("one", () => { GameObject.DontDestroyOnLoad(new GameObject("keeper")); new GameObject("local"); }),
+            ("one", () => { GameObject.DontDestroyOnLoad(new GameObject("keeper")); _ = new GameObject("local"); }),
             ("two", () => { }));
         t.Engine.Scenes.Load("two");
         t.Runner.Frame();
@@ -127,7 +127,7 @@ public class LifecycleTests
     public void Loading_an_unknown_scene_logs_an_error_and_keeps_the_current_one()
     {
         using var t = new TestEngine();
-        t.WithScenes(("one", () => new GameObject("x")));
+        t.WithScenes(("one", () => _ = new GameObject("x")));
         t.Engine.Scenes.Load("nowhere");
         t.Runner.Frame();
         Assert.Equal("one", t.Engine.Scenes.ActiveName);

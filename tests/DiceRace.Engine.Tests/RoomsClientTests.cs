@@ -51,7 +51,7 @@ public sealed class RoomsClientTests : IDisposable
         public void OnJoinedRoom() => Log.Add("joined");
         public void OnPlayerEnteredRoom(RoomPlayer player) => Log.Add($"entered {player.NickName} started={Started}");
         public void OnPlayerLeftRoom(RoomPlayer player) => Log.Add($"left {player.NickName} idle={player.Properties.GetValueOrDefault("idle")}");
-        public void OnMasterClientSwitched(RoomPlayer master) => Log.Add($"master {master.ActorNumber}");
+        public void OnMasterClientSwitched(RoomPlayer newMaster) => Log.Add($"master {newMaster.ActorNumber}");
         public void OnDisconnected(DisconnectCause cause) => Log.Add($"disconnected {cause}");
     }
 
@@ -212,7 +212,7 @@ public sealed class RoomsClientTests : IDisposable
             Rooms.SetRoomOpen(false);
             Rooms.LoadLevel("Game");
         });
-        Assert.DoesNotContain(link.Sent, s => s.StartsWith("SetRoomOpen") || s.StartsWith("LoadScene"));
+        Assert.DoesNotContain(link.Sent, s => s.StartsWith("SetRoomOpen", StringComparison.Ordinal) || s.StartsWith("LoadScene", StringComparison.Ordinal));
         Assert.True(t.Engine.Log.Contains("only the room's master client"));
 
         link.Event("PlayerLeft", """{"actorNumber":1,"nickname":"Ben","properties":{}}""");
@@ -224,7 +224,7 @@ public sealed class RoomsClientTests : IDisposable
             Rooms.LoadLevel("Game");
         });
         t.Runner.Frames(2);
-        Assert.Single(link.Sent, s => s.StartsWith("LoadScene"));
+        Assert.Single(link.Sent, s => s.StartsWith("LoadScene", StringComparison.Ordinal));
         Assert.Equal(1, t.Engine.Log.Lines.Count(l => l.Text == "Scene 'Game' loaded."));
     }
 

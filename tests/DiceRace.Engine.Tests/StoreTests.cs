@@ -36,7 +36,7 @@ public class StoreTests
     }
 
     [Fact]
-    public void A_reader_never_sees_a_half_written_file_while_another_writer_saves_over_and_over()
+    public async Task A_reader_never_sees_a_half_written_file_while_another_writer_saves_over_and_over()
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-atomic-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "settings.json");
@@ -64,7 +64,7 @@ public class StoreTests
                 reads++;
             }
             stop.Cancel();
-            Assert.True(writer.Wait(TimeSpan.FromSeconds(30)), "the writer did not stop within 30 s");
+            await writer.WaitAsync(TimeSpan.FromSeconds(30)); // throws TimeoutException if the writer never stops
         }
         finally { Directory.Delete(folder, true); }
     }

@@ -201,13 +201,13 @@ public class UiTests
         }));
         t.Runner.Frame();
         t.Runner.Tap(low!);
-        Assert.Equal(["high.tap"], events.Where(e => e.EndsWith(".tap")));
+        Assert.Equal(["high.tap"], events.Where(e => e.EndsWith(".tap", StringComparison.Ordinal)));
         high!.enabled = false;
         t.Runner.Tap(low!);
-        Assert.Equal(["high.tap", "low.tap"], events.Where(e => e.EndsWith(".tap")));
+        Assert.Equal(["high.tap", "low.tap"], events.Where(e => e.EndsWith(".tap", StringComparison.Ordinal)));
         using (t.Engine.Enter()) cover!.gameObject.SetActive(true);
         t.Runner.Tap(low!);
-        Assert.Equal(2, events.Count(e => e.EndsWith(".tap")));
+        Assert.Equal(2, events.Count(e => e.EndsWith(".tap", StringComparison.Ordinal)));
     }
 }
 

@@ -111,7 +111,7 @@ public sealed class RemoteCallTests(RoomsServerFixture fixture) : IClassFixture<
         try
         {
             _ = room[1].Connection.SendAsync("SetPlayerProperties", new { idle = false });
-            _ = room[1].Connection.SendAsync("RemoteCall", 0, "After", "Others", new object[] { });
+            _ = room[1].Connection.SendAsync("RemoteCall", 0, "After", "Others", Array.Empty<object>());
             var first = await room[0].NextOfAsync(RoomsEvents.PlayerPropertiesChanged, RoomsEvents.RemoteCall);
             Assert.Equal(RoomsEvents.PlayerPropertiesChanged, first.Name);
             var second = await room[0].NextOfAsync(RoomsEvents.PlayerPropertiesChanged, RoomsEvents.RemoteCall);

@@ -142,7 +142,7 @@ public sealed class TestClient : IAsyncDisposable
 
     /// Remote calls received so far, leaving out the sentinels.
     public IReadOnlyList<JsonElement> Calls() =>
-        All(RoomsEvents.RemoteCall).Where(e => e.GetProperty("method").GetString()?.StartsWith("Sentinel-") != true).ToArray();
+        All(RoomsEvents.RemoteCall).Where(e => e.GetProperty("method").GetString()?.StartsWith("Sentinel-", StringComparison.Ordinal) != true).ToArray();
 
     /// Every event received so far with that name, taken or not.
     public IReadOnlyList<JsonElement> All(string name)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -19,9 +20,9 @@ public sealed class ClientBytesTests : IAsyncLifetime
         var uri = new Uri(_server.Api.Address);
         var head = new StringBuilder($"{method} {path} HTTP/1.1\r\nHost: {uri.Authority}\r\n");
         head.Append("Content-Type: application/json\r\nAccept: application/json\r\n");
-        if (token is not null) head.Append($"Authorization: Bearer {token}\r\n");
+        if (token is not null) head.Append(CultureInfo.InvariantCulture, $"Authorization: Bearer {token}\r\n");
         var bytes = body is null ? [] : Encoding.UTF8.GetBytes(body);
-        if (body is not null) head.Append($"Content-Length: {bytes.Length}\r\n");
+        if (body is not null) head.Append(CultureInfo.InvariantCulture, $"Content-Length: {bytes.Length}\r\n");
         head.Append("Connection: close\r\n\r\n");
 
         using var tcp = new TcpClient();
@@ -29,7 +30,7 @@ public sealed class ClientBytesTests : IAsyncLifetime
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()).Concat(bytes).ToArray());
         var response = await new StreamReader(stream).ReadToEndAsync();
-        var status = int.Parse(response.Split(' ')[1]);
+        var status = int.Parse(response.Split(' ')[1], CultureInfo.InvariantCulture);
         var text = response[(response.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
         if (response.Contains("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase))
             text = text[(text.IndexOf("\r\n", StringComparison.Ordinal) + 2)..text.LastIndexOf("\r\n0\r\n", StringComparison.Ordinal)];

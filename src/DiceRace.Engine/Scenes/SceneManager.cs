@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace DiceRace.Engine.Scenes;
 
 /// Scenes registered by name and build index, each built by code. Loads take effect at the end of
@@ -33,7 +34,7 @@ public sealed class SceneManager
         int.TryParse(nameOrIndex, out var i) ? entries.Find(e => e.Index == i) : entries.Find(e => e.Name == nameOrIndex);
 
     public void Load(string name) => Request(entries.Find(e => e.Name == name), name);
-    public void Load(int buildIndex) => Request(entries.Find(e => e.Index == buildIndex), buildIndex.ToString());
+    public void Load(int buildIndex) => Request(entries.Find(e => e.Index == buildIndex), buildIndex.ToString(CultureInfo.InvariantCulture));
 
     private void Request(SceneEntry? entry, string asked)
     {

@@ -7,6 +7,7 @@ namespace DiceRace.Engine.Storage;
 /// Text, integer and float values by key, one JSON file per profile, saved on every change.
 public sealed class SettingsStore
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly string path;
     private readonly DevLog log;
     private readonly Dictionary<string, string> values = new();
@@ -65,7 +66,7 @@ public sealed class SettingsStore
     {
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(values, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,6 +3,7 @@ using DiceRace.Wallet.Http;
 using DiceRace.Wallet.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
@@ -79,7 +80,7 @@ internal static class AccountEndpoints
         return TypedResults.Json(new Refusal(true, "Signed out."), WalletJson.Default.Refusal);
     }
 
-    private static IResult CurrentUser(HttpContext context) =>
+    private static JsonHttpResult<UserWrapperReply> CurrentUser(HttpContext context) =>
         TypedResults.Json(new UserWrapperReply(Authentication.Describe(SignedInFilter.UserOf(context))), WalletJson.Default.UserWrapperReply);
 
     private static async Task<IResult> IssueTokenAsync(HttpContext context, AccountServices services, WalletUser user, string device, int status, string message)

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace DiceRace.Wallet.Page;
@@ -31,7 +32,7 @@ internal static class WalletPage
         routes.MapGet(paths.Page + "/wallet.css", (HttpContext context) => Serve(context, style, "text/css; charset=utf-8"));
     }
 
-    private static IResult Serve(HttpContext context, string content, string type)
+    private static ContentHttpResult Serve(HttpContext context, string content, string type)
     {
         var headers = context.Response.Headers;
         headers["Content-Security-Policy"] = Policy;

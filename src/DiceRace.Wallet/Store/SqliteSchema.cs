@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Store;
@@ -110,7 +111,7 @@ internal static class SqliteSchema
     public static void Migrate(SqliteConnection connection)
     {
         using var transaction = connection.BeginTransaction();
-        var current = Convert.ToInt32(Sql.Scalar(connection, transaction, "PRAGMA user_version"));
+        var current = Convert.ToInt32(Sql.Scalar(connection, transaction, "PRAGMA user_version"), CultureInfo.InvariantCulture);
         if (current > Migrations.Length)
             throw new InvalidOperationException(
                 $"The wallet database is at schema version {current}, newer than this service knows ({Migrations.Length}).");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Store;
@@ -108,7 +109,7 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     public Task<int> GetBalanceAsync(long userId)
     {
         using var connection = OpenReader();
-        return Task.FromResult(Convert.ToInt32(Sql.Scalar(connection, null, "SELECT balance FROM users WHERE id = $u", ("$u", userId)) ?? 0));
+        return Task.FromResult(Convert.ToInt32(Sql.Scalar(connection, null, "SELECT balance FROM users WHERE id = $u", ("$u", userId)) ?? 0, CultureInfo.InvariantCulture));
     }
 
     public Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now) =>

@@ -15,9 +15,9 @@ public sealed class SoundBank
         DiceRace.Engine.Engine.Current.Services.GetOrAdd(() => new SoundBank()).Get(name);
 
     /// The board's sound list; the die stops entry 7 directly, so "Dice" must stay there.
-    public static Sound[] BoardSounds() =>
-        new[] { "Button", "Bomba", "StartPos", "FirstMove", "PlayerMove", "Safe", "Tele", "Dice", "StopDice" }
-            .Select(n => new Sound { name = n, clip = Create(n) }).ToArray();
+    public static Sound[] BoardSounds() => BoardSoundNames.Select(n => new Sound { name = n, clip = Create(n) }).ToArray();
+
+    private static readonly string[] BoardSoundNames = ["Button", "Bomba", "StartPos", "FirstMove", "PlayerMove", "Safe", "Tele", "Dice", "StopDice"];
 
     public static readonly string[] Names =
         ["Button", "Tap", "Bomba", "Dice", "StopDice", "StartPos", "FirstMove", "PlayerMove", "Safe", "Tele", "MenuMusic"];

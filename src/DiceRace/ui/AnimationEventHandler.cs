@@ -4,6 +4,7 @@ using DiceRace.Engine.UI;
 namespace DiceRace.UI;
 
 /// Lets an animation clip fire one of a list of configured actions by its index.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "The game's own name for the animation relay.")]
 public class AnimationEventHandler : Behaviour
 {
     public UiEvent[] events = [];

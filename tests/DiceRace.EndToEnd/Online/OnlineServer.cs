@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using DiceRace.Server;
@@ -9,7 +10,7 @@ namespace DiceRace.EndToEnd.Online;
 
 /// The real server (rooms hub and wallet) on 127.0.0.1 with an ephemeral port and a database in a
 /// temp folder, with helpers that give players accounts through the real wallet.
-public sealed class OnlineServer : IAsyncLifetime
+public sealed class OnlineServer : IAsyncLifetime, IDisposable
 {
     public const int StartingBalance = 1000;
     private WebApplication? app;
@@ -26,7 +27,7 @@ public sealed class OnlineServer : IAsyncLifetime
             b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
                 ["Wallet:Database"] = Path.Combine(Folder, "wallet.db"),
-                ["Wallet:StartingBalance"] = StartingBalance.ToString(),
+                ["Wallet:StartingBalance"] = StartingBalance.ToString(CultureInfo.InvariantCulture),
                 ["Wallet:SignInAttemptsPerEmail"] = "1000",
                 ["Wallet:SignInAttemptsPerAddress"] = "100000",
                 // Every test signs its players up from this one address.
@@ -64,6 +65,8 @@ public sealed class OnlineServer : IAsyncLifetime
         request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString("N"));
         (await http.SendAsync(request)).EnsureSuccessStatusCode();
     }
+
+    public void Dispose() => http.Dispose();
 
     public async Task DisposeAsync()
     {

@@ -33,7 +33,7 @@ public sealed class RoomsClientTests(OnlineServer server) : IClassFixture<Online
         public void OnJoinRandomFailed(string code, string message) => Seen.Add("join random failed " + code);
         public void OnPlayerEnteredRoom(RoomPlayer player) => Seen.Add("entered " + player.NickName);
         public void OnPlayerLeftRoom(RoomPlayer player) => Seen.Add($"left {player.NickName} idle={(player.Properties.TryGetValue("idle", out var v) ? v : "-")}");
-        public void OnMasterClientSwitched(RoomPlayer master) => Seen.Add("master " + master.ActorNumber);
+        public void OnMasterClientSwitched(RoomPlayer newMaster) => Seen.Add("master " + newMaster.ActorNumber);
         public void OnDisconnected(DisconnectCause cause) => Seen.Add("disconnected " + cause);
     }
 
@@ -87,10 +87,10 @@ public sealed class RoomsClientTests(OnlineServer server) : IClassFixture<Online
         ben.In(() => ben.Find("Probe")!.GetRequired<NetworkView>().Rpc("Roll", RpcTarget.All, 6, true));
         Assert.Equal("Roll(6,True) from #2 started=True", ProbeOf(ben).Seen[^1]);
         ana.In(() => ana.Find("Probe")!.GetRequired<NetworkView>().Rpc("Shuffle", RpcTarget.Others, new[] { 3, 1, 2 }));
-        rig.Until(() => ProbeOf(ana).Rolls == 1 && ProbeOf(ben).Seen.Any(s => s.StartsWith("Shuffle")), "the calls to arrive");
+        rig.Until(() => ProbeOf(ana).Rolls == 1 && ProbeOf(ben).Seen.Any(s => s.StartsWith("Shuffle", StringComparison.Ordinal)), "the calls to arrive");
         Assert.Equal("Roll(6,True) from #2 started=True", ProbeOf(ana).Seen[^1]);
         Assert.Equal(1, ProbeOf(ben).Rolls);
-        Assert.DoesNotContain(ProbeOf(ana).Seen, s => s.StartsWith("Shuffle"));
+        Assert.DoesNotContain(ProbeOf(ana).Seen, s => s.StartsWith("Shuffle", StringComparison.Ordinal));
 
         // Only [RemoteCall] methods are reachable; a bad call is dropped with a warning, never thrown.
         ben.In(() => ben.Find("Probe")!.GetRequired<NetworkView>().Rpc("NotReachable", RpcTarget.Others));

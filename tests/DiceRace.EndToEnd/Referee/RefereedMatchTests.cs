@@ -63,7 +63,7 @@ public sealed class RefereedMatchTests
 
         // The next relayed call anyone gets is the real move; the match plays to its end.
         await table.StepAsync(random);
-        Assert.Empty(table.Seats.SelectMany(s => s.Drain()).Where(e => e.Name == "RemoteCall"));
+        Assert.DoesNotContain(table.Seats.SelectMany(s => s.Drain()), e => e.Name == "RemoteCall");
         await table.PlayToEndAsync(5);
         Assert.True(table.Board.Winner >= 0);
     }

@@ -13,7 +13,7 @@ public class ServerStartTests
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void A_server_that_cannot_start_says_why_and_exits_with_1(string option, string value, string reason)
+    public async Task A_server_that_cannot_start_says_why_and_exits_with_1(string option, string value, string reason)
     {
         var folder = Directory.CreateTempSubdirectory("dicerace-server-").FullName;
         try
@@ -25,13 +25,15 @@ public class ServerStartTests
                          "--Wallet:Database", Path.Combine(folder, "wallet.db"), option, value.Replace("{folder}", folder) })
                 psi.ArgumentList.Add(a);
             using var server = Process.Start(psi)!;
-            var errors = server.StandardError.ReadToEndAsync();
-            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)), "the server kept running");
+            var reading = server.StandardError.ReadToEndAsync();
+            using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+                await server.WaitForExitAsync(deadline.Token); // cancelled: the server kept running
+            var errors = await reading;
 
             Assert.Equal(1, server.ExitCode);
-            Assert.Contains("The DiceRace server did not start: ", errors.Result);
-            Assert.Contains(reason, errors.Result);
-            Assert.DoesNotContain("   at ", errors.Result);
+            Assert.Contains("The DiceRace server did not start: ", errors);
+            Assert.Contains(reason, errors);
+            Assert.DoesNotContain("   at ", errors);
         }
         finally
         {

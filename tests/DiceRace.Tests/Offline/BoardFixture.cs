@@ -1,3 +1,4 @@
+using System.Globalization;
 using DiceRace.App;
 using DiceRace.Art;
 using DiceRace.Engine;
@@ -22,7 +23,7 @@ public sealed class BoardFixture : IDisposable
         var engine = GameApp.CreateEngine(platform, new RunOptions { Seed = seed, Autoplay = autoplay, Headless = true },
             DiceRace.Engine.Storage.UserPaths.InFolder(folder), logToConsole: false);
         Run = new HeadlessRunner(engine, platform);
-        engine.Scenes.LoadNow(engine.Scenes.Resolve(players.ToString())!);
+        engine.Scenes.LoadNow(engine.Scenes.Resolve(players.ToString(CultureInfo.InvariantCulture))!);
         Run.Frame();
     }
 

@@ -114,7 +114,7 @@ public sealed class QuibraHandlerTests : IDisposable
     [Fact]
     public void No_token_is_ever_written_to_the_log()
     {
-        wallet.Reply = r => r.Url.EndsWith("/api/user") ? (200, """{"data":{"username":"ada"}}""") : (200, """{"access_token" : "s3cr\"et-token","token_type":"Bearer"}""");
+        wallet.Reply = r => r.Url.EndsWith("/api/user", StringComparison.Ordinal) ? (200, """{"data":{"username":"ada"}}""") : (200, """{"access_token" : "s3cr\"et-token","token_type":"Bearer"}""");
         Run<QuibraHandler.LoginInfo>(cb => client.Login(cb, "a@b.c", "pw"));
         Run<QuibraHandler.LoginInfo>(cb => client.Register(cb, "A", "B", "ab", "a@b.c", "pw"));
         Run<QuibraHandler.UserInfo>(client.LoginToken);

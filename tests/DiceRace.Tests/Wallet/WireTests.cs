@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -17,7 +18,7 @@ public sealed class WireTests
         {
             var port = ((IPEndPoint)listener.LocalEndpoint).Port;
             var transport = new HttpWalletTransport(TimeSpan.FromSeconds(10), allowPlainHttpOnLan);
-            var sending = transport.SendAsync(request with { Url = request.Url.Replace("PORT", port.ToString()) });
+            var sending = transport.SendAsync(request with { Url = request.Url.Replace("PORT", port.ToString(CultureInfo.InvariantCulture)) });
             using var socket = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(10));
             var stream = socket.GetStream();
             var seen = new StringBuilder();
@@ -43,7 +44,7 @@ public sealed class WireTests
 
     private static int ContentLength(string head) =>
         head.Split("\r\n").Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-            .Select(l => int.Parse(l["Content-Length:".Length..].Trim())).FirstOrDefault();
+            .Select(l => int.Parse(l["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture)).FirstOrDefault();
 
     private static string[] HeaderLines(string raw) => raw[..raw.IndexOf("\r\n\r\n", StringComparison.Ordinal)].Split("\r\n");
 
