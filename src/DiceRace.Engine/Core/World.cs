@@ -95,6 +95,7 @@ internal sealed class World
             case UI.LayoutGroup lg: c.gameObject.uiLayout ??= lg; break;
             case UI.Button button: c.gameObject.uiButton ??= button; break;
             case UI.TextInput ti: c.gameObject.uiInput ??= ti; break;
+            case Network.NetworkView view: engine.Rooms.Views.Assign(view); break;
         }
         if (c is not Behaviour b) return;
         behaviours.Add(b);
