@@ -23,6 +23,16 @@ public partial class PlayerHandler
         }
     }
 
+    /// The cells under this device's glowing pieces: where a tap moves something.
+    public List<SlotHandler> GlowingCells()
+    {
+        var cells = new List<SlotHandler>();
+        foreach (var go in m_teamList[m_localPlayerIndex].pieces)
+            if (go.activeSelf && go.GetComponent<Engine.Animation.Animator>()?.GetBool("Glow") == true
+                && go.GetComponent<PieceHandler>()!.m_currentSlot is { } c && !cells.Contains(c)) cells.Add(c);
+        return cells;
+    }
+
     /// Whether a received "Move" may run: the seat in turn moving its own piece by what its roll
     /// (or its teleport) allows.
     public bool AcceptMove(PieceHandler piece, int slots, bool teleport, int sender)

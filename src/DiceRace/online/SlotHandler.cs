@@ -54,5 +54,7 @@ public class SlotHandler : Behaviour
     }
 
     /// A tap by the player in turn asks the controller to move one of their pieces from here.
+    public void Tap() => OnTap();
+
     protected override void OnTap() => (m_playerHandler ?? GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>())?.TapSlot(this);
 }

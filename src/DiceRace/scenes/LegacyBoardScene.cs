@@ -1,8 +1,7 @@
 namespace DiceRace.Scenes;
 
-/// The board of the older four-player room.
+/// The board of the older four-player room: the online match, whose rooms carry no stake.
 public static class LegacyBoardScene
 {
-    public static void Build(Engine.Engine engine) =>
-        PlaceholderScene.Build("Four-player room", "This board is on its way.", ("Back to menu", SceneCatalog.Menu));
+    public static void Build(Engine.Engine engine) => GameScene.Build(engine);
 }
