@@ -50,4 +50,23 @@ public partial class PlayerHandler
         if (!ok) Engine.Log.Warning($"Ignored \"{call}\" from actor {info.Sender}: {why}.");
         return ok;
     }
+
+    /// The board as every client must agree on it: each piece's seat and place, the turn and each
+    /// seat's power-ups and departure.
+    public string Digest()
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("turn ").Append(m_currentPlayerTurn).Append(m_matchEnded ? " ended" : "").Append(';');
+        for (var t = 0; t < m_teamList.Length; t++)
+        {
+            foreach (var go in m_teamList[t].pieces)
+            {
+                var p = go.GetComponent<PieceHandler>()!;
+                sb.Append(go.activeSelf ? p.m_currentSlotIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : "x").Append(',');
+            }
+            if (t < seats.Length) sb.Append(" b").Append(seats[t].bombs).Append(seats[t].teleport ? " t" : "").Append(seats[t].departed ? " gone" : "");
+            sb.Append(';');
+        }
+        return sb.ToString();
+    }
 }
