@@ -38,8 +38,21 @@ public sealed class MatchAutoPlayer : Behaviour
         if (Usable(handler.m_bombButton)) { handler.m_bombButton!.Click(); return; }
         if (Usable(handler.m_teleportButton) && Random.Range(0, 2) == 0) { handler.m_teleportButton!.Click(); return; }
         if (Usable(handler.m_diceButton)) { handler.m_diceButton!.Click(); return; }
+        // Mostly the piece furthest along, so matches end; now and then a new one out of the yard.
         var cells = handler.GlowingCells();
-        if (cells.Count > 0) cells[Random.Range(0, cells.Count)].Tap();
+        if (cells.Count == 0) return;
+        var pick = cells[Random.Range(0, cells.Count)];
+        if (Random.Range(0, 3) > 0 || pick.m_slotType != SlotHandler.Type.Home)
+            pick = cells.MaxBy(c => c.m_slotType == SlotHandler.Type.Home ? -1 : Furthest(c))!;
+        pick.Tap();
+    }
+
+    private int Furthest(SlotHandler cell)
+    {
+        var best = -1;
+        foreach (var go in cell.m_pieces)
+            if (go.GetComponent<PieceHandler>() is { } p && p.m_teamIndex == handler!.m_localPlayerIndex) best = Math.Max(best, p.m_currentSlotIndex);
+        return best;
     }
 
     private static bool Usable(Button? b) => b is { interactable: true } && b.gameObject.activeInHierarchy;

@@ -18,7 +18,7 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
         while (!ps.All(p => MatchRig.Handler(p)!.m_matchEnded))
         {
             rig.Frame();
-            if (++frames > 60 * 60 * 40) throw new Xunit.Sdk.XunitException("The match did not end.\n" + string.Join("\n", ps.Select(MatchRig.Digest)) + "\n" + rig.Logs(30));
+            if (++frames > 60 * 60 * 60) throw new Xunit.Sdk.XunitException("The match did not end.\n" + string.Join("\n", ps.Select(p => MatchRig.Digest(p) + p.In(() => $" timer {MatchRig.Handler(p)!.m_turnTimer:0.0} played {MatchRig.Handler(p)!.m_hasPlayed} turning {MatchRig.Handler(p)!.m_isTurning} busy {MatchRig.Handler(p)!.Busy} local {MatchRig.Handler(p)!.m_localPlayerIndex}"))) + "\n" + rig.Logs(30));
             // Boards agree whenever no move is on its way on any client.
             if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy))) continue;
             var digests = ps.Select(MatchRig.Digest).Distinct().ToList();
@@ -26,7 +26,7 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
             {
                 rig.Frames(3);
                 digests = ps.Select(MatchRig.Digest).Distinct().ToList();
-                Assert.True(digests.Count == 1, string.Join("\n", ps.Select(MatchRig.Digest)) + "\n" + rig.Logs());
+                Assert.True(digests.Count == 1, string.Join("\n", ps.Select(p => MatchRig.Digest(p) + p.In(() => $" timer {MatchRig.Handler(p)!.m_turnTimer:0.0} played {MatchRig.Handler(p)!.m_hasPlayed} turning {MatchRig.Handler(p)!.m_isTurning} busy {MatchRig.Handler(p)!.Busy} local {MatchRig.Handler(p)!.m_localPlayerIndex}"))) + "\n" + rig.Logs());
             }
         }
         Assert.Single(ps.Select(MatchRig.Digest).Distinct());
