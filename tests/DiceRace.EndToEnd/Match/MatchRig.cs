@@ -26,21 +26,34 @@ public static class MatchRig
                 p.Engine.Rooms.Connect(server.BaseUrl, Version + seed);
             });
         }
-        rig.Until(() => ps.All(p => p.Engine.Rooms.IsConnected), "every client to connect", 60);
+        Wait(rig, () => ps.All(p => p.Engine.Rooms.IsConnected), "every client to connect");
         var props = new Dictionary<string, object> { [PlayerHandler.StakeKey] = stake };
         ps[0].In(() => ps[0].Engine.Rooms.CreateRoom(new RoomOptions { MaxPlayers = players, Properties = props, LobbyProperties = [PlayerHandler.StakeKey] }));
-        rig.Until(() => ps[0].Engine.Rooms.InRoom, "the room", 60);
+        Wait(rig, () => ps[0].Engine.Rooms.InRoom, "the room");
         foreach (var p in ps.Skip(1))
         {
             p.In(() => p.Engine.Rooms.JoinRandomRoom(props, players));
-            rig.Until(() => p.Engine.Rooms.InRoom, p.Name + " to join", 60);
+            Wait(rig, () => p.Engine.Rooms.InRoom, p.Name + " to join");
         }
-        rig.Until(() => ps.All(p => p.Engine.Rooms.CurrentRoom?.PlayerCount == players), "a full room", 10);
+        Wait(rig, () => ps.All(p => p.Engine.Rooms.CurrentRoom?.PlayerCount == players), "a full room");
         ps[0].In(() => ps[0].Engine.Rooms.LoadLevel("Game"));
-        rig.Until(() => ps.All(p => p.Scene == "Game" && Handler(p) != null), "the match scene", 10);
+        Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p) != null), "the match scene");
         if (autoplay)
             foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());
         return ps;
+    }
+
+    /// Connecting and joining wait on the service, not on game time: frames with a short real
+    /// pause between them until it answers (a cold server in a busy test run takes a while).
+    private static void Wait(OnlineRig rig, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.\n{rig.Logs()}");
+            rig.Frame();
+            Thread.Sleep(2);
+        }
     }
 
     public static PlayerHandler? Handler(OnlinePlayer p) =>
