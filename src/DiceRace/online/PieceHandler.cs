@@ -45,6 +45,7 @@ public class PieceHandler : Behaviour
         var handler = Handler;
         var team = Team;
         handler.m_hasPlayed = true;
+        handler.Showing = "move";
         if (m_teamIndex == handler.m_localPlayerIndex) handler.StopGlow();
         var from = m_currentSlot!;
         from.RemovePiece(gameObject);
@@ -72,6 +73,7 @@ public class PieceHandler : Behaviour
         else if (outcome.Captured.Count > 0)
         {
             m_animator?.SetTrigger(to.m_side == SlotHandler.Side.Default ? "Knock" : "KnockInverse");
+            handler.Showing = "capture";
             yield return new WaitForSeconds(CapturePause);
             foreach (var sent in outcome.Captured) handler.SendHome(sent);
         }

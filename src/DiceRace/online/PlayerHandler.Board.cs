@@ -17,6 +17,8 @@ public partial class PlayerHandler
 
     /// True while the board is still showing outcomes the model has already applied.
     public bool Busy => presenting;
+    /// What the board is in the middle of showing: "move", "capture", "pause", or null.
+    public string? Showing { get; internal set; }
 
     /// This device's player may act now: its turn, on the board as in the model.
     public bool CanAct => !m_matchEnded && !presenting && IsLocalTurn && Model.Turn == m_localPlayerIndex
@@ -33,6 +35,7 @@ public partial class PlayerHandler
         presenting = true;
         while (shows.Count > 0) yield return shows.Dequeue();
         presenting = false;
+        Showing = null;
     }
 
     /// A refused input changes nothing; it is logged and dropped.

@@ -21,7 +21,9 @@ public partial class PlayerHandler
         var seat = Model.SeatOf(actor);
         var outcome = Model.Depart(actor);
         if (!outcome.Accepted) return;
-        AnnouncementHandler.Announce(RichText.Escape(name) + (idle ? " was kicked for being idle" : " left the match"), AnnounceSeconds, Departure);
+        var why = idle ? " was kicked for being idle" : " left the match";
+        Engine.Log.Info(name + why);
+        AnnouncementHandler.Announce(RichText.Escape(name) + why, AnnounceSeconds, Departure);
         m_teamList[seat].nameDisplay?.gameObject.SetActive(false);
         m_playerList[seat] = null;
         foreach (var go in m_teamList[seat].pieces)

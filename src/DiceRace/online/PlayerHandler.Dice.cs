@@ -181,7 +181,9 @@ public partial class PlayerHandler
         if (outcome.TimedOut && m_currentPlayerTurn == m_localPlayerIndex) m_skippedTurns = Model.Timeouts(m_localPlayerIndex);
         if (m_currentPlayerTurn == m_localPlayerIndex) StopGlow();
         m_isTeleporting = false;
+        Showing = "pause";
         yield return new WaitForSeconds(TurnPause);
+        Showing = null;
         // A seat that left during the pause is not shown its turn: the departure's own pass follows.
         if (Model.HasDeparted(outcome.Turn) && shows.Count > 0) yield break;
         m_currentPlayerTurn = outcome.Turn;

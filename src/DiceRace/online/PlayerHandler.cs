@@ -117,7 +117,9 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
             var team = m_teamList[i];
             if (i >= m_playerList.Count)
             {
+                // No seat for this colour: its pieces are off the board, as in the model.
                 team.nameDisplay?.gameObject.SetActive(false);
+                ClearSeat(i);
                 continue;
             }
             var player = m_playerList[i];

@@ -37,7 +37,7 @@ public static class MatchRig
         }
         Wait(rig, () => ps.All(p => p.Engine.Rooms.CurrentRoom?.PlayerCount == players), "a full room");
         ps[0].In(() => Seating.LoadMatch(ps[0].Engine.Rooms, "Game"));
-        Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p) != null), "the match scene");
+        Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p)?.Model != null), "the match scene");
         if (autoplay)
             foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());
         return ps;
@@ -60,4 +60,20 @@ public static class MatchRig
         p.In(() => GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>());
 
     public static string Digest(OnlinePlayer p) => p.In(() => Handler(p)!.Digest());
+
+    /// Steps until no client is still showing what its model already applied.
+    public static void UntilShown(OnlineRig rig, IEnumerable<OnlinePlayer> ps) =>
+        rig.Until(() => ps.All(p => p.In(() => !Handler(p)!.Busy)), "every board to show everything", 30);
+
+    /// Every client's model and board say the same, and each board shows its model.
+    public static void AssertAgree(OnlineRig rig, IReadOnlyCollection<OnlinePlayer> ps)
+    {
+        UntilShown(rig, ps);
+        var digests = ps.Select(Digest).ToList();
+        Assert.True(digests.Distinct().Count() == 1, string.Join("\n", ps.Zip(digests, (p, d) => $"{p}: {d}")) + "\n" + rig.Logs());
+        foreach (var p in ps) Assert.Null(p.In(() => Handler(p)!.Mismatch()));
+    }
+
+    /// Steps until the condition holds on the client, failing after the game time given.
+    public static void Until(OnlineRig rig, Func<bool> condition, string what, double seconds = 600) => rig.Until(condition, what, seconds);
 }
