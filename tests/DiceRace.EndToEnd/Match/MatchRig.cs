@@ -62,8 +62,12 @@ public static class MatchRig
     public static string Digest(OnlinePlayer p) => p.In(() => Handler(p)!.Digest());
 
     /// Steps until no client is still showing what its model already applied.
-    public static void UntilShown(OnlineRig rig, IEnumerable<OnlinePlayer> ps) =>
+    public static void UntilShown(OnlineRig rig, IEnumerable<OnlinePlayer> ps)
+    {
+        // Calls sent in the last frame land in the next one.
+        rig.Frames(2);
         rig.Until(() => ps.All(p => p.In(() => !Handler(p)!.Busy)), "every board to show everything", 30);
+    }
 
     /// Every client's model and board say the same, and each board shows its model.
     public static void AssertAgree(OnlineRig rig, IReadOnlyCollection<OnlinePlayer> ps)
