@@ -105,7 +105,8 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         var actors = Seating.Actors(room);
         if (actors.Count < 2)
         {
-            Engine.Log.Error($"The match needs 2 to 4 seated players, not {actors.Count}.");
+            // Opened without a room (a developer run of the scene): seat this player against an empty seat.
+            Engine.Log.Warning($"The match needs 2 to 4 seated players, not {actors.Count}.");
             actors = [local?.ActorNumber ?? 1, int.MaxValue];
         }
         var master = room?.MasterClientId is { } m && actors.Contains(m) ? m : actors[0];

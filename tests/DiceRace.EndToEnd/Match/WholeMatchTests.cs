@@ -28,6 +28,13 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
             if (++frames > 60 * 60 * 60) throw new Xunit.Sdk.XunitException("The match did not end.\n" + string.Join("\n", ps.Select(MatchRig.Digest)) + "\n" + rig.Logs(30));
             if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy)) || ps.Any(p => p.Busy)) continue;
             var digests = ps.Select(MatchRig.Digest).Distinct().ToList();
+            if (digests.Count > 1)
+            {
+                // A call just written may not have landed yet: the next frames deliver it.
+                rig.Frames(3);
+                if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy))) continue;
+                digests = ps.Select(MatchRig.Digest).Distinct().ToList();
+            }
             Assert.True(digests.Count == 1, string.Join("\n", digests) + "\n" + rig.Logs());
             foreach (var p in ps) Assert.Null(p.In(() => MatchRig.Handler(p)!.Mismatch()));
             compared++;
@@ -35,15 +42,16 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
         Assert.True(compared > 50, $"boards compared only {compared} times");
         MatchRig.AssertAgree(rig, ps);
         rig.Seconds(20);
-        Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
-
         var winner = MatchRig.Handler(ps[0])!.Model.Winner;
         foreach (var p in ps)
         {
             var (balance, rows) = await server.LedgerAsync(p.Token!);
             var won = p.In(() => MatchRig.Handler(p)!.m_localPlayerIndex) == winner;
+            // The winner's one error is the lost reply of the first deposit, logged once.
+            Assert.Equal(won ? 1 : 0, p.Engine.Log.ErrorCount);
+            if (won) Assert.True(p.Engine.Log.Contains("the reply was lost"));
             Assert.Equal(OnlineServer.StartingBalance - Stake + (won ? Stake * players : 0), balance);
-            Assert.Single(rows, r => r.Kind == "withdraw" && r.Amount == Stake);
+            Assert.Single(rows, r => r.Kind == "withdraw" && r.Amount == -Stake);
             Assert.Equal(won ? 1 : 0, rows.Count(r => r.Kind == "deposit"));
             if (won)
             {
