@@ -21,6 +21,15 @@ public static class RichText
         var i = 0;
         while (i < text.Length)
         {
+            if (string.CompareOrdinal(text, i, NoParse, 0, NoParse.Length) == 0)
+            {
+                // Literal text, tags and all, up to the closing tag.
+                var end = text.IndexOf(NoParseEnd, i + NoParse.Length, StringComparison.Ordinal);
+                var stop = end < 0 ? text.Length : end;
+                sb.Append(text, i + NoParse.Length, stop - i - NoParse.Length);
+                i = end < 0 ? text.Length : end + NoParseEnd.Length;
+                continue;
+            }
             if (text[i] == '<')
             {
                 var close = text.IndexOf('>', i + 1);
@@ -58,6 +67,11 @@ public static class RichText
             return false;
         }
     }
+
+    private const string NoParse = "<noparse>", NoParseEnd = "</noparse>";
+
+    /// Text typed by a player, to be shown as written inside rich text: every "<" is literal.
+    public static string Escape(string text) => text.Replace("<", NoParse + "<" + NoParseEnd, StringComparison.Ordinal);
 
     /// The text without its tags, as a player reads it.
     public static string Plain(string text)

@@ -92,7 +92,7 @@ public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks,
         // Only the master may close the room and load for it; the others follow the load.
         if (!Rooms.IsMasterClient) return;
         Rooms.SetRoomOpen(false);
-        Rooms.LoadLevel(SceneCatalog.LegacyBoard);
+        Online.Seating.LoadMatch(Rooms, SceneCatalog.LegacyBoard);
     }
 
     private void SetStatus(string status)

@@ -242,7 +242,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         // Someone may have left (and another come) during the wait: start only a full room, once.
         if (!InOurRoom || Rooms.CurrentRoom!.PlayerCount != m_requiredPlayersToStart || !Rooms.IsMasterClient) yield break;
         Rooms.SetRoomOpen(false);
-        Rooms.LoadLevel(SceneCatalog.Game);
+        Online.Seating.LoadMatch(Rooms, SceneCatalog.Game);
     }
 
     private void StopStart()

@@ -14,14 +14,8 @@ public static class RoomsConnection
 
     public static IEnumerator Open(Engine.Engine engine, string gameVersion)
     {
-        var settings = WalletSettings.For(engine);
-        var server = settings.ApiUrl;
-        // The hub learns the account behind the connection from the wallet's token (staked rooms
-        // admit only signed-in players); like the wallet, it goes only where a token may go.
-        var mayCarryToken = Uri.TryCreate(server, UriKind.Absolute, out var address) && HttpWalletTransport.MaySend(address, settings.AllowPlainHttpOnLan);
-        engine.Rooms.AccessToken = mayCarryToken
-            ? () => engine.Credentials.Get(QuibraHandler.TokenKey) is { Length: > 0 } token ? token : null
-            : null;
+        var server = WalletSettings.For(engine).ApiUrl;
+        UseAccountToken(engine, server);
         if (engine.Services.Find<IEmbeddedServer>() is { } embedded)
         {
             var ready = embedded.EnsureRunningAsync(server);
@@ -29,5 +23,16 @@ public static class RoomsConnection
             if (!ready.IsCompletedSuccessfully) engine.Log.Warning($"The embedded server did not start: {ready.Exception?.GetBaseException().Message}");
         }
         engine.Rooms.Connect(server, gameVersion);
+    }
+
+    /// The hub learns the account behind the connection from the wallet's token (staked rooms admit
+    /// only signed-in players); like the wallet's requests, the token goes only where a token may go.
+    public static void UseAccountToken(Engine.Engine engine, string server)
+    {
+        var mayCarryToken = Uri.TryCreate(server, UriKind.Absolute, out var address)
+            && HttpWalletTransport.MaySend(address, WalletSettings.For(engine).AllowPlainHttpOnLan);
+        engine.Rooms.AccessToken = mayCarryToken
+            ? () => engine.Credentials.Get(QuibraHandler.TokenKey) is { Length: > 0 } token ? token : null
+            : null;
     }
 }

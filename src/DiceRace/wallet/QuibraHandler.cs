@@ -63,7 +63,7 @@ public partial class QuibraHandler : Behaviour
         }, callback);
 
     public IEnumerator LoginToken(Action<UserInfo> callback) =>
-        Exchange("Token Login Server Response: ", "GET", m_tokenLoginUrl, null, bearer: true, idempotent: false, reply =>
+        Exchange("Token Login Server Response: ", "GET", m_tokenLoginUrl, null, bearer: true, null, reply =>
         {
             var wrapper = WalletJson.Decode<UserInfoWrapper>(reply.Body) ?? new UserInfoWrapper();
             wrapper.data ??= new UserInfo();
@@ -74,21 +74,34 @@ public partial class QuibraHandler : Behaviour
     /// Revokes the stored token at the service. The token is read when the routine starts, so the
     /// caller may forget it on the device at once; the reply only goes to the log.
     public IEnumerator LogOut() =>
-        Exchange("Logout Server Response: ", "POST", m_logoutUrl, null, bearer: true, idempotent: false, _ => { });
+        Exchange("Logout Server Response: ", "POST", m_logoutUrl, null, bearer: true, idempotencyKey: null, _ => { });
 
     public IEnumerator GetPoints(Action<PointsInfo> callback) =>
-        Points("Get Points Server Response: ", "GET", m_getPointsUrl, null, callback);
+        Points("Get Points Server Response: ", "GET", m_getPointsUrl, null, null, callback);
 
-    public IEnumerator DepositPoints(Action<PointsInfo> callback, int points) =>
-        Points("Deposit Points Server Response: ", "POST", m_depositPointsUrl, new PointsForm { points = points, gameId = m_gameUuid }, callback);
+    /// HTTP status of the last points reply (0 when the service was not reached).
+    public int m_lastPointsStatus;
 
-    public IEnumerator WithdrawPoints(Action<PointsInfo> callback, int points) =>
-        Points("Withdraw Points Server Response: ", "POST", m_withdrawPointsUrl, new PointsForm { points = points, gameId = m_gameUuid }, callback);
+    public IEnumerator DepositPoints(Action<PointsInfo> callback, int points) => DepositPoints(callback, points, NewKey());
+
+    /// A deposit that is one logical operation with every other request carrying the same key.
+    public IEnumerator DepositPoints(Action<PointsInfo> callback, int points, string idempotencyKey) =>
+        Points("Deposit Points Server Response: ", "POST", m_depositPointsUrl, new PointsForm { points = points, gameId = m_gameUuid }, idempotencyKey, callback);
+
+    public IEnumerator WithdrawPoints(Action<PointsInfo> callback, int points) => WithdrawPoints(callback, points, NewKey());
+
+    public IEnumerator WithdrawPoints(Action<PointsInfo> callback, int points, string idempotencyKey) =>
+        Points("Withdraw Points Server Response: ", "POST", m_withdrawPointsUrl, new PointsForm { points = points, gameId = m_gameUuid }, idempotencyKey, callback);
+
+    public static string NewKey() => Guid.NewGuid().ToString("N");
+
+    /// A refusal that repeating the same request cannot turn into a success.
+    public static bool IsPermanentRefusal(int status) => status is >= 400 and < 500 and not (408 or 429);
 
     private static string DeviceName => Environment.MachineName;
 
     private IEnumerator SignIn<TForm>(string label, string path, int successStatus, TForm form, Action<LoginInfo> callback) =>
-        Exchange(label, "POST", path, WalletJson.Encode(form), bearer: false, idempotent: false, reply =>
+        Exchange(label, "POST", path, WalletJson.Encode(form), bearer: false, null, reply =>
         {
             var decoded = WalletJson.Decode<LoginInfo>(reply.Body);
             // No readable reply at all is a failure whatever the status said.
@@ -104,9 +117,10 @@ public partial class QuibraHandler : Behaviour
             callback(info);
         });
 
-    private IEnumerator Points(string label, string method, string path, PointsForm? form, Action<PointsInfo> callback) =>
-        Exchange(label, method, path, form == null ? null : WalletJson.Encode(form), bearer: true, idempotent: form != null, reply =>
+    private IEnumerator Points(string label, string method, string path, PointsForm? form, string? idempotencyKey, Action<PointsInfo> callback) =>
+        Exchange(label, method, path, form == null ? null : WalletJson.Encode(form), bearer: true, idempotencyKey, reply =>
         {
+            m_lastPointsStatus = reply.Status;
             var decoded = WalletJson.Decode<PointsInfo>(reply.Body);
             var info = decoded ?? new PointsInfo();
             info.success = decoded != null && reply.Status == 200;
@@ -118,11 +132,11 @@ public partial class QuibraHandler : Behaviour
     private static string Unreadable(WalletReply reply) =>
         reply.Status == 0 ? "The wallet service could not be reached. Check the connection and try again." : "The wallet service sent a reply the game could not read.";
 
-    private IEnumerator Exchange(string label, string method, string path, byte[]? body, bool bearer, bool idempotent, Action<WalletReply> handle)
+    private IEnumerator Exchange(string label, string method, string path, byte[]? body, bool bearer, string? idempotencyKey, Action<WalletReply> handle)
     {
         var engine = Engine;
         var token = bearer ? engine.Credentials.Get(TokenKey) : null;
-        var request = BuildRequest(method, m_apiUrl + path, body, token, idempotent ? Guid.NewGuid().ToString("N") : null);
+        var request = BuildRequest(method, m_apiUrl + path, body, token, idempotencyKey);
         if (engine.Services.Find<IEmbeddedServer>() is { } server)
         {
             var ready = server.EnsureRunningAsync(m_apiUrl);

@@ -65,7 +65,7 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
         rig.Until(() => players[0].Engine.Scenes.PendingName == "Game" || players[0].Scene == "Game", "the master to load the match");
         var startedAt = players[0].Engine.Time.Time;
         Assert.InRange(startedAt - shownAt, 3.55 - 1.5 / 60, 3.55 + 1.5 / 60);
-        rig.Until(() => players.All(p => p.Scene == "Game"), "every client to load the match");
+        rig.Until(() => players.All(p => p.Scene == "Game" && p.Engine.Rooms.CurrentRoom?.IsOpen == false), "every client to load the match, the room closed");
         Assert.All(players, p =>
         {
             Assert.Equal(1, p.Loads("Game"));

@@ -30,7 +30,7 @@ public sealed class QuickMatchTests(OnlineServer server) : IClassFixture<OnlineS
         Assert.Equal(MainMenu1.GameVersion, players[0].Engine.Rooms.GameVersion);
         Assert.True(players[0].Engine.Log.Contains("Is connected to master"));
         Assert.True(players[1].Engine.Log.Contains("Eshte tu prit me hi edhe 1 lojtar"));
-        rig.Until(() => players.All(p => p.Scene == "SkenaLojes4Lojtar"), "the four-player board on every client");
+        rig.Until(() => players.All(p => p.Scene == "SkenaLojes4Lojtar" && p.Engine.Rooms.CurrentRoom?.IsOpen == false), "the four-player board on every client, the room closed");
         Assert.True(players[3].Engine.Log.Contains("Kan hi krejt lojtart"));
         Assert.All(players, p =>
         {
@@ -41,7 +41,11 @@ public sealed class QuickMatchTests(OnlineServer server) : IClassFixture<OnlineS
         });
         Assert.Equal(1, eve.Engine.Rooms.CurrentRoom!.PlayerCount);
 
-        rig.Click(players[1], players[1].Find("Back to menu")!.GetRequired<Button>());
+        // The four-player board is the match: once its start screens are gone, its leave control
+        // and the confirmation.
+        rig.Seconds(6);
+        rig.Click(players[1], players[1].Button("LeaveButton"));
+        rig.Click(players[1], players[1].Button("ConfirmLeave"));
         rig.Until(() => players[1].Scene == "Menu" && !players[1].Engine.Rooms.InRoom, "Ben back on the menu, out of the room");
         rig.Until(() => players[0].Engine.Rooms.CurrentRoom!.PlayerCount == 3, "the others to see Ben leave");
         Assert.False(players[1].Engine.Log.Contains("refused"));

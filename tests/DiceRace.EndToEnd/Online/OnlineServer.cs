@@ -68,6 +68,19 @@ public sealed class OnlineServer : IAsyncLifetime, IDisposable
 
     public void Dispose() => http.Dispose();
 
+    /// The account's balance and its ledger rows (kind, amount), newest first.
+    public async Task<(int Balance, List<(string Kind, int Amount)> Rows)> LedgerAsync(string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, BaseUrl + "/api/points/history");
+        request.Headers.Authorization = new("Bearer", token);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var rows = reply.RootElement.GetProperty("history").EnumerateArray()
+            .Select(r => (r.GetProperty("kind").GetString()!, r.GetProperty("amount").GetInt32())).ToList();
+        return (reply.RootElement.GetProperty("points").GetInt32(), rows);
+    }
+
     public async Task DisposeAsync()
     {
         http.Dispose();

@@ -30,7 +30,7 @@ public sealed class Seat : IAsyncDisposable
     public string UserName { get; }
     public HubConnection Hub { get; private set; } = null!;
     public int Actor { get; private set; }
-    public Match? Match { get; set; }
+    public Rules.Match? Match { get; set; }
 
     /// A new account (unless anonymous) connected to the hub with its token.
     public static async Task<Seat> JoinAsync(RefereeServer server, bool anonymous = false, string? token = null)

@@ -16,7 +16,7 @@ public sealed class Table : IAsyncDisposable
 
     public Seat[] Seats { get; }
     public int Stake { get; }
-    public Match Board => Seats.First(s => s.Match is not null).Match!;
+    public Rules.Match Board => Seats.First(s => s.Match is not null).Match!;
 
     /// Seats n new accounts in one staked room, loads "Game" and, unless told otherwise, has every
     /// seat pay its stake; the master shuffles.
@@ -32,7 +32,7 @@ public sealed class Table : IAsyncDisposable
         foreach (var s in seats)
         {
             await s.NextAsync("LoadScene");
-            s.Match = new Match(setup);
+            s.Match = new Rules.Match(setup);
         }
         for (var i = 0; i < players; i++)
             if (pays?.Invoke(i) ?? true)
@@ -47,7 +47,7 @@ public sealed class Table : IAsyncDisposable
     public Seat InTurn => Seats.First(s => s.Actor == Board.ActorOf(Board.Turn));
 
     /// The sender applies its call, sends it, and every other present seat receives and applies it.
-    public async Task CallAsync(Seat sender, int view, string method, string target, object[] args, Func<Match, Outcome> apply)
+    public async Task CallAsync(Seat sender, int view, string method, string target, object[] args, Func<Rules.Match, Outcome> apply)
     {
         var own = apply(sender.Match!);
         Assert.True(own.Accepted, own.Refusal);
@@ -72,7 +72,7 @@ public sealed class Table : IAsyncDisposable
         var a = seat.Actor;
         switch (m.Phase)
         {
-            case Phase.WaitingForRoll when m.Bombs(m.Turn) == Match.BombsToUse:
+            case Phase.WaitingForRoll when m.Bombs(m.Turn) == Rules.Match.BombsToUse:
                 return CallAsync(seat, MatchViews.Controller, "UseBomb", "Others", [], x => x.UseBomb(a));
             case Phase.WaitingForRoll when m.HasTeleport(m.Turn) && m.CanTeleport(m.Turn) && random.Next(2) == 0:
                 return CallAsync(seat, MatchViews.Controller, "UseTeleport", "Others", [], x => x.UseTeleport(a));

@@ -1,0 +1,121 @@
+using System.Collections;
+using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Engine.Audio;
+using DiceRace.Engine.Network;
+using DiceRace.Engine.Routines;
+using DiceRace.Rules;
+
+namespace DiceRace.Online;
+
+/// One online piece: where it stands on its team's route, and the walk every client shows for its moves.
+public class PieceHandler : Behaviour
+{
+    public const float CapturePause = 0.5f;
+
+    public string m_color = "";
+    public float m_moveTime = 0.25f;
+    public int m_currentSlotIndex = -1;
+    public SlotHandler? m_currentSlot;
+    public int m_teamIndex;
+    public PlayerHandler? m_playerHandler;
+    public Animator? m_animator;
+    public AudioClip? m_teleportClip, m_moveClip, m_safeClip, m_returnClip;
+    public AudioSource? m_audioSource;
+
+    protected override void OnStart()
+    {
+        m_playerHandler = GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>();
+        m_animator = GetComponent<Animator>();
+        if (m_animator != null) m_animator.speed = 1 / m_moveTime;
+        m_audioSource = GetComponent<AudioSource>();
+    }
+
+    private PlayerHandler Handler => m_playerHandler ??= GameObject.FindWithTag(PlayerHandler.Tag)!.GetComponent<PlayerHandler>()!;
+    private PlayerHandler.Team Team => Handler.m_teamList[m_teamIndex];
+
+    /// Received by every client; the rules model checks the sender and the move before it runs.
+    [RemoteCall]
+    public void Move(int slots, bool teleport, RemoteCallInfo info) => Handler.ReceiveMove(this, slots, teleport, info.Sender);
+
+    /// Shows a move the model has made: leaving (and a pair left exposed), the walk, the knock and
+    /// pause before a capture, the landing, then the end or the next turn.
+    internal IEnumerator Moving(Outcome outcome, bool teleport)
+    {
+        var handler = Handler;
+        var team = Team;
+        handler.m_hasPlayed = true;
+        handler.Showing = "move";
+        if (m_teamIndex == handler.m_localPlayerIndex) handler.StopGlow();
+        var from = m_currentSlot!;
+        from.RemovePiece(gameObject);
+        from.DisplayPieces();
+        foreach (var sent in outcome.Exposed) handler.SendHome(sent);
+
+        foreach (var cell in outcome.Path)
+        {
+            if (teleport)
+            {
+                Play(m_teleportClip);
+                m_animator?.SetTrigger("Teleport");
+                if (m_teamIndex == handler.m_localPlayerIndex) handler.m_isTeleporting = false;
+            }
+            else m_animator?.SetTrigger("Move");
+            m_currentSlotIndex = Array.IndexOf(team.slots, handler.SlotOf(cell).gameObject);
+            m_currentSlot = handler.SlotOf(cell);
+            StartRoutine(MoveToPosition(m_moveTime));
+            yield return new WaitForSeconds(m_moveTime);
+        }
+
+        var to = m_currentSlot!;
+        to.AddPiece(gameObject);
+        if (to.m_slotType == SlotHandler.Type.Safe) Play(m_safeClip);
+        else if (outcome.Captured.Count > 0)
+        {
+            m_animator?.SetTrigger(to.m_side == SlotHandler.Side.Default ? "Knock" : "KnockInverse");
+            handler.Showing = "capture";
+            yield return new WaitForSeconds(CapturePause);
+            foreach (var sent in outcome.Captured) handler.SendHome(sent);
+        }
+        if (outcome.ReachedEnd) m_animator?.SetTrigger("End");
+        to.DisplayPieces();
+        yield return handler.MoveEnded(outcome);
+    }
+
+    /// Sends the piece to a Home cell of its team.
+    public void Eliminate(SlotHandler home)
+    {
+        if (m_currentSlot != null)
+        {
+            m_currentSlot.RemovePiece(gameObject);
+            m_currentSlot.DisplayPieces();
+        }
+        Play(m_returnClip);
+        home.AddPiece(gameObject);
+        m_currentSlotIndex = -1;
+        m_currentSlot = home;
+        StartRoutine(MoveToPosition(m_moveTime));
+        m_animator?.SetTrigger("Move");
+    }
+
+    /// Glides to the current cell, following it if it is re-spread meanwhile.
+    public IEnumerator MoveToPosition(float timeToMove)
+    {
+        var start = transform.position;
+        var progress = 0f;
+        Play(m_moveClip);
+        while (progress < 1)
+        {
+            progress += Time.DeltaTime / timeToMove;
+            transform.position = System.Numerics.Vector3.Lerp(start, m_currentSlot!.PlaceOf(gameObject), MathF.Min(1, progress));
+            yield return null;
+        }
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (clip == null || m_audioSource == null) return;
+        m_audioSource.clip = clip;
+        m_audioSource.Play();
+    }
+}

@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Globalization;
+using DiceRace.Engine;
+using DiceRace.Engine.Network;
+using DiceRace.Engine.Routines;
+using DiceRace.Rules;
+using announcementHandler;
+
+namespace DiceRace.Online;
+
+public partial class PlayerHandler
+{
+    public const float TurnSeconds = 30f;
+    public const float TurnPause = 1.77f;
+    public const float AnnounceSeconds = 5f;
+
+    private bool spinning;
+
+    /// The master at the start (or the actor the master's role passed to before any roll):
+    /// shuffles the faces and tells the others.
+    private void ShuffleIfMaster()
+    {
+        if (Model.Shuffled || Model.MasterActor != LocalActor || Model.HasDeparted(m_localPlayerIndex)) return;
+        var dice = Model.Dice.ToArray();
+        for (var k = 0; k < dice.Length - 1; k++)
+        {
+            var r = Random.Range(k, dice.Length);
+            (dice[k], dice[r]) = (dice[r], dice[k]);
+        }
+        if (!Accepted("ShuffleDice", LocalActor, Model.ShuffleDice(LocalActor, dice))) return;
+        m_diceNumbers = dice;
+        View.Rpc(nameof(ShuffleDice), RpcTarget.Others, (int[])dice.Clone());
+    }
+
+    [RemoteCall]
+    public void ShuffleDice(int[] dice, RemoteCallInfo info)
+    {
+        if (Accepted("ShuffleDice", info.Sender, Model.ShuffleDice(info.Sender, dice))) m_diceNumbers = Model.Dice.ToArray();
+    }
+
+    /// -1: one step of the spinning die. Otherwise the die stops at that index.
+    public IEnumerator TurnDice(int number)
+    {
+        if (number >= 0)
+        {
+            m_currentDiceNumber = number;
+            m_isTurning = false;
+            ShowFace();
+            yield break;
+        }
+        if (!m_isTurning)
+        {
+            spinning = false;
+            ShowFace();
+            yield break;
+        }
+        spinning = true;
+        m_currentDiceNumber = (m_currentDiceNumber + 1) % m_diceNumbers.Length;
+        yield return new WaitForSeconds(m_diceTurnSpeed);
+        StartRoutine(TurnDice(-1));
+        ShowFace();
+    }
+
+    /// The roller's stop, received by the others.
+    [RemoteCall]
+    public void TurnDice(int number, RemoteCallInfo info)
+    {
+        var outcome = Model.TurnDice(info.Sender, number);
+        if (Accepted("TurnDice", info.Sender, outcome)) Show(ShowRoll(number, outcome));
+    }
+
+    private void ShowFace()
+    {
+        if (m_dice != null && m_diceSprites.Length >= 6) m_dice.sprite = m_diceSprites[m_diceNumbers[m_currentDiceNumber] - 1];
+    }
+
+    /// The dice button: stops the die where it shows, tells the others, and sends the pass the
+    /// rules ask for when nothing can move.
+    public void StopDice()
+    {
+        if (!CanAct || !Model.CanRoll) return;
+        var index = m_currentDiceNumber;
+        var outcome = Model.TurnDice(LocalActor, index);
+        if (!Accepted("TurnDice", LocalActor, outcome)) return;
+        View.Rpc(nameof(TurnDice), RpcTarget.Others, index);
+        Show(ShowRoll(index, outcome));
+        if (Model.RequiredPass != TurnPass.None)
+            View.Rpc(Model.RequiredPass == TurnPass.Repeat ? nameof(RepeatPlayerTurn) : nameof(NextPlayerTurn), RpcTarget.All);
+    }
+
+    private IEnumerator ShowRoll(int index, Outcome outcome)
+    {
+        var seat = outcome.Turn;
+        m_currentPlayerTurn = seat;
+        StopSpinning();
+        StartRoutine(TurnDice(index));
+        PlayOnce(m_throwDiceClip);
+        SetButtons(false);
+        var team = m_teamList[seat];
+        var local = seat == m_localPlayerIndex;
+        if (local)
+        {
+            foreach (var p in outcome.Movable) Glow(p, true);
+            m_startingTurns = Model.StartingRollsLeft(seat);
+        }
+        if (outcome.Movable.Count == 0) m_hasPlayed = true;
+        AnnouncementHandler.Announce((local ? "You" : team.name) + " Rolled " + outcome.Roll, AnnounceSeconds, team.color);
+        yield break;
+    }
+
+    private void StopSpinning()
+    {
+        m_isTurning = false;
+        m_diceSpinningSource?.Stop();
+    }
+
+    private void Glow(int piece, bool on) =>
+        PieceObject(piece).GetComponent<Engine.Animation.Animator>()?.SetBool("Glow", on);
+
+    public void StopGlow()
+    {
+        foreach (var go in m_teamList[m_localPlayerIndex].pieces) go.GetComponent<Engine.Animation.Animator>()?.SetBool("Glow", false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_turnTimer > 0)
+        {
+            if (m_hasPlayed) return;
+            m_turnTimer -= Time.DeltaTime;
+            if (m_title != null) m_title.text = Title();
+            return;
+        }
+        if (m_skippedTurn || !CanAct) return;
+        m_skippedTurn = true;
+        m_isTeleporting = false;
+        m_startingTurns = 0;
+        StopSpinning();
+        SetButtons(false);
+        StopGlow();
+        // The rules allow two timeouts; the third takes the player out instead.
+        if (Model.Timeouts(m_localPlayerIndex) < 2) View.Rpc(nameof(NextPlayerTurn), RpcTarget.All);
+        else LeaveMatch(true);
+    }
+
+    private string Title()
+    {
+        var who = IsLocalTurn ? "Your" : m_teamList[m_currentPlayerTurn].name + "'s";
+        var t = Math.Max(0, m_turnTimer);
+        var minutes = (int)Math.Round(t / 60, MidpointRounding.ToEven);
+        var seconds = (int)Math.Round(t % 60, MidpointRounding.ToEven);
+        return who + " Turn <color=white>(" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture) + ")</color>";
+    }
+
+    [RemoteCall]
+    public void NextPlayerTurn(RemoteCallInfo info)
+    {
+        var outcome = Model.NextPlayerTurn(info.Sender);
+        if (Accepted("NextPlayerTurn", info.Sender, outcome)) Show(Conclude(outcome));
+    }
+
+    [RemoteCall]
+    public void RepeatPlayerTurn(RemoteCallInfo info)
+    {
+        var outcome = Model.RepeatPlayerTurn(info.Sender);
+        if (Accepted("RepeatPlayerTurn", info.Sender, outcome)) Show(Conclude(outcome));
+    }
+
+    /// The end of whatever the outcome did: departed seats passed over lose their pieces, then the
+    /// match ends, or the next turn (or the same seat's again) begins after the pause.
+    private IEnumerator Conclude(Outcome outcome)
+    {
+        foreach (var seat in outcome.Removed) ClearSeat(seat);
+        if (outcome.Ended)
+        {
+            EndMatch(outcome.Winner);
+            yield break;
+        }
+        if (outcome.Pass == TurnPass.None || m_matchEnded) yield break;
+        m_hasPlayed = true;
+        if (outcome.TimedOut && m_currentPlayerTurn == m_localPlayerIndex) m_skippedTurns = Model.Timeouts(m_localPlayerIndex);
+        if (m_currentPlayerTurn == m_localPlayerIndex) StopGlow();
+        m_isTeleporting = false;
+        Showing = "pause";
+        yield return new WaitForSeconds(TurnPause);
+        Showing = null;
+        // A seat that left during the pause is not shown its turn: the departure's own pass follows.
+        if (Model.HasDeparted(outcome.Turn) && shows.Count > 0) yield break;
+        m_currentPlayerTurn = outcome.Turn;
+        var again = outcome.Pass == TurnPass.Repeat;
+        BeginTurn(again ? "Your Turn Again" : "Your Turn", m_teamList[outcome.Turn].name + (again ? "'s Turn Again" : "'s Turn"));
+    }
+
+    private void BeginTurn(string mine, string theirs)
+    {
+        if (m_matchEnded) return;
+        m_isTurning = true;
+        if (!spinning) StartRoutine(TurnDice(-1));
+        m_diceSpinningSource?.Play();
+        m_skippedTurn = false;
+        m_turnTimer = TurnSeconds;
+        m_hasPlayed = false;
+        var team = m_teamList[m_currentPlayerTurn];
+        AnnouncementHandler.Announce(IsLocalTurn ? mine : theirs, AnnounceSeconds, team.color);
+        if (m_dicePlayerTurn != null) m_dicePlayerTurn.color = team.color;
+        if (m_title != null) m_title.color = team.color;
+        SetButtons(IsLocalTurn);
+    }
+
+    private void PlayOnce(Engine.Audio.AudioClip? clip)
+    {
+        if (clip == null || m_audioSource == null) return;
+        m_audioSource.clip = clip;
+        m_audioSource.Play();
+    }
+}

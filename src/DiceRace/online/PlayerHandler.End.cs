@@ -1,0 +1,55 @@
+using System.Collections;
+using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Engine.Routines;
+using DiceRace.Engine.UI;
+
+namespace DiceRace.Online;
+
+public partial class PlayerHandler
+{
+    public const float TeamScreenSeconds = 3.55f;
+
+    private IEnumerator LoadingScreen()
+    {
+        yield return new WaitForSeconds(TurnPause);
+        m_loadingScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
+        yield return new WaitForSeconds(TeamScreenSeconds);
+        m_teamScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
+    }
+
+    /// Shows the end of the match the model decided, once.
+    private void EndMatch(int winner)
+    {
+        if (m_matchEnded) return;
+        m_matchEnded = true;
+        m_hasPlayed = true;
+        StopSpinning();
+        SetButtons(false);
+        StopGlow();
+        var won = winner == m_localPlayerIndex;
+        var screen = won ? m_victoryScreen : m_defeatScreen;
+        screen?.SetActive(true);
+        screen?.GetComponent<Animator>()?.SetTrigger("fadeIn");
+        if (won) DepositPot();
+        var boards = won ? m_victoryBoards : m_defeatBoards;
+        for (var i = 0; i < m_playerList.Count && boards != null && m_playerBoard != null; i++)
+        {
+            if (Model.HasDeparted(i)) continue;
+            var row = GameObject.Instantiate(m_playerBoard, boards);
+            row.SetActive(true);
+            var name = row.transform.GetChild(0).GetComponent<TextLabel>()!;
+            name.color = m_teamList[i].color;
+            name.text = i == m_localPlayerIndex ? "(You) " + RichText.Escape(Engine.Rooms.LocalPlayer?.NickName ?? "") : RichText.Escape(m_playerList[i]?.NickName ?? m_teamList[i].name);
+            if (i == winner) row.transform.GetChild(1).gameObject.SetActive(true);
+            else
+            {
+                var count = row.transform.GetChild(2);
+                count.gameObject.SetActive(true);
+                count.GetComponent<TextLabel>()!.text = Model.Finished(i) + "<size=12>/4</size>";
+            }
+        }
+        var results = won ? m_victoryResults : m_defeatResults;
+        if (results != null) LayoutRebuilder.ForceRebuildLayoutImmediate(results);
+    }
+}

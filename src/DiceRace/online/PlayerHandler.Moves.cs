@@ -1,0 +1,54 @@
+using DiceRace.Engine;
+using DiceRace.Engine.Network;
+using DiceRace.Rules;
+
+namespace DiceRace.Online;
+
+public partial class PlayerHandler
+{
+    /// A tap on a cell by this device's player: moves the first own piece there that may move.
+    public void TapSlot(SlotHandler cell)
+    {
+        if (!CanAct || Model.Phase is not (Phase.Rolled or Phase.TeleportArmed)) return;
+        foreach (var go in cell.m_pieces.ToArray())
+        {
+            if (go.GetComponent<PieceHandler>() is not { } piece || piece.m_teamIndex != m_localPlayerIndex) continue;
+            if (Model.MoveFor(PieceNumber(piece)) is not { } m) continue;
+            StopGlow();
+            piece.GetComponent<NetworkView>()!.Rpc(nameof(PieceHandler.Move), RpcTarget.All, m.Slots, m.Teleport);
+            return;
+        }
+    }
+
+    /// The cells under this device's glowing pieces: where a tap moves something.
+    public List<SlotHandler> GlowingCells()
+    {
+        var cells = new List<SlotHandler>();
+        foreach (var go in m_teamList[m_localPlayerIndex].pieces)
+            if (go.activeSelf && go.GetComponent<Engine.Animation.Animator>()?.GetBool("Glow") == true
+                && go.GetComponent<PieceHandler>()!.m_currentSlot is { } c && !cells.Contains(c)) cells.Add(c);
+        return cells;
+    }
+
+    /// A received "Move": the model decides, the piece walks what it decided.
+    public void ReceiveMove(PieceHandler piece, int slots, bool teleport, int sender)
+    {
+        var outcome = Model.Move(sender, PieceNumber(piece), slots, teleport);
+        if (Accepted("Move", sender, outcome)) Show(piece.Moving(outcome, teleport));
+    }
+
+    /// A move's landing is shown: the board goes on with the end or the next turn.
+    internal System.Collections.IEnumerator MoveEnded(Outcome outcome)
+    {
+        var seat = Board.TeamOf(outcome.Piece);
+        if (seat == m_localPlayerIndex)
+        {
+            if (outcome.CollectedTeleport) AddTeleport();
+            if (outcome.CollectedBomb) AddBomb();
+        }
+        return Conclude(outcome);
+    }
+
+    /// Sends a piece home to the Home cell the model chose.
+    internal void SendHome(SentHome sent) => PieceObject(sent.Piece).GetComponent<PieceHandler>()!.Eliminate(SlotOf(sent.Cell));
+}

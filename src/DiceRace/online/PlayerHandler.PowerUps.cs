@@ -1,0 +1,97 @@
+using System.Collections;
+using DiceRace.Engine.Network;
+using DiceRace.Rules;
+using announcementHandler;
+
+namespace DiceRace.Online;
+
+public partial class PlayerHandler
+{
+    public void AddBomb()
+    {
+        if (m_bomb + 1 <= Match.BombsToUse) m_bomb++;
+        if (m_bombText != null) m_bombText.text = "Bomb (" + m_bomb + "/3)";
+    }
+
+    public void AddTeleport()
+    {
+        m_teleport = true;
+        if (m_teleportText != null) m_teleportText.text = "Teleport (1/1)";
+    }
+
+    /// Whether a piece of this device's player could make the jump.
+    public bool CanTeleport() => Model.CanTeleport(m_localPlayerIndex);
+
+    /// The bomb button: applied here, then sent to the others, then the turn passes.
+    public void UseBomb()
+    {
+        if (!CanAct) return;
+        var outcome = Model.UseBomb(LocalActor);
+        if (!Accepted("UseBomb", LocalActor, outcome)) return;
+        Show(ShowBomb(outcome));
+        View.Rpc(nameof(UseBomb), RpcTarget.Others);
+        View.Rpc(nameof(NextPlayerTurn), RpcTarget.All);
+    }
+
+    [RemoteCall]
+    public void UseBomb(RemoteCallInfo info)
+    {
+        var outcome = Model.UseBomb(info.Sender);
+        if (Accepted("UseBomb", info.Sender, outcome)) Show(ShowBomb(outcome));
+    }
+
+    private IEnumerator ShowBomb(Outcome outcome)
+    {
+        m_currentPlayerTurn = outcome.Turn;
+        m_hasPlayed = true;
+        StopSpinning();
+        SetButtons(false);
+        PlayOnce(m_bombClip);
+        m_bombAnimator?.SetTrigger("Bomb");
+        foreach (var sent in outcome.Bombed) SendHome(sent);
+        var team = m_teamList[outcome.Turn];
+        var local = outcome.Turn == m_localPlayerIndex;
+        if (local)
+        {
+            m_bomb = 0;
+            if (m_bombText != null) m_bombText.text = "Bomb (0/3)";
+        }
+        AnnouncementHandler.Announce((local ? "You" : team.name) + " Used <color=red>Bomb</color>", AnnounceSeconds, team.color);
+        yield break;
+    }
+
+    /// The teleport button: applied here and sent to the others; the glowing pieces may jump.
+    public void UseTeleport()
+    {
+        if (!CanAct) return;
+        var outcome = Model.UseTeleport(LocalActor);
+        if (!Accepted("UseTeleport", LocalActor, outcome)) return;
+        Show(ShowTeleport(outcome));
+        View.Rpc(nameof(UseTeleport), RpcTarget.Others);
+    }
+
+    [RemoteCall]
+    public void UseTeleport(RemoteCallInfo info)
+    {
+        var outcome = Model.UseTeleport(info.Sender);
+        if (Accepted("UseTeleport", info.Sender, outcome)) Show(ShowTeleport(outcome));
+    }
+
+    private IEnumerator ShowTeleport(Outcome outcome)
+    {
+        m_currentPlayerTurn = outcome.Turn;
+        StopSpinning();
+        SetButtons(false);
+        var team = m_teamList[outcome.Turn];
+        var local = outcome.Turn == m_localPlayerIndex;
+        if (local)
+        {
+            m_teleport = false;
+            m_isTeleporting = true;
+            if (m_teleportText != null) m_teleportText.text = "Teleport (0/1)";
+            foreach (var p in outcome.Movable) Glow(p, true);
+        }
+        AnnouncementHandler.Announce((local ? "You" : team.name) + " Used <color=magenta>Teleport</color>", AnnounceSeconds, team.color);
+        yield break;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Engine.Audio;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Network;
+using DiceRace.Engine.UI;
+using DiceRace.Rules;
+
+namespace DiceRace.Online;
+
+/// The online match on this client: seats, turns, the die, power-ups, the end and departures.
+/// Every client applies the same remote calls to its own copy of the rules model, which refuses what
+/// the sender may not do; the board then shows what the model decided, with the same timing everywhere.
+public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCallbacks
+{
+    public const string Tag = "GameHandler";
+    public const string StakeKey = "p";
+    public const string IdleKey = "idle";
+
+    public class Team
+    {
+        public string name = "";
+        public Color color;
+        public TextLabel? nameDisplay;
+        public GameObject[] pieces = [];
+        public GameObject[] slots = [];
+        public GameObject[] homes = [];
+        public SlotHandler? end;
+    }
+
+    public Team[] m_teamList = [];
+    public List<RoomPlayer?> m_playerList = new();
+    public int m_localPlayerIndex;
+    public Sprite[] m_diceSprites = [];
+    public SpriteRenderer? m_dice;
+    public SpriteRenderer? m_dicePlayerTurn;
+    public int[] m_diceNumbers = [1, 2, 3, 4, 5, 6];
+    public int m_currentDiceNumber;
+    public float m_diceTurnSpeed;
+    public bool m_isTurning = true;
+    public int m_currentPlayerTurn;
+    public float m_turnTimer = TurnSeconds;
+    public bool m_skippedTurn;
+    public int m_skippedTurns;
+    public bool m_hasPlayed;
+    public int m_startingTurns;
+    public bool m_matchEnded;
+    public bool m_teleport;
+    public bool m_isTeleporting;
+    public int m_bomb;
+    public int m_matchPoints;
+    public int m_matchPlayers;
+    public GameObject? m_loadingScreen, m_teamScreen;
+    public GameObject? m_victoryScreen, m_defeatScreen;
+    public Transform? m_victoryBoards, m_defeatBoards;
+    public RectTransform? m_victoryResults, m_defeatResults;
+    public GameObject? m_playerBoard;
+    public TextLabel? m_teamColor;
+    public TextLabel? m_mode;
+    public TextLabel? m_title;
+    public TextLabel? m_teleportText;
+    public TextLabel? m_bombText;
+    public TextLabel? m_victoryPoints, m_defeatPoints, m_leavePoints;
+    public Button? m_diceButton, m_teleportButton, m_bombButton;
+    public Animator? m_bombAnimator;
+    public AudioSource? m_audioSource;
+    public AudioSource? m_diceSpinningSource;
+    public AudioClip? m_throwDiceClip, m_bombClip;
+
+    public NetworkView View => GetComponent<NetworkView>()!;
+    public bool IsLocalTurn => m_localPlayerIndex == m_currentPlayerTurn;
+    /// The match as the rules see it: every call is applied here on receipt, the board shows it after.
+    public Match Model { get; private set; } = null!;
+    private int LocalActor => Model.ActorOf(m_localPlayerIndex);
+
+    protected override void OnCreate() => Engine.Rooms.AddCallbackTarget(this);
+    protected override void OnDestroyed() => Engine.Rooms.RemoveCallbackTarget(this);
+
+    protected override void OnStart()
+    {
+        SetTeams();
+        StartRoutine(LoadingScreen());
+        StartRoutine(TurnDice(-1));
+        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = false });
+        ShuffleIfMaster();
+        // The first turn is seat 0's, whoever the master is: only seat 0's client may roll.
+        SetButtons(IsLocalTurn);
+    }
+
+    private void SetButtons(bool usable)
+    {
+        var seat = m_localPlayerIndex;
+        if (m_diceButton != null) m_diceButton.interactable = usable;
+        if (m_teleportButton != null) m_teleportButton.interactable = usable && m_teleport && CanTeleport();
+        if (m_bombButton != null) m_bombButton.interactable = usable && Model.Bombs(seat) == Match.BombsToUse;
+    }
+
+    /// Seats the players of the match's seat list (ascending actor numbers); a listed player who
+    /// is no longer in the room left while the scene loaded and is taken out at once.
+    private void SetTeams()
+    {
+        var room = Engine.Rooms.CurrentRoom;
+        var local = Engine.Rooms.LocalPlayer;
+        var actors = Seating.Actors(room);
+        if (actors.Count < 2)
+        {
+            // Opened without a room (a developer run of the scene): seat this player against an empty seat.
+            Engine.Log.Warning($"The match needs 2 to 4 seated players, not {actors.Count}.");
+            actors = [local?.ActorNumber ?? 1, int.MaxValue];
+        }
+        var master = room?.MasterClientId is { } m && actors.Contains(m) ? m : actors[0];
+        Model = new Match(new MatchSetup(actors, master));
+        m_playerList = actors.Select(a => room?.Players.GetValueOrDefault(a)).ToList();
+        MapCells();
+        for (var i = 0; i < m_teamList.Length; i++)
+        {
+            var team = m_teamList[i];
+            if (i >= m_playerList.Count)
+            {
+                // No seat for this colour: its pieces are off the board, as in the model.
+                team.nameDisplay?.gameObject.SetActive(false);
+                ClearSeat(i);
+                continue;
+            }
+            var player = m_playerList[i];
+            if (team.nameDisplay != null) team.nameDisplay.text = RichText.Escape(player?.NickName ?? team.name);
+            if (player != null && player.ActorNumber == local?.ActorNumber)
+            {
+                m_localPlayerIndex = i;
+                if (team.nameDisplay != null) team.nameDisplay.text = "(You) " + RichText.Escape(local.NickName);
+            }
+            foreach (var piece in team.pieces)
+            {
+                piece.SetActive(true);
+                piece.GetComponent<PieceHandler>()!.m_teamIndex = i;
+            }
+        }
+        m_matchPoints = room?.Properties.GetValueOrDefault(StakeKey) is int p ? Math.Max(0, p) : 0;
+        m_matchPlayers = m_playerList.Count;
+        var mine = m_teamList[m_localPlayerIndex];
+        if (m_teamColor != null)
+        {
+            m_teamColor.text = "You are " + mine.name + "!";
+            m_teamColor.color = mine.color;
+        }
+        if (m_mode != null) m_mode.text = "Online • " + m_matchPlayers + " Player • " + Points(m_matchPoints) + " Points";
+        if (m_leavePoints != null) m_leavePoints.text = Points(m_matchPoints);
+        if (m_defeatPoints != null) m_defeatPoints.text = Points(m_matchPoints);
+        if (m_victoryPoints != null) m_victoryPoints.text = Points(Pot ?? 0);
+        WithdrawPoints(m_matchPoints);
+        for (var i = 0; i < m_playerList.Count; i++)
+            if (m_playerList[i] == null) Departed(actors[i], m_teamList[i].name, idle: false);
+    }
+
+    /// Stake times players seated at the start; null when it would not fit 32 bits.
+    public int? Pot => DiceRace.Rules.Pot.For(m_matchPoints, m_matchPlayers);
+
+    public static string Points(int points) => points.ToString("n0", CultureInfo.CurrentCulture);
+
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Engine.Audio;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Network;
+using DiceRace.Offline.Board;
+using DiceRace.Online;
+
+namespace DiceRace.Scenes;
+
+/// The online board as scene data, on the offline boards' geometry and art: ring cells with their
+/// kinds, the home stretches and End cells with their markers, the yards' Home cells, four teams
+/// and their sixteen pieces.
+public static class GameBoard
+{
+    public static readonly string[] TeamNames = ["Blue", "Red", "Green", "Yellow"];
+    /// The colour word of the cells that belong to no team; no piece name contains it.
+    public const string Neutral = "White";
+    public const float MoveTime = 0.22f;
+
+    public static SpriteRenderer Build(PlayerHandler handler)
+    {
+        var art = OfflineArt.Shared;
+        var boardObject = new GameObject("Board");
+        var baseRenderer = boardObject.AddComponent<SpriteRenderer>();
+        baseRenderer.sprite = art.Board.Base;
+
+        var ring = new SlotHandler[52];
+        for (var k = 0; k < 52; k++)
+        {
+            var (col, row) = BoardGeometry.Ring[k];
+            var owner = Array.Find(Hue.All, h => h.StartRing == k);
+            var (type, sprite) = (k % 13) switch
+            {
+                0 => (SlotHandler.Type.Spawn, art.Board.StartCell(owner!.ID)),
+                8 => (SlotHandler.Type.Safe, art.Board.Star),
+                2 => (SlotHandler.Type.Teleport, art.Board.TeleportCell),
+                5 => (SlotHandler.Type.Bomb, art.Board.BombCell),
+                _ => (SlotHandler.Type.Default, art.Board.Cell),
+            };
+            ring[k] = Cell($"Slot {k}", BoardGeometry.Grid(col, row), sprite, type, owner != null ? TeamNames[owner.ID - 1] : Neutral);
+        }
+
+        var teams = new PlayerHandler.Team[4];
+        for (var t = 0; t < 4; t++)
+        {
+            var hue = Hue.All[t];
+            var word = TeamNames[t];
+            var stretch = BoardGeometry.HomeStretch(hue);
+            var route = new GameObject[57];
+            for (var k = 0; k <= 50; k++) route[k] = ring[(hue.StartRing + k) % 52].gameObject;
+            for (var k = 0; k < 5; k++)
+                route[51 + k] = Cell($"Slot {word} {k}", stretch[k], art.Board.ColourCell(hue.ID), SlotHandler.Type.Default, word).gameObject;
+            var end = Cell($"End {word}", stretch[5], art.Board.FinalCell(hue.ID), SlotHandler.Type.End, word);
+            end.m_dots = new GameObject[3];
+            for (var n = 0; n < 3; n++)
+            {
+                var dot = new GameObject($"Marker {word} {n}");
+                dot.transform.position = BoardGeometry.FinishDot(hue, n);
+                var r = dot.AddComponent<SpriteRenderer>();
+                r.sprite = art.Board.Dot;
+                r.sortingOrder = 2;
+                dot.SetActive(false);
+                end.m_dots[n] = dot;
+            }
+            route[56] = end.gameObject;
+
+            var homes = new GameObject[4];
+            var pieces = new GameObject[4];
+            var yard = BoardGeometry.YardCentre(hue);
+            for (var k = 0; k < 4; k++)
+            {
+                var spot = yard + new Vector3(BoardArt.YardSpots[k].X, -BoardArt.YardSpots[k].Y, 0);
+                var home = Cell($"Home {word} {k}", spot, art.Board.Cell, SlotHandler.Type.Home, word);
+                home.GetComponent<SpriteRenderer>()!.enabled = false;
+                homes[k] = home.gameObject;
+                pieces[k] = Piece(word, t, spot, home, art.Pieces);
+            }
+            teams[t] = new PlayerHandler.Team
+            {
+                name = word, color = OfflineArt.Hues[t], pieces = pieces, slots = route, homes = homes, end = end,
+            };
+        }
+        handler.m_teamList = teams;
+        return baseRenderer;
+    }
+
+    private static SlotHandler Cell(string name, Vector3 position, Sprite sprite, SlotHandler.Type type, string colour)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.sortingOrder = 1;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(1, 1);
+        var cell = go.AddComponent<SlotHandler>();
+        cell.m_slotType = type;
+        cell.m_color = colour;
+        // The knock leans towards the board's centre.
+        cell.m_side = position.X > 0 ? SlotHandler.Side.Invert : SlotHandler.Side.Default;
+        return cell;
+    }
+
+    private static GameObject Piece(string word, int team, Vector3 at, SlotHandler home, PieceArt art)
+    {
+        // Active on a seated team only; the four of a team share one name containing the team's.
+        var go = new GameObject($"{word} Piece");
+        go.transform.position = at;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = art.Unlit(team + 1);
+        r.sortingOrder = 5;
+        go.AddComponent<AudioSource>();
+        go.AddComponent<NetworkView>();
+        PieceClips(go, r, art.Unlit(team + 1), art.Lit(team + 1));
+        var p = go.AddComponent<PieceHandler>();
+        p.m_color = word;
+        p.m_moveTime = MoveTime;
+        p.m_currentSlot = home;
+        p.m_teleportClip = SoundBank.Create("Tele");
+        p.m_moveClip = SoundBank.Create("PlayerMove");
+        p.m_safeClip = SoundBank.Create("Safe");
+        p.m_returnClip = SoundBank.Create("FirstMove");
+        home.AddPiece(go);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// "Move" hops, "Teleport" spins, "Knock"/"KnockInverse" lean into the capture, "End" settles
+    /// the piece smaller on its End cell, and "Glow" lights and pulses a piece that may move.
+    /// Clips last one second: the piece plays them at one step per second of playback.
+    private static void PieceClips(GameObject go, SpriteRenderer r, Sprite unlit, Sprite lit)
+    {
+        var a = go.AddComponent<Animator>();
+        a.AddState("Idle", new AnimClip("idle", 0.01f, false, (g, _) => { r.sprite = unlit; g.transform.localRotation = 0; }))
+            .AddState("Move", Clips.Hop("move", Vector3.One))
+            .AddState("Teleport", new AnimClip("teleport", 1f, false, (g, t) =>
+            {
+                g.transform.localRotation = 720 * t;
+                g.transform.localScale = new Vector3(1 - 0.7f * MathF.Sin(t * MathF.PI));
+            }))
+            .AddState("Knock", Knock(1))
+            .AddState("KnockInverse", Knock(-1))
+            .AddState("End", Clips.ScaleTo("end", new Vector3(0.75f), 1f))
+            .AddState("Glow", new AnimClip("glow", 1.2f, true, (g, t) =>
+            {
+                r.sprite = lit;
+                g.transform.localScale = new Vector3(1 + 0.12f * MathF.Sin(t * 2 * MathF.PI));
+            }))
+            .OnTrigger("Move", "Move").OnTrigger("Teleport", "Teleport")
+            .OnTrigger("Knock", "Knock").OnTrigger("KnockInverse", "KnockInverse").OnTrigger("End", "End")
+            .OnBool("Glow", true, "Glow").OnBool("Glow", false, "Idle", "Glow")
+            .AtEnd("Move", "Idle").AtEnd("Teleport", "Idle").AtEnd("Knock", "Idle").AtEnd("KnockInverse", "Idle");
+    }
+
+    private static AnimClip Knock(int side) => new(side > 0 ? "knock" : "knockInverse", 1f, false, (g, t) =>
+    {
+        g.transform.localRotation = side * 35 * MathF.Sin(t * 2 * MathF.PI);
+        g.transform.localScale = new Vector3(1 + 0.3f * MathF.Sin(t * MathF.PI));
+    });
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using DiceRace.Accounts;
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
+using DiceRace.Online;
+using announcementHandler;
+
+namespace DiceRace.Scenes;
+
+/// The match's labels and controls around the board, and its screens: loading, team, victory,
+/// defeat and the leave confirmation.
+public static class GameScreens
+{
+    public static void Build(PlayerHandler h)
+    {
+        var canvas = UiFactory.Canvas("Canvas");
+        var c = canvas.transform;
+        h.m_mode = UiFactory.Label("Mode", c, "", 20, Theme.TextMuted, TextAlign.Center);
+        At(h.m_mode.gameObject, 90, 14, 420, 28);
+        h.m_title = UiFactory.Label("Title", c, "", 32, Theme.Text, TextAlign.Center, true);
+        At(h.m_title.gameObject, 40, 52, 520, 44);
+
+        // Each team's name beside its yard: blue and red above the board, green and yellow below.
+        var spots = new Vector2[] { new(14, 150), new(306, 150), new(306, 808), new(14, 808) };
+        for (var t = 0; t < h.m_teamList.Length; t++)
+        {
+            var name = UiFactory.Label($"Name {GameBoard.TeamNames[t]}", c, "", 24, h.m_teamList[t].color, t is 0 or 3 ? TextAlign.Left : TextAlign.Right, true);
+            name.richText = false;
+            name.shrinkToFit = true;
+            name.wrap = false;
+            At(name.gameObject, spots[t].X, spots[t].Y, 280, 40);
+            h.m_teamList[t].nameDisplay = name;
+        }
+
+        h.m_diceButton = UiFactory.Button("DiceButton", c, "", Color.clear, Theme.Text, 20, 20);
+        At(h.m_diceButton.gameObject, 250, 864, 100, 100);
+        h.m_diceButton.onClick.AddListener(h.StopDice);
+        (h.m_bombButton, h.m_bombText) = PowerUp(c, "BombButton", "Bomb (0/3)", OfflineArt.Shared.Hud.Bomb, 40, h.UseBomb);
+        (h.m_teleportButton, h.m_teleportText) = PowerUp(c, "TeleportButton", "Teleport (0/1)", OfflineArt.Shared.Hud.Portal, 390, h.UseTeleport);
+
+        // Drawn in this order: the start covers, the messages, the end screens, the confirmation.
+        var overlay = UiFactory.Canvas("Overlay", 10).transform;
+        h.m_teamScreen = Cover(overlay, "TeamScreen", "", out var teamLabel);
+        h.m_teamColor = teamLabel;
+        h.m_loadingScreen = Cover(overlay, "LoadingScreen", "Starting the match…", out _);
+        AnnouncementHandler.CreateIn(overlay);
+        h.m_playerBoard = ResultRow(overlay);
+        (h.m_victoryScreen, h.m_victoryBoards, h.m_victoryResults, h.m_victoryPoints) = EndScreen(overlay, "VictoryScreen", "Victory!", "You win", Theme.Accent, h);
+        (h.m_defeatScreen, h.m_defeatBoards, h.m_defeatResults, h.m_defeatPoints) = EndScreen(overlay, "DefeatScreen", "Defeat", "You lose", Theme.Red, h);
+        var confirm = LeaveConfirmation(overlay, h);
+        var leave = UiFactory.Button("LeaveButton", c, "Leave", Theme.SurfaceRaised, Theme.Text, 20, 12);
+        At(leave.gameObject, 510, 10, 80, 38);
+        leave.onClick.AddListener(() => confirm.SetActive(true));
+    }
+
+    private static (Button, TextLabel) PowerUp(Transform parent, string name, string text, Sprite icon, float x, Action click)
+    {
+        var b = UiFactory.Button(name, parent, "", Theme.Surface, Theme.Text, 18, 16);
+        b.interactable = false;
+        At(b.gameObject, x, 880, 170, 70);
+        var img = UiFactory.Panel("Icon", b.transform, Color.white);
+        img.GetComponent<Image>()!.sprite = icon;
+        img.GetComponent<Image>()!.preserveAspect = true;
+        img.GetComponent<Image>()!.raycastTarget = false;
+        At(img, 8, 11, 48, 48);
+        var label = UiFactory.Label("Count", b.transform, text, 20, Theme.Text, TextAlign.Left, true);
+        label.shrinkToFit = true;
+        At(label.gameObject, 60, 0, 106, 70);
+        b.onClick.AddListener(click);
+        return (b, label);
+    }
+
+    /// A full cover with one line of text, faded out by the match's start sequence.
+    private static GameObject Cover(Transform overlay, string name, string text, out TextLabel label)
+    {
+        var screen = UiFactory.Panel(name, overlay, new Color(0.06f, 0.07f, 0.11f, 0.96f));
+        screen.Rect().Stretch();
+        ScreenFade.AddTo(screen);
+        label = UiFactory.Label("Text", screen.transform, text, 46, Theme.Accent, TextAlign.Center, true);
+        label.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 120));
+        return screen;
+    }
+
+    private static GameObject ResultRow(Transform overlay)
+    {
+        var row = UiFactory.Panel("PlayerBoard", overlay, Theme.SurfaceRaised, 14);
+        row.Rect().sizeDelta = new Vector2(380, 56);
+        var name = UiFactory.Label("Name", row.transform, "", 24, Theme.Text, TextAlign.Left, true);
+        name.richText = false;
+        name.shrinkToFit = true;
+        name.wrap = false;
+        At(name.gameObject, 16, 0, 270, 56);
+        var crown = UiFactory.Panel("Winner", row.transform, Color.white);
+        crown.GetComponent<Image>()!.sprite = OfflineArt.Shared.Hud.Crown;
+        crown.GetComponent<Image>()!.preserveAspect = true;
+        At(crown, 316, 6, 44, 44);
+        crown.SetActive(false);
+        var home = UiFactory.Label("Home", row.transform, "", 24, Theme.Text, TextAlign.Right, true);
+        At(home.gameObject, 280, 0, 84, 56);
+        home.gameObject.SetActive(false);
+        row.SetActive(false);
+        return row;
+    }
+
+    private static (GameObject, Transform, RectTransform, TextLabel) EndScreen(Transform overlay, string name, string title, string pointsCaption, Color tint, PlayerHandler h)
+    {
+        var screen = UiFactory.Panel(name, overlay, new Color(0.03f, 0.04f, 0.08f, 0.8f));
+        screen.Rect().Stretch();
+        ScreenFade.AddTo(screen);
+        var box = UiFactory.Panel("Box", screen.transform, Theme.Surface, 22);
+        box.GetComponent<Image>()!.outlineColor = tint.WithAlpha(0.8f);
+        box.GetComponent<Image>()!.outlineWidth = 3;
+        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(440, 560));
+        var t = UiFactory.Label("Title", box.transform, title, 52, tint, TextAlign.Center, true);
+        At(t.gameObject, 20, 24, 400, 64);
+        var caption = UiFactory.Label("Caption", box.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
+        At(caption.gameObject, 20, 96, 190, 40);
+        var points = UiFactory.Label("Points", box.transform, "", 30, Theme.Text, TextAlign.Left, true);
+        At(points.gameObject, 222, 94, 120, 44);
+        var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
+        At(unit.gameObject, 330, 96, 90, 40);
+        var rows = UiFactory.Element("Results", box.transform);
+        At(rows, 30, 152, 380, 270);
+        rows.AddComponent<LayoutGroup>().spacing = 10;
+        var back = UiFactory.Button("Back", box.transform, "Back to menu", Theme.Accent, Theme.AccentText, 26);
+        At(back.gameObject, 60, 470, 320, 62);
+        back.onClick.AddListener(() => h.LeaveMatch(false));
+        screen.SetActive(false);
+        return (screen, rows.transform, rows.Rect(), points);
+    }
+
+    private static GameObject LeaveConfirmation(Transform overlay, PlayerHandler h)
+    {
+        var screen = UiFactory.Panel("LeaveConfirmation", overlay, new Color(0.03f, 0.04f, 0.08f, 0.8f));
+        screen.Rect().Stretch();
+        var box = UiFactory.Panel("Box", screen.transform, Theme.Surface, 22);
+        box.GetComponent<Image>()!.outlineColor = Theme.Accent.WithAlpha(0.7f);
+        box.GetComponent<Image>()!.outlineWidth = 3;
+        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(420, 320));
+        var q = UiFactory.Label("Question", box.transform, "Leave the match?", 36, Theme.Accent, TextAlign.Center, true);
+        At(q.gameObject, 20, 22, 380, 50);
+        var lose = UiFactory.Label("Lose", box.transform, "You lose", 24, Theme.TextMuted, TextAlign.Right);
+        At(lose.gameObject, 20, 88, 170, 40);
+        h.m_leavePoints = UiFactory.Label("LeavePoints", box.transform, "", 28, Theme.Text, TextAlign.Center, true);
+        At(h.m_leavePoints.gameObject, 196, 86, 110, 44);
+        var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
+        At(unit.gameObject, 310, 88, 100, 40);
+        var stay = UiFactory.Button("Stay", box.transform, "Stay", Theme.SurfaceRaised, Theme.Text, 26);
+        At(stay.gameObject, 30, 170, 170, 62);
+        stay.onClick.AddListener(() => screen.SetActive(false));
+        var go = UiFactory.Button("ConfirmLeave", box.transform, "Leave", Theme.Red, Theme.Text, 26);
+        At(go.gameObject, 220, 170, 170, 62);
+        go.onClick.AddListener(() => h.LeaveMatch(false));
+        screen.SetActive(false);
+        return screen;
+    }
+
+    private static void At(GameObject go, float x, float y, float w, float hgt) => BoardControls.At(go, x, y, w, hgt);
+}

@@ -1,0 +1,91 @@
+using DiceRace.App;
+using DiceRace.EndToEnd.Online;
+using DiceRace.Engine;
+using DiceRace.Online;
+
+namespace DiceRace.EndToEnd.Match;
+
+/// Players leaving at the awkward moments: every remaining board agrees afterwards, the match goes
+/// on to its end, and the last one standing takes the pot.
+public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineServer>
+{
+    private const int Stake = 50;
+
+    public enum When { InTurn, DuringMove, DuringCapturePause, DuringTurnPause, KilledConnection, ClosedWindow }
+
+    [Theory]
+    [InlineData(When.InTurn, 11)]
+    [InlineData(When.DuringMove, 12)]
+    [InlineData(When.DuringCapturePause, 13)]
+    [InlineData(When.DuringTurnPause, 14)]
+    [InlineData(When.KilledConnection, 15)]
+    [InlineData(When.ClosedWindow, 16)]
+    public async Task A_player_leaving_leaves_every_other_board_agreeing_and_the_match_ends(When when, int seed)
+    {
+        using var rig = new OnlineRig(server);
+        var ps = await MatchRig.StartAsync(rig, server, 3, Stake, seed);
+        var leaver = ps[1];
+        var observer = ps[0];
+        var h = MatchRig.Handler(observer)!;
+        var leaverSeat = leaver.In(() => MatchRig.Handler(leaver)!.m_localPlayerIndex);
+        Func<bool> moment = when switch
+        {
+            When.InTurn => () => leaver.In(() => MatchRig.Handler(leaver)!.CanAct),
+            When.DuringMove => () => observer.In(() => h.Showing == "move" && h.m_currentPlayerTurn != leaverSeat),
+            When.DuringCapturePause => () => observer.In(() => h.Showing == "capture"),
+            _ => () => observer.In(() => h.Showing == "pause"),
+        };
+        MatchRig.Until(rig, moment, $"the moment {when}", 3000);
+        Leave(leaver, when);
+        var rest = ps.Where(p => p != leaver).ToArray();
+        rig.Until(() => rest.All(p => MatchRig.Handler(p)!.Model.HasDeparted(leaverSeat)), "the departure everywhere", 60);
+        MatchRig.AssertAgree(rig, rest);
+        Assert.All(rest, p => Assert.True(p.Engine.Log.Contains(leaver.Name + " left the match")));
+
+        MatchRig.Until(rig, () => rest.All(p => MatchRig.Handler(p)!.m_matchEnded), "the end of the match", 5000);
+        MatchRig.AssertAgree(rig, rest);
+        Assert.All(rest, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
+        var winner = MatchRig.Handler(observer)!.Model.Winner;
+        Assert.NotEqual(leaverSeat, winner);
+    }
+
+    private static void Leave(OnlinePlayer p, When when)
+    {
+        switch (when)
+        {
+            case When.KilledConnection:
+                // The connection drops without a leave, as when the process is killed.
+                p.Engine.Rooms.Dispose();
+                break;
+            case When.ClosedWindow:
+                GameApp.LeaveRoomOnExit(p.Engine, TimeSpan.FromSeconds(2));
+                p.Engine.Rooms.Dispose();
+                break;
+            default:
+                p.In(() => MatchRig.Handler(p)!.LeaveMatch(false));
+                break;
+        }
+    }
+
+    [Fact]
+    public async Task The_last_player_standing_wins_the_pot_even_while_a_winning_walk_is_on_its_way()
+    {
+        using var rig = new OnlineRig(server);
+        var ps = await MatchRig.StartAsync(rig, server, 2, Stake, seed: 21);
+        var stayer = ps[0];
+        var h = MatchRig.Handler(stayer)!;
+        // Leave while the stayer's board shows a move.
+        MatchRig.Until(rig, () => stayer.In(() => h.Showing == "move"), "a move on its way", 3000);
+        ps[1].In(() => MatchRig.Handler(ps[1])!.LeaveMatch(false));
+        MatchRig.Until(rig, () => h.m_matchEnded, "the end");
+        rig.Seconds(5);
+        Assert.True(stayer.Shown(h.m_victoryScreen));
+        Assert.Equal(h.m_localPlayerIndex, h.Model.Winner);
+        var (balance, rows) = await server.LedgerAsync(stayer.Token!);
+        Assert.Equal(OnlineServer.StartingBalance + Stake, balance);
+        Assert.Single(rows, r => r.Kind == "payout" && r.Amount == 2 * Stake);
+        var (lost, _) = await server.LedgerAsync(ps[1].Token!);
+        Assert.Equal(OnlineServer.StartingBalance - Stake, lost);
+        Assert.Equal(0, stayer.Engine.Log.ErrorCount);
+    }
+}

@@ -1,0 +1,85 @@
+using DiceRace.EndToEnd.Online;
+using DiceRace.Engine;
+using DiceRace.Engine.Network;
+using DiceRace.Lobby;
+using DiceRace.Online;
+
+namespace DiceRace.EndToEnd.Match;
+
+/// Signed-in players put into one room with a stake and taken into the match scene together.
+public static class MatchRig
+{
+    public const string Version = "match-tests";
+
+    public static async Task<OnlinePlayer[]> StartAsync(OnlineRig rig, OnlineServer server, int players, int stake, int seed, bool autoplay = true)
+    {
+        var names = Enumerable.Range(0, players).Select(i => $"p{i}s{seed}").ToArray();
+        var ps = await rig.AddSignedInAsync(names);
+        rig.Seconds(1);
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            p.Engine.Random.Reseed(seed * 31 + i);
+            p.In(() =>
+            {
+                p.Engine.Rooms.NickName = p.Name;
+                p.Engine.Rooms.AutomaticallySyncScene = true;
+                RoomsConnection.UseAccountToken(p.Engine, server.BaseUrl);
+                p.Engine.Rooms.Connect(server.BaseUrl, Version + seed);
+            });
+        }
+        Wait(rig, () => ps.All(p => p.Engine.Rooms.IsConnected), "every client to connect");
+        var props = new Dictionary<string, object> { [PlayerHandler.StakeKey] = stake };
+        ps[0].In(() => ps[0].Engine.Rooms.CreateRoom(new RoomOptions { MaxPlayers = players, Properties = props, LobbyProperties = [PlayerHandler.StakeKey] }));
+        Wait(rig, () => ps[0].Engine.Rooms.InRoom, "the room");
+        foreach (var p in ps.Skip(1))
+        {
+            p.In(() => p.Engine.Rooms.JoinRandomRoom(props, players));
+            Wait(rig, () => p.Engine.Rooms.InRoom, p.Name + " to join");
+        }
+        Wait(rig, () => ps.All(p => p.Engine.Rooms.CurrentRoom?.PlayerCount == players), "a full room");
+        ps[0].In(() => Seating.LoadMatch(ps[0].Engine.Rooms, "Game"));
+        Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p)?.Model != null), "the match scene");
+        if (autoplay)
+            foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());
+        return ps;
+    }
+
+    /// Connecting and joining wait on the service, not on game time: frames with a short real
+    /// pause between them until it answers (a cold server in a busy test run takes a while).
+    private static void Wait(OnlineRig rig, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.\n{rig.Logs()}");
+            rig.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
+    public static PlayerHandler? Handler(OnlinePlayer p) =>
+        p.In(() => GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>());
+
+    public static string Digest(OnlinePlayer p) => p.In(() => Handler(p)!.Digest());
+
+    /// Steps until no client is still showing what its model already applied.
+    public static void UntilShown(OnlineRig rig, IEnumerable<OnlinePlayer> ps)
+    {
+        // Calls sent in the last frame land in the next one.
+        rig.Frames(2);
+        rig.Until(() => ps.All(p => p.In(() => !Handler(p)!.Busy)), "every board to show everything", 30);
+    }
+
+    /// Every client's model and board say the same, and each board shows its model.
+    public static void AssertAgree(OnlineRig rig, IReadOnlyCollection<OnlinePlayer> ps)
+    {
+        UntilShown(rig, ps);
+        var digests = ps.Select(Digest).ToList();
+        Assert.True(digests.Distinct().Count() == 1, string.Join("\n", ps.Zip(digests, (p, d) => $"{p}: {d}")) + "\n" + rig.Logs());
+        foreach (var p in ps) Assert.Null(p.In(() => Handler(p)!.Mismatch()));
+    }
+
+    /// Steps until the condition holds on the client, failing after the game time given.
+    public static void Until(OnlineRig rig, Func<bool> condition, string what, double seconds = 600) => rig.Until(condition, what, seconds);
+}

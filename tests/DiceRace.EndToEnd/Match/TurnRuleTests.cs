@@ -1,0 +1,102 @@
+using DiceRace.EndToEnd.Online;
+using DiceRace.Engine;
+using DiceRace.Engine.Network;
+using DiceRace.Online;
+using DiceRace.Rules;
+
+namespace DiceRace.EndToEnd.Match;
+
+/// Matches driven by hand (no autoplay): timeouts, forged and malformed calls, chosen rolls.
+public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineServer>
+{
+    [Fact]
+    public async Task Timeouts_pass_the_turn_and_the_third_removes_the_player_as_idle()
+    {
+        using var rig = new OnlineRig(server);
+        var ps = await MatchRig.StartAsync(rig, server, 3, stake: 0, seed: 31, autoplay: false);
+        var h0 = MatchRig.Handler(ps[0])!;
+        // Seat 0 never acts; the others pass their turns by rolling whatever the die shows.
+        for (var timeouts = 1; timeouts <= 2; timeouts++)
+        {
+            MatchRig.Until(rig, () => h0.Model.Turn == 1, $"timeout {timeouts} to pass the turn", 40);
+            Assert.Equal(timeouts, h0.Model.Timeouts(0));
+            MatchRig.AssertAgree(rig, ps);
+            Assert.Equal(timeouts, h0.m_skippedTurns);
+            MatchRig.Until(rig, () => h0.Model.Turn == 0 && ps.All(p => !MatchRig.Handler(p)!.Busy), "seat 0's turn again", 200);
+        }
+        MatchRig.Until(rig, () => !ps[0].Engine.Rooms.InRoom, "the third timeout to take seat 0 out", 40);
+        MatchRig.Until(rig, () => MatchRig.Handler(ps[1])!.Model.HasDeparted(0), "the others to see it", 10);
+        Assert.All(ps.Skip(1), p => Assert.True(p.Engine.Log.Contains(ps[0].Name + " was kicked for being idle")));
+        MatchRig.AssertAgree(rig, ps.Skip(1).ToArray());
+    }
+
+    [Fact]
+    public async Task Forged_and_malformed_calls_are_ignored_by_every_client()
+    {
+        using var rig = new OnlineRig(server);
+        var ps = await MatchRig.StartAsync(rig, server, 3, stake: 0, seed: 41, autoplay: false);
+        MatchRig.AssertAgree(rig, ps);
+        var before = MatchRig.Digest(ps[0]);
+        var warnings = ps.Select(p => p.Engine.Log.WarningCount).ToArray();
+        var forger = ps[2]; // seat 2: not in turn, not the master
+        void Send(string method, params object[] args) => forger.In(() => MatchRig.Handler(forger)!.View.Rpc(method, RpcTarget.Others, args));
+        void SendMove(int piece, params object[] args) => forger.In(() =>
+            MatchRig.Handler(forger)!.PieceObject(piece).GetComponent<NetworkView>()!.Rpc("Move", RpcTarget.Others, args));
+        Send("ShuffleDice", new[] { 6, 5, 4, 3, 2, 1 });   // not the master
+        Send("TurnDice", 0);                               // not in turn
+        Send("NextPlayerTurn");
+        Send("UseBomb");
+        SendMove(Board.PieceOf(0, 0), 1, false);           // not its piece
+        SendMove(Board.PieceOf(2, 0), 1, false);           // its piece, not its turn
+        Send("TurnDice", true);                            // a bool for an int
+        Send("TurnDice");                                  // no argument
+        Send("NoSuchCall", 3);
+        // The seat in turn with arguments out of range or moves the roll does not allow.
+        var roller = ps[0];
+        roller.In(() => MatchRig.Handler(roller)!.View.Rpc("TurnDice", RpcTarget.Others, 6));
+        roller.In(() => MatchRig.Handler(roller)!.View.Rpc("TurnDice", RpcTarget.Others, -1));
+        roller.In(() => MatchRig.Handler(roller)!.PieceObject(0).GetComponent<NetworkView>()!.Rpc("Move", RpcTarget.Others, 3, false));
+        roller.In(() => MatchRig.Handler(roller)!.View.Rpc("ShuffleDice", RpcTarget.Others, new[] { 1, 1, 2, 3, 4, 5 }));
+        rig.Frames(5);
+        Assert.All(ps, p => Assert.Equal(before, MatchRig.Digest(p)));
+        Assert.All(ps.Take(2), p => Assert.True(p.Engine.Log.WarningCount - warnings[ps.ToList().IndexOf(p)] >= 9));
+        Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
+        // The match still plays on.
+        foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());
+        MatchRig.Until(rig, () => MatchRig.Handler(ps[0])!.Model.Turn != 0, "the turn to move on", 60);
+        MatchRig.AssertAgree(rig, ps);
+    }
+
+    [Fact]
+    public async Task A_chosen_six_brings_a_piece_out_and_repeats_the_turn_on_every_board()
+    {
+        using var rig = new OnlineRig(server);
+        var ps = await MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 51, autoplay: false);
+        var roller = ps[0];
+        var h = MatchRig.Handler(roller)!;
+        MatchRig.AssertAgree(rig, ps);
+        Roll(roller, 6);
+        rig.Frames(2);
+        Assert.Equal(4, h.GlowingCells().Count);
+        roller.In(() => h.GlowingCells()[0].Tap());
+        MatchRig.AssertAgree(rig, ps);
+        Assert.Equal(0, h.Model.RouteIndex(0));
+        Assert.Equal(0, h.Model.Turn);
+        Roll(roller, 5);
+        rig.Frames(2);
+        roller.In(() => h.GlowingCells().Single().Tap());
+        MatchRig.AssertAgree(rig, ps);
+        Assert.Equal(5, h.Model.RouteIndex(0));
+        Assert.Equal(1, h.Model.Turn);
+        Assert.Equal(1, h.Model.Bombs(0)); // ring 5 is a Bomb cell
+        Assert.Equal("Bomb (1/3)", roller.In(() => h.m_bombText!.text));
+    }
+
+    /// Stops this client's die on the face with that value, as the dice button does.
+    private static void Roll(OnlinePlayer p, int value) => p.In(() =>
+    {
+        var h = MatchRig.Handler(p)!;
+        h.m_currentDiceNumber = h.Model.Dice.ToList().IndexOf(value);
+        h.StopDice();
+    });
+}

@@ -1,0 +1,64 @@
+using DiceRace.EndToEnd.Online;
+
+namespace DiceRace.EndToEnd.Match;
+
+/// Whole matches played by autoplay on every client against the real rooms and wallet services:
+/// every client's board agrees whenever all have shown everything, and the pot reaches the winner.
+public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineServer>
+{
+    public const int Stake = 100;
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 3)]
+    [InlineData(2, 7)]
+    public async Task Autoplay_match_ends_with_every_board_agreeing_and_the_pot_in_the_winners_ledger(int players, int seed)
+    {
+        using var rig = new OnlineRig(server);
+        var ps = await MatchRig.StartAsync(rig, server, players, Stake, seed);
+        // The first client that deposits loses the reply of its first try: the repeat carries the
+        // same key, so the pot is credited once.
+        foreach (var p in ps) p.Wallet.LoseNextReply("/api/points/deposit");
+        var frames = 0;
+        var compared = 0;
+        while (!ps.All(p => MatchRig.Handler(p)!.m_matchEnded))
+        {
+            rig.Frame();
+            if (++frames > 60 * 60 * 60) throw new Xunit.Sdk.XunitException("The match did not end.\n" + string.Join("\n", ps.Select(MatchRig.Digest)) + "\n" + rig.Logs(30));
+            if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy)) || ps.Any(p => p.Busy)) continue;
+            var digests = ps.Select(MatchRig.Digest).Distinct().ToList();
+            if (digests.Count > 1)
+            {
+                // A call just written may not have landed yet: the next frames deliver it.
+                rig.Frames(3);
+                if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy))) continue;
+                digests = ps.Select(MatchRig.Digest).Distinct().ToList();
+            }
+            Assert.True(digests.Count == 1, string.Join("\n", digests) + "\n" + rig.Logs());
+            foreach (var p in ps) Assert.Null(p.In(() => MatchRig.Handler(p)!.Mismatch()));
+            compared++;
+        }
+        Assert.True(compared > 50, $"boards compared only {compared} times");
+        MatchRig.AssertAgree(rig, ps);
+        rig.Seconds(20);
+        var winner = MatchRig.Handler(ps[0])!.Model.Winner;
+        foreach (var p in ps)
+        {
+            var (balance, rows) = await server.LedgerAsync(p.Token!);
+            var won = p.In(() => MatchRig.Handler(p)!.m_localPlayerIndex) == winner;
+            // The winner's one error is the lost reply of the first deposit, logged once.
+            Assert.Equal(won ? 1 : 0, p.Engine.Log.ErrorCount);
+            if (won) Assert.True(p.Engine.Log.Contains("the reply was lost"));
+            Assert.Equal(OnlineServer.StartingBalance - Stake + (won ? Stake * players : 0), balance);
+            // The server referees staked matches: the withdrawal is the seat's stake, the winner's deposit claims the payout.
+            Assert.Single(rows, r => r.Kind == "stake" && r.Amount == -Stake);
+            Assert.Equal(won ? 1 : 0, rows.Count(r => r.Kind is "payout" or "deposit"));
+            if (won)
+            {
+                Assert.Single(rows, r => r.Kind == "payout" && r.Amount == Stake * players);
+                Assert.Equal(1, p.Engine.Log.Lines.Count(l => l.Text.Contains($"{Stake * players} points have been deposited.")));
+            }
+        }
+    }
+}
