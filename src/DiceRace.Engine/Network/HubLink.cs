@@ -57,7 +57,8 @@ internal sealed class HubLink : IRoomsLink
         };
     }
 
-    public int Pending => Volatile.Read(ref pending);
+    // A closed link will have nothing more handled.
+    public int Pending => Volatile.Read(ref closed) != 0 ? 0 : Volatile.Read(ref pending);
 
     public static IRoomsLink Create(string hubUrl, Func<string?>? accessToken, IRoomsLinkListener listener) => new HubLink(hubUrl, accessToken, listener);
 
@@ -85,8 +86,10 @@ internal sealed class HubLink : IRoomsLink
         {
             await foreach (var (method, args) in outbox.Reader.ReadAllAsync(stopping.Token))
             {
-                try { await hub.SendCoreAsync(method, args, stopping.Token); }
-                finally { Interlocked.Decrement(ref pending); }
+                // Invoked, not just sent: the completion says the service has handled the call,
+                // which is what Pending (and so a test's wait for a settled network) counts on.
+                // Invocations are written in the order started; the next need not wait for an answer.
+                _ = Completed(hub.InvokeCoreAsync(method, args, stopping.Token));
             }
         }
         catch (OperationCanceledException) { }
@@ -96,6 +99,13 @@ internal sealed class HubLink : IRoomsLink
         }
         // The outbox ends on Dispose once what was asked before it (a last LeaveRoom) is written.
         await hub.DisposeAsync();
+    }
+
+    private async Task Completed(Task invocation)
+    {
+        try { await invocation; }
+        catch (Exception) { /* a refusal comes as an Error event; a broken link closes the hub */ }
+        finally { Interlocked.Decrement(ref pending); }
     }
 
     private void Close(DisconnectCause cause, string detail)

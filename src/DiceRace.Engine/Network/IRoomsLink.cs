@@ -8,7 +8,7 @@ internal interface IRoomsLink : IDisposable
 {
     void Start();
     void Send(string method, params object?[] args);
-    /// Sends not yet written to the transport.
+    /// Calls not yet handled by the service.
     int Pending { get; }
 }
 

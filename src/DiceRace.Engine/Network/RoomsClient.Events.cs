@@ -75,6 +75,7 @@ public sealed partial class RoomsClient
                 Notify<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(Text(p, "code"), Text(p, "message")));
                 break;
             case "LeftRoom":
+                leaving = false;
                 if (CurrentRoom == null) return;
                 CurrentRoom = null;
                 LocalPlayer = null;
@@ -157,6 +158,7 @@ public sealed partial class RoomsClient
             room.players[player.ActorNumber] = player;
         }
         CurrentRoom = room;
+        leaving = false;
         LocalPlayer = room.GetPlayer(me) ?? new RoomPlayer(room, me, nickName, true);
         room.players[me] = LocalPlayer;
         if (room.Scene != null) FollowScene(room.Scene);
@@ -201,6 +203,7 @@ public sealed partial class RoomsClient
     {
         link = null;
         connected = false;
+        leaving = false;
         GameVersion = "";
         CurrentRoom = null;
         LocalPlayer = null;

@@ -13,6 +13,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     private readonly Queue<Incoming> held = new();
     private IRoomsLink? link;
     private bool connected;
+    private bool leaving;
     private string nickName = "";
     private DisconnectCause? announcedCause;
     private int received;
@@ -45,13 +46,17 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     /// Follow the scene the room's master loads, and load the room's scene on joining.
     public bool AutomaticallySyncScene { get; set; }
 
-    /// The name other players see; set while connected it is sent at once.
+    /// The longest nickname the service takes (its default limit).
+    public const int MaxNickNameLength = 32;
+
+    /// The name other players see; set while connected it is sent at once. Control characters are
+    /// dropped and the name is cut to <see cref="MaxNickNameLength"/>, so the service never refuses it.
     public string NickName
     {
         get => nickName;
         set
         {
-            value ??= "";
+            value = CleanNickName(value);
             if (value == nickName) return;
             nickName = value;
             if (link != null) Send("SetNickname", value);
@@ -61,10 +66,21 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     /// Messages handed to the link so far and events received so far (the test rig waits on them).
     public int MessagesSent => Volatile.Read(ref sent);
     public int MessagesReceived => Volatile.Read(ref received);
-    /// Messages handed to the link and not yet written out.
+    /// Messages sent and not yet handled by the service.
     public int SendsPending => link?.Pending ?? 0;
     /// Events that arrived and wait for a scene to finish loading.
     public int EventsHeld => held.Count;
+
+    public static string CleanNickName(string? name)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in name ?? "")
+            if (!char.IsControl(c)) sb.Append(c);
+        var len = Math.Min(sb.Length, MaxNickNameLength);
+        // Never cut a character in half.
+        if (len < sb.Length && len > 0 && char.IsHighSurrogate(sb[len - 1])) len--;
+        return sb.ToString(0, len);
+    }
 
     public void AddCallbackTarget(object target)
     {
@@ -145,6 +161,9 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning("LeaveRoom: not in a room.");
             return;
         }
+        // Until the service confirms, a second leave (a button, then the scene it loads) has nothing to do.
+        if (leaving) return;
+        leaving = true;
         Send("LeaveRoom");
     }
 

@@ -91,8 +91,19 @@ public sealed class GameApp
 
     private void Finish(Engine.Engine engine, EmbeddedServer server)
     {
+        LeaveRoomOnExit(engine, TimeSpan.FromSeconds(2));
         if (options.Seconds != null || options.Headless) Console.WriteLine(engine.Services.Get<RunSummary>().Line(engine));
         server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         engine.Dispose();
+    }
+
+    /// Closing the game during a match leaves the room, so the others see this player leave
+    /// rather than wait for the dropped connection; the leave is given a moment to go out.
+    public static void LeaveRoomOnExit(Engine.Engine engine, TimeSpan wait)
+    {
+        if (!engine.Rooms.InRoom) return;
+        using (engine.Enter()) engine.Rooms.LeaveRoom();
+        var deadline = DateTime.UtcNow + wait;
+        while (engine.Rooms.SendsPending > 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
     }
 }

@@ -31,7 +31,7 @@ public sealed class MatchAutoPlayer : Behaviour
             if (Engine.Services.Find<RunOptions>()?.Seconds != null && endedFor >= quitAfterEnd) Engine.Quit();
             return;
         }
-        if (!handler.IsLocalTurn || handler.m_hasPlayed) return;
+        if (!handler.CanAct || handler.m_hasPlayed) return;
         wait -= Time.DeltaTime;
         if (wait > 0) return;
         wait = Random.Range(minThink, maxThink);

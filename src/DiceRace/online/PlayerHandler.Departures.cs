@@ -9,44 +9,26 @@ public partial class PlayerHandler
 {
     public static readonly Color Departure = new(1, 235f / 255, 4f / 255, 1);
 
-    public void OnPlayerLeftRoom(RoomPlayer player) => Disconnected(player);
+    public void OnPlayerLeftRoom(RoomPlayer player) =>
+        Departed(player.ActorNumber, player.NickName, player.Properties.GetValueOrDefault(IdleKey) is true);
 
-    /// Another player left. Their seat is empty at once; their pieces stay on the board, dimmed,
-    /// until the turn comes to the seat, so moves already on their way land the same on every
-    /// client whichever way the departure and the move arrived.
-    private void Disconnected(RoomPlayer player)
+    /// A seated player left. The model passes the turn at once if it was theirs; otherwise their
+    /// pieces stay on the board, dimmed, until the turn reaches the seat. The board shows it after
+    /// whatever it is still showing, so every client ends up the same whichever order the
+    /// departure and the moves around it arrived in.
+    private void Departed(int actor, string name, bool idle)
     {
-        var seat = SeatOf(player.ActorNumber);
-        if (seat < 0) return;
-        var idle = player.Properties.GetValueOrDefault(IdleKey) is true;
-        AnnouncementHandler.Announce(RichText.Escape(player.NickName) + (idle ? " was kicked for being idle" : " left the match"), AnnounceSeconds, Departure);
+        var seat = Model.SeatOf(actor);
+        var outcome = Model.Depart(actor);
+        if (!outcome.Accepted) return;
+        AnnouncementHandler.Announce(RichText.Escape(name) + (idle ? " was kicked for being idle" : " left the match"), AnnounceSeconds, Departure);
         m_teamList[seat].nameDisplay?.gameObject.SetActive(false);
         m_playerList[seat] = null;
-        seats[seat].departed = true;
         foreach (var go in m_teamList[seat].pieces)
             if (go.GetComponent<SpriteRenderer>() is { } r) r.color = new Color(1, 1, 1, 0.45f);
-        if (seat == m_currentPlayerTurn && !m_hasPlayed && !Busy)
-        {
-            ClearSeat(seat);
-            EndTurn(repeat: false);
-        }
-        if (Engine.Rooms.CurrentRoom?.PlayerCount == 1 && !m_matchEnded) EndMatch();
-    }
-
-    /// Takes a departed seat's pieces off the board.
-    private void ClearSeat(int seat)
-    {
-        if (!seats[seat].departed) return;
-        foreach (var go in m_teamList[seat].pieces)
-        {
-            var p = go.GetComponent<PieceHandler>()!;
-            if (p.m_currentSlot != null)
-            {
-                p.m_currentSlot.RemovePiece(go);
-                p.m_currentSlot.DisplayPieces();
-            }
-            go.SetActive(false);
-        }
+        Show(Conclude(outcome));
+        // The master's role may have passed to this client before the die was shuffled.
+        ShuffleIfMaster();
     }
 
     /// Leaves the room; the menu loads when the service confirms.

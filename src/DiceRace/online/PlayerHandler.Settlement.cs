@@ -25,10 +25,15 @@ public partial class PlayerHandler
     }
 
     /// The winner's pot, once per match, and only for a player whose own stake was taken.
-    private void DepositPoints(int points)
+    private void DepositPot()
     {
-        if (depositStarted || points <= 0) return;
+        if (depositStarted || m_matchPoints <= 0) return;
         depositStarted = true;
+        if (Pot is not { } points)
+        {
+            Engine.Log.Error($"The pot of {m_matchPlayers} stakes of {m_matchPoints} points does not fit; nothing is deposited.");
+            return;
+        }
         StartRoutine(AfterStake(points));
     }
 

@@ -5,12 +5,13 @@ using DiceRace.Engine.Audio;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Network;
 using DiceRace.Engine.UI;
+using DiceRace.Rules;
 
 namespace DiceRace.Online;
 
 /// The online match on this client: seats, turns, the die, power-ups, the end and departures.
-/// Every client applies the same remote calls to its own board; the receivers check each call's
-/// sender and arguments against the board before they run it.
+/// Every client applies the same remote calls to its own copy of the rules model, which refuses what
+/// the sender may not do; the board then shows what the model decided, with the same timing everywhere.
 public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCallbacks
 {
     public const string Tag = "GameHandler";
@@ -69,9 +70,9 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
 
     public NetworkView View => GetComponent<NetworkView>()!;
     public bool IsLocalTurn => m_localPlayerIndex == m_currentPlayerTurn;
-    /// The value of the face showing.
-    public int Roll => m_diceNumbers[m_currentDiceNumber];
-    private int RouteLength(int seat) => m_teamList[seat].slots.Length;
+    /// The match as the rules see it: every call is applied here on receipt, the board shows it after.
+    public Match Model { get; private set; } = null!;
+    private int LocalActor => Model.ActorOf(m_localPlayerIndex);
 
     protected override void OnCreate() => Engine.Rooms.AddCallbackTarget(this);
     protected override void OnDestroyed() => Engine.Rooms.RemoveCallbackTarget(this);
@@ -80,26 +81,37 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     {
         SetTeams();
         StartRoutine(LoadingScreen());
-        if (Engine.Rooms.IsMasterClient) ShuffleDice();
         StartRoutine(TurnDice(-1));
         Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = false });
+        ShuffleIfMaster();
         // The first turn is seat 0's, whoever the master is: only seat 0's client may roll.
         SetButtons(IsLocalTurn);
     }
 
     private void SetButtons(bool usable)
     {
+        var seat = m_localPlayerIndex;
         if (m_diceButton != null) m_diceButton.interactable = usable;
         if (m_teleportButton != null) m_teleportButton.interactable = usable && m_teleport && CanTeleport();
-        if (m_bombButton != null) m_bombButton.interactable = usable && m_bomb == 3;
+        if (m_bombButton != null) m_bombButton.interactable = usable && Model.Bombs(seat) == Match.BombsToUse;
     }
 
-    /// Seats the room's players in ascending actor numbers, gaps skipped.
+    /// Seats the players of the match's seat list (ascending actor numbers); a listed player who
+    /// is no longer in the room left while the scene loaded and is taken out at once.
     private void SetTeams()
     {
         var room = Engine.Rooms.CurrentRoom;
         var local = Engine.Rooms.LocalPlayer;
-        m_playerList = Seating.Order(room).Cast<RoomPlayer?>().ToList();
+        var actors = Seating.Actors(room);
+        if (actors.Count < 2)
+        {
+            Engine.Log.Error($"The match needs 2 to 4 seated players, not {actors.Count}.");
+            actors = [local?.ActorNumber ?? 1, int.MaxValue];
+        }
+        var master = room?.MasterClientId is { } m && actors.Contains(m) ? m : actors[0];
+        Model = new Match(new MatchSetup(actors, master));
+        m_playerList = actors.Select(a => room?.Players.GetValueOrDefault(a)).ToList();
+        MapCells();
         for (var i = 0; i < m_teamList.Length; i++)
         {
             var team = m_teamList[i];
@@ -108,12 +120,12 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
                 team.nameDisplay?.gameObject.SetActive(false);
                 continue;
             }
-            var player = m_playerList[i]!;
-            if (team.nameDisplay != null) team.nameDisplay.text = player.NickName;
-            if (player.ActorNumber == local?.ActorNumber)
+            var player = m_playerList[i];
+            if (team.nameDisplay != null) team.nameDisplay.text = RichText.Escape(player?.NickName ?? team.name);
+            if (player != null && player.ActorNumber == local?.ActorNumber)
             {
                 m_localPlayerIndex = i;
-                if (team.nameDisplay != null) team.nameDisplay.text = "(You) " + local.NickName;
+                if (team.nameDisplay != null) team.nameDisplay.text = "(You) " + RichText.Escape(local.NickName);
             }
             foreach (var piece in team.pieces)
             {
@@ -132,23 +144,15 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         if (m_mode != null) m_mode.text = "Online • " + m_matchPlayers + " Player • " + Points(m_matchPoints) + " Points";
         if (m_leavePoints != null) m_leavePoints.text = Points(m_matchPoints);
         if (m_defeatPoints != null) m_defeatPoints.text = Points(m_matchPoints);
-        if (m_victoryPoints != null) m_victoryPoints.text = Points(Pot);
-        seats = new SeatState[m_teamList.Length];
-        for (var i = 0; i < seats.Length; i++) seats[i] = new SeatState { startingLeft = m_startingTurns };
+        if (m_victoryPoints != null) m_victoryPoints.text = Points(Pot ?? 0);
         WithdrawPoints(m_matchPoints);
+        for (var i = 0; i < m_playerList.Count; i++)
+            if (m_playerList[i] == null) Departed(actors[i], m_teamList[i].name, idle: false);
     }
 
-    /// Stake times players seated at the start, capped rather than wrapped.
-    public int Pot => (int)Math.Min(int.MaxValue, (long)m_matchPoints * m_matchPlayers);
+    /// Stake times players seated at the start; null when it would not fit 32 bits.
+    public int? Pot => DiceRace.Rules.Pot.For(m_matchPoints, m_matchPlayers);
 
     public static string Points(int points) => points.ToString("n0", CultureInfo.CurrentCulture);
 
-    private int SeatOf(int actor)
-    {
-        for (var i = 0; i < m_playerList.Count; i++)
-            if (m_playerList[i]?.ActorNumber == actor) return i;
-        return -1;
-    }
-
-    private bool SeatPresent(int seat) => seat >= 0 && seat < m_playerList.Count && m_playerList[seat] != null;
 }

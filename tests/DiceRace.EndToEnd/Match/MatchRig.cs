@@ -36,7 +36,7 @@ public static class MatchRig
             Wait(rig, () => p.Engine.Rooms.InRoom, p.Name + " to join");
         }
         Wait(rig, () => ps.All(p => p.Engine.Rooms.CurrentRoom?.PlayerCount == players), "a full room");
-        ps[0].In(() => ps[0].Engine.Rooms.LoadLevel("Game"));
+        ps[0].In(() => Seating.LoadMatch(ps[0].Engine.Rooms, "Game"));
         Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p) != null), "the match scene");
         if (autoplay)
             foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());

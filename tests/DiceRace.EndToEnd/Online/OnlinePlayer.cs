@@ -17,6 +17,9 @@ public sealed class OnlinePlayer : IDisposable
     public string Name { get; }
     public string Folder { get; }
     public string? Token { get; }
+    internal CountingTransport Wallet { get; }
+    /// Wallet requests and room calls not yet answered.
+    public bool Busy => Wallet.InFlight > 0 || Engine.Rooms.SendsPending > 0;
 
     public OnlinePlayer(OnlineServer server, string name, string? token, string? scene = "Menu")
     {
@@ -26,7 +29,10 @@ public sealed class OnlinePlayer : IDisposable
         var platform = new HeadlessPlatform();
         var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = name }, UserPaths.InFolder(Folder), logToConsole: false);
         Runner = new HeadlessRunner(engine, platform);
-        engine.Services.Set(new WalletSettings { ApiUrl = server.BaseUrl });
+        var wallet = new WalletSettings { ApiUrl = server.BaseUrl };
+        engine.Services.Set(wallet);
+        Wallet = new CountingTransport(new HttpWalletTransport(TimeSpan.FromSeconds(wallet.RequestTimeoutSeconds), false));
+        engine.Services.Set<IWalletTransport>(Wallet);
         engine.Services.Set(new AdSettings { ReadySeconds = 0.5, RewardedSeconds = 2 });
         // A stored token signs the player in when the menu starts, as on a later start of the game.
         if (token != null) engine.Credentials.Set(QuibraHandler.TokenKey, token);

@@ -4,7 +4,7 @@ namespace DiceRace.EndToEnd.Online;
 
 /// Several players' games against one server, stepped together on their virtual clocks: one frame
 /// each in turn, and after a round in which anything went over the network, a real-time wait until
-/// the network has settled (every client's sends written, nothing more arriving), so messages land
+/// the network has settled (every call and wallet request answered, nothing more arriving), so messages land
 /// between frames and the virtual latency stays within a frame. Minutes of game time run in seconds.
 public sealed class OnlineRig : IDisposable
 {
@@ -89,14 +89,14 @@ public sealed class OnlineRig : IDisposable
     public void Settle()
     {
         var traffic = Traffic();
-        if (traffic == lastTraffic && players.All(p => p.Engine.Rooms.SendsPending == 0)) return;
+        if (traffic == lastTraffic && !players.Any(p => p.Busy)) return;
         var deadline = DateTime.UtcNow + SettleDeadline;
         var quietSince = DateTime.UtcNow;
         while (true)
         {
             Thread.Sleep(1);
             var now = Traffic();
-            if (now != traffic || players.Any(p => p.Engine.Rooms.SendsPending > 0))
+            if (now != traffic || players.Any(p => p.Busy))
             {
                 traffic = now;
                 quietSince = DateTime.UtcNow;
