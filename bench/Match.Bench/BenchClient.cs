@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using announcementHandler;
 using DiceRace.Accounts;
 using DiceRace.App;
 using DiceRace.Engine;
@@ -26,10 +28,9 @@ public sealed class BenchClient
 
     public PlayerHandler? Handler { get; private set; }
     private double matchStart;
-    private bool lastTurning;
-    private int lastBomb;
+    private AnnouncementHandler? Announcements;
+    private readonly HashSet<AnnouncementHandler.Announcement> seen = new();
     private int rollsSeen;
-    private (int seq, int index)? pending;
 
     public BenchClient(BenchMatch match, string name, string token, string serverUrl, string folder, double step)
     {
@@ -53,48 +54,39 @@ public sealed class BenchClient
         var cpu = ThreadCpu.Nanoseconds();
         Runner.Frame();
         if (steady) FrameCpu.Add((ThreadCpu.Nanoseconds() - cpu) / 1000.0);
-        if (Handler != null) AfterFrame(Handler);
+        AfterFrame();
     }
 
-    /// Called once the match scene is up: the probe goes beside the controller.
+    /// Called once the match scene is up.
     public bool TryAttach()
     {
         if (Scene != "Game") return false;
         Handler = Runner.In(() => GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>());
         if (Handler == null) return false;
-        Runner.In(() => Handler.gameObject.AddComponent<RollProbe>().client = this);
+        Announcements = Runner.In(() => AnnouncementHandler.instance);
         matchStart = Engine.Time.Time;
-        lastTurning = Handler.m_isTurning;
         return true;
     }
 
-    /// The roller's stop is seen at the end of the frame that sent "TurnDice"; a use of the bomb
-    /// or the teleport and a timeout also stop the die but send no roll.
-    private void AfterFrame(PlayerHandler h)
+    /// A client shows a roll when its announcement appears ("You Rolled 4" on the roller's, the
+    /// roller's team name on the others'): on the roller in the frame that sent "TurnDice", on the
+    /// others once the call has arrived and the board has shown what came before it.
+    private void AfterFrame()
     {
+        if (Announcements == null) return;
+        var queue = Announcements.announcement_queue;
         var now = Stopwatch.GetTimestamp();
-        var turning = h.m_isTurning;
-        if (lastTurning && !turning && h.IsLocalTurn && !h.m_matchEnded && !h.m_skippedTurn && !h.m_isTeleporting && !(lastBomb == 3 && h.m_bomb == 0))
-            Match.RollSent(rollsSeen++, h.m_currentDiceNumber, now);
-        lastTurning = turning;
-        lastBomb = h.m_bomb;
-        if (pending is { } p && Shows(h, p.index))
+        foreach (var a in queue)
         {
-            Match.RollShown(p.seq, p.index, now);
-            pending = null;
+            if (!seen.Add(a)) continue;
+            var at = a.message.IndexOf(" Rolled ", StringComparison.Ordinal);
+            if (at < 0) continue;
+            var roll = int.Parse(a.message.AsSpan(at + 8), CultureInfo.InvariantCulture);
+            if (a.message.StartsWith("You ", StringComparison.Ordinal)) Match.RollSent(rollsSeen++, roll, now);
+            else Match.RollShown(rollsSeen++, roll, now);
         }
+        seen.RemoveWhere(a => !queue.Contains(a));
     }
-
-    /// A "TurnDice" reached this client (inside its frame, right after the controller took it).
-    public void RollReceived(int index)
-    {
-        var seq = rollsSeen++;
-        if (Handler != null && Shows(Handler, index)) Match.RollShown(seq, index, Stopwatch.GetTimestamp());
-        else pending = (seq, index);
-    }
-
-    /// The die has stopped at the roll and no move or pause is holding the call back.
-    private static bool Shows(PlayerHandler h, int index) => !h.Busy && !h.m_isTurning && h.m_currentDiceNumber == index;
 
     public bool Ended => Handler is { m_matchEnded: true, Busy: false };
     public string Digest() => Runner.In(() => Handler!.Digest());

@@ -17,7 +17,7 @@ public sealed class BenchMatch
     private sealed class Roll
     {
         public long sentAt;
-        public int index = -1;
+        public int roll = -1;
         public long lastShown;
         public int shown;
         public bool mismatch;
@@ -79,7 +79,7 @@ public sealed class BenchMatch
                 Next(Stage.Joining);
                 break;
             case Stage.Joining when Clients.All(c => c.Engine.Rooms.CurrentRoom?.PlayerCount == Players):
-                first.Runner.In(() => first.Engine.Rooms.LoadLevel("Game"));
+                first.Runner.In(() => Seating.LoadMatch(first.Engine.Rooms, "Game"));
                 Next(Stage.Loading);
                 break;
             case Stage.Loading when Clients.All(c => c.Handler != null || c.TryAttach()):
@@ -123,19 +123,19 @@ public sealed class BenchMatch
 
     public bool Finished => State is Stage.Done or Stage.Failed;
 
-    public void RollSent(int seq, int index, long at)
+    public void RollSent(int seq, int roll, long at)
     {
         var r = RollAt(seq);
-        if (r.index >= 0 && r.index != index) r.mismatch = true;
-        r.index = index;
+        if (r.roll >= 0 && r.roll != roll) r.mismatch = true;
+        r.roll = roll;
         r.sentAt = at;
     }
 
-    public void RollShown(int seq, int index, long at)
+    public void RollShown(int seq, int roll, long at)
     {
         var r = RollAt(seq);
-        if (r.index >= 0 && r.index != index) r.mismatch = true;
-        r.index = index;
+        if (r.roll >= 0 && r.roll != roll) r.mismatch = true;
+        r.roll = roll;
         r.shown++;
         r.lastShown = Math.Max(r.lastShown, at);
     }

@@ -20,7 +20,7 @@ string Arg(string name, string fallback)
     var i = Array.IndexOf(a, name);
     return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback;
 }
-var serverDll = Arg("--server-dll", "");
+var serverDll = Path.GetFullPath(Arg("--server-dll", ""));
 var matches = int.Parse(Arg("--matches", "50"), CultureInfo.InvariantCulture);
 var workers = int.Parse(Arg("--workers", "8"), CultureInfo.InvariantCulture);
 var fps = double.Parse(Arg("--fps", "60"), CultureInfo.InvariantCulture);
@@ -69,9 +69,15 @@ try
     // The server's CPU from the moment every match is playing to the moment the last one ends.
     TimeSpan? playCpu0 = null;
     double playWall0 = 0;
+    var lastReport = 0.0;
     while (!all.All(m => m.Finished))
     {
         await Task.Delay(500);
+        if (wall.Elapsed.TotalSeconds - lastReport >= 15)
+        {
+            lastReport = wall.Elapsed.TotalSeconds;
+            Console.WriteLine($"  {lastReport:0} s: " + string.Join(", ", all.GroupBy(m => m.State).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}")));
+        }
         if (playCpu0 == null && all.All(m => m.State >= BenchMatch.Stage.Playing))
         {
             playCpu0 = server.Cpu();
