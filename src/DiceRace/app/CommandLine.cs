@@ -14,6 +14,8 @@ public sealed record RunOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public string? Server { get; init; }
+    /// After sign-in, match into a room of this many players at this stake (--match N:S).
+    public (int players, int stake)? Match { get; init; }
     public bool Help { get; init; }
 }
 
@@ -32,6 +34,7 @@ public static class CommandLine
           --seed N              seed the game's random numbers
           --autoplay            every colour is played by the computer through the same controls
           --server URL          the DiceRace server (rooms and wallet) to use
+          --match N:STAKE       after sign-in, look for an online match of N players (2-4) at that stake
           --help                show this text
         """;
 
@@ -67,6 +70,7 @@ public static class CommandLine
                     "--seed" => o with { Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new FormatException("--seed must be a whole number.") },
                     "--autoplay" => o with { Autoplay = true },
                     "--server" => o with { Server = Next() },
+                    "--match" => o with { Match = MatchOption(Next()) },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"Unknown option '{a}'. Try --help."),
                 };
@@ -81,5 +85,15 @@ public static class CommandLine
         if (o.Screenshot != null && o.Headless)
             return (null, "--screenshot needs the window; it cannot be combined with --headless.");
         return (o, null);
+    }
+
+    private static (int, int) MatchOption(string v)
+    {
+        var parts = v.Split(':');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 2 and <= 4
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var stake))
+            return (n, stake);
+        throw new FormatException($"--match needs PLAYERS:STAKE with 2 to 4 players and a whole stake, not '{v}'.");
     }
 }

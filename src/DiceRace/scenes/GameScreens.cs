@@ -45,7 +45,10 @@ public static class GameScreens
         h.m_teamScreen = Cover(overlay, "TeamScreen", "", out var teamLabel);
         h.m_teamColor = teamLabel;
         h.m_loadingScreen = Cover(overlay, "LoadingScreen", "Starting the match…", out _);
-        AnnouncementHandler.CreateIn(overlay);
+        // The match's messages sit over the board's centre, clear of the title and the names.
+        var toasts = AnnouncementHandler.CreateIn(overlay);
+        toasts.announcement_parent!.gameObject.Rect().Place(new Vector2(0.5f, 0f), new Vector2(420, 220), new Vector2(0, 392), new Vector2(0.5f, 0f));
+        toasts.announcement_object!.Rect().sizeDelta = new Vector2(420, 60);
         h.m_playerBoard = ResultRow(overlay);
         (h.m_victoryScreen, h.m_victoryBoards, h.m_victoryResults, h.m_victoryPoints) = EndScreen(overlay, "VictoryScreen", "Victory!", "You win", Theme.Accent, h);
         (h.m_defeatScreen, h.m_defeatBoards, h.m_defeatResults, h.m_defeatPoints) = EndScreen(overlay, "DefeatScreen", "Defeat", "You lose", Theme.Red, h);

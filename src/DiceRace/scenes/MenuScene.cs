@@ -1,3 +1,4 @@
+using DiceRace.App;
 using System.Numerics;
 using DiceRace.Accounts;
 using DiceRace.Art;
@@ -38,5 +39,10 @@ public static class MenuScene
         quickMatch = LobbyScreens.Build(canvas.transform, matchmaking, names, quick, login.m_homeScreen);
         login.m_loadingScreen = MenuScreens.Loading(canvas.transform, login);
         AnnouncementHandler.CreateIn(canvas.transform);
+        if (engine.Services.Find<RunOptions>()?.Match is var (players, stake))
+        {
+            var auto = new GameObject("AutoMatchmaking").AddComponent<AutoMatchmaking>();
+            (auto.matchmaking, auto.players, auto.stake) = (matchmaking, players, stake);
+        }
     }
 }

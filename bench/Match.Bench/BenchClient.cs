@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using announcementHandler;
+using DiceRace.Accounts;
+using DiceRace.App;
+using DiceRace.Engine;
+using DiceRace.Engine.Platform;
+using DiceRace.Engine.Storage;
+using DiceRace.Online;
+using DiceRace.UI.Ads;
+using quibraHandler;
+
+namespace Match.Bench;
+
+/// One player's game as the real game builds it (its own engine, profile folder, the game's
+/// scenes and autoplay), signed in by a stored token, stepped in real time by its match's worker.
+public sealed class BenchClient
+{
+    /// A frame's CPU counts as steady play from this long after the match scene started.
+    public const double SteadyAfter = 6.0;
+
+    public readonly HeadlessRunner Runner;
+    public Engine Engine => Runner.Engine;
+    public readonly string Name;
+    public readonly BenchMatch Match;
+    /// CPU per frame in steady play, microseconds.
+    public readonly Histogram FrameCpu = new(1, 100_000);
+
+    public PlayerHandler? Handler { get; private set; }
+    private double matchStart;
+    private AnnouncementHandler? Announcements;
+    private readonly HashSet<AnnouncementHandler.Announcement> seen = new();
+    private int rollsSeen;
+
+    public BenchClient(BenchMatch match, string name, string token, string serverUrl, string folder, double step)
+    {
+        Match = match;
+        Name = name;
+        var platform = new HeadlessPlatform();
+        var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = name, Autoplay = true, Headless = true },
+            UserPaths.InFolder(Path.Combine(folder, name)), logToConsole: false);
+        Runner = new HeadlessRunner(engine, platform, step);
+        engine.Services.Set(new WalletSettings { ApiUrl = serverUrl });
+        engine.Services.Set(new AdSettings { ReadySeconds = 0.5, RewardedSeconds = 2 });
+        engine.Credentials.Set(QuibraHandler.TokenKey, token);
+        using (engine.Enter()) engine.Scenes.LoadNow(engine.Scenes.Resolve("Menu")!);
+    }
+
+    public string Scene => Engine.Scenes.ActiveName;
+
+    public void Frame()
+    {
+        var steady = Handler is { m_matchEnded: false } && Engine.Time.Time - matchStart >= SteadyAfter;
+        var cpu = ThreadCpu.Nanoseconds();
+        Runner.Frame();
+        if (steady) FrameCpu.Add((ThreadCpu.Nanoseconds() - cpu) / 1000.0);
+        AfterFrame();
+    }
+
+    /// Called once the match scene is up.
+    public bool TryAttach()
+    {
+        if (Scene != "Game") return false;
+        Handler = Runner.In(() => GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>());
+        if (Handler == null) return false;
+        Announcements = Runner.In(() => AnnouncementHandler.instance);
+        matchStart = Engine.Time.Time;
+        return true;
+    }
+
+    /// A client shows a roll when its announcement appears ("You Rolled 4" on the roller's, the
+    /// roller's team name on the others'): on the roller in the frame that sent "TurnDice", on the
+    /// others once the call has arrived and the board has shown what came before it.
+    private void AfterFrame()
+    {
+        if (Announcements == null) return;
+        var queue = Announcements.announcement_queue;
+        var now = Stopwatch.GetTimestamp();
+        foreach (var a in queue)
+        {
+            if (!seen.Add(a)) continue;
+            var at = a.message.IndexOf(" Rolled ", StringComparison.Ordinal);
+            if (at < 0) continue;
+            var roll = int.Parse(a.message.AsSpan(at + 8), CultureInfo.InvariantCulture);
+            if (a.message.StartsWith("You ", StringComparison.Ordinal)) Match.RollSent(rollsSeen++, roll, now);
+            else Match.RollShown(rollsSeen++, roll, now);
+        }
+        seen.RemoveWhere(a => !queue.Contains(a));
+    }
+
+    public bool Ended => Handler is { m_matchEnded: true, Busy: false };
+    public string Digest() => Runner.In(() => Handler!.Digest());
+
+    public void Dispose() => Engine.Dispose();
+}

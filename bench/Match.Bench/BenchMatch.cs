@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using DiceRace.Engine.Network;
+using DiceRace.Online;
+
+namespace Match.Bench;
+
+/// One 4-player match: its clients brought from the menu into a staked room and the match scene
+/// the way the end-to-end rig does it, then played by autoplay to the end. All of a match's clients
+/// are stepped by one worker thread, so nothing here needs a lock.
+public sealed class BenchMatch
+{
+    public enum Stage { SigningIn, Connecting, Creating, Joining, Loading, Playing, Ending, Done, Failed }
+
+    public const int Players = 4;
+    public const int Stake = 100;
+
+    private sealed class Roll
+    {
+        public long sentAt;
+        public int roll = -1;
+        public long lastShown;
+        public int shown;
+        public bool mismatch;
+    }
+
+    public readonly int Number;
+    public readonly List<BenchClient> Clients = new();
+    public Stage State { get; private set; } = Stage.SigningIn;
+    public string? Failure { get; private set; }
+    public bool BoardsAgree { get; private set; }
+    public double GameSeconds { get; private set; }
+    public long PlayStarted { get; private set; }
+    public long PlayEnded { get; private set; }
+    private readonly Dictionary<int, Roll> rolls = new();
+    private readonly string serverUrl;
+    private readonly string version;
+    private long stageSince = Stopwatch.GetTimestamp();
+    private double endedAt;
+
+    public BenchMatch(int number, string serverUrl, string run)
+    {
+        Number = number;
+        this.serverUrl = serverUrl;
+        // A lobby of its own, so the bench's rooms never fill from another match's players.
+        version = $"bench-{run}-{number}";
+    }
+
+    public void Frame()
+    {
+        foreach (var c in Clients) c.Frame();
+        try { Advance(); }
+        catch (Exception e) { Fail(e.Message); }
+    }
+
+    private void Advance()
+    {
+        var first = Clients[0];
+        switch (State)
+        {
+            case Stage.SigningIn when first.Engine.Time.Time >= 1.5:
+                foreach (var c in Clients)
+                    c.Runner.In(() =>
+                    {
+                        c.Engine.Rooms.NickName = c.Name;
+                        c.Engine.Rooms.AutomaticallySyncScene = true;
+                        c.Engine.Rooms.Connect(serverUrl, version);
+                    });
+                Next(Stage.Connecting);
+                break;
+            case Stage.Connecting when Clients.All(c => c.Engine.Rooms.IsConnected):
+                first.Runner.In(() => first.Engine.Rooms.CreateRoom(new RoomOptions
+                {
+                    MaxPlayers = Players, Properties = Props(), LobbyProperties = [PlayerHandler.StakeKey],
+                }));
+                Next(Stage.Creating);
+                break;
+            case Stage.Creating when first.Engine.Rooms.InRoom:
+                foreach (var c in Clients.Skip(1)) c.Runner.In(() => c.Engine.Rooms.JoinRandomRoom(Props(), Players));
+                Next(Stage.Joining);
+                break;
+            case Stage.Joining when Clients.All(c => c.Engine.Rooms.CurrentRoom?.PlayerCount == Players):
+                first.Runner.In(() => Seating.LoadMatch(first.Engine.Rooms, "Game"));
+                Next(Stage.Loading);
+                break;
+            case Stage.Loading when Clients.All(c => c.Handler != null || c.TryAttach()):
+                PlayStarted = Stopwatch.GetTimestamp();
+                Next(Stage.Playing);
+                break;
+            case Stage.Playing when Clients.All(c => c.Ended):
+                var digests = Clients.Select(c => c.Digest()).Distinct().ToList();
+                BoardsAgree = digests.Count == 1;
+                if (!BoardsAgree) Console.Error.WriteLine($"match {Number}: boards differ:\n  " + string.Join("\n  ", digests));
+                GameSeconds = first.Engine.Time.Time;
+                PlayEnded = Stopwatch.GetTimestamp();
+                endedAt = first.Engine.Time.Time;
+                Next(Stage.Ending);
+                break;
+            // A few seconds more for the winner's deposit to reach the wallet.
+            case Stage.Ending when first.Engine.Time.Time - endedAt >= 3:
+                Next(Stage.Done);
+                break;
+        }
+        var limit = State == Stage.Playing ? 1200 : 120;
+        if (State is not (Stage.Done or Stage.Failed) && Stopwatch.GetElapsedTime(stageSince).TotalSeconds > limit)
+            Fail($"stuck in {State}");
+    }
+
+    private static Dictionary<string, object> Props() => new() { [PlayerHandler.StakeKey] = Stake };
+
+    private void Next(Stage s)
+    {
+        State = s;
+        stageSince = Stopwatch.GetTimestamp();
+    }
+
+    private void Fail(string why)
+    {
+        Failure = why;
+        State = Stage.Failed;
+        var log = string.Join("\n", Clients.Select(c => $"-- {c.Name} ({c.Scene}): " + string.Join("\n   ", c.Engine.Log.Lines.TakeLast(6))));
+        Console.Error.WriteLine($"match {Number} failed: {why}\n{log}");
+    }
+
+    public bool Finished => State is Stage.Done or Stage.Failed;
+
+    public void RollSent(int seq, int roll, long at)
+    {
+        var r = RollAt(seq);
+        if (r.roll >= 0 && r.roll != roll) r.mismatch = true;
+        r.roll = roll;
+        r.sentAt = at;
+    }
+
+    public void RollShown(int seq, int roll, long at)
+    {
+        var r = RollAt(seq);
+        if (r.roll >= 0 && r.roll != roll) r.mismatch = true;
+        r.roll = roll;
+        r.shown++;
+        r.lastShown = Math.Max(r.lastShown, at);
+    }
+
+    private Roll RollAt(int seq)
+    {
+        if (!rolls.TryGetValue(seq, out var r)) rolls[seq] = r = new Roll();
+        return r;
+    }
+
+    /// Milliseconds from each roll's stop to the last other client showing it; rolls some client
+    /// never showed, and rolls shown with another face, are counted apart.
+    public (List<double> latencies, int incomplete, int mismatched) Rolls()
+    {
+        var list = new List<double>();
+        int incomplete = 0, mismatched = 0;
+        foreach (var r in rolls.Values)
+        {
+            if (r.mismatch) mismatched++;
+            else if (r.sentAt == 0 || r.shown < Players - 1) incomplete++;
+            else list.Add(Stopwatch.GetElapsedTime(r.sentAt, r.lastShown).TotalMilliseconds);
+        }
+        return (list, incomplete, mismatched);
+    }
+}
