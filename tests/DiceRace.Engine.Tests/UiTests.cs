@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Input;
+using DiceRace.Engine.Platform;
 using DiceRace.Engine.UI;
 
 namespace DiceRace.Engine.Tests;
@@ -108,6 +109,82 @@ public class UiTests
         field.characterLimit = 5;
         t.Runner.TypeInto(field, "abcdefgh");
         Assert.Equal("abcde", field.text);
+    }
+
+    public static TheoryData<string, Action<HeadlessRunner>, string> AfterSelectAll => new()
+    {
+        { "typing replaces it", r => r.Platform.Type("x"), "x" },
+        { "backspace deletes it", r => r.Platform.PressKey(Key.Backspace), "" },
+        { "delete deletes it", r => r.Platform.PressKey(Key.Delete), "" },
+        { "a paste replaces it, up to the limit", r => r.Platform.Paste("pasted!"), "pasted" },
+        { "left goes to its start, then typing inserts", r => { r.Platform.PressKey(Key.Left); r.Frame(); r.Platform.Type("x"); }, "xabcde" },
+        { "right goes to its end, then typing appends", r => { r.Platform.PressKey(Key.Right); r.Frame(); r.Platform.Type("x"); }, "abcdex" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AfterSelectAll))]
+    public void Control_a_selects_everything_in_the_field(string what, Action<HeadlessRunner> then, string expected)
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        field.characterLimit = 6;
+        t.Runner.TypeInto(field, "abcde");
+        t.Runner.Platform.PressKeys(Key.Control, Key.A);
+        t.Runner.Frame();
+        Assert.True(field.hasSelection);
+        Assert.Equal((0, 5), (field.selectionStart, field.selectionEnd));
+        then(t.Runner);
+        t.Runner.Frame();
+        Assert.Equal(expected, field.text);
+        Assert.False(field.hasSelection, what);
+    }
+
+    [Fact]
+    public void A_without_control_is_typed_and_selects_nothing()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        t.Runner.TypeInto(field, "ab");
+        t.Runner.Platform.Enqueue(i => { i.SetKey(Key.A, true, true); i.Typed += "a"; });
+        t.Runner.Frame();
+        Assert.Equal("aba", field.text);
+        Assert.False(field.hasSelection);
+    }
+
+    [Fact]
+    public void A_focused_field_shows_a_ring_round_it_and_its_selection_behind_the_text()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        field.password = false;
+        t.Runner.Platform.KeepFrames = true;
+        var px = t.Engine.Ui.ScreenRect(field.gameObject.Rect());
+        bool Ring(DrawCommand c) => c is { Kind: DrawKind.Rect, Outline: > 0 } && c.Dest.x < px.x && c.Dest.xMax > px.xMax
+                                    && c.Dest.y < px.y && c.Dest.yMax > px.yMax && c.Color.Equals(field.focusRingColor);
+        bool Highlight(DrawCommand c) => c is { Kind: DrawKind.Rect, Outline: 0 } && c.Color.Equals(field.selectionColor);
+        t.Runner.Frame();
+        Assert.DoesNotContain(t.Runner.Platform.LastFrame, Ring);
+
+        t.Runner.TypeInto(field, "Ada Lovelace");
+        Assert.Contains(t.Runner.Platform.LastFrame, Ring);
+        Assert.DoesNotContain(t.Runner.Platform.LastFrame, Highlight);
+
+        t.Runner.Platform.PressKeys(Key.Control, Key.A);
+        t.Runner.Frame();
+        var frame = t.Runner.Platform.LastFrame;
+        var highlight = Array.FindIndex(frame, Highlight);
+        var text = Array.FindIndex(frame, c => c.Kind == DrawKind.Text && c.Text == "Ada");
+        Assert.True(highlight >= 0 && text > highlight, "the selection is drawn behind the text");
+        var label = t.Engine.Ui.ScreenRect(field.textComponent!.gameObject.Rect());
+        var size = frame[text].FontSize;
+        Assert.Equal(label.x, frame[highlight].Dest.x, 0.5f);
+        Assert.Equal(t.Runner.Platform.MeasureText("Ada Lovelace", size, false).X, frame[highlight].Dest.width, 0.5f);
+        Assert.DoesNotContain(frame, c => c.Kind == DrawKind.Text && c.Text!.Contains('|'));
+
+        // Leaving the field takes the ring away.
+        t.Runner.Platform.TapAt(new Vector2(2, 2));
+        t.Runner.Frame();
+        Assert.DoesNotContain(t.Runner.Platform.LastFrame, Ring);
     }
 
     [Fact]

@@ -31,14 +31,9 @@ public sealed class TextLabel : Graphic
     internal override void Draw(DrawList list, RectF px, float scale, float alpha, UiSystem ui)
     {
         var laid = Lay(ui, px.width, scale);
-        var totalH = laid.Height;
-        var v = (int)alignment / 3;
-        var h = (int)alignment % 3;
-        var y0 = v == 0 ? px.y : v == 1 ? px.y + (px.height - totalH) / 2 : px.yMax - totalH;
         foreach (var piece in laid.Pieces)
         {
-            var lineW = laid.LineWidths[piece.Line];
-            var x0 = h == 0 ? px.x : h == 1 ? px.x + (px.width - lineW) / 2 : px.xMax - lineW;
+            var (x0, y0) = Origin(laid, px, piece.Line);
             // An inline colour replaces the label's colour; the label's alpha still fades it.
             var c = (piece.Color ?? color).WithAlpha((piece.Color?.a ?? 1f) * color.a * alpha);
             var at = new Vector2(x0 + piece.X, y0 + piece.Y);
@@ -46,6 +41,31 @@ public sealed class TextLabel : Graphic
                 list.Text(piece.Text, at + new Vector2(0, MathF.Max(1, piece.Size * 0.06f)), piece.Size, shadowColor.WithAlpha(shadowColor.a * alpha), piece.Bold);
             list.Text(piece.Text, at, piece.Size, c, piece.Bold);
         }
+    }
+
+    /// Where a laid-out line starts, by the label's alignment.
+    private (float x, float y) Origin(LaidText laid, RectF px, int line)
+    {
+        var v = (int)alignment / 3;
+        var h = (int)alignment % 3;
+        var y0 = v == 0 ? px.y : v == 1 ? px.y + (px.height - laid.Height) / 2 : px.yMax - laid.Height;
+        var lineW = line < laid.LineWidths.Length ? laid.LineWidths[line] : 0;
+        var x0 = h == 0 ? px.x : h == 1 ? px.x + (px.width - lineW) / 2 : px.xMax - lineW;
+        return (x0, y0);
+    }
+
+    /// Where characters [from, to) of a one-line label without tags are drawn, in window pixels
+    /// (a text field's selection).
+    internal RectF SpanPixels(RectF px, float scale, UiSystem ui, int from, int to)
+    {
+        var laid = Lay(ui, px.width, scale);
+        var (x0, y0) = Origin(laid, px, 0);
+        var size = laid.Pieces.Length > 0 ? laid.Pieces[0].Size : fontSize * scale;
+        from = Math.Clamp(from, 0, text.Length);
+        to = Math.Clamp(to, from, text.Length);
+        var start = ui.Platform.MeasureText(text[..from], size, bold).X;
+        var end = ui.Platform.MeasureText(text[..to], size, bold).X;
+        return new RectF(x0 + start, y0, end - start, MathF.Max(laid.Height, size));
     }
 
     /// The text laid out in lines for a width in pixels; reused while nothing changed.

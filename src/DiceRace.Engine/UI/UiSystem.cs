@@ -166,12 +166,14 @@ public sealed class UiSystem
     private void Type(TextInput field, InputState input)
     {
         if (!field.gameObject.activeInHierarchy || field.destroyed) { Focus(null); return; }
+        if (input.GetKey(Key.Control) && input.GetKeyDown(Key.A)) field.SelectAll();
         if (input.Typed.Length > 0) field.Insert(input.Typed);
         if (input.Pasted != null) field.Insert(input.Pasted);
         if (input.GetKeyDown(Key.Backspace)) field.Backspace();
         if (input.GetKeyDown(Key.Delete)) field.DeleteForward();
-        if (input.GetKeyDown(Key.Left)) field.MoveCaret(field.caret - 1);
-        if (input.GetKeyDown(Key.Right)) field.MoveCaret(field.caret + 1);
+        // With a selection the arrows go to its ends, as in any text field.
+        if (input.GetKeyDown(Key.Left)) field.MoveCaret(field.hasSelection ? field.selectionStart : field.caret - 1);
+        if (input.GetKeyDown(Key.Right)) field.MoveCaret(field.hasSelection ? field.selectionEnd : field.caret + 1);
         if (input.GetKeyDown(Key.Home)) field.MoveCaret(0);
         if (input.GetKeyDown(Key.End)) field.MoveCaret(field.text.Length);
         if (input.GetKeyDown(Key.Enter))
@@ -243,9 +245,25 @@ public sealed class UiSystem
                 }
                 else g.Draw(list, px, scale, alpha, this);
             }
+            if (ui.input is { } field && Focused == field) DrawFocus(list, field, px, scale, alpha);
         }
         foreach (var child in node.children)
             if (child.gameObject.activeSelf) Draw(list, child, scale, alpha);
+    }
+
+    /// The focus ring round the field and, behind its text, the selection.
+    private void DrawFocus(DrawList list, TextInput field, RectF px, float scale, float alpha)
+    {
+        if (field.hasSelection && field.textComponent is { } label && label.gameObject.activeInHierarchy && UiElement.Of(label.gameObject)?.rect is { } lrt)
+        {
+            var span = label.SpanPixels(lrt.rect.Scaled(scale), scale, this, field.selectionStart, field.selectionEnd);
+            list.Rect(span, field.selectionColor.WithAlpha(field.selectionColor.a * alpha), 3 * scale);
+        }
+        if (field.focusRingWidth <= 0 || field.focusRingColor.a <= 0) return;
+        var w = MathF.Max(1, field.focusRingWidth * scale);
+        var ring = new RectF(px.x - w, px.y - w, px.width + 2 * w, px.height + 2 * w);
+        var radius = (field.gameObject.GetComponent<Image>()?.cornerRadius ?? 0) * scale;
+        list.Rect(ring, field.focusRingColor.WithAlpha(field.focusRingColor.a * alpha), radius > 0 ? radius + w : 0, w);
     }
 
     private void SyncInput(TextInput input)
@@ -255,7 +273,8 @@ public sealed class UiSystem
         if (input.textComponent != null)
         {
             var shown = input.DisplayText;
-            if (focused) shown = shown.Insert(Math.Min(input.caret, shown.Length), blinkOn ? "|" : " ");
+            // A selection is shown by its highlight instead of the caret.
+            if (focused && !input.hasSelection) shown = shown.Insert(Math.Min(input.caret, shown.Length), blinkOn ? "|" : " ");
             input.textComponent.richText = false;
             input.textComponent.text = shown;
         }
