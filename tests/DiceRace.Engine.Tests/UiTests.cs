@@ -1,3 +1,5 @@
+using System.Text;
+using System.Globalization;
 using System.Numerics;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Input;
@@ -302,6 +304,7 @@ public class TextLabelLayoutCacheTests
         { "font size", l => l.fontSize = 12 },
         { "bold", l => l.bold = true },
         { "text", l => l.text = "Short" },
+        { "overflow ellipsis on", l => l.overflowEllipsis = true },
     };
 
     private static float Scale(TextLabel l) => l.gameObject.Engine.Ui.ScaleOf(l);
@@ -333,5 +336,75 @@ public class TextLabelLayoutCacheTests
         Assert.False(before.Pieces.SequenceEqual(expected.Pieces) && before.Height == expected.Height, $"{change} does not shape this text");
         Assert.Equal(expected.Height, after.Height);
         Assert.Equal(expected.Pieces, after.Pieces);
+    }
+}
+
+public class EllipsisTests
+{
+    private static (string shown, LaidText laid, float width) Show(string text, float width, Action<TextLabel>? setUp = null)
+    {
+        using var t = new TestEngine();
+        TextLabel? label = null;
+        t.WithScenes(("ui", () =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            label = UiFactory.Label("Name", canvas.transform, text, 24, Color.white, TextAlign.Left);
+            label.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, 40));
+            label.overflowEllipsis = true;
+            setUp?.Invoke(label);
+        }));
+        t.Runner.Frame();
+        var scale = t.Engine.Ui.ScaleOf(label!);
+        var px = label!.rectTransform.rect.width * scale;
+        var laid = label.Lay(t.Engine.Ui, px, scale);
+        return (string.Concat(laid.Pieces.Select(p => p.Text)), laid, px);
+    }
+
+    private static readonly string Vietnamese = "Đặng Thị Ngọc Hân";
+
+    public static TheoryData<string, string, float> Names => new()
+    {
+        { "short", "Ada", 300 },
+        { "long", "Bartholomew Oluwaseun Fitzgerald-Montgomery", 300 },
+        { "composed accents", Vietnamese + " " + Vietnamese, 200 },
+        { "accents as combining marks", (Vietnamese + " " + Vietnamese).Normalize(NormalizationForm.FormD), 200 },
+        { "outside the basic plane", "𝓐𝓭𝓪 𝓛𝓸𝓿𝓮𝓵𝓪𝓬𝓮 𝓐𝓭𝓪 𝓛𝓸𝓿𝓮𝓵𝓪𝓬𝓮", 150 },
+        { "a space at the cut", "Abcdefghij klmnopqrstuvwxyz", 11.5f * 24 * 0.52f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_name_too_long_for_its_label_ends_in_an_ellipsis_cut_between_whole_letters(string kind, string name, float width)
+    {
+        var (shown, laid, px) = Show(name, width);
+        Assert.Single(laid.LineWidths);
+        Assert.True(laid.FitsWidth(px), kind);
+        var platform = new HeadlessPlatform();
+        if (platform.MeasureText(name, 24, false).X <= width) { Assert.Equal(name, shown); return; }
+
+        Assert.EndsWith("…", shown);
+        var kept = shown[..^1];
+        Assert.StartsWith(kept, name);
+        Assert.False(kept.EndsWith(' '), "no space before the ellipsis");
+        // The cut falls on a letter boundary: the kept part is whole letters of the name.
+        var letters = StringInfo.GetTextElementEnumerator(name);
+        var boundaries = new List<int> { 0 };
+        while (letters.MoveNext()) boundaries.Add(letters.ElementIndex + ((string)letters.Current).Length);
+        Assert.Contains(kept.Length, boundaries);
+        // And it keeps as much as fits: one letter more would not.
+        var next = boundaries.First(b => b > kept.Length);
+        Assert.True(platform.MeasureText(name[..next].TrimEnd() + "…", 24, false).X > px || name[..next].TrimEnd().Length == kept.Length, kind);
+    }
+
+    [Fact]
+    public void The_cut_keeps_the_colours_and_stays_on_one_line_where_the_label_would_wrap()
+    {
+        var (shown, laid, px) = Show("<color=red>Ngọc</color> Hân and many more words after it", 200, l => l.wrap = true);
+        Assert.Single(laid.LineWidths);
+        Assert.True(laid.FitsWidth(px));
+        Assert.StartsWith("Ngọc Hân", shown);
+        Assert.Equal(new Color(1, 0, 0), laid.Pieces[0].Color);
+        Assert.Null(laid.Pieces[^1].Color);
+        Assert.Equal("…", laid.Pieces[^1].Text);
     }
 }

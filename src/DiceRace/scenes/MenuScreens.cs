@@ -44,6 +44,8 @@ internal static class MenuScreens
     {
         var screen = Column("HomeScreen", canvas, "");
         login.m_welcomeText = screen.transform.Find("Heading")!.gameObject.GetRequired<TextLabel>();
+        // Names come in any length: a long one is cut rather than run off the screen.
+        login.m_welcomeText.overflowEllipsis = true;
         var balance = UiFactory.Panel("Balance", screen.transform, Theme.Surface, 16);
         balance.Rect().sizeDelta = new Vector2(Width, 110);
         UiFactory.Label("Caption", balance.transform, "Your points", 22, Theme.TextMuted).gameObject.Rect()

@@ -1,6 +1,7 @@
 using DiceRace.Engine.Input;
 using DiceRace.Accounts;
 using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
 
 namespace DiceRace.Tests.Wallet;
 
@@ -64,6 +65,31 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text);
         Assert.Equal(1234, rig.Matchmaking.m_playerPoints);
         Assert.Equal("Bearer stored", wallet.Requests[0].Authorization);
+    }
+
+    [Theory]
+    [InlineData("Đặng Thị Ngọc Hân")]
+    [InlineData("Đặng Thị Ngọc Hân Nguyễn Phương Thảo Trần Bảo Châu")]
+    public void The_greeting_shows_the_whole_name_when_it_fits_and_cuts_a_long_one_with_an_ellipsis(string name)
+    {
+        wallet.Route("GET", "/api/user", 200, $$$"""{"data":{"name":"Hân","username":"{{{name}}}"}}""");
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "stored");
+        rig.Runner.Platform.KeepFrames = true;
+        rig.Runner.Frame();
+        rig.Settle(2);
+        var heading = rig.Login.m_welcomeText!;
+        Assert.Equal("Welcome, " + name + "!", heading.text);
+
+        var box = rig.Engine.Ui.ScreenRect(heading.gameObject.GetRequired<RectTransform>());
+        var drawn = rig.Runner.Platform.LastFrame
+            .Where(c => c.Kind == DrawKind.Text && c.Dest.y >= box.y - 1 && c.Dest.y < box.yMax && c.Dest.x >= box.x - 1 && c.Dest.x < box.xMax).ToList();
+        var shown = string.Concat(drawn.Select(c => c.Text));
+        var fits = rig.Runner.Platform.MeasureText(heading.text, heading.fontSize / 2, true).X <= box.width;
+        Assert.Equal(fits, shown == heading.text);
+        if (!fits) Assert.Matches("^Welcome, Đặng Thị .*…$", shown);
+        var right = drawn.Max(c => c.Dest.x + rig.Runner.Platform.MeasureText(c.Text!, c.FontSize, c.Bold).X);
+        Assert.True(right <= box.xMax + 0.5f, $"the greeting runs {right - box.xMax:0} px past its box");
     }
 
     public static TheoryData<int, string, bool, string?> SignInReplies => new()
