@@ -78,7 +78,11 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         (Key.A, KeyboardKey.A),
     ];
 
-    public void Render(DrawList list) => retained.Render(list, drawOne, ToR(list.Background));
+    public void Render(DrawList list)
+    {
+        if (fonts.LoadPending()) retained.Invalidate();
+        retained.Render(list, drawOne, ToR(list.Background));
+    }
 
     private void Draw(DrawCommand c)
     {

@@ -82,13 +82,10 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("Welcome, " + name + "!", heading.text);
 
         var box = rig.Engine.Ui.ScreenRect(heading.gameObject.GetRequired<RectTransform>());
-        var drawn = rig.Runner.Platform.LastFrame
-            .Where(c => c.Kind == DrawKind.Text && c.Dest.y >= box.y - 1 && c.Dest.y < box.yMax && c.Dest.x >= box.x - 1 && c.Dest.x < box.xMax).ToList();
-        var shown = string.Concat(drawn.Select(c => c.Text));
+        var (shown, right) = DiceRace.Tests.UI.DrawnText.In(rig.Runner.Platform, box);
         var fits = rig.Runner.Platform.MeasureText(heading.text, heading.fontSize / 2, true).X <= box.width;
         Assert.Equal(fits, shown == heading.text);
         if (!fits) Assert.Matches("^Welcome, Đặng Thị .*…$", shown);
-        var right = drawn.Max(c => c.Dest.x + rig.Runner.Platform.MeasureText(c.Text!, c.FontSize, c.Bold).X);
         Assert.True(right <= box.xMax + 0.5f, $"the greeting runs {right - box.xMax:0} px past its box");
     }
 
