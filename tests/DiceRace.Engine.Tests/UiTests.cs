@@ -154,6 +154,38 @@ public class UiTests
     }
 
     [Fact]
+    public void A_text_longer_than_its_field_scrolls_with_the_caret_and_never_runs_past_the_field()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        field.password = false;
+        const string name = "Đặng Thị Ngọc Hân Nguyễn Phương Thảo Trần Bảo Châu";
+        var label = field.textComponent!;
+        var platform = t.Runner.Platform;
+        var width = t.Engine.Ui.ScreenRect(label.rectTransform).width;
+        float Drawn() => platform.MeasureText(label.text, label.fontSize, false).X;
+        string Shown() => label.text.Replace("|", "").Trim();
+
+        t.Runner.TypeInto(field, name);
+        t.Runner.Frame();
+        Assert.Equal(name, field.text);
+        Assert.True(Drawn() <= width, $"{Drawn():0} px drawn in {width:0}");
+        Assert.EndsWith("Châu", label.text.TrimEnd('|', ' '));
+        Assert.False(label.text.StartsWith("Đặng"));
+
+        // Home shows the start, cut at the right edge; the caret is the first thing drawn.
+        platform.PressKey(Key.Home);
+        t.Runner.Frames(2);
+        Assert.StartsWith("Đặng", label.text.TrimStart('|', ' '));
+        Assert.True(Drawn() <= width, $"{Drawn():0} px drawn in {width:0}");
+
+        // Deleting lets the whole name back in once it fits.
+        t.Runner.In(() => field.text = "Hân");
+        t.Runner.Frame();
+        Assert.Equal("Hân", Shown());
+    }
+
+    [Fact]
     public void A_focused_field_shows_a_ring_round_it_and_its_selection_behind_the_text()
     {
         var (t, _, _, field, _) = Screen();

@@ -32,6 +32,8 @@ public sealed class TextInput : Component
     public int selectionStart => Math.Min(anchor, caret);
     public int selectionEnd => Math.Max(anchor, caret);
     public bool hasSelection => anchor != caret;
+    /// The first character the field shows; a text wider than the field scrolls with the caret.
+    internal int shownFrom;
     public bool isFocused => gameObject.Engine.Ui.Focused == this;
 
     public string text

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Input;
@@ -93,7 +94,7 @@ public sealed class UiSystem
             if (rt == null) continue;
             if (rt.placedByLayout) rt.placedByLayout = false;
             else rt.rect = rt.Compute(rect);
-            if (ui!.input is { } field) SyncInput(field);
+            if (ui!.input is { } field) SyncInput(field, rt.rect, scale);
             var cg = ui.group;
             if (cg is { blocksRaycasts: false }) { LayoutChildren(child, rt.rect, scale, false, false); continue; }
             var childInteractable = interactable && (cg?.interactable ?? true);
@@ -251,12 +252,35 @@ public sealed class UiSystem
             if (child.gameObject.activeSelf) Draw(list, child, scale, alpha);
     }
 
+    /// The part of a field's text it shows: a text longer than the field scrolls so that the caret
+    /// stays in view, and is cut at the field's right edge. Cuts fall between whole letters.
+    private (int from, int to) Window(TextInput input, string all, float width, float sizePx, bool bold)
+    {
+        var caret = Math.Min(input.caret, all.Length);
+        bool Fits(int a, int b) => Platform.MeasureText(all[a..b] + "|", sizePx, bold).X <= width;
+        var from = Math.Clamp(input.shownFrom, 0, caret);
+        while (from < caret && !Fits(from, caret)) from += StringInfo.GetNextTextElementLength(all.AsSpan(from));
+        // Text deleted at the end lets earlier text back in.
+        while (from > 0 && Fits(Before(all, from), all.Length)) from = Before(all, from);
+        var to = all.Length;
+        while (to > caret && !Fits(from, to)) to = Before(all, to);
+        return (from, to);
+    }
+
+    /// The start of the letter before <paramref name="i"/> (a surrogate pair or a letter with its marks is one).
+    private static int Before(string s, int i)
+    {
+        i--;
+        while (i > 0 && (char.IsLowSurrogate(s[i]) || CharUnicodeInfo.GetUnicodeCategory(s[i]) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)) i--;
+        return i;
+    }
+
     /// The focus ring round the field and, behind its text, the selection.
     private void DrawFocus(DrawList list, TextInput field, RectF px, float scale, float alpha)
     {
         if (field.hasSelection && field.textComponent is { } label && label.gameObject.activeInHierarchy && UiElement.Of(label.gameObject)?.rect is { } lrt)
         {
-            var span = label.SpanPixels(lrt.rect.Scaled(scale), scale, this, field.selectionStart, field.selectionEnd);
+            var span = label.SpanPixels(lrt.rect.Scaled(scale), scale, this, field.selectionStart - field.shownFrom, field.selectionEnd - field.shownFrom);
             list.Rect(span, field.selectionColor.WithAlpha(field.selectionColor.a * alpha), 3 * scale);
         }
         if (field.focusRingWidth <= 0 || field.focusRingColor.a <= 0) return;
@@ -266,17 +290,22 @@ public sealed class UiSystem
         list.Rect(ring, field.focusRingColor.WithAlpha(field.focusRingColor.a * alpha), radius > 0 ? radius + w : 0, w);
     }
 
-    private void SyncInput(TextInput input)
+    private void SyncInput(TextInput input, RectF fieldRect, float scale)
     {
         var focused = Focused == input;
         var blinkOn = focused && ((engine.Time.RealTime - caretBlinkStart) % 1.0) < 0.55;
-        if (input.textComponent != null)
+        if (input.textComponent is { } label)
         {
-            var shown = input.DisplayText;
+            var lrt = label.rectTransform;
+            var width = (lrt.transform.parent == input.transform ? lrt.Compute(fieldRect) : lrt.rect).width * scale;
+            var all = input.DisplayText;
+            var (from, to) = Window(input, all, width, label.fontSize * scale, label.bold);
+            input.shownFrom = from;
+            var shown = all[from..to];
             // A selection is shown by its highlight instead of the caret.
-            if (focused && !input.hasSelection) shown = shown.Insert(Math.Min(input.caret, shown.Length), blinkOn ? "|" : " ");
-            input.textComponent.richText = false;
-            input.textComponent.text = shown;
+            if (focused && !input.hasSelection) shown = shown.Insert(Math.Clamp(input.caret - from, 0, shown.Length), blinkOn ? "|" : " ");
+            label.richText = false;
+            label.text = shown;
         }
         if (input.placeholderComponent != null)
         {
