@@ -25,7 +25,7 @@ try
     });
     builder.Services.AddWallet(builder.Configuration);
     await using var app = builder.Build();
-    app.MapWallet();
+    app.PrepareWalletDatabase().MapWallet();
     await app.StartAsync();
 
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(app.Urls.First()) };

@@ -45,6 +45,8 @@ public sealed class ClientConnection
     /// Set by Connect: the lobby (game version); null until then.
     internal string? Lobby { get; set; }
     internal string Nickname { get; set; } = "";
+    /// The signed-in account behind the connection's bearer token, if any; fixed at connection.
+    internal Referee.RoomAccount? Account { get; set; }
     /// The room this connection is in and its player there; written under the lobby's gate.
     internal Room? Room { get; set; }
     internal Player? Player { get; set; }

@@ -15,12 +15,12 @@ public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<Ro
 
     private ClientConnection Me => Of(Context) ?? throw new InvalidOperationException("Connection state missing.");
 
-    public override Task OnConnectedAsync()
+    public override async Task OnConnectedAsync()
     {
         var c = new ClientConnection(Context, Clients.Caller, service.Options, time, log);
         Context.Items[ConnectionKey] = c;
+        c.Account = await service.AuthenticateAsync(Referee.Stakes.TokenOf(Context.GetHttpContext()));
         service.Attach(c);
-        return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
@@ -45,7 +45,7 @@ public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<Ro
 
     public void SetRoomOpen(bool isOpen) => service.SetRoomOpen(Me, isOpen);
 
-    public void LoadScene(string? sceneName) => service.LoadScene(Me, sceneName);
+    public Task LoadScene(string? sceneName) => service.LoadSceneAsync(Me, sceneName);
 
     public void RemoteCall(int viewId, string? method, string? target, JsonElement args) =>
         service.RemoteCall(Me, viewId, method, target, args);

@@ -41,6 +41,13 @@ public sealed class RoomsOptions
     public int MaxPlayersPerRoom { get; set; } = 16;
     public int MaxRoomsPerLobby { get; set; } = 10_000;
 
+    /// A staked match: the scene whose loading opens it, and how long each seat has to pay its stake
+    /// before it is taken out of the room.
+    public string MatchScene { get; set; } = "Game";
+    public double PaySeconds { get; set; } = 30;
+
     /// Messages waiting to be written to one client; a client that falls further behind is dropped.
     public int MaxQueuedMessagesPerConnection { get; set; } = 2_000;
+    /// Send a hub fault's exception text to the client; on only while developing.
+    public bool DetailedErrors { get; set; }
 }

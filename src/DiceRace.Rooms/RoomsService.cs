@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using DiceRace.Rooms.Referee;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -12,7 +13,7 @@ namespace DiceRace.Rooms;
 /// the lobby's gate and then the room's gate, in that order; in-room traffic (remote calls, player
 /// properties, scenes) takes only the room's gate. Events are queued to the players' connections
 /// while the room's gate is held, so every player of a room sees the room's messages in one order.
-public sealed class RoomsService
+public sealed partial class RoomsService
 {
     private readonly RoomsOptions _o;
     private readonly IRoomRegistry _rooms;
@@ -20,14 +21,19 @@ public sealed class RoomsService
     private readonly ILogger<RoomsService> _log;
     private readonly ConcurrentDictionary<string, Lock> _lobbyGates = new();
     private readonly ConcurrentDictionary<string, ClientConnection> _connections = new();
+    // Accounts seated in a staked room, so that one account holds one such seat at a time.
+    private readonly ConcurrentDictionary<long, ClientConnection> _stakedSeats = new();
+    private readonly IMatchBank? _bank;
     private long _roomSequence;
 
-    public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log)
+    public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
+        IMatchBank? bank = null)
     {
         _o = options.Value;
         _rooms = rooms;
         _index = index;
         _log = log;
+        _bank = bank;
     }
 
     public int RoomCount => _rooms.Count;
@@ -36,6 +42,21 @@ public sealed class RoomsService
     internal RoomsOptions Options => _o;
 
     internal void Attach(ClientConnection c) => _connections[c.Id] = c;
+
+    /// The account behind the connection's bearer token, when a bank is there to know it.
+    internal async Task<RoomAccount?> AuthenticateAsync(string? token)
+    {
+        if (_bank is null || token is null) return null;
+        try
+        {
+            return await _bank.FindAccountAsync(token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Looking up a connection's account failed; it connects without one");
+            return null;
+        }
+    }
 
     internal void Detach(ClientConnection c)
     {
@@ -128,6 +149,7 @@ public sealed class RoomsService
                 Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
             }
+            Values.Refusal? seatRefused = null;
             // The index may lag behind a room for a moment (another node, in a shared directory);
             // the room itself has the last word, and a stale listing is refreshed.
             for (var attempt = 0; attempt < 3; attempt++)
@@ -146,13 +168,23 @@ public sealed class RoomsService
                     {
                         if (!room.Removed && room.Listing().Matches(request.MaxPlayers, request.ExpectedProperties))
                         {
-                            AddPlayer(c, room);
-                            return;
+                            seatRefused = TakeStakedSeat(c, room.Properties);
+                            if (seatRefused is null)
+                            {
+                                AddPlayer(c, room);
+                                return;
+                            }
+                            continue;
                         }
                         Publish(room);
                     }
                 }
-                if (!any) break;
+                if (!any || seatRefused is not null) break;
+            }
+            if (seatRefused is { } refused)
+            {
+                Fail(c, RoomsEvents.JoinRandomFailed, refused.Code, refused.Message);
+                return;
             }
         }
         Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.NoMatchFound, "No open room matches.");
@@ -202,6 +234,11 @@ public sealed class RoomsService
                 Failed(RoomsErrorCodes.TooManyRooms, $"The lobby \"{c.Lobby}\" already holds {_o.MaxRoomsPerLobby} rooms, its limit.");
                 return;
             }
+            if (TakeStakedSeat(c, request.Properties) is { } refused)
+            {
+                Failed(refused.Code, refused.Message);
+                return;
+            }
             var room = new Room(c.Lobby, named ? request.Name! : Guid.NewGuid().ToString("N"),
                 Interlocked.Increment(ref _roomSequence),
                 request.MaxPlayers, request.MaxPlayers == 0 ? _o.MaxPlayersPerRoom : request.MaxPlayers,
@@ -209,6 +246,7 @@ public sealed class RoomsService
                 new Dictionary<string, JsonElement>(request.Properties ?? new()), listed);
             if (!_rooms.TryAdd(room))
             {
+                ReleaseStakedSeat(c);
                 Failed(RoomsErrorCodes.RoomExists, $"A room named \"{room.Name}\" already exists in this lobby.");
                 return;
             }
@@ -250,6 +288,8 @@ public sealed class RoomsService
                 room.Players.Remove(player);
                 c.Room = null;
                 c.Player = null;
+                ReleaseStakedSeat(c);
+                if (room.Match is { } match) Departed(room, match, player.ActorNumber);
                 if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
                 if (room.Players.Count == 0)
                 {
@@ -307,6 +347,11 @@ public sealed class RoomsService
             return;
         }
         if (properties is null || properties.Count == 0) return;
+        if (_bank is not null && properties.ContainsKey(Stakes.Property))
+        {
+            c.SendError(RoomsErrorCodes.InvalidArgument, $"The stake \"{Stakes.Property}\" is fixed when the room is created.", op);
+            return;
+        }
         lock (LobbyGate(room.Lobby))
         lock (room.Gate)
         {
@@ -336,7 +381,7 @@ public sealed class RoomsService
         }
     }
 
-    public void LoadScene(ClientConnection c, string? sceneName)
+    public async Task LoadSceneAsync(ClientConnection c, string? sceneName)
     {
         const string op = "LoadScene";
         if (!InRoom(c, op, out var room)) return;
@@ -345,12 +390,44 @@ public sealed class RoomsService
             c.SendError(bad.Code, bad.Message, op);
             return;
         }
+        RefereedMatch? opening;
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
+            opening = OpenMatch(room, sceneName!);
+            if (opening is null)
+            {
+                room.Scene = sceneName;
+                room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
+                return;
+            }
+        }
+        // The record exists before anyone sees the scene, so no stake can be withdrawn before it.
+        // The master's later calls wait for this one (one call at a time per connection).
+        long id;
+        try
+        {
+            id = await _bank!.OpenMatchAsync(room.Name, opening.Stake,
+                opening.Rules.Setup.Actors.Select(a => (a, AccountOf(room, a))).ToList()).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Opening the match of room {Room} failed", room.Name);
+            lock (room.Gate) room.Match = null;
+            c.SendError(RoomsErrorCodes.MatchUnavailable, "The match could not be opened; try again later.", op);
+            return;
+        }
+        lock (room.Gate)
+        {
+            opening.Id = id;
             room.Scene = sceneName;
             room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
+            // Departures while the record was being opened.
+            foreach (var actor in opening.Rules.Setup.Actors.Where(a => room.Players.All(p => p.ActorNumber != a)))
+                _ = Bank(() => _bank!.SeatLeftAsync(id, actor), "record a departure");
+            Settle(room, opening);
         }
+        _ = DropUnpaidLaterAsync(room, opening);
     }
 
     // ---- remote calls -------------------------------------------------------------------------
@@ -382,6 +459,11 @@ public sealed class RoomsService
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
             var sender = c.Player!;
+            if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, args) is { } refusal)
+            {
+                c.SendError(RoomsErrorCodes.Forbidden, $"The match's rules refuse {method}: {refusal}.", op);
+                return;
+            }
             var call = new RemoteCallEvent(sender.ActorNumber, viewId, method!, args);
             if (echo) room.SendToAll(RoomsEvents.RemoteCall, call);
             else room.SendToOthers(sender, RoomsEvents.RemoteCall, call);

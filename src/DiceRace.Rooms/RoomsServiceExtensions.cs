@@ -37,7 +37,8 @@ public static class RoomsServiceExtensions
                 hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
                 hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
                 hub.MaximumParallelInvocationsPerClient = 1;
-                hub.EnableDetailedErrors = true;
+                // A hub fault's own text is for developers; players get the protocol's error events.
+                hub.EnableDetailedErrors = options.DetailedErrors;
                 hub.AddFilter<CallBudgetFilter>();
             })
             .AddJsonProtocol(json => json.PayloadSerializerOptions.PropertyNameCaseInsensitive = true);

@@ -74,6 +74,11 @@ public static class RoomsErrorCodes
     public const string TooManyRooms = nameof(TooManyRooms);
     public const string SlowConsumer = nameof(SlowConsumer);
     public const string ServerShutdown = nameof(ServerShutdown);
+    public const string SignInRequired = nameof(SignInRequired);
+    public const string AlreadySeated = nameof(AlreadySeated);
+    public const string Forbidden = nameof(Forbidden);
+    public const string StakeNotPaid = nameof(StakeNotPaid);
+    public const string MatchUnavailable = nameof(MatchUnavailable);
 }
 
 public sealed record ConnectedEvent(string GameVersion, string Nickname);

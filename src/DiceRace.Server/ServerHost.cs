@@ -1,4 +1,5 @@
 using DiceRace.Rooms;
+using DiceRace.Rooms.Referee;
 using DiceRace.Wallet;
 using Microsoft.Extensions.Options;
 
@@ -12,9 +13,13 @@ public static class ServerHost
     {
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
+        if (builder.Environment.IsDevelopment() && builder.Configuration["Rooms:DetailedErrors"] is null)
+            builder.Configuration["Rooms:DetailedErrors"] = "true";
+        builder.Services.AddSingleton<IMatchBank, WalletMatchBank>();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddWallet(builder.Configuration);
         var app = builder.Build();
+        app.PrepareWalletDatabase();
         app.MapRooms();
         app.MapWallet();
         return app;

@@ -15,11 +15,14 @@ public sealed class WalletOptions
     /// Allowed gameId values. Empty means the game's own identifier only.
     public List<string> Games { get; set; } = [];
 
-    /// Points an account may receive per UTC day beyond its entitlements (ad rewards, top-ups).
+    /// Points an account may receive per UTC day beyond the pots it wins (ad rewards, top-ups).
     public int DailyAllowance { get; set; } = 500;
 
-    /// How long a stake's withdrawal lets the same game deposit up to four stakes back.
-    public int EntitlementMinutes { get; set; } = 360;
+    /// How long after a refereed match opened its stake and pot are recognised in withdrawals and deposits.
+    public int ClaimMinutes { get; set; } = 360;
+
+    /// How long a claim of a pot waits for the referee to settle the match (the winner's client can be quicker).
+    public double ClaimWaitSeconds { get; set; } = 5;
 
     public int TokenLifetimeDays { get; set; } = 30;
 
@@ -53,7 +56,8 @@ public sealed class WalletOptions
     {
         if (StartingBalance < 0) yield return "Wallet:StartingBalance must not be negative.";
         if (DailyAllowance < 0) yield return "Wallet:DailyAllowance must not be negative.";
-        if (EntitlementMinutes < 0) yield return "Wallet:EntitlementMinutes must not be negative.";
+        if (ClaimMinutes < 1) yield return "Wallet:ClaimMinutes must be at least 1.";
+        if (ClaimWaitSeconds < 0) yield return "Wallet:ClaimWaitSeconds must not be negative.";
         if (TokenLifetimeDays < 1) yield return "Wallet:TokenLifetimeDays must be at least 1.";
         if (SignInAttemptsPerEmail < 1 || SignInAttemptsPerEmailAnyAddress < 1 || SignInAttemptsPerAddress < 1)
             yield return "Wallet:SignInAttemptsPerEmail, SignInAttemptsPerEmailAnyAddress and SignInAttemptsPerAddress must be at least 1.";

@@ -1,5 +1,6 @@
 using DiceRace.Wallet.Accounts;
 using DiceRace.Wallet.Http;
+using DiceRace.Wallet.Matches;
 using DiceRace.Wallet.Page;
 using DiceRace.Wallet.Points;
 using DiceRace.Wallet.Store;
@@ -30,21 +31,34 @@ public static class WalletServiceExtensions
         SignUpLimit.Add(services, options);
         services.AddSingleton<AccountServices>();
         services.AddSingleton<PointsServices>();
+        services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<IWalletStore>(), sp.GetRequiredService<TimeProvider>()));
         return services;
     }
 
-    /// Opens (and if needed migrates) the database, then maps the endpoints and the wallet page.
+    /// The start-up step before serving: opens the database (checked and, if needed, migrated) and
+    /// closes the matches a stopped service left open. Throws with a clear message when unusable.
+    public static WebApplication PrepareWalletDatabase(this WebApplication app)
+    {
+        var provider = app.Services;
+        var options = provider.GetRequiredService<WalletOptions>();
+        var store = provider.GetRequiredService<IWalletStore>();
+        store.Initialize(options.AllowedGames.ToList());
+        // The rooms of a stopped service are gone: no match left open can be finished.
+        store.CloseInterruptedMatchesAsync(provider.GetRequiredService<TimeProvider>().GetUtcNow()).GetAwaiter().GetResult();
+        return app;
+    }
+
+    /// Maps the endpoints and the wallet page; PrepareWalletDatabase must have run.
     public static WebApplication MapWallet(this WebApplication endpoints)
     {
-        var provider = endpoints.Services;
-        var options = provider.GetRequiredService<WalletOptions>();
-        provider.GetRequiredService<IWalletStore>().Initialize(options.AllowedGames.ToList());
-
+        var options = endpoints.Services.GetRequiredService<WalletOptions>();
         endpoints.UseRateLimiter();
         var api = endpoints.MapGroup("");
         api.AddEndpointFilter<FailureFilter>();
-        AccountEndpoints.Map(api, options.Paths);
-        PointsEndpoints.Map(api, options.Paths);
+        var signedIn = api.MapGroup("");
+        signedIn.AddEndpointFilter<SignedInFilter>();
+        AccountEndpoints.Map(api, signedIn, options.Paths);
+        PointsEndpoints.Map(signedIn, options.Paths);
         WalletPage.Map(api, options.Paths);
         return endpoints;
     }

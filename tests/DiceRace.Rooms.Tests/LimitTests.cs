@@ -118,13 +118,20 @@ public sealed class LimitTests : IAsyncLifetime
         await c.CreateAsync(new { maxPlayers = 2 });
     }
 
-    [Fact]
-    public async Task An_oversized_message_ends_only_that_connection()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_oversized_message_ends_only_that_connection(bool detailedErrors)
     {
+        await using var server = await RoomsServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Rooms:MaxMessageBytes"] = "2048",
+            ["Rooms:DetailedErrors"] = detailedErrors ? "true" : "false",
+        });
         var lobby = NewLobby();
-        await using var a = await TestClient.ConnectAsync(Hub, lobby, "ana");
-        await using var b = await TestClient.ConnectAsync(Hub, lobby, "ben");
-        await using var c = await TestClient.ConnectAsync(Hub, lobby, "cid");
+        await using var a = await TestClient.ConnectAsync(server.HubUrl, lobby, "ana");
+        await using var b = await TestClient.ConnectAsync(server.HubUrl, lobby, "ben");
+        await using var c = await TestClient.ConnectAsync(server.HubUrl, lobby, "cid");
         await a.CreateAsync(new { maxPlayers = 3 });
         await b.JoinRandomAsync(3);
         await c.JoinRandomAsync(3);
@@ -132,7 +139,8 @@ public sealed class LimitTests : IAsyncLifetime
         _ = a.Connection.SendAsync("RemoteCall", 0, new string('x', 4000), "Others", new object[] { 1 });
         await a.Closed.Task.WaitAsync(TestClient.Wait);
         Assert.NotNull(a.ClosedWith);
-        Assert.Contains("maximum message size", a.ClosedWith!.Message);
+        // The server's own exception text reaches the client only with detailed errors (development).
+        Assert.Equal(detailedErrors, a.ClosedWith!.Message.Contains("maximum message size", StringComparison.Ordinal));
 
         var left = await b.NextAsync(RoomsEvents.PlayerLeft);
         Assert.Equal(1, left.GetProperty("actorNumber").GetInt32());

@@ -190,7 +190,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(1000, await Api.BalanceOfAsync(_account.Token));
         Assert.Equal(1, LedgerAudit.Count(_server.DatabasePath, "ledger"));
         Assert.Equal(1, LedgerAudit.Count(_server.DatabasePath, "users"));
-        Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "entitlements"));
+        Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "matches"));
         Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "idempotency"));
     }
 

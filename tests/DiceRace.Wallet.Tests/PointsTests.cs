@@ -13,7 +13,6 @@ public sealed class PointsTests : IAsyncLifetime
     {
         ["Wallet:Games:0"] = "dicerace",
         ["Wallet:Games:1"] = "other-game",
-        ["Wallet:EntitlementMinutes"] = "60",
     }, _clock);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -44,17 +43,14 @@ public sealed class PointsTests : IAsyncLifetime
         Assert.Equal(status, reply.Status);
         Assert.Equal(status == HttpStatusCode.OK, reply.Success);
         Assert.Equal(balanceAfter, await Api.BalanceOfAsync(account.Token));
-        // A refused withdrawal opens no entitlement either: the allowance alone is left for deposits.
-        if (status != HttpStatusCode.OK)
-            Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 501)).Status);
+        // Whatever the withdrawal, the allowance alone covers deposits outside a refereed match.
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 501)).Status);
     }
 
     [Fact]
     public async Task ADepositThatWouldOverflowIsRefused()
     {
         var account = await Api.NewAccountAsync();
-        await Api.WithdrawAsync(account.Token, 1000);
-        await Api.DepositAsync(account.Token, 1000);
 
         var reply = await Api.DepositAsync(account.Token, int.MaxValue);
 
@@ -63,61 +59,24 @@ public sealed class PointsTests : IAsyncLifetime
         Assert.Equal(1000, await Api.BalanceOfAsync(account.Token));
     }
 
-    [Fact]
-    public async Task AStakeEntitlesUpToFourStakesOfDepositsForTheSameGameThenTheAllowanceCovers()
+    [Theory]
+    [InlineData("dicerace")]
+    [InlineData("other-game")]
+    public async Task AWithdrawalOpensNoCoverSoTheMintingLoopStopsAtItsFirstDeposit(string game)
     {
         var account = await Api.NewAccountAsync();
-        await Api.WithdrawAsync(account.Token, 1000);
+        Assert.Equal(0, (await Api.WithdrawAsync(account.Token, 1000, game)).Points);
 
-        Assert.Equal(4000, (await Api.DepositAsync(account.Token, 4000)).Points);
-        // Entitlement spent: the next deposits come from the 500-point daily allowance.
-        Assert.Equal(4300, (await Api.DepositAsync(account.Token, 300)).Points);
-        var refused = await Api.DepositAsync(account.Token, 201);
-        Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
-        Assert.False(refused.Success);
-        Assert.Contains("allowance", refused.Message);
-        Assert.Equal(4500, (await Api.DepositAsync(account.Token, 200)).Points);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1)).Status);
-        Assert.Equal(4500, await Api.BalanceOfAsync(account.Token));
-    }
+        var mint = await Api.DepositAsync(account.Token, 4000, game);
 
-    [Fact]
-    public async Task AnEntitlementCountsOnlyForItsGameAndOnlyUntilItExpires()
-    {
-        var account = await Api.NewAccountAsync();
-        await Api.WithdrawAsync(account.Token, 200, "other-game");
-
-        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 800, "dicerace")).Status);
-        _clock.Advance(TimeSpan.FromMinutes(61));
-        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 800, "other-game")).Status);
-        Assert.Equal(800, await Api.BalanceOfAsync(account.Token));
-    }
-
-    [Fact]
-    public async Task ADepositPartlyCoveredByAnEntitlementTakesTheRestFromTheAllowance()
-    {
-        var account = await Api.NewAccountAsync();
-        await Api.WithdrawAsync(account.Token, 100);
-
-        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(account.Token, 900)).Status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1)).Status);
-    }
-
-    [Fact]
-    public async Task EntitlementsAreSpentSoonestToExpireFirst()
-    {
-        var account = await Api.NewAccountAsync();
-        await Api.WithdrawAsync(account.Token, 100);
-        _clock.Advance(TimeSpan.FromMinutes(30));
-        await Api.WithdrawAsync(account.Token, 100);
-        _clock.Advance(TimeSpan.FromMinutes(1));
-        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(account.Token, 500)).Status);
-
-        // The older entitlement was used up first, so the newer one still holds 300 after the first expires.
-        _clock.Advance(TimeSpan.FromMinutes(30));
-        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(account.Token, 300)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(account.Token, 500)).Status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, mint.Status);
+        Assert.Contains("allowance", mint.Message);
+        // Only the allowance is left, whatever was withdrawn before.
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 501, game)).Status);
+        Assert.Equal(500, (await Api.DepositAsync(account.Token, 500, game)).Points);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1, game)).Status);
+        Assert.Equal(500, await Api.BalanceOfAsync(account.Token));
+        Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class Engine : IDisposable
     public UserPaths Paths { get; }
     public string Profile { get; }
     public ServiceBag Services { get; } = new();
+    /// The client of the rooms service (online rooms, remote calls).
+    public Network.RoomsClient Rooms { get; }
     public bool QuitRequested { get; private set; }
 
     /// Ends the run after this frame (autoplay at game over, the window's close).
@@ -62,10 +64,15 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Audio = new AudioSystem(Platform.Audio, Log);
         Ui = new UiSystem(this);
+        Rooms = new Network.RoomsClient(this);
     }
 
-    /// Closes the log file; the engine must not be stepped afterwards.
-    public void Dispose() => Log.Dispose();
+    /// Closes the rooms connection and the log file; the engine must not be stepped afterwards.
+    public void Dispose()
+    {
+        Rooms.Dispose();
+        Log.Dispose();
+    }
 
     /// Makes this engine current for code run outside a frame (building objects in tests, set-up).
     public Scope Enter() => new(this);
@@ -96,6 +103,9 @@ public sealed class Engine : IDisposable
         if (Input.PointerPressed || Input.PointerReleased) Ui.Layout(Platform.ScreenSize);
         Ui.DispatchPointer(Input);
         World.RunPendingStarts();
+        // Room events held while a scene loaded reach its objects once they have started.
+        Scenes.MarkStarted();
+        Rooms.DeliverHeld();
         World.RunUpdates();
         Scheduler.ResumeTimed();
         Scheduler.RunDueCalls();

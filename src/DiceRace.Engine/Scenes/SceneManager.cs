@@ -12,6 +12,13 @@ public sealed class SceneManager
 
     public string ActiveName { get; private set; } = "";
     public int ActiveIndex { get; private set; } = -1;
+    /// The scene asked for this frame, loaded at its end; null when none.
+    public string? PendingName => pending?.Name;
+    /// A load is asked for, or the loaded scene's objects have not started yet.
+    public bool IsSettling => pending != null || !started;
+    /// Counts loads, so per-scene numbering (network views) can start again.
+    internal int Generation { get; private set; }
+    private bool started = true;
 
     public void Register(int buildIndex, string name, Action<Engine> build)
     {
@@ -38,6 +45,9 @@ public sealed class SceneManager
         pending = entry;
     }
 
+    /// The frame's pending starts have run: the scene's objects are up.
+    internal void MarkStarted() => started = true;
+
     internal void ApplyPendingLoad()
     {
         if (pending == null) return;
@@ -56,6 +66,8 @@ public sealed class SceneManager
         world.ApplyDestroys();
         ActiveName = entry.Name;
         ActiveIndex = entry.Index;
+        Generation++;
+        started = false;
         world.BeginDeferCreates();
         try { entry.Build(engine); }
         catch (Exception e) { engine.Log.Error($"Building scene '{entry.Name}' failed: {e}"); }

@@ -16,7 +16,8 @@ public sealed class Button : Component
     public Color disabledColor = new(0.55f, 0.55f, 0.55f, 0.6f);
     public UiEvent onClick = new();
 
-    internal bool hovered;
+    /// The pointer is over the button, interactable or not (tooltips read this).
+    public bool hovered { get; internal set; }
     internal bool pressed;
 
     /// The tint the target graphic gets for the button's current look.

@@ -11,12 +11,12 @@ namespace DiceRace.Wallet.Accounts;
 
 internal static class AccountEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, WalletPaths paths)
+    public static void Map(IEndpointRouteBuilder routes, IEndpointRouteBuilder signedIn, WalletPaths paths)
     {
         routes.MapPost(paths.Login, SignInAsync);
-        routes.MapPost(paths.Logout, SignOutAsync);
         routes.MapPost(paths.Register, SignUpAsync).RequireRateLimiting(SignUpLimit.Policy);
-        routes.MapGet(paths.User, CurrentUserAsync);
+        signedIn.MapPost(paths.Logout, SignOutAsync);
+        signedIn.MapGet(paths.User, CurrentUser);
     }
 
     private static async Task<IResult> SignInAsync(HttpContext context, AccountServices services)
@@ -75,18 +75,12 @@ internal static class AccountEndpoints
     /// Revokes the request's own token, so a copy left on a device or in a log stops working.
     private static async Task<IResult> SignOutAsync(HttpContext context, AccountServices services)
     {
-        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
-        if (user is null) return refusal!;
         await services.Store.DeleteTokenAsync(AccessTokens.Hash(AccessTokens.FromRequest(context.Request)!));
-        return Results.Json(new Refusal(true, "Signed out."), WalletJson.Default.Refusal);
+        return TypedResults.Json(new Refusal(true, "Signed out."), WalletJson.Default.Refusal);
     }
 
-    private static async Task<IResult> CurrentUserAsync(HttpContext context, AccountServices services)
-    {
-        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
-        if (user is null) return refusal!;
-        return Results.Json(new UserWrapperReply(Authentication.Describe(user)), WalletJson.Default.UserWrapperReply);
-    }
+    private static IResult CurrentUser(HttpContext context) =>
+        TypedResults.Json(new UserWrapperReply(Authentication.Describe(SignedInFilter.UserOf(context))), WalletJson.Default.UserWrapperReply);
 
     private static async Task<IResult> IssueTokenAsync(HttpContext context, AccountServices services, WalletUser user, string device, int status, string message)
     {
@@ -97,6 +91,6 @@ internal static class AccountEndpoints
         var reply = new SignInReply(true, token, "Bearer", WireTime.Format(expires), message, Authentication.Describe(user));
         // The reply holds a live token: no cache or proxy may keep a copy.
         context.Response.Headers.CacheControl = "no-store";
-        return Results.Json(reply, WalletJson.Default.SignInReply, statusCode: status);
+        return TypedResults.Json(reply, WalletJson.Default.SignInReply, statusCode: status);
     }
 }

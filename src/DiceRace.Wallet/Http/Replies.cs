@@ -34,7 +34,16 @@ internal sealed record HistoryEntry(
     [property: JsonPropertyName("kind")] string Kind,
     [property: JsonPropertyName("amount")] int Amount,
     [property: JsonPropertyName("balance_after")] int BalanceAfter,
-    [property: JsonPropertyName("game_id")] string? GameId);
+    [property: JsonPropertyName("game_id")] string? GameId,
+    [property: JsonPropertyName("match")] HistoryMatch? Match);
+
+/// The refereed match a stake, payout or refund belongs to; result is "playing", "won", "lost",
+/// "left" or "called off".
+internal sealed record HistoryMatch(
+    [property: JsonPropertyName("id")] long Id,
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("players")] IReadOnlyList<string> Players,
+    [property: JsonPropertyName("result")] string Result);
 
 internal sealed record HistoryReply(
     [property: JsonPropertyName("success")] bool Success,
@@ -51,8 +60,8 @@ internal sealed partial class WalletJson : JsonSerializerContext;
 internal static class Reply
 {
     public static IResult Refuse(int status, string message) =>
-        Results.Json(new Refusal(false, message), WalletJson.Default.Refusal, statusCode: status);
+        TypedResults.Json(new Refusal(false, message), WalletJson.Default.Refusal, statusCode: status);
 
     public static IResult Points(int points) =>
-        Results.Json(new PointsReply(true, points), WalletJson.Default.PointsReply);
+        TypedResults.Json(new PointsReply(true, points), WalletJson.Default.PointsReply);
 }

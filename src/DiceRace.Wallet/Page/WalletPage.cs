@@ -38,7 +38,7 @@ internal static class WalletPage
         headers["X-Content-Type-Options"] = "nosniff";
         headers["Referrer-Policy"] = "no-referrer";
         headers.CacheControl = "no-store";
-        return Results.Text(content, type);
+        return TypedResults.Text(content, type);
     }
 
     private static string Resource(string name)

@@ -2,7 +2,16 @@
 // The token lives only in this tab's session storage; closing the tab signs out.
 const settings = JSON.parse(document.body.dataset.settings);
 const $ = id => document.getElementById(id);
-const kinds = { opening: "Starting balance", deposit: "Deposit", withdraw: "Withdrawal" };
+const kinds = { opening: "Starting balance", deposit: "Deposit", withdraw: "Withdrawal",
+  stake: "Stake", payout: "Pot won", refund: "Stake refunded" };
+
+// A match's rows say which match: its room, the players and how it went.
+function describe(entry) {
+  const kind = kinds[entry.kind] || entry.kind;
+  if (!entry.match) return kind + (entry.game_id ? " (" + entry.game_id + ")" : "");
+  const m = entry.match;
+  return kind + " \u2014 match " + m.id + " in room " + m.room.slice(0, 8) + " with " + m.players.join(", ") + " (" + m.result + ")";
+}
 
 async function call(path, options = {}) {
   const headers = { "Content-Type": "application/json", "Accept": "application/json" };
@@ -37,7 +46,7 @@ async function load() {
   const rows = history.body.history.map(entry => {
     const row = document.createElement("tr");
     cell(row, entry.at.replace("T", " ").replace("Z", ""));
-    cell(row, (kinds[entry.kind] || entry.kind) + (entry.game_id ? " (" + entry.game_id + ")" : ""));
+    cell(row, describe(entry));
     cell(row, (entry.amount > 0 ? "+" : "") + entry.amount.toLocaleString(), "amount");
     cell(row, entry.balance_after.toLocaleString(), "amount");
     return row;

@@ -9,35 +9,33 @@ namespace DiceRace.Wallet.Points;
 
 internal static class PointsEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, WalletPaths paths)
+    public static void Map(IEndpointRouteBuilder signedIn, WalletPaths paths)
     {
-        routes.MapGet(paths.Points, BalanceAsync);
-        routes.MapGet(paths.History, HistoryAsync);
-        routes.MapPost(paths.Deposit, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Deposit));
-        routes.MapPost(paths.Withdraw, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Withdraw));
+        signedIn.MapGet(paths.Points, BalanceAsync);
+        signedIn.MapGet(paths.History, HistoryAsync);
+        signedIn.MapPost(paths.Deposit, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Deposit));
+        signedIn.MapPost(paths.Withdraw, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Withdraw));
     }
 
     private static async Task<IResult> BalanceAsync(HttpContext context, PointsServices services)
     {
-        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
-        if (user is null) return refusal!;
+        var user = SignedInFilter.UserOf(context);
         return Reply.Points(await services.Store.GetBalanceAsync(user.Id));
     }
 
     private static async Task<IResult> HistoryAsync(HttpContext context, PointsServices services)
     {
-        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
-        if (user is null) return refusal!;
+        var user = SignedInFilter.UserOf(context);
         var balance = await services.Store.GetBalanceAsync(user.Id);
         var rows = await services.Store.HistoryAsync(user.Id, Limits.HistoryRows);
-        var entries = rows.Select(r => new HistoryEntry(WireTime.Format(r.At), r.Kind, r.Amount, r.BalanceAfter, r.GameId)).ToList();
-        return Results.Json(new HistoryReply(true, balance, entries), WalletJson.Default.HistoryReply);
+        var entries = rows.Select(r => new HistoryEntry(WireTime.Format(r.At), r.Kind, r.Amount, r.BalanceAfter, r.GameId,
+            r.Match is { } m ? new HistoryMatch(m.Id, m.Room, m.Players, m.Result) : null)).ToList();
+        return TypedResults.Json(new HistoryReply(true, balance, entries), WalletJson.Default.HistoryReply);
     }
 
     private static async Task<IResult> MoveAsync(HttpContext context, PointsServices services, MoveKind kind)
     {
-        var (user, refusal) = await Authentication.AuthenticateAsync(context.Request, services.Store, services.Clock);
-        if (user is null) return refusal!;
+        var user = SignedInFilter.UserOf(context);
         var (key, keyProblem) = IdempotencyKey.FromRequest(context.Request);
         if (keyProblem is not null) return keyProblem;
 
@@ -49,14 +47,24 @@ internal static class PointsEndpoints
             form.Refuse(StatusCodes.Status422UnprocessableEntity, "'gameId' is not a game this wallet serves.");
         if (form.Problem is not null) return form.Problem;
 
-        var outcome = await services.Store.MoveAsync(new Movement(user.Id, kind, amount, game, key), services.Rules, services.Clock.GetUtcNow());
+        var movement = new Movement(user.Id, kind, amount, game, key);
+        var outcome = await services.Store.MoveAsync(movement, services.Rules, services.Clock.GetUtcNow());
+        // The winner's client may claim the pot before the referee has seen the last move.
+        var waitUntil = DateTime.UtcNow.AddSeconds(services.Options.ClaimWaitSeconds);
+        while (outcome.Status == MoveStatus.Pending && DateTime.UtcNow < waitUntil)
+        {
+            await Task.Delay(50, context.RequestAborted);
+            outcome = await services.Store.MoveAsync(movement, services.Rules, services.Clock.GetUtcNow());
+        }
         return outcome.Status switch
         {
             MoveStatus.Applied or MoveStatus.Replayed => Reply.Points(outcome.Balance),
             MoveStatus.Insufficient => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance does not cover {amount:n0} points."),
             MoveStatus.Overflow => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance cannot hold {amount:n0} more points."),
             MoveStatus.NotCovered => Reply.Refuse(StatusCodes.Status403Forbidden,
-                $"This deposit is not covered: it exceeds this game's open winnings and today's allowance of {services.Options.DailyAllowance:n0} points."),
+                $"This deposit is not covered: it is no pot this account won and exceeds today's allowance of {services.Options.DailyAllowance:n0} points."),
+            MoveStatus.Refused => Reply.Refuse(StatusCodes.Status403Forbidden, outcome.Reason!),
+            MoveStatus.Pending => Reply.Refuse(StatusCodes.Status409Conflict, outcome.Reason + " Try again when it has ended."),
             _ => Reply.Refuse(StatusCodes.Status422UnprocessableEntity, "This Idempotency-Key was already used for a different request."),
         };
     }

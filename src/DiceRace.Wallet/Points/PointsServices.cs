@@ -9,5 +9,5 @@ internal sealed class PointsServices(IWalletStore store, WalletOptions options, 
     public WalletOptions Options { get; } = options;
     public TimeProvider Clock { get; } = clock;
     public IReadOnlySet<string> Games => Store.AllowedGames;
-    public MovementRules Rules { get; } = new(options.DailyAllowance, TimeSpan.FromMinutes(options.EntitlementMinutes));
+    public MovementRules Rules { get; } = new(options.DailyAllowance, TimeSpan.FromMinutes(options.ClaimMinutes));
 }

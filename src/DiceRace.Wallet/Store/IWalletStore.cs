@@ -1,7 +1,7 @@
 namespace DiceRace.Wallet.Store;
 
 /// Everything the wallet keeps. SQLite is the default; a PostgreSQL store implements the same contract.
-/// Balance changes are all-or-nothing: a refused movement leaves balance, ledger, entitlements,
+/// Balance changes are all-or-nothing: a refused movement leaves balance, ledger, matches,
 /// allowance and idempotency keys exactly as they were.
 internal interface IWalletStore
 {
@@ -30,6 +30,22 @@ internal interface IWalletStore
 
     Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now);
 
-    /// Newest movements first.
+    /// Newest movements first, a match's rows with the match they belong to.
     Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit);
+
+    /// Opens a refereed match's record; its seats have not paid yet.
+    Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<MatchSeat> seats, DateTimeOffset now);
+
+    /// Closes the seats that have not paid; returns their actors.
+    Task<IReadOnlyList<int>> DropUnpaidAsync(long match, DateTimeOffset now);
+
+    Task SeatLeftAsync(long match, int actor, DateTimeOffset now);
+
+    /// Records the pot (stake × paid seats) for the winner to claim; when the winner never paid, or
+    /// the pot would not fit 32 bits, calls the match off and refunds the stakes paid.
+    Task SettleMatchAsync(long match, int winnerActor, DateTimeOffset now);
+
+    /// At start: matches left open by a stopped service are called off with their stakes refunded,
+    /// and pots nobody claimed are credited to their winners.
+    Task CloseInterruptedMatchesAsync(DateTimeOffset now);
 }

@@ -14,6 +14,9 @@ internal static class Sql
     public const string AppendLedger =
         "INSERT INTO ledger (user_id, kind, amount, balance_after, game_id, at) VALUES ($user, $kind, $delta, $balance, $game, $at)";
 
+    public const string AppendMatchLedger =
+        "INSERT INTO ledger (user_id, kind, amount, balance_after, game_id, at, match_id) VALUES ($user, $kind, $delta, $balance, $game, $at, $match)";
+
     public static string ConnectionString(string path) => new SqliteConnectionStringBuilder
     {
         DataSource = path,

@@ -8,6 +8,9 @@ namespace DiceRace.Wallet.Store;
 internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction transaction, Movement movement, MovementRules rules, DateTimeOffset now)
 {
     private readonly long _at = Sql.ToUnixMs(now);
+    private string _kind = movement.Kind == MoveKind.Withdraw ? "withdraw" : "deposit";
+    private long? _match;
+    private int _amount = movement.Amount;
 
     public MoveOutcome Run()
     {
@@ -18,10 +21,9 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
         if (outcome.Status != MoveStatus.Applied)
             return outcome;
 
-        Sql.Execute(db, transaction, Sql.AppendLedger, ("$user", movement.UserId),
-            ("$kind", movement.Kind == MoveKind.Withdraw ? "withdraw" : "deposit"),
-            ("$delta", movement.Kind == MoveKind.Withdraw ? -movement.Amount : movement.Amount),
-            ("$balance", outcome.Balance), ("$game", movement.GameId), ("$at", _at));
+        Sql.Execute(db, transaction, Sql.AppendMatchLedger, ("$user", movement.UserId), ("$kind", _kind),
+            ("$delta", movement.Kind == MoveKind.Withdraw ? -_amount : _amount),
+            ("$balance", outcome.Balance), ("$game", movement.GameId), ("$at", _at), ("$match", _match));
         if (movement.IdempotencyKey is { } newKey)
             Sql.Execute(db, transaction,
                 "INSERT INTO idempotency (user_id, key, request, balance, at) VALUES ($u, $k, $r, $b, $at)",
@@ -40,52 +42,99 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
             : new MoveOutcome(MoveStatus.KeyReused, 0);
     }
 
+    /// A withdrawal of a match's stake by one of its seats pays that seat, once; otherwise it is a
+    /// plain withdrawal.
     private MoveOutcome Withdraw()
     {
+        var seat = LatestSeats().FirstOrDefault(s => s.Stake == movement.Amount);
+        if (seat is not null)
+        {
+            if (seat.State == "open" && seat.Paid)
+                return Refuse($"The stake of match {seat.Match} is paid already.");
+            if (!seat.Paid && seat.Left)
+                return Refuse($"This account's seat in match {seat.Match} is closed: it left or did not pay in time.");
+            if (!seat.Paid && seat.State != "open")
+                return Refuse($"Match {seat.Match} is over; its stake is no longer due.");
+        }
         if (Sql.Scalar(db, transaction, Sql.Withdraw, ("$amount", movement.Amount), ("$user", movement.UserId)) is not long balance)
             return new MoveOutcome(MoveStatus.Insufficient, 0);
-        // The stake of a match of up to four may come back to this player as the pot.
-        Sql.Execute(db, transaction,
-            "INSERT INTO entitlements (user_id, game_id, remaining, expires_at) VALUES ($u, $g, $r, $x)",
-            ("$u", movement.UserId), ("$g", movement.GameId), ("$r", (long)movement.Amount * MovementRules.StakesPerEntitlement),
-            ("$x", Sql.ToUnixMs(now + rules.EntitlementWindow)));
+        if (seat is { State: "open", Paid: false })
+        {
+            Sql.Execute(db, transaction, "UPDATE match_seats SET paid = 1 WHERE match_id = $m AND actor = $a", ("$m", seat.Match), ("$a", seat.Actor));
+            _kind = "stake";
+            _match = seat.Match;
+        }
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
 
+    /// A deposit of a pot the depositor won claims it, once, and credits the pot the referee recorded:
+    /// the game asks for stake × seats, the pot counts only the seats that paid. One that matches the
+    /// pot of another recent match of the depositor is refused with the reason; anything else needs
+    /// the allowance.
     private MoveOutcome Deposit()
     {
-        if (Sql.Scalar(db, transaction, Sql.Deposit, ("$amount", movement.Amount), ("$user", movement.UserId)) is not long balance)
+        long? payout = null;
+        using (var command = Sql.Command(db, transaction,
+                   """
+                   SELECT id, pot FROM matches m WHERE winner_id = $u AND state = 'settled' AND claimed = 0
+                   AND (pot = $p OR stake * (SELECT COUNT(*) FROM match_seats s WHERE s.match_id = m.id) = $p) ORDER BY id LIMIT 1
+                   """, ("$u", movement.UserId), ("$p", movement.Amount)))
+        using (var reader = command.ExecuteReader())
+            if (reader.Read())
+            {
+                payout = reader.GetInt64(0);
+                _amount = reader.GetInt32(1);
+            }
+        if (payout is null)
+        {
+            foreach (var seat in LatestSeats().Where(s => s.Pots.Contains(movement.Amount)))
+            {
+                if (seat.State == "open" && !seat.Left) return new MoveOutcome(MoveStatus.Pending, 0, $"Match {seat.Match} is not over yet.");
+                if (seat.State == "void") return Refuse($"Match {seat.Match} was called off; the stakes paid were refunded.");
+                if (seat.Left) return Refuse($"This account left match {seat.Match}; its pot goes to the winner.");
+                if (seat.Winner == movement.UserId) return Refuse($"The pot of match {seat.Match} was claimed already.");
+                if (seat.State == "settled") return Refuse($"Match {seat.Match} was won by another player.");
+            }
+        }
+        if (Sql.Scalar(db, transaction, Sql.Deposit, ("$amount", _amount), ("$user", movement.UserId)) is not long balance)
             return new MoveOutcome(MoveStatus.Overflow, 0);
-        var uncovered = movement.Amount - TakeEntitlements();
-        if (uncovered > 0 && !TakeAllowance(uncovered))
+        if (payout is long match)
+        {
+            Sql.Execute(db, transaction, "UPDATE matches SET claimed = 1 WHERE id = $m", ("$m", match));
+            _kind = "payout";
+            _match = match;
+        }
+        else if (!TakeAllowance(movement.Amount))
             return new MoveOutcome(MoveStatus.NotCovered, 0);
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
 
-    /// Consumes open entitlements of this game, soonest to expire first; returns the points covered.
-    private long TakeEntitlements()
-    {
-        Sql.Execute(db, transaction, "DELETE FROM entitlements WHERE user_id = $u AND game_id = $g AND expires_at <= $now",
-            ("$u", movement.UserId), ("$g", movement.GameId), ("$now", _at));
-        var needed = new List<(long Id, long Take, bool Spent)>();
-        long covered = 0;
-        using (var command = Sql.Command(db, transaction,
-                   "SELECT id, remaining FROM entitlements WHERE user_id = $u AND game_id = $g ORDER BY expires_at, id",
-                   ("$u", movement.UserId), ("$g", movement.GameId)))
-        using (var reader = command.ExecuteReader())
-            while (covered < movement.Amount && reader.Read())
-            {
-                var remaining = reader.GetInt64(1);
-                var take = Math.Min(remaining, movement.Amount - covered);
-                needed.Add((reader.GetInt64(0), take, take == remaining));
-                covered += take;
-            }
+    private static MoveOutcome Refuse(string reason) => new(MoveStatus.Refused, 0, reason);
 
-        foreach (var (id, take, spent) in needed)
-            Sql.Execute(db, transaction,
-                spent ? "DELETE FROM entitlements WHERE id = $id" : "UPDATE entitlements SET remaining = remaining - $t WHERE id = $id",
-                ("$t", take), ("$id", id));
-        return covered;
+    private sealed record Seat(long Match, int Actor, string State, int Stake, bool Paid, bool Left, long? Winner, long[] Pots);
+
+    /// The depositor's seats in matches opened within the claim window, newest first.
+    private List<Seat> LatestSeats()
+    {
+        using var command = Sql.Command(db, transaction,
+            """
+            SELECT m.id, s.actor, m.state, m.stake, s.paid, s.left_at IS NOT NULL, m.winner_id, m.pot,
+                   (SELECT COUNT(*) FROM match_seats x WHERE x.match_id = m.id),
+                   (SELECT COUNT(*) FROM match_seats x WHERE x.match_id = m.id AND x.paid = 1)
+            FROM match_seats s JOIN matches m ON m.id = s.match_id
+            WHERE s.user_id = $u AND m.opened_at > $since ORDER BY m.id DESC LIMIT 8
+            """,
+            ("$u", movement.UserId), ("$since", Sql.ToUnixMs(now - rules.ClaimWindow)));
+        using var reader = command.ExecuteReader();
+        var seats = new List<Seat>();
+        while (reader.Read())
+        {
+            var stake = reader.GetInt32(3);
+            long[] pots = [stake * reader.GetInt64(8), reader.IsDBNull(7) ? stake * reader.GetInt64(9) : reader.GetInt64(7)];
+            seats.Add(new Seat(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), stake, reader.GetInt64(4) == 1,
+                reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6), pots));
+        }
+        return seats;
     }
 
     private bool TakeAllowance(long points)

@@ -65,6 +65,32 @@ internal static class SqliteSchema
         """,
         // User names are unique regardless of case; this serves the sign-up check.
         "CREATE INDEX users_by_username_nocase ON users(username COLLATE NOCASE);",
+        // Refereed matches replace the cover a withdrawal used to open for deposits.
+        """
+        CREATE TABLE matches (
+            id INTEGER PRIMARY KEY,
+            room TEXT NOT NULL,
+            stake INTEGER NOT NULL CHECK (stake > 0),
+            state TEXT NOT NULL CHECK (state IN ('open', 'settled', 'void')),
+            winner_id INTEGER REFERENCES users(id),
+            pot INTEGER,
+            claimed INTEGER NOT NULL DEFAULT 0,
+            opened_at INTEGER NOT NULL,
+            closed_at INTEGER
+        );
+        CREATE INDEX matches_open ON matches(state) WHERE state = 'open';
+        CREATE TABLE match_seats (
+            match_id INTEGER NOT NULL REFERENCES matches(id),
+            actor INTEGER NOT NULL,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            paid INTEGER NOT NULL DEFAULT 0,
+            left_at INTEGER,
+            PRIMARY KEY (match_id, actor)
+        ) WITHOUT ROWID;
+        CREATE INDEX match_seats_by_user ON match_seats(user_id, match_id);
+        ALTER TABLE ledger ADD COLUMN match_id INTEGER REFERENCES matches(id);
+        DROP TABLE entitlements;
+        """,
     ];
 
     /// A file damaged inside (a bad disk, a copy taken mid-write) opens fine and fails later, part-way

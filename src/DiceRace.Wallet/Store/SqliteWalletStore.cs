@@ -4,7 +4,7 @@ namespace DiceRace.Wallet.Store;
 
 /// SQLite in WAL mode. Writes go through one connection and a group-commit queue, so they never wait
 /// on SQLite's busy retries; reads use pooled connections and see the last committed state.
-internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDisposable
+internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDisposable
 {
     private const string UserColumns = "u.id, u.name, u.last_name, u.email, u.username, u.password_hash";
 
@@ -119,14 +119,16 @@ internal sealed class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDispo
     {
         using var connection = OpenReader();
         using var command = Sql.Command(connection, null,
-            "SELECT at, kind, amount, balance_after, game_id FROM ledger WHERE user_id = $u ORDER BY id DESC LIMIT $n",
+            "SELECT at, kind, amount, balance_after, game_id, match_id FROM ledger WHERE user_id = $u ORDER BY id DESC LIMIT $n",
             ("$u", userId), ("$n", limit));
-        using var reader = command.ExecuteReader();
-        var rows = new List<LedgerRow>();
-        while (reader.Read())
-            rows.Add(new LedgerRow(Sql.FromUnixMs(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2),
-                reader.GetInt32(3), reader.IsDBNull(4) ? null : reader.GetString(4)));
-        return Task.FromResult<IReadOnlyList<LedgerRow>>(rows);
+        var rows = new List<(LedgerRow Row, long? Match)>();
+        using (var reader = command.ExecuteReader())
+            while (reader.Read())
+                rows.Add((new LedgerRow(Sql.FromUnixMs(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2),
+                    reader.GetInt32(3), reader.IsDBNull(4) ? null : reader.GetString(4)), reader.IsDBNull(5) ? null : reader.GetInt64(5)));
+        var summaries = Summaries(connection, userId, rows.Where(r => r.Match.HasValue).Select(r => r.Match!.Value));
+        return Task.FromResult<IReadOnlyList<LedgerRow>>(
+            rows.Select(r => r.Match is { } m ? r.Row with { Match = summaries[m] } : r.Row).ToList());
     }
 
     /// Lets queued writes finish, then closes the file.

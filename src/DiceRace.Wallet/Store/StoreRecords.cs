@@ -14,14 +14,19 @@ internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string G
     public string Fingerprint => $"{Kind}:{Amount}:{GameId}";
 }
 
-/// Deposits need cover: open entitlements of the same game first, then the daily allowance.
-internal sealed record MovementRules(int DailyAllowance, TimeSpan EntitlementWindow)
-{
-    public const int StakesPerEntitlement = 4;
-}
+/// Deposits need cover: the pot of a refereed match the depositor won, else the daily allowance.
+/// ClaimWindow is how long after a match its pot is recognised as a claim.
+internal sealed record MovementRules(int DailyAllowance, TimeSpan ClaimWindow);
 
-internal enum MoveStatus { Applied, Replayed, Insufficient, Overflow, NotCovered, KeyReused }
+/// Refused: a withdrawal or deposit that concerns a match but is not what it owes (Reason says why).
+/// Pending: a claim for a match the referee has not settled yet.
+internal enum MoveStatus { Applied, Replayed, Insufficient, Overflow, NotCovered, KeyReused, Refused, Pending }
 
-internal readonly record struct MoveOutcome(MoveStatus Status, int Balance);
+internal readonly record struct MoveOutcome(MoveStatus Status, int Balance, string? Reason = null);
 
-internal sealed record LedgerRow(DateTimeOffset At, string Kind, int Amount, int BalanceAfter, string? GameId);
+/// A match a ledger row belongs to: its room, the players' user names, and how it went for this account.
+internal sealed record MatchSummary(long Id, string Room, IReadOnlyList<string> Players, string Result);
+
+internal sealed record LedgerRow(DateTimeOffset At, string Kind, int Amount, int BalanceAfter, string? GameId, MatchSummary? Match = null);
+
+internal sealed record MatchSeat(int Actor, long UserId);

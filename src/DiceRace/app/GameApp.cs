@@ -25,6 +25,7 @@ public sealed class GameApp
         engine.Services.Set(options);
         engine.Services.Set(new RunSummary());
         SceneCatalog.Register(engine);
+        engine.Audio.MasterVolume = UI.VolumeControl.Level(engine.Settings);
         return engine;
     }
 

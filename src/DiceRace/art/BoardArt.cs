@@ -18,6 +18,8 @@ public sealed class BoardArt
     public readonly Sprite TeleportCell;
     public readonly Sprite Dot;
     public readonly Sprite Explosion;
+    /// Laid over the yard of a colour that does not play in this game.
+    public readonly Sprite IdleYard;
     private readonly Sprite[] colourCells = new Sprite[4];
     private readonly Sprite[] startCells = new Sprite[4];
     private readonly Sprite[] finalCells = new Sprite[4];
@@ -47,6 +49,7 @@ public sealed class BoardArt
         Paint.Ring(dot, new Vector2(8, 8), 6.5f, 1.5f, Line);
         Dot = new Sprite("dot", dot, CellPixels);
         Explosion = new Sprite("explosion", DrawExplosion(), 48);
+        IdleYard = new Sprite("idle yard", DrawIdleYard(), CellPixels);
     }
 
     private static Bitmap DrawCell(Color fill, Action<Bitmap>? mark)
@@ -105,6 +108,16 @@ public sealed class BoardArt
 
     /// Spawn spots relative to a yard's centre, in cells.
     public static readonly Vector2[] YardSpots = [new(-1.1f, -1.1f), new(1.1f, -1.1f), new(-1.1f, 1.1f), new(1.1f, 1.1f)];
+
+    private static Bitmap DrawIdleYard()
+    {
+        const int n = 6 * CellPixels;
+        var bmp = new Bitmap(n, n);
+        var rim = Color.FromBytes(196, 192, 184);
+        Paint.RoundRect(bmp, new Vector2(4), new Vector2(n - 4), 26, rim);
+        Paint.RoundRect(bmp, new Vector2(CellPixels * 0.8f), new Vector2(CellPixels * 5.2f), 22, Paper);
+        return bmp;
+    }
 
     private static Bitmap DrawExplosion()
     {

@@ -11,13 +11,8 @@ public sealed class SoundBank
 
     /// The clip with this name for the engine running this frame, made on first use and then shared,
     /// so every scene plays the same clip objects.
-    public static AudioClip Create(string name)
-    {
-        var engine = DiceRace.Engine.Engine.Current;
-        var bank = engine.Services.Find<SoundBank>();
-        if (bank == null) engine.Services.Set(bank = new SoundBank());
-        return bank.Get(name);
-    }
+    public static AudioClip Create(string name) =>
+        DiceRace.Engine.Engine.Current.Services.GetOrAdd(() => new SoundBank()).Get(name);
 
     /// The board's sound list; the die stops entry 7 directly, so "Dice" must stay there.
     public static Sound[] BoardSounds() =>

@@ -1,20 +1,275 @@
+using System.Collections;
 using System.Globalization;
+using announcementHandler;
 using DiceRace.Engine;
+using DiceRace.Engine.Animation;
+using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Network;
+using DiceRace.Engine.Routines;
 using DiceRace.Engine.UI;
+using DiceRace.Scenes;
+using quibraHandler;
 
 namespace DiceRace.Lobby;
 
-/// Online play from the home screen. For now it shows the balance that the sign-in screens and the
-/// advertising reward read.
-public class MatchmakingHandler : Behaviour
+/// Online play from the home screen: connect, choose the player count and a stake the balance
+/// covers, wait in a room of players who chose the same, and start the match when it is full.
+public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
 {
+    public const string StakeKey = "p";
+    public const float StartDelay = 3.55f;
+    public const float MessageSeconds = 3f;
+    public static readonly Color Red = new(1, 0, 0, 1);
+
+    public byte m_requiredPlayersToStart;
+    public int m_selectedPoints;
+    public float m_findingMatchTimeElapsed;
     public int m_playerPoints;
+    public GameObject? m_connectingScreen;
+    public GameObject? m_homeScreen;
+    public GameObject? m_modeScreen;
+    public GameObject? m_modeScreenOffline;
+    public GameObject? m_settingsNames;
+    public GameObject? m_pointScreen;
+    public GameObject? m_findingMatchScreen;
+    public GameObject? m_loadingScreen;
+    public TextLabel? m_findingMatchText;
+    public TextLabel? m_matchMode;
+    public TextLabel? m_nameField;
     public TextLabel? m_pointsAmount;
+    /// The balance as the stake screen shows it.
+    public TextLabel? m_stakeBalance;
+
+    // One pending start at a time: a second arrival during the wait must not load the match twice.
+    private RoutineHandle? m_starting;
+    private bool m_checkingBalance;
+
+    private RoomsClient Rooms => Engine.Rooms;
+    // Events of the legacy lobby's rooms are not ours.
+    private bool OurLobby => Rooms.GameVersion == RoomsConnection.GameVersion;
+    private bool InOurRoom => Rooms.InRoom && OurLobby;
+
+    protected override void OnCreate()
+    {
+        Rooms.AddCallbackTarget(this);
+        // Before any start: a sign-in that answers at once (its account name wins) comes later.
+        if (Engine.Settings.HasKey(NameHandler.UsernameKey)) Rooms.NickName = Engine.Settings.GetString(NameHandler.UsernameKey);
+    }
+
+    protected override void OnDestroyed() => Rooms.RemoveCallbackTarget(this);
+
+    protected override void OnStart()
+    {
+        Rooms.AutomaticallySyncScene = true;
+        // Back on the menu means out of any match: nobody waits for this player in a room.
+        if (Rooms.InRoom) Rooms.LeaveRoom();
+        if (m_nameField != null) m_nameField.text = "Welcome, " + Rooms.NickName + "!";
+    }
+
+    public void ConnectOnline()
+    {
+        if (Rooms.IsConnected && OurLobby)
+        {
+            m_homeScreen?.SetActive(false);
+            m_modeScreen?.SetActive(true);
+            return;
+        }
+        if (m_connectingScreen != null)
+        {
+            m_connectingScreen.SetActive(true);
+            var animator = m_connectingScreen.GetComponent<Animator>();
+            animator?.ResetTrigger("fadeOut");
+            animator?.SetTrigger("fadeIn");
+        }
+        m_homeScreen?.SetActive(false);
+        StartRoutine(RoomsConnection.Open(Engine, RoomsConnection.GameVersion));
+    }
+
+    public void OnConnectedToServer()
+    {
+        if (!OurLobby || !Shown(m_connectingScreen)) return;
+        m_connectingScreen!.GetComponent<Animator>()?.SetTrigger("fadeOut");
+        m_modeScreen?.SetActive(true);
+    }
+
+    public void SelectMode(int playerMode)
+    {
+        m_requiredPlayersToStart = (byte)playerMode;
+        m_modeScreen?.SetActive(false);
+        m_pointScreen?.SetActive(true);
+        ShowBalance();
+    }
+
+    public void StartMatchmaking(int points)
+    {
+        // A second press while the balance is read, or once in a room, would start a second search.
+        if (m_checkingBalance || Rooms.InRoom) return;
+        if (QuibraHandler.m_instance is not { } wallet)
+        {
+            Engine.Log.Error("There is no wallet client in this scene.");
+            return;
+        }
+        m_checkingBalance = true;
+        StartRoutine(wallet.GetPoints(results =>
+        {
+            m_checkingBalance = false;
+            if (results.success) SetPoints(results.points);
+            if (results.points < points)
+            {
+                AnnouncementHandler.Announce("Insufficient points", MessageSeconds, Red);
+                return;
+            }
+            if (!Rooms.IsConnected || !Shown(m_pointScreen)) return;
+            m_selectedPoints = points;
+            Rooms.JoinRandomRoom(new Dictionary<string, object> { [StakeKey] = points }, m_requiredPlayersToStart);
+        }));
+    }
+
+    public void OnJoinRandomFailed(string code, string message)
+    {
+        if (!OurLobby || !Shown(m_pointScreen)) return;
+        // Only "nothing matched" calls for a new room; any other refusal would fail again there.
+        if (code != "NoMatchFound")
+        {
+            Engine.Log.Warning($"Join random refused: {code}: {message}");
+            AnnouncementHandler.Announce("Could not look for a match. Please try again.", MessageSeconds, Red);
+            return;
+        }
+        Rooms.CreateRoom(new RoomOptions
+        {
+            MaxPlayers = m_requiredPlayersToStart,
+            Properties = new Dictionary<string, object> { [StakeKey] = m_selectedPoints },
+            LobbyProperties = [StakeKey],
+        });
+    }
+
+    public void OnCreateRoomFailed(string code, string message)
+    {
+        if (!OurLobby || !Shown(m_pointScreen)) return;
+        Engine.Log.Warning($"Create room refused: {code}: {message}");
+        AnnouncementHandler.Announce("Could not open a match. Please try again.", MessageSeconds, Red);
+    }
+
+    public void OnJoinedRoom()
+    {
+        if (!OurLobby) return;
+        m_pointScreen?.SetActive(false);
+        m_findingMatchScreen?.SetActive(true);
+        if (m_matchMode != null)
+            m_matchMode.text = m_requiredPlayersToStart + " Player • " + m_selectedPoints.ToString("n0", CultureInfo.CurrentCulture) + " Points";
+        m_findingMatchTimeElapsed = 0;
+        FoundMatch();
+    }
+
+    public void OnPlayerEnteredRoom(RoomPlayer player)
+    {
+        if (InOurRoom) FoundMatch();
+    }
+
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        if (!InOurRoom) return;
+        // The room is short again: the start waits for the next full room.
+        StopStart();
+        m_loadingScreen?.SetActive(false);
+        m_findingMatchScreen?.SetActive(true);
+    }
+
+    public void CancelMatchmaking()
+    {
+        StopStart();
+        if (Rooms.InRoom) Rooms.LeaveRoom();
+        m_findingMatchScreen?.SetActive(false);
+        m_loadingScreen?.SetActive(false);
+        m_modeScreen?.SetActive(true);
+    }
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        StopStart();
+        m_checkingBalance = false;
+        var wasConnecting = Shown(m_connectingScreen);
+        var online = new[] { m_connectingScreen, m_modeScreen, m_pointScreen, m_findingMatchScreen, m_loadingScreen };
+        if (!online.Any(Shown)) return;
+        foreach (var screen in online) screen?.SetActive(false);
+        if (wasConnecting && cause == DisconnectCause.ConnectFailed)
+        {
+            AnnouncementHandler.Announce("The game server could not be reached.", MessageSeconds, Red);
+            Unavailable();
+            return;
+        }
+        AnnouncementHandler.Announce("The connection to the game server was lost.", MessageSeconds, Red);
+        m_homeScreen?.SetActive(true);
+    }
 
     /// Stores the balance and shows it as plain digits.
     public void SetPoints(int points)
     {
         m_playerPoints = points;
         if (m_pointsAmount != null) m_pointsAmount.text = points.ToString(CultureInfo.InvariantCulture);
+        ShowBalance();
     }
+
+    public void Unavailable()
+    {
+        m_modeScreenOffline?.SetActive(true);
+        m_homeScreen?.SetActive(false);
+    }
+
+    public void SettingsNames()
+    {
+        m_settingsNames?.SetActive(true);
+        m_homeScreen?.SetActive(false);
+    }
+
+    private void FoundMatch()
+    {
+        if (Rooms.CurrentRoom is not { } room || room.PlayerCount != m_requiredPlayersToStart) return;
+        if (m_starting is { IsDone: false }) return;
+        m_findingMatchScreen?.SetActive(false);
+        if (m_loadingScreen != null)
+        {
+            m_loadingScreen.SetActive(true);
+            m_loadingScreen.GetComponent<Animator>()?.SetTrigger("fadeIn");
+        }
+        m_starting = StartRoutine(StartWhenStillFull());
+    }
+
+    private IEnumerator StartWhenStillFull()
+    {
+        yield return new WaitForSeconds(StartDelay);
+        m_starting = null;
+        // Someone may have left (and another come) during the wait: start only a full room, once.
+        if (!InOurRoom || Rooms.CurrentRoom!.PlayerCount != m_requiredPlayersToStart || !Rooms.IsMasterClient) yield break;
+        Rooms.SetRoomOpen(false);
+        Rooms.LoadLevel(SceneCatalog.Game);
+    }
+
+    private void StopStart()
+    {
+        StopRoutine(m_starting);
+        m_starting = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!InOurRoom || Rooms.CurrentRoom!.PlayerCount >= m_requiredPlayersToStart) return;
+        m_findingMatchTimeElapsed += Time.DeltaTime;
+        if (m_findingMatchText != null) m_findingMatchText.text = TimerText(m_findingMatchTimeElapsed);
+    }
+
+    /// "Finding Match (m:ss)" for the seconds spent waiting.
+    public static string TimerText(float elapsed)
+    {
+        var minutes = Math.Floor(elapsed / 60f).ToString("0", CultureInfo.InvariantCulture);
+        var seconds = Math.Floor(elapsed % 60f).ToString("00", CultureInfo.InvariantCulture);
+        return "Finding Match (" + minutes + ":" + seconds + ")";
+    }
+
+    private void ShowBalance()
+    {
+        if (m_stakeBalance != null) m_stakeBalance.text = "Your points: " + m_playerPoints.ToString("n0", CultureInfo.CurrentCulture);
+    }
+
+    private static bool Shown(GameObject? screen) => screen != null && screen.activeSelf;
 }

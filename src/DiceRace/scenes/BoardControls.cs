@@ -5,6 +5,7 @@ using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
+using DiceRace.UI;
 
 namespace DiceRace.Scenes;
 
@@ -111,8 +112,10 @@ public static class BoardControls
         At(hint, 50, 55, 26, 24);
         hint.AddComponent<HandScript>().btt = roll;
 
-        PowerUp(roll.gameObject, hue.BombName, art.Bomb, "0/3", 126, scripts, hue, pieces, isBomb: true);
-        PowerUp(roll.gameObject, hue.TeleportName, art.Portal, "0/1", 192, scripts, hue, pieces, isBomb: false);
+        var bomb = PowerUp(roll.gameObject, hue.BombName, art.Bomb, "0/3", 126, scripts, hue, pieces, isBomb: true);
+        var teleport = PowerUp(roll.gameObject, hue.TeleportName, art.Portal, "0/1", 192, scripts, hue, pieces, isBomb: false);
+        Explain(panel, bomb, hue, BombTip);
+        Explain(panel, teleport, hue, TeleportTip);
 
         var timer = clock.gameObject;
         TurnTimer t = hue.ID switch
@@ -129,7 +132,29 @@ public static class BoardControls
         return name;
     }
 
-    private static void PowerUp(GameObject roll, string name, Sprite icon, string count, float x, GameObject scripts, Hue hue, PlayerPieces1[] pieces, bool isBomb)
+    public const string BombTip = "<b>Bombs</b> \u2013 stop on a bomb cell to collect one. At 3/3, press it in your turn: every opposing piece on an ordinary cell goes back to its yard.";
+    public const string TeleportTip = "<b>Teleport</b> \u2013 stop on a teleport cell to collect one. Press it at 1/1, then tap a lit piece to jump it 10 cells ahead.";
+
+    /// A note under the panel (above it for the colours below the board) while the pointer is on the button.
+    private static void Explain(GameObject panel, Button button, Hue hue, string text)
+    {
+        const float height = 104;
+        var tip = UiFactory.Panel($"Tip{button.gameObject.name}", panel.transform, Theme.SurfaceRaised, 12);
+        var img = tip.GetComponent<Image>()!;
+        img.raycastTarget = false;
+        img.outlineColor = hue.Tint;
+        img.outlineWidth = 2;
+        var below = hue.ID is 1 or 2;
+        At(tip, 0, below ? PanelHeight + 6 : -6 - height, PanelWidth, height);
+        var label = UiFactory.Label("TipText", tip.transform, text, 17, Theme.Text, TextAlign.Left);
+        label.shrinkToFit = true;
+        label.gameObject.Rect().Stretch(10, 6, 10, 6);
+        var hover = button.gameObject.AddComponent<Tooltip>();
+        (hover.target, hover.tip) = (button, tip);
+        tip.SetActive(false);
+    }
+
+    private static Button PowerUp(GameObject roll, string name, Sprite icon, string count, float x, GameObject scripts, Hue hue, PlayerPieces1[] pieces, bool isBomb)
     {
         var b = UiFactory.Button(name, roll.transform, "", Theme.SurfaceRaised, Theme.Text, 18, 14);
         b.interactable = false;
@@ -175,6 +200,7 @@ public static class BoardControls
             tp.Pieces = Array.ConvertAll(pieces, p => p.gameObject);
             b.onClick.AddListener(tp.OnClick);
         }
+        return b;
     }
 
     /// The colour's own click handler, as each controller names it.

@@ -3,6 +3,7 @@ using DiceRace.App;
 using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
 using DiceRace.UI;
@@ -18,17 +19,10 @@ public static class BoardScene
     public const float CameraSize = 12.5f;
     public const float LayoutAspect = 0.6f;
 
-    public static Hue[] Colours(int players) => players switch
-    {
-        2 => [Hue.Blue, Hue.Green],
-        3 => [Hue.Blue, Hue.Red, Hue.Green],
-        _ => Hue.All,
-    };
-
     public static void Build(Engine.Engine engine, int players)
     {
         var art = OfflineArt.Shared;
-        var playing = Colours(players);
+        var playing = OfflineBoards.Colours(players);
 
         // The sound list first: everything else may play sounds while it is created.
         new GameObject("AudioManager").AddComponent<AudioManager>().sounds = SoundBank.BoardSounds();
@@ -57,6 +51,17 @@ public static class BoardScene
 
         var pieces = new PlayerPieces1[4][];
         foreach (var hue in Hue.All) pieces[hue.ID - 1] = BuildPieces(hue, scripts, art.Pieces);
+        // A colour that does not play keeps its pieces in the scene, switched off, and its yard is
+        // covered: no idle pieces, and nothing of it for a find, a bomb or a cell to reach.
+        foreach (var hue in Hue.All.Except(playing))
+        {
+            foreach (var p in pieces[hue.ID - 1]) p.gameObject.SetActive(false);
+            var cover = new GameObject($"Idle{hue.FinisherWord}");
+            cover.transform.position = BoardGeometry.YardCentre(hue);
+            var r = cover.AddComponent<SpriteRenderer>();
+            r.sprite = art.Board.IdleYard;
+            r.sortingOrder = 1;
+        }
 
         var die = new GameObject("Kubi2D");
         var faceRenderer = die.AddComponent<SpriteRenderer>();
@@ -88,6 +93,14 @@ public static class BoardScene
         foreach (var hue in playing)
             foreach (var p in pieces[hue.ID - 1]) p.Timer = controllers[hue.ID - 1].Timer;
         BoardScreens.Build(ui, playing);
+        // After the screen fit, so that on a change of window size it sees the fit's camera.
+        var layout = new GameObject("Layout").AddComponent<BoardLayout>();
+        layout.camera = cam;
+        (layout.panelSize, layout.columnCell) = (new Vector2(BoardControls.PanelWidth, BoardControls.PanelHeight), BoardControls.UnitsPerCell);
+        foreach (var hue in playing)
+            layout.panels.Add((hue, ui.transform.Find($"Panel{hue.FinisherWord}")!.gameObject.Rect(), BoardControls.PanelCorner(hue)));
+        layout.pauseButton = ui.transform.Find("PauseButton")!.gameObject.Rect();
+        layout.pauseInColumn = layout.pauseButton.anchoredPosition;
 
         new GameObject("Keys").AddComponent<BoardKeys>();
         var options = engine.Services.Find<RunOptions>();

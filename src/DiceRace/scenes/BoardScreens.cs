@@ -7,7 +7,8 @@ using DiceRace.Offline.Turns;
 
 namespace DiceRace.Scenes;
 
-/// The pause button and pause screen, and the game-over panel with restart and back to the menu.
+/// The pause button and pause screen (with the rules and the sound level), and the game-over panel
+/// with restart and back to the menu.
 public static class BoardScreens
 {
     public static void Build(GameObject canvas, Hue[] playing)
@@ -43,12 +44,18 @@ public static class BoardScreens
         dim.Rect().Stretch();
         pause.ps = screen;
         pause.panel = dim.GetComponent<Image>();
-        var box = Box(screen.transform, "PauseBox", 340);
+        var box = Box(screen.transform, "PauseBox", 496);
         Title(box, "Paused");
         var resume = screen.AddComponent<Resume>();
-        Buttons(box, ("Resume", Theme.Accent, Theme.AccentText, resume.onResume),
+        var rules = screen.AddComponent<ScnMgm>();
+        rules.can = RulesScreen.Build();
+        var list = Buttons(box, ("Resume", Theme.Accent, Theme.AccentText, resume.onResume),
             ("Restart", Theme.SurfaceRaised, Theme.Text, screen.AddComponent<Restart>().onRes),
+            ("How to play", Theme.SurfaceRaised, Theme.Text, rules.onklik),
             ("Back to menu", Theme.SurfaceRaised, Theme.Text, backToMenu.ShowInterstitialAd));
+        var sound = SoundRow.Build(box.transform);
+        sound.Rect().Place(new Vector2(0.5f, 1), new Vector2(SoundRow.Width, SoundRow.Height), new Vector2(0, -22), new Vector2(0.5f, 1));
+        list.Rect().Place(new Vector2(0.5f, 1), new Vector2(320, 4 * 74), new Vector2(0, -22 - SoundRow.Height - 14), new Vector2(0.5f, 1));
         screen.SetActive(false);
 
         var over = UiFactory.Element("GameOverPanel", overlay.transform);
@@ -80,7 +87,7 @@ public static class BoardScreens
         t.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(380, 60), new Vector2(0, 24), new Vector2(0.5f, 0));
     }
 
-    private static void Buttons(GameObject box, params (string caption, Engine.Graphics.Color fill, Engine.Graphics.Color text, Action click)[] buttons)
+    private static GameObject Buttons(GameObject box, params (string caption, Engine.Graphics.Color fill, Engine.Graphics.Color text, Action click)[] buttons)
     {
         var list = UiFactory.Element("Buttons", box.transform);
         list.Rect().Place(new Vector2(0.5f, 1), new Vector2(320, buttons.Length * 74), new Vector2(0, -22), new Vector2(0.5f, 1));
@@ -92,5 +99,6 @@ public static class BoardScreens
             b.gameObject.Rect().sizeDelta = new Vector2(320, 62);
             b.onClick.AddListener(click);
         }
+        return list;
     }
 }

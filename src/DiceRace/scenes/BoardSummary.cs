@@ -15,7 +15,7 @@ public sealed class BoardSummary
 
     private static IEnumerable<(string, string)> Pairs(Engine.Engine engine)
     {
-        if (GameManager.SceneRule(engine.Scenes.ActiveName) == null) yield break;
+        if (OfflineBoards.Rule(engine.Scenes.ActiveName) == null) yield break;
         var gm = GameManager.gm;
         yield return ("gameOver", gm is { IsGameOver: true } ? "true" : "false");
         yield return ("finished", gm == null ? "" : string.Join(",", gm.whoFinished.Select(h => h.name)));

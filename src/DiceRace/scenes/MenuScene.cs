@@ -10,7 +10,8 @@ using quibraHandler;
 
 namespace DiceRace.Scenes;
 
-/// The menu: the wallet client, the sign-in, sign-up, loading and home screens, and announcements.
+/// The menu: the wallet client, the sign-in, sign-up, loading and home screens, the online lobby's
+/// screens, and announcements.
 public static class MenuScene
 {
     public static void Build(Engine.Engine engine)
@@ -29,7 +30,12 @@ public static class MenuScene
         title.gameObject.Rect().Place(new Vector2(0.5f, 0.12f), new Vector2(540, 90));
         login.m_SignInScreen = MenuScreens.SignIn(canvas.transform, login, settings);
         login.m_SignUpScreen = MenuScreens.SignUp(canvas.transform, login);
-        login.m_homeScreen = MenuScreens.Home(canvas.transform, login, matchmaking);
+        var names = new GameObject("NameHandler").AddComponent<NameHandler>();
+        names.m_minimumLength = 3;
+        var quick = new GameObject("MainMenu1").AddComponent<MainMenu1>();
+        GameObject? quickMatch = null;
+        login.m_homeScreen = MenuScreens.Home(canvas.transform, login, matchmaking, () => MenuScreens.Switch(login.m_homeScreen, quickMatch));
+        quickMatch = LobbyScreens.Build(canvas.transform, matchmaking, names, quick, login.m_homeScreen);
         login.m_loadingScreen = MenuScreens.Loading(canvas.transform, login);
         AnnouncementHandler.CreateIn(canvas.transform);
     }

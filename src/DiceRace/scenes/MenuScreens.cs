@@ -12,7 +12,7 @@ namespace DiceRace.Scenes;
 /// The menu's account screens, each a column of controls wired to the login handler.
 internal static class MenuScreens
 {
-    private const float Width = 440;
+    internal const float Width = 440;
 
     public static GameObject SignIn(Transform canvas, LoginHandler login, WalletSettings wallet)
     {
@@ -40,10 +40,13 @@ internal static class MenuScreens
         return screen;
     }
 
-    public static GameObject Home(Transform canvas, LoginHandler login, MatchmakingHandler matchmaking)
+    public static GameObject Home(Transform canvas, LoginHandler login, MatchmakingHandler matchmaking, Action openQuickMatch)
     {
         var screen = Column("HomeScreen", canvas, "");
         login.m_welcomeText = screen.transform.Find("Heading")!.gameObject.GetRequired<TextLabel>();
+        // The greeting holds a name other people chose: shown as written, never as markup.
+        login.m_welcomeText.richText = false;
+        matchmaking.m_nameField = login.m_welcomeText;
         // Names come in any length: a long one is cut rather than run off the screen.
         login.m_welcomeText.overflowEllipsis = true;
         var balance = UiFactory.Panel("Balance", screen.transform, Theme.Surface, 16);
@@ -53,12 +56,15 @@ internal static class MenuScreens
         matchmaking.m_pointsAmount = UiFactory.Label("PointsAmount", balance.transform, "0", 44, Theme.Accent, TextAlign.Center, true);
         matchmaking.m_pointsAmount.gameObject.Rect().Place(new Vector2(0.5f, 0.68f), new Vector2(Width - 40, 52));
 
-        var earn = Action(screen, "EarnPointsButton", "Watch an ad: +50 points", primary: true);
+        Action(screen, "PlayOnlineButton", "Play online", primary: true).onClick.AddListener(matchmaking.ConnectOnline);
+        Action(screen, "QuickMatchButton", "Quick match: 4 players, no stakes").onClick.AddListener(openQuickMatch);
+        var earn = Action(screen, "EarnPointsButton", "Watch an ad: +50 points");
         earn.gameObject.AddComponent<EarnPoints>().m_matchmakingHandler = matchmaking;
         var buy = Action(screen, "BuyPointsButton", "Buy points on the wallet page");
         buy.onClick.AddListener(buy.gameObject.AddComponent<BuyPoints>().OnClick);
         PlayOffline(screen);
         Action(screen, "SignOutButton", "Sign out").onClick.AddListener(login.LogOut);
+        Link(screen, "DisplayNameButton", "Display name").onClick.AddListener(matchmaking.SettingsNames);
         screen.SetActive(false);
         return screen;
     }
@@ -66,16 +72,23 @@ internal static class MenuScreens
     /// A full-window veil with a one-line caption, shown while signing in or up.
     public static GameObject Loading(Transform canvas, LoginHandler login)
     {
-        var screen = UiFactory.Panel("LoadingScreen", canvas, Theme.Background.WithAlpha(0.94f));
-        screen.Rect().Stretch();
-        ScreenFade.AddTo(screen);
-        login.m_loadingScreenText = UiFactory.Label("Caption", screen.transform, "", 34, Theme.Text, TextAlign.Center, true);
-        login.m_loadingScreenText.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(Width, 60));
+        var screen = Veil("LoadingScreen", canvas, "", out login.m_loadingScreenText);
         screen.SetActive(false);
         return screen;
     }
 
-    private static GameObject Column(string name, Transform canvas, string heading)
+    /// A full-window veil that fades in and out ("fadeIn", "fadeOut"), with a one-line caption.
+    internal static GameObject Veil(string name, Transform canvas, string caption, out TextLabel? label)
+    {
+        var screen = UiFactory.Panel(name, canvas, Theme.Background.WithAlpha(0.94f));
+        screen.Rect().Stretch();
+        ScreenFade.AddTo(screen);
+        label = UiFactory.Label("Caption", screen.transform, caption, 34, Theme.Text, TextAlign.Center, true);
+        label.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(Width, 60));
+        return screen;
+    }
+
+    internal static GameObject Column(string name, Transform canvas, string heading)
     {
         var screen = UiFactory.Element(name, canvas);
         screen.Rect().Place(new Vector2(0.5f, 0.22f), new Vector2(Width, 740), pivotAt: new Vector2(0.5f, 0));
@@ -87,14 +100,14 @@ internal static class MenuScreens
         return screen;
     }
 
-    private static TextInput Field(GameObject screen, string name, string placeholder, bool password = false)
+    internal static TextInput Field(GameObject screen, string name, string placeholder, bool password = false)
     {
         var field = UiFactory.Input(name, screen.transform, placeholder, Theme.Surface, Theme.Text, 24, password);
         field.gameObject.Rect().sizeDelta = new Vector2(Width, 60);
         return field;
     }
 
-    private static Button Action(GameObject screen, string name, string caption, bool primary = false)
+    internal static Button Action(GameObject screen, string name, string caption, bool primary = false)
     {
         var b = primary
             ? UiFactory.Button(name, screen.transform, caption, Theme.Accent, Theme.AccentText, 24)
@@ -103,7 +116,7 @@ internal static class MenuScreens
         return b;
     }
 
-    private static Button Link(GameObject screen, string name, string caption)
+    internal static Button Link(GameObject screen, string name, string caption)
     {
         var b = UiFactory.Button(name, screen.transform, caption, Color.clear, Theme.Accent, 22);
         b.gameObject.Rect().sizeDelta = new Vector2(Width, 44);
@@ -114,7 +127,7 @@ internal static class MenuScreens
     private static void PlayOffline(GameObject screen) =>
         Action(screen, "PlayOfflineButton", "Play offline").onClick.AddListener(() => Engine.Engine.Current.Scenes.Load(SceneCatalog.OfflineStart));
 
-    private static void Switch(GameObject? from, GameObject? to)
+    internal static void Switch(GameObject? from, GameObject? to)
     {
         from?.SetActive(false);
         to?.SetActive(true);

@@ -9,9 +9,12 @@ using DiceRace.UI;
 
 namespace DiceRace.Scenes;
 
-/// The offline start: a name per colour, the choice of 2, 3 or 4 players, and the way back.
+/// The offline start: how many play, a name per playing colour, the rules, the sound level and
+/// the way back.
 public static class OfflineStartScene
 {
+    private const float RowsTop = 300, RowPitch = 70;
+
     public static void Build(Engine.Engine engine)
     {
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -49,19 +52,26 @@ public static class OfflineStartScene
         count.Rect().Place(new Vector2(0.5f, 0.2f), new Vector2(400, 70), pivotAt: new Vector2(0.5f, 0));
         var choices = new Button[3];
         var players = 2;
+        var list = UiFactory.Element("Actions", canvas.transform);
         void Choose(int n)
         {
             players = n;
             for (var k = 0; k < 3; k++)
-                choices[k].targetGraphic!.color = k + 2 == n ? Theme.Accent : Theme.SurfaceRaised;
-            var playing = BoardScene.Colours(n);
+            {
+                var chosen = k + 2 == n;
+                choices[k].targetGraphic!.color = chosen ? Theme.Accent : Theme.SurfaceRaised;
+                choices[k].gameObject.GetComponentInChildren<TextLabel>()!.color = chosen ? Theme.AccentText : Theme.Text;
+            }
+            var playing = OfflineBoards.Colours(n);
             foreach (var row in rows) row.SetActive(false);
             for (var k = 0; k < playing.Length; k++)
             {
                 var row = rows[playing[k].ID - 1];
                 row.SetActive(true);
-                row.Rect().Place(new Vector2(0.5f, 0.31f), new Vector2(400, 56), new Vector2(0, k * 70), new Vector2(0.5f, 0));
+                row.Rect().Place(new Vector2(0.5f, 0), new Vector2(400, 56), new Vector2(0, RowsTop + k * RowPitch), new Vector2(0.5f, 0));
             }
+            // The actions follow the last name field, leaving no empty band above Start.
+            list.Rect().Place(new Vector2(0.5f, 0), new Vector2(SoundRow.Width, 400), new Vector2(0, RowsTop + playing.Length * RowPitch + 18), new Vector2(0.5f, 0));
         }
         for (var k = 0; k < 3; k++)
         {
@@ -71,27 +81,28 @@ public static class OfflineStartScene
             b.onClick.AddListener(() => { audio.Play(); Choose(n); });
             choices[k] = b;
         }
-        Choose(2);
 
-        var list = UiFactory.Element("Actions", canvas.transform);
-        list.Rect().Place(new Vector2(0.5f, 0.62f), new Vector2(360, 300), pivotAt: new Vector2(0.5f, 0));
         var group = list.AddComponent<LayoutGroup>();
-        group.spacing = 16;
+        group.spacing = 14;
         var play = UiFactory.Button("Start", list.transform, "Start", Theme.Accent, Theme.AccentText, 30);
-        play.gameObject.Rect().sizeDelta = new Vector2(360, 72);
+        play.gameObject.Rect().sizeDelta = new Vector2(SoundRow.Width, 72);
         play.onClick.AddListener(() =>
         {
             audio.Play();
             names.Back2();
             (players switch { 2 => (Action)select.TwoPlayers, 3 => select.ThreePlayers, _ => select.FourPlayers })();
         });
+        var rules = RulesScreen.Build();
+        RulesScreen.OpenButton(list.transform, rules, new Vector2(SoundRow.Width, 60));
+        SoundRow.Build(list.transform);
         var back = UiFactory.Button("Back to menu", list.transform, "Back to menu", Theme.Surface, Theme.TextMuted, 24);
-        back.gameObject.Rect().sizeDelta = new Vector2(360, 60);
+        back.gameObject.Rect().sizeDelta = new Vector2(SoundRow.Width, 60);
         // Through an interstitial, as every way back to the menu goes; its "Button" sound is the
         // scene's own sound list. Esc goes back too.
         var backToMenu = new GameObject("MainMenu").AddComponent<UI.MainMenu>();
         back.onClick.AddListener(backToMenu.ShowInterstitialAd);
-        canvas.AddComponent<EscapeKey>().onEscape = back.Click;
+        canvas.AddComponent<EscapeKey>().onEscape = () => { if (!RulesScreen.CloseIfOpen()) back.Click(); };
+        Choose(2);
         new GameObject("Sounds").AddComponent<UI.AudioManager>().sounds = [new UI.Sound { name = "Button", clip = SoundBank.Create("Button") }];
     }
 }

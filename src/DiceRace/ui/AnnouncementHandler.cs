@@ -31,22 +31,11 @@ public class AnnouncementHandler : Behaviour
         }
     }
 
-    private sealed class Registration
-    {
-        public AnnouncementHandler? Handler;
-    }
-
     /// The handler that Announce works on: the one created last in the engine running this frame.
     public static AnnouncementHandler? instance
     {
-        get => DiceRace.Engine.Engine.CurrentOrNull?.Services.Find<Registration>()?.Handler;
-        set
-        {
-            var services = DiceRace.Engine.Engine.Current.Services;
-            var r = services.Find<Registration>();
-            if (r == null) services.Set(r = new Registration());
-            r.Handler = value;
-        }
+        get => DiceRace.Engine.Engine.CurrentOrNull?.Services.Instance<AnnouncementHandler>();
+        set => DiceRace.Engine.Engine.Current.Services.SetInstance(value);
     }
 
     protected override void OnCreate() => instance = this;

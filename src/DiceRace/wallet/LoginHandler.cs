@@ -118,9 +118,9 @@ public class LoginHandler : Behaviour
             {
                 m_homeScreen?.SetActive(true);
                 FadeOutLoading();
-                var nickname = NetworkNickname.For(Engine);
-                nickname.Value = user.username!;
-                if (m_welcomeText != null) m_welcomeText.text = "Welcome, " + nickname.Value + "!";
+                // The account's user name is the nickname for the rest of the run.
+                Engine.Rooms.NickName = user.username!;
+                if (m_welcomeText != null) m_welcomeText.text = "Welcome, " + Engine.Rooms.NickName + "!";
                 GetPoints();
                 return;
             }

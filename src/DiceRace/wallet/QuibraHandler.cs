@@ -26,12 +26,10 @@ public partial class QuibraHandler : Behaviour
     public string? m_playerToken;
 
     // One per engine: a test may run several players' clients in one process.
-    private sealed record Slot(QuibraHandler? Client);
-
     public static QuibraHandler? m_instance
     {
-        get => GameEngine.CurrentOrNull?.Services.Find<Slot>()?.Client;
-        set => GameEngine.Current.Services.Set(new Slot(value));
+        get => GameEngine.CurrentOrNull?.Services.Instance<QuibraHandler>();
+        set => GameEngine.Current.Services.SetInstance(value);
     }
 
     /// Copies the wallet settings into the fields the scene sets.
@@ -156,14 +154,11 @@ public partial class QuibraHandler : Behaviour
         return new WalletRequest(method, url, headers, body);
     }
 
-    private static IWalletTransport Transport(GameEngine engine)
+    private static IWalletTransport Transport(GameEngine engine) => engine.Services.GetOrAdd<IWalletTransport>(() =>
     {
-        if (engine.Services.Find<IWalletTransport>() is { } known) return known;
         var s = WalletSettings.For(engine);
         if (s.AllowPlainHttpOnLan)
             engine.Log.Warning("wallet.allowPlainHttpOnLan is on: passwords and tokens may travel unencrypted to other machines.");
-        var made = new HttpWalletTransport(TimeSpan.FromSeconds(s.RequestTimeoutSeconds), s.AllowPlainHttpOnLan);
-        engine.Services.Set<IWalletTransport>(made);
-        return made;
-    }
+        return new HttpWalletTransport(TimeSpan.FromSeconds(s.RequestTimeoutSeconds), s.AllowPlainHttpOnLan);
+    });
 }

@@ -29,13 +29,8 @@ public sealed record WalletSettings
     public string WalletPageUrl => ApiUrl.TrimEnd('/') + PagePath;
 
     /// The settings of this engine's run, read once and kept in its services.
-    public static WalletSettings For(Engine.Engine engine)
-    {
-        if (engine.Services.Find<WalletSettings>() is { } known) return known;
-        var settings = Load(ConfigFile.DefaultPath, engine.Services.Find<RunOptions>()?.Server, engine.Log);
-        engine.Services.Set(settings);
-        return settings;
-    }
+    public static WalletSettings For(Engine.Engine engine) =>
+        engine.Services.GetOrAdd(() => Load(ConfigFile.DefaultPath, engine.Services.Find<RunOptions>()?.Server, engine.Log));
 
     public static WalletSettings Load(string file, string? server, DevLog log)
     {

@@ -30,7 +30,7 @@ public sealed class WalletFixture : IAsyncLifetime
         });
         b.Services.AddWallet(b.Configuration);
         app = b.Build();
-        app.MapWallet();
+        app.PrepareWalletDatabase().MapWallet();
         await app.StartAsync();
         BaseUrl = app.Urls.First();
     }

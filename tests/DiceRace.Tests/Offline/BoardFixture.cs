@@ -31,6 +31,9 @@ public sealed class BoardFixture : IDisposable
 
     public TurnController Controller(Hue hue) => In(() => TurnController.On(GameObject.Find("Skripta per button")!, hue.ID)!);
     public PlayerPieces1 Piece(Hue hue, int k) => In(() => GameObject.FindWithTag(hue.PieceTagOf(k))!.GetComponent<PlayerPieces1>()!);
+    /// A piece of a colour that does not play: in the scene but switched off, so no find reaches it.
+    public PlayerPieces1 IdlePiece(Hue hue, int k) => In(() =>
+        GameObject.FindObjectsOfType<PlayerPieces1>(includeInactive: true).Single(p => p.CompareTag(hue.PieceTagOf(k))));
     public Button Roll(Hue hue) => In(() => RollButtons.ByTag(hue)!);
     public Button Named(string name) => In(() => RollButtons.Named(name)!);
     public PathObjectParent Board => In(() => GameObject.FindObjectOfType<PathObjectParent>()!);

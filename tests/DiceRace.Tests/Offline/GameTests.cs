@@ -15,7 +15,7 @@ public class GameTests
     public void The_game_ends_when_all_colours_but_one_have_finished(int players)
     {
         using var b = new BoardFixture(players);
-        var colours = DiceRace.Scenes.BoardScene.Colours(players);
+        var colours = DiceRace.Offline.Turns.OfflineBoards.Colours(players);
         var panel = b.In(() => GameObject.Find("GameOverPanel")!.GetComponent<Animator>()!);
         for (var f = 0; f < players - 1; f++)
         {
@@ -97,7 +97,9 @@ public class GameTests
     public void Autoplay_plays_a_whole_game_to_the_game_over_panel(int players, int seed)
     {
         using var b = new BoardFixture(players, seed, autoplay: true);
-        var pieces = Hue.All.SelectMany(h => Enumerable.Range(0, 4).Select(k => b.Piece(h, k))).ToArray();
+        var playing = DiceRace.Offline.Turns.OfflineBoards.Colours(players);
+        var pieces = playing.SelectMany(h => Enumerable.Range(0, 4).Select(k => b.Piece(h, k))).ToArray();
+        var idle = Hue.All.Except(playing).SelectMany(h => Enumerable.Range(0, 4).Select(k => b.IdlePiece(h, k))).ToArray();
         var inSpawnOnACell = 0;
         Assert.True(b.Run.Until(() =>
         {
@@ -105,6 +107,9 @@ public class GameTests
             return b.Manager.IsGameOver;
         }, 4 * 3600), "no game over");
         Assert.Equal(0, inSpawnOnACell); // a piece in its yard stands on no cell
+        // The colours that do not play took no part: never shown, never moved, never the turn.
+        Assert.All(idle, p => Assert.Equal((false, 0), (p.gameObject.activeSelf, p.stepsMoved)));
+        Assert.All(Hue.All.Except(playing), h => Assert.False(b.Controller(h).nloj));
         Assert.Equal(players - 1, b.Manager.whoFinished.Count);
         Assert.Equal(players - 1, b.Manager.whoFinished.Distinct().Count());
         Assert.Equal(0, b.Engine.Log.ErrorCount);

@@ -62,7 +62,7 @@ public class PlayerCueTests
         b.Run.Frames(2);
         b.Run.Click(b.Named($"{players} players"));
         var shown = Hue.All.Where(h => b.In(() => GameObject.Find($"Name{h.FinisherWord}")) != null).Select(h => h.Key);
-        Assert.Equal(DiceRace.Scenes.BoardScene.Colours(players).Select(h => h.Key), shown);
+        Assert.Equal(DiceRace.Offline.Turns.OfflineBoards.Colours(players).Select(h => h.Key), shown);
         b.Run.TypeInto(b.In(() => GameObject.Find("NameBlue")!.GetComponent<TextInput>()!), blue);
         b.Run.TypeInto(b.In(() => GameObject.Find("NameGreen")!.GetComponent<TextInput>()!), green);
         b.Run.Click(b.Named("Start"));

@@ -50,7 +50,7 @@ public sealed class WalletServer : IAsyncDisposable
             if (clock is not null) builder.Services.AddSingleton(clock);
             builder.Services.AddWallet(builder.Configuration);
             var app = builder.Build();
-            app.MapWallet();
+            app.PrepareWalletDatabase().MapWallet();
             await app.StartAsync();
             return new WalletServer(app, folder, app.Urls.First());
         }

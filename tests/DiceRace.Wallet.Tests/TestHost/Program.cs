@@ -7,7 +7,7 @@ var builder = WebApplication.CreateBuilder(args);
 builder.Logging.ClearProviders();
 builder.Services.AddWallet(builder.Configuration);
 var app = builder.Build();
-app.MapWallet();
+app.PrepareWalletDatabase().MapWallet();
 await app.StartAsync();
 // The test reads the bound address (the port is ephemeral) from this line.
 Console.WriteLine("LISTENING " + app.Urls.First());

@@ -14,6 +14,7 @@ public sealed class BoardKeys : Behaviour
         var pause = GameObject.Find("Pause")?.GetComponent<Pause>();
         if (input.GetKeyDown(Key.Escape))
         {
+            if (Scenes.RulesScreen.CloseIfOpen()) return;
             if (GameObject.Find("PauseScreen")?.GetComponent<Resume>() is { } resume) resume.onResume();
             else if (GameManager.gm is not { IsGameOver: true }) pause?.onPause();
             return;

@@ -12,35 +12,25 @@ public sealed class GameManager : Behaviour
     /// The scene's instance, for code that has no reference of its own.
     public static GameManager? gm
     {
-        get => DiceRace.Engine.Engine.Current.Services.Find<Holder>()?.Instance;
-        private set => DiceRace.Engine.Engine.Current.Services.Set(new Holder { Instance = value });
+        get => DiceRace.Engine.Engine.Current.Services.Instance<GameManager>();
+        private set => DiceRace.Engine.Engine.Current.Services.SetInstance(value);
     }
-
-    private sealed class Holder { public GameManager? Instance; }
 
     /// The finished colours' home objects in finishing order.
     public List<GameObject> whoFinished = new();
 
-    /// Colours of each offline scene and how many finishers end its game.
-    public static (Hue[] colours, int finishers)? SceneRule(string scene) => scene switch
-    {
-        "SkenaLojes2Players" => ([Hue.Blue, Hue.Green], 1),
-        "SkenaLojes3Players" => ([Hue.Blue, Hue.Red, Hue.Green], 2),
-        "SkenaLojes4Players" => (Hue.All, 3),
-        _ => null,
-    };
-
-    public bool IsGameOver => SceneRule(Engine.Scenes.ActiveName) is { } rule && whoFinished.Count == rule.finishers;
+    public bool IsGameOver => OfflineBoards.Rule(Engine.Scenes.ActiveName) is { } rule && whoFinished.Count == rule.finishers;
 
     protected override void OnCreate()
     {
         gm = this;
-        Engine.Audio.MasterVolume = 1;
+        // A new game is heard at the player's own level (game over muted the last one).
+        Engine.Audio.MasterVolume = VolumeControl.Level(Engine.Settings);
     }
 
     protected override void OnUpdate()
     {
-        if (SceneRule(Engine.Scenes.ActiveName) is not { } rule) return;
+        if (OfflineBoards.Rule(Engine.Scenes.ActiveName) is not { } rule) return;
         if (whoFinished.Count == rule.finishers) EndGame(rule.colours);
         foreach (var hue in rule.colours)
         {

@@ -17,13 +17,7 @@ public sealed class AdService
         this.settings = settings;
     }
 
-    public static AdService For(Engine.Engine engine)
-    {
-        if (engine.Services.Find<AdService>() is { } known) return known;
-        var made = new AdService(engine, AdSettings.For(engine));
-        engine.Services.Set(made);
-        return made;
-    }
+    public static AdService For(Engine.Engine engine) => engine.Services.GetOrAdd(() => new AdService(engine, AdSettings.For(engine)));
 
     public bool Initialized { get; private set; }
     public bool TestMode { get; private set; }

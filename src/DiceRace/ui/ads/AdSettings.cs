@@ -15,9 +15,8 @@ public sealed record AdSettings
     /// Every showing ends as Failed at once; for trying the failure path.
     public bool FailShows { get; init; }
 
-    public static AdSettings For(Engine.Engine engine)
+    public static AdSettings For(Engine.Engine engine) => engine.Services.GetOrAdd(() =>
     {
-        if (engine.Services.Find<AdSettings>() is { } known) return known;
         var read = ConfigFile.ReadSection<AdSettings>(ConfigFile.DefaultPath, "ads", engine.Log);
         if (read.ReadySeconds < 0 || read.RewardedSeconds <= 0 || read.InterstitialSeconds <= 0)
         {
@@ -25,7 +24,6 @@ public sealed record AdSettings
             var d = new AdSettings();
             read = read with { ReadySeconds = d.ReadySeconds, RewardedSeconds = d.RewardedSeconds, InterstitialSeconds = d.InterstitialSeconds };
         }
-        engine.Services.Set(read);
         return read;
-    }
+    });
 }

@@ -1,0 +1,46 @@
+namespace DiceRace.Engine.Network;
+
+/// Why the connection to the rooms service ended.
+public enum DisconnectCause
+{
+    /// The game called Disconnect (or the engine was disposed).
+    ClientDisconnect,
+    /// The service could not be reached or refused the connection.
+    ConnectFailed,
+    /// Nothing was heard from the service for too long.
+    ServerTimeout,
+    /// The link broke (network error, the service went away without a word).
+    TransportFailure,
+    /// The service said it is shutting down.
+    ServerShutdown,
+    /// The service dropped this client for not keeping up with its messages.
+    SlowConsumer,
+}
+
+/// Connection events. Every method has an empty default: implement only what you need.
+public interface IConnectionCallbacks
+{
+    void OnConnectedToServer() { }
+    void OnDisconnected(DisconnectCause cause) { }
+}
+
+/// Outcomes of finding, creating and leaving rooms.
+public interface IMatchmakingCallbacks
+{
+    void OnJoinedRoom() { }
+    void OnJoinRandomFailed(string code, string message) { }
+    void OnCreateRoomFailed(string code, string message) { }
+    void OnLeftRoom() { }
+}
+
+/// What happens inside the room the local player is in.
+public interface IInRoomCallbacks
+{
+    void OnPlayerEnteredRoom(RoomPlayer player) { }
+    /// <paramref name="player"/> carries the properties the player had when leaving.
+    void OnPlayerLeftRoom(RoomPlayer player) { }
+    void OnMasterClientSwitched(RoomPlayer newMaster) { }
+    /// <paramref name="changed"/> holds what was sent; a null value means the key was removed.
+    void OnPlayerPropertiesUpdate(RoomPlayer player, IReadOnlyDictionary<string, object?> changed) { }
+    void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) { }
+}

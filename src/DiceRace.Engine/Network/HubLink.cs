@@ -1,0 +1,126 @@
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace DiceRace.Engine.Network;
+
+/// The SignalR connection to the /rooms hub. Sends go out one at a time in the order asked, so the
+/// service sees a client's calls in the order the game made them.
+internal sealed class HubLink : IRoomsLink
+{
+    // The service drops clients it has not heard from for 6 s and pings every 2 s.
+    private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(6);
+
+    private static readonly string[] Events =
+    [
+        "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "LeftRoom", "PlayerEntered",
+        "PlayerLeft", "MasterSwitched", "NicknameChanged", "PlayerPropertiesChanged", "RoomPropertiesChanged",
+        "RoomOpenChanged", "LoadScene", "RemoteCall", "Disconnected", "Error",
+    ];
+
+    private readonly HubConnection hub;
+    private readonly IRoomsLinkListener listener;
+    private readonly Channel<(string Method, object?[] Args)> outbox = Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stopping = new();
+    private int pending;
+    private int closed;
+
+    public HubLink(string hubUrl, Func<string?>? accessToken, IRoomsLinkListener listener)
+    {
+        this.listener = listener;
+        hub = new HubConnectionBuilder()
+            .WithUrl(hubUrl, o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                if (accessToken != null) o.AccessTokenProvider = () => Task.FromResult(accessToken());
+            })
+            .Build();
+        hub.KeepAliveInterval = KeepAlive;
+        hub.ServerTimeout = ServerTimeout;
+        foreach (var name in Events)
+        {
+            var n = name;
+            hub.On<JsonElement>(n, e => listener.OnLinkEvent(this, n, e));
+        }
+        hub.Closed += e =>
+        {
+            Close(e switch
+            {
+                null => DisconnectCause.ClientDisconnect,
+                TimeoutException => DisconnectCause.ServerTimeout,
+                _ => DisconnectCause.TransportFailure,
+            }, e?.Message ?? "");
+            return Task.CompletedTask;
+        };
+    }
+
+    // A closed link will have nothing more handled.
+    public int Pending => Volatile.Read(ref closed) != 0 ? 0 : Volatile.Read(ref pending);
+
+    public static IRoomsLink Create(string hubUrl, Func<string?>? accessToken, IRoomsLinkListener listener) => new HubLink(hubUrl, accessToken, listener);
+
+    public void Start() => _ = Task.Run(RunAsync);
+
+    public void Send(string method, params object?[] args)
+    {
+        Interlocked.Increment(ref pending);
+        if (!outbox.Writer.TryWrite((method, args))) Interlocked.Decrement(ref pending);
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            await hub.StartAsync(stopping.Token);
+        }
+        catch (Exception e)
+        {
+            Close(DisconnectCause.ConnectFailed, e.GetBaseException().Message);
+            await hub.DisposeAsync();
+            return;
+        }
+        try
+        {
+            await foreach (var (method, args) in outbox.Reader.ReadAllAsync(stopping.Token))
+            {
+                // Invoked, not just sent: the completion says the service has handled the call,
+                // which is what Pending (and so a test's wait for a settled network) counts on.
+                // Invocations are written in the order started; the next need not wait for an answer.
+                _ = Completed(hub.InvokeCoreAsync(method, args, stopping.Token));
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e)
+        {
+            Close(DisconnectCause.TransportFailure, e.GetBaseException().Message);
+        }
+        // The outbox ends on Dispose once what was asked before it (a last LeaveRoom) is written.
+        await hub.DisposeAsync();
+    }
+
+    private async Task Completed(Task invocation)
+    {
+        try { await invocation; }
+        catch (Exception) { /* a refusal comes as an Error event; a broken link closes the hub */ }
+        finally { Interlocked.Decrement(ref pending); }
+    }
+
+    private void Close(DisconnectCause cause, string detail)
+    {
+        if (Interlocked.Exchange(ref closed, 1) != 0) return;
+        outbox.Writer.TryComplete();
+        if (cause != DisconnectCause.ClientDisconnect) stopping.Cancel();
+        listener.OnLinkClosed(this, cause, detail);
+    }
+
+    /// Ends the link: what was already asked is still written, then the connection closes.
+    public void Dispose()
+    {
+        Close(DisconnectCause.ClientDisconnect, "");
+        // A link that never gets its writes out must not hang on for ever.
+        stopping.CancelAfter(TimeSpan.FromSeconds(5));
+    }
+}

@@ -1,0 +1,233 @@
+using System.Text.Json;
+
+namespace DiceRace.Engine.Network;
+
+/// The service's events: queued from the link's threads, applied to the room state on the frame,
+/// then handed to the callback targets.
+public sealed partial class RoomsClient
+{
+    void IRoomsLinkListener.OnLinkEvent(IRoomsLink from, string name, JsonElement payload)
+    {
+        Interlocked.Increment(ref received);
+        engine.Post(() => Arrive(new Incoming(from, name, payload, default)));
+    }
+
+    void IRoomsLinkListener.OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail) => OnLinkClosed(from, cause, detail);
+
+    private void OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail)
+    {
+        Interlocked.Increment(ref received);
+        engine.Post(() =>
+        {
+            if (detail.Length > 0) engine.Log.Info($"Rooms connection ended ({cause}): {detail}");
+            Arrive(new Incoming(from, "", default, cause));
+        });
+    }
+
+    private void Arrive(Incoming e)
+    {
+        if (held.Count > 0 || engine.Scenes.IsSettling) held.Enqueue(e);
+        else Deliver(e);
+    }
+
+    /// Called by the engine after a frame's starts: what waited for a scene load goes out now, in
+    /// order, until one of the events loads a scene again.
+    internal void DeliverHeld()
+    {
+        while (held.Count > 0 && !engine.Scenes.IsSettling) Deliver(held.Dequeue());
+    }
+
+    private void Deliver(Incoming e)
+    {
+        // Events of a link that has since been closed and replaced mean nothing any more.
+        if (e.Link != link) return;
+        if (e.Name == "")
+        {
+            Closed(announcedCause ?? e.Cause);
+            return;
+        }
+        try
+        {
+            Apply(e.Name, e.Payload);
+        }
+        catch (Exception x) when (x is KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            engine.Log.Warning($"Malformed '{e.Name}' event from the rooms service dropped: {x.Message}");
+        }
+    }
+
+    private void Apply(string name, JsonElement p)
+    {
+        switch (name)
+        {
+            case "Connected":
+                connected = true;
+                GameVersion = p.GetProperty("gameVersion").GetString() ?? "";
+                Notify<IConnectionCallbacks>(t => t.OnConnectedToServer());
+                break;
+            case "JoinedRoom":
+                Joined(p);
+                break;
+            case "JoinRandomFailed":
+                Notify<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(Text(p, "code"), Text(p, "message")));
+                break;
+            case "CreateRoomFailed":
+                Notify<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(Text(p, "code"), Text(p, "message")));
+                break;
+            case "LeftRoom":
+                leaving = false;
+                if (CurrentRoom == null) return;
+                CurrentRoom = null;
+                LocalPlayer = null;
+                Notify<IMatchmakingCallbacks>(t => t.OnLeftRoom());
+                break;
+            case "PlayerEntered":
+                if (CurrentRoom is not { } entered) return;
+                var newcomer = ReadPlayer(entered, p);
+                entered.players[newcomer.ActorNumber] = newcomer;
+                Notify<IInRoomCallbacks>(t => t.OnPlayerEnteredRoom(newcomer));
+                break;
+            case "PlayerLeft":
+                if (CurrentRoom is not { } left) return;
+                var gone = ReadPlayer(left, p);
+                left.players.Remove(gone.ActorNumber);
+                Notify<IInRoomCallbacks>(t => t.OnPlayerLeftRoom(gone));
+                break;
+            case "MasterSwitched":
+                if (CurrentRoom is not { } switched) return;
+                switched.MasterClientId = p.GetProperty("masterActorNumber").GetInt32();
+                if (switched.GetPlayer(switched.MasterClientId) is { } master) Notify<IInRoomCallbacks>(t => t.OnMasterClientSwitched(master));
+                break;
+            case "NicknameChanged":
+                if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is { } renamed) renamed.NickName = Text(p, "nickname");
+                break;
+            case "PlayerPropertiesChanged":
+                if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } changedPlayer) return;
+                var playerChanges = Map(p.GetProperty("changed"), "player properties");
+                WireValues.Merge(changedPlayer.properties, playerChanges);
+                Notify<IInRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(changedPlayer, playerChanges));
+                break;
+            case "RoomPropertiesChanged":
+                if (CurrentRoom is not { } room) return;
+                var roomChanges = Map(p.GetProperty("changed"), "room properties");
+                WireValues.Merge(room.properties, roomChanges);
+                Notify<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(roomChanges));
+                break;
+            case "RoomOpenChanged":
+                if (CurrentRoom != null) CurrentRoom.IsOpen = p.GetProperty("isOpen").GetBoolean();
+                break;
+            case "LoadScene":
+                if (CurrentRoom == null) return;
+                CurrentRoom.Scene = p.GetProperty("sceneName").GetString();
+                FollowScene(CurrentRoom.Scene);
+                break;
+            case "RemoteCall":
+                RemoteCall(p);
+                break;
+            case "Disconnected":
+                announcedCause = Text(p, "cause") switch
+                {
+                    "ServerShutdown" => DisconnectCause.ServerShutdown,
+                    "SlowConsumer" => DisconnectCause.SlowConsumer,
+                    _ => DisconnectCause.TransportFailure,
+                };
+                break;
+            case "Error":
+                engine.Log.Warning($"The rooms service refused {Text(p, "operation")}: {Text(p, "code")}: {Text(p, "message")}");
+                break;
+        }
+    }
+
+    private void Joined(JsonElement p)
+    {
+        var room = new Room(Text(p, "name"))
+        {
+            MaxPlayers = p.GetProperty("maxPlayers").GetInt32(),
+            IsOpen = p.GetProperty("isOpen").GetBoolean(),
+            IsVisible = p.GetProperty("isVisible").GetBoolean(),
+            MasterClientId = p.GetProperty("masterActorNumber").GetInt32(),
+            Scene = p.TryGetProperty("scene", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null,
+        };
+        if (p.TryGetProperty("lobbyProperties", out var lp) && lp.ValueKind == JsonValueKind.Array)
+            room.LobbyProperties = lp.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
+        WireValues.Merge(room.properties, Map(p.GetProperty("properties"), "room properties"));
+        var me = p.GetProperty("actorNumber").GetInt32();
+        foreach (var entry in p.GetProperty("players").EnumerateArray())
+        {
+            var player = ReadPlayer(room, entry, me);
+            room.players[player.ActorNumber] = player;
+        }
+        CurrentRoom = room;
+        leaving = false;
+        LocalPlayer = room.GetPlayer(me) ?? new RoomPlayer(room, me, nickName, true);
+        room.players[me] = LocalPlayer;
+        if (room.Scene != null) FollowScene(room.Scene);
+        Notify<IMatchmakingCallbacks>(t => t.OnJoinedRoom());
+    }
+
+    private void FollowScene(string? scene)
+    {
+        if (!AutomaticallySyncScene || string.IsNullOrEmpty(scene)) return;
+        if (scene == engine.Scenes.ActiveName || scene == engine.Scenes.PendingName) return;
+        engine.Scenes.Load(scene);
+    }
+
+    private void RemoteCall(JsonElement p)
+    {
+        if (CurrentRoom == null) return;
+        var viewId = p.GetProperty("viewId").GetInt32();
+        var method = Text(p, "method");
+        var sender = p.GetProperty("sender").GetInt32();
+        var args = new List<object?>();
+        if (p.TryGetProperty("args", out var a) && a.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in a.EnumerateArray())
+            {
+                if (!WireValues.TryRead(item, out var v) || !WireValues.IsArgument(v))
+                {
+                    engine.Log.Warning($"Remote call '{method}' for view {viewId} from #{sender}: an argument is not int, bool or int[]; dropped.");
+                    return;
+                }
+                args.Add(v);
+            }
+        }
+        if (Views.Find(viewId) is not { } view)
+        {
+            engine.Log.Warning($"Remote call '{method}' for view {viewId} from #{sender}: there is no such view in scene '{engine.Scenes.ActiveName}'; dropped.");
+            return;
+        }
+        Views.Run(view, method, args, new RemoteCallInfo(sender));
+    }
+
+    private void Closed(DisconnectCause cause, bool later = false)
+    {
+        link = null;
+        connected = false;
+        leaving = false;
+        GameVersion = "";
+        CurrentRoom = null;
+        LocalPlayer = null;
+        engine.Log.Info($"Disconnected from the rooms service: {cause}.");
+        if (later) Later<IConnectionCallbacks>(t => t.OnDisconnected(cause));
+        else Notify<IConnectionCallbacks>(t => t.OnDisconnected(cause));
+    }
+
+    private RoomPlayer ReadPlayer(Room room, JsonElement p, int? me = null)
+    {
+        var actor = p.GetProperty("actorNumber").GetInt32();
+        var player = new RoomPlayer(room, actor, Text(p, "nickname"), actor == (me ?? LocalPlayer?.ActorNumber));
+        if (p.TryGetProperty("properties", out var props)) WireValues.Merge(player.properties, Map(props, "player properties"));
+        return player;
+    }
+
+    private Dictionary<string, object?> Map(JsonElement e, string what)
+    {
+        var bad = new List<string>();
+        var map = WireValues.ReadMap(e, bad);
+        if (bad.Count > 0) engine.Log.Warning($"Unreadable {what} ignored: {string.Join(", ", bad)}.");
+        return map;
+    }
+
+    private static string Text(JsonElement p, string member) =>
+        p.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+}

@@ -1,0 +1,314 @@
+using System.Text.Json;
+
+namespace DiceRace.Engine.Network;
+
+/// The engine's client of the rooms service (docs/rooms-protocol.md), one per engine. Operations
+/// return at once; their outcomes come as callbacks to registered targets. Every event runs on the
+/// engine's frame in arrival order; events that arrive while a scene loads wait until its objects
+/// have started.
+public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
+{
+    private readonly Engine engine;
+    private readonly List<object> targets = new();
+    private readonly Queue<Incoming> held = new();
+    private IRoomsLink? link;
+    private bool connected;
+    private bool leaving;
+    private string nickName = "";
+    private DisconnectCause? announcedCause;
+    private int received;
+    private int sent;
+
+    internal RoomsClient(Engine engine)
+    {
+        this.engine = engine;
+        Views = new ViewRegistry(engine);
+    }
+
+    internal ViewRegistry Views { get; }
+    internal RoomsLinkFactory LinkFactory { get; set; } = HubLink.Create;
+
+    /// The rooms client of the engine running this frame.
+    public static RoomsClient Current => Engine.Current.Rooms;
+
+    /// Asked for a bearer token each time the link connects; null sends none.
+    public Func<string?>? AccessToken { get; set; }
+
+    public bool IsConnected => connected;
+    /// Connect was called and the service has not answered yet.
+    public bool IsConnecting => link != null && !connected;
+    public bool InRoom => CurrentRoom != null;
+    public Room? CurrentRoom { get; private set; }
+    public RoomPlayer? LocalPlayer { get; private set; }
+    public bool IsMasterClient => LocalPlayer?.IsMasterClient ?? false;
+    /// The lobby the service confirmed, empty while not connected.
+    public string GameVersion { get; private set; } = "";
+    /// Follow the scene the room's master loads, and load the room's scene on joining.
+    public bool AutomaticallySyncScene { get; set; }
+
+    /// The longest nickname the service takes (its default limit).
+    public const int MaxNickNameLength = 32;
+
+    /// The name other players see; set while connected it is sent at once. Control characters are
+    /// dropped and the name is cut to <see cref="MaxNickNameLength"/>, so the service never refuses it.
+    public string NickName
+    {
+        get => nickName;
+        set
+        {
+            value = CleanNickName(value);
+            if (value == nickName) return;
+            nickName = value;
+            if (link != null) Send("SetNickname", value);
+        }
+    }
+
+    /// Messages handed to the link so far and events received so far (the test rig waits on them).
+    public int MessagesSent => Volatile.Read(ref sent);
+    public int MessagesReceived => Volatile.Read(ref received);
+    /// Messages sent and not yet handled by the service.
+    public int SendsPending => link?.Pending ?? 0;
+    /// Events that arrived and wait for a scene to finish loading.
+    public int EventsHeld => held.Count;
+
+    public static string CleanNickName(string? name)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in name ?? "")
+            if (!char.IsControl(c)) sb.Append(c);
+        var len = Math.Min(sb.Length, MaxNickNameLength);
+        // Never cut a character in half.
+        if (len < sb.Length && len > 0 && char.IsHighSurrogate(sb[len - 1])) len--;
+        return sb.ToString(0, len);
+    }
+
+    public void AddCallbackTarget(object target)
+    {
+        if (!targets.Contains(target)) targets.Add(target);
+    }
+
+    public void RemoveCallbackTarget(object target) => targets.Remove(target);
+
+    /// Connects to the hub at <paramref name="serverUrl"/>/rooms into the lobby <paramref name="gameVersion"/>
+    /// with <see cref="NickName"/>. Already connected outside a room: moves to that lobby.
+    public void Connect(string serverUrl, string gameVersion)
+    {
+        if (link != null)
+        {
+            if (InRoom) engine.Log.Warning($"Connect to lobby '{gameVersion}' ignored: leave the room first.");
+            else if (!connected || gameVersion != GameVersion) Send("Connect", gameVersion, nickName);
+            return;
+        }
+        if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            engine.Log.Error($"The rooms service address '{serverUrl}' is not an http:// or https:// address.");
+            var failed = new FailedLink();
+            link = failed;
+            OnLinkClosed(failed, DisconnectCause.ConnectFailed, "bad address");
+            return;
+        }
+        announcedCause = null;
+        link = LinkFactory(serverUrl.TrimEnd('/') + "/rooms", AccessToken, this);
+        Send("Connect", gameVersion, nickName);
+        link.Start();
+        engine.Log.Info($"Connecting to the rooms service at {uri.GetLeftPart(UriPartial.Authority)} (lobby '{gameVersion}').");
+    }
+
+    /// Closes the connection (what was sent before still goes out); the client is out of its room at
+    /// once and OnDisconnected(ClientDisconnect) follows on the next frame.
+    public void Disconnect()
+    {
+        if (link == null) return;
+        var closing = link;
+        Closed(DisconnectCause.ClientDisconnect, later: true);
+        closing.Dispose();
+    }
+
+    public void JoinRandomRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers)
+    {
+        if (!Ready("JoinRandomRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
+        if (Invalid(expected, false) is { } bad)
+        {
+            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed("InvalidArgument", bad));
+            return;
+        }
+        Send("JoinRandomRoom", new { expectedProperties = expected, maxPlayers });
+    }
+
+    public void CreateRoom(RoomOptions options)
+    {
+        if (!Ready("CreateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
+        if (Invalid(options.Properties, false) is { } bad)
+        {
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
+            return;
+        }
+        Send("CreateRoom", new
+        {
+            name = string.IsNullOrEmpty(options.Name) ? null : options.Name,
+            maxPlayers = options.MaxPlayers,
+            isOpen = options.IsOpen,
+            isVisible = options.IsVisible,
+            properties = options.Properties,
+            lobbyProperties = options.LobbyProperties,
+        });
+    }
+
+    public void LeaveRoom()
+    {
+        if (!InRoom)
+        {
+            engine.Log.Warning("LeaveRoom: not in a room.");
+            return;
+        }
+        // Until the service confirms, a second leave (a button, then the scene it loads) has nothing to do.
+        if (leaving) return;
+        leaving = true;
+        Send("LeaveRoom");
+    }
+
+    /// Merges into the local player's properties (null removes a key); every player is told.
+    public void SetPlayerProperties(IReadOnlyDictionary<string, object?> changes)
+    {
+        if (!InRoom || LocalPlayer == null)
+        {
+            engine.Log.Warning("SetPlayerProperties: not in a room.");
+            return;
+        }
+        if (Invalid(changes, true) is { } bad)
+        {
+            engine.Log.Warning($"SetPlayerProperties: {bad}");
+            return;
+        }
+        WireValues.Merge(LocalPlayer.properties, changes);
+        Send("SetPlayerProperties", changes);
+    }
+
+    /// Master only: merges into the room's properties.
+    public void SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
+    {
+        if (!MasterOnly("SetRoomProperties")) return;
+        if (Invalid(changes, true) is { } bad)
+        {
+            engine.Log.Warning($"SetRoomProperties: {bad}");
+            return;
+        }
+        Send("SetRoomProperties", changes);
+    }
+
+    /// Master only: opens or closes the room to joining.
+    public void SetRoomOpen(bool isOpen)
+    {
+        if (MasterOnly("SetRoomOpen")) Send("SetRoomOpen", isOpen);
+    }
+
+    /// Master only: loads the scene here and tells the room; a load of the scene already active or
+    /// already on its way is ignored.
+    public void LoadLevel(string scene)
+    {
+        if (!MasterOnly("LoadLevel")) return;
+        if (scene == engine.Scenes.ActiveName || scene == engine.Scenes.PendingName)
+        {
+            engine.Log.Info($"LoadLevel('{scene}') ignored: that scene is already loaded or loading.");
+            return;
+        }
+        Send("LoadScene", scene);
+        engine.Scenes.Load(scene);
+    }
+
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, object[] args)
+    {
+        args ??= [];
+        if (args.Any(a => !WireValues.IsArgument(a)))
+        {
+            engine.Log.Warning($"Remote call '{method}' on view {view.ViewId}: arguments must be int, bool or int[]; not sent.");
+            return;
+        }
+        if (target == RpcTarget.All) Views.Run(view, method, args, new RemoteCallInfo(LocalPlayer?.ActorNumber ?? 0));
+        if (!InRoom)
+        {
+            engine.Log.Warning($"Remote call '{method}' on view {view.ViewId}: not in a room, so no other client gets it.");
+            return;
+        }
+        Send("RemoteCall", view.ViewId, method, target.ToString(), args);
+    }
+
+    public void Dispose()
+    {
+        link?.Dispose();
+        link = null;
+    }
+
+    private void Send(string method, params object?[] args)
+    {
+        if (link == null) return;
+        Interlocked.Increment(ref sent);
+        link.Send(method, args);
+    }
+
+    private bool Ready(string operation, Action<string, string> refuse)
+    {
+        if (!connected)
+        {
+            refuse("NotConnected", $"{operation}: not connected to the rooms service.");
+            return false;
+        }
+        if (InRoom)
+        {
+            refuse("AlreadyInRoom", $"{operation}: already in a room; leave it first.");
+            return false;
+        }
+        return true;
+    }
+
+    private bool MasterOnly(string operation)
+    {
+        if (IsMasterClient) return true;
+        engine.Log.Warning($"{operation}: only the room's master client may do this.");
+        return false;
+    }
+
+    private static string? Invalid<T>(IReadOnlyDictionary<string, T>? map, bool nullRemoves)
+    {
+        if (map == null) return null;
+        foreach (var (k, v) in map)
+        {
+            if (v == null ? !nullRemoves : !WireValues.IsPropertyValue(v))
+                return $"property '{k}' has a value of type {v?.GetType().Name ?? "null"}; allowed are int, bool, string and int[].";
+        }
+        return null;
+    }
+
+    /// A callback that must not run inside the call that caused it: it runs on the next frame.
+    private void Later<T>(Action<T> call) where T : class => engine.Post(() => Notify(call));
+
+    private void Notify<T>(Action<T> call) where T : class
+    {
+        foreach (var t in targets.ToArray())
+        {
+            if (t is Behaviour { destroyed: true })
+            {
+                targets.Remove(t);
+                continue;
+            }
+            if (t is not T target) continue;
+            try { call(target); }
+            catch (Exception e)
+            {
+                if (t is Component c) engine.World.Report(c, e);
+                else engine.Log.Error($"{t.GetType().Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
+    /// Stands for a connection that could not even be tried; it only ever reports its end.
+    private sealed class FailedLink : IRoomsLink
+    {
+        public int Pending => 0;
+        public void Start() { }
+        public void Send(string method, params object?[] args) { }
+        public void Dispose() { }
+    }
+
+    private readonly record struct Incoming(IRoomsLink Link, string Name, JsonElement Payload, DisconnectCause Cause);
+}

@@ -1,0 +1,110 @@
+using System.Text.Json;
+using DiceRace.Rooms.Referee;
+using DiceRace.Rules;
+using Microsoft.Extensions.Logging;
+
+namespace DiceRace.Rooms;
+
+// Staked rooms: who may sit in them, the match record, the referee and the settlement.
+public sealed partial class RoomsService
+{
+    /// Reserves the account's one staked seat for a room with these properties, or says why not.
+    /// Rooms without a stake, or a service without a bank, admit anyone.
+    private Values.Refusal? TakeStakedSeat(ClientConnection c, IReadOnlyDictionary<string, JsonElement>? properties)
+    {
+        if (_bank is null || Stakes.Of(properties) == 0) return null;
+        if (c.Account is not { } account)
+            return new(RoomsErrorCodes.SignInRequired, "Sign in first: rooms with a stake admit only signed-in accounts.");
+        if (!_stakedSeats.TryAdd(account.Id, c) && _stakedSeats.GetValueOrDefault(account.Id) != c)
+            return new(RoomsErrorCodes.AlreadySeated, "This account already holds a seat in a room with a stake.");
+        return null;
+    }
+
+    private void ReleaseStakedSeat(ClientConnection c)
+    {
+        if (c.Account is { } account) _stakedSeats.TryRemove(new KeyValuePair<long, ClientConnection>(account.Id, c));
+    }
+
+    /// Starts refereeing when the master loads the match scene in a staked room; caller holds the gate.
+    private RefereedMatch? OpenMatch(Room room, string scene)
+    {
+        if (_bank is null || room.Match is not null || scene != _o.MatchScene) return null;
+        var stake = Stakes.Of(room.Properties);
+        if (stake == 0 || room.Players.Count is < 2 or > Board.Teams || room.Players.Any(p => p.Connection.Account is null)) return null;
+        var rules = new Match(new MatchSetup(room.Players.Select(p => p.ActorNumber), room.MasterActorNumber));
+        room.Match = new RefereedMatch(rules, stake, DateTimeOffset.UtcNow.AddSeconds(_o.PaySeconds));
+        return room.Match;
+    }
+
+    private static long AccountOf(Room room, int actor) => room.Players.First(p => p.ActorNumber == actor).Connection.Account!.Id;
+
+    /// Runs a call through the rules; null when it may be relayed, else the reason. Caller holds the gate.
+    private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, JsonElement args)
+    {
+        var outcome = CallReferee.Judge(match.Rules, sender, viewId, method, args);
+        if (!outcome.Accepted)
+        {
+            _log.LogInformation("Room {Room}: call {Method} of actor {Actor} refused: {Reason}", room.Name, method, sender, outcome.Refusal);
+            return outcome.Refusal;
+        }
+        if (outcome.Ended) Settle(room, match);
+        return null;
+    }
+
+    /// A player left a refereed room; caller holds the gate.
+    private void Departed(Room room, RefereedMatch match, int actor)
+    {
+        var outcome = match.Rules.Depart(actor);
+        if (!outcome.Accepted) return;
+        if (match.Id != 0) _ = Bank(() => _bank!.SeatLeftAsync(match.Id, actor), "record a departure");
+        if (outcome.Ended) Settle(room, match);
+    }
+
+    /// Records the winner once; the bank pays the pot, or calls the match off when the winner never paid.
+    private void Settle(Room room, RefereedMatch match)
+    {
+        if (match.Settled || match.Id == 0 || !match.Rules.Ended) return;
+        match.Settled = true;
+        var winner = match.Rules.ActorOf(match.Rules.Winner);
+        _log.LogInformation("Room {Room}: match {Match} won by actor {Actor}", room.Name, match.Id, winner);
+        _ = Bank(() => _bank!.SettleAsync(match.Id, winner), "settle the match");
+    }
+
+    /// After the time to pay, seats that have not paid are taken out of the room like a departure.
+    private async Task DropUnpaidLaterAsync(Room room, RefereedMatch match)
+    {
+        var wait = match.PayBy - DateTimeOffset.UtcNow;
+        if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
+        IReadOnlyList<int> dropped;
+        try
+        {
+            dropped = await _bank!.DropUnpaidAsync(match.Id).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Closing the unpaid seats of match {Match} failed", match.Id);
+            return;
+        }
+        foreach (var actor in dropped)
+        {
+            ClientConnection? c;
+            lock (room.Gate) c = room.Players.FirstOrDefault(p => p.ActorNumber == actor)?.Connection;
+            if (c is null) continue;
+            _log.LogInformation("Room {Room}: actor {Actor} did not pay the stake in time", room.Name, actor);
+            c.SendError(RoomsErrorCodes.StakeNotPaid, $"The stake was not paid within {_o.PaySeconds:0.#} seconds; the seat is closed.", "LoadScene");
+            LeaveCurrentRoom(c, notifySelf: true);
+        }
+    }
+
+    private async Task Bank(Func<Task> work, string what)
+    {
+        try
+        {
+            await work().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "The bank could not {What}", what);
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using Microsoft.Data.Sqlite;
+
+namespace DiceRace.Wallet.Store;
+
+// Refereed matches: the record, its seats' stakes, the pot and the refunds.
+internal sealed partial class SqliteWalletStore
+{
+    public Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<MatchSeat> seats, DateTimeOffset now) =>
+        WriteAsync(transaction =>
+        {
+            var id = (long)Sql.Scalar(Writer, transaction,
+                "INSERT INTO matches (room, stake, state, opened_at) VALUES ($r, $s, 'open', $at) RETURNING id",
+                ("$r", room), ("$s", stake), ("$at", Sql.ToUnixMs(now)))!;
+            foreach (var seat in seats)
+                Sql.Execute(Writer, transaction, "INSERT INTO match_seats (match_id, actor, user_id) VALUES ($m, $a, $u)",
+                    ("$m", id), ("$a", seat.Actor), ("$u", seat.UserId));
+            return id;
+        }, _ => true);
+
+    public Task<IReadOnlyList<int>> DropUnpaidAsync(long match, DateTimeOffset now) =>
+        WriteAsync<IReadOnlyList<int>>(transaction =>
+        {
+            using var command = Sql.Command(Writer, transaction,
+                "UPDATE match_seats SET left_at = $at WHERE match_id = $m AND paid = 0 AND left_at IS NULL RETURNING actor",
+                ("$m", match), ("$at", Sql.ToUnixMs(now)));
+            using var reader = command.ExecuteReader();
+            var actors = new List<int>();
+            while (reader.Read()) actors.Add(reader.GetInt32(0));
+            return actors;
+        }, _ => true);
+
+    public Task SeatLeftAsync(long match, int actor, DateTimeOffset now) =>
+        WriteAsync(transaction => Sql.Execute(Writer, transaction,
+            "UPDATE match_seats SET left_at = $at WHERE match_id = $m AND actor = $a AND left_at IS NULL",
+            ("$m", match), ("$a", actor), ("$at", Sql.ToUnixMs(now))), _ => true);
+
+    public Task SettleMatchAsync(long match, int winnerActor, DateTimeOffset now) =>
+        WriteAsync(transaction =>
+        {
+            if (Sql.Scalar(Writer, transaction, "SELECT stake FROM matches WHERE id = $m AND state = 'open'", ("$m", match)) is not long stake)
+                return false;
+            var winner = Sql.Scalar(Writer, transaction, "SELECT user_id FROM match_seats WHERE match_id = $m AND actor = $a AND paid = 1",
+                ("$m", match), ("$a", winnerActor));
+            var paid = (long)Sql.Scalar(Writer, transaction, "SELECT COUNT(*) FROM match_seats WHERE match_id = $m AND paid = 1", ("$m", match))!;
+            var at = Sql.ToUnixMs(now);
+            if (winner is long user && stake * paid <= int.MaxValue)
+                Sql.Execute(Writer, transaction,
+                    "UPDATE matches SET state = 'settled', winner_id = $u, pot = $p, closed_at = $at WHERE id = $m",
+                    ("$u", user), ("$p", stake * paid), ("$at", at), ("$m", match));
+            else
+                CallOff(transaction, match, stake, at);
+            return true;
+        }, _ => true);
+
+    public Task CloseInterruptedMatchesAsync(DateTimeOffset now) =>
+        WriteAsync(transaction =>
+        {
+            var at = Sql.ToUnixMs(now);
+            foreach (var (match, stake) in Rows(transaction, "SELECT id, stake FROM matches WHERE state = 'open'"))
+                CallOff(transaction, match, stake, at);
+            foreach (var (match, pot) in Rows(transaction, "SELECT id, pot FROM matches WHERE state = 'settled' AND claimed = 0"))
+            {
+                var user = (long)Sql.Scalar(Writer, transaction, "SELECT winner_id FROM matches WHERE id = $m", ("$m", match))!;
+                if (Credit(transaction, user, pot, "payout", match, at))
+                    Sql.Execute(Writer, transaction, "UPDATE matches SET claimed = 1 WHERE id = $m", ("$m", match));
+            }
+            return true;
+        }, _ => true);
+
+    /// Voids a match and gives every seat that paid its stake back.
+    private void CallOff(SqliteTransaction transaction, long match, long stake, long at)
+    {
+        Sql.Execute(Writer, transaction, "UPDATE matches SET state = 'void', closed_at = $at WHERE id = $m", ("$m", match), ("$at", at));
+        foreach (var (user, _) in Rows(transaction, $"SELECT user_id, actor FROM match_seats WHERE match_id = {match} AND paid = 1"))
+            Credit(transaction, user, stake, "refund", match, at);
+    }
+
+    private bool Credit(SqliteTransaction transaction, long user, long amount, string kind, long match, long at)
+    {
+        if (Sql.Scalar(Writer, transaction, Sql.Deposit, ("$amount", amount), ("$user", user)) is not long balance) return false;
+        Sql.Execute(Writer, transaction, Sql.AppendMatchLedger, ("$user", user), ("$kind", kind), ("$delta", amount),
+            ("$balance", balance), ("$game", null), ("$at", at), ("$match", match));
+        return true;
+    }
+
+    private List<(long, long)> Rows(SqliteTransaction transaction, string query)
+    {
+        using var command = Sql.Command(Writer, transaction, query);
+        using var reader = command.ExecuteReader();
+        var rows = new List<(long, long)>();
+        while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetInt64(1)));
+        return rows;
+    }
+
+    /// The match behind each ledger row that has one, as this account saw it.
+    private Dictionary<long, MatchSummary> Summaries(SqliteConnection connection, long userId, IEnumerable<long> matches)
+    {
+        var summaries = new Dictionary<long, MatchSummary>();
+        foreach (var match in matches.Distinct())
+        {
+            using var command = Sql.Command(connection, null,
+                """
+                SELECT m.room, m.state, m.winner_id, u.username, s.user_id, s.left_at IS NOT NULL
+                FROM matches m JOIN match_seats s ON s.match_id = m.id JOIN users u ON u.id = s.user_id
+                WHERE m.id = $m ORDER BY s.actor
+                """, ("$m", match));
+            using var reader = command.ExecuteReader();
+            string room = "", result = "";
+            var players = new List<string>();
+            while (reader.Read())
+            {
+                room = reader.GetString(0);
+                players.Add(reader.GetString(3));
+                if (reader.GetInt64(4) != userId) continue;
+                var state = reader.GetString(1);
+                result = state switch
+                {
+                    "void" => "called off",
+                    "open" => reader.GetBoolean(5) ? "left" : "playing",
+                    _ => !reader.IsDBNull(2) && reader.GetInt64(2) == userId ? "won" : reader.GetBoolean(5) ? "left" : "lost",
+                };
+            }
+            summaries[match] = new MatchSummary(match, room, players, result);
+        }
+        return summaries;
+    }
+}

@@ -1,0 +1,102 @@
+using DiceRace.Engine;
+using DiceRace.Engine.Network;
+using DiceRace.Engine.UI;
+using DiceRace.Scenes;
+
+namespace DiceRace.Lobby;
+
+/// The earlier online lobby: one find-opponent button, any open room of four, no stakes.
+public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+{
+    public const string GameVersion = "0.1";
+    public const byte MaxPlayersPerRoom = 4;
+
+    public GameObject? findOpponentPanel;
+    public GameObject? waitingStatusPanel;
+    public TextLabel? waitingStatusText;
+    public bool isConnecting;
+
+    private RoomsClient Rooms => Engine.Rooms;
+    // The current lobby's events are not ours.
+    private bool OurLobby => Rooms.GameVersion == GameVersion;
+
+    protected override void OnCreate()
+    {
+        Rooms.AddCallbackTarget(this);
+        Rooms.AutomaticallySyncScene = true;
+    }
+
+    protected override void OnDestroyed() => Rooms.RemoveCallbackTarget(this);
+
+    public void FindOpponent()
+    {
+        isConnecting = true;
+        findOpponentPanel?.SetActive(false);
+        waitingStatusPanel?.SetActive(true);
+        SetStatus("Searching...");
+        if (Rooms.IsConnected && OurLobby) Rooms.JoinRandomRoom(null, 0);
+        else StartRoutine(RoomsConnection.Open(Engine, GameVersion));
+    }
+
+    /// Leaves the legacy lobby: out of its room, and no search goes on behind the player's back.
+    public void StopSearching()
+    {
+        isConnecting = false;
+        if (Rooms.InRoom && OurLobby) Rooms.LeaveRoom();
+        waitingStatusPanel?.SetActive(false);
+        findOpponentPanel?.SetActive(true);
+    }
+
+    public void OnConnectedToServer()
+    {
+        if (!OurLobby) return;
+        Engine.Log.Info("Is connected to master");
+        if (isConnecting) Rooms.JoinRandomRoom(null, 0);
+    }
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        // A search ends with the connection; a later connection must not join a room unasked.
+        isConnecting = false;
+        waitingStatusPanel?.SetActive(false);
+        findOpponentPanel?.SetActive(true);
+    }
+
+    public void OnJoinRandomFailed(string code, string message)
+    {
+        if (!OurLobby || !isConnecting) return;
+        Rooms.CreateRoom(new RoomOptions { MaxPlayers = MaxPlayersPerRoom });
+    }
+
+    public void OnJoinedRoom()
+    {
+        if (!OurLobby) return;
+        isConnecting = false;
+        Engine.Log.Info("Lojtari ka enter");
+        if (Rooms.CurrentRoom!.PlayerCount == MaxPlayersPerRoom)
+        {
+            SetStatus("Opponent Found");
+            Engine.Log.Info("Kan hi krejt lojtart");
+        }
+        else
+        {
+            SetStatus("Waiting For Opponent");
+            Engine.Log.Info("Eshte tu prit me hi edhe 1 lojtar");
+        }
+    }
+
+    public void OnPlayerEnteredRoom(RoomPlayer player)
+    {
+        if (!OurLobby || Rooms.CurrentRoom!.PlayerCount != MaxPlayersPerRoom) return;
+        SetStatus("Opponent Found");
+        // Only the master may close the room and load for it; the others follow the load.
+        if (!Rooms.IsMasterClient) return;
+        Rooms.SetRoomOpen(false);
+        Rooms.LoadLevel(SceneCatalog.LegacyBoard);
+    }
+
+    private void SetStatus(string status)
+    {
+        if (waitingStatusText != null) waitingStatusText.text = status;
+    }
+}

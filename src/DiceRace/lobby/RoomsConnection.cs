@@ -1,0 +1,33 @@
+using System.Collections;
+using DiceRace.Accounts;
+using DiceRace.Engine;
+using quibraHandler;
+
+namespace DiceRace.Lobby;
+
+/// Connects the engine's rooms client to the server the game already uses for the wallet,
+/// starting the embedded server first when the loopback default does not answer.
+public static class RoomsConnection
+{
+    /// The lobby of the current online game; the legacy lobby has its own.
+    public const string GameVersion = "1.0";
+
+    public static IEnumerator Open(Engine.Engine engine, string gameVersion)
+    {
+        var settings = WalletSettings.For(engine);
+        var server = settings.ApiUrl;
+        // The hub learns the account behind the connection from the wallet's token (staked rooms
+        // admit only signed-in players); like the wallet, it goes only where a token may go.
+        var mayCarryToken = Uri.TryCreate(server, UriKind.Absolute, out var address) && HttpWalletTransport.MaySend(address, settings.AllowPlainHttpOnLan);
+        engine.Rooms.AccessToken = mayCarryToken
+            ? () => engine.Credentials.Get(QuibraHandler.TokenKey) is { Length: > 0 } token ? token : null
+            : null;
+        if (engine.Services.Find<IEmbeddedServer>() is { } embedded)
+        {
+            var ready = embedded.EnsureRunningAsync(server);
+            yield return ready;
+            if (!ready.IsCompletedSuccessfully) engine.Log.Warning($"The embedded server did not start: {ready.Exception?.GetBaseException().Message}");
+        }
+        engine.Rooms.Connect(server, gameVersion);
+    }
+}

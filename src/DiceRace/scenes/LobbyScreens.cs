@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Numerics;
+using DiceRace.Art;
+using DiceRace.Engine;
+using DiceRace.Engine.UI;
+using DiceRace.Lobby;
+using static DiceRace.Scenes.MenuScreens;
+
+namespace DiceRace.Scenes;
+
+/// The menu's online screens: connecting, players, stake, waiting, loading, unavailable, the
+/// display name and the quick-match lobby.
+internal static class LobbyScreens
+{
+    public static readonly int[] Stakes = [50, 100, 250, 500, 1000];
+    public static readonly int[] PlayerCounts = [2, 3, 4];
+
+    /// Builds them hidden and wires them to the handlers; returns the quick-match screen.
+    public static GameObject Build(Transform canvas, MatchmakingHandler m, NameHandler names, MainMenu1 quick, GameObject home)
+    {
+        m.m_homeScreen = home;
+        m.m_connectingScreen = Hidden(Veil("ConnectingScreen", canvas, "Connecting…", out _));
+
+        var mode = Column("ModeScreen", canvas, "How many players?");
+        foreach (var n in PlayerCounts)
+            Action(mode, $"Mode{n}Button", $"{n} Players", primary: true).onClick.AddListener(() => m.SelectMode(n));
+        Action(mode, "ModeBackButton", "Back").onClick.AddListener(() => Switch(m.m_modeScreen, home));
+        m.m_modeScreen = Hidden(mode);
+
+        var stake = Column("StakeScreen", canvas, "Choose your stake");
+        m.m_stakeBalance = Caption(stake, "StakeBalance", "", Theme.Accent);
+        Caption(stake, "StakeHint", "Every player pays the stake; the winner takes the pot.", Theme.TextMuted, 64);
+        var row = UiFactory.Element("Stakes", stake.transform);
+        row.Rect().sizeDelta = new Vector2(Width, 72);
+        var layout = row.AddComponent<LayoutGroup>();
+        layout.vertical = false;
+        layout.spacing = 8;
+        foreach (var points in Stakes)
+        {
+            var b = UiFactory.Button($"Stake{points}Button", row.transform, points.ToString("n0", CultureInfo.CurrentCulture), Theme.Accent, Theme.AccentText, 22);
+            b.gameObject.Rect().sizeDelta = new Vector2((Width - 8 * (Stakes.Length - 1)) / Stakes.Length, 72);
+            b.onClick.AddListener(() => m.StartMatchmaking(points));
+        }
+        Action(stake, "StakeBackButton", "Back").onClick.AddListener(() => Switch(m.m_pointScreen, m.m_modeScreen));
+        m.m_pointScreen = Hidden(stake);
+
+        var waiting = Column("FindingMatchScreen", canvas, "Looking for players");
+        m.m_matchMode = Caption(waiting, "MatchMode", "", Theme.Accent, 48, 30);
+        m.m_findingMatchText = Caption(waiting, "FindingMatchText", MatchmakingHandler.TimerText(0), Theme.Text, 64, 38);
+        m.m_findingMatchText.bold = true;
+        Action(waiting, "CancelMatchmakingButton", "Cancel").onClick.AddListener(m.CancelMatchmaking);
+        m.m_findingMatchScreen = Hidden(waiting);
+
+        var loading = Veil("MatchLoadingScreen", canvas, "Match found!", out _);
+        var sub = UiFactory.Label("Subcaption", loading.transform, "Starting the match…", 24, Theme.TextMuted);
+        sub.gameObject.Rect().Place(new Vector2(0.5f, 0.56f), new Vector2(Width, 40));
+        m.m_loadingScreen = Hidden(loading);
+
+        var offline = Column("OnlineUnavailableScreen", canvas, "Online play is unavailable");
+        Caption(offline, "UnavailableText", "The game server could not be reached. Check the connection and try again, or play offline.", Theme.TextMuted, 90);
+        Action(offline, "UnavailableBackButton", "Back").onClick.AddListener(() => Switch(m.m_modeScreenOffline, home));
+        m.m_modeScreenOffline = Hidden(offline);
+
+        var name = Column("DisplayNameScreen", canvas, "Display name");
+        Caption(name, "NameHint", "The name other players see in a match.", Theme.TextMuted);
+        names.m_nameField = Field(name, "NameField", $"At least {names.m_minimumLength} characters");
+        names.m_nameField.characterLimit = Engine.Network.RoomsClient.MaxNickNameLength;
+        names.m_nameField.onValueChanged.AddListener(names.OnInputEdit);
+        names.m_continueButton = Action(name, "NameContinueButton", "Continue", primary: true);
+        names.m_continueButton.onClick.AddListener(names.ChangeName);
+        names.m_continueButton.onClick.AddListener(() => Switch(names.m_nameScreen, home));
+        Action(name, "NameBackButton", "Back").onClick.AddListener(() => Switch(names.m_nameScreen, home));
+        names.m_homeScreen = home;
+        names.m_welcomeName = m.m_nameField;
+        names.m_nameScreen = m.m_settingsNames = Hidden(name);
+
+        var legacy = Column("QuickMatchScreen", canvas, "Quick match");
+        var find = UiFactory.Element("FindOpponentPanel", legacy.transform);
+        find.Rect().sizeDelta = new Vector2(Width, 150);
+        Stack(find);
+        Caption(find, "QuickMatchHint", "Four players, no stakes.", Theme.TextMuted).gameObject.Rect().sizeDelta = new Vector2(Width, 72);
+        Action(find, "FindOpponentButton", "Find opponent", primary: true).onClick.AddListener(quick.FindOpponent);
+        var status = UiFactory.Element("WaitingStatusPanel", legacy.transform);
+        status.Rect().sizeDelta = new Vector2(Width, 72);
+        quick.waitingStatusText = UiFactory.Label("WaitingStatusText", status.transform, "", 28, Theme.Text, TextAlign.Center, true);
+        quick.waitingStatusText.gameObject.Rect().Stretch();
+        Action(legacy, "QuickMatchBackButton", "Back").onClick.AddListener(() =>
+        {
+            quick.StopSearching();
+            Switch(legacy, home);
+        });
+        quick.findOpponentPanel = find;
+        quick.waitingStatusPanel = Hidden(status);
+        return Hidden(legacy);
+    }
+
+    private static TextLabel Caption(GameObject screen, string name, string text, Engine.Graphics.Color color, float height = 44, float size = 24)
+    {
+        var label = UiFactory.Label(name, screen.transform, text, size, color);
+        label.gameObject.Rect().sizeDelta = new Vector2(Width, height);
+        return label;
+    }
+
+    private static void Stack(GameObject panel)
+    {
+        var layout = panel.AddComponent<LayoutGroup>();
+        layout.spacing = 12;
+    }
+
+    private static GameObject Hidden(GameObject screen)
+    {
+        screen.SetActive(false);
+        return screen;
+    }
+}

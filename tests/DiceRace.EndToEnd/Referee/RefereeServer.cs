@@ -1,0 +1,68 @@
+using DiceRace.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace DiceRace.EndToEnd.Referee;
+
+/// The real server (rooms hub and wallet) on 127.0.0.1 with an ephemeral port and a temp database
+/// that outlives a restart.
+public sealed class RefereeServer : IAsyncDisposable
+{
+    private WebApplication? _app;
+    private readonly double _paySeconds;
+
+    private RefereeServer(string folder, double paySeconds)
+    {
+        Folder = folder;
+        _paySeconds = paySeconds;
+    }
+
+    public string Folder { get; }
+    public string DatabasePath => Path.Combine(Folder, "wallet.db");
+    public string BaseUrl { get; private set; } = "";
+    public string HubUrl => BaseUrl + "/rooms";
+
+    public static async Task<RefereeServer> StartAsync(double paySeconds = 20)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var server = new RefereeServer(folder, paySeconds);
+        await server.StartAppAsync();
+        return server;
+    }
+
+    /// Stops the host as a crash or a deploy would, and starts a new one on the same database.
+    public async Task RestartAsync()
+    {
+        await _app!.DisposeAsync();
+        await StartAppAsync();
+    }
+
+    private async Task StartAppAsync()
+    {
+        _app = ServerHost.Build([], b =>
+        {
+            b.Logging.ClearProviders();
+            b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Wallet:Database"] = DatabasePath,
+                ["Wallet:StartingBalance"] = "1000",
+                ["Wallet:SignUpsPerAddress"] = "100000",
+                ["Rooms:PaySeconds"] = _paySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["Rooms:CallsPerSecond"] = "100000",
+                ["Rooms:CallBurst"] = "100000",
+            });
+        });
+        await _app.StartAsync();
+        BaseUrl = _app.Urls.First();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app is not null) await _app.DisposeAsync();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}

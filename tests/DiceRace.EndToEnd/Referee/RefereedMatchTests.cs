@@ -1,0 +1,210 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using System.Net;
+using DiceRace.Rules;
+using Microsoft.Data.Sqlite;
+
+namespace DiceRace.EndToEnd.Referee;
+
+public sealed class RefereedMatchTests
+{
+    [Theory]
+    [InlineData(2, 100, 1)]
+    [InlineData(4, 250, 2)]
+    [InlineData(3, 40, 3)]
+    public async Task A_whole_match_pays_the_winner_stake_times_paid_seats_once_and_each_loser_loses_one_stake(int players, int stake, int seed)
+    {
+        await using var server = await RefereeServer.StartAsync();
+        await using var table = await Table.OpenAsync(server, players, stake, seed: seed);
+        await table.PlayToEndAsync(seed);
+
+        var winner = table.Winner;
+        var pot = stake * players;
+        var claim = await winner.PointsAsync("deposit", pot, "claim");
+        Assert.Equal(HttpStatusCode.OK, claim.Status);
+        Assert.Equal(1000 - stake + pot, claim.Body.GetProperty("points").GetInt32());
+        // A retry of the same claim replays; a new claim is refused.
+        Assert.Equal(HttpStatusCode.OK, (await winner.PointsAsync("deposit", pot, "claim")).Status);
+        var again = await winner.PointsAsync("deposit", pot, "claim-2");
+        Assert.Equal(HttpStatusCode.Forbidden, again.Status);
+        Assert.Contains("claimed already", again.Body.GetProperty("message").GetString());
+        foreach (var loser in table.Seats.Where(s => s != winner))
+        {
+            var refused = await loser.PointsAsync("deposit", pot, "loser");
+            Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
+            Assert.Contains("won by another player", refused.Body.GetProperty("message").GetString());
+            Assert.Equal(1000 - stake, await loser.BalanceAsync());
+        }
+        Assert.Equal(1000 - stake + pot, await winner.BalanceAsync());
+        Assert.Equal(1000L * players, SumOfBalances(server));
+        Assert.Equal(["payout", "stake", "opening"], Kinds(server, winner.UserName));
+    }
+
+    [Fact]
+    public async Task Forged_and_out_of_turn_calls_are_refused_not_relayed_and_the_match_goes_on()
+    {
+        await using var server = await RefereeServer.StartAsync();
+        await using var table = await Table.OpenAsync(server, 3, 100);
+        var random = new Random(5);
+        // Play until the seat in turn has rolled and may move something.
+        while (!(table.Board.Phase == Phase.Rolled && table.Board.MovablePieces().Count > 0)) await table.StepAsync(random);
+        var inTurn = table.InTurn;
+        var other = table.Seats.First(s => s != inTurn);
+        var turnSeat = table.Board.Turn;
+        var piece = table.Board.MovablePieces()[0];
+
+        // Someone else's piece, a move the roll does not allow, an out-of-turn roll, a fake fourth arrival.
+        await other.SendAsync(MatchViews.OfPiece(piece), "Move", "All", 1, false);
+        await inTurn.SendAsync(MatchViews.OfPiece(piece), "Move", "All", 5, false);
+        await other.SendAsync(MatchViews.Controller, "TurnDice", "Others", 0);
+        await inTurn.SendAsync(MatchViews.OfPiece(Board.PieceOf(turnSeat, 3)), "Move", "All", Board.RouteLength - 1, false);
+        await inTurn.SendAsync(MatchViews.Controller, "Cheat", "All");
+        foreach (var sender in new[] { other, inTurn, other, inTurn, inTurn })
+            Assert.Equal("Forbidden", (await sender.NextAsync("Error")).GetProperty("code").GetString());
+
+        // The next relayed call anyone gets is the real move; the match plays to its end.
+        await table.StepAsync(random);
+        Assert.Empty(table.Seats.SelectMany(s => s.Drain()).Where(e => e.Name == "RemoteCall"));
+        await table.PlayToEndAsync(5);
+        Assert.True(table.Board.Winner >= 0);
+    }
+
+    [Fact]
+    public async Task Staked_rooms_admit_only_signed_in_accounts_one_seat_each()
+    {
+        await using var server = await RefereeServer.StartAsync();
+        await using var anonymous = await Seat.JoinAsync(server, anonymous: true);
+        await using var forged = await Seat.JoinAsync(server, token: "not-a-token");
+        await using var member = await Seat.JoinAsync(server);
+        await using var sameAccount = await Seat.JoinAsync(server, token: member.Token);
+
+        await anonymous.Hub.InvokeAsync("CreateRoom", new { maxPlayers = 2, properties = new Dictionary<string, object> { ["p"] = 100 }, lobbyProperties = new[] { "p" } });
+        Assert.Equal("SignInRequired", (await anonymous.NextAsync("CreateRoomFailed")).GetProperty("code").GetString());
+        await member.CreateAsync(100, 2);
+        foreach (var outsider in new[] { anonymous, forged })
+        {
+            await outsider.Hub.InvokeAsync("JoinRandomRoom", new { expectedProperties = new Dictionary<string, object> { ["p"] = 100 }, maxPlayers = 2 });
+            Assert.Equal("SignInRequired", (await outsider.NextAsync("JoinRandomFailed")).GetProperty("code").GetString());
+        }
+        await sameAccount.Hub.InvokeAsync("JoinRandomRoom", new { expectedProperties = new Dictionary<string, object> { ["p"] = 100 }, maxPlayers = 2 });
+        Assert.Equal("AlreadySeated", (await sameAccount.NextAsync("JoinRandomFailed")).GetProperty("code").GetString());
+        // The stake is fixed, and rooms without one stay open to anyone.
+        await member.Hub.InvokeAsync("SetRoomProperties", new Dictionary<string, object> { ["p"] = 1 });
+        Assert.Equal("InvalidArgument", (await member.NextAsync("Error")).GetProperty("code").GetString());
+        await anonymous.CreateAsync(0, 2);
+    }
+
+    [Fact]
+    public async Task A_seat_that_never_pays_is_dropped_and_not_counted_in_the_pot()
+    {
+        await using var server = await RefereeServer.StartAsync(paySeconds: 1);
+        await using var table = await Table.OpenAsync(server, 3, 100, pays: i => i != 2);
+        var unpaid = table.Seats[2];
+        Assert.Equal("StakeNotPaid", (await unpaid.NextAsync("Error")).GetProperty("code").GetString());
+        await unpaid.NextAsync("LeftRoom");
+        foreach (var s in table.Seats.Take(2))
+        {
+            Assert.Equal(unpaid.Actor, (await s.NextAsync("PlayerLeft")).GetProperty("actorNumber").GetInt32());
+            Assert.True(s.Match!.Depart(unpaid.Actor).Accepted);
+        }
+        unpaid.Match = null;
+        // Too late to pay now.
+        var late = await unpaid.PointsAsync("withdraw", 100, "late");
+        Assert.Equal(HttpStatusCode.Forbidden, late.Status);
+        Assert.Contains("closed", late.Body.GetProperty("message").GetString());
+
+        await table.PlayToEndAsync(9);
+        // The game asks for stake × seated players; the pot credited counts the two that paid.
+        var winner = table.Winner;
+        var claim = await winner.PointsAsync("deposit", 300, "pot");
+        Assert.Equal(HttpStatusCode.OK, claim.Status);
+        Assert.Equal(1100, claim.Body.GetProperty("points").GetInt32());
+        Assert.Equal(HttpStatusCode.Forbidden, (await winner.PointsAsync("deposit", 200, "again")).Status);
+        Assert.Equal(1100, await winner.BalanceAsync());
+        Assert.Equal(1000, await unpaid.BalanceAsync());
+        Assert.Equal(3000L, SumOfBalances(server));
+    }
+
+    [Fact]
+    public async Task The_last_player_standing_wins_and_the_one_who_left_cannot_claim()
+    {
+        await using var server = await RefereeServer.StartAsync();
+        await using var table = await Table.OpenAsync(server, 2, 300);
+        var random = new Random(3);
+        for (var i = 0; i < 20; i++) await table.StepAsync(random);
+        var leaver = table.Seats[1];
+        await leaver.Hub.InvokeAsync("LeaveRoom");
+        await table.Seats[0].NextAsync("PlayerLeft");
+        Assert.True(table.Seats[0].Match!.Depart(leaver.Actor).Ended);
+
+        var leaverClaim = await leaver.PointsAsync("deposit", 600, "mine");
+        Assert.Equal(HttpStatusCode.Forbidden, leaverClaim.Status);
+        Assert.Contains("left match", leaverClaim.Body.GetProperty("message").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await table.Seats[0].PointsAsync("deposit", 600, "pot")).Status);
+        Assert.Equal((1300, 700), (await table.Seats[0].BalanceAsync(), await leaver.BalanceAsync()));
+    }
+
+    [Fact]
+    public async Task A_restart_mid_match_calls_the_match_off_and_refunds_every_paid_stake()
+    {
+        await using var server = await RefereeServer.StartAsync();
+        var table = await Table.OpenAsync(server, 4, 200, pays: i => i != 3);
+        var random = new Random(4);
+        for (var i = 0; i < 30; i++) await table.StepAsync(random);
+        var tokens = table.Seats.Select(s => s.Token!).ToArray();
+        await server.RestartAsync();
+        await table.DisposeAsync();
+
+        foreach (var token in tokens)
+        {
+            await using var back = await Seat.JoinAsync(server, token: token);
+            Assert.Equal(1000, await back.BalanceAsync());
+            // The pot of a match called off cannot be claimed.
+            Assert.Equal(HttpStatusCode.Forbidden, (await back.PointsAsync("deposit", 800, "after")).Status);
+        }
+        Assert.Equal(4000L, SumOfBalances(server));
+    }
+
+    [Fact]
+    public async Task Under_load_balances_only_move_between_players()
+    {
+        await using var server = await RefereeServer.StartAsync();
+        var sizes = Enumerable.Range(0, 12).Select(i => 2 + i % 3).ToArray();
+        var tables = await Task.WhenAll(sizes.Select((n, i) => Table.OpenAsync(server, n, 50 + 10 * i, seed: i)));
+        try
+        {
+            await Task.WhenAll(tables.Select((t, i) => Task.Run(() => t.PlayToEndAsync(100 + i))));
+            await Task.WhenAll(tables.Select(t => t.Winner.PointsAsync("deposit", t.Stake * t.Seats.Length, "pot")));
+            Assert.Equal(1000L * sizes.Sum(), SumOfBalances(server));
+            foreach (var t in tables)
+                Assert.Equal(1000 + t.Stake * (t.Seats.Length - 1), await t.Winner.BalanceAsync());
+        }
+        finally
+        {
+            foreach (var t in tables) await t.DisposeAsync();
+        }
+    }
+
+    private static long SumOfBalances(RefereeServer server) => (long)Query(server, "SELECT SUM(balance) FROM users", [])[0][0]!;
+
+    private static List<string> Kinds(RefereeServer server, string userName) =>
+        Query(server, "SELECT l.kind FROM ledger l JOIN users u ON u.id = l.user_id WHERE u.username = $u ORDER BY l.id DESC", [("$u", userName)])
+            .Select(r => (string)r[0]!).ToList();
+
+    private static List<object?[]> Query(RefereeServer server, string sql, (string, object)[] parameters)
+    {
+        using var db = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        using var reader = command.ExecuteReader();
+        var rows = new List<object?[]>();
+        while (reader.Read())
+        {
+            var row = new object?[reader.FieldCount];
+            reader.GetValues(row!);
+            rows.Add(row);
+        }
+        return rows;
+    }
+}

@@ -1,0 +1,115 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using System.Net;
+using DiceRace.Rules;
+
+namespace DiceRace.EndToEnd.Referee;
+
+/// A staked room of seats playing one match through the server, each seat keeping its own copy of
+/// the rules model as the game's receivers do.
+public sealed class Table : IAsyncDisposable
+{
+    private Table(Seat[] seats, int stake)
+    {
+        Seats = seats;
+        Stake = stake;
+    }
+
+    public Seat[] Seats { get; }
+    public int Stake { get; }
+    public Match Board => Seats.First(s => s.Match is not null).Match!;
+
+    /// Seats n new accounts in one staked room, loads "Game" and, unless told otherwise, has every
+    /// seat pay its stake; the master shuffles.
+    public static async Task<Table> OpenAsync(RefereeServer server, int players, int stake, Func<int, bool>? pays = null, int seed = 1)
+    {
+        var seats = new Seat[players];
+        for (var i = 0; i < players; i++) seats[i] = await Seat.JoinAsync(server);
+        var stakeKey = "s" + Guid.NewGuid().ToString("N")[..8];
+        await seats[0].CreateAsync(stake, players);
+        for (var i = 1; i < players; i++) await seats[i].JoinRandomAsync(stake, players);
+        await seats[0].Hub.InvokeAsync("LoadScene", "Game");
+        var setup = new MatchSetup(seats.Select(s => s.Actor), seats[0].Actor);
+        foreach (var s in seats)
+        {
+            await s.NextAsync("LoadScene");
+            s.Match = new Match(setup);
+        }
+        for (var i = 0; i < players; i++)
+            if (pays?.Invoke(i) ?? true)
+                Assert.Equal(HttpStatusCode.OK, (await seats[i].PointsAsync("withdraw", stake, stakeKey + i)).Status);
+        var table = new Table(seats, stake);
+        int[] dice = [1, 2, 3, 4, 5, 6];
+        new Random(seed).Shuffle(dice);
+        await table.CallAsync(seats[0], MatchViews.Controller, "ShuffleDice", "Others", [dice], m => m.ShuffleDice(seats[0].Actor, dice));
+        return table;
+    }
+
+    public Seat InTurn => Seats.First(s => s.Actor == Board.ActorOf(Board.Turn));
+
+    /// The sender applies its call, sends it, and every other present seat receives and applies it.
+    public async Task CallAsync(Seat sender, int view, string method, string target, object[] args, Func<Match, Outcome> apply)
+    {
+        var own = apply(sender.Match!);
+        Assert.True(own.Accepted, own.Refusal);
+        await sender.SendAsync(view, method, target, args);
+        foreach (var other in Present.Where(s => s != sender))
+        {
+            var call = await other.NextAsync("RemoteCall");
+            Assert.Equal(method, call.GetProperty("method").GetString());
+            Assert.Equal(sender.Actor, call.GetProperty("sender").GetInt32());
+            var outcome = apply(other.Match!);
+            Assert.True(outcome.Accepted, outcome.Refusal);
+        }
+    }
+
+    public IEnumerable<Seat> Present => Seats.Where(s => s.Match is not null && !Board.HasDeparted(Board.SeatOf(s.Actor)));
+
+    /// One legal call of the seat in turn, chosen at random.
+    public Task StepAsync(Random random)
+    {
+        var m = Board;
+        var seat = InTurn;
+        var a = seat.Actor;
+        switch (m.Phase)
+        {
+            case Phase.WaitingForRoll when m.Bombs(m.Turn) == Match.BombsToUse:
+                return CallAsync(seat, MatchViews.Controller, "UseBomb", "Others", [], x => x.UseBomb(a));
+            case Phase.WaitingForRoll when m.HasTeleport(m.Turn) && m.CanTeleport(m.Turn) && random.Next(2) == 0:
+                return CallAsync(seat, MatchViews.Controller, "UseTeleport", "Others", [], x => x.UseTeleport(a));
+            case Phase.WaitingForRoll:
+                var index = random.Next(6);
+                return CallAsync(seat, MatchViews.Controller, "TurnDice", "Others", [index], x => x.TurnDice(a, index));
+            case Phase.Rolled when m.RequiredPass == TurnPass.Repeat:
+                return CallAsync(seat, MatchViews.Controller, "RepeatPlayerTurn", "All", [], x => x.RepeatPlayerTurn(a));
+            case Phase.Rolled when m.RequiredPass == TurnPass.Next:
+            case Phase.BombUsed:
+                return CallAsync(seat, MatchViews.Controller, "NextPlayerTurn", "All", [], x => x.NextPlayerTurn(a));
+            default:
+                var movable = m.MovablePieces();
+                var piece = movable.OrderByDescending(p => m.RouteIndex(p)).First();
+                if (random.Next(3) == 0) piece = movable[random.Next(movable.Count)];
+                var (slots, teleport) = m.MoveFor(piece)!.Value;
+                return CallAsync(seat, MatchViews.OfPiece(piece), "Move", "All", [slots, teleport], x => x.Move(a, piece, slots, teleport));
+        }
+    }
+
+    public async Task PlayToEndAsync(int seed)
+    {
+        var random = new Random(seed);
+        for (var calls = 0; !Board.Ended; calls++)
+        {
+            Assert.True(calls < 20_000, "the match did not end");
+            await StepAsync(random);
+        }
+        var digest = Board.Digest();
+        Assert.All(Present, s => Assert.Equal(digest, s.Match!.Digest()));
+    }
+
+    /// The winner's client claims the pot as the game does: a deposit of stake × seats.
+    public Seat Winner => Seats.First(s => s.Actor == Board.ActorOf(Board.Winner));
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var s in Seats) await s.DisposeAsync();
+    }
+}
