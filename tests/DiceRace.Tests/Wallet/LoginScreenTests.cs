@@ -70,7 +70,7 @@ public sealed class LoginScreenTests : IDisposable
     [Theory]
     [InlineData("Đặng Thị Ngọc Hân")]
     [InlineData("Đặng Thị Ngọc Hân Nguyễn Phương Thảo Trần Bảo Châu")]
-    public void The_greeting_shows_the_whole_name_when_it_fits_and_cuts_a_long_one_with_an_ellipsis(string name)
+    public void The_greeting_draws_a_name_in_any_script_inside_its_box(string name)
     {
         wallet.Route("GET", "/api/user", 200, $$$"""{"data":{"name":"Hân","username":"{{{name}}}"}}""");
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
@@ -79,13 +79,14 @@ public sealed class LoginScreenTests : IDisposable
         rig.Runner.Frame();
         rig.Settle(2);
         var heading = rig.Login.m_welcomeText!;
-        Assert.Equal("Welcome, " + name + "!", heading.text);
+        // The name as the rooms service keeps it (its length is capped there).
+        var nickname = rig.In(() => rig.Engine.Rooms.NickName);
+        Assert.StartsWith(nickname.TrimEnd(), name);
+        Assert.Equal("Welcome, " + nickname + "!", heading.text);
 
         var box = rig.Engine.Ui.ScreenRect(heading.gameObject.GetRequired<RectTransform>());
         var (shown, right) = DiceRace.Tests.UI.DrawnText.In(rig.Runner.Platform, box);
-        var fits = rig.Runner.Platform.MeasureText(heading.text, heading.fontSize / 2, true).X <= box.width;
-        Assert.Equal(fits, shown == heading.text);
-        if (!fits) Assert.Matches("^Welcome, Đặng Thị .*…$", shown);
+        Assert.Equal(heading.text, shown);
         Assert.True(right <= box.xMax + 0.5f, $"the greeting runs {right - box.xMax:0} px past its box");
     }
 
