@@ -14,6 +14,7 @@ if (args is ["--child", var kind, var secondsText])
     Console.WriteLine(string.Create(inv, $"result cpu={cpu:0.000} frames={frames} wall={wall:0.000}"));
     return 0;
 }
+if (args is ["--child-fonts"]) return Fonts();
 
 var measured = args.Length > 0 ? double.Parse(args[0], inv) : 20;
 var screens = new (string label, string what)[]
@@ -42,7 +43,45 @@ foreach (var (label, what) in screens)
     bare ??= cores;
     Console.WriteLine(string.Create(inv, $"{label,-26} {cores,6:0.00} {kv["frames"] / kv["wall"],6:0.0} {cores / bare.Value,6:0.00}x"));
 }
+{
+    // Letters first seen in a text load the fonts' atlases again, once per batch.
+    var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(dll);
+    psi.ArgumentList.Add("--child-fonts");
+    using var p = Process.Start(psi)!;
+    _ = p.StandardError.ReadToEndAsync();
+    foreach (var line in p.StandardOutput.ReadToEnd().Split('\n').Where(l => l.StartsWith("fonts ", StringComparison.Ordinal)))
+        Console.WriteLine(line[6..]);
+    p.WaitForExit();
+}
 return 0;
+
+// Measuring a text with letters of a block never seen against measuring one already known, in a real window.
+static int Fonts()
+{
+    var inv = CultureInfo.InvariantCulture;
+    var (font, bold) = DiceRace.Art.FontLocator.Find();
+    using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold);
+    const string known = "Welcome, Ada Lovelace!";
+    window.MeasureText(known, 24, false);
+    var timer = Stopwatch.StartNew();
+    const int repeats = 2000;
+    for (var i = 0; i < repeats; i++) window.MeasureText(known, 24, false);
+    var knownMs = timer.Elapsed.TotalMilliseconds / repeats;
+    // One letter from each of eight blocks of 128 not loaded at start: Latin B, IPA, Greek, Cyrillic, Vietnamese...
+    int[] blocks = [0x180, 0x200, 0x250, 0x370, 0x400, 0x480, 0x1E00, 0x1E80];
+    var batches = new List<double>();
+    foreach (var b in blocks)
+    {
+        var letter = char.ConvertFromUtf32(b + 0x30);
+        timer.Restart();
+        window.MeasureText("Welcome, " + letter + "!", 24, false);
+        batches.Add(timer.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine(string.Create(inv, $"fonts measuring a known text: {knownMs * 1000:0.0} us"));
+    Console.WriteLine(string.Create(inv, $"fonts measuring with a new letter block (one face, 2 atlas sizes): median {batches.Order().ElementAt(batches.Count / 2):0.0} ms, max {batches.Max():0.0} ms over {batches.Count} blocks"));
+    return 0;
+}
 
 static (double cpu, long frames, double wall) Measure(double seconds, Action frame)
 {

@@ -1,7 +1,8 @@
 #!/bin/sh
 # Process CPU per second of play in the real window (under Xvfb when there is no display) for the
 # menu, the offline start screen and the 4-player board, next to a bare Raylib loop drawing one
-# full-window texture at 60 fps, all in one run.
+# full-window texture at 60 fps, all in one run; then what loading a new block of letters into the
+# font atlases costs against measuring a known text.
 # Usage: bench/Window.Bench/run.sh [seconds-per-screen]   (default 20)
 set -e
 cd "$(dirname "$0")"

@@ -3,69 +3,67 @@ using Raylib_cs;
 
 namespace DiceRace.Engine.Raylib;
 
-/// The regular and bold fonts, each at a small and a large atlas size so text stays sharp.
+/// The regular and bold system fonts, each holding the letters the game's texts need, with the
+/// built-in font for what they lack (and for everything when no system font was found).
 internal sealed class RaylibFonts : IDisposable
 {
-    private readonly Font regularSmall, regularLarge, boldSmall, boldLarge;
-    private readonly bool loaded;
-    private const int Small = 32, Large = 72;
+    private readonly FontFace? regular, bold;
+    private readonly Font builtIn;
+    private readonly HashSet<int> builtInHas = new();
+    private readonly Func<int, bool> fallbackHas;
 
     public string Description { get; }
 
-    public RaylibFonts(string? regular, string? bold)
+    public unsafe RaylibFonts(string? regularPath, string? boldPath)
     {
-        var codepoints = Codepoints();
-        if (regular != null && File.Exists(regular))
+        builtIn = Raylib_cs.Raylib.GetFontDefault();
+        for (var i = 0; i < builtIn.GlyphCount; i++) builtInHas.Add(builtIn.Glyphs[i].Value);
+        fallbackHas = builtInHas.Contains;
+        if (regularPath != null && File.Exists(regularPath))
         {
-            regularSmall = Load(regular, Small, codepoints);
-            regularLarge = Load(regular, Large, codepoints);
-            var b = bold != null && File.Exists(bold) ? bold : regular;
-            boldSmall = Load(b, Small, codepoints);
-            boldLarge = Load(b, Large, codepoints);
-            loaded = regularSmall.GlyphCount > 0;
-            Description = loaded ? regular : "built-in";
+            regular = new FontFace(regularPath, Initial());
+            if (!regular.Usable) { regular.Dispose(); regular = null; }
         }
-        else Description = "built-in";
-        if (!loaded)
+        if (regular != null)
         {
-            regularSmall = regularLarge = boldSmall = boldLarge = Raylib_cs.Raylib.GetFontDefault();
+            bold = boldPath != null && File.Exists(boldPath) && boldPath != regularPath ? new FontFace(boldPath, Initial()) : null;
+            if (bold is { Usable: false }) { bold.Dispose(); bold = null; }
         }
+        Description = regular != null ? regularPath! : "built-in";
     }
 
-    private static Font Load(string path, int size, int[] codepoints)
+    /// What nearly every screen shows, loaded at start: ASCII, Latin-1 and Latin Extended-A, and the symbols the game uses.
+    private static IEnumerable<int> Initial()
     {
-        var f = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        Raylib_cs.Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return f;
+        for (var c = 32; c < 127; c++) yield return c;
+        for (var c = 160; c < 384; c++) yield return c;
+        foreach (var c in new[] { 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2605, 0x2190, 0x2192, 0x00D7, 0x2713 }) yield return c;
     }
 
-    private static int[] Codepoints()
+    private FontFace? Face(bool isBold) => isBold ? bold ?? regular : regular;
+
+    /// Loads the letters that were first seen while drawing; true when the atlases changed, so
+    /// drawings kept from earlier frames must be made again.
+    public bool LoadPending()
     {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2605, 0x2190, 0x2192, 0x00D7, 0x2713]);
-        return list.ToArray();
+        var changed = false;
+        foreach (var f in new[] { regular, bold })
+            if (f is { HasPending: true }) { f.Load(); changed = true; }
+        return changed;
     }
 
-    private Font Pick(float size, bool bold) =>
-        size <= Small * 1.1f ? (bold ? boldSmall : regularSmall) : (bold ? boldLarge : regularLarge);
+    public void Draw(string text, Vector2 at, float size, bool isBold, Raylib_cs.Color color)
+    {
+        if (Face(isBold) is { } face) face.Draw(text, at, size, color, builtIn, fallbackHas);
+        else Raylib_cs.Raylib.DrawTextEx(builtIn, text, at, size, size * 0.02f, color);
+    }
 
-    private static float Spacing(float size) => size * 0.02f;
-
-    public void Draw(string text, Vector2 at, float size, bool bold, Color color) =>
-        Raylib_cs.Raylib.DrawTextEx(Pick(size, bold), text, at, size, Spacing(size), color);
-
-    public Vector2 Measure(string text, float size, bool bold) =>
-        Raylib_cs.Raylib.MeasureTextEx(Pick(size, bold), text, size, Spacing(size));
+    public Vector2 Measure(string text, float size, bool isBold) =>
+        Face(isBold) is { } face ? face.Measure(text, size, builtIn, fallbackHas) : Raylib_cs.Raylib.MeasureTextEx(builtIn, text, size, size * 0.02f);
 
     public void Dispose()
     {
-        if (!loaded) return;
-        Raylib_cs.Raylib.UnloadFont(regularSmall);
-        Raylib_cs.Raylib.UnloadFont(regularLarge);
-        Raylib_cs.Raylib.UnloadFont(boldSmall);
-        Raylib_cs.Raylib.UnloadFont(boldLarge);
+        regular?.Dispose();
+        bold?.Dispose();
     }
 }

@@ -56,12 +56,13 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         // Either shift key is Shift (Shift+Tab goes back a field).
         input.SetKey(Key.Shift, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift),
             Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.RightShift));
+        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl)
+                   || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        input.SetKey(Key.Control, ctrl, false);
         typed.Clear();
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         input.Typed = typed.ToString();
-        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl)
-                   || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.V))
         {
             try { input.Pasted = Raylib_cs.Raylib.GetClipboardText_(); }
@@ -74,9 +75,14 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Enter, KeyboardKey.Enter),
         (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
+        (Key.A, KeyboardKey.A),
     ];
 
-    public void Render(DrawList list) => retained.Render(list, drawOne, ToR(list.Background));
+    public void Render(DrawList list)
+    {
+        if (fonts.LoadPending()) retained.Invalidate();
+        retained.Render(list, drawOne, ToR(list.Background));
+    }
 
     private void Draw(DrawCommand c)
     {

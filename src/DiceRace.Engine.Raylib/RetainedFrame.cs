@@ -84,6 +84,9 @@ internal sealed class RetainedFrame : IDisposable
         && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize.Equals(b.FontSize)
         && a.Bold == b.Bold && a.FlipX == b.FlipX;
 
+    /// Makes the whole frame again next time (the fonts changed under text already baked).
+    public void Invalidate() => bakedCount = -1;
+
     private void Release()
     {
         if (hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(target);

@@ -1,6 +1,9 @@
+using System.Text;
+using System.Globalization;
 using System.Numerics;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Input;
+using DiceRace.Engine.Platform;
 using DiceRace.Engine.UI;
 
 namespace DiceRace.Engine.Tests;
@@ -108,6 +111,114 @@ public class UiTests
         field.characterLimit = 5;
         t.Runner.TypeInto(field, "abcdefgh");
         Assert.Equal("abcde", field.text);
+    }
+
+    public static TheoryData<string, Action<HeadlessRunner>, string> AfterSelectAll => new()
+    {
+        { "typing replaces it", r => r.Platform.Type("x"), "x" },
+        { "backspace deletes it", r => r.Platform.PressKey(Key.Backspace), "" },
+        { "delete deletes it", r => r.Platform.PressKey(Key.Delete), "" },
+        { "a paste replaces it, up to the limit", r => r.Platform.Paste("pasted!"), "pasted" },
+        { "left goes to its start, then typing inserts", r => { r.Platform.PressKey(Key.Left); r.Frame(); r.Platform.Type("x"); }, "xabcde" },
+        { "right goes to its end, then typing appends", r => { r.Platform.PressKey(Key.Right); r.Frame(); r.Platform.Type("x"); }, "abcdex" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AfterSelectAll))]
+    public void Control_a_selects_everything_in_the_field(string what, Action<HeadlessRunner> then, string expected)
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        field.characterLimit = 6;
+        t.Runner.TypeInto(field, "abcde");
+        t.Runner.Platform.PressKeys(Key.Control, Key.A);
+        t.Runner.Frame();
+        Assert.True(field.hasSelection);
+        Assert.Equal((0, 5), (field.selectionStart, field.selectionEnd));
+        then(t.Runner);
+        t.Runner.Frame();
+        Assert.Equal(expected, field.text);
+        Assert.False(field.hasSelection, what);
+    }
+
+    [Fact]
+    public void A_without_control_is_typed_and_selects_nothing()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        t.Runner.TypeInto(field, "ab");
+        t.Runner.Platform.Enqueue(i => { i.SetKey(Key.A, true, true); i.Typed += "a"; });
+        t.Runner.Frame();
+        Assert.Equal("aba", field.text);
+        Assert.False(field.hasSelection);
+    }
+
+    [Fact]
+    public void A_text_longer_than_its_field_scrolls_with_the_caret_and_never_runs_past_the_field()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        field.password = false;
+        const string name = "Đặng Thị Ngọc Hân Nguyễn Phương Thảo Trần Bảo Châu";
+        var label = field.textComponent!;
+        var platform = t.Runner.Platform;
+        var width = t.Engine.Ui.ScreenRect(label.rectTransform).width;
+        float Drawn() => platform.MeasureText(label.text, label.fontSize, false).X;
+        string Shown() => label.text.Replace("|", "").Trim();
+
+        t.Runner.TypeInto(field, name);
+        t.Runner.Frame();
+        Assert.Equal(name, field.text);
+        Assert.True(Drawn() <= width, $"{Drawn():0} px drawn in {width:0}");
+        Assert.EndsWith("Châu", label.text.TrimEnd('|', ' '));
+        Assert.False(label.text.StartsWith("Đặng"));
+
+        // Home shows the start, cut at the right edge; the caret is the first thing drawn.
+        platform.PressKey(Key.Home);
+        t.Runner.Frames(2);
+        Assert.StartsWith("Đặng", label.text.TrimStart('|', ' '));
+        Assert.True(Drawn() <= width, $"{Drawn():0} px drawn in {width:0}");
+
+        // Deleting lets the whole name back in once it fits.
+        t.Runner.In(() => field.text = "Hân");
+        t.Runner.Frame();
+        Assert.Equal("Hân", Shown());
+    }
+
+    [Fact]
+    public void A_focused_field_shows_a_ring_round_it_and_its_selection_behind_the_text()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        field.password = false;
+        t.Runner.Platform.KeepFrames = true;
+        var px = t.Engine.Ui.ScreenRect(field.gameObject.Rect());
+        bool Ring(DrawCommand c) => c is { Kind: DrawKind.Rect, Outline: > 0 } && c.Dest.x < px.x && c.Dest.xMax > px.xMax
+                                    && c.Dest.y < px.y && c.Dest.yMax > px.yMax && c.Color.Equals(field.focusRingColor);
+        bool Highlight(DrawCommand c) => c is { Kind: DrawKind.Rect, Outline: 0 } && c.Color.Equals(field.selectionColor);
+        t.Runner.Frame();
+        Assert.DoesNotContain(t.Runner.Platform.LastFrame, Ring);
+
+        t.Runner.TypeInto(field, "Ada Lovelace");
+        Assert.Contains(t.Runner.Platform.LastFrame, Ring);
+        Assert.DoesNotContain(t.Runner.Platform.LastFrame, Highlight);
+
+        t.Runner.Platform.PressKeys(Key.Control, Key.A);
+        t.Runner.Frame();
+        var frame = t.Runner.Platform.LastFrame;
+        var highlight = Array.FindIndex(frame, Highlight);
+        var text = Array.FindIndex(frame, c => c.Kind == DrawKind.Text && c.Text == "Ada");
+        Assert.True(highlight >= 0 && text > highlight, "the selection is drawn behind the text");
+        var label = t.Engine.Ui.ScreenRect(field.textComponent!.gameObject.Rect());
+        var size = frame[text].FontSize;
+        Assert.Equal(label.x, frame[highlight].Dest.x, 0.5f);
+        Assert.Equal(t.Runner.Platform.MeasureText("Ada Lovelace", size, false).X, frame[highlight].Dest.width, 0.5f);
+        Assert.DoesNotContain(frame, c => c.Kind == DrawKind.Text && c.Text!.Contains('|'));
+
+        // Leaving the field takes the ring away.
+        t.Runner.Platform.TapAt(new Vector2(2, 2));
+        t.Runner.Frame();
+        Assert.DoesNotContain(t.Runner.Platform.LastFrame, Ring);
     }
 
     [Fact]
@@ -225,6 +336,7 @@ public class TextLabelLayoutCacheTests
         { "font size", l => l.fontSize = 12 },
         { "bold", l => l.bold = true },
         { "text", l => l.text = "Short" },
+        { "overflow ellipsis on", l => l.overflowEllipsis = true },
     };
 
     private static float Scale(TextLabel l) => l.gameObject.Engine.Ui.ScaleOf(l);
@@ -256,5 +368,75 @@ public class TextLabelLayoutCacheTests
         Assert.False(before.Pieces.SequenceEqual(expected.Pieces) && before.Height == expected.Height, $"{change} does not shape this text");
         Assert.Equal(expected.Height, after.Height);
         Assert.Equal(expected.Pieces, after.Pieces);
+    }
+}
+
+public class EllipsisTests
+{
+    private static (string shown, LaidText laid, float width) Show(string text, float width, Action<TextLabel>? setUp = null)
+    {
+        using var t = new TestEngine();
+        TextLabel? label = null;
+        t.WithScenes(("ui", () =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            label = UiFactory.Label("Name", canvas.transform, text, 24, Color.white, TextAlign.Left);
+            label.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(width, 40));
+            label.overflowEllipsis = true;
+            setUp?.Invoke(label);
+        }));
+        t.Runner.Frame();
+        var scale = t.Engine.Ui.ScaleOf(label!);
+        var px = label!.rectTransform.rect.width * scale;
+        var laid = label.Lay(t.Engine.Ui, px, scale);
+        return (string.Concat(laid.Pieces.Select(p => p.Text)), laid, px);
+    }
+
+    private static readonly string Vietnamese = "Đặng Thị Ngọc Hân";
+
+    public static TheoryData<string, string, float> Names => new()
+    {
+        { "short", "Ada", 300 },
+        { "long", "Bartholomew Oluwaseun Fitzgerald-Montgomery", 300 },
+        { "composed accents", Vietnamese + " " + Vietnamese, 200 },
+        { "accents as combining marks", (Vietnamese + " " + Vietnamese).Normalize(NormalizationForm.FormD), 200 },
+        { "outside the basic plane", "𝓐𝓭𝓪 𝓛𝓸𝓿𝓮𝓵𝓪𝓬𝓮 𝓐𝓭𝓪 𝓛𝓸𝓿𝓮𝓵𝓪𝓬𝓮", 150 },
+        { "a space at the cut", "Abcdefghij klmnopqrstuvwxyz", 11.5f * 24 * 0.52f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_name_too_long_for_its_label_ends_in_an_ellipsis_cut_between_whole_letters(string kind, string name, float width)
+    {
+        var (shown, laid, px) = Show(name, width);
+        Assert.Single(laid.LineWidths);
+        Assert.True(laid.FitsWidth(px), kind);
+        var platform = new HeadlessPlatform();
+        if (platform.MeasureText(name, 24, false).X <= width) { Assert.Equal(name, shown); return; }
+
+        Assert.EndsWith("…", shown);
+        var kept = shown[..^1];
+        Assert.StartsWith(kept, name);
+        Assert.False(kept.EndsWith(' '), "no space before the ellipsis");
+        // The cut falls on a letter boundary: the kept part is whole letters of the name.
+        var letters = StringInfo.GetTextElementEnumerator(name);
+        var boundaries = new List<int> { 0 };
+        while (letters.MoveNext()) boundaries.Add(letters.ElementIndex + ((string)letters.Current).Length);
+        Assert.Contains(kept.Length, boundaries);
+        // And it keeps as much as fits: one letter more would not.
+        var next = boundaries.First(b => b > kept.Length);
+        Assert.True(platform.MeasureText(name[..next].TrimEnd() + "…", 24, false).X > px || name[..next].TrimEnd().Length == kept.Length, kind);
+    }
+
+    [Fact]
+    public void The_cut_keeps_the_colours_and_stays_on_one_line_where_the_label_would_wrap()
+    {
+        var (shown, laid, px) = Show("<color=red>Ngọc</color> Hân and many more words after it", 200, l => l.wrap = true);
+        Assert.Single(laid.LineWidths);
+        Assert.True(laid.FitsWidth(px));
+        Assert.StartsWith("Ngọc Hân", shown);
+        Assert.Equal(new Color(1, 0, 0), laid.Pieces[0].Color);
+        Assert.Null(laid.Pieces[^1].Color);
+        Assert.Equal("…", laid.Pieces[^1].Text);
     }
 }

@@ -5,6 +5,9 @@ namespace DiceRace.Engine.Input;
 public enum Key
 {
     None, Backspace, Delete, Enter, Tab, Left, Right, Home, End, Space, Escape, Shift,
+    /// Either Control key, or Command on a Mac: the shortcut modifier.
+    Control,
+    A,
 }
 
 /// What the player did since the last frame, gathered by the platform at the frame's start.

@@ -9,6 +9,7 @@ namespace DiceRace.Engine.Platform;
 public sealed class HeadlessPlatform : IPlatform
 {
     private readonly Queue<Action<InputState>> script = new();
+    private readonly List<Key> releaseNext = new();
     private double clock;
 
     public HeadlessPlatform(Vector2? screen = null)
@@ -36,6 +37,13 @@ public sealed class HeadlessPlatform : IPlatform
     });
 
     public void PressKey(Key k) => Enqueue(i => i.SetKey(k, false, true));
+
+    /// Keys pressed together (Control and A): held and pressed in the next frame, let go in the one after.
+    public void PressKeys(params Key[] keys) => Enqueue(i =>
+    {
+        foreach (var k in keys) i.SetKey(k, true, true);
+        releaseNext.AddRange(keys);
+    });
     public void Type(string text) => Enqueue(i => i.Typed += text);
     public void Paste(string text) => Enqueue(i => i.Pasted = text);
 
@@ -44,6 +52,8 @@ public sealed class HeadlessPlatform : IPlatform
     public void PollInput(InputState input, int frame)
     {
         input.BeginFrame();
+        foreach (var k in releaseNext) input.SetKey(k, false, false);
+        releaseNext.Clear();
         while (script.Count > 0) script.Dequeue()(input);
     }
 

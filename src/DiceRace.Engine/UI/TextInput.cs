@@ -1,6 +1,8 @@
+using DiceRace.Engine.Graphics;
+
 namespace DiceRace.Engine.UI;
 
-/// A one-line text field: tap to focus, type, backspace, paste; optionally masked.
+/// A one-line text field: tap to focus, type, backspace, paste, select all; optionally masked.
 public sealed class TextInput : Component
 {
     internal override void Register() => UiElement.Refresh(gameObject);
@@ -13,6 +15,10 @@ public sealed class TextInput : Component
     public TextLabel? textComponent;
     public TextLabel? placeholderComponent;
     public bool interactable = true;
+    /// The outline drawn round the field while it has the keyboard, so a keyboard user sees where they are.
+    public Color focusRingColor = new(0.45f, 0.72f, 1f, 0.95f);
+    public float focusRingWidth = 3;
+    public Color selectionColor = new(0.35f, 0.6f, 1f, 0.45f);
     /// Raised on every edit, with the new text.
     public UiEvent<string> onValueChanged = new();
     /// Raised when the field loses focus or Enter is pressed.
@@ -21,6 +27,13 @@ public sealed class TextInput : Component
     public UiEvent<string> onSubmit = new();
 
     public int caret { get; internal set; }
+    /// Where the selection starts; the caret is its other end. Equal to the caret when nothing is selected.
+    private int anchor;
+    public int selectionStart => Math.Min(anchor, caret);
+    public int selectionEnd => Math.Max(anchor, caret);
+    public bool hasSelection => anchor != caret;
+    /// The first character the field shows; a text wider than the field scrolls with the caret.
+    internal int shownFrom;
     public bool isFocused => gameObject.Engine.Ui.Focused == this;
 
     public string text
@@ -31,7 +44,7 @@ public sealed class TextInput : Component
             var v = Limit(value ?? "");
             if (v == this.value) return;
             this.value = v;
-            caret = v.Length;
+            anchor = caret = v.Length;
             onValueChanged.Invoke(v);
         }
     }
@@ -45,34 +58,54 @@ public sealed class TextInput : Component
         return characterLimit > 0 && v.Length > characterLimit ? v[..characterLimit] : v;
     }
 
+    /// Typing replaces what is selected.
     internal void Insert(string s)
     {
         s = s.Replace("\r", "").Replace("\n", "").Replace("\t", "");
         if (s.Length == 0) return;
-        var room = characterLimit > 0 ? characterLimit - value.Length : s.Length;
+        var kept = value.Length - (selectionEnd - selectionStart);
+        var room = characterLimit > 0 ? characterLimit - kept : s.Length;
         if (room <= 0) return;
         if (s.Length > room) s = s[..room];
-        value = value.Insert(caret, s);
-        caret += s.Length;
+        var at = selectionStart;
+        value = value.Remove(at, selectionEnd - at).Insert(at, s);
+        anchor = caret = at + s.Length;
         onValueChanged.Invoke(value);
     }
 
     internal void Backspace()
     {
+        if (hasSelection) { DeleteSelection(); return; }
         if (caret == 0) return;
         value = value.Remove(caret - 1, 1);
-        caret--;
+        anchor = --caret;
         onValueChanged.Invoke(value);
     }
 
     internal void DeleteForward()
     {
+        if (hasSelection) { DeleteSelection(); return; }
         if (caret >= value.Length) return;
         value = value.Remove(caret, 1);
         onValueChanged.Invoke(value);
     }
 
-    internal void MoveCaret(int to) => caret = Math.Clamp(to, 0, value.Length);
+    private void DeleteSelection()
+    {
+        var at = selectionStart;
+        value = value.Remove(at, selectionEnd - at);
+        anchor = caret = at;
+        onValueChanged.Invoke(value);
+    }
+
+    /// Moving the caret drops the selection.
+    internal void MoveCaret(int to) => anchor = caret = Math.Clamp(to, 0, value.Length);
+
+    public void SelectAll()
+    {
+        anchor = 0;
+        caret = value.Length;
+    }
 
     public void ActivateInputField() => gameObject.Engine.Ui.Focus(this);
 

@@ -7,10 +7,12 @@ internal readonly record struct TextPiece(string Text, float X, float Y, float S
 
 internal sealed record LaidText(TextPiece[] Pieces, float[] LineWidths, float Height)
 {
-    public bool Fits(float width, float height)
+    public bool Fits(float width, float height) => FitsWidth(width) && Height <= height + 0.5f;
+
+    public bool FitsWidth(float width)
     {
         foreach (var w in LineWidths) if (w > width + 0.5f) return false;
-        return Height <= height + 0.5f;
+        return true;
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Input;
@@ -93,7 +94,7 @@ public sealed class UiSystem
             if (rt == null) continue;
             if (rt.placedByLayout) rt.placedByLayout = false;
             else rt.rect = rt.Compute(rect);
-            if (ui!.input is { } field) SyncInput(field);
+            if (ui!.input is { } field) SyncInput(field, rt.rect, scale);
             var cg = ui.group;
             if (cg is { blocksRaycasts: false }) { LayoutChildren(child, rt.rect, scale, false, false); continue; }
             var childInteractable = interactable && (cg?.interactable ?? true);
@@ -166,12 +167,14 @@ public sealed class UiSystem
     private void Type(TextInput field, InputState input)
     {
         if (!field.gameObject.activeInHierarchy || field.destroyed) { Focus(null); return; }
+        if (input.GetKey(Key.Control) && input.GetKeyDown(Key.A)) field.SelectAll();
         if (input.Typed.Length > 0) field.Insert(input.Typed);
         if (input.Pasted != null) field.Insert(input.Pasted);
         if (input.GetKeyDown(Key.Backspace)) field.Backspace();
         if (input.GetKeyDown(Key.Delete)) field.DeleteForward();
-        if (input.GetKeyDown(Key.Left)) field.MoveCaret(field.caret - 1);
-        if (input.GetKeyDown(Key.Right)) field.MoveCaret(field.caret + 1);
+        // With a selection the arrows go to its ends, as in any text field.
+        if (input.GetKeyDown(Key.Left)) field.MoveCaret(field.hasSelection ? field.selectionStart : field.caret - 1);
+        if (input.GetKeyDown(Key.Right)) field.MoveCaret(field.hasSelection ? field.selectionEnd : field.caret + 1);
         if (input.GetKeyDown(Key.Home)) field.MoveCaret(0);
         if (input.GetKeyDown(Key.End)) field.MoveCaret(field.text.Length);
         if (input.GetKeyDown(Key.Enter))
@@ -243,21 +246,66 @@ public sealed class UiSystem
                 }
                 else g.Draw(list, px, scale, alpha, this);
             }
+            if (ui.input is { } field && Focused == field) DrawFocus(list, field, px, scale, alpha);
         }
         foreach (var child in node.children)
             if (child.gameObject.activeSelf) Draw(list, child, scale, alpha);
     }
 
-    private void SyncInput(TextInput input)
+    /// The part of a field's text it shows: a text longer than the field scrolls so that the caret
+    /// stays in view, and is cut at the field's right edge. Cuts fall between whole letters.
+    private (int from, int to) Window(TextInput input, string all, float width, float sizePx, bool bold)
+    {
+        var caret = Math.Min(input.caret, all.Length);
+        bool Fits(int a, int b) => Platform.MeasureText(all[a..b] + "|", sizePx, bold).X <= width;
+        var from = Math.Clamp(input.shownFrom, 0, caret);
+        while (from < caret && !Fits(from, caret)) from += StringInfo.GetNextTextElementLength(all.AsSpan(from));
+        // Text deleted at the end lets earlier text back in.
+        while (from > 0 && Fits(Before(all, from), all.Length)) from = Before(all, from);
+        var to = all.Length;
+        while (to > caret && !Fits(from, to)) to = Before(all, to);
+        return (from, to);
+    }
+
+    /// The start of the letter before <paramref name="i"/> (a surrogate pair or a letter with its marks is one).
+    private static int Before(string s, int i)
+    {
+        i--;
+        while (i > 0 && (char.IsLowSurrogate(s[i]) || CharUnicodeInfo.GetUnicodeCategory(s[i]) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)) i--;
+        return i;
+    }
+
+    /// The focus ring round the field and, behind its text, the selection.
+    private void DrawFocus(DrawList list, TextInput field, RectF px, float scale, float alpha)
+    {
+        if (field.hasSelection && field.textComponent is { } label && label.gameObject.activeInHierarchy && UiElement.Of(label.gameObject)?.rect is { } lrt)
+        {
+            var span = label.SpanPixels(lrt.rect.Scaled(scale), scale, this, field.selectionStart - field.shownFrom, field.selectionEnd - field.shownFrom);
+            list.Rect(span, field.selectionColor.WithAlpha(field.selectionColor.a * alpha), 3 * scale);
+        }
+        if (field.focusRingWidth <= 0 || field.focusRingColor.a <= 0) return;
+        var w = MathF.Max(1, field.focusRingWidth * scale);
+        var ring = new RectF(px.x - w, px.y - w, px.width + 2 * w, px.height + 2 * w);
+        var radius = (field.gameObject.GetComponent<Image>()?.cornerRadius ?? 0) * scale;
+        list.Rect(ring, field.focusRingColor.WithAlpha(field.focusRingColor.a * alpha), radius > 0 ? radius + w : 0, w);
+    }
+
+    private void SyncInput(TextInput input, RectF fieldRect, float scale)
     {
         var focused = Focused == input;
         var blinkOn = focused && ((engine.Time.RealTime - caretBlinkStart) % 1.0) < 0.55;
-        if (input.textComponent != null)
+        if (input.textComponent is { } label)
         {
-            var shown = input.DisplayText;
-            if (focused) shown = shown.Insert(Math.Min(input.caret, shown.Length), blinkOn ? "|" : " ");
-            input.textComponent.richText = false;
-            input.textComponent.text = shown;
+            var lrt = label.rectTransform;
+            var width = (lrt.transform.parent == input.transform ? lrt.Compute(fieldRect) : lrt.rect).width * scale;
+            var all = input.DisplayText;
+            var (from, to) = Window(input, all, width, label.fontSize * scale, label.bold);
+            input.shownFrom = from;
+            var shown = all[from..to];
+            // A selection is shown by its highlight instead of the caret.
+            if (focused && !input.hasSelection) shown = shown.Insert(Math.Clamp(input.caret - from, 0, shown.Length), blinkOn ? "|" : " ");
+            label.richText = false;
+            label.text = shown;
         }
         if (input.placeholderComponent != null)
         {

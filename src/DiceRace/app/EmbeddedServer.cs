@@ -12,31 +12,61 @@ namespace DiceRace.App;
 /// default and nothing answers there, it serves the rooms hub and the wallet itself.
 public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
 {
+    /// Names another loopback address to serve at, so a test's game process keeps off the machine's real port.
+    public const string AddressVariable = "DICERACE_EMBEDDED_SERVER";
+
     private readonly Engine.Diagnostics.DevLog log;
+    private readonly Uri address;
+    private readonly string? dataFolder;
     private readonly object gate = new();
     private Task? starting;
     private WebApplication? app;
 
-    public EmbeddedServer(Engine.Diagnostics.DevLog log) => this.log = log;
+    /// Serves at <paramref name="address"/> with the wallet database in <paramref name="dataFolder"/>;
+    /// null means the wallet's own place in the user's data folder.
+    public EmbeddedServer(Engine.Diagnostics.DevLog log, string address = WalletSettings.DefaultServer, string? dataFolder = null)
+    {
+        if (!IsLoopbackHttp(address)) throw new ArgumentException($"'{address}' is not an http:// address on this machine.", nameof(address));
+        this.log = log;
+        this.address = new Uri(address);
+        this.dataFolder = dataFolder;
+    }
+
+    /// The game's server: the loopback default, or the address the environment names.
+    public static EmbeddedServer ForGame(Engine.Diagnostics.DevLog log)
+    {
+        var named = Environment.GetEnvironmentVariable(AddressVariable);
+        if (string.IsNullOrEmpty(named)) return new EmbeddedServer(log);
+        if (IsLoopbackHttp(named)) return new EmbeddedServer(log, named.TrimEnd('/'));
+        log.Warning($"{AddressVariable}: '{named}' is not an http:// address on this machine; using {WalletSettings.DefaultServer}.");
+        return new EmbeddedServer(log);
+    }
+
+    private static bool IsLoopbackHttp(string url) =>
+        WalletSettings.IsServiceUrl(url) && Uri.TryCreate(url, UriKind.Absolute, out var u)
+        && u.Scheme == Uri.UriSchemeHttp && u.IsLoopback && u.AbsolutePath == "/";
 
     public bool IsServing => app != null;
 
     public Task EnsureRunningAsync(string apiUrl)
     {
-        if (!string.Equals(apiUrl.TrimEnd('/'), WalletSettings.DefaultServer, StringComparison.OrdinalIgnoreCase))
+        if (!Uri.TryCreate(apiUrl.TrimEnd('/'), UriKind.Absolute, out var asked) || asked != address)
             return Task.CompletedTask;
         lock (gate)
         {
             // The server another client started goes when that client closes: look again, and serve if nobody answers.
             if (app == null && starting is { IsCompleted: true }) starting = null;
-            return starting ??= StartUnlessAnswering(new Uri(WalletSettings.DefaultServer));
+            return starting ??= StartUnlessAnswering();
         }
     }
 
-    private async Task StartUnlessAnswering(Uri address)
+    private async Task StartUnlessAnswering()
     {
         if (await Answers(address)) return;
-        var server = ServerHost.Build(["--urls", address.GetLeftPart(UriPartial.Authority)], b =>
+        string[] args = dataFolder == null
+            ? ["--urls", address.GetLeftPart(UriPartial.Authority)]
+            : ["--urls", address.GetLeftPart(UriPartial.Authority), "--Wallet:Database", Path.Combine(dataFolder, "wallet.db")];
+        var server = ServerHost.Build(args, b =>
         {
             b.Logging.ClearProviders().AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
             // The game owns Ctrl+C and SIGTERM; the host's console lifetime would swallow them.

@@ -87,7 +87,7 @@ public sealed class GameApp
     /// The wallet client asks this to start the embedded server on its first request, if needed.
     private static EmbeddedServer ServeWhenNeeded(Engine.Engine engine)
     {
-        var server = new EmbeddedServer(engine.Log);
+        var server = EmbeddedServer.ForGame(engine.Log);
         engine.Services.Set<Accounts.IEmbeddedServer>(server);
         return server;
     }

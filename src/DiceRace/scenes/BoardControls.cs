@@ -80,6 +80,7 @@ public static class BoardControls
         var name = UiFactory.Label($"Name{hue.FinisherWord}", panel.transform, "", 22, Theme.Text, TextAlign.Left, true);
         name.shrinkToFit = true;
         name.wrap = false;
+        name.overflowEllipsis = true;
         At(name.gameObject, 82, 10, 122, 28);
 
         var clock = UiFactory.Label($"Timer{hue.FinisherWord}", panel.transform, " ", 24, Theme.Accent, TextAlign.Left, true);

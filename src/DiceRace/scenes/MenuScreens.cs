@@ -47,6 +47,8 @@ internal static class MenuScreens
         // The greeting holds a name other people chose: shown as written, never as markup.
         login.m_welcomeText.richText = false;
         matchmaking.m_nameField = login.m_welcomeText;
+        // Names come in any length: a long one is cut rather than run off the screen.
+        login.m_welcomeText.overflowEllipsis = true;
         var balance = UiFactory.Panel("Balance", screen.transform, Theme.Surface, 16);
         balance.Rect().sizeDelta = new Vector2(Width, 110);
         UiFactory.Label("Caption", balance.transform, "Your points", 22, Theme.TextMuted).gameObject.Rect()

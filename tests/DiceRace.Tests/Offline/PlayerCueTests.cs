@@ -71,4 +71,25 @@ public class PlayerCueTests
         Assert.Equal(shownBlue, b.In(() => GameObject.Find("NameBlue")!.GetComponent<TextLabel>()!.text));
         Assert.Equal(shownGreen, b.In(() => GameObject.Find("NameGreen")!.GetComponent<TextLabel>()!.text));
     }
+
+    [Fact]
+    public void A_long_name_from_the_start_screen_is_cut_with_an_ellipsis_inside_its_panel()
+    {
+        const string name = "Đặng Thị Ngọc Hân Nguyễn Phương Thảo";
+        using var b = new BoardFixture(2);
+        b.Engine.Scenes.Load("OfflineStart");
+        b.Run.Frames(2);
+        b.Run.Click(b.Named("2 players"));
+        b.Run.TypeInto(b.In(() => GameObject.Find("NameBlue")!.GetComponent<TextInput>()!), name);
+        b.Run.Click(b.Named("Start"));
+        b.Run.Frames(2);
+        b.Run.Platform.KeepFrames = true;
+        b.Run.Frame();
+        var label = b.In(() => GameObject.Find("NameBlue")!.GetComponent<TextLabel>()!);
+        Assert.Equal(name, label.text);
+        var box = b.Engine.Ui.ScreenRect(label.rectTransform);
+        var (shown, right) = DiceRace.Tests.UI.DrawnText.In(b.Run.Platform, box);
+        Assert.Matches("^Đặng Thị .*…$", shown);
+        Assert.True(right <= box.xMax + 0.5f, $"the name runs {right - box.xMax:0} px past its box");
+    }
 }

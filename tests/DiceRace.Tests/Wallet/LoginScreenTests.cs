@@ -1,6 +1,7 @@
 using DiceRace.Engine.Input;
 using DiceRace.Accounts;
 using DiceRace.Engine.Graphics;
+using DiceRace.Engine.UI;
 
 namespace DiceRace.Tests.Wallet;
 
@@ -64,6 +65,29 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text);
         Assert.Equal(1234, rig.Matchmaking.m_playerPoints);
         Assert.Equal("Bearer stored", wallet.Requests[0].Authorization);
+    }
+
+    [Theory]
+    [InlineData("Đặng Thị Ngọc Hân")]
+    [InlineData("Đặng Thị Ngọc Hân Nguyễn Phương Thảo Trần Bảo Châu")]
+    public void The_greeting_draws_a_name_in_any_script_inside_its_box(string name)
+    {
+        wallet.Route("GET", "/api/user", 200, $$$"""{"data":{"name":"Hân","username":"{{{name}}}"}}""");
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "stored");
+        rig.Runner.Platform.KeepFrames = true;
+        rig.Runner.Frame();
+        rig.Settle(2);
+        var heading = rig.Login.m_welcomeText!;
+        // The name as the rooms service keeps it (its length is capped there).
+        var nickname = rig.In(() => rig.Engine.Rooms.NickName);
+        Assert.StartsWith(nickname.TrimEnd(), name);
+        Assert.Equal("Welcome, " + nickname + "!", heading.text);
+
+        var box = rig.Engine.Ui.ScreenRect(heading.gameObject.GetRequired<RectTransform>());
+        var (shown, right) = DiceRace.Tests.UI.DrawnText.In(rig.Runner.Platform, box);
+        Assert.Equal(heading.text, shown);
+        Assert.True(right <= box.xMax + 0.5f, $"the greeting runs {right - box.xMax:0} px past its box");
     }
 
     public static TheoryData<int, string, bool, string?> SignInReplies => new()
