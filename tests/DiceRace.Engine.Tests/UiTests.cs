@@ -171,7 +171,7 @@ public class UiTests
         Assert.Equal(name, field.text);
         Assert.True(Drawn() <= width, $"{Drawn():0} px drawn in {width:0}");
         Assert.EndsWith("Châu", label.text.TrimEnd('|', ' '));
-        Assert.False(label.text.StartsWith("Đặng"));
+        Assert.False(label.text.StartsWith("Đặng", StringComparison.Ordinal));
 
         // Home shows the start, cut at the right edge; the caret is the first thing drawn.
         platform.PressKey(Key.Home);
