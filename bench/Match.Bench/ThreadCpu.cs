@@ -20,7 +20,7 @@ public static class ThreadCpu
 
     public static long Nanoseconds()
     {
-        ClockGetTime(ClockThreadCputimeId, out var t);
+        if (ClockGetTime(ClockThreadCputimeId, out var t) != 0) throw new InvalidOperationException("clock_gettime failed for the thread's CPU clock.");
         return t.Seconds * 1_000_000_000 + t.Nanoseconds;
     }
 }
