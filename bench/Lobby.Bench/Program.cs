@@ -140,7 +140,7 @@ sealed class Client : IDisposable
     public const int Stake = 100;
     public readonly int Index;
     public readonly HeadlessRunner Runner;
-    public Engine Engine => Runner.Engine;
+    public GameEngine Engine => Runner.Engine;
     public volatile bool Ready;
     public double StartAt = double.MaxValue, Started, FullAt, LoadAt, GameAt;
     public double CallsFrom = double.MaxValue;

@@ -20,7 +20,7 @@ public sealed class BenchClient
     public const double SteadyAfter = 6.0;
 
     public readonly HeadlessRunner Runner;
-    public Engine Engine => Runner.Engine;
+    public GameEngine Engine => Runner.Engine;
     public readonly string Name;
     public readonly BenchMatch Match;
     /// CPU per frame in steady play, microseconds.

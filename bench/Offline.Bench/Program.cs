@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 using System.Diagnostics;
 using System.Globalization;
 using DiceRace.App;
@@ -45,7 +46,7 @@ Directory.Delete(folder, true);
     return (n, wall.Elapsed.TotalSeconds, n / wall.Elapsed.TotalSeconds, cpu / n, (double)bytes / n, outcome);
 }
 
-static bool GameOver(DiceRace.Engine.Engine engine)
+static bool GameOver(GameEngine engine)
 {
     using (engine.Enter()) return GameManager.gm is { IsGameOver: true };
 }

@@ -22,7 +22,7 @@ public class IsolationTests
         Assert.Equal(5, a.Runner.FindObjectOfType<Counter>()!.Updates);
         Assert.Equal(10, b.Runner.FindObjectOfType<Counter>()!.Updates);
         Assert.Equal(5, a.Engine.Time.FrameCount);
-        Assert.Null(Engine.CurrentOrNull);
+        Assert.Null(GameEngine.CurrentOrNull);
     }
 
     [Fact]

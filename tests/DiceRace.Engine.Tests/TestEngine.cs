@@ -8,7 +8,7 @@ public sealed class TestEngine : IDisposable
 {
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "dicerace-tests", Guid.NewGuid().ToString("N"));
     public readonly HeadlessRunner Runner;
-    public Engine Engine => Runner.Engine;
+    public GameEngine Engine => Runner.Engine;
 
     public TestEngine(int seed = 1)
     {

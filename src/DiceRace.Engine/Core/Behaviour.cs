@@ -12,7 +12,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
 
-    public Engine Engine => gameObject.Engine;
+    public GameEngine Engine => gameObject.Engine;
 
     public bool enabled
     {

@@ -28,7 +28,7 @@ internal static class Cloner
         }
     }
 
-    private static GameObject CopyTree(Engine engine, GameObject source, Dictionary<object, object> map)
+    private static GameObject CopyTree(GameEngine engine, GameObject source, Dictionary<object, object> map)
     {
         var go = new GameObject(engine, source.name) { tag = source.tag };
         go.selfActive = source.selfActive;

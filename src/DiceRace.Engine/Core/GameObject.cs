@@ -33,7 +33,7 @@ public sealed class GameObject
         }
     }
     public Transform transform { get; }
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     internal readonly List<Component> components = new();
     internal bool selfActive = true;
     internal bool destroyed;
@@ -42,9 +42,9 @@ public sealed class GameObject
     // What a system outside the core keeps per object (the UI its element's pieces); opaque here.
     internal object? systemState;
 
-    public GameObject(string name = "GameObject") : this(Engine.Current, name) { }
+    public GameObject(string name = "GameObject") : this(GameEngine.Current, name) { }
 
-    public GameObject(Engine engine, string name)
+    public GameObject(GameEngine engine, string name)
     {
         Engine = engine;
         nameField = name ?? "";
@@ -154,11 +154,11 @@ public sealed class GameObject
     public override string ToString() => name;
 
     // Finds, as the game calls them: they search the engine running the current frame.
-    public static GameObject? Find(string name) => Engine.Current.World.FindByName(name);
-    public static GameObject? FindWithTag(string tag) => Engine.Current.World.FindByTag(tag);
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.World.FindAllByTag(tag);
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.Current.World.FindFirst<T>(includeInactive);
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Engine.Current.World.FindAll<T>(includeInactive);
+    public static GameObject? Find(string name) => GameEngine.Current.World.FindByName(name);
+    public static GameObject? FindWithTag(string tag) => GameEngine.Current.World.FindByTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => GameEngine.Current.World.FindAllByTag(tag);
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => GameEngine.Current.World.FindFirst<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => GameEngine.Current.World.FindAll<T>(includeInactive);
 
     public static void Destroy(GameObject? go) { if (go != null) go.Engine.World.RequestDestroy(go); }
     public static void Destroy(Component? c) { if (c != null) c.gameObject.Engine.World.RequestDestroy(c); }

@@ -5,7 +5,7 @@ namespace DiceRace.Engine;
 /// Every live object and behaviour of one engine, in creation order, and their lifecycle.
 internal sealed class World
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     internal readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
@@ -19,7 +19,7 @@ internal sealed class World
     private int deferCreates;
     private bool dirty;
 
-    public World(Engine engine) => this.engine = engine;
+    public World(GameEngine engine) => this.engine = engine;
 
     public IReadOnlyList<GameObject> Objects => objects;
 

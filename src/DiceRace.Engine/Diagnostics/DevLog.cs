@@ -10,14 +10,14 @@ public readonly record struct LogLine(LogLevel Level, double Time, int Frame, st
 /// The developer log: console, a file in the user's data folder, and lines kept for tests.
 public sealed class DevLog : IDisposable
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly bool console;
     private readonly StreamWriter? file;
     private readonly List<LogLine> lines = new();
     private readonly object gate = new();
     private const int Kept = 5000;
 
-    internal DevLog(Engine engine, bool console, string? filePath)
+    internal DevLog(GameEngine engine, bool console, string? filePath)
     {
         this.engine = engine;
         this.console = console;

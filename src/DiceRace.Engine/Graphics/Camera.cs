@@ -12,10 +12,10 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.08f, 0.09f, 0.13f);
 
     /// The camera tagged "MainCamera" (else the first camera) of the engine running this frame.
-    public static Camera? main => MainOf(Engine.Current);
+    public static Camera? main => MainOf(GameEngine.Current);
 
     /// The main camera of a given engine, for the systems that hold their own.
-    internal static Camera? MainOf(Engine engine)
+    internal static Camera? MainOf(GameEngine engine)
     {
         Camera? first = null;
         foreach (var c in engine.Renderer.cameras.Live)

@@ -9,7 +9,7 @@ internal sealed class Renderer
     internal readonly ComponentList<Camera> cameras = new();
     private readonly List<SpriteRenderer> visible = new(256);
 
-    public void Collect(Engine engine, DrawList list)
+    public void Collect(GameEngine engine, DrawList list)
     {
         var screen = engine.Platform.ScreenSize;
         var cam = Camera.MainOf(engine);

@@ -8,7 +8,7 @@ namespace DiceRace.Engine.Network;
 /// have started.
 public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<object> targets = new();
     private readonly Queue<Incoming> held = new();
     private IRoomsLink? link;
@@ -19,7 +19,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     private int received;
     private int sent;
 
-    internal RoomsClient(Engine engine)
+    internal RoomsClient(GameEngine engine)
     {
         this.engine = engine;
         Views = new ViewRegistry(engine);
@@ -29,7 +29,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     internal RoomsLinkFactory LinkFactory { get; set; } = HubLink.Create;
 
     /// The rooms client of the engine running this frame.
-    public static RoomsClient Current => Engine.Current.Rooms;
+    public static RoomsClient Current => GameEngine.Current.Rooms;
 
     /// Asked for a bearer token each time the link connects; null sends none.
     public Func<string?>? AccessToken { get; set; }

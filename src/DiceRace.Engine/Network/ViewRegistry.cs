@@ -6,13 +6,13 @@ namespace DiceRace.Engine.Network;
 /// The network views of the current scene by id, and how a remote call reaches its receivers.
 internal sealed class ViewRegistry
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly Dictionary<int, NetworkView> views = new();
     private readonly Dictionary<(Type, string), Receiver?> receivers = new();
     private int generation = -1;
     private int nextId;
 
-    public ViewRegistry(Engine engine) => this.engine = engine;
+    public ViewRegistry(GameEngine engine) => this.engine = engine;
 
     /// Called when a view is added to an object, in creation order.
     public void Assign(NetworkView view)

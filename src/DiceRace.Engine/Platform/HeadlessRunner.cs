@@ -8,11 +8,11 @@ namespace DiceRace.Engine.Platform;
 /// runs drive it by frames or seconds and tap things as a player would.
 public sealed class HeadlessRunner
 {
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public HeadlessPlatform Platform { get; }
     public double Step { get; }
 
-    public HeadlessRunner(Engine engine, HeadlessPlatform platform, double step = 1.0 / 60)
+    public HeadlessRunner(GameEngine engine, HeadlessPlatform platform, double step = 1.0 / 60)
     {
         Engine = engine;
         Platform = platform;
@@ -22,7 +22,7 @@ public sealed class HeadlessRunner
     public static HeadlessRunner Create(string folder, int? seed = null, double step = 1.0 / 60, string profile = "test")
     {
         var platform = new HeadlessPlatform();
-        var engine = new Engine(new EngineOptions
+        var engine = new GameEngine(new EngineOptions
         {
             Platform = platform,
             Profile = profile,

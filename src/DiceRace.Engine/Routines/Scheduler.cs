@@ -5,13 +5,13 @@ namespace DiceRace.Engine.Routines;
 /// Runs routines and delayed calls for one engine.
 internal sealed class Scheduler
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<RoutineHandle> routines = new();
     private readonly List<DelayedCall> calls = new();
     private bool finished;
     private bool callsEnded;
 
-    public Scheduler(Engine engine) => this.engine = engine;
+    public Scheduler(GameEngine engine) => this.engine = engine;
 
     public int RoutineCount => routines.Count;
 

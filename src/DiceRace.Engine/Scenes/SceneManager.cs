@@ -5,11 +5,11 @@ namespace DiceRace.Engine.Scenes;
 /// the frame in which they were asked for.
 public sealed class SceneManager
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<SceneEntry> entries = new();
     private SceneEntry? pending;
 
-    internal SceneManager(Engine engine) => this.engine = engine;
+    internal SceneManager(GameEngine engine) => this.engine = engine;
 
     public string ActiveName { get; private set; } = "";
     public int ActiveIndex { get; private set; } = -1;
@@ -21,7 +21,7 @@ public sealed class SceneManager
     internal int Generation { get; private set; }
     private bool started = true;
 
-    public void Register(int buildIndex, string name, Action<Engine> build)
+    public void Register(int buildIndex, string name, Action<GameEngine> build)
     {
         if (entries.Exists(e => e.Index == buildIndex || e.Name == name))
             throw new InvalidOperationException($"Scene {buildIndex} '{name}' is registered twice.");
@@ -77,4 +77,4 @@ public sealed class SceneManager
     }
 }
 
-public sealed record SceneEntry(int Index, string Name, Action<Engine> Build);
+public sealed record SceneEntry(int Index, string Name, Action<GameEngine> Build);

@@ -9,7 +9,7 @@ namespace DiceRace.Engine.UI;
 /// Lays out, draws and dispatches input for every canvas of one engine.
 public sealed class UiSystem
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     internal readonly ComponentList<Canvas> registered = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Hit> hits = new();
@@ -17,7 +17,7 @@ public sealed class UiSystem
     private Button? hoveredButton;
     private double caretBlinkStart;
 
-    internal UiSystem(Engine engine) => this.engine = engine;
+    internal UiSystem(GameEngine engine) => this.engine = engine;
 
     internal IPlatform Platform => engine.Platform;
     public TextInput? Focused { get; private set; }

@@ -12,9 +12,9 @@ public sealed class GameApp
     public GameApp(RunOptions options) => this.options = options;
 
     /// Builds an engine with the game's scenes registered (tests use this with a headless platform).
-    public static Engine.Engine CreateEngine(IPlatform platform, RunOptions options, Engine.Storage.UserPaths? paths = null, bool logToConsole = true)
+    public static GameEngine CreateEngine(IPlatform platform, RunOptions options, Engine.Storage.UserPaths? paths = null, bool logToConsole = true)
     {
-        var engine = new Engine.Engine(new EngineOptions
+        var engine = new GameEngine(new EngineOptions
         {
             Platform = platform,
             Profile = options.Profile,
@@ -72,7 +72,7 @@ public sealed class GameApp
         return 0;
     }
 
-    private bool Open(Engine.Engine engine)
+    private bool Open(GameEngine engine)
     {
         var entry = engine.Scenes.Resolve(options.Scene ?? "0");
         if (entry == null)
@@ -85,14 +85,14 @@ public sealed class GameApp
     }
 
     /// The wallet client asks this to start the embedded server on its first request, if needed.
-    private static EmbeddedServer ServeWhenNeeded(Engine.Engine engine)
+    private static EmbeddedServer ServeWhenNeeded(GameEngine engine)
     {
         var server = EmbeddedServer.ForGame(engine.Log);
         engine.Services.Set<Accounts.IEmbeddedServer>(server);
         return server;
     }
 
-    private void Finish(Engine.Engine engine, EmbeddedServer server)
+    private void Finish(GameEngine engine, EmbeddedServer server)
     {
         LeaveRoomOnExit(engine, TimeSpan.FromSeconds(2));
         if (options.Seconds != null || options.Headless) Console.WriteLine(engine.Services.Get<RunSummary>().Line(engine));
@@ -102,7 +102,7 @@ public sealed class GameApp
 
     /// Closing the game during a match leaves the room, so the others see this player leave
     /// rather than wait for the dropped connection; the leave is given a moment to go out.
-    public static void LeaveRoomOnExit(Engine.Engine engine, TimeSpan wait)
+    public static void LeaveRoomOnExit(GameEngine engine, TimeSpan wait)
     {
         if (!engine.Rooms.InRoom) return;
         using (engine.Enter()) engine.Rooms.LeaveRoom();

@@ -6,11 +6,11 @@ namespace DiceRace.App;
 /// The one line a run started with --seconds prints when it ends. Subsystems add their own pairs.
 public sealed class RunSummary
 {
-    private readonly List<Func<Engine.Engine, IEnumerable<(string key, string value)>>> parts = new();
+    private readonly List<Func<GameEngine, IEnumerable<(string key, string value)>>> parts = new();
 
-    public void Add(Func<Engine.Engine, IEnumerable<(string key, string value)>> part) => parts.Add(part);
+    public void Add(Func<GameEngine, IEnumerable<(string key, string value)>> part) => parts.Add(part);
 
-    public string Line(Engine.Engine engine)
+    public string Line(GameEngine engine)
     {
         var sb = new System.Text.StringBuilder("summary:");
         sb.Append(" scene=").Append(engine.Scenes.ActiveName);

@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 using DiceRace.Engine.Audio;
 using DiceRace.UI;
 
@@ -12,7 +13,7 @@ public sealed class SoundBank
     /// The clip with this name for the engine running this frame, made on first use and then shared,
     /// so every scene plays the same clip objects.
     public static AudioClip Create(string name) =>
-        DiceRace.Engine.Engine.Current.Services.GetOrAdd(() => new SoundBank()).Get(name);
+        GameEngine.Current.Services.GetOrAdd(() => new SoundBank()).Get(name);
 
     /// The board's sound list; the die stops entry 7 directly, so "Dice" must stay there.
     public static Sound[] BoardSounds() => BoardSoundNames.Select(n => new Sound { name = n, clip = Create(n) }).ToArray();
@@ -42,7 +43,7 @@ public sealed class SoundBank
         };
         if (samples == null)
         {
-            DiceRace.Engine.Engine.Current.Log.Warning($"There is no synthesized sound named '{name}'; it will be silent.");
+            GameEngine.Current.Log.Warning($"There is no synthesized sound named '{name}'; it will be silent.");
             samples = new float[Rate / 20];
         }
         return clips[name] = new AudioClip(name, samples, Rate);

@@ -12,7 +12,7 @@ public static class RoomsConnection
     /// The lobby of the current online game; the legacy lobby has its own.
     public const string GameVersion = "1.0";
 
-    public static IEnumerator Open(Engine.Engine engine, string gameVersion)
+    public static IEnumerator Open(GameEngine engine, string gameVersion)
     {
         var server = WalletSettings.For(engine).ApiUrl;
         UseAccountToken(engine, server);
@@ -27,7 +27,7 @@ public static class RoomsConnection
 
     /// The hub learns the account behind the connection from the wallet's token (staked rooms admit
     /// only signed-in players); like the wallet's requests, the token goes only where a token may go.
-    public static void UseAccountToken(Engine.Engine engine, string server)
+    public static void UseAccountToken(GameEngine engine, string server)
     {
         var mayCarryToken = Uri.TryCreate(server, UriKind.Absolute, out var address)
             && HttpWalletTransport.MaySend(address, WalletSettings.For(engine).AllowPlainHttpOnLan);

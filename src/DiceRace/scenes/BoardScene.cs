@@ -19,7 +19,7 @@ public static class BoardScene
     public const float CameraSize = 12.5f;
     public const float LayoutAspect = 0.6f;
 
-    public static void Build(Engine.Engine engine, int players)
+    public static void Build(GameEngine engine, int players)
     {
         var art = OfflineArt.Shared;
         var playing = OfflineBoards.Colours(players);

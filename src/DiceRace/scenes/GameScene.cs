@@ -16,7 +16,7 @@ public static class GameScene
 {
     public static readonly Vector3 DiePosition = new(0, -10.35f, 0);
 
-    public static void Build(Engine.Engine engine)
+    public static void Build(GameEngine engine)
     {
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();

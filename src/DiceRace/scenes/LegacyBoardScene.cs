@@ -1,7 +1,8 @@
+using DiceRace.Engine;
 namespace DiceRace.Scenes;
 
 /// The board of the older four-player room: the online match, whose rooms carry no stake.
 public static class LegacyBoardScene
 {
-    public static void Build(Engine.Engine engine) => GameScene.Build(engine);
+    public static void Build(GameEngine engine) => GameScene.Build(engine);
 }

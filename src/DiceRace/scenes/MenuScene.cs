@@ -15,7 +15,7 @@ namespace DiceRace.Scenes;
 /// screens, and announcements.
 public static class MenuScene
 {
-    public static void Build(Engine.Engine engine)
+    public static void Build(GameEngine engine)
     {
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.AddComponent<Camera>().backgroundColor = Theme.Background;

@@ -125,7 +125,7 @@ internal static class MenuScreens
 
     // Offline play never needs an account.
     private static void PlayOffline(GameObject screen) =>
-        Action(screen, "PlayOfflineButton", "Play offline").onClick.AddListener(() => Engine.Engine.Current.Scenes.Load(SceneCatalog.OfflineStart));
+        Action(screen, "PlayOfflineButton", "Play offline").onClick.AddListener(() => GameEngine.Current.Scenes.Load(SceneCatalog.OfflineStart));
 
     internal static void Switch(GameObject? from, GameObject? to)
     {

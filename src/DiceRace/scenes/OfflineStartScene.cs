@@ -15,7 +15,7 @@ public static class OfflineStartScene
 {
     private const float RowsTop = 300, RowPitch = 70;
 
-    public static void Build(Engine.Engine engine)
+    public static void Build(GameEngine engine)
     {
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.AddComponent<Camera>().backgroundColor = Theme.Background;

@@ -27,7 +27,7 @@ public static class PlaceholderScene
             var b = UiFactory.Button(caption, list.transform, caption, Theme.SurfaceRaised, Theme.Text, 26);
             b.gameObject.Rect().sizeDelta = new Vector2(360, 68);
             var target = scene;
-            b.onClick.AddListener(() => Engine.Engine.Current.Scenes.Load(target));
+            b.onClick.AddListener(() => GameEngine.Current.Scenes.Load(target));
         }
     }
 }

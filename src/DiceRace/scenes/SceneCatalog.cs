@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 namespace DiceRace.Scenes;
 
 /// Every scene of the game with its build index. Each scene's objects are built by its own class.
@@ -11,7 +12,7 @@ public static class SceneCatalog
     public const string Game = "Game";
     public const string LegacyBoard = "SkenaLojes4Lojtar";
 
-    public static void Register(Engine.Engine engine)
+    public static void Register(GameEngine engine)
     {
         var s = engine.Scenes;
         s.Register(0, Menu, MenuScene.Build);

@@ -34,8 +34,8 @@ public class AnnouncementHandler : Behaviour
     /// The handler that Announce works on: the one created last in the engine running this frame.
     public static AnnouncementHandler? instance
     {
-        get => DiceRace.Engine.Engine.CurrentOrNull?.Services.Instance<AnnouncementHandler>();
-        set => DiceRace.Engine.Engine.Current.Services.SetInstance(value);
+        get => GameEngine.CurrentOrNull?.Services.Instance<AnnouncementHandler>();
+        set => GameEngine.Current.Services.SetInstance(value);
     }
 
     protected override void OnCreate() => instance = this;
@@ -45,7 +45,7 @@ public class AnnouncementHandler : Behaviour
         var handler = instance;
         if (handler == null || handler.IsGone)
         {
-            DiceRace.Engine.Engine.CurrentOrNull?.Log.Warning($"No announcement handler in this scene; not shown: {message}");
+            GameEngine.CurrentOrNull?.Log.Warning($"No announcement handler in this scene; not shown: {message}");
             return;
         }
         handler.Show(message, duration, color);

@@ -32,7 +32,7 @@ public class AudioManager : Behaviour
     public static void PlayInScene(string name)
     {
         var manager = GameObject.FindObjectOfType<AudioManager>();
-        if (manager == null) DiceRace.Engine.Engine.Current.Log.Warning($"No sound list in this scene to play '{name}'.");
+        if (manager == null) GameEngine.Current.Log.Warning($"No sound list in this scene to play '{name}'.");
         else manager.Play(name);
     }
 }

@@ -13,7 +13,7 @@ public class EarnPoints : Behaviour, IAdListener
     public const int Reward = 50;
 
     public MatchmakingHandler? m_matchmakingHandler;
-    public string gameId = AdSettings.For(DiceRace.Engine.Engine.Current).GameId;
+    public string gameId = AdSettings.For(GameEngine.Current).GameId;
     public string mySurfacingId = Advertisement.RewardedPlacement;
     public Button? myButton;
 

@@ -10,7 +10,7 @@ public class MainMenu : Behaviour
 {
     public const string MenuScene = "Menu";
 
-    public string gameId = AdSettings.For(DiceRace.Engine.Engine.Current).GameId;
+    public string gameId = AdSettings.For(GameEngine.Current).GameId;
     public bool testMode;
 
     protected override void OnStart() => Advertisement.Initialize(gameId, testMode);

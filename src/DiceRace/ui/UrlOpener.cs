@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 using System.Diagnostics;
 
 namespace DiceRace.UI;
@@ -14,7 +15,7 @@ public static class UrlOpener
     /// the system's opener as one argument, never through a shell.
     public static bool Open(string url)
     {
-        var engine = Engine.Engine.Current;
+        var engine = GameEngine.Current;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             engine.Log.Warning($"Not opened: '{url}' is not an http:// or https:// address.");

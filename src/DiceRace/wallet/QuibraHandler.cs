@@ -1,5 +1,4 @@
 using System.Collections;
-using GameEngine = DiceRace.Engine.Engine;
 using DiceRace.Accounts;
 using DiceRace.Engine;
 

@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 using DiceRace.App;
 using DiceRace.Engine.Diagnostics;
 
@@ -29,7 +30,7 @@ public sealed record WalletSettings
     public string WalletPageUrl => ApiUrl.TrimEnd('/') + PagePath;
 
     /// The settings of this engine's run, read once and kept in its services.
-    public static WalletSettings For(Engine.Engine engine) =>
+    public static WalletSettings For(GameEngine engine) =>
         engine.Services.GetOrAdd(() => Load(ConfigFile.DefaultPath, engine.Services.Find<RunOptions>()?.Server, engine.Log));
 
     public static WalletSettings Load(string file, string? server, DevLog log)

@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 using DiceRace.Accounts;
 using DiceRace.App;
 using DiceRace.Engine.Platform;
@@ -13,7 +14,7 @@ namespace DiceRace.EndToEnd.Online;
 public sealed class OnlinePlayer : IDisposable
 {
     public HeadlessRunner Runner { get; }
-    public Engine.Engine Engine => Runner.Engine;
+    public GameEngine Engine => Runner.Engine;
     public string Name { get; }
     public string Folder { get; }
     public string? Token { get; }

@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 using announcementHandler;
 using DiceRace.Accounts;
 using DiceRace.App;
@@ -16,7 +17,7 @@ namespace DiceRace.EndToEnd.Wallet;
 public sealed class GameClient
 {
     public HeadlessRunner Runner { get; }
-    public Engine.Engine Engine => Runner.Engine;
+    public GameEngine Engine => Runner.Engine;
 
     public GameClient(string baseUrl, string folder)
     {

@@ -15,7 +15,7 @@ public sealed class BoardFixture : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dicerace-offline-" + Guid.NewGuid().ToString("N"));
     public HeadlessRunner Run { get; }
-    public DiceRace.Engine.Engine Engine => Run.Engine;
+    public GameEngine Engine => Run.Engine;
 
     public BoardFixture(int players, int seed = 1, bool autoplay = false)
     {

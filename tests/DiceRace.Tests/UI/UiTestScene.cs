@@ -11,7 +11,7 @@ public sealed class UiTestScene : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dicerace-ui-" + Guid.NewGuid().ToString("N"));
     public readonly HeadlessRunner Runner;
     public AnnouncementHandler Handler = null!;
-    public Engine.Engine Engine => Runner.Engine;
+    public GameEngine Engine => Runner.Engine;
 
     public UiTestScene(int limit, Action? more = null)
     {

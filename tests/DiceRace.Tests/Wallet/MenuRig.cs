@@ -25,7 +25,7 @@ internal sealed class MenuRig : IDisposable
     public static readonly AdSettings FastAds = new() { ReadySeconds = 0.5, RewardedSeconds = 2, InterstitialSeconds = 1 };
 
     public HeadlessRunner Runner { get; }
-    public Engine.Engine Engine => Runner.Engine;
+    public GameEngine Engine => Runner.Engine;
     public string Folder { get; }
     public RecordingOpener Opener { get; } = new();
     private readonly bool ownsFolder;

@@ -12,8 +12,8 @@ public sealed class GameManager : Behaviour
     /// The scene's instance, for code that has no reference of its own.
     public static GameManager? gm
     {
-        get => DiceRace.Engine.Engine.Current.Services.Instance<GameManager>();
-        private set => DiceRace.Engine.Engine.Current.Services.SetInstance(value);
+        get => GameEngine.Current.Services.Instance<GameManager>();
+        private set => GameEngine.Current.Services.SetInstance(value);
     }
 
     /// The finished colours' home objects in finishing order.

@@ -1,23 +1,24 @@
+using DiceRace.Engine;
 namespace DiceRace.UI.Ads;
 
 /// The local stand-in for the advertising service: two placements that become ready a moment after
 /// initialising and again after each showing, shown as a full-window overlay with a countdown.
 public sealed class AdService
 {
-    private readonly Engine.Engine engine;
+    private readonly GameEngine engine;
     private readonly AdSettings settings;
     private readonly List<IAdListener> listeners = new();
     private readonly Dictionary<string, double> loading = new();
     private readonly HashSet<string> ready = new();
     private AdPresenter? presenter;
 
-    private AdService(Engine.Engine engine, AdSettings settings)
+    private AdService(GameEngine engine, AdSettings settings)
     {
         this.engine = engine;
         this.settings = settings;
     }
 
-    public static AdService For(Engine.Engine engine) => engine.Services.GetOrAdd(() => new AdService(engine, AdSettings.For(engine)));
+    public static AdService For(GameEngine engine) => engine.Services.GetOrAdd(() => new AdService(engine, AdSettings.For(engine)));
 
     public bool Initialized { get; private set; }
     public bool TestMode { get; private set; }

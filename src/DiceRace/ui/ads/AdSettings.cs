@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 using DiceRace.Accounts;
 
 namespace DiceRace.UI.Ads;
@@ -15,7 +16,7 @@ public sealed record AdSettings
     /// Every showing ends as Failed at once; for trying the failure path.
     public bool FailShows { get; init; }
 
-    public static AdSettings For(Engine.Engine engine) => engine.Services.GetOrAdd(() =>
+    public static AdSettings For(GameEngine engine) => engine.Services.GetOrAdd(() =>
     {
         var read = ConfigFile.ReadSection<AdSettings>(ConfigFile.DefaultPath, "ads", engine.Log);
         if (read.ReadySeconds < 0 || read.RewardedSeconds <= 0 || read.InterstitialSeconds <= 0)

@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 namespace DiceRace.UI.Ads;
 
 /// The advertising service as the game calls it. Each engine has its own (a local stand-in).
@@ -6,7 +7,7 @@ public static class Advertisement
     public const string RewardedPlacement = "Rewarded_Android";
     public const string DefaultPlacement = "video";
 
-    private static AdService Service => AdService.For(Engine.Engine.Current);
+    private static AdService Service => AdService.For(GameEngine.Current);
 
     public static bool isInitialized => Service.Initialized;
     public static void Initialize(string gameId, bool testMode) => Service.Initialize(gameId, testMode);

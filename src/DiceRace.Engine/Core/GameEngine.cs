@@ -13,14 +13,14 @@ namespace DiceRace.Engine;
 /// One engine instance: clock, scenes, scheduler, input, stores and log. Nothing is process-wide:
 /// the class-wide instances the game uses resolve through <see cref="Current"/>, the engine that is
 /// running on this thread right now, so several engines can be stepped in turn in one process.
-public sealed class Engine : IDisposable
+public sealed class GameEngine : IDisposable
 {
-    [ThreadStatic] private static Engine? current;
+    [ThreadStatic] private static GameEngine? current;
 
-    public static Engine Current =>
+    public static GameEngine Current =>
         current ?? throw new InvalidOperationException("No engine is running on this thread; use engine.Enter() or engine.Step().");
 
-    public static Engine? CurrentOrNull => current;
+    public static GameEngine? CurrentOrNull => current;
 
     public Clock Time { get; }
     public Chance Random { get; }
@@ -49,7 +49,7 @@ public sealed class Engine : IDisposable
     private readonly DrawList drawList = new();
     internal readonly Renderer Renderer = new();
 
-    public Engine(EngineOptions options)
+    public GameEngine(EngineOptions options)
     {
         Profile = options.Profile;
         Platform = options.Platform;
@@ -79,8 +79,8 @@ public sealed class Engine : IDisposable
 
     public readonly struct Scope : IDisposable
     {
-        private readonly Engine? previous;
-        internal Scope(Engine engine)
+        private readonly GameEngine? previous;
+        internal Scope(GameEngine engine)
         {
             previous = current;
             current = engine;
