@@ -14,7 +14,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 using DiceRace.App;
 using DiceRace.Engine;
 using DiceRace.Engine.Network;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using announcementHandler;
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 using DiceRace.App;
 using DiceRace.Engine;
 using DiceRace.Engine.Platform;

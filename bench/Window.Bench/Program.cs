@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using DiceRace.App;
-using DiceRace.Engine.Raylib;
+using DiceRace.Engine.Desktop;
 using Raylib_cs;
 
 // Each screen runs in a process of its own (a fresh window and GL context), warms up, then counts

@@ -1,6 +1,6 @@
 using DiceRace.Engine;
 using DiceRace.Engine.Platform;
-using DiceRace.Engine.Raylib;
+using DiceRace.Engine.Desktop;
 using DiceRace.Scenes;
 
 namespace DiceRace.App;
@@ -88,7 +88,7 @@ public sealed class GameApp
     private static EmbeddedServer ServeWhenNeeded(GameEngine engine)
     {
         var server = EmbeddedServer.ForGame(engine.Log);
-        engine.Services.Set<Accounts.IEmbeddedServer>(server);
+        engine.Services.Set<Wallet.IEmbeddedServer>(server);
         return server;
     }
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 using DiceRace.Engine;
 using quibraHandler;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;

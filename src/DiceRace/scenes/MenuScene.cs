@@ -1,6 +1,6 @@
 using DiceRace.App;
 using System.Numerics;
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;

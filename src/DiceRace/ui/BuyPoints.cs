@@ -1,4 +1,4 @@
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 using DiceRace.Engine;
 
 namespace DiceRace.UI;

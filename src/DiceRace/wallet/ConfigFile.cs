@@ -1,7 +1,7 @@
 using System.Text.Json;
 using DiceRace.Engine.Diagnostics;
 
-namespace DiceRace.Accounts;
+namespace DiceRace.Wallet;
 
 /// The game's configuration file, dicerace.json next to the executable. Each subsystem reads its
 /// own section; a missing file or section means the built-in defaults.

@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace DiceRace.Accounts;
+namespace DiceRace.Wallet;
 
 /// The wallet's JSON: compact bodies with members in declaration order, lenient reading of replies.
 public static partial class WalletJson

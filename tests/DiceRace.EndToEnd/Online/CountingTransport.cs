@@ -1,4 +1,4 @@
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 
 namespace DiceRace.EndToEnd.Online;
 

@@ -1,6 +1,6 @@
 using DiceRace.Engine;
 using announcementHandler;
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 using DiceRace.App;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Platform;

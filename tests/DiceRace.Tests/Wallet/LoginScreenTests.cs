@@ -1,5 +1,5 @@
 using DiceRace.Engine.Input;
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 

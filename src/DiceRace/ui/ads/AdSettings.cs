@@ -1,5 +1,5 @@
 using DiceRace.Engine;
-using DiceRace.Accounts;
+using DiceRace.Wallet;
 
 namespace DiceRace.UI.Ads;
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace DiceRace.Engine.Raylib.Tests;
+namespace DiceRace.Engine.Desktop.Tests;
 
 public class GlyphCoverageTests
 {

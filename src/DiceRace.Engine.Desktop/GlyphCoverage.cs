@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace DiceRace.Engine.Raylib;
+namespace DiceRace.Engine.Desktop;
 
 /// Which letters one font's atlases hold. Texts ask for theirs as they are measured or drawn; the
 /// new ones wait as one batch until the atlases are loaded again, and what the font file turns out

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace DiceRace.Engine.Raylib;
+namespace DiceRace.Engine.Desktop;
 
 /// One font file at a small and a large atlas size, holding the letters asked for so far and
 /// loading the atlases again when new ones are asked for.
@@ -31,12 +31,12 @@ internal sealed class FontFace : IDisposable
         var newLarge = LoadAt(Large, codepoints);
         if (newSmall.GlyphCount == 0)
         {
-            Raylib_cs.Raylib.UnloadFont(newSmall);
-            Raylib_cs.Raylib.UnloadFont(newLarge);
+            Raylib.UnloadFont(newSmall);
+            Raylib.UnloadFont(newLarge);
             return;
         }
-        if (small.GlyphCount > 0) Raylib_cs.Raylib.UnloadFont(small);
-        if (large.GlyphCount > 0) Raylib_cs.Raylib.UnloadFont(large);
+        if (small.GlyphCount > 0) Raylib.UnloadFont(small);
+        if (large.GlyphCount > 0) Raylib.UnloadFont(large);
         small = newSmall;
         large = newLarge;
         // A codepoint the file has no glyph for comes back empty: no advance and no pixels.
@@ -49,10 +49,10 @@ internal sealed class FontFace : IDisposable
 
     private Font LoadAt(int size, int[] codepoints)
     {
-        var f = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (f.GlyphCount == 0) return f;
-        Raylib_cs.Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }
 
@@ -66,11 +66,11 @@ internal sealed class FontFace : IDisposable
         coverage.Want(text);
         if (coverage.HasPending) Load();
         var font = Pick(size);
-        if (coverage.Covers(text)) return Raylib_cs.Raylib.MeasureTextEx(font, text, size, Spacing(size));
+        if (coverage.Covers(text)) return Raylib.MeasureTextEx(font, text, size, Spacing(size));
         var width = 0f;
         var pieces = coverage.Split(text, fallbackHas);
         foreach (var (piece, useFallback) in pieces)
-            width += Raylib_cs.Raylib.MeasureTextEx(useFallback ? fallback : font, piece, size, Spacing(size)).X;
+            width += Raylib.MeasureTextEx(useFallback ? fallback : font, piece, size, Spacing(size)).X;
         return new Vector2(width + Spacing(size) * Math.Max(0, pieces.Count - 1), size);
     }
 
@@ -79,18 +79,18 @@ internal sealed class FontFace : IDisposable
     {
         coverage.Want(text);
         var font = Pick(size);
-        if (coverage.Covers(text)) { Raylib_cs.Raylib.DrawTextEx(font, text, at, size, Spacing(size), color); return; }
+        if (coverage.Covers(text)) { Raylib.DrawTextEx(font, text, at, size, Spacing(size), color); return; }
         foreach (var (piece, useFallback) in coverage.Split(text, fallbackHas))
         {
             var f = useFallback ? fallback : font;
-            Raylib_cs.Raylib.DrawTextEx(f, piece, at, size, Spacing(size), color);
-            at.X += Raylib_cs.Raylib.MeasureTextEx(f, piece, size, Spacing(size)).X + Spacing(size);
+            Raylib.DrawTextEx(f, piece, at, size, Spacing(size), color);
+            at.X += Raylib.MeasureTextEx(f, piece, size, Spacing(size)).X + Spacing(size);
         }
     }
 
     public void Dispose()
     {
-        if (small.GlyphCount > 0) Raylib_cs.Raylib.UnloadFont(small);
-        if (large.GlyphCount > 0) Raylib_cs.Raylib.UnloadFont(large);
+        if (small.GlyphCount > 0) Raylib.UnloadFont(small);
+        if (large.GlyphCount > 0) Raylib.UnloadFont(large);
     }
 }

@@ -7,7 +7,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using EColor = DiceRace.Engine.Graphics.Color;
 
-namespace DiceRace.Engine.Raylib;
+namespace DiceRace.Engine.Desktop;
 
 /// The desktop window: drawing, fonts, mouse and keyboard, and sound when there is a device.
 public sealed class RaylibPlatform : IPlatform, IDisposable
@@ -22,20 +22,20 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
 
     public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
-        Raylib_cs.Raylib.SetWindowMinSize(360, 560);
-        Raylib_cs.Raylib.SetTargetFPS(60);
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(360, 560);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new RaylibFonts(fontPath, boldFontPath);
         audio = new RaylibAudio();
         drawOne = Draw;
     }
 
-    public bool ShouldClose => closed || Raylib_cs.Raylib.WindowShouldClose();
-    public float FrameSeconds => Raylib_cs.Raylib.GetFrameTime();
-    public Vector2 ScreenSize => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    public bool ShouldClose => closed || Raylib.WindowShouldClose();
+    public float FrameSeconds => Raylib.GetFrameTime();
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     public IAudioDevice Audio => audio;
     public bool NeedsDrawing => true;
     public string FontDescription => fonts.Description;
@@ -43,29 +43,29 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public void PollInput(InputState input, int frame)
     {
         input.BeginFrame();
-        input.PointerPosition = Raylib_cs.Raylib.GetMousePosition();
-        input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
-        input.PointerHeld = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPosition = Raylib.GetMousePosition();
+        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         foreach (var (key, rk) in KeyMap)
         {
-            var down = Raylib_cs.Raylib.IsKeyDown(rk);
-            var pressed = Raylib_cs.Raylib.IsKeyPressed(rk) || Raylib_cs.Raylib.IsKeyPressedRepeat(rk);
+            var down = Raylib.IsKeyDown(rk);
+            var pressed = Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk);
             input.SetKey(key, down, pressed);
         }
         // Either shift key is Shift (Shift+Tab goes back a field).
-        input.SetKey(Key.Shift, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift),
-            Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.RightShift));
-        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl)
-                   || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Raylib.IsKeyPressed(KeyboardKey.LeftShift) || Raylib.IsKeyPressed(KeyboardKey.RightShift));
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                   || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         input.SetKey(Key.Control, ctrl, false);
         typed.Clear();
-        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         input.Typed = typed.ToString();
-        if (ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.V))
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
         {
-            try { input.Pasted = Raylib_cs.Raylib.GetClipboardText_(); }
+            try { input.Pasted = Raylib.GetClipboardText_(); }
             catch (Exception) { input.Pasted = null; }
         }
     }
@@ -101,11 +101,11 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         var roundness = small > 0 ? Math.Clamp(2 * c.Radius / small, 0, 1) : 0;
         if (c.Outline > 0)
         {
-            if (roundness > 0) Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, c.Outline, ToR(c.Color));
-            else Raylib_cs.Raylib.DrawRectangleLinesEx(r, c.Outline, ToR(c.Color));
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, c.Outline, ToR(c.Color));
+            else Raylib.DrawRectangleLinesEx(r, c.Outline, ToR(c.Color));
         }
-        else if (roundness > 0) Raylib_cs.Raylib.DrawRectangleRounded(r, roundness, 12, ToR(c.Color));
-        else Raylib_cs.Raylib.DrawRectangleRec(r, ToR(c.Color));
+        else if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 12, ToR(c.Color));
+        else Raylib.DrawRectangleRec(r, ToR(c.Color));
     }
 
     private void DrawBitmap(in DrawCommand c)
@@ -115,7 +115,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         var centre = c.Dest.center;
         var dest = new Rectangle(centre.X, centre.Y, c.Dest.width, c.Dest.height);
         // The engine turns counter-clockwise with y up; the screen's y points down.
-        Raylib_cs.Raylib.DrawTexturePro(tex, src, dest, new Vector2(c.Dest.width / 2, c.Dest.height / 2), -c.Rotation, ToR(c.Color));
+        Raylib.DrawTexturePro(tex, src, dest, new Vector2(c.Dest.width / 2, c.Dest.height / 2), -c.Rotation, ToR(c.Color));
     }
 
     private unsafe Texture2D TextureOf(Bitmap b)
@@ -124,10 +124,10 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         fixed (uint* p = b.Pixels)
         {
             var img = new Image { Data = p, Width = b.Width, Height = b.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref t);
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         textures[b] = t;
         return t;
     }
@@ -139,9 +139,9 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var img = Raylib_cs.Raylib.LoadImageFromScreen();
-        try { return Raylib_cs.Raylib.ExportImage(img, full); }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, full); }
+        finally { Raylib.UnloadImage(img); }
     }
 
     private static RColor ToR(EColor c) => new(
@@ -153,9 +153,9 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         if (closed) return;
         closed = true;
         retained.Dispose();
-        foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         fonts.Dispose();
         audio.Dispose();
-        Raylib_cs.Raylib.CloseWindow();
+        Raylib.CloseWindow();
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace DiceRace.Engine.Raylib;
+namespace DiceRace.Engine.Desktop;
 
 /// The regular and bold system fonts, each holding the letters the game's texts need, with the
 /// built-in font for what they lack (and for everything when no system font was found).
@@ -16,7 +16,7 @@ internal sealed class RaylibFonts : IDisposable
 
     public unsafe RaylibFonts(string? regularPath, string? boldPath)
     {
-        builtIn = Raylib_cs.Raylib.GetFontDefault();
+        builtIn = Raylib.GetFontDefault();
         for (var i = 0; i < builtIn.GlyphCount; i++) builtInHas.Add(builtIn.Glyphs[i].Value);
         fallbackHas = builtInHas.Contains;
         if (regularPath != null && File.Exists(regularPath))
@@ -55,11 +55,11 @@ internal sealed class RaylibFonts : IDisposable
     public void Draw(string text, Vector2 at, float size, bool isBold, Raylib_cs.Color color)
     {
         if (Face(isBold) is { } face) face.Draw(text, at, size, color, builtIn, fallbackHas);
-        else Raylib_cs.Raylib.DrawTextEx(builtIn, text, at, size, size * 0.02f, color);
+        else Raylib.DrawTextEx(builtIn, text, at, size, size * 0.02f, color);
     }
 
     public Vector2 Measure(string text, float size, bool isBold) =>
-        Face(isBold) is { } face ? face.Measure(text, size, builtIn, fallbackHas) : Raylib_cs.Raylib.MeasureTextEx(builtIn, text, size, size * 0.02f);
+        Face(isBold) is { } face ? face.Measure(text, size, builtIn, fallbackHas) : Raylib.MeasureTextEx(builtIn, text, size, size * 0.02f);
 
     public void Dispose()
     {

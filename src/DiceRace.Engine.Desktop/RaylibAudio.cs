@@ -1,7 +1,7 @@
 using DiceRace.Engine.Audio;
 using Raylib_cs;
 
-namespace DiceRace.Engine.Raylib;
+namespace DiceRace.Engine.Desktop;
 
 /// Sound through the audio device; without one (a server, CI) it plays silently but keeps time.
 internal sealed class RaylibAudio : IAudioDevice, IDisposable
@@ -14,8 +14,8 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public RaylibAudio()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
-        ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
         silent = new SilentAudioDevice(() => clock.Elapsed.TotalSeconds);
     }
 
@@ -36,12 +36,12 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
             fixed (short* p = pcm)
             {
                 var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-                sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+                sound = Raylib.LoadSoundFromWave(wave);
             }
             loaded[clip] = sound;
         }
         // An alias shares the samples but plays on its own, so each source restarts only itself.
-        var alias = Raylib_cs.Raylib.LoadSoundAlias(sound);
+        var alias = Raylib.LoadSoundAlias(sound);
         voices.Add(alias);
         return new Voice(alias);
     }
@@ -49,26 +49,26 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     public void Play(object voice, float volume)
     {
         if (voice is not Voice v) { silent.Play(voice, volume); return; }
-        Raylib_cs.Raylib.StopSound(v.Sound);
-        Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
-        Raylib_cs.Raylib.PlaySound(v.Sound);
+        Raylib.StopSound(v.Sound);
+        Raylib.SetSoundVolume(v.Sound, volume);
+        Raylib.PlaySound(v.Sound);
     }
 
     public void Stop(object voice)
     {
-        if (voice is Voice v) Raylib_cs.Raylib.StopSound(v.Sound);
+        if (voice is Voice v) Raylib.StopSound(v.Sound);
         else silent.Stop(voice);
     }
 
-    public bool IsPlaying(object voice) => voice is Voice v ? Raylib_cs.Raylib.IsSoundPlaying(v.Sound) : silent.IsPlaying(voice);
+    public bool IsPlaying(object voice) => voice is Voice v ? Raylib.IsSoundPlaying(v.Sound) : silent.IsPlaying(voice);
 
-    public float MasterVolume { set { if (ready) Raylib_cs.Raylib.SetMasterVolume(value); } }
+    public float MasterVolume { set { if (ready) Raylib.SetMasterVolume(value); } }
 
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var v in voices) Raylib_cs.Raylib.UnloadSoundAlias(v);
-        foreach (var s in loaded.Values) Raylib_cs.Raylib.UnloadSound(s);
-        Raylib_cs.Raylib.CloseAudioDevice();
+        foreach (var v in voices) Raylib.UnloadSoundAlias(v);
+        foreach (var s in loaded.Values) Raylib.UnloadSound(s);
+        Raylib.CloseAudioDevice();
     }
 }

@@ -1,7 +1,7 @@
 using DiceRace.Engine.Graphics;
 using Raylib_cs;
 
-namespace DiceRace.Engine.Raylib;
+namespace DiceRace.Engine.Desktop;
 
 /// Keeps the leading draw commands that did not change since the last frame baked in a
 /// window-sized render texture. A still screen then costs one full-window texture draw, and a
@@ -21,12 +21,12 @@ internal sealed class RetainedFrame : IDisposable
     public void Render(DrawList list, Action<DrawCommand> draw, Raylib_cs.Color clear)
     {
         var items = list.Items;
-        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h || !list.Background.Equals(background))
         {
             Release();
             if (w <= 0 || h <= 0) { DrawLive(items, 0, draw, clear); return; }
-            target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            target = Raylib.LoadRenderTexture(w, h);
             hasTarget = true;
             background = list.Background;
             bakedCount = -1;
@@ -38,24 +38,24 @@ internal sealed class RetainedFrame : IDisposable
         var valid = bakedCount >= 0 && bakedCount <= items.Length && CommonPrefix(items[..bakedCount], baked.AsSpan(0, bakedCount)) == bakedCount;
         if (!valid || want > bakedCount)
         {
-            Raylib_cs.Raylib.BeginTextureMode(target);
+            Raylib.BeginTextureMode(target);
             var from = valid ? bakedCount : 0;
-            if (!valid) Raylib_cs.Raylib.ClearBackground(clear);
+            if (!valid) Raylib.ClearBackground(clear);
             for (var i = from; i < want; i++) draw(items[i]);
-            Raylib_cs.Raylib.EndTextureMode();
+            Raylib.EndTextureMode();
             if (baked.Length < want) Array.Resize(ref baked, Math.Max(want, baked.Length * 2));
             items[from..want].CopyTo(baked.AsSpan(from));
             bakedCount = want;
         }
 
-        Raylib_cs.Raylib.BeginDrawing();
+        Raylib.BeginDrawing();
         // A straight copy: the baked frame is opaque and must not be blended with the clear colour.
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.BeginBlendMode(BlendMode.Custom);
         Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Raylib_cs.Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
-        Raylib_cs.Raylib.EndBlendMode();
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
         for (var i = bakedCount; i < items.Length; i++) draw(items[i]);
-        Raylib_cs.Raylib.EndDrawing();
+        Raylib.EndDrawing();
 
         if (previous.Length < items.Length) Array.Resize(ref previous, Math.Max(items.Length, previous.Length * 2));
         items.CopyTo(previous);
@@ -64,10 +64,10 @@ internal sealed class RetainedFrame : IDisposable
 
     private static void DrawLive(ReadOnlySpan<DrawCommand> items, int from, Action<DrawCommand> draw, Raylib_cs.Color clear)
     {
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(clear);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear);
         for (var i = from; i < items.Length; i++) draw(items[i]);
-        Raylib_cs.Raylib.EndDrawing();
+        Raylib.EndDrawing();
     }
 
     private static int CommonPrefix(ReadOnlySpan<DrawCommand> a, ReadOnlySpan<DrawCommand> b)
@@ -89,7 +89,7 @@ internal sealed class RetainedFrame : IDisposable
 
     private void Release()
     {
-        if (hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(target);
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
         bakedCount = -1;
     }
