@@ -12,7 +12,6 @@ internal sealed class RaylibFonts : IDisposable
     private readonly HashSet<int> builtInHas = new();
     private readonly Func<int, bool> fallbackHas;
 
-    public string Description { get; }
 
     public unsafe RaylibFonts(string? regularPath, string? boldPath)
     {
@@ -29,7 +28,6 @@ internal sealed class RaylibFonts : IDisposable
             bold = boldPath != null && File.Exists(boldPath) && boldPath != regularPath ? new FontFace(boldPath, Initial()) : null;
             if (bold is { Usable: false }) { bold.Dispose(); bold = null; }
         }
-        Description = regular != null ? regularPath! : "built-in";
     }
 
     /// What nearly every screen shows, loaded at start: ASCII, Latin-1 and Latin Extended-A, and the symbols the game uses.

@@ -38,7 +38,6 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     public IAudioDevice Audio => audio;
     public bool NeedsDrawing => true;
-    public string FontDescription => fonts.Description;
 
     public void PollInput(InputState input, int frame)
     {

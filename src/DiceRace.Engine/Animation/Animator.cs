@@ -53,8 +53,6 @@ public sealed class Animator : Component
 
     public string CurrentState => current;
     public bool IsInState(string name) => current == name;
-    public float NormalizedTime => states.TryGetValue(current, out var c) && c != null ? stateTime / c.Length : 0;
-
     public void Play(string state)
     {
         if (!states.ContainsKey(state))

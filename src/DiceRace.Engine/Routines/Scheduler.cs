@@ -13,8 +13,6 @@ internal sealed class Scheduler
 
     public Scheduler(GameEngine engine) => this.engine = engine;
 
-    public int RoutineCount => routines.Count;
-
     public RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
         var handle = new RoutineHandle(owner, body);

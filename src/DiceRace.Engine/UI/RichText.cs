@@ -72,12 +72,4 @@ public static class RichText
 
     /// Text typed by a player, to be shown as written inside rich text: every "<" is literal.
     public static string Escape(string text) => text.Replace("<", NoParse + "<" + NoParseEnd, StringComparison.Ordinal);
-
-    /// The text without its tags, as a player reads it.
-    public static string Plain(string text)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var r in Parse(text)) sb.Append(r.Text);
-        return sb.ToString();
-    }
 }

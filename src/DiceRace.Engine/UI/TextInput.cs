@@ -107,8 +107,6 @@ public sealed class TextInput : Component
         caret = value.Length;
     }
 
-    public void ActivateInputField() => gameObject.Engine.Ui.Focus(this);
-
     protected override void OnCloned()
     {
         onValueChanged = onValueChanged.Copy();

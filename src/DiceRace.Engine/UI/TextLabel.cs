@@ -136,16 +136,5 @@ public sealed class TextLabel : Graphic
         return kept;
     }
 
-    /// Height in canvas units that the text needs at the current width.
-    public float PreferredHeight
-    {
-        get
-        {
-            var ui = gameObject.Engine.Ui;
-            var s = ui.ScaleOf(this);
-            return Lay(ui, rectTransform.rect.width * s, s).Height / s;
-        }
-    }
-
     protected override void OnCloned() => cache = null;
 }

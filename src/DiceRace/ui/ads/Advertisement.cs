@@ -9,7 +9,6 @@ public static class Advertisement
 
     private static AdService Service => AdService.For(GameEngine.Current);
 
-    public static bool isInitialized => Service.Initialized;
     public static void Initialize(string gameId, bool testMode) => Service.Initialize(gameId, testMode);
     public static void AddListener(IAdListener listener) => Service.AddListener(listener);
     public static void RemoveListener(IAdListener listener) => Service.RemoveListener(listener);
