@@ -35,7 +35,7 @@ static class BenchServer
                     sp.GetRequiredService<ILogger<RoomsService>>()));
         });
         await app.StartAsync();
-        Console.WriteLine("listening " + app.Urls.First());
+        Console.WriteLine($"listening {app.Urls.First()} server-gc={System.Runtime.GCSettings.IsServerGC}");
         while (await Console.In.ReadLineAsync() is not null) { }
         await app.DisposeAsync();
         return 0;
@@ -48,16 +48,19 @@ sealed class ServerProcess : IAsyncDisposable
     private readonly Process _process;
     private readonly string _folder;
 
-    private ServerProcess(string mode, Process process, string folder, string url)
+    private ServerProcess(string mode, Process process, string folder, string started)
     {
+        Started = started;
         Mode = mode;
         _process = process;
         _folder = folder;
-        Url = url;
+        Url = started.Split(' ')[0];
     }
 
     public string Mode { get; }
     public string Url { get; }
+    /// What the server said when it was ready: its address and GC mode.
+    public string Started { get; }
     public string DatabasePath => Path.Combine(_folder, "wallet.db");
 
     public TimeSpan CpuTime
@@ -79,6 +82,8 @@ sealed class ServerProcess : IAsyncDisposable
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
+            // The real host's web SDK default.
+            Environment = { ["DOTNET_gcServer"] = "1" },
         };
         // Started as "dotnet Referee.Bench.dll": pass the assembly on.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchServer).Assembly.Location);

@@ -60,6 +60,7 @@ static class Bench
         Console.WriteLine($"rooms={o.Rooms} players={Players} interval={o.IntervalMs}ms stake={o.Stake} ramp={o.RampSeconds}s cores={Environment.ProcessorCount}");
         await using var referee = await ServerProcess.StartAsync(BenchServer.Referee);
         await using var relay = await ServerProcess.StartAsync(BenchServer.Relay);
+        foreach (var server in new[] { referee, relay }) Console.WriteLine($"{server.Mode} server: {server.Started}");
         var modes = new[] { (Server: referee, Tally: new Tally(BenchServer.Referee)), (Server: relay, Tally: new Tally(BenchServer.Relay)) };
 
         var setup = Stopwatch.StartNew();
