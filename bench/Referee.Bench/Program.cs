@@ -67,7 +67,7 @@ static class Bench
         var tables = await Task.WhenAll(modes.Select(m => SeatAsync(m.Server, m.Tally, o)));
         Console.WriteLine($"signed up, connected and seated {2 * o.Rooms * Players} clients in {setup.Elapsed.TotalSeconds:0.0} s");
 
-        var results = await Task.WhenAll(modes.Select((m, i) => PlayAsync(m.Server, m.Tally, tables[i].Tables, o)));
+        var results = await Task.WhenAll(modes.Select((m, i) => PlayAsync(m.Server, m.Tally, tables[i].Tables, o, phase: i)));
         foreach (var s in tables.SelectMany(t => t.Seats)) await s.DisposeAsync();
 
         var ledger = Ledger.Check(referee.DatabasePath, o.Rooms, o.Rooms * Players, o.Stake * Players);
@@ -102,13 +102,16 @@ static class Bench
         return (tables, seats);
     }
 
-    private static async Task<ModeResult> PlayAsync(ServerProcess server, Tally tally, Table[] tables, Options o)
+    private static async Task<ModeResult> PlayAsync(ServerProcess server, Tally tally, Table[] tables, Options o, int phase)
     {
         var cpu = server.CpuTime;
         var clock = Stopwatch.StartNew();
         var interval = TimeSpan.FromMilliseconds(o.IntervalMs);
-        // Rooms start spread over the ramp, as full rooms do, rather than in one instant.
-        await Task.WhenAll(tables.Select((t, i) => t.PlayAsync(interval, TimeSpan.FromSeconds(o.RampSeconds * i / tables.Length))));
+        // Rooms start spread over the ramp, as full rooms do, each at its own phase of the interval
+        // (the second server's rooms half a step after the first's), so no two rooms send at once.
+        var step = interval / (2.0 * tables.Length);
+        TimeSpan StartOf(int i) => interval * Math.Floor(o.RampSeconds * 1000 * i / tables.Length / o.IntervalMs) + step * (2 * i + phase);
+        await Task.WhenAll(tables.Select((t, i) => t.PlayAsync(interval, StartOf(i))));
         return new ModeResult(tally, server.CpuTime - cpu, clock.Elapsed);
     }
 }

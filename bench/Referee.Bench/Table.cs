@@ -37,6 +37,8 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
         try
         {
             await Task.Delay(startAfter);
+            // The pace's phase is the start's, so rooms started apart send apart.
+            using var pace = new PeriodicTimer(interval);
             await seats[0].Hub.InvokeAsync("LoadScene", "Game");
             await Task.WhenAll(seats.Select(s => s.SceneLoaded.Task)).WaitAsync(DeliveryWait);
             var setup = new MatchSetup(seats.Select(s => s.Actor), seats[0].Actor);
@@ -44,7 +46,6 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
             await Task.WhenAll(seats.Select((s, i) => PayAsync(s, i)));
             await SendAsync(seats[0], Player.Shuffle(seats[0].Actor, _random));
 
-            using var pace = new PeriodicTimer(interval);
             var board = seats[0].Match!;
             var ended = false;
             for (var calls = 0; !ended; calls++)
