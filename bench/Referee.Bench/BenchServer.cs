@@ -15,6 +15,7 @@ static class BenchServer
 {
     public const string Referee = "referee";
     public const string Relay = "relay";
+    public const int StartingBalance = 1000;
 
     /// "serve": runs one server until standard input closes; prints "listening URL" when ready.
     public static async Task<int> ServeAsync(string mode, string database)
@@ -27,6 +28,7 @@ static class BenchServer
             {
                 ["Wallet:Database"] = database,
                 ["Wallet:SignUpsPerAddress"] = "1000000",
+                ["Wallet:StartingBalance"] = StartingBalance.ToString(),
             });
             // AddRooms only adds its service when none is there: this one is built without the bank.
             if (mode == Relay)

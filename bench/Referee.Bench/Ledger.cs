@@ -26,6 +26,6 @@ static class Ledger
             Scalar("SELECT COUNT(*) FROM ledger WHERE kind = 'payout' AND amount = $pot"),
             Scalar("SELECT COUNT(*) FROM (SELECT match_id FROM ledger WHERE match_id IS NOT NULL GROUP BY match_id HAVING SUM(amount) <> 0)"),
             Scalar("SELECT COALESCE(SUM(balance), 0) FROM users"),
-            accounts * 1000L);
+            (long)accounts * BenchServer.StartingBalance);
     }
 }

@@ -80,7 +80,7 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
     {
         var pot = stake * seats.Length;
         var (status, body) = await winner.PointsAsync("deposit", pot, $"pot-{index}");
-        if (status == HttpStatusCode.OK && body.GetProperty("points").GetInt32() == 1000 - stake + pot) tally.ClaimPaid();
+        if (status == HttpStatusCode.OK && body.GetProperty("points").GetInt32() == BenchServer.StartingBalance - stake + pot) tally.ClaimPaid();
         else if (refereed) tally.Fault($"room {index}: the winner's claim got {(int)status} {body}");
         var (again, _) = await winner.PointsAsync("deposit", pot, $"pot-again-{index}");
         if (again == HttpStatusCode.Forbidden) tally.SecondClaimRefused();
