@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using DiceRace.Rooms;
+using DiceRace.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+/// The two servers compared: the real host (rooms, wallet and the bank, so staked matches are
+/// refereed), and the same host whose rooms service has no bank (staked rooms are plain rooms and
+/// calls are relayed unrefereed). Each runs in its own process so its CPU time is its own.
+static class BenchServer
+{
+    public const string Referee = "referee";
+    public const string Relay = "relay";
+    public const int StartingBalance = 1000;
+
+    /// "serve": runs one server until standard input closes; prints "listening URL" when ready.
+    public static async Task<int> ServeAsync(string mode, string database)
+    {
+        var app = ServerHost.Build([], b =>
+        {
+            b.Logging.ClearProviders();
+            b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Wallet:Database"] = database,
+                ["Wallet:SignUpsPerAddress"] = "1000000",
+                ["Wallet:StartingBalance"] = StartingBalance.ToString(),
+            });
+            // AddRooms only adds its service when none is there: this one is built without the bank.
+            if (mode == Relay)
+                b.Services.AddSingleton(sp => new RoomsService(sp.GetRequiredService<IOptions<RoomsOptions>>(),
+                    sp.GetRequiredService<IRoomRegistry>(), sp.GetRequiredService<IMatchmakingIndex>(),
+                    sp.GetRequiredService<ILogger<RoomsService>>()));
+        });
+        await app.StartAsync();
+        Console.WriteLine($"listening {app.Urls.First()} server-gc={System.Runtime.GCSettings.IsServerGC}");
+        while (await Console.In.ReadLineAsync() is not null) { }
+        await app.DisposeAsync();
+        return 0;
+    }
+}
+
+/// A server child process: its address and its CPU time.
+sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly string _folder;
+
+    private ServerProcess(string mode, Process process, string folder, string started)
+    {
+        Started = started;
+        Mode = mode;
+        _process = process;
+        _folder = folder;
+        Url = started.Split(' ')[0];
+    }
+
+    public string Mode { get; }
+    public string Url { get; }
+    /// What the server said when it was ready: its address and GC mode.
+    public string Started { get; }
+    public string DatabasePath => Path.Combine(_folder, "wallet.db");
+
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    public static async Task<ServerProcess> StartAsync(string mode)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            // The real host's web SDK default.
+            Environment = { ["DOTNET_gcServer"] = "1" },
+        };
+        // Started as "dotnet Referee.Bench.dll": pass the assembly on.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchServer).Assembly.Location);
+        foreach (var a in new[] { "serve", "--mode", mode, "--db", Path.Combine(folder, "wallet.db") }) start.ArgumentList.Add(a);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+        var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        if (line is null || !line.StartsWith("listening ")) throw new InvalidOperationException($"the {mode} server did not start: {line}");
+        return new ServerProcess(mode, process, folder, line["listening ".Length..]);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _process.StandardInput.Close();
+        try
+        {
+            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
+        }
+        catch (TimeoutException)
+        {
+            _process.Kill();
+        }
+        _process.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}

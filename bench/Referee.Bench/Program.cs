@@ -1,0 +1,123 @@
+// Referee benchmark: the server's CPU and the relay latency of staked 4-player matches, with the
+// referee and without it, in one run.
+//
+//   run [--rooms 250] [--interval-ms 100] [--stake 10] [--ramp-seconds 5]
+//   serve --mode referee|relay --db PATH      (started by "run", one process per server)
+//
+// "run" starts both servers as child processes, signs up 4 accounts per room on each, seats them
+// in staked rooms of 4 over bare SignalR clients with their bearer tokens, then plays one match per
+// room on both servers at once: LoadScene "Game", every seat withdraws its stake, the master
+// shuffles, the seat in turn sends one call per interval, the winner claims the pot. It reports each
+// server's CPU time per relayed call and per match, the latency from send to the last receiver,
+// and checks the referee's settlement in its ledger.
+using System.Diagnostics;
+using DiceRace.Rooms;
+
+if (args.Length == 0 || args[0] is not ("serve" or "run"))
+{
+    Console.Error.WriteLine("usage: run [--rooms 250] [--interval-ms 100] [--stake 10] [--ramp-seconds 5] | serve --mode referee|relay --db PATH");
+    return 2;
+}
+var options = Options.Parse(args.Skip(1).ToArray());
+if (options is null) return 2;
+if (args[0] == "serve") return await BenchServer.ServeAsync(options.Mode, options.Database);
+return await Bench.RunAsync(options);
+
+sealed record Options(int Rooms, int IntervalMs, int Stake, double RampSeconds, string Mode, string Database)
+{
+    public static Options? Parse(string[] a)
+    {
+        string Get(string name, string fallback)
+        {
+            var i = Array.IndexOf(a, name);
+            return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback;
+        }
+        try
+        {
+            var o = new Options(int.Parse(Get("--rooms", "250")), int.Parse(Get("--interval-ms", "100")), int.Parse(Get("--stake", "10")),
+                double.Parse(Get("--ramp-seconds", "5"), System.Globalization.CultureInfo.InvariantCulture),
+                Get("--mode", BenchServer.Referee), Get("--db", ""));
+            if (o.Rooms < 1 || o.IntervalMs < 1 || o.Stake is < 1 or > 250 || o.RampSeconds < 0 || o.Mode is not (BenchServer.Referee or BenchServer.Relay))
+                throw new FormatException("out of range");
+            return o;
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("bad option: " + e.Message);
+            return null;
+        }
+    }
+}
+
+static class Bench
+{
+    private const int Players = 4;
+    private const string Lobby = "referee-bench";
+
+    public static async Task<int> RunAsync(Options o)
+    {
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+        Console.WriteLine($"rooms={o.Rooms} players={Players} interval={o.IntervalMs}ms stake={o.Stake} ramp={o.RampSeconds}s cores={Environment.ProcessorCount}");
+        await using var referee = await ServerProcess.StartAsync(BenchServer.Referee);
+        await using var relay = await ServerProcess.StartAsync(BenchServer.Relay);
+        foreach (var server in new[] { referee, relay }) Console.WriteLine($"{server.Mode} server: {server.Started}");
+        var modes = new[] { (Server: referee, Tally: new Tally(BenchServer.Referee)), (Server: relay, Tally: new Tally(BenchServer.Relay)) };
+
+        var setup = Stopwatch.StartNew();
+        var tables = await Task.WhenAll(modes.Select(m => SeatAsync(m.Server, m.Tally, o)));
+        Console.WriteLine($"signed up, connected and seated {2 * o.Rooms * Players} clients in {setup.Elapsed.TotalSeconds:0.0} s");
+
+        var results = await Task.WhenAll(modes.Select((m, i) => PlayAsync(m.Server, m.Tally, tables[i].Tables, o, phase: i)));
+        foreach (var s in tables.SelectMany(t => t.Seats)) await s.DisposeAsync();
+
+        var ledger = Ledger.Check(referee.DatabasePath, o.Rooms, o.Rooms * Players, o.Stake * Players);
+        return Report.Print(o, results, ledger) ? 0 : 1;
+    }
+
+    private static async Task<(Table[] Tables, Seat[] Seats)> SeatAsync(ServerProcess server, Tally tally, Options o)
+    {
+        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = new Uri(server.Url) };
+        var hub = server.Url + RoomsServiceExtensions.HubPath;
+        using var gate = new SemaphoreSlim(32);
+        var run = Guid.NewGuid().ToString("N")[..6];
+        async Task<T> Gated<T>(Func<Task<T>> work)
+        {
+            await gate.WaitAsync();
+            try { return await work(); }
+            finally { gate.Release(); }
+        }
+        var seats = await Task.WhenAll(Enumerable.Range(0, o.Rooms * Players).Select(i => Gated(async () =>
+        {
+            var seat = await Seat.SignUpAsync(http, $"b{run}{i}");
+            await seat.ConnectAsync(hub, Lobby);
+            return seat;
+        })));
+        var tables = Enumerable.Range(0, o.Rooms)
+            .Select(r => new Table(r, seats[(r * Players)..((r + 1) * Players)], o.Stake, tally, server.Mode == BenchServer.Referee)).ToArray();
+        await Task.WhenAll(tables.Select(t => Gated(async () =>
+        {
+            await t.OpenAsync();
+            return true;
+        })));
+        return (tables, seats);
+    }
+
+    private static async Task<ModeResult> PlayAsync(ServerProcess server, Tally tally, Table[] tables, Options o, int phase)
+    {
+        var cpu = server.CpuTime;
+        var clock = Stopwatch.StartNew();
+        var interval = TimeSpan.FromMilliseconds(o.IntervalMs);
+        // Rooms start spread over the ramp, as full rooms do, each at its own phase of the interval
+        // (the second server's rooms half a step after the first's), so no two rooms send at once.
+        var step = interval / (2.0 * tables.Length);
+        TimeSpan StartOf(int i) => interval * Math.Floor(o.RampSeconds * 1000 * i / tables.Length / o.IntervalMs) + step * (2 * i + phase);
+        await Task.WhenAll(tables.Select((t, i) => t.PlayAsync(interval, StartOf(i))));
+        return new ModeResult(tally, server.CpuTime - cpu, clock.Elapsed);
+    }
+}
+
+sealed record ModeResult(Tally Tally, TimeSpan Cpu, TimeSpan Wall)
+{
+    public double CpuPerCallMicros => Cpu.TotalMicroseconds / Math.Max(1, Tally.Calls);
+    public double CpuPerMatchMs => Cpu.TotalMilliseconds / Math.Max(1, Tally.Matches);
+}
