@@ -92,7 +92,7 @@ sealed class ServerProcess : IAsyncDisposable
         foreach (var a in new[] { "serve", "--mode", mode, "--db", Path.Combine(folder, "wallet.db") }) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        if (line is null || !line.StartsWith("listening ")) throw new InvalidOperationException($"the {mode} server did not start: {line}");
+        if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal)) throw new InvalidOperationException($"the {mode} server did not start: {line}");
         return new ServerProcess(mode, process, folder, line["listening ".Length..]);
     }
 
