@@ -4,7 +4,7 @@
 // call to the others every 100 ms through its network view, and the same load runs again with bare
 // SignalR clients. The engines are stepped as fast as they go on a few worker threads.
 //
-//   --rooms R (100)   --call-seconds S (10)   --gap-ms G (10, between arrivals)   --workers W (cores - 3)
+//   --rooms R (100)   --call-seconds S (10)   --gap-ms G (1, between arrivals; 0 = all at once)   --workers W (cores - 3)
 //
 // Reported: matchmaking time per room (the last member's StartMatchmaking to every member in "Game"),
 // the same without the 3.55 s wait (that press to a full room on every member, plus the master's load
@@ -37,7 +37,7 @@ int Arg(string name, int fallback)
 
 var rooms = Arg("--rooms", 100);
 var callSeconds = Arg("--call-seconds", 10);
-var gapMs = Arg("--gap-ms", 10);
+var gapMs = Arg("--gap-ms", 1);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-lobby-bench-" + Guid.NewGuid().ToString("N"));
@@ -66,8 +66,8 @@ foreach (var t in threads) t.Start();
 Wait(() => clients.All(c => c.Ready), "every client on the mode screen", 60);
 var go = Clock.Ms + 100;
 foreach (var c in clients) c.StartAt = go + c.Index * gapMs;
-// Arrivals close together can each find no room and each create one (the lobby's rule), leaving
-// rooms that never fill: wait until nobody has reached "Game" for a while after the last arrival.
+// A search that let close arrivals miss each other would leave rooms that never fill: wait until
+// nobody has reached "Game" for a while after the last arrival, and report the rooms left short.
 var lastArrival = go + clients.Length * gapMs;
 var (inGame, since) = (0, Clock.Ms);
 while (inGame < clients.Length && (Clock.Ms < lastArrival || Clock.Ms - since < 5000))
