@@ -4,7 +4,7 @@
 // call to the others every 100 ms through its network view, and the same load runs again with bare
 // SignalR clients. The engines are stepped as fast as they go on a few worker threads.
 //
-//   --rooms R (100)   --call-seconds S (10)   --gap-ms G (10, between arrivals)   --workers W (cores - 3)
+//   --rooms R (100)   --call-seconds S (10)   --gap-ms G (1, between arrivals; 0 = all at once)   --workers W (cores - 3)
 //
 // Reported: matchmaking time per room (the last member's StartMatchmaking to every member in "Game"),
 // the same without the 3.55 s wait (that press to a full room on every member, plus the master's load
@@ -21,11 +21,10 @@ using DiceRace.Engine.Network;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.Storage;
 using DiceRace.Lobby;
-using DiceRace.Server;
+using DiceRace.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using quibraHandler;
 
@@ -37,16 +36,19 @@ int Arg(string name, int fallback)
 
 var rooms = Arg("--rooms", 100);
 var callSeconds = Arg("--call-seconds", 10);
-var gapMs = Arg("--gap-ms", 10);
+var gapMs = Arg("--gap-ms", 1);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-lobby-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
-var server = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--contentRoot", folder], b =>
-{
-    b.Logging.ClearProviders();
-    b.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Wallet:Database"] = Path.Combine(folder, "wallet.db") });
-});
+// A rooms-only host, as bench/Rooms.LoadGen serves: with the wallet in the same host, a stake makes
+// the room refereed (signed-in accounts only, and the referee refuses the benchmark's own calls);
+// the referee's cost is bench/Referee.Bench's to measure. Here "p" is a plain matchmaking property.
+var builder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--contentRoot", folder]);
+builder.Logging.ClearProviders();
+builder.Services.AddRooms(builder.Configuration);
+var server = builder.Build();
+server.MapRooms();
 await server.StartAsync();
 var url = server.Urls.First();
 Console.WriteLine($"rooms={rooms} clients={rooms * 4} arrival gap={gapMs} ms calls every 100 ms for {callSeconds} s, server {url}, {Environment.ProcessorCount} cores");
@@ -66,8 +68,8 @@ foreach (var t in threads) t.Start();
 Wait(() => clients.All(c => c.Ready), "every client on the mode screen", 60);
 var go = Clock.Ms + 100;
 foreach (var c in clients) c.StartAt = go + c.Index * gapMs;
-// Arrivals close together can each find no room and each create one (the lobby's rule), leaving
-// rooms that never fill: wait until nobody has reached "Game" for a while after the last arrival.
+// A search that let close arrivals miss each other would leave rooms that never fill: wait until
+// nobody has reached "Game" for a while after the last arrival, and report the rooms left short.
 var lastArrival = go + clients.Length * gapMs;
 var (inGame, since) = (0, Clock.Ms);
 while (inGame < clients.Length && (Clock.Ms < lastArrival || Clock.Ms - since < 5000))
@@ -78,7 +80,8 @@ while (inGame < clients.Length && (Clock.Ms < lastArrival || Clock.Ms - since < 
 }
 
 var byRoom = clients.Where(c => c.GameAt > 0).GroupBy(c => c.RoomName).ToArray();
-var shortRooms = clients.Where(c => c.GameAt == 0).Select(c => c.PendingRoom).Distinct().Count();
+var shortRooms = clients.Where(c => c.GameAt == 0 && c.PendingRoom != "").Select(c => c.PendingRoom).Distinct().Count();
+var roomless = clients.Count(c => c.GameAt == 0 && c.PendingRoom == "");
 var total = new List<double>();
 var network = new List<double>();
 foreach (var room in byRoom)
@@ -90,7 +93,7 @@ foreach (var room in byRoom)
     total.Add(members.Max(m => m.GameAt) - last);
     network.Add(members.Max(m => m.FullAt) - last + members.Max(m => m.GameAt) - master.LoadAt);
 }
-Console.WriteLine($"rooms started: {byRoom.Length} of 4 players; rooms left short: {shortRooms} ({clients.Length - inGame} players waiting)");
+Console.WriteLine($"rooms started: {byRoom.Length} of 4 players; rooms left short: {shortRooms} ({clients.Length - inGame} players waiting, {roomless} of them in no room)");
 Console.WriteLine(Stats.Line("last StartMatchmaking → all 4 in Game", total) + "  (3.55 s of game time, run faster than real time)");
 Console.WriteLine(Stats.Line("  the same without the 3.55 s wait", network));
 

@@ -37,6 +37,8 @@ public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<Ro
 
     public void CreateRoom(CreateRoomRequest? request) => service.CreateRoom(Me, request);
 
+    public void JoinOrCreateRoom(JoinOrCreateRoomRequest? request) => service.JoinOrCreateRoom(Me, request);
+
     public void LeaveRoom() => service.LeaveRoom(Me);
 
     public void SetPlayerProperties(Dictionary<string, JsonElement>? properties) => service.SetPlayerProperties(Me, properties);

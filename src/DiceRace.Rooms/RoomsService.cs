@@ -125,134 +125,166 @@ public sealed partial class RoomsService
     public void JoinRandomRoom(ClientConnection c, JoinRandomRoomRequest? request)
     {
         request ??= new JoinRandomRoomRequest();
-        if (c.Lobby is null)
-        {
-            Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
-            return;
-        }
-        if (Values.CheckProperties(request.ExpectedProperties, _o, allowNull: false, _o.MaxPropertiesPerRoom) is { } bad)
+        if (CheckJoin(c, request) is { } bad)
         {
             Fail(c, RoomsEvents.JoinRandomFailed, bad.Code, bad.Message);
             return;
         }
-        if (request.MaxPlayers < 0 || request.MaxPlayers > _o.MaxPlayersPerRoom)
+        lock (LobbyGate(c.Lobby!))
         {
-            Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.InvalidArgument,
-                $"maxPlayers must be 0 (any) or between 1 and {_o.MaxPlayersPerRoom}.");
-            return;
+            var outcome = JoinOldest(c, request);
+            if (outcome is { Joined: true }) return;
+            var refused = outcome.Refused ?? new(RoomsErrorCodes.NoMatchFound, "No open room matches.");
+            Fail(c, RoomsEvents.JoinRandomFailed, refused.Code, refused.Message);
         }
-
-        lock (LobbyGate(c.Lobby))
-        {
-            if (c.Room is not null)
-            {
-                Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-                return;
-            }
-            Values.Refusal? seatRefused = null;
-            // The index may lag behind a room for a moment (another node, in a shared directory);
-            // the room itself has the last word, and a stale listing is refreshed.
-            for (var attempt = 0; attempt < 3; attempt++)
-            {
-                var candidates = _index.FindCandidates(c.Lobby, request.MaxPlayers, request.ExpectedProperties);
-                var any = false;
-                foreach (var listing in candidates)
-                {
-                    any = true;
-                    if (!_rooms.TryGet(listing.Lobby, listing.Name, out var room))
-                    {
-                        _index.Remove(listing.Lobby, listing.Name);
-                        continue;
-                    }
-                    lock (room.Gate)
-                    {
-                        if (!room.Removed && room.Listing().Matches(request.MaxPlayers, request.ExpectedProperties))
-                        {
-                            seatRefused = TakeStakedSeat(c, room.Properties);
-                            if (seatRefused is null)
-                            {
-                                AddPlayer(c, room);
-                                return;
-                            }
-                            continue;
-                        }
-                        Publish(room);
-                    }
-                }
-                if (!any || seatRefused is not null) break;
-            }
-            if (seatRefused is { } refused)
-            {
-                Fail(c, RoomsEvents.JoinRandomFailed, refused.Code, refused.Message);
-                return;
-            }
-        }
-        Fail(c, RoomsEvents.JoinRandomFailed, RoomsErrorCodes.NoMatchFound, "No open room matches.");
     }
 
     public void CreateRoom(ClientConnection c, CreateRoomRequest? request)
     {
         request ??= new CreateRoomRequest();
-        void Failed(string code, string message) => Fail(c, RoomsEvents.CreateRoomFailed, code, message);
-        if (c.Lobby is null) { Failed(RoomsErrorCodes.NotConnected, "Call Connect first."); return; }
-        var named = !string.IsNullOrEmpty(request.Name);
-        if (named && Values.CheckName(request.Name, "The room name", _o.MaxRoomNameLength, allowEmpty: false) is { } badName)
+        if (c.Lobby is null)
         {
-            Failed(badName.Code, badName.Message);
+            Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
             return;
         }
-        if (request.MaxPlayers < 0 || request.MaxPlayers > _o.MaxPlayersPerRoom)
+        if (CheckCreate(request, out var listed) is { } bad)
         {
-            Failed(RoomsErrorCodes.InvalidArgument, $"maxPlayers must be 0 (the server's limit) or between 1 and {_o.MaxPlayersPerRoom}.");
+            Fail(c, RoomsEvents.CreateRoomFailed, bad.Code, bad.Message);
             return;
         }
-        if (Values.CheckProperties(request.Properties, _o, allowNull: false, _o.MaxPropertiesPerRoom) is { } badProps)
-        {
-            Failed(badProps.Code, badProps.Message);
-            return;
-        }
-        var listed = (request.LobbyProperties ?? []).Distinct().ToArray();
-        if (listed.Length > _o.MaxPropertiesPerRoom)
-        {
-            Failed(RoomsErrorCodes.LimitExceeded, $"{listed.Length} lobby properties listed; the limit is {_o.MaxPropertiesPerRoom}.");
-            return;
-        }
-        foreach (var key in listed)
-        {
-            if (Values.CheckName(key, "A lobby property key", _o.MaxPropertyKeyLength, allowEmpty: false) is { } badKey)
-            {
-                Failed(badKey.Code, badKey.Message);
-                return;
-            }
-        }
-
         lock (LobbyGate(c.Lobby))
         {
-            if (c.Room is not null) { Failed(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."); return; }
-            if (_rooms.CountInLobby(c.Lobby) >= _o.MaxRoomsPerLobby)
+            if (c.Room is not null)
             {
-                Failed(RoomsErrorCodes.TooManyRooms, $"The lobby \"{c.Lobby}\" already holds {_o.MaxRoomsPerLobby} rooms, its limit.");
+                Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
             }
-            if (TakeStakedSeat(c, request.Properties) is { } refused)
-            {
-                Failed(refused.Code, refused.Message);
-                return;
-            }
-            var room = new Room(c.Lobby, named ? request.Name! : Guid.NewGuid().ToString("N"),
-                Interlocked.Increment(ref _roomSequence),
-                request.MaxPlayers, request.MaxPlayers == 0 ? _o.MaxPlayersPerRoom : request.MaxPlayers,
-                request.IsOpen, request.IsVisible,
-                new Dictionary<string, JsonElement>(request.Properties ?? new()), listed);
-            if (!_rooms.TryAdd(room))
-            {
-                ReleaseStakedSeat(c);
-                Failed(RoomsErrorCodes.RoomExists, $"A room named \"{room.Name}\" already exists in this lobby.");
-                return;
-            }
-            _log.LogDebug("Room {Room} created in lobby {Lobby}", room.Name, room.Lobby);
-            lock (room.Gate) AddPlayer(c, room);
+            if (Create(c, request, listed) is { } refused) Fail(c, RoomsEvents.CreateRoomFailed, refused.Code, refused.Message);
         }
+    }
+
+    /// Join random and create room as one step under the lobby's gate: players who ask at the same
+    /// moment meet, where a join-random that found nothing followed by a create would leave each of
+    /// them alone in a room of their own.
+    public void JoinOrCreateRoom(ClientConnection c, JoinOrCreateRoomRequest? request)
+    {
+        request ??= new JoinOrCreateRoomRequest();
+        var join = new JoinRandomRoomRequest { ExpectedProperties = request.ExpectedProperties, MaxPlayers = request.MaxPlayers };
+        var create = request.CreateOptions ?? new CreateRoomRequest();
+        if (CheckJoin(c, join) is { } badJoin)
+        {
+            Fail(c, RoomsEvents.JoinRandomFailed, badJoin.Code, badJoin.Message);
+            return;
+        }
+        if (CheckCreate(create, out var listed) is { } badCreate)
+        {
+            Fail(c, RoomsEvents.CreateRoomFailed, badCreate.Code, badCreate.Message);
+            return;
+        }
+        lock (LobbyGate(c.Lobby!))
+        {
+            var outcome = JoinOldest(c, join);
+            if (outcome.Joined) return;
+            // A matching room that refused the seat would refuse a new one with the same stake too.
+            if (outcome.Refused is { } refused)
+            {
+                Fail(c, RoomsEvents.JoinRandomFailed, refused.Code, refused.Message);
+                return;
+            }
+            if (Create(c, create, listed) is { } notCreated) Fail(c, RoomsEvents.CreateRoomFailed, notCreated.Code, notCreated.Message);
+        }
+    }
+
+    private Values.Refusal? CheckJoin(ClientConnection c, JoinRandomRoomRequest request)
+    {
+        if (c.Lobby is null) return new(RoomsErrorCodes.NotConnected, "Call Connect first.");
+        if (Values.CheckProperties(request.ExpectedProperties, _o, allowNull: false, _o.MaxPropertiesPerRoom) is { } bad) return bad;
+        if (request.MaxPlayers < 0 || request.MaxPlayers > _o.MaxPlayersPerRoom)
+            return new(RoomsErrorCodes.InvalidArgument, $"maxPlayers must be 0 (any) or between 1 and {_o.MaxPlayersPerRoom}.");
+        return null;
+    }
+
+    private Values.Refusal? CheckCreate(CreateRoomRequest request, out string[] listed)
+    {
+        listed = (request.LobbyProperties ?? []).Distinct().ToArray();
+        if (!string.IsNullOrEmpty(request.Name)
+            && Values.CheckName(request.Name, "The room name", _o.MaxRoomNameLength, allowEmpty: false) is { } badName)
+            return badName;
+        if (request.MaxPlayers < 0 || request.MaxPlayers > _o.MaxPlayersPerRoom)
+            return new(RoomsErrorCodes.InvalidArgument, $"maxPlayers must be 0 (the server's limit) or between 1 and {_o.MaxPlayersPerRoom}.");
+        if (Values.CheckProperties(request.Properties, _o, allowNull: false, _o.MaxPropertiesPerRoom) is { } badProps) return badProps;
+        if (listed.Length > _o.MaxPropertiesPerRoom)
+            return new(RoomsErrorCodes.LimitExceeded, $"{listed.Length} lobby properties listed; the limit is {_o.MaxPropertiesPerRoom}.");
+        foreach (var key in listed)
+        {
+            if (Values.CheckName(key, "A lobby property key", _o.MaxPropertyKeyLength, allowEmpty: false) is { } badKey) return badKey;
+        }
+        return null;
+    }
+
+    private readonly record struct JoinOutcome(bool Joined, Values.Refusal? Refused);
+
+    /// Seats c in the oldest matching room; caller holds the lobby's gate. Not joined and no
+    /// refusal: nothing matched.
+    private JoinOutcome JoinOldest(ClientConnection c, JoinRandomRoomRequest request)
+    {
+        if (c.Room is not null) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
+        Values.Refusal? seatRefused = null;
+        // The index may lag behind a room for a moment (another node, in a shared directory);
+        // the room itself has the last word, and a stale listing is refreshed.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var candidates = _index.FindCandidates(c.Lobby!, request.MaxPlayers, request.ExpectedProperties);
+            var any = false;
+            foreach (var listing in candidates)
+            {
+                any = true;
+                if (!_rooms.TryGet(listing.Lobby, listing.Name, out var room))
+                {
+                    _index.Remove(listing.Lobby, listing.Name);
+                    continue;
+                }
+                lock (room.Gate)
+                {
+                    if (!room.Removed && room.Listing().Matches(request.MaxPlayers, request.ExpectedProperties))
+                    {
+                        seatRefused = TakeStakedSeat(c, room.Properties);
+                        if (seatRefused is null)
+                        {
+                            AddPlayer(c, room);
+                            return new(true, null);
+                        }
+                        continue;
+                    }
+                    Publish(room);
+                }
+            }
+            if (!any || seatRefused is not null) break;
+        }
+        return new(false, seatRefused);
+    }
+
+    /// Creates the room and seats c in it as its master; caller holds the lobby's gate and has
+    /// checked the request and that c is in no room.
+    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed)
+    {
+        if (_rooms.CountInLobby(c.Lobby!) >= _o.MaxRoomsPerLobby)
+            return new(RoomsErrorCodes.TooManyRooms, $"The lobby \"{c.Lobby}\" already holds {_o.MaxRoomsPerLobby} rooms, its limit.");
+        if (TakeStakedSeat(c, request.Properties) is { } refused) return refused;
+        var named = !string.IsNullOrEmpty(request.Name);
+        var room = new Room(c.Lobby!, named ? request.Name! : Guid.NewGuid().ToString("N"),
+            Interlocked.Increment(ref _roomSequence),
+            request.MaxPlayers, request.MaxPlayers == 0 ? _o.MaxPlayersPerRoom : request.MaxPlayers,
+            request.IsOpen, request.IsVisible,
+            new Dictionary<string, JsonElement>(request.Properties ?? new()), listed);
+        if (!_rooms.TryAdd(room))
+        {
+            ReleaseStakedSeat(c);
+            return new(RoomsErrorCodes.RoomExists, $"A room named \"{room.Name}\" already exists in this lobby.");
+        }
+        _log.LogDebug("Room {Room} created in lobby {Lobby}", room.Name, room.Lobby);
+        lock (room.Gate) AddPlayer(c, room);
+        return null;
     }
 
     /// Adds c to room as a new actor; caller holds the lobby's and the room's gates.

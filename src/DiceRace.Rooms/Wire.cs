@@ -27,6 +27,17 @@ public sealed class JoinRandomRoomRequest
     public int MaxPlayers { get; set; }
 }
 
+/// Argument of the hub method JoinOrCreateRoom: the join-random criteria, and the room to create
+/// when nothing matches them.
+public sealed class JoinOrCreateRoomRequest
+{
+    public Dictionary<string, JsonElement>? ExpectedProperties { get; set; }
+    /// 0 means any size.
+    public int MaxPlayers { get; set; }
+    /// Null creates a room with CreateRoom's defaults.
+    public CreateRoomRequest? CreateOptions { get; set; }
+}
+
 /// Names of the remote-call audiences accepted by RemoteCall.
 public static class RemoteCallTargets
 {

@@ -24,6 +24,7 @@ public sealed class RoomsServer : IAsyncDisposable
     public string HubUrl => Url + RoomsServiceExtensions.HubPath;
     public RoomsService Service => _app.Services.GetRequiredService<RoomsService>();
     public IMatchmakingIndex Index => _app.Services.GetRequiredService<IMatchmakingIndex>();
+    public IRoomRegistry Rooms => _app.Services.GetRequiredService<IRoomRegistry>();
 
     public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null)
     {

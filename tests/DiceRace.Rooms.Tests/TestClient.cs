@@ -92,7 +92,7 @@ public sealed class TestClient : IAsyncDisposable
         return body;
     }
 
-    /// Join a random room with the stake and size, or create one listing the stake: what the lobby does.
+    /// Join a random room with the stake and size, or create one listing the stake, in two steps.
     public async Task<JsonElement> MatchAsync(int players, int stake)
     {
         var joined = await JoinRandomAsync(players, new Dictionary<string, object> { ["p"] = stake });

@@ -143,16 +143,37 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
             return;
         }
-        Send("CreateRoom", new
-        {
-            name = string.IsNullOrEmpty(options.Name) ? null : options.Name,
-            maxPlayers = options.MaxPlayers,
-            isOpen = options.IsOpen,
-            isVisible = options.IsVisible,
-            properties = options.Properties,
-            lobbyProperties = options.LobbyProperties,
-        });
+        Send("CreateRoom", Wire(options));
     }
+
+    /// Joins the oldest room that matches, or creates one with <paramref name="options"/> when none
+    /// does, in one step on the service: players who ask at the same moment end up in one room.
+    /// Refusals come as OnJoinRandomFailed (nothing chosen yet) or OnCreateRoomFailed (the new room).
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers, RoomOptions options)
+    {
+        if (!Ready("JoinOrCreateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
+        if (Invalid(expected, false) is { } badExpected)
+        {
+            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed("InvalidArgument", badExpected));
+            return;
+        }
+        if (Invalid(options.Properties, false) is { } badOptions)
+        {
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", badOptions));
+            return;
+        }
+        Send("JoinOrCreateRoom", new { expectedProperties = expected, maxPlayers, createOptions = Wire(options) });
+    }
+
+    private static object Wire(RoomOptions options) => new
+    {
+        name = string.IsNullOrEmpty(options.Name) ? null : options.Name,
+        maxPlayers = options.MaxPlayers,
+        isOpen = options.IsOpen,
+        isVisible = options.IsVisible,
+        properties = options.Properties,
+        lobbyProperties = options.LobbyProperties,
+    };
 
     public void LeaveRoom()
     {

@@ -34,7 +34,7 @@ public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks,
         findOpponentPanel?.SetActive(false);
         waitingStatusPanel?.SetActive(true);
         SetStatus("Searching...");
-        if (Rooms.IsConnected && OurLobby) Rooms.JoinRandomRoom(null, 0);
+        if (Rooms.IsConnected && OurLobby) Search();
         else StartRoutine(RoomsConnection.Open(Engine, GameVersion));
     }
 
@@ -51,8 +51,11 @@ public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks,
     {
         if (!OurLobby) return;
         Engine.Log.Info("Is connected to master");
-        if (isConnecting) Rooms.JoinRandomRoom(null, 0);
+        if (isConnecting) Search();
     }
+
+    // Any open room, else a new one for four, in one step: players pressing at the same moment meet.
+    private void Search() => Rooms.JoinOrCreateRoom(null, 0, new RoomOptions { MaxPlayers = MaxPlayersPerRoom });
 
     public void OnDisconnected(DisconnectCause cause)
     {
@@ -62,10 +65,16 @@ public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks,
         findOpponentPanel?.SetActive(true);
     }
 
-    public void OnJoinRandomFailed(string code, string message)
+    // The search creates a room when none is open, so a failure is a refusal: back to the button.
+    public void OnJoinRandomFailed(string code, string message) => SearchRefused(code, message);
+
+    public void OnCreateRoomFailed(string code, string message) => SearchRefused(code, message);
+
+    private void SearchRefused(string code, string message)
     {
         if (!OurLobby || !isConnecting) return;
-        Rooms.CreateRoom(new RoomOptions { MaxPlayers = MaxPlayersPerRoom });
+        Engine.Log.Warning($"The search for an opponent was refused: {code}: {message}");
+        StopSearching();
     }
 
     public void OnJoinedRoom()

@@ -121,26 +121,22 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
             }
             if (!Rooms.IsConnected || !Shown(m_pointScreen)) return;
             m_selectedPoints = points;
-            Rooms.JoinRandomRoom(new Dictionary<string, object> { [StakeKey] = points }, m_requiredPlayersToStart);
+            // One step on the service, so that players pressing at the same moment meet.
+            Rooms.JoinOrCreateRoom(new Dictionary<string, object> { [StakeKey] = points }, m_requiredPlayersToStart, new RoomOptions
+            {
+                MaxPlayers = m_requiredPlayersToStart,
+                Properties = new Dictionary<string, object> { [StakeKey] = points },
+                LobbyProperties = [StakeKey],
+            });
         }));
     }
 
     public void OnJoinRandomFailed(string code, string message)
     {
         if (!OurLobby || !Shown(m_pointScreen)) return;
-        // Only "nothing matched" calls for a new room; any other refusal would fail again there.
-        if (code != "NoMatchFound")
-        {
-            Engine.Log.Warning($"Join random refused: {code}: {message}");
-            AnnouncementHandler.Announce("Could not look for a match. Please try again.", MessageSeconds, Red);
-            return;
-        }
-        Rooms.CreateRoom(new RoomOptions
-        {
-            MaxPlayers = m_requiredPlayersToStart,
-            Properties = new Dictionary<string, object> { [StakeKey] = m_selectedPoints },
-            LobbyProperties = [StakeKey],
-        });
+        // The search creates a room when nothing matches, so this is always a refusal.
+        Engine.Log.Warning($"Join random refused: {code}: {message}");
+        AnnouncementHandler.Announce("Could not look for a match. Please try again.", MessageSeconds, Red);
     }
 
     public void OnCreateRoomFailed(string code, string message)

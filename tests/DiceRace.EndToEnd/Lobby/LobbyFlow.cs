@@ -24,12 +24,18 @@ internal static class LobbyFlow
             "the home screens", 20);
 
     /// Play online → the player count → the stake.
-    public static void ChooseMatch(this OnlineRig rig, OnlinePlayer p, int players, int stake)
+    public static void ChooseMatch(this OnlineRig rig, OnlinePlayer p, int players, int stake) => rig.ChooseMatchesTogether((p, players, stake));
+
+    /// Each player chooses the player count; then all press their stake in the same frame.
+    public static void ChooseMatchesTogether(this OnlineRig rig, params (OnlinePlayer Player, int Players, int Stake)[] choices)
     {
-        if (p.Home()) rig.Click(p, p.Button("PlayOnlineButton"));
-        rig.Until(() => p.Shown(p.Matchmaking().m_modeScreen), $"{p}'s mode screen", 20);
-        rig.Click(p, p.Button($"Mode{players}Button"));
-        rig.Click(p, p.Button($"Stake{stake}Button"));
+        foreach (var (p, players, _) in choices)
+        {
+            if (p.Home()) rig.Click(p, p.Button("PlayOnlineButton"));
+            rig.Until(() => p.Shown(p.Matchmaking().m_modeScreen), $"{p}'s mode screen", 20);
+            rig.Click(p, p.Button($"Mode{players}Button"));
+        }
+        rig.ClickTogether(choices.Select(c => (c.Player, c.Player.Button($"Stake{c.Stake}Button"))).ToArray());
     }
 
     public static void UntilWaiting(this OnlineRig rig, params OnlinePlayer[] players) =>

@@ -46,6 +46,27 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
     }
 
     [Fact]
+    public async Task Players_pressing_their_stake_in_the_same_frame_meet_in_one_room()
+    {
+        using var rig = new OnlineRig(server);
+        var (ana, ben, cy, dee, eve) = await Five(rig);
+        rig.UntilHome(ana, ben, cy, dee, eve);
+
+        rig.ChooseMatchesTogether((ana, 4, 50), (ben, 4, 50), (cy, 4, 50), (dee, 4, 50), (eve, 4, 100));
+        var four = new[] { ana, ben, cy, dee };
+        rig.Until(() => four.All(p => p.Loading()), "the four who chose 50 to meet");
+
+        var room = ana.Engine.Rooms.CurrentRoom!.Name;
+        Assert.All(four, p => Assert.Equal(room, p.Engine.Rooms.CurrentRoom!.Name));
+        Assert.Single(four, p => p.Engine.Rooms.IsMasterClient);
+        Assert.True(eve.Waiting());
+        Assert.NotEqual(room, eve.Engine.Rooms.CurrentRoom!.Name);
+        rig.Until(() => four.All(p => p.Scene == "Game"), "the four to load the match");
+        Assert.All(four, p => Assert.Equal(1, p.Loads("Game")));
+        Assert.Equal("Menu", eve.Scene);
+    }
+
+    [Fact]
     public async Task Four_players_fill_a_room_and_the_master_alone_starts_the_match_three_and_a_half_seconds_later()
     {
         using var rig = new OnlineRig(server);

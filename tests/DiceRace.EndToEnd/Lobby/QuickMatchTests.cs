@@ -58,6 +58,24 @@ public sealed class QuickMatchTests(OnlineServer server) : IClassFixture<OnlineS
     }
 
     [Fact]
+    public async Task Four_players_pressing_find_opponent_in_the_same_frame_meet_in_one_room()
+    {
+        using var rig = new OnlineRig(server);
+        var players = await rig.AddSignedInAsync("Ana", "Ben", "Cy", "Dee");
+        rig.UntilHome(players);
+        foreach (var p in players) rig.Click(p, p.Button("QuickMatchButton"));
+
+        rig.ClickTogether(players.Select(p => (p, p.Button("FindOpponentButton"))).ToArray());
+        rig.Until(() => players.All(p => p.Scene == "SkenaLojes4Lojtar"), "the four-player board on every client");
+        Assert.Single(players.Select(p => p.Engine.Rooms.CurrentRoom!.Name).Distinct());
+        Assert.All(players, p =>
+        {
+            Assert.Equal(1, p.Loads("SkenaLojes4Lojtar"));
+            Assert.False(p.Engine.Log.Contains("refused"));
+        });
+    }
+
+    [Fact]
     public async Task A_lost_connection_ends_the_search_and_a_later_connection_joins_nothing_unasked()
     {
         using var rig = new OnlineRig(server);

@@ -75,11 +75,16 @@ public sealed class OnlineRig : IDisposable
     }
 
     /// Clicks a player's button, with everyone stepping along.
-    public void Click(OnlinePlayer player, Button button)
+    public void Click(OnlinePlayer player, Button button) => ClickTogether((player, button));
+
+    /// Clicks several players' buttons in the same round, before the network settles: players
+    /// pressing at the same moment. Everyone else steps along.
+    public void ClickTogether(params (OnlinePlayer Player, Button Button)[] clicks)
     {
         foreach (var p in players)
         {
-            if (p == player) p.Runner.Click(button);
+            var click = clicks.FirstOrDefault(c => c.Player == p);
+            if (click.Player != null) p.Runner.Click(click.Button);
             else p.Runner.Frame();
         }
         Settle();
