@@ -133,7 +133,13 @@ public static class GameBoard
     private static void PieceClips(GameObject go, SpriteRenderer r, Sprite unlit, Sprite lit)
     {
         var a = go.AddComponent<Animator>();
-        a.AddState("Idle", new AnimClip("idle", 0.01f, false, (g, _) => { r.sprite = unlit; g.transform.localRotation = 0; }))
+        a.AddState("Idle", new AnimClip("idle", 0.01f, false, (g, _) =>
+        {
+            // Also ends a glow's pulse wherever it stood, so a lit piece that was not moved returns to size.
+            r.sprite = unlit;
+            g.transform.localRotation = 0;
+            g.transform.localScale = Vector3.One;
+        }))
             .AddState("Move", Clips.Hop("move", Vector3.One))
             .AddState("Teleport", new AnimClip("teleport", 1f, false, (g, t) =>
             {

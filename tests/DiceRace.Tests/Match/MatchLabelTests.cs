@@ -1,0 +1,41 @@
+using DiceRace.Engine;
+using DiceRace.Engine.UI;
+using DiceRace.Online;
+using DiceRace.Tests.Offline;
+
+namespace DiceRace.Tests.Match;
+
+/// The match scene's labels for players' names, drawn as the match code fills them.
+public sealed class MatchLabelTests
+{
+    [Theory]
+    [InlineData("<b>Zed</b>")]
+    [InlineData("<color=red>x")]
+    [InlineData("a<b")]
+    public void A_name_with_tags_is_drawn_as_written_beside_the_yard_and_in_the_result_row(string nick)
+    {
+        using var b = new BoardFixture(2);
+        b.Engine.Scenes.Load("Game");
+        b.Run.Frames(2);
+        var (team, row) = b.In(() =>
+        {
+            var h = GameObject.FindWithTag(PlayerHandler.Tag)!.GetComponent<PlayerHandler>()!;
+            // The start covers lie over everything for the first seconds; out of the way here.
+            h.m_loadingScreen!.SetActive(false);
+            h.m_teamScreen!.SetActive(false);
+            var board = h.m_playerBoard!;
+            board.SetActive(true);
+            var label = h.m_teamList[0].nameDisplay!;
+            label.gameObject.SetActive(true);
+            return (label, board.transform.GetChild(0).GetComponent<TextLabel>()!);
+        });
+        b.Run.Platform.KeepFrames = true;
+        foreach (var label in new[] { team, row })
+        {
+            b.In(() => label.text = RichText.Escape(nick));
+            b.Run.Frame();
+            var (shown, _) = DiceRace.Tests.UI.DrawnText.In(b.Run.Platform, b.Engine.Ui.ScreenRect(label.rectTransform));
+            Assert.Equal(nick, shown);
+        }
+    }
+}
