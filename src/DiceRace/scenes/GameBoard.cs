@@ -160,9 +160,35 @@ public static class GameBoard
             .AtEnd("Move", "Idle").AtEnd("Teleport", "Idle").AtEnd("Knock", "Idle").AtEnd("KnockInverse", "Idle");
     }
 
-    private static AnimClip Knock(int side) => new(side > 0 ? "knock" : "knockInverse", 1f, false, (g, t) =>
+    /// A round piece shows no lean by turning alone, so the knock rises and tilts back, slams down
+    /// squashed towards the board's centre and wobbles out. It lasts the capture's pause, so the
+    /// piece is still striking while the captured one waits under it.
+    private static AnimClip Knock(int side) => new(side > 0 ? "knock" : "knockInverse", PieceHandler.CapturePause / MoveTime, false, (g, t) =>
     {
-        g.transform.localRotation = side * 35 * MathF.Sin(t * 2 * MathF.PI);
-        g.transform.localScale = new Vector3(1 + 0.3f * MathF.Sin(t * MathF.PI));
+        float rotation, sx, sy;
+        if (t < 0.35f)
+        {
+            var u = Ease(t / 0.35f);
+            rotation = -side * 22 * u;
+            (sx, sy) = (1 + 0.28f * u, 1 + 0.42f * u);
+        }
+        else if (t < 0.5f)
+        {
+            var u = Ease((t - 0.35f) / 0.15f);
+            rotation = side * (-22 + 52 * u);
+            (sx, sy) = (1.28f + 0.02f * u, 1.42f - 0.62f * u);
+        }
+        else
+        {
+            var u = (t - 0.5f) / 0.5f;
+            var fade = 1 - u;
+            var wave = MathF.Cos(u * 3 * MathF.PI);
+            rotation = side * 30 * fade * wave;
+            (sx, sy) = (1 + 0.3f * fade * wave, 1 - 0.2f * fade * wave);
+        }
+        g.transform.localRotation = rotation;
+        g.transform.localScale = new Vector3(sx, sy, 1);
     });
+
+    private static float Ease(float u) => u * u * (3 - 2 * u);
 }
