@@ -132,7 +132,10 @@ public static class GameScreens
         At(unit.gameObject, 330, 96, 90, 40);
         var rows = UiFactory.Element("Results", box.transform);
         At(rows, 30, 152, 380, 270);
-        rows.AddComponent<LayoutGroup>().spacing = 10;
+        var stack = rows.AddComponent<LayoutGroup>();
+        stack.spacing = 10;
+        // Two or three rows sit in the middle of the space that four would fill.
+        stack.alignment = 0.5f;
         var back = UiFactory.Button("Back", box.transform, "Back to menu", Theme.Accent, Theme.AccentText, 26);
         At(back.gameObject, 60, 470, 320, 62);
         back.onClick.AddListener(() => h.LeaveMatch(false));
@@ -147,7 +150,7 @@ public static class GameScreens
         var box = UiFactory.Panel("Box", screen.transform, Theme.Surface, 22);
         box.GetComponent<Image>()!.outlineColor = Theme.Accent.WithAlpha(0.7f);
         box.GetComponent<Image>()!.outlineWidth = 3;
-        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(420, 320));
+        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(420, 262));
         var q = UiFactory.Label("Question", box.transform, "Leave the match?", 36, Theme.Accent, TextAlign.Center, true);
         At(q.gameObject, 20, 22, 380, 50);
         var lose = UiFactory.Label("Lose", box.transform, "You lose", 24, Theme.TextMuted, TextAlign.Right);
