@@ -26,7 +26,7 @@ public sealed class DieMotion : Behaviour
         if (turning)
         {
             rocking += Time.DeltaTime;
-            rotation = 9 * MathF.Sin(rocking * 2 * MathF.PI * 2.2f);
+            rotation = 7 * MathF.Sin(rocking * 2 * MathF.PI * 2.2f);
             scale = 1 + 0.04f * MathF.Sin(rocking * 2 * MathF.PI * 4.4f);
         }
         else if (landing < LandSeconds)
