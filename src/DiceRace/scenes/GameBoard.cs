@@ -19,6 +19,7 @@ public static class GameBoard
     /// The colour word of the cells that belong to no team; no piece name contains it.
     public const string Neutral = "White";
     public const float MoveTime = 0.22f;
+    public const int PieceOrder = 5;
 
     public static SpriteRenderer Build(PlayerHandler handler)
     {
@@ -110,10 +111,17 @@ public static class GameBoard
         go.transform.position = at;
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = art.Unlit(team + 1);
-        r.sortingOrder = 5;
+        r.sortingOrder = PieceOrder;
         go.AddComponent<AudioSource>();
         go.AddComponent<NetworkView>();
-        PieceClips(go, r, art.Unlit(team + 1), art.Lit(team + 1));
+        // The offline boards' halo marks a piece that may move; it shows on any cell's colour.
+        var halo = new GameObject("Halo");
+        halo.transform.SetParent(go.transform, false);
+        var hr = halo.AddComponent<SpriteRenderer>();
+        hr.sprite = art.Halo;
+        hr.sortingOrder = PieceOrder;
+        hr.enabled = false;
+        PieceClips(go, r, hr, art.Unlit(team + 1), art.Lit(team + 1));
         var p = go.AddComponent<PieceHandler>();
         p.m_color = word;
         p.m_moveTime = MoveTime;
@@ -130,28 +138,32 @@ public static class GameBoard
     /// "Move" hops, "Teleport" spins, "Knock"/"KnockInverse" lean into the capture, "End" settles
     /// the piece smaller on its End cell, and "Glow" lights and pulses a piece that may move.
     /// Clips last one second: the piece plays them at one step per second of playback.
-    private static void PieceClips(GameObject go, SpriteRenderer r, Sprite unlit, Sprite lit)
+    private static void PieceClips(GameObject go, SpriteRenderer r, SpriteRenderer halo, Sprite unlit, Sprite lit)
     {
         var a = go.AddComponent<Animator>();
         a.AddState("Idle", new AnimClip("idle", 0.01f, false, (g, _) =>
         {
             // Also ends a glow's pulse wherever it stood, so a lit piece that was not moved returns to size.
             r.sprite = unlit;
+            r.sortingOrder = PieceOrder;
+            halo.enabled = false;
+            halo.sortingOrder = PieceOrder;
             g.transform.localRotation = 0;
             g.transform.localScale = Vector3.One;
         }))
-            .AddState("Move", Clips.Hop("move", Vector3.One))
-            .AddState("Teleport", new AnimClip("teleport", 1f, false, (g, t) =>
+            .AddState("Move", DrawnAt(r, halo, PieceOrder + 1, Clips.Hop("move", Vector3.One)))
+            .AddState("Teleport", DrawnAt(r, halo, PieceOrder + 1, new AnimClip("teleport", 1f, false, (g, t) =>
             {
                 g.transform.localRotation = 720 * t;
                 g.transform.localScale = new Vector3(1 - 0.7f * MathF.Sin(t * MathF.PI));
-            }))
-            .AddState("Knock", Knock(1))
-            .AddState("KnockInverse", Knock(-1))
-            .AddState("End", Clips.ScaleTo("end", new Vector3(0.75f), 1f))
+            })))
+            .AddState("Knock", DrawnAt(r, halo, PieceOrder + 2, Knock(1)))
+            .AddState("KnockInverse", DrawnAt(r, halo, PieceOrder + 2, Knock(-1)))
+            .AddState("End", DrawnAt(r, halo, PieceOrder, Clips.ScaleTo("end", new Vector3(0.75f), 1f)))
             .AddState("Glow", new AnimClip("glow", 1.2f, true, (g, t) =>
             {
                 r.sprite = lit;
+                halo.enabled = true;
                 g.transform.localScale = new Vector3(1 + 0.12f * MathF.Sin(t * 2 * MathF.PI));
             }))
             .OnTrigger("Move", "Move").OnTrigger("Teleport", "Teleport")
@@ -188,6 +200,16 @@ public static class GameBoard
         }
         g.transform.localRotation = rotation;
         g.transform.localScale = new Vector3(sx, sy, 1);
+    });
+
+    /// A moving piece is drawn over the pieces it passes, and a knocking one over the piece it
+    /// captures, which would otherwise hide it (pieces made later draw later).
+    private static AnimClip DrawnAt(SpriteRenderer r, SpriteRenderer halo, int order, AnimClip clip) => new(clip.Name, clip.Length, clip.Loop, (g, t) =>
+    {
+        r.sortingOrder = order;
+        halo.sortingOrder = order;
+        halo.enabled = false;
+        clip.Apply?.Invoke(g, t);
     });
 
     private static float Ease(float u) => u * u * (3 - 2 * u);
