@@ -23,7 +23,11 @@ public sealed class MatchLabelTests
             // The start covers lie over everything for the first seconds; out of the way here.
             h.m_loadingScreen!.SetActive(false);
             h.m_teamScreen!.SetActive(false);
-            var board = h.m_playerBoard!;
+            // A scene without a room ends at once; its defeat screen would lie over the victory one.
+            h.m_defeatScreen!.SetActive(false);
+            // A result row as the end of the match makes one, on the victory screen.
+            h.m_victoryScreen!.SetActive(true);
+            var board = GameObject.Instantiate(h.m_playerBoard!, h.m_victoryBoards);
             board.SetActive(true);
             var label = h.m_teamList[0].nameDisplay!;
             label.gameObject.SetActive(true);
@@ -35,7 +39,7 @@ public sealed class MatchLabelTests
             b.In(() => label.text = RichText.Escape(nick));
             b.Run.Frame();
             var (shown, _) = DiceRace.Tests.UI.DrawnText.In(b.Run.Platform, b.Engine.Ui.ScreenRect(label.rectTransform));
-            Assert.Equal(nick, shown);
+            Assert.True(nick == shown, $"{label.gameObject.name}: drawn '{shown}'");
         }
     }
 }
