@@ -16,7 +16,8 @@ public sealed class MatchLabelTests
     {
         using var b = new BoardFixture(2);
         b.Engine.Scenes.Load("Game");
-        b.Run.Frames(2);
+        // Without a room the scene settles its start (and its end) in its first second.
+        b.Run.Seconds(1);
         var (team, row) = b.In(() =>
         {
             var h = GameObject.FindWithTag(PlayerHandler.Tag)!.GetComponent<PlayerHandler>()!;
