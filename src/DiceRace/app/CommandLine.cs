@@ -16,6 +16,8 @@ public sealed record RunOptions
     public string? Server { get; init; }
     /// After sign-in, match into a room of this many players at this stake (--match N:S).
     public (int players, int stake)? Match { get; init; }
+    /// Game time runs this many times faster than real time (--time-scale N); for demos and quick checks.
+    public float TimeScale { get; init; } = 1f;
     public bool Help { get; init; }
 }
 
@@ -35,6 +37,7 @@ public static class CommandLine
           --autoplay            every colour is played by the computer through the same controls
           --server URL          the DiceRace server (rooms and wallet) to use
           --match N:STAKE       after sign-in, look for an online match of N players (2-4) at that stake
+          --time-scale N        game time runs N times faster (default 1; every client of a match alike)
           --help                show this text
         """;
 
@@ -71,6 +74,7 @@ public static class CommandLine
                     "--autoplay" => o with { Autoplay = true },
                     "--server" => o with { Server = Next() },
                     "--match" => o with { Match = MatchOption(Next()) },
+                    "--time-scale" => o with { TimeScale = ScaleOption(Next()) },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"Unknown option '{a}'. Try --help."),
                 };
@@ -85,6 +89,15 @@ public static class CommandLine
         if (o.Screenshot != null && o.Headless)
             return (null, "--screenshot needs the window; it cannot be combined with --headless.");
         return (o, null);
+    }
+
+    public const float MaxTimeScale = 100f;
+
+    private static float ScaleOption(string v)
+    {
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && f <= MaxTimeScale)
+            return f;
+        throw new FormatException($"--time-scale needs a number above 0 and up to {MaxTimeScale:0}, not '{v}'.");
     }
 
     private static (int, int) MatchOption(string v)

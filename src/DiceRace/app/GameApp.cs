@@ -22,6 +22,7 @@ public sealed class GameApp
             Seed = options.Seed,
             LogToConsole = logToConsole,
         });
+        engine.Time.TimeScale = options.TimeScale;
         engine.Services.Set(options);
         engine.Services.Set(new RunSummary());
         SceneCatalog.Register(engine);

@@ -203,7 +203,8 @@ public partial class PlayerHandler
         var team = m_teamList[m_currentPlayerTurn];
         AnnouncementHandler.Announce(IsLocalTurn ? mine : theirs, AnnounceSeconds, team.color);
         if (m_dicePlayerTurn != null) m_dicePlayerTurn.color = team.color;
-        if (m_title != null) m_title.color = team.color;
+        // The title's text follows in the same frame, so the new colour never shows the old name.
+        if (m_title != null) (m_title.color, m_title.text) = (team.color, Title());
         SetButtons(IsLocalTurn);
     }
 

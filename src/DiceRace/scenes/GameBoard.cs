@@ -19,6 +19,7 @@ public static class GameBoard
     /// The colour word of the cells that belong to no team; no piece name contains it.
     public const string Neutral = "White";
     public const float MoveTime = 0.22f;
+    public const int PieceOrder = 5;
 
     public static SpriteRenderer Build(PlayerHandler handler)
     {
@@ -110,10 +111,17 @@ public static class GameBoard
         go.transform.position = at;
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = art.Unlit(team + 1);
-        r.sortingOrder = 5;
+        r.sortingOrder = PieceOrder;
         go.AddComponent<AudioSource>();
         go.AddComponent<NetworkView>();
-        PieceClips(go, r, art.Unlit(team + 1), art.Lit(team + 1));
+        // The offline boards' halo marks a piece that may move; it shows on any cell's colour.
+        var halo = new GameObject("Halo");
+        halo.transform.SetParent(go.transform, false);
+        var hr = halo.AddComponent<SpriteRenderer>();
+        hr.sprite = art.Halo;
+        hr.sortingOrder = PieceOrder;
+        hr.enabled = false;
+        PieceClips(go, r, hr, art.Unlit(team + 1), art.Lit(team + 1));
         var p = go.AddComponent<PieceHandler>();
         p.m_color = word;
         p.m_moveTime = MoveTime;
@@ -130,22 +138,32 @@ public static class GameBoard
     /// "Move" hops, "Teleport" spins, "Knock"/"KnockInverse" lean into the capture, "End" settles
     /// the piece smaller on its End cell, and "Glow" lights and pulses a piece that may move.
     /// Clips last one second: the piece plays them at one step per second of playback.
-    private static void PieceClips(GameObject go, SpriteRenderer r, Sprite unlit, Sprite lit)
+    private static void PieceClips(GameObject go, SpriteRenderer r, SpriteRenderer halo, Sprite unlit, Sprite lit)
     {
         var a = go.AddComponent<Animator>();
-        a.AddState("Idle", new AnimClip("idle", 0.01f, false, (g, _) => { r.sprite = unlit; g.transform.localRotation = 0; }))
-            .AddState("Move", Clips.Hop("move", Vector3.One))
-            .AddState("Teleport", new AnimClip("teleport", 1f, false, (g, t) =>
+        a.AddState("Idle", new AnimClip("idle", 0.01f, false, (g, _) =>
+        {
+            // Also ends a glow's pulse wherever it stood, so a lit piece that was not moved returns to size.
+            r.sprite = unlit;
+            r.sortingOrder = PieceOrder;
+            halo.enabled = false;
+            halo.sortingOrder = PieceOrder;
+            g.transform.localRotation = 0;
+            g.transform.localScale = Vector3.One;
+        }))
+            .AddState("Move", DrawnAt(r, halo, PieceOrder + 1, Clips.Hop("move", Vector3.One)))
+            .AddState("Teleport", DrawnAt(r, halo, PieceOrder + 1, new AnimClip("teleport", 1f, false, (g, t) =>
             {
                 g.transform.localRotation = 720 * t;
                 g.transform.localScale = new Vector3(1 - 0.7f * MathF.Sin(t * MathF.PI));
-            }))
-            .AddState("Knock", Knock(1))
-            .AddState("KnockInverse", Knock(-1))
-            .AddState("End", Clips.ScaleTo("end", new Vector3(0.75f), 1f))
+            })))
+            .AddState("Knock", DrawnAt(r, halo, PieceOrder + 2, Knock(1)))
+            .AddState("KnockInverse", DrawnAt(r, halo, PieceOrder + 2, Knock(-1)))
+            .AddState("End", DrawnAt(r, halo, PieceOrder, Clips.ScaleTo("end", new Vector3(0.75f), 1f)))
             .AddState("Glow", new AnimClip("glow", 1.2f, true, (g, t) =>
             {
                 r.sprite = lit;
+                halo.enabled = true;
                 g.transform.localScale = new Vector3(1 + 0.12f * MathF.Sin(t * 2 * MathF.PI));
             }))
             .OnTrigger("Move", "Move").OnTrigger("Teleport", "Teleport")
@@ -154,9 +172,45 @@ public static class GameBoard
             .AtEnd("Move", "Idle").AtEnd("Teleport", "Idle").AtEnd("Knock", "Idle").AtEnd("KnockInverse", "Idle");
     }
 
-    private static AnimClip Knock(int side) => new(side > 0 ? "knock" : "knockInverse", 1f, false, (g, t) =>
+    /// A round piece shows no lean by turning alone, so the knock rises and tilts back, slams down
+    /// squashed towards the board's centre and wobbles out. It lasts the capture's pause, so the
+    /// piece is still striking while the captured one waits under it.
+    private static AnimClip Knock(int side) => new(side > 0 ? "knock" : "knockInverse", PieceHandler.CapturePause / MoveTime, false, (g, t) =>
     {
-        g.transform.localRotation = side * 35 * MathF.Sin(t * 2 * MathF.PI);
-        g.transform.localScale = new Vector3(1 + 0.3f * MathF.Sin(t * MathF.PI));
+        float rotation, sx, sy;
+        if (t < 0.35f)
+        {
+            var u = Ease(t / 0.35f);
+            rotation = -side * 22 * u;
+            (sx, sy) = (1 + 0.28f * u, 1 + 0.42f * u);
+        }
+        else if (t < 0.5f)
+        {
+            var u = Ease((t - 0.35f) / 0.15f);
+            rotation = side * (-22 + 52 * u);
+            (sx, sy) = (1.28f + 0.02f * u, 1.42f - 0.62f * u);
+        }
+        else
+        {
+            var u = (t - 0.5f) / 0.5f;
+            var fade = 1 - u;
+            var wave = MathF.Cos(u * 3 * MathF.PI);
+            rotation = side * 30 * fade * wave;
+            (sx, sy) = (1 + 0.3f * fade * wave, 1 - 0.2f * fade * wave);
+        }
+        g.transform.localRotation = rotation;
+        g.transform.localScale = new Vector3(sx, sy, 1);
     });
+
+    /// A moving piece is drawn over the pieces it passes, and a knocking one over the piece it
+    /// captures, which would otherwise hide it (pieces made later draw later).
+    private static AnimClip DrawnAt(SpriteRenderer r, SpriteRenderer halo, int order, AnimClip clip) => new(clip.Name, clip.Length, clip.Loop, (g, t) =>
+    {
+        r.sortingOrder = order;
+        halo.sortingOrder = order;
+        halo.enabled = false;
+        clip.Apply?.Invoke(g, t);
+    });
+
+    private static float Ease(float u) => u * u * (3 - 2 * u);
 }

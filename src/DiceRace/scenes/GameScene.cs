@@ -57,6 +57,9 @@ public static class GameScene
         var die = new GameObject("Dice");
         die.transform.position = DiePosition;
         die.transform.localScale = new Vector3(1.3f);
+        var motion = die.AddComponent<DieMotion>();
+        motion.handler = handler;
+        motion.baseScale = 1.3f;
         var face = die.AddComponent<SpriteRenderer>();
         face.sprite = art.Dice.Faces[0];
         face.sortingOrder = 3;

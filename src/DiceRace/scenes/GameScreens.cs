@@ -27,7 +27,6 @@ public static class GameScreens
         for (var t = 0; t < h.m_teamList.Length; t++)
         {
             var name = UiFactory.Label($"Name {GameBoard.TeamNames[t]}", c, "", 24, h.m_teamList[t].color, t is 0 or 3 ? TextAlign.Left : TextAlign.Right, true);
-            name.richText = false;
             name.shrinkToFit = true;
             name.wrap = false;
             At(name.gameObject, spots[t].X, spots[t].Y, 280, 40);
@@ -45,10 +44,16 @@ public static class GameScreens
         h.m_teamScreen = Cover(overlay, "TeamScreen", "", out var teamLabel);
         h.m_teamColor = teamLabel;
         h.m_loadingScreen = Cover(overlay, "LoadingScreen", "Starting the match…", out _);
-        // The match's messages sit over the board's centre, clear of the title and the names.
-        var toasts = AnnouncementHandler.CreateIn(overlay);
-        toasts.announcement_parent!.gameObject.Rect().Place(new Vector2(0.5f, 0f), new Vector2(420, 220), new Vector2(0, 392), new Vector2(0.5f, 0f));
-        toasts.announcement_object!.Rect().sizeDelta = new Vector2(420, 60);
+        // The match's messages sit side by side in the band between the title and the names, so
+        // they never hide the track; two at a time fit there.
+        var toasts = AnnouncementHandler.CreateIn(overlay, 2);
+        var row = toasts.announcement_parent!.gameObject;
+        row.Rect().Place(new Vector2(0.5f, 0f), new Vector2(584, 46), new Vector2(0, 100), new Vector2(0.5f, 0f));
+        var stack = row.GetRequired<LayoutGroup>();
+        stack.vertical = false;
+        stack.spacing = 8;
+        stack.alignment = 0.5f;
+        toasts.announcement_object!.Rect().sizeDelta = new Vector2(288, 46);
         h.m_playerBoard = ResultRow(overlay);
         (h.m_victoryScreen, h.m_victoryBoards, h.m_victoryResults, h.m_victoryPoints) = EndScreen(overlay, "VictoryScreen", "Victory!", "You win", Theme.Accent, h);
         (h.m_defeatScreen, h.m_defeatBoards, h.m_defeatResults, h.m_defeatPoints) = EndScreen(overlay, "DefeatScreen", "Defeat", "You lose", Theme.Red, h);
@@ -91,7 +96,6 @@ public static class GameScreens
         var row = UiFactory.Panel("PlayerBoard", overlay, Theme.SurfaceRaised, 14);
         row.Rect().sizeDelta = new Vector2(380, 56);
         var name = UiFactory.Label("Name", row.transform, "", 24, Theme.Text, TextAlign.Left, true);
-        name.richText = false;
         name.shrinkToFit = true;
         name.wrap = false;
         At(name.gameObject, 16, 0, 270, 56);
@@ -120,13 +124,18 @@ public static class GameScreens
         At(t.gameObject, 20, 24, 400, 64);
         var caption = UiFactory.Label("Caption", box.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
         At(caption.gameObject, 20, 96, 190, 40);
-        var points = UiFactory.Label("Points", box.transform, "", 30, Theme.Text, TextAlign.Left, true);
-        At(points.gameObject, 222, 94, 120, 44);
+        // The amount is centred between its caption and unit, so short and long amounts sit alike.
+        var points = UiFactory.Label("Points", box.transform, "", 30, Theme.Text, TextAlign.Center, true);
+        points.shrinkToFit = true;
+        At(points.gameObject, 214, 94, 112, 44);
         var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
         At(unit.gameObject, 330, 96, 90, 40);
         var rows = UiFactory.Element("Results", box.transform);
         At(rows, 30, 152, 380, 270);
-        rows.AddComponent<LayoutGroup>().spacing = 10;
+        var stack = rows.AddComponent<LayoutGroup>();
+        stack.spacing = 10;
+        // Two or three rows sit in the middle of the space that four would fill.
+        stack.alignment = 0.5f;
         var back = UiFactory.Button("Back", box.transform, "Back to menu", Theme.Accent, Theme.AccentText, 26);
         At(back.gameObject, 60, 470, 320, 62);
         back.onClick.AddListener(() => h.LeaveMatch(false));
@@ -141,7 +150,7 @@ public static class GameScreens
         var box = UiFactory.Panel("Box", screen.transform, Theme.Surface, 22);
         box.GetComponent<Image>()!.outlineColor = Theme.Accent.WithAlpha(0.7f);
         box.GetComponent<Image>()!.outlineWidth = 3;
-        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(420, 320));
+        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(420, 262));
         var q = UiFactory.Label("Question", box.transform, "Leave the match?", 36, Theme.Accent, TextAlign.Center, true);
         At(q.gameObject, 20, 22, 380, 50);
         var lose = UiFactory.Label("Lose", box.transform, "You lose", 24, Theme.TextMuted, TextAlign.Right);
