@@ -62,17 +62,27 @@ public sealed class OnlineRig : IDisposable
         while (clock.Time < end) Frame();
     }
 
-    /// Runs rounds until the condition holds; fails the test after <paramref name="maxSeconds"/> of game time.
+    /// Runs rounds until the condition holds; fails the test after <paramref name="maxSeconds"/> of game time
+    /// and at least <see cref="RealTimeFloor"/> of real time: the settle only waits for what is in flight, and
+    /// on a loaded machine an event can come after the quiet spell that ended the last settle.
     public void Until(Func<bool> condition, string what, double maxSeconds = 60)
     {
         var clock = players[0].Engine.Time;
         var end = clock.Time + maxSeconds;
+        var started = DateTime.UtcNow;
         while (!condition())
         {
-            if (clock.Time >= end) throw new Xunit.Sdk.XunitException($"Timed out after {maxSeconds} s of game time waiting for {what}.\n{Logs()}");
+            if (clock.Time >= end)
+            {
+                if (DateTime.UtcNow - started > RealTimeFloor)
+                    throw new Xunit.Sdk.XunitException($"Timed out after {maxSeconds} s of game time waiting for {what}.\n{Logs()}");
+                Thread.Sleep(1);
+            }
             Frame();
         }
     }
+
+    private static readonly TimeSpan RealTimeFloor = TimeSpan.FromSeconds(10);
 
     /// Clicks a player's button, with everyone stepping along.
     public void Click(OnlinePlayer player, Button button) => ClickTogether((player, button));
