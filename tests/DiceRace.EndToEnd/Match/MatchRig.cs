@@ -80,6 +80,14 @@ public static class MatchRig
         foreach (var p in ps) Assert.Null(p.In(() => Handler(p)!.Mismatch()));
     }
 
+    /// Stops this client's die on the face with that value, as the dice button does.
+    public static void Roll(OnlinePlayer p, int value) => p.In(() =>
+    {
+        var h = Handler(p)!;
+        h.m_currentDiceNumber = h.Model.Dice.ToList().IndexOf(value);
+        h.StopDice();
+    });
+
     /// Steps until the condition holds on the client, failing after the game time given.
     public static void Until(OnlineRig rig, Func<bool> condition, string what, double seconds = 600) => rig.Until(condition, what, seconds);
 }
