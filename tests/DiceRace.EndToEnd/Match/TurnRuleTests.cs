@@ -62,7 +62,7 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
         Assert.All(ps.Take(2), p => Assert.True(p.Engine.Log.WarningCount - warnings[ps.ToList().IndexOf(p)] >= 9));
         Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
         // The match still plays on.
-        foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());
+        MatchRig.Autoplay(ps);
         MatchRig.Until(rig, () => MatchRig.Handler(ps[0])!.Model.Turn != 0, "the turn to move on", 60);
         MatchRig.AssertAgree(rig, ps);
     }
