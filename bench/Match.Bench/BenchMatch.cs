@@ -1,3 +1,4 @@
+using DiceRace.Lobby;
 using System.Diagnostics;
 using DiceRace.Engine.Network;
 using DiceRace.Online;
@@ -63,6 +64,8 @@ public sealed class BenchMatch
                     {
                         c.Engine.Rooms.NickName = c.Name;
                         c.Engine.Rooms.AutomaticallySyncScene = true;
+                        // Staked rooms admit signed-in players only, as in the game.
+                        RoomsConnection.UseAccountToken(c.Engine, serverUrl);
                         c.Engine.Rooms.Connect(serverUrl, version);
                     });
                 Next(Stage.Connecting);

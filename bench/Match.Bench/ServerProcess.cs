@@ -29,6 +29,8 @@ public sealed class ServerProcess : IDisposable
                      serverDll, "--urls", BaseUrl, "--contentRoot", folder,
                      "--Wallet:Database=" + Path.Combine(folder, "wallet.db"),
                      "--Wallet:StartingBalance=1000",
+                     // Every bench account signs up from 127.0.0.1.
+                     "--Wallet:SignUpsPerAddress=1000000",
                      "--Wallet:SignInAttemptsPerEmail=1000",
                      "--Wallet:SignInAttemptsPerAddress=1000000",
                      "--Logging:LogLevel:Default=Warning",

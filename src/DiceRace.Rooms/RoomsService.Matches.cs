@@ -31,12 +31,17 @@ public sealed partial class RoomsService
         if (_bank is null || room.Match is not null || scene != _o.MatchScene) return null;
         var stake = Stakes.Of(room.Properties);
         if (stake == 0 || room.Players.Count is < 2 or > Board.Teams || room.Players.Any(p => p.Connection.Account is null)) return null;
-        var rules = new Match(new MatchSetup(room.Players.Select(p => p.ActorNumber), room.MasterActorNumber));
+        var present = room.Players.Select(p => p.ActorNumber).ToList();
+        var seats = Stakes.ListedSeats(room.Properties, present, room.FormerAccounts) ?? present;
+        var rules = new Match(new MatchSetup(seats, room.MasterActorNumber));
+        // A listed player who left before the load is seated and out at once, as on every client.
+        foreach (var actor in seats.Except(present)) rules.Depart(actor);
         room.Match = new RefereedMatch(rules, stake, DateTimeOffset.UtcNow.AddSeconds(_o.PaySeconds));
         return room.Match;
     }
 
-    private static long AccountOf(Room room, int actor) => room.Players.First(p => p.ActorNumber == actor).Connection.Account!.Id;
+    private static long AccountOf(Room room, int actor) =>
+        room.Players.FirstOrDefault(p => p.ActorNumber == actor)?.Connection.Account!.Id ?? room.FormerAccounts[actor];
 
     /// Runs a call through the rules; null when it may be relayed, else the reason. Caller holds the gate.
     private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, JsonElement args)

@@ -318,6 +318,7 @@ public sealed partial class RoomsService
             lock (room.Gate)
             {
                 room.Players.Remove(player);
+                if (c.Account is { } account) room.FormerAccounts[player.ActorNumber] = account.Id;
                 c.Room = null;
                 c.Player = null;
                 ReleaseStakedSeat(c);

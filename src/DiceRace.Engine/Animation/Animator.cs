@@ -12,6 +12,8 @@ public sealed class Animator : Component
     private Dictionary<string, bool> bools = new();
     private float stateTime;
     private string current = "";
+    // The clip of the current state, kept rather than looked up every frame.
+    private AnimClip? currentClip;
 
     public float speed = 1f;
     public string defaultState = "";
@@ -23,6 +25,7 @@ public sealed class Animator : Component
         states[name] = clip;
         if (defaultState.Length == 0) defaultState = name;
         if (current.Length == 0) current = name;
+        if (current == name) currentClip = clip;
         return this;
     }
 
@@ -67,13 +70,14 @@ public sealed class Animator : Component
     {
         current = state;
         stateTime = 0;
-        if (states[state] is { } clip) clip.Apply?.Invoke(gameObject, 0);
+        currentClip = states[state];
+        currentClip?.Apply?.Invoke(gameObject, 0);
     }
 
     internal void Advance(float dt)
     {
         if (current.Length == 0) return;
-        var clip = states.GetValueOrDefault(current);
+        var clip = currentClip;
         var before = stateTime;
         stateTime += dt * speed;
         if (clip != null)
@@ -87,7 +91,7 @@ public sealed class Animator : Component
         foreach (var tr in transitions)
         {
             if (tr.From != null && tr.From != current) continue;
-            if (tr.Trigger != null && triggers.Remove(tr.Trigger)) { Enter(tr.To); return; }
+            if (tr.Trigger != null && triggers.Count > 0 && triggers.Remove(tr.Trigger)) { Enter(tr.To); return; }
             if (tr.Bool != null && GetBool(tr.Bool) == tr.BoolValue && tr.To != current) { Enter(tr.To); return; }
             if (tr.AtEnd && ended && tr.From == current) { Enter(tr.To); return; }
         }

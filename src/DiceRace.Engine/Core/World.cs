@@ -7,7 +7,10 @@ internal sealed class World
 {
     private readonly GameEngine engine;
     internal readonly List<GameObject> objects = new();
-    private readonly List<Behaviour> behaviours = new();
+    // The behaviours whose type has an update of its own, in creation order: most have none, and
+    // walking them all every frame was a large part of a frame.
+    private readonly List<Behaviour> updating = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasUpdate = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> pendingCreates = new();
     private readonly List<GameObject> destroyQueue = new();
@@ -83,7 +86,7 @@ internal sealed class World
         c.order = nextOrder++;
         c.Register();
         if (c is not Behaviour b) return;
-        behaviours.Add(b);
+        if (HasUpdate.GetOrAdd(b.GetType(), OverridesUpdate)) updating.Add(b);
         if (deferCreates > 0) pendingCreates.Add(b);
         else TryCreate(b);
     }
@@ -140,13 +143,16 @@ internal sealed class World
         pendingStarts.Clear();
     }
 
+    private static bool OverridesUpdate(Type type) =>
+        type.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+
     public void RunUpdates()
     {
         // Behaviours added during this pass wait until next frame (they start first).
-        var count = behaviours.Count;
+        var count = updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
+            var b = updating[i];
             if (!b.started || !b.isActiveAndEnabled) continue;
             try { b.RunUpdate(); }
             catch (Exception e) { Report(b, e); }
@@ -237,7 +243,7 @@ internal sealed class World
     private void Compact()
     {
         objects.RemoveAll(static o => o.destroyed);
-        behaviours.RemoveAll(static b => b.destroyed);
+        updating.RemoveAll(static b => b.destroyed);
     }
 
     public GameObject? FindByName(string name) => FirstActive(byName, name);

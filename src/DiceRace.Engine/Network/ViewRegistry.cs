@@ -45,8 +45,12 @@ internal sealed class ViewRegistry
     public void Run(NetworkView view, string method, IReadOnlyList<object?> args, RemoteCallInfo info)
     {
         var found = false;
-        foreach (var c in view.gameObject.components.ToArray())
+        // Not copied: components a call adds are not its receivers, and one destroyed by a receiver
+        // (a scene loaded at once) ends the walk.
+        var components = view.gameObject.components;
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not Behaviour b || b.destroyed || Lookup(b.GetType(), method) is not { } r) continue;
             found = true;
             if (!r.TryBind(args, info, out var bound))

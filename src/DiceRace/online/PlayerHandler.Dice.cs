@@ -38,7 +38,8 @@ public partial class PlayerHandler
         if (Accepted("ShuffleDice", info.Sender, Model.ShuffleDice(info.Sender, dice))) m_diceNumbers = Model.Dice.ToArray();
     }
 
-    /// -1: one step of the spinning die. Otherwise the die stops at that index.
+    /// -1: the die spins, one face per m_diceTurnSpeed, until it is stopped. Otherwise the die
+    /// stops at that index.
     public IEnumerator TurnDice(int number)
     {
         if (number >= 0)
@@ -48,16 +49,16 @@ public partial class PlayerHandler
             ShowFace();
             yield break;
         }
-        if (!m_isTurning)
+        // One routine for the whole spin: a new routine per face cost a frame's allocations each step.
+        var step = new WaitForSeconds(m_diceTurnSpeed);
+        while (m_isTurning)
         {
-            spinning = false;
+            spinning = true;
+            m_currentDiceNumber = (m_currentDiceNumber + 1) % m_diceNumbers.Length;
             ShowFace();
-            yield break;
+            yield return step;
         }
-        spinning = true;
-        m_currentDiceNumber = (m_currentDiceNumber + 1) % m_diceNumbers.Length;
-        yield return new WaitForSeconds(m_diceTurnSpeed);
-        StartRoutine(TurnDice(-1));
+        spinning = false;
         ShowFace();
     }
 
@@ -128,7 +129,7 @@ public partial class PlayerHandler
         {
             if (m_hasPlayed) return;
             m_turnTimer -= Time.DeltaTime;
-            if (m_title != null) m_title.text = Title();
+            ShowTitle();
             return;
         }
         if (m_skippedTurn || !CanAct) return;
@@ -143,13 +144,20 @@ public partial class PlayerHandler
         else LeaveMatch(true);
     }
 
-    private string Title()
+    // What the title shows last: it is rebuilt only when the seat or the whole seconds change.
+    private (int seat, bool local, int minutes, int seconds) titleShown = (-1, false, 0, 0);
+
+    private void ShowTitle()
     {
-        var who = IsLocalTurn ? "Your" : m_teamList[m_currentPlayerTurn].name + "'s";
+        if (m_title == null) return;
         var t = Math.Max(0, m_turnTimer);
         var minutes = (int)Math.Round(t / 60, MidpointRounding.ToEven);
         var seconds = (int)Math.Round(t % 60, MidpointRounding.ToEven);
-        return who + " Turn <color=white>(" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture) + ")</color>";
+        var shown = (m_currentPlayerTurn, IsLocalTurn, minutes, seconds);
+        if (shown == titleShown) return;
+        titleShown = shown;
+        var who = IsLocalTurn ? "Your" : m_teamList[m_currentPlayerTurn].name + "'s";
+        m_title.text = who + " Turn <color=white>(" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture) + ")</color>";
     }
 
     [RemoteCall]

@@ -13,6 +13,21 @@ public static class MatchRig
 
     public static async Task<OnlinePlayer[]> StartAsync(OnlineRig rig, OnlineServer server, int players, int stake, int seed, bool autoplay = true)
     {
+        var ps = await JoinAsync(rig, server, players, stake, seed);
+        ps[0].In(() => Seating.LoadMatch(ps[0].Engine.Rooms, "Game"));
+        Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p)?.Model != null), "the match scene");
+        if (autoplay) Autoplay(ps);
+        return ps;
+    }
+
+    public static void Autoplay(IEnumerable<OnlinePlayer> ps)
+    {
+        foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());
+    }
+
+    /// Signed-in players in one full room with the stake, still in the menu; ps[0] is the master.
+    public static async Task<OnlinePlayer[]> JoinAsync(OnlineRig rig, OnlineServer server, int players, int stake, int seed)
+    {
         var names = Enumerable.Range(0, players).Select(i => $"p{i}s{seed}").ToArray();
         var ps = await rig.AddSignedInAsync(names);
         rig.Seconds(1);
@@ -38,11 +53,19 @@ public static class MatchRig
             Wait(rig, () => p.Engine.Rooms.InRoom, p.Name + " to join");
         }
         Wait(rig, () => ps.All(p => p.Engine.Rooms.CurrentRoom?.PlayerCount == players), "a full room");
-        ps[0].In(() => Seating.LoadMatch(ps[0].Engine.Rooms, "Game"));
-        Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p)?.Model != null), "the match scene");
-        if (autoplay)
-            foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());
         return ps;
+    }
+
+    /// Steps only these clients (the others' frames wait) until the condition holds.
+    public static void StepOnly(IReadOnlyCollection<OnlinePlayer> ps, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
+            foreach (var p in ps) p.Runner.Frame();
+            Thread.Sleep(2);
+        }
     }
 
     /// Connecting and joining wait on the service, not on game time: frames with a short real
@@ -79,6 +102,14 @@ public static class MatchRig
         Assert.True(digests.Distinct().Count() == 1, string.Join("\n", ps.Zip(digests, (p, d) => $"{p}: {d}")) + "\n" + rig.Logs());
         foreach (var p in ps) Assert.Null(p.In(() => Handler(p)!.Mismatch()));
     }
+
+    /// Stops this client's die on the face with that value, as the dice button does.
+    public static void Roll(OnlinePlayer p, int value) => p.In(() =>
+    {
+        var h = Handler(p)!;
+        h.m_currentDiceNumber = h.Model.Dice.ToList().IndexOf(value);
+        h.StopDice();
+    });
 
     /// Steps until the condition holds on the client, failing after the game time given.
     public static void Until(OnlineRig rig, Func<bool> condition, string what, double seconds = 600) => rig.Until(condition, what, seconds);

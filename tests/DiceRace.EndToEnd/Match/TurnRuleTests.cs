@@ -62,7 +62,7 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
         Assert.All(ps.Take(2), p => Assert.True(p.Engine.Log.WarningCount - warnings[ps.ToList().IndexOf(p)] >= 9));
         Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
         // The match still plays on.
-        foreach (var p in ps) p.In(() => new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>());
+        MatchRig.Autoplay(ps);
         MatchRig.Until(rig, () => MatchRig.Handler(ps[0])!.Model.Turn != 0, "the turn to move on", 60);
         MatchRig.AssertAgree(rig, ps);
     }
@@ -75,14 +75,14 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
         var roller = ps[0];
         var h = MatchRig.Handler(roller)!;
         MatchRig.AssertAgree(rig, ps);
-        Roll(roller, 6);
+        MatchRig.Roll(roller, 6);
         rig.Frames(2);
         Assert.Equal(4, h.GlowingCells().Count);
         roller.In(() => h.GlowingCells()[0].Tap());
         MatchRig.AssertAgree(rig, ps);
         Assert.Equal(0, h.Model.RouteIndex(0));
         Assert.Equal(0, h.Model.Turn);
-        Roll(roller, 5);
+        MatchRig.Roll(roller, 5);
         rig.Frames(2);
         roller.In(() => h.GlowingCells().Single().Tap());
         MatchRig.AssertAgree(rig, ps);
@@ -91,12 +91,4 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
         Assert.Equal(1, h.Model.Bombs(0)); // ring 5 is a Bomb cell
         Assert.Equal("Bomb (1/3)", roller.In(() => h.m_bombText!.text));
     }
-
-    /// Stops this client's die on the face with that value, as the dice button does.
-    private static void Roll(OnlinePlayer p, int value) => p.In(() =>
-    {
-        var h = MatchRig.Handler(p)!;
-        h.m_currentDiceNumber = h.Model.Dice.ToList().IndexOf(value);
-        h.StopDice();
-    });
 }

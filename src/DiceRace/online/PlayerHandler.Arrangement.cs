@@ -1,0 +1,42 @@
+using DiceRace.Rules;
+
+namespace DiceRace.Online;
+
+// Rule tests set up a position instead of playing until chance brings it about.
+public partial class PlayerHandler
+{
+    /// Tests only: puts pieces at route indices (−1: back to the yard), in the order given, and
+    /// gives the seat in turn its power-ups, on this client's model and board alike. Every client
+    /// of the match must take the same arrangement before the first roll.
+    internal void Arrange(IEnumerable<(int Piece, int RouteIndex)> placed, int bombs = 0, bool teleport = false)
+    {
+        if (Busy || Model.Phase != Phase.WaitingForRoll || Model.DiceIndex >= 0)
+            throw new InvalidOperationException("A position is arranged only before the first roll.");
+        foreach (var (piece, routeIndex) in placed) Model.Place(piece, routeIndex);
+        Model.Give(Model.Turn, bombs, teleport);
+
+        foreach (var slot in cellSlots) slot.m_pieces.Clear();
+        for (var cell = 0; cell < cellSlots.Length; cell++)
+        {
+            var slot = cellSlots[cell];
+            foreach (var p in Model.PiecesOn(cell))
+            {
+                var go = PieceObject(p);
+                var piece = go.GetComponent<PieceHandler>()!;
+                slot.AddPiece(go);
+                piece.m_currentSlot = slot;
+                piece.m_currentSlotIndex = Model.RouteIndex(p);
+            }
+            slot.DisplayPieces();
+            foreach (var go in slot.m_pieces) go.transform.position = slot.PlaceOf(go);
+        }
+        if (Model.Turn == m_localPlayerIndex)
+        {
+            m_bomb = bombs;
+            m_teleport = teleport;
+            if (m_bombText != null) m_bombText.text = "Bomb (" + bombs + "/3)";
+            if (m_teleportText != null) m_teleportText.text = teleport ? "Teleport (1/1)" : "Teleport (0/1)";
+        }
+        SetButtons(IsLocalTurn);
+    }
+}
