@@ -212,7 +212,12 @@ public partial class PlayerHandler
         AnnouncementHandler.Announce(IsLocalTurn ? mine : theirs, AnnounceSeconds, team.color);
         if (m_dicePlayerTurn != null) m_dicePlayerTurn.color = team.color;
         // The title's text follows in the same frame, so the new colour never shows the old name.
-        if (m_title != null) (m_title.color, m_title.text) = (team.color, Title());
+        if (m_title != null)
+        {
+            m_title.color = team.color;
+            titleShown = (-1, false, 0, 0);
+            ShowTitle();
+        }
         SetButtons(IsLocalTurn);
     }
 
