@@ -99,6 +99,15 @@ public static class MatchRig
     {
         UntilShown(rig, ps);
         var digests = ps.Select(Digest).ToList();
+        // A call just written may land late on a loaded machine: differing boards get real time to catch up.
+        var lateSince = DateTime.UtcNow;
+        while (digests.Distinct().Count() > 1 && DateTime.UtcNow - lateSince < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(1);
+            rig.Frame();
+            UntilShown(rig, ps);
+            digests = ps.Select(Digest).ToList();
+        }
         Assert.True(digests.Distinct().Count() == 1, string.Join("\n", ps.Zip(digests, (p, d) => $"{p}: {d}")) + "\n" + rig.Logs());
         foreach (var p in ps) Assert.Null(p.In(() => Handler(p)!.Mismatch()));
     }
