@@ -68,18 +68,8 @@ public static class MatchRig
         }
     }
 
-    /// Connecting and joining wait on the service, not on game time: frames with a short real
-    /// pause between them until it answers (a cold server in a busy test run takes a while).
-    private static void Wait(OnlineRig rig, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.\n{rig.Logs()}");
-            rig.Frame();
-            Thread.Sleep(2);
-        }
-    }
+    /// Connecting and joining wait on the service, not on game time (a cold server in a busy test run takes a while).
+    private static void Wait(OnlineRig rig, Func<bool> condition, string what) => rig.Until(condition, what, maxSeconds: 0, realSeconds: 30);
 
     public static PlayerHandler? Handler(OnlinePlayer p) =>
         p.In(() => GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>());
@@ -98,18 +88,30 @@ public static class MatchRig
     public static void AssertAgree(OnlineRig rig, IReadOnlyCollection<OnlinePlayer> ps)
     {
         UntilShown(rig, ps);
-        var digests = ps.Select(Digest).ToList();
-        // A call just written may land late on a loaded machine: differing boards get real time to catch up.
-        var lateSince = DateTime.UtcNow;
-        while (digests.Distinct().Count() > 1 && DateTime.UtcNow - lateSince < TimeSpan.FromSeconds(5))
+        var digests = CaughtUpDigests(ps, () =>
         {
-            Thread.Sleep(1);
             rig.Frame();
             UntilShown(rig, ps);
-            digests = ps.Select(Digest).ToList();
-        }
+            return true;
+        });
         Assert.True(digests.Distinct().Count() == 1, string.Join("\n", ps.Zip(digests, (p, d) => $"{p}: {d}")) + "\n" + rig.Logs());
         foreach (var p in ps) Assert.Null(p.In(() => Handler(p)!.Mismatch()));
+    }
+
+    /// Every client's digest; when they differ, <paramref name="step"/> runs (with a short real pause) for up to
+    /// 5 s until they agree, since a call just relayed may land after the settle on a loaded machine. A step
+    /// that returns false ends the wait early.
+    public static List<string> CaughtUpDigests(IReadOnlyCollection<OnlinePlayer> ps, Func<bool> step)
+    {
+        var digests = ps.Select(Digest).ToList();
+        var since = DateTime.UtcNow;
+        while (digests.Distinct().Count() > 1 && DateTime.UtcNow - since < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(1);
+            if (!step()) break;
+            digests = ps.Select(Digest).ToList();
+        }
+        return digests;
     }
 
     /// Stops this client's die on the face with that value, as the dice button does.

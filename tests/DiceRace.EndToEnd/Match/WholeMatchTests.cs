@@ -27,18 +27,14 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
             rig.Frame();
             if (++frames > 60 * 60 * 60) throw new Xunit.Sdk.XunitException("The match did not end.\n" + string.Join("\n", ps.Select(MatchRig.Digest)) + "\n" + rig.Logs(30));
             if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy)) || ps.Any(p => p.Busy)) continue;
-            var digests = ps.Select(MatchRig.Digest).Distinct().ToList();
-            // A call just written may not have landed yet (a loaded machine relays late): boards that
-            // differ get frames, and real time, until they agree or a client starts showing a move.
-            var lateSince = DateTime.UtcNow;
-            while (digests.Count > 1 && DateTime.UtcNow - lateSince < TimeSpan.FromSeconds(5))
+            bool Showing() => ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy));
+            // Boards that differ get time to catch up, unless a client starts showing a move meanwhile.
+            var digests = MatchRig.CaughtUpDigests(ps, () =>
             {
-                Thread.Sleep(1);
                 rig.Frame();
-                if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy))) break;
-                digests = ps.Select(MatchRig.Digest).Distinct().ToList();
-            }
-            if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy))) continue;
+                return !Showing();
+            }).Distinct().ToList();
+            if (Showing()) continue;
             Assert.True(digests.Count == 1, string.Join("\n", digests) + "\n" + rig.Logs());
             foreach (var p in ps) Assert.Null(p.In(() => MatchRig.Handler(p)!.Mismatch()));
             compared++;

@@ -63,9 +63,10 @@ public sealed class OnlineRig : IDisposable
     }
 
     /// Runs rounds until the condition holds; fails the test after <paramref name="maxSeconds"/> of game time
-    /// and at least <see cref="RealTimeFloor"/> of real time: the settle only waits for what is in flight, and
-    /// on a loaded machine an event can come after the quiet spell that ended the last settle.
-    public void Until(Func<bool> condition, string what, double maxSeconds = 60)
+    /// and at least <paramref name="realSeconds"/> of real time: the settle only waits for what is in flight,
+    /// and on a loaded machine an event can come after the quiet spell that ended the last settle. Past the
+    /// game time, rounds are spaced by a short real pause, so a wait on the service costs little game time.
+    public void Until(Func<bool> condition, string what, double maxSeconds = 60, double realSeconds = 10)
     {
         var clock = players[0].Engine.Time;
         var end = clock.Time + maxSeconds;
@@ -74,15 +75,13 @@ public sealed class OnlineRig : IDisposable
         {
             if (clock.Time >= end)
             {
-                if (DateTime.UtcNow - started > RealTimeFloor)
+                if (DateTime.UtcNow - started > TimeSpan.FromSeconds(realSeconds))
                     throw new Xunit.Sdk.XunitException($"Timed out after {maxSeconds} s of game time waiting for {what}.\n{Logs()}");
                 Thread.Sleep(1);
             }
             Frame();
         }
     }
-
-    private static readonly TimeSpan RealTimeFloor = TimeSpan.FromSeconds(10);
 
     /// Clicks a player's button, with everyone stepping along.
     public void Click(OnlinePlayer player, Button button) => ClickTogether((player, button));

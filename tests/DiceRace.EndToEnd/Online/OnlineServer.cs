@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
-using DiceRace.Server;
+using DiceRace.EndToEnd.Server;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
 
 namespace DiceRace.EndToEnd.Online;
 
@@ -21,20 +19,10 @@ public sealed class OnlineServer : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
-        app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--contentRoot", Folder], b =>
+        app = await LocalServer.StartAsync(Folder, new Dictionary<string, string?>
         {
-            b.Logging.ClearProviders();
-            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                ["Wallet:Database"] = Path.Combine(Folder, "wallet.db"),
-                ["Wallet:StartingBalance"] = StartingBalance.ToString(CultureInfo.InvariantCulture),
-                ["Wallet:SignInAttemptsPerEmail"] = "1000",
-                ["Wallet:SignInAttemptsPerAddress"] = "100000",
-                // Every test signs its players up from this one address.
-                ["Wallet:SignUpsPerAddress"] = "100000",
-            });
+            ["Wallet:StartingBalance"] = StartingBalance.ToString(CultureInfo.InvariantCulture),
         });
-        await app.StartAsync();
         BaseUrl = app.Urls.First();
     }
 

@@ -1,8 +1,5 @@
-using DiceRace.Server;
+using DiceRace.EndToEnd.Server;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
 
 namespace DiceRace.EndToEnd.Referee;
 
@@ -42,21 +39,12 @@ public sealed class RefereeServer : IAsyncDisposable
 
     private async Task StartAppAsync()
     {
-        _app = ServerHost.Build([], b =>
+        _app = await LocalServer.StartAsync(Folder, new Dictionary<string, string?>
         {
-            b.Logging.ClearProviders();
-            b.WebHost.UseUrls("http://127.0.0.1:0");
-            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                ["Wallet:Database"] = DatabasePath,
-                ["Wallet:StartingBalance"] = "1000",
-                ["Wallet:SignUpsPerAddress"] = "100000",
-                ["Rooms:PaySeconds"] = _paySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["Rooms:CallsPerSecond"] = "100000",
-                ["Rooms:CallBurst"] = "100000",
-            });
+            ["Rooms:PaySeconds"] = _paySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Rooms:CallsPerSecond"] = "100000",
+            ["Rooms:CallBurst"] = "100000",
         });
-        await _app.StartAsync();
         BaseUrl = _app.Urls.First();
     }
 

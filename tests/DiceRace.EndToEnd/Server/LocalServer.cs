@@ -1,0 +1,33 @@
+using DiceRace.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace DiceRace.EndToEnd.Server;
+
+/// The real server host (rooms hub and wallet) on 127.0.0.1 with an ephemeral port and its database
+/// in a folder of the test's, with the limits lifted that would stop a test signing many players
+/// up and in from one address. Settings given override these.
+public static class LocalServer
+{
+    public static async Task<WebApplication> StartAsync(string folder, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var config = new Dictionary<string, string?>
+        {
+            ["Wallet:Database"] = Path.Combine(folder, "wallet.db"),
+            ["Wallet:StartingBalance"] = "1000",
+            ["Wallet:SignInAttemptsPerEmail"] = "1000",
+            ["Wallet:SignInAttemptsPerAddress"] = "100000",
+            ["Wallet:SignInAttemptsPerEmailAnyAddress"] = "100000",
+            ["Wallet:SignUpsPerAddress"] = "100000",
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) config[key] = value;
+        var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--contentRoot", folder], b =>
+        {
+            b.Logging.ClearProviders();
+            b.Configuration.AddInMemoryCollection(config);
+        });
+        await app.StartAsync();
+        return app;
+    }
+}
