@@ -10,7 +10,8 @@ internal sealed class World
     // The behaviours whose type has an update of its own, in creation order: most have none, and
     // walking them all every frame was a large part of a frame.
     private readonly List<Behaviour> updating = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HasUpdate = new();
+    // Per engine, like its method cache: nothing in the engine is process-wide.
+    private readonly Dictionary<Type, bool> hasUpdate = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> pendingCreates = new();
     private readonly List<GameObject> destroyQueue = new();
@@ -86,7 +87,9 @@ internal sealed class World
         c.order = nextOrder++;
         c.Register();
         if (c is not Behaviour b) return;
-        if (HasUpdate.GetOrAdd(b.GetType(), OverridesUpdate)) updating.Add(b);
+        var type = b.GetType();
+        if (!hasUpdate.TryGetValue(type, out var updates)) hasUpdate[type] = updates = OverridesUpdate(type);
+        if (updates) updating.Add(b);
         if (deferCreates > 0) pendingCreates.Add(b);
         else TryCreate(b);
     }
