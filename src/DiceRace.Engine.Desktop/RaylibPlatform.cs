@@ -19,6 +19,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly Action<DrawCommand> drawOne;
     private bool closed;
     private readonly System.Text.StringBuilder typed = new();
+    private readonly HashSet<KeyboardKey> tapped = [];
 
     public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null)
     {
@@ -46,15 +47,18 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A key pressed and released between two polls shows only in the pressed queue, not in its state.
+        tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         foreach (var (key, rk) in KeyMap)
         {
             var down = Raylib.IsKeyDown(rk);
-            var pressed = Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk);
+            var pressed = Pressed(rk) || Raylib.IsKeyPressedRepeat(rk);
             input.SetKey(key, down, pressed);
         }
         // Either shift key is Shift (Shift+Tab goes back a field).
         input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
-            Raylib.IsKeyPressed(KeyboardKey.LeftShift) || Raylib.IsKeyPressed(KeyboardKey.RightShift));
+            Pressed(KeyboardKey.LeftShift) || Pressed(KeyboardKey.RightShift));
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                    || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         input.SetKey(Key.Control, ctrl, false);
@@ -62,12 +66,14 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         input.Typed = typed.ToString();
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (ctrl && Pressed(KeyboardKey.V))
         {
             try { input.Pasted = Raylib.GetClipboardText_(); }
             catch (Exception) { input.Pasted = null; }
         }
     }
+
+    private bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || tapped.Contains(k);
 
     private static readonly (Key, KeyboardKey)[] KeyMap =
     [

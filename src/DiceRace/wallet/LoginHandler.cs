@@ -36,10 +36,22 @@ public class LoginHandler : Behaviour
 
     protected override void OnStart()
     {
-        // Enter in a form's last field submits it.
+        // Enter in a form's last field submits it; in an earlier field it moves to the next one.
+        EnterMovesOn(m_emailAddressField, m_passwordField);
+        EnterMovesOn(m_registerFirstNameField, m_registerLastNameField, m_registerUsernameField,
+            m_registerEmailAddressField, m_registerPasswordField);
         m_passwordField?.onSubmit.AddListener(_ => Login());
         m_registerPasswordField?.onSubmit.AddListener(_ => Register());
         if (Engine.Credentials.Has(QuibraHandler.TokenKey)) LoginToken(true);
+    }
+
+    private void EnterMovesOn(params TextInput?[] fields)
+    {
+        for (var i = 0; i + 1 < fields.Length; i++)
+        {
+            var next = fields[i + 1];
+            fields[i]?.onSubmit.AddListener(_ => Engine.Ui.Focus(next));
+        }
     }
 
     protected override void OnUpdate()
@@ -93,6 +105,7 @@ public class LoginHandler : Behaviour
                     SetText(f, "");
                 m_SignUpScreen?.SetActive(false);
                 m_SignInScreen?.SetActive(true);
+                if (m_passwordField != null) Engine.Ui.Focus(m_passwordField);
             }
             else
             {

@@ -136,6 +136,7 @@ public sealed class LoginScreenTests : IDisposable
         rig.Settle(1);
         Assert.All(fields, f => Assert.Equal("", f.text));
         Assert.Equal("ada@example.test", login.m_emailAddressField!.text);
+        Assert.True(login.m_passwordField!.isFocused);
         Assert.True(rig.Shown(login.m_SignInScreen));
         Assert.False(rig.Shown(login.m_SignUpScreen));
         Assert.Equal([("Account created. Sign in to play.", new Color(0, 1, 0, 1))], rig.Announcements);
@@ -175,12 +176,20 @@ public sealed class LoginScreenTests : IDisposable
         rig.Runner.Platform.Enqueue(i => { i.SetKey(Key.Shift, true, false); i.SetKey(Key.Tab, true, true); });
         rig.Runner.Frame();
         Assert.True(login.m_registerLastNameField!.isFocused);
+        rig.Runner.Platform.PressKey(Key.Enter);
+        rig.Runner.Frame();
+        Assert.True(login.m_registerUsernameField!.isFocused);
         rig.Runner.Platform.PressKey(Key.Escape);
         rig.Runner.Frame();
         Assert.True(rig.Shown(login.m_SignInScreen));
         Assert.False(rig.Shown(login.m_SignUpScreen));
 
+        // Enter in an earlier field moves on instead of sending a half-filled form.
         rig.Runner.TypeInto(login.m_emailAddressField!, "ada@example.test");
+        rig.Runner.Platform.PressKey(Key.Enter);
+        rig.Runner.Frame();
+        Assert.True(login.m_passwordField!.isFocused);
+        Assert.Equal(0, wallet.Count("POST", "/api/login"));
         rig.Runner.TypeInto(login.m_passwordField!, "analytical");
         rig.Runner.Platform.PressKey(Key.Enter);
         rig.Runner.Frame();
