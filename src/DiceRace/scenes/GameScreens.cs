@@ -61,6 +61,9 @@ public static class GameScreens
         var leave = UiFactory.Button("LeaveButton", c, "Leave", Theme.SurfaceRaised, Theme.Text, 20, 12);
         At(leave.gameObject, 510, 10, 80, 38);
         leave.onClick.AddListener(() => confirm.SetActive(true));
+        var keys = canvas.AddComponent<MatchKeys>();
+        keys.handler = h;
+        keys.confirmation = confirm;
     }
 
     private static (Button, TextLabel) PowerUp(Transform parent, string name, string text, Sprite icon, float x, Action click)

@@ -1,0 +1,32 @@
+using DiceRace.Engine;
+using DiceRace.Engine.Input;
+using DiceRace.Engine.UI;
+
+namespace DiceRace.Online;
+
+/// The match's keys: Space or Enter presses the dice button, Esc opens and closes the leave
+/// confirmation. They act through the same controls a tap uses, so every lock holds for them too.
+public sealed class MatchKeys : Behaviour
+{
+    public PlayerHandler? handler;
+    public GameObject? confirmation;
+
+    protected override void OnUpdate()
+    {
+        if (handler == null || confirmation == null) return;
+        var input = Engine.Input;
+        // Once the match is decided its end screen is the way out.
+        if (Shown(handler.m_victoryScreen) || Shown(handler.m_defeatScreen)) return;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            confirmation.SetActive(!confirmation.activeSelf);
+            return;
+        }
+        // The start covers and the confirmation lie over the die, where a tap would not reach it either.
+        if (confirmation.activeSelf || Shown(handler.m_loadingScreen) || Shown(handler.m_teamScreen)) return;
+        if ((input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) && handler.m_diceButton is { interactable: true, gameObject.activeInHierarchy: true } dice)
+            dice.Click();
+    }
+
+    private static bool Shown(GameObject? screen) => screen is { activeInHierarchy: true };
+}
