@@ -136,15 +136,23 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         if (!OurLobby || !Shown(m_pointScreen)) return;
         // The search creates a room when nothing matches, so this is always a refusal.
         Engine.Log.Warning($"Join random refused: {code}: {message}");
-        AnnouncementHandler.Announce("Could not look for a match. Please try again.", MessageSeconds, Red);
+        AnnouncementHandler.Announce(Refusal(code, "Could not look for a match. Please try again."), MessageSeconds, Red);
     }
 
     public void OnCreateRoomFailed(string code, string message)
     {
         if (!OurLobby || !Shown(m_pointScreen)) return;
         Engine.Log.Warning($"Create room refused: {code}: {message}");
-        AnnouncementHandler.Announce("Could not open a match. Please try again.", MessageSeconds, Red);
+        AnnouncementHandler.Announce(Refusal(code, "Could not open a match. Please try again."), MessageSeconds, Red);
     }
+
+    /// The refusals a player can act on are named; "try again" would not help with these.
+    private static string Refusal(string code, string otherwise) => code switch
+    {
+        "AlreadySeated" => "This account is already in a match with a stake, in another window or on another machine. Finish or leave it first.",
+        "SignInRequired" => "Matches with a stake need a signed-in account. Sign out and sign in again.",
+        _ => otherwise,
+    };
 
     public void OnJoinedRoom()
     {

@@ -149,6 +149,24 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
     }
 
     [Fact]
+    public async Task A_second_window_of_an_account_already_waiting_for_a_staked_match_is_told_why_it_cannot_join()
+    {
+        using var rig = new OnlineRig(server);
+        var ana = await rig.AddSignedInAsync("Ana");
+        var again = rig.Add(new OnlinePlayer(server, "Ana again", ana.Token));
+        rig.UntilHome(ana, again);
+
+        rig.ChooseMatch(ana, 2, 100);
+        rig.UntilWaiting(ana);
+        rig.ChooseMatch(again, 2, 100);
+        rig.Until(() => again.Announcements().Length > 0, "the second window's refusal");
+
+        Assert.Contains("already in a match with a stake", Assert.Single(again.Announcements()), StringComparison.Ordinal);
+        Assert.False(again.Engine.Rooms.InRoom);
+        Assert.True(ana.Waiting());
+    }
+
+    [Fact]
     public async Task The_waiting_timer_counts_from_joining_and_starts_again_after_cancelling()
     {
         using var rig = new OnlineRig(server);
