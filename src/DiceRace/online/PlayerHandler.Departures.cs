@@ -36,9 +36,32 @@ public partial class PlayerHandler
     /// Leaves the room; the menu loads when the service confirms.
     public void LeaveMatch(bool idle)
     {
+        // Without a connection there is no room to leave, and no confirmation would ever come.
+        if (!Engine.Rooms.InRoom)
+        {
+            OnLeftRoom();
+            return;
+        }
         Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = idle });
         Engine.Rooms.LeaveRoom();
     }
 
     public void OnLeftRoom() => Engine.Scenes.Load(Scenes.SceneCatalog.Menu);
+
+    public const float LostSeconds = 3f;
+    public static readonly Color Lost = new(1, 0, 0, 1);
+
+    /// This client lost the rooms service: the match cannot go on here, so say so and go back to the
+    /// menu. A decided match keeps its end screen (the pot goes through the wallet, not the room).
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        Engine.Log.Info($"The match lost the rooms service ({cause}).");
+        if (m_matchEnded) return;
+        m_matchEnded = true;
+        m_isTurning = false;
+        m_hasPlayed = true;
+        SetButtons(false);
+        AnnouncementHandler.Announce("The connection to the game server was lost.", LostSeconds, Lost);
+        Invoke(nameof(OnLeftRoom), LostSeconds);
+    }
 }

@@ -12,7 +12,7 @@ namespace DiceRace.Online;
 /// The online match on this client: seats, turns, the die, power-ups, the end and departures.
 /// Every client applies the same remote calls to its own copy of the rules model, which refuses what
 /// the sender may not do; the board then shows what the model decided, with the same timing everywhere.
-public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCallbacks
+public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks
 {
     public const string Tag = "GameHandler";
     public const string StakeKey = "p";

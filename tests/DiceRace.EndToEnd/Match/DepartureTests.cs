@@ -1,4 +1,5 @@
 using DiceRace.App;
+using DiceRace.EndToEnd.Lobby;
 using DiceRace.EndToEnd.Online;
 using DiceRace.Engine;
 using DiceRace.Online;
@@ -65,6 +66,44 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
                 p.In(() => MatchRig.Handler(p)!.LeaveMatch(false));
                 break;
         }
+    }
+
+    [Fact]
+    public async Task Losing_the_server_mid_match_says_so_and_returns_every_client_to_the_menu()
+    {
+        var own = new OnlineServer();
+        await own.InitializeAsync();
+        using var rig = new OnlineRig(own);
+        var ps = await MatchRig.StartAsync(rig, own, 2, stake: 0, seed: 17);
+        MatchRig.Until(rig, () => ps.All(p => MatchRig.Handler(p)!.Model.Turn == 1), "the second turn", 600);
+
+        await own.DisposeAsync();
+        rig.Until(() => ps.All(p => !p.Engine.Rooms.IsConnected), "the lost connection", 40, realSeconds: 30);
+        rig.Frames(2);
+        Assert.All(ps, p => Assert.Contains("The connection to the game server was lost.", p.Announcements()));
+        Assert.All(ps, p => Assert.False(p.In(() => MatchRig.Handler(p)!.m_diceButton!.interactable)));
+        rig.Until(() => ps.All(p => p.Scene == "Menu"), "both clients back in the menu", 10);
+        Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
+    }
+
+    [Fact]
+    public async Task After_the_end_a_lost_server_keeps_the_end_screen_and_its_button_still_goes_to_the_menu()
+    {
+        var own = new OnlineServer();
+        await own.InitializeAsync();
+        using var rig = new OnlineRig(own);
+        var ps = await MatchRig.StartAsync(rig, own, 2, stake: 0, seed: 19);
+        ps[1].In(() => MatchRig.Handler(ps[1])!.LeaveMatch(false));
+        var stayer = ps[0];
+        var h = MatchRig.Handler(stayer)!;
+        MatchRig.Until(rig, () => h.m_matchEnded && stayer.Shown(h.m_victoryScreen), "the victory screen", 60);
+
+        await own.DisposeAsync();
+        rig.Until(() => !stayer.Engine.Rooms.IsConnected, "the lost connection", 40, realSeconds: 30);
+        rig.Seconds(5);
+        Assert.True(stayer.Shown(h.m_victoryScreen));
+        stayer.In(() => h.LeaveMatch(false));
+        rig.Until(() => stayer.Scene == "Menu", "the menu", 5);
     }
 
     [Fact]
