@@ -16,7 +16,11 @@ public static class GameScreens
     public static void Build(PlayerHandler h)
     {
         var canvas = UiFactory.Canvas("Canvas");
-        var c = canvas.transform;
+        // The controls keep to a centred 600 × 1000 column, where the camera fits the board, so a
+        // window of any other shape keeps them round the board instead of in its top-left corner.
+        var column = UiFactory.Element("Column", canvas.transform);
+        column.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 1000));
+        var c = column.transform;
         h.m_mode = UiFactory.Label("Mode", c, "", 20, Theme.TextMuted, TextAlign.Center);
         At(h.m_mode.gameObject, 90, 14, 420, 28);
         h.m_title = UiFactory.Label("Title", c, "", 32, Theme.Text, TextAlign.Center, true);
@@ -46,7 +50,9 @@ public static class GameScreens
         h.m_loadingScreen = Cover(overlay, "LoadingScreen", "Starting the match…", out _);
         // The match's messages sit side by side in the band between the title and the names, so
         // they never hide the track; two at a time fit there.
-        var toasts = AnnouncementHandler.CreateIn(overlay, 2);
+        var messages = UiFactory.Element("Messages", overlay);
+        messages.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 1000));
+        var toasts = AnnouncementHandler.CreateIn(messages.transform, 2);
         var row = toasts.announcement_parent!.gameObject;
         row.Rect().Place(new Vector2(0.5f, 0f), new Vector2(584, 46), new Vector2(0, 100), new Vector2(0.5f, 0f));
         var stack = row.GetRequired<LayoutGroup>();
