@@ -24,16 +24,19 @@ public sealed partial class RoomsService
     // Accounts seated in a staked room, so that one account holds one such seat at a time.
     private readonly ConcurrentDictionary<long, ClientConnection> _stakedSeats = new();
     private readonly IMatchBank? _bank;
+    // The clock of stake payments and turns; tests put a manual one in.
+    private readonly TimeProvider _time;
     private long _roomSequence;
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
-        IMatchBank? bank = null)
+        IMatchBank? bank = null, TimeProvider? time = null)
     {
         _o = options.Value;
         _rooms = rooms;
         _index = index;
         _log = log;
         _bank = bank;
+        _time = time ?? TimeProvider.System;
     }
 
     public int RoomCount => _rooms.Count;
@@ -458,6 +461,7 @@ public sealed partial class RoomsService
             // Departures while the record was being opened.
             foreach (var actor in opening.Rules.Setup.Actors.Where(a => room.Players.All(p => p.ActorNumber != a)))
                 _ = Bank(() => _bank!.SeatLeftAsync(id, actor), "record a departure");
+            StartTurnClock(room, opening);
             Settle(room, opening);
         }
         _ = DropUnpaidLaterAsync(room, opening);
