@@ -21,7 +21,8 @@ public sealed partial class RoomsService
     private readonly ILogger<RoomsService> _log;
     private readonly ConcurrentDictionary<string, Lock> _lobbyGates = new();
     private readonly ConcurrentDictionary<string, ClientConnection> _connections = new();
-    // Accounts seated in a staked room, so that one account holds one such seat at a time.
+    // Accounts seated in a staked room, so that one account holds one such seat at a time; freed when
+    // the account leaves the room or the room's match is settled.
     private readonly ConcurrentDictionary<long, ClientConnection> _stakedSeats = new();
     private readonly IMatchBank? _bank;
     // The clock of stake payments and turns; tests put a manual one in.

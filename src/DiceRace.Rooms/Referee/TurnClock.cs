@@ -22,8 +22,6 @@ internal sealed class TurnClock : IDisposable
         _timer = time.CreateTimer(_ => fired(), null, limit, Timeout.InfiniteTimeSpan);
     }
 
-    public TimeSpan Limit => _limit;
-
     public void Restart() => _since = _time.GetTimestamp();
 
     /// True when the limit has passed since the last restart. Re-arms for the rest of the limit, or
