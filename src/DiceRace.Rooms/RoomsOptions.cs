@@ -45,6 +45,9 @@ public sealed class RoomsOptions
     /// before it is taken out of the room.
     public string MatchScene { get; set; } = "Game";
     public double PaySeconds { get; set; } = 30;
+    /// How long the seat in turn may go without an accepted call before the server takes it out as
+    /// idle: the client's 30 s turn, the pause before it, the walks before that and network slack.
+    public double TurnSilenceSeconds { get; set; } = 45;
 
     /// Messages waiting to be written to one client; a client that falls further behind is dropped.
     public int MaxQueuedMessagesPerConnection { get; set; } = 2_000;

@@ -36,7 +36,7 @@ public sealed partial class RoomsService
         var rules = new Match(new MatchSetup(seats, room.MasterActorNumber));
         // A listed player who left before the load is seated and out at once, as on every client.
         foreach (var actor in seats.Except(present)) rules.Depart(actor);
-        room.Match = new RefereedMatch(rules, stake, DateTimeOffset.UtcNow.AddSeconds(_o.PaySeconds));
+        room.Match = new RefereedMatch(rules, stake, _time.GetUtcNow().AddSeconds(_o.PaySeconds));
         return room.Match;
     }
 
@@ -46,12 +46,14 @@ public sealed partial class RoomsService
     /// Runs a call through the rules; null when it may be relayed, else the reason. Caller holds the gate.
     private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, JsonElement args)
     {
+        var turn = match.Rules.Turn;
         var outcome = CallReferee.Judge(match.Rules, sender, viewId, method, args);
         if (!outcome.Accepted)
         {
             _log.LogInformation("Room {Room}: call {Method} of actor {Actor} refused: {Reason}", room.Name, method, sender, outcome.Refusal);
             return outcome.Refusal;
         }
+        if (match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn) match.Clock?.Restart();
         if (outcome.Ended) Settle(room, match);
         return null;
     }
@@ -59,27 +61,67 @@ public sealed partial class RoomsService
     /// A player left a refereed room; caller holds the gate.
     private void Departed(Room room, RefereedMatch match, int actor)
     {
+        var turn = match.Rules.Turn;
         var outcome = match.Rules.Depart(actor);
         if (!outcome.Accepted) return;
+        if (match.Rules.Turn != turn) match.Clock?.Restart();
         if (match.Id != 0) _ = Bank(() => _bank!.SeatLeftAsync(match.Id, actor), "record a departure");
         if (outcome.Ended) Settle(room, match);
     }
 
     /// Records the winner once; the bank pays the pot, or calls the match off when the winner never paid.
+    /// The players still on the result screen may sit in another staked room from then on.
     private void Settle(Room room, RefereedMatch match)
     {
         if (match.Settled || match.Id == 0 || !match.Rules.Ended) return;
         match.Settled = true;
+        match.Clock?.Dispose();
+        foreach (var p in room.Players) ReleaseStakedSeat(p.Connection);
         var winner = match.Rules.ActorOf(match.Rules.Winner);
         _log.LogInformation("Room {Room}: match {Match} won by actor {Actor}", room.Name, match.Id, winner);
         _ = Bank(() => _bank!.SettleAsync(match.Id, winner), "settle the match");
     }
 
+    /// Arms the clock of the first turn when the match scene is sent; caller holds the gate.
+    private void StartTurnClock(Room room, RefereedMatch match) =>
+        match.Clock = new TurnClock(_time, TimeSpan.FromSeconds(_o.TurnSilenceSeconds), () => TurnClockFired(room, match));
+
+    /// The seat in turn that has gone the whole limit without an accepted call is taken out as an
+    /// honest client takes itself out on its third timeout: "idle" set for all to see, then it leaves.
+    private void TurnClockFired(Room room, RefereedMatch match)
+    {
+        try
+        {
+            lock (LobbyGate(room.Lobby))
+            lock (room.Gate)
+            {
+                if (room.Removed || match.Settled || match.Rules.Ended || !match.Clock!.Expired()) return;
+                var actor = match.Rules.ActorOf(match.Rules.Turn);
+                if (room.Players.FirstOrDefault(p => p.ActorNumber == actor) is not { } player) return;
+                _log.LogInformation("Room {Room}: actor {Actor} made no call in its turn for {Seconds} s; taken out as idle",
+                    room.Name, actor, _o.TurnSilenceSeconds);
+                player.Properties[TurnClock.IdleProperty] = IdleTrue;
+                room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
+                    new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [TurnClock.IdleProperty] = IdleTrue }));
+                player.Connection.SendError(RoomsErrorCodes.TurnTimedOut,
+                    $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
+                // Both gates are held, so nothing of this player's comes between the kick and the departure.
+                LeaveCurrentRoom(player.Connection, notifySelf: true);
+            }
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "The turn clock of room {Room} failed", room.Name);
+        }
+    }
+
+    private static readonly JsonElement IdleTrue = JsonDocument.Parse("true").RootElement.Clone();
+
     /// After the time to pay, seats that have not paid are taken out of the room like a departure.
     private async Task DropUnpaidLaterAsync(Room room, RefereedMatch match)
     {
-        var wait = match.PayBy - DateTimeOffset.UtcNow;
-        if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
+        var wait = match.PayBy - _time.GetUtcNow();
+        if (wait > TimeSpan.Zero) await Task.Delay(wait, _time).ConfigureAwait(false);
         IReadOnlyList<int> dropped;
         try
         {

@@ -21,19 +21,23 @@ public sealed partial class RoomsService
     private readonly ILogger<RoomsService> _log;
     private readonly ConcurrentDictionary<string, Lock> _lobbyGates = new();
     private readonly ConcurrentDictionary<string, ClientConnection> _connections = new();
-    // Accounts seated in a staked room, so that one account holds one such seat at a time.
+    // Accounts seated in a staked room, so that one account holds one such seat at a time; freed when
+    // the account leaves the room or the room's match is settled.
     private readonly ConcurrentDictionary<long, ClientConnection> _stakedSeats = new();
     private readonly IMatchBank? _bank;
+    // The clock of stake payments and turns; tests put a manual one in.
+    private readonly TimeProvider _time;
     private long _roomSequence;
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
-        IMatchBank? bank = null)
+        IMatchBank? bank = null, TimeProvider? time = null)
     {
         _o = options.Value;
         _rooms = rooms;
         _index = index;
         _log = log;
         _bank = bank;
+        _time = time ?? TimeProvider.System;
     }
 
     public int RoomCount => _rooms.Count;
@@ -458,6 +462,7 @@ public sealed partial class RoomsService
             // Departures while the record was being opened.
             foreach (var actor in opening.Rules.Setup.Actors.Where(a => room.Players.All(p => p.ActorNumber != a)))
                 _ = Bank(() => _bank!.SeatLeftAsync(id, actor), "record a departure");
+            StartTurnClock(room, opening);
             Settle(room, opening);
         }
         _ = DropUnpaidLaterAsync(room, opening);

@@ -25,7 +25,7 @@ public static class RoomsServiceExtensions
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
         services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
         services.TryAddSingleton<RoomsService>();
-        // The call budget's clock; tests put a manual one in first.
+        // The clock of call budgets, stake payments and turns; tests put a manual one in first.
         services.TryAddSingleton(TimeProvider.System);
         services.AddHostedService<RoomsShutdown>();
 

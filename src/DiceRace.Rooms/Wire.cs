@@ -90,6 +90,7 @@ public static class RoomsErrorCodes
     public const string Forbidden = nameof(Forbidden);
     public const string StakeNotPaid = nameof(StakeNotPaid);
     public const string MatchUnavailable = nameof(MatchUnavailable);
+    public const string TurnTimedOut = nameof(TurnTimedOut);
 }
 
 public sealed record ConnectedEvent(string GameVersion, string Nickname);

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
 using DiceRace.Rooms;
+using DiceRace.Rooms.Referee;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -26,7 +27,9 @@ public sealed class RoomsServer : IAsyncDisposable
     public IMatchmakingIndex Index => _app.Services.GetRequiredService<IMatchmakingIndex>();
     public IRoomRegistry Rooms => _app.Services.GetRequiredService<IRoomRegistry>();
 
-    public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null)
+    /// With a bank, staked rooms admit only signed-in accounts and their matches are refereed.
+    public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null,
+        IMatchBank? bank = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -44,6 +47,7 @@ public sealed class RoomsServer : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
         builder.Configuration.AddInMemoryCollection(config);
         if (time != null) builder.Services.AddSingleton(time);
+        if (bank != null) builder.Services.AddSingleton(bank);
         builder.Services.AddRooms(builder.Configuration);
         var app = builder.Build();
         app.MapRooms();

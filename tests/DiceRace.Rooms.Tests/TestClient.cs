@@ -48,21 +48,23 @@ public sealed class TestClient : IAsyncDisposable
     public Exception? ClosedWith { get; private set; }
     public int ActorNumber { get; private set; }
 
-    public static async Task<TestClient> ConnectAsync(string hubUrl, string gameVersion, string nickname)
+    public static async Task<TestClient> ConnectAsync(string hubUrl, string gameVersion, string nickname, string? token = null)
     {
-        var client = await OpenAsync(hubUrl);
+        var client = await OpenAsync(hubUrl, token);
         await client.Connection.InvokeAsync("Connect", gameVersion, nickname);
         await client.NextAsync(RoomsEvents.Connected);
         return client;
     }
 
-    public static async Task<TestClient> OpenAsync(string hubUrl)
+    /// A connection carrying the bearer token, when given, as the game sends the wallet's.
+    public static async Task<TestClient> OpenAsync(string hubUrl, string? token = null)
     {
         var connection = new HubConnectionBuilder()
             .WithUrl(hubUrl, o =>
             {
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
+                if (token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(token);
             })
             .Build();
         // The fixture's server drops a client silent for 2 s, so ping well within that.
@@ -148,6 +150,12 @@ public sealed class TestClient : IAsyncDisposable
     public IReadOnlyList<JsonElement> All(string name)
     {
         lock (_events) return _events.Where(e => e.Name == name).Select(e => e.Body).ToArray();
+    }
+
+    /// Every event received so far, in order, taken or not.
+    public IReadOnlyList<(string Name, JsonElement Body)> Events()
+    {
+        lock (_events) return _events.ToArray();
     }
 
     public IReadOnlyList<string> Names()

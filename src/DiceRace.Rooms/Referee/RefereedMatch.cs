@@ -12,4 +12,6 @@ internal sealed class RefereedMatch(Match rules, int stake, DateTimeOffset payBy
     /// The bank's record; 0 while it is being opened.
     public long Id { get; set; }
     public bool Settled { get; set; }
+    /// Runs from the load until the match is settled.
+    public TurnClock? Clock { get; set; }
 }
