@@ -22,6 +22,9 @@ public interface IConnectionCallbacks
 {
     void OnConnectedToServer() { }
     void OnDisconnected(DisconnectCause cause) { }
+    /// The service refused an operation or took this client out of its room; the code is the
+    /// protocol's, the message its words for a person.
+    void OnRefused(string operation, string code, string message) { }
 }
 
 /// Outcomes of finding, creating and leaving rooms.

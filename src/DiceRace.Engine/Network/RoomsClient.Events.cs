@@ -133,7 +133,9 @@ public sealed partial class RoomsClient
                 };
                 break;
             case "Error":
-                engine.Log.Warning($"The rooms service refused {Text(p, "operation")}: {Text(p, "code")}: {Text(p, "message")}");
+                var (operation, code, message) = (Text(p, "operation"), Text(p, "code"), Text(p, "message"));
+                engine.Log.Warning($"The rooms service refused {operation}: {code}: {message}");
+                Notify<IConnectionCallbacks>(t => t.OnRefused(operation, code, message));
                 break;
         }
     }

@@ -46,7 +46,25 @@ public partial class PlayerHandler
         Engine.Rooms.LeaveRoom();
     }
 
-    public void OnLeftRoom() => Engine.Scenes.Load(Scenes.SceneCatalog.Menu);
+    public void OnLeftRoom()
+    {
+        // Taken out by the service: the player reads why before the menu comes.
+        if (m_removedBecause is { } why)
+        {
+            m_removedBecause = null;
+            StopForGood(why);
+            return;
+        }
+        ToMenu();
+    }
+
+    private string? m_removedBecause;
+
+    /// The service takes a seat out that stayed silent in its turn or never paid its stake.
+    public void OnRefused(string operation, string code, string message)
+    {
+        if (code is "TurnTimedOut" or "StakeNotPaid") m_removedBecause = message;
+    }
 
     public const float LostSeconds = 3f;
     public static readonly Color Lost = new(1, 0, 0, 1);
@@ -57,11 +75,19 @@ public partial class PlayerHandler
     {
         Engine.Log.Info($"The match lost the rooms service ({cause}).");
         if (m_matchEnded) return;
+        StopForGood("The connection to the game server was lost.");
+    }
+
+    /// The match cannot go on on this client: say why, then go to the menu.
+    private void StopForGood(string why)
+    {
         m_matchEnded = true;
         m_isTurning = false;
         m_hasPlayed = true;
         SetButtons(false);
-        AnnouncementHandler.Announce("The connection to the game server was lost.", LostSeconds, Lost);
-        Invoke(nameof(OnLeftRoom), LostSeconds);
+        AnnouncementHandler.Announce(RichText.Escape(why), LostSeconds, Lost);
+        Invoke(nameof(ToMenu), LostSeconds);
     }
+
+    private void ToMenu() => Engine.Scenes.Load(Scenes.SceneCatalog.Menu);
 }

@@ -107,6 +107,29 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
     }
 
     [Fact]
+    public async Task A_client_frozen_in_its_turn_is_taken_out_by_the_server_and_says_why_when_it_wakes()
+    {
+        var own = new OnlineServer(new Dictionary<string, string?> { ["Rooms:TurnSilenceSeconds"] = "2" });
+        await own.InitializeAsync();
+        using var rig = new OnlineRig(own);
+        var ps = await MatchRig.StartAsync(rig, own, 2, Stake, seed: 27, autoplay: false);
+        var frozen = ps.Single(p => MatchRig.Handler(p)!.IsLocalTurn);
+        var other = ps.Single(p => p != frozen);
+        var seat = MatchRig.Handler(frozen)!.m_localPlayerIndex;
+
+        // Only the other client runs; the frozen one's connection stays up but it sends nothing.
+        MatchRig.StepOnly([other], () => MatchRig.Handler(other)!.Model.HasDeparted(seat), "the server to take the silent seat out");
+        Assert.True(other.Engine.Log.Contains(frozen.Name + " was kicked for being idle"));
+        MatchRig.StepOnly([other], () => MatchRig.Handler(other)!.m_matchEnded, "the last seat to win");
+        Assert.True(other.Shown(MatchRig.Handler(other)!.m_victoryScreen));
+
+        frozen.Runner.Frames(3);
+        Assert.Contains(frozen.Announcements(), a => a.Contains("taken out as idle", StringComparison.Ordinal));
+        rig.Until(() => frozen.Scene == "Menu", "the woken client to reach the menu", 10);
+        await own.DisposeAsync();
+    }
+
+    [Fact]
     public async Task The_last_player_standing_wins_the_pot_even_while_a_winning_walk_is_on_its_way()
     {
         using var rig = new OnlineRig(server);

@@ -16,13 +16,21 @@ public sealed class OnlineServer : IAsyncLifetime, IDisposable
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "dicerace-e2e-online-" + Guid.NewGuid().ToString("N"));
     public string BaseUrl { get; private set; } = "";
 
+    private readonly IReadOnlyDictionary<string, string?> settings;
+
+    public OnlineServer() : this(new Dictionary<string, string?>()) { }
+
+    /// A server with these settings on top of the tests' own (a test's own instance, not the shared fixture).
+    internal OnlineServer(IReadOnlyDictionary<string, string?> settings) => this.settings = settings;
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
-        app = await LocalServer.StartAsync(Folder, new Dictionary<string, string?>
+        var all = new Dictionary<string, string?>(settings)
         {
             ["Wallet:StartingBalance"] = StartingBalance.ToString(CultureInfo.InvariantCulture),
-        });
+        };
+        app = await LocalServer.StartAsync(Folder, all);
         BaseUrl = app.Urls.First();
     }
 
