@@ -19,7 +19,11 @@ public class CameraHandler : Behaviour
         if (Engine.Platform.ScreenSize != fittedFor) Fit();
     }
 
-    private void Fit()
+    /// The board's width in world units.
+    public float BoardWidth => board?.bounds.size.X ?? 0;
+
+    /// Shows at least <see cref="layoutHalfHeight"/> above and below the centre, and the whole board's width.
+    public void Fit()
     {
         var cam = GetComponent<Camera>();
         fittedFor = Engine.Platform.ScreenSize;

@@ -38,14 +38,19 @@ public static class GameScene
         handler.m_startingTurns = 2;
 
         var board = GameBoard.Build(handler);
-        camera.AddComponent<CameraHandler>().board = board;
-        BuildDie(handler);
-        GameScreens.Build(handler);
+        var fit = camera.AddComponent<CameraHandler>();
+        fit.board = board;
+        var (frame, die) = BuildDie(handler);
+        var layout = GameScreens.Build(handler);
+        layout.cameraHandler = fit;
+        layout.dieFrame = frame.transform;
+        layout.die = die.transform;
+        layout.dieMotion = die.GetComponent<DieMotion>();
 
         if (engine.Services.Find<RunOptions>() is { Autoplay: true }) new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>();
     }
 
-    private static void BuildDie(PlayerHandler handler)
+    private static (GameObject Frame, GameObject Die) BuildDie(PlayerHandler handler)
     {
         var art = OfflineArt.Shared;
         var frame = new GameObject("DiceFrame");
@@ -73,5 +78,6 @@ public static class GameScene
         burst.sortingOrder = 20;
         burst.color = Color.clear;
         handler.m_bombAnimator = BoardClips.Explosion(explosion);
+        return (frame, die);
     }
 }

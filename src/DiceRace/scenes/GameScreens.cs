@@ -13,7 +13,8 @@ namespace DiceRace.Scenes;
 /// defeat and the leave confirmation.
 public static class GameScreens
 {
-    public static void Build(PlayerHandler h)
+    /// Builds the screens; the returned layout still needs the camera and the drawn die.
+    public static MatchLayout Build(PlayerHandler h)
     {
         var canvas = UiFactory.Canvas("Canvas");
         // The controls keep to a centred 600 × 1000 column, where the camera fits the board, so a
@@ -70,6 +71,18 @@ public static class GameScreens
         var keys = canvas.AddComponent<MatchKeys>();
         keys.handler = h;
         keys.confirmation = confirm;
+
+        var layout = canvas.AddComponent<MatchLayout>();
+        layout.mode = h.m_mode.rectTransform;
+        layout.title = h.m_title.rectTransform;
+        layout.leave = leave.gameObject.Rect();
+        layout.dice = h.m_diceButton.gameObject.Rect();
+        layout.bomb = h.m_bombButton.gameObject.Rect();
+        layout.teleport = h.m_teleportButton.gameObject.Rect();
+        layout.messages = row.Rect();
+        layout.messageStack = stack;
+        for (var t = 0; t < h.m_teamList.Length; t++) layout.names[t] = h.m_teamList[t].nameDisplay;
+        return layout;
     }
 
     private static (Button, TextLabel) PowerUp(Transform parent, string name, string text, Sprite icon, float x, Action click)

@@ -1,0 +1,176 @@
+using System.Numerics;
+using DiceRace.Engine;
+using DiceRace.Engine.UI;
+using DiceRace.Online;
+
+namespace DiceRace.Scenes;
+
+/// Where the match's controls stand. In a tall window they sit above and below the board in the
+/// 600 × 1000 column, as built; in a window wide enough for it the board fills the height and the
+/// controls stand beside it: the title and messages on the left, the die and power-ups on the
+/// right, each name beside its yard.
+public sealed class MatchLayout : Behaviour
+{
+    /// Canvas units kept free round the board, between the board and the side panels, and the panels' width.
+    public const float Margin = 20, Gap = 24, PanelWidth = 300;
+    /// The column's board: 600 canvas units wide, its centre at the column's centre.
+    public const float ColumnBoard = 600;
+    /// Beside the board only when that makes the board clearly larger than in the column.
+    public const float LeastGain = 1.07f;
+
+    public CameraHandler? cameraHandler;
+    public RectTransform? mode, title, leave, dice, bomb, teleport, messages;
+    public LayoutGroup? messageStack;
+    /// The names by team: blue, red, green, yellow.
+    public TextLabel?[] names = new TextLabel?[4];
+    /// The die is drawn in the world under the dice button and follows it.
+    public Transform? dieFrame, die;
+    public DieMotion? dieMotion;
+
+    public bool Wide { get; private set; }
+    private Vector2 laidFor;
+    private readonly List<(RectTransform rect, Placement column)> placed = new();
+    private readonly List<(TextLabel label, TextAlign column)> aligned = new();
+    private float columnHalfHeight, columnDieScale;
+    private Vector3 columnFramePosition, columnDiePosition;
+    private bool columnStacksVertically;
+    private bool recorded;
+
+    private readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size)
+    {
+        public static Placement Of(RectTransform r) => new(r.anchorMin, r.anchorMax, r.pivot, r.anchoredPosition, r.sizeDelta);
+
+        public void Apply(RectTransform r)
+        {
+            r.anchorMin = AnchorMin;
+            r.anchorMax = AnchorMax;
+            r.pivot = Pivot;
+            r.anchoredPosition = Position;
+            r.sizeDelta = Size;
+        }
+    }
+
+    /// The board's side in canvas units with the controls beside it on this screen, or null when
+    /// the column shows the board as large or larger.
+    public static float? SideBoard(Vector2 screen)
+    {
+        if (screen.X <= 0 || screen.Y <= 0) return null;
+        var canvas = Canvas(screen);
+        var board = MathF.Min(canvas.Y - 2 * Margin, canvas.X - 2 * (PanelWidth + Gap + Margin));
+        return board > ColumnBoard * LeastGain ? board : null;
+    }
+
+    /// The whole window in canvas units (the canvas keeps the 600 × 1000 column in view).
+    private static Vector2 Canvas(Vector2 screen)
+    {
+        var scale = MathF.Min(screen.X / 600, screen.Y / 1000);
+        return new Vector2(screen.X / scale, screen.Y / scale);
+    }
+
+    protected override void OnUpdate()
+    {
+        var screen = Engine.Platform.ScreenSize;
+        if (screen == laidFor) return;
+        laidFor = screen;
+        Record();
+        var board = SideBoard(screen);
+        Wide = board != null;
+        if (Wide) Beside(board!.Value, screen);
+        else InColumn();
+    }
+
+    private void Record()
+    {
+        if (recorded) return;
+        recorded = true;
+        foreach (var r in new[] { mode, title, leave, dice, bomb, teleport, messages })
+            if (r != null) placed.Add((r, Placement.Of(r)));
+        foreach (var n in names)
+            if (n != null)
+            {
+                placed.Add((n.rectTransform, Placement.Of(n.rectTransform)));
+                aligned.Add((n, n.alignment));
+            }
+        columnHalfHeight = cameraHandler?.layoutHalfHeight ?? 0;
+        columnStacksVertically = messageStack?.vertical ?? false;
+        columnFramePosition = dieFrame?.position ?? Vector3.Zero;
+        columnDiePosition = die?.position ?? Vector3.Zero;
+        columnDieScale = dieMotion?.baseScale ?? 1;
+    }
+
+    private void Beside(float board, Vector2 screen)
+    {
+        var canvasHeight = Canvas(screen).Y;
+        // World units per canvas unit, so that the board spans its side.
+        var unit = (cameraHandler?.BoardWidth ?? 15) / board;
+        if (cameraHandler != null)
+        {
+            cameraHandler.layoutHalfHeight = canvasHeight / 2 * unit;
+            cameraHandler.Fit();
+        }
+        var (top, bottom) = (500 - board / 2, 500 + board / 2);
+        var left = 300 - board / 2 - Gap - PanelWidth;
+        var right = 300 + board / 2 + Gap;
+        const float middle = 500;
+
+        // Each name level with its yard's outer edge, on the board's side of its panel; the leave
+        // button in the top-right corner, beside red's name.
+        Name(0, left, top + 8, PanelWidth, TextAlign.Right);
+        Name(1, right, top + 8, PanelWidth - 96, TextAlign.Left);
+        Name(2, right, bottom - 48, PanelWidth, TextAlign.Left);
+        Name(3, left, bottom - 48, PanelWidth, TextAlign.Right);
+        At(leave, right + PanelWidth - 80, top + 8, 80, 38);
+        // Left: the mode, the title and the messages; right: the die and the power-ups.
+        At(mode, left, middle - 160, PanelWidth, 28);
+        At(title, left, middle - 128, PanelWidth, 88);
+        At(messages, left, middle - 24, PanelWidth, 100);
+        if (messageStack != null) messageStack.vertical = true;
+        At(dice, right + (PanelWidth - 100) / 2, middle - 120, 100, 100);
+        At(bomb, right + (PanelWidth - 170) / 2, middle + 2, 170, 70);
+        At(teleport, right + (PanelWidth - 170) / 2, middle + 84, 170, 70);
+
+        // The drawn die stands under its button, at the button's size.
+        if (dice != null)
+        {
+            var centre = new Vector2(dice.anchoredPosition.X + 50 - 300, dice.anchoredPosition.Y + 50 - 500);
+            var world = new Vector3(centre.X * unit, -centre.Y * unit, 0);
+            var shrink = ColumnBoard / board;
+            if (dieFrame != null)
+            {
+                dieFrame.position = world with { Z = columnFramePosition.Z };
+                dieFrame.localScale = new Vector3(shrink);
+            }
+            if (die != null) die.position = world with { Z = columnDiePosition.Z };
+            if (dieMotion != null) dieMotion.baseScale = columnDieScale * shrink;
+        }
+    }
+
+    private void InColumn()
+    {
+        if (cameraHandler != null)
+        {
+            cameraHandler.layoutHalfHeight = columnHalfHeight;
+            cameraHandler.Fit();
+        }
+        foreach (var (rect, column) in placed) column.Apply(rect);
+        foreach (var (label, column) in aligned) label.alignment = column;
+        if (messageStack != null) messageStack.vertical = columnStacksVertically;
+        if (dieFrame != null)
+        {
+            dieFrame.position = columnFramePosition;
+            dieFrame.localScale = Vector3.One;
+        }
+        if (die != null) die.position = columnDiePosition;
+        if (dieMotion != null) dieMotion.baseScale = columnDieScale;
+    }
+
+    private void Name(int team, float x, float y, float width, TextAlign align)
+    {
+        if (names[team] is not { } label) return;
+        At(label.rectTransform, x, y, width, 40);
+        label.alignment = align;
+    }
+
+    private static void At(RectTransform? r, float x, float y, float w, float h) =>
+        r?.Place(Vector2.Zero, new Vector2(w, h), new Vector2(x, y), Vector2.Zero);
+}
