@@ -24,6 +24,10 @@ public sealed class WalletOptions
     /// How long a claim of a pot waits for the referee to settle the match (the winner's client can be quicker).
     public double ClaimWaitSeconds { get; set; } = 5;
 
+    /// How long after settlement a pot nobody claimed is credited to its winner anyway (the winner's
+    /// client may have closed, crashed or lost its network).
+    public int UnclaimedPayoutMinutes { get; set; } = 2;
+
     public int TokenLifetimeDays { get; set; } = 30;
 
     /// Failed sign-ins for one e-mail from one address per window; each further lockout doubles the wait.
@@ -58,6 +62,7 @@ public sealed class WalletOptions
         if (DailyAllowance < 0) yield return "Wallet:DailyAllowance must not be negative.";
         if (ClaimMinutes < 1) yield return "Wallet:ClaimMinutes must be at least 1.";
         if (ClaimWaitSeconds < 0) yield return "Wallet:ClaimWaitSeconds must not be negative.";
+        if (UnclaimedPayoutMinutes < 1) yield return "Wallet:UnclaimedPayoutMinutes must be at least 1.";
         if (TokenLifetimeDays < 1) yield return "Wallet:TokenLifetimeDays must be at least 1.";
         if (SignInAttemptsPerEmail < 1 || SignInAttemptsPerEmailAnyAddress < 1 || SignInAttemptsPerAddress < 1)
             yield return "Wallet:SignInAttemptsPerEmail, SignInAttemptsPerEmailAnyAddress and SignInAttemptsPerAddress must be at least 1.";

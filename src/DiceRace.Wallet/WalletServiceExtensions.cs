@@ -14,7 +14,8 @@ namespace DiceRace.Wallet;
 
 public static class WalletServiceExtensions
 {
-    /// Reads the "Wallet" settings and registers the store and endpoint services.
+    /// Reads the "Wallet" settings and registers the store, the endpoint services and the sweep that
+    /// pays pots nobody claimed.
     /// Invalid settings stop the host at start with every problem listed.
     public static IServiceCollection AddWallet(this IServiceCollection services, IConfiguration configuration)
     {
@@ -32,6 +33,8 @@ public static class WalletServiceExtensions
         services.AddSingleton<AccountServices>();
         services.AddSingleton<PointsServices>();
         services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<IWalletStore>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<PayoutSweep>();
+        services.AddHostedService(sp => sp.GetRequiredService<PayoutSweep>());
         return services;
     }
 

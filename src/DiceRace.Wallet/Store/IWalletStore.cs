@@ -48,4 +48,8 @@ internal interface IWalletStore
     /// At start: matches left open by a stopped service are called off with their stakes refunded,
     /// and pots nobody claimed are credited to their winners.
     Task CloseInterruptedMatchesAsync(DateTimeOffset now);
+
+    /// Credits the pots settled at or before settledBy that nobody has claimed to their winners, as
+    /// "payout" rows, and marks them claimed; returns the pots credited.
+    Task<IReadOnlyList<PaidPot>> PayUnclaimedPotsAsync(DateTimeOffset settledBy, DateTimeOffset now);
 }

@@ -58,14 +58,33 @@ internal sealed partial class SqliteWalletStore
             var at = Sql.ToUnixMs(now);
             foreach (var (match, stake) in Rows(transaction, "SELECT id, stake FROM matches WHERE state = 'open'"))
                 CallOff(transaction, match, stake, at);
-            foreach (var (match, pot) in Rows(transaction, "SELECT id, pot FROM matches WHERE state = 'settled' AND claimed = 0"))
-            {
-                var user = (long)Sql.Scalar(Writer, transaction, "SELECT winner_id FROM matches WHERE id = $m", ("$m", match))!;
-                if (Credit(transaction, user, pot, "payout", match, at))
-                    Sql.Execute(Writer, transaction, "UPDATE matches SET claimed = 1 WHERE id = $m", ("$m", match));
-            }
+            PayUnclaimed(transaction, long.MaxValue, at);
             return true;
         }, _ => true);
+
+    public Task<IReadOnlyList<PaidPot>> PayUnclaimedPotsAsync(DateTimeOffset settledBy, DateTimeOffset now) =>
+        WriteAsync<IReadOnlyList<PaidPot>>(transaction => PayUnclaimed(transaction, Sql.ToUnixMs(settledBy), Sql.ToUnixMs(now)), _ => true);
+
+    /// Credits each pot settled by then that nobody claimed to its winner, as the claim would have,
+    /// and marks it claimed. Check and credit share the caller's write transaction, so a claim
+    /// cannot slip between them.
+    private List<PaidPot> PayUnclaimed(SqliteTransaction transaction, long settledBy, long at)
+    {
+        var due = new List<PaidPot>();
+        using (var command = Sql.Command(Writer, transaction,
+                   "SELECT id, winner_id, pot FROM matches WHERE state = 'settled' AND claimed = 0 AND closed_at <= $by",
+                   ("$by", settledBy)))
+        using (var reader = command.ExecuteReader())
+            while (reader.Read()) due.Add(new PaidPot(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+        var paid = new List<PaidPot>();
+        foreach (var pot in due)
+            if (Credit(transaction, pot.Winner, pot.Points, "payout", pot.Match, at))
+            {
+                Sql.Execute(Writer, transaction, "UPDATE matches SET claimed = 1 WHERE id = $m", ("$m", pot.Match));
+                paid.Add(pot);
+            }
+        return paid;
+    }
 
     /// Voids a match and gives every seat that paid its stake back.
     private void CallOff(SqliteTransaction transaction, long match, long stake, long at)

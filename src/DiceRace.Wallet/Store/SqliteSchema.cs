@@ -92,6 +92,8 @@ internal static class SqliteSchema
         ALTER TABLE ledger ADD COLUMN match_id INTEGER REFERENCES matches(id);
         DROP TABLE entitlements;
         """,
+        // The payout sweep looks for unclaimed pots every half minute; this keeps that off the full table.
+        "CREATE INDEX matches_unclaimed ON matches(closed_at) WHERE state = 'settled' AND claimed = 0;",
     ];
 
     /// A file damaged inside (a bad disk, a copy taken mid-write) opens fine and fails later, part-way

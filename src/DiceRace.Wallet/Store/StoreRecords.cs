@@ -30,3 +30,6 @@ internal sealed record MatchSummary(long Id, string Room, IReadOnlyList<string> 
 internal sealed record LedgerRow(DateTimeOffset At, string Kind, int Amount, int BalanceAfter, string? GameId, MatchSummary? Match = null);
 
 internal sealed record MatchSeat(int Actor, long UserId);
+
+/// A pot credited to the winner of a match without a claim.
+internal sealed record PaidPot(long Match, long Winner, long Points);

@@ -22,6 +22,7 @@ public sealed class WalletServer : IAsyncDisposable
     }
 
     public WalletApi Api { get; }
+    public IServiceProvider Services => _app.Services;
     public string DatabasePath => Path.Combine(_folder.Path, "wallet.db");
 
     public static Dictionary<string, string?> DefaultSettings(string databasePath) => new()
@@ -35,7 +36,7 @@ public sealed class WalletServer : IAsyncDisposable
         ["Wallet:SignUpsPerAddress"] = "100000",
     };
 
-    public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null)
+    public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? log = null)
     {
         var folder = new TempFolder();
         var all = DefaultSettings(Path.Combine(folder.Path, "wallet.db"));
@@ -45,6 +46,7 @@ public sealed class WalletServer : IAsyncDisposable
         {
             var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = folder.Path });
             builder.Logging.ClearProviders();
+            if (log is not null) builder.Logging.AddProvider(log);
             builder.WebHost.UseUrls("http://127.0.0.1:0");
             builder.Configuration.AddInMemoryCollection(all);
             if (clock is not null) builder.Services.AddSingleton(clock);
