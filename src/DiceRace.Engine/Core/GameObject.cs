@@ -70,6 +70,7 @@ public sealed class GameObject
         if (selfActive == value || destroyed) return;
         var wasActive = activeInHierarchy;
         selfActive = value;
+        Engine.World.Reshaped();
         RefreshHierarchy();
         var nowActive = activeInHierarchy;
         if (wasActive && !nowActive) Engine.World.OnDeactivated(this);

@@ -23,6 +23,12 @@ internal sealed class World
     private int deferCreates;
     private bool dirty;
 
+    /// Changes whenever an object is activated or deactivated, reparented, reordered among its
+    /// siblings or destroyed, or gains or loses a component: systems that lay out the hierarchy
+    /// (the UI) compare it to skip work when nothing moved.
+    internal int ShapeVersion { get; private set; }
+    internal void Reshaped() => ShapeVersion++;
+
     public World(GameEngine engine) => this.engine = engine;
 
     public IReadOnlyList<GameObject> Objects => objects;
@@ -85,6 +91,7 @@ internal sealed class World
     public void OnComponentAdded(Component c)
     {
         c.order = nextOrder++;
+        Reshaped();
         c.Register();
         if (c is not Behaviour b) return;
         var type = b.GetType();
@@ -223,6 +230,7 @@ internal sealed class World
         Unindex(byName, go.name, go);
         Unindex(byTag, go.tag, go);
         dirty = true;
+        Reshaped();
         go.transform.parentT?.children.Remove(go.transform);
         go.transform.parentT = null;
     }
@@ -241,6 +249,7 @@ internal sealed class World
         go.components.Remove(c);
         c.Unregister();
         dirty = true;
+        Reshaped();
     }
 
     private void Compact()

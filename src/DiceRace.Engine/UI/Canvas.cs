@@ -8,8 +8,11 @@ public sealed class Canvas : Component
     internal override void Register() => gameObject.Engine.Ui.registered.Add(this);
     internal override void Unregister() => gameObject.Engine.Ui.registered.Remove();
 
-    public Vector2 referenceResolution = new(600, 1000);
-    public int sortingOrder;
+    private Vector2 referenceResolutionField = new(600, 1000);
+    private int sortingOrderField;
+
+    public Vector2 referenceResolution { get => referenceResolutionField; set => UiElement.Set(this, ref referenceResolutionField, value); }
+    public int sortingOrder { get => sortingOrderField; set => UiElement.Set(this, ref sortingOrderField, value); }
 
     /// Pixels per canvas unit in the current window.
     public float scale { get; internal set; } = 1f;

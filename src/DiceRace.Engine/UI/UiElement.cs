@@ -12,6 +12,14 @@ internal sealed class UiElement
 
     public static UiElement? Of(GameObject go) => go.systemState as UiElement;
 
+    /// Sets a field that layout reads; a real change makes the next layout pass run.
+    public static void Set<T>(Component owner, ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        owner.gameObject?.Engine.Ui.Invalidate();
+    }
+
     public static void Refresh(GameObject go)
     {
         var e = Of(go);
@@ -21,5 +29,6 @@ internal sealed class UiElement
         e.layout = go.GetComponent<LayoutGroup>();
         e.button = go.GetComponent<Button>();
         e.input = go.GetComponent<TextInput>();
+        go.Engine.Ui.Invalidate();
     }
 }

@@ -12,7 +12,12 @@ public sealed class UiSystem
     private readonly GameEngine engine;
     internal readonly ComponentList<Canvas> registered = new();
     private readonly List<Canvas> canvases = new();
+    // Elements that may take taps, in drawing order; whether one does now is read at the tap.
     private readonly List<Hit> hits = new();
+    private readonly List<(TextInput field, RectTransform rect, float scale)> inputs = new();
+    // What the last full layout pass saw: when none of it changed, its rects still hold.
+    private int version, laidVersion = -1, laidShape = -1;
+    private Vector2 laidScreen;
     private Button? pressedButton;
     private Button? hoveredButton;
     private double caretBlinkStart;
@@ -22,7 +27,10 @@ public sealed class UiSystem
     internal IPlatform Platform => engine.Platform;
     public TextInput? Focused { get; private set; }
 
-    private readonly record struct Hit(RectF Pixels, GameObject Target, bool Interactable);
+    private readonly record struct Hit(RectF Pixels, GameObject Target);
+
+    /// Something layout reads has changed: the next pass lays every canvas out again.
+    internal void Invalidate() => version++;
 
     public void Focus(TextInput? input)
     {
@@ -58,16 +66,26 @@ public sealed class UiSystem
 
     internal void Layout(Vector2 screen)
     {
+        var shape = engine.World.ShapeVersion;
+        if (version == laidVersion && shape == laidShape && screen == laidScreen)
+        {
+            // The caret blinks and typed text scrolls without anything moving.
+            foreach (var (field, rt, scale) in inputs) SyncInput(field, rt.rect, scale);
+            return;
+        }
         GatherCanvases();
         hits.Clear();
+        inputs.Clear();
         foreach (var canvas in canvases)
         {
             canvas.Fit(screen);
             var root = canvas.gameObject.GetComponent<RectTransform>();
             var rect = new RectF(0, 0, screen.X / canvas.scale, screen.Y / canvas.scale);
             if (root != null) root.rect = rect;
-            LayoutChildren(canvas.transform, rect, canvas.scale, true, true);
+            LayoutChildren(canvas.transform, rect, canvas.scale, true);
         }
+        // Read after the pass: a text field's sync above may not change what layout depends on.
+        (laidVersion, laidShape, laidScreen) = (version, engine.World.ShapeVersion, screen);
     }
 
     internal void RelayoutSubtree(RectTransform rt)
@@ -75,10 +93,12 @@ public sealed class UiSystem
         var parentRect = rt.transform.parent?.gameObject.GetComponent<RectTransform>()?.rect ?? rt.rect;
         if (!rt.placedByLayout && rt.gameObject.GetComponent<Canvas>() == null) rt.rect = rt.Compute(parentRect);
         rt.gameObject.GetComponent<LayoutGroup>()?.Arrange(rt, this);
-        LayoutChildren(rt.transform, rt.rect, ScaleOf(rt), false, true);
+        LayoutChildren(rt.transform, rt.rect, ScaleOf(rt), false);
+        // The frame's pass lays everything out again, so the whole tree stays as it always was.
+        Invalidate();
     }
 
-    private void LayoutChildren(Transform node, RectF rect, float scale, bool recordHits, bool interactable)
+    private void LayoutChildren(Transform node, RectF rect, float scale, bool record)
     {
         var self = node.gameObject;
         var selfUi = UiElement.Of(self);
@@ -94,25 +114,26 @@ public sealed class UiSystem
             if (rt == null) continue;
             if (rt.placedByLayout) rt.placedByLayout = false;
             else rt.rect = rt.Compute(rect);
-            if (ui!.input is { } field) SyncInput(field, rt.rect, scale);
-            var cg = ui.group;
-            if (cg is { blocksRaycasts: false }) { LayoutChildren(child, rt.rect, scale, false, false); continue; }
-            var childInteractable = interactable && (cg?.interactable ?? true);
-            if (recordHits)
+            if (ui!.input is { } field)
+            {
+                SyncInput(field, rt.rect, scale);
+                if (record) inputs.Add((field, rt, scale));
+            }
+            if (record)
                 foreach (var c in go.components)
-                    if (c is Graphic { raycastTarget: true, enabled: true } || c is TextInput)
+                    if (c is Graphic or TextInput)
                     {
-                        hits.Add(new Hit(rt.rect.Scaled(scale), go, childInteractable));
+                        hits.Add(new Hit(rt.rect.Scaled(scale), go));
                         break;
                     }
-            LayoutChildren(child, rt.rect, scale, recordHits, childInteractable);
+            LayoutChildren(child, rt.rect, scale, record);
         }
     }
 
     internal bool DispatchPointer(InputState input)
     {
-        var over = TopHit(input.PointerPosition);
-        var overButton = over is { } h ? FindUp<Button>(h.Target) : null;
+        var over = TopHit(input.PointerPosition, out var overInteractable);
+        var overButton = over != null ? FindUp<Button>(over) : null;
         if (hoveredButton != null) hoveredButton.hovered = false;
         hoveredButton = overButton;
         if (overButton != null) overButton.hovered = true;
@@ -120,13 +141,13 @@ public sealed class UiSystem
         var consumed = false;
         if (input.PointerPressed)
         {
-            if (over is { } hit)
+            if (over != null)
             {
                 consumed = true;
-                var button = hit.Interactable ? overButton : null;
+                var button = overInteractable ? overButton : null;
                 if (button is { interactable: true }) { pressedButton = button; button.pressed = true; }
-                var field = FindUp<TextInput>(hit.Target);
-                Focus(field is { interactable: true } && hit.Interactable ? field : null);
+                var field = FindUp<TextInput>(over);
+                Focus(field is { interactable: true } && overInteractable ? field : null);
             }
             else
             {
@@ -139,18 +160,41 @@ public sealed class UiSystem
             var b = pressedButton;
             pressedButton = null;
             b.pressed = false;
-            if (b == overButton && over is { Interactable: true } && b.interactable && b.gameObject.activeInHierarchy)
+            if (b == overButton && over != null && overInteractable && b.interactable && b.gameObject.activeInHierarchy)
                 Guard(b, b.onClick.Invoke);
         }
         if (Focused != null) Type(Focused, input);
         return consumed;
     }
 
-    private Hit? TopHit(Vector2 p)
+    /// The topmost element under the point that takes taps now, and whether its groups let it be used.
+    private GameObject? TopHit(Vector2 p, out bool interactable)
     {
+        interactable = false;
         for (var i = hits.Count - 1; i >= 0; i--)
-            if (!hits[i].Target.destroyed && hits[i].Target.activeInHierarchy && hits[i].Pixels.Contains(p)) return hits[i];
+        {
+            var go = hits[i].Target;
+            if (!go.destroyed && go.activeInHierarchy && hits[i].Pixels.Contains(p) && TakesTaps(go, out interactable)) return go;
+        }
         return null;
+    }
+
+    /// A graphic that is a raycast target, or a text field, under no group that lets taps through.
+    /// The canvas's own object is not asked, as layout never asked it.
+    private static bool TakesTaps(GameObject go, out bool interactable)
+    {
+        interactable = true;
+        var target = false;
+        foreach (var c in go.components)
+            if (c is Graphic { raycastTarget: true, enabled: true } || c is TextInput) { target = true; break; }
+        if (!target) return false;
+        for (var t = go.transform; t.parent != null; t = t.parent)
+        {
+            if (UiElement.Of(t.gameObject)?.group is not { } cg) continue;
+            if (!cg.blocksRaycasts) return false;
+            interactable &= cg.interactable;
+        }
+        return true;
     }
 
     private static T? FindUp<T>(GameObject go) where T : Component
