@@ -136,4 +136,28 @@ public class LayoutInvalidationTests
         t.Runner.Click(button!);
         Assert.True((clicked == 1) == clicks, change);
     }
+
+    [Fact]
+    public void An_element_that_gains_a_graphic_covers_what_lies_below_at_the_next_tap()
+    {
+        using var t = new TestEngine();
+        Button? button = null;
+        GameObject? plain = null;
+        var clicked = 0;
+        t.WithScenes(("ui", () =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            button = UiFactory.Button("B", canvas.transform, "B", Color.white, Color.black);
+            button.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80));
+            button.onClick.AddListener(() => clicked++);
+            plain = UiFactory.Element("Plain", canvas.transform);
+            plain.Rect().Stretch();
+        }));
+        t.Runner.Frames(2);
+        t.Runner.Click(button!);
+        Assert.Equal(1, clicked);
+        t.Runner.In(() => plain!.AddComponent<Image>().color = Color.clear);
+        t.Runner.Click(button!);
+        Assert.Equal(1, clicked);
+    }
 }

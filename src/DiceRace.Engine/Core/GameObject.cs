@@ -70,7 +70,7 @@ public sealed class GameObject
         if (selfActive == value || destroyed) return;
         var wasActive = activeInHierarchy;
         selfActive = value;
-        Engine.World.Reshaped();
+        Engine.World.Reshaped(this);
         RefreshHierarchy();
         var nowActive = activeInHierarchy;
         if (wasActive && !nowActive) Engine.World.OnDeactivated(this);

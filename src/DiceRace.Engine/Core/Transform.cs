@@ -74,7 +74,7 @@ public sealed class Transform
         parentT?.children.Remove(this);
         parentT = newParent;
         newParent?.children.Add(this);
-        gameObject.Engine.World.Reshaped();
+        gameObject.Engine.World.Reshaped(gameObject);
         if (worldPositionStays) position = world;
         gameObject.RefreshHierarchy();
         var nowActive = gameObject.activeInHierarchy;
@@ -90,7 +90,7 @@ public sealed class Transform
         var list = parentT.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        gameObject.Engine.World.Reshaped();
+        gameObject.Engine.World.Reshaped(gameObject);
     }
 
     public Transform? Find(string childName)

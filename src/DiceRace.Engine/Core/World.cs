@@ -23,11 +23,14 @@ internal sealed class World
     private int deferCreates;
     private bool dirty;
 
-    /// Changes whenever an object is activated or deactivated, reparented, reordered among its
-    /// siblings or destroyed, or gains or loses a component: systems that lay out the hierarchy
-    /// (the UI) compare it to skip work when nothing moved.
+    /// Changes whenever an object that a system keeps state for (a UI element) is activated or
+    /// deactivated, reparented, reordered among its siblings or destroyed: the UI compares it to
+    /// skip laying out when nothing moved. Objects without such state are no system's concern.
     internal int ShapeVersion { get; private set; }
-    internal void Reshaped() => ShapeVersion++;
+    internal void Reshaped(GameObject go)
+    {
+        if (go.systemState != null) ShapeVersion++;
+    }
 
     public World(GameEngine engine) => this.engine = engine;
 
@@ -91,7 +94,6 @@ internal sealed class World
     public void OnComponentAdded(Component c)
     {
         c.order = nextOrder++;
-        Reshaped();
         c.Register();
         if (c is not Behaviour b) return;
         var type = b.GetType();
@@ -230,7 +232,7 @@ internal sealed class World
         Unindex(byName, go.name, go);
         Unindex(byTag, go.tag, go);
         dirty = true;
-        Reshaped();
+        Reshaped(go);
         go.transform.parentT?.children.Remove(go.transform);
         go.transform.parentT = null;
     }
@@ -249,7 +251,6 @@ internal sealed class World
         go.components.Remove(c);
         c.Unregister();
         dirty = true;
-        Reshaped();
     }
 
     private void Compact()

@@ -5,8 +5,17 @@ namespace DiceRace.Engine.UI;
 /// The root of a UI tree. Its units are those of the reference resolution, scaled to fit the window.
 public sealed class Canvas : Component
 {
-    internal override void Register() => gameObject.Engine.Ui.registered.Add(this);
-    internal override void Unregister() => gameObject.Engine.Ui.registered.Remove();
+    internal override void Register()
+    {
+        gameObject.Engine.Ui.registered.Add(this);
+        UiElement.Refresh(gameObject);
+    }
+
+    internal override void Unregister()
+    {
+        gameObject.Engine.Ui.registered.Remove();
+        UiElement.Refresh(gameObject);
+    }
 
     private Vector2 referenceResolutionField = new(600, 1000);
     private int sortingOrderField;

@@ -5,6 +5,9 @@ namespace DiceRace.Engine.UI;
 /// Overrides for how a layout group sizes this element.
 public sealed class LayoutElement : Component
 {
+    internal override void Register() => UiElement.Refresh(gameObject);
+    internal override void Unregister() => UiElement.Refresh(gameObject);
+
     private float preferredWidthField = -1, preferredHeightField = -1;
     private bool ignoreLayoutField;
 
