@@ -13,7 +13,7 @@ public class LayoutInvalidationTests
     {
         public required HeadlessPlatform Screen;
         public required Canvas Canvas;
-        public required GameObject Column, Side, Badge;
+        public required GameObject Column, Side, Badge, Toast;
         public required LayoutGroup Stack;
     }
 
@@ -33,10 +33,14 @@ public class LayoutInvalidationTests
             side.Rect().Place(new Vector2(1, 0.5f), new Vector2(120, 200));
             var badge = UiFactory.Panel("Badge", side.transform, Color.white);
             badge.Rect().Place(new Vector2(0.5f, 0), new Vector2(40, 40));
+            // A second canvas: a change in one must not leave the other's layout behind.
+            var overlay = UiFactory.Canvas("Overlay", 10);
+            var toast = UiFactory.Panel("Toast", overlay.transform, Color.white);
+            toast.Rect().Place(new Vector2(0.5f, 0), new Vector2(200, 50), new Vector2(0, 30));
             b = new Board
             {
                 Screen = t.Runner.Platform, Canvas = canvas.GetRequired<Canvas>(),
-                Column = column, Side = side, Badge = badge, Stack = stack,
+                Column = column, Side = side, Badge = badge, Toast = toast, Stack = stack,
             };
         }));
         return b!;
@@ -57,6 +61,9 @@ public class LayoutInvalidationTests
         { "parent deactivated and row reactivated", b => { Row(b, 1).SetActive(false); b.Side.SetActive(false); Row(b, 1).SetActive(true); } },
         { "sibling order", b => Row(b, 2).transform.SetAsFirstSibling() },
         { "reparented", b => b.Badge.transform.SetParent(b.Column.transform, false) },
+        { "row moved to the other canvas", b => Row(b, 0).transform.SetParent(b.Toast.transform, false) },
+        { "moved from the other canvas", b => b.Toast.transform.SetParent(b.Column.transform, false) },
+        { "resized in the other canvas", b => b.Toast.Rect().sizeDelta = new Vector2(300, 20) },
         { "row added", b => UiFactory.Element("late", b.Column.transform).Rect().sizeDelta = new Vector2(50, 33) },
         { "row destroyed", b => GameObject.Destroy(Row(b, 1)) },
         { "row cloned", b => GameObject.Instantiate(Row(b, 1), b.Column.transform) },

@@ -23,15 +23,6 @@ internal sealed class World
     private int deferCreates;
     private bool dirty;
 
-    /// Changes whenever an object that a system keeps state for (a UI element) is activated or
-    /// deactivated, reparented, reordered among its siblings or destroyed: the UI compares it to
-    /// skip laying out when nothing moved. Objects without such state are no system's concern.
-    internal int ShapeVersion { get; private set; }
-    internal void Reshaped(GameObject go)
-    {
-        if (go.systemState != null) ShapeVersion++;
-    }
-
     public World(GameEngine engine) => this.engine = engine;
 
     public IReadOnlyList<GameObject> Objects => objects;
@@ -232,7 +223,7 @@ internal sealed class World
         Unindex(byName, go.name, go);
         Unindex(byTag, go.tag, go);
         dirty = true;
-        Reshaped(go);
+        go.systemState?.Reshaped(go);
         go.transform.parentT?.children.Remove(go.transform);
         go.transform.parentT = null;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DiceRace.Engine.Graphics;
 
 namespace DiceRace.Engine.UI;
 
@@ -25,6 +26,21 @@ public sealed class Canvas : Component
 
     /// Pixels per canvas unit in the current window.
     public float scale { get; internal set; } = 1f;
+
+    internal readonly record struct Hit(RectF Pixels, GameObject Target);
+
+    // What its last layout pass found; the canvas is laid out again only once something in it changed.
+    internal bool dirty = true;
+    // Elements that may take taps, in drawing order (whether one does now is read at the tap), and text fields.
+    internal List<Hit> hits = new();
+    internal List<(TextInput field, RectTransform rect, float scale)> inputs = new();
+
+    protected override void OnCloned()
+    {
+        dirty = true;
+        hits = new();
+        inputs = new();
+    }
 
     internal void Fit(Vector2 screen)
     {

@@ -2,7 +2,7 @@ namespace DiceRace.Engine.UI;
 
 /// The UI pieces of one object, looked up on every element twice a frame and so kept with the object
 /// instead of searched for. The UI components keep it current as they register and unregister.
-internal sealed class UiElement
+internal sealed class UiElement : ISystemState
 {
     public RectTransform? rect;
     public CanvasGroup? group;
@@ -12,12 +12,14 @@ internal sealed class UiElement
 
     public static UiElement? Of(GameObject go) => go.systemState as UiElement;
 
+    public void Reshaped(GameObject go) => go.Engine.Ui.Invalidate(go);
+
     /// Sets a field that layout reads; a real change makes the next layout pass run.
     public static void Set<T>(Component owner, ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
         field = value;
-        owner.gameObject?.Engine.Ui.Invalidate();
+        if (owner.gameObject is { } go) go.Engine.Ui.Invalidate(go);
     }
 
     public static void Refresh(GameObject go)
@@ -29,6 +31,6 @@ internal sealed class UiElement
         e.layout = go.GetComponent<LayoutGroup>();
         e.button = go.GetComponent<Button>();
         e.input = go.GetComponent<TextInput>();
-        go.Engine.Ui.Invalidate();
+        go.Engine.Ui.Invalidate(go);
     }
 }

@@ -12,11 +12,6 @@ public sealed class UiSystem
     private readonly GameEngine engine;
     internal readonly ComponentList<Canvas> registered = new();
     private readonly List<Canvas> canvases = new();
-    // Elements that may take taps, in drawing order; whether one does now is read at the tap.
-    private readonly List<Hit> hits = new();
-    private readonly List<(TextInput field, RectTransform rect, float scale)> inputs = new();
-    // What the last full layout pass saw: when none of it changed, its rects still hold.
-    private int version, laidVersion = -1, laidShape = -1;
     private Vector2 laidScreen;
     private Button? pressedButton;
     private Button? hoveredButton;
@@ -27,10 +22,13 @@ public sealed class UiSystem
     internal IPlatform Platform => engine.Platform;
     public TextInput? Focused { get; private set; }
 
-    private readonly record struct Hit(RectF Pixels, GameObject Target);
-
-    /// Something layout reads has changed: the next pass lays every canvas out again.
-    internal void Invalidate() => version++;
+    /// Something layout reads has changed on this object: the next pass lays its canvas out again.
+    internal void Invalidate(GameObject go)
+    {
+        var t = go.transform;
+        while (t.parentT != null) t = t.parentT;
+        if (t.gameObject.GetComponent<Canvas>() is { } canvas) canvas.dirty = true;
+    }
 
     public void Focus(TextInput? input)
     {
@@ -64,28 +62,29 @@ public sealed class UiSystem
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
     }
 
+    /// Lays out the canvases in which something changed since their last pass; the others keep
+    /// their rects, and their text fields still follow the caret and typing.
     internal void Layout(Vector2 screen)
     {
-        var shape = engine.World.ShapeVersion;
-        if (version == laidVersion && shape == laidShape && screen == laidScreen)
-        {
-            // The caret blinks and typed text scrolls without anything moving.
-            foreach (var (field, rt, scale) in inputs) SyncInput(field, rt.rect, scale);
-            return;
-        }
         GatherCanvases();
-        hits.Clear();
-        inputs.Clear();
+        var resized = screen != laidScreen;
+        laidScreen = screen;
         foreach (var canvas in canvases)
         {
+            if (!resized && !canvas.dirty)
+            {
+                foreach (var (field, rt, scale) in canvas.inputs) SyncInput(field, rt.rect, scale);
+                continue;
+            }
+            canvas.dirty = false;
+            canvas.hits.Clear();
+            canvas.inputs.Clear();
             canvas.Fit(screen);
             var root = canvas.gameObject.GetComponent<RectTransform>();
             var rect = new RectF(0, 0, screen.X / canvas.scale, screen.Y / canvas.scale);
             if (root != null) root.rect = rect;
-            LayoutChildren(canvas.transform, rect, canvas.scale, true);
+            LayoutChildren(canvas.transform, rect, canvas.scale, canvas);
         }
-        // Read after the pass: a text field's sync above may not change what layout depends on.
-        (laidVersion, laidShape, laidScreen) = (version, engine.World.ShapeVersion, screen);
     }
 
     internal void RelayoutSubtree(RectTransform rt)
@@ -93,12 +92,13 @@ public sealed class UiSystem
         var parentRect = rt.transform.parent?.gameObject.GetComponent<RectTransform>()?.rect ?? rt.rect;
         if (!rt.placedByLayout && rt.gameObject.GetComponent<Canvas>() == null) rt.rect = rt.Compute(parentRect);
         rt.gameObject.GetComponent<LayoutGroup>()?.Arrange(rt, this);
-        LayoutChildren(rt.transform, rt.rect, ScaleOf(rt), false);
-        // The frame's pass lays everything out again, so the whole tree stays as it always was.
-        Invalidate();
+        LayoutChildren(rt.transform, rt.rect, ScaleOf(rt), null);
+        // The frame's pass lays the whole canvas out again, so its tree stays as it always was.
+        Invalidate(rt.gameObject);
     }
 
-    private void LayoutChildren(Transform node, RectF rect, float scale, bool record)
+    /// Lays out the children of a node; a canvas given records in it the elements that may take taps.
+    private void LayoutChildren(Transform node, RectF rect, float scale, Canvas? record)
     {
         var self = node.gameObject;
         var selfUi = UiElement.Of(self);
@@ -117,13 +117,13 @@ public sealed class UiSystem
             if (ui!.input is { } field)
             {
                 SyncInput(field, rt.rect, scale);
-                if (record) inputs.Add((field, rt, scale));
+                record?.inputs.Add((field, rt, scale));
             }
-            if (record)
+            if (record != null)
                 foreach (var c in go.components)
                     if (c is Graphic or TextInput)
                     {
-                        hits.Add(new Hit(rt.rect.Scaled(scale), go));
+                        record.hits.Add(new Canvas.Hit(rt.rect.Scaled(scale), go));
                         break;
                     }
             LayoutChildren(child, rt.rect, scale, record);
@@ -171,10 +171,14 @@ public sealed class UiSystem
     private GameObject? TopHit(Vector2 p, out bool interactable)
     {
         interactable = false;
-        for (var i = hits.Count - 1; i >= 0; i--)
+        for (var k = canvases.Count - 1; k >= 0; k--)
         {
-            var go = hits[i].Target;
-            if (!go.destroyed && go.activeInHierarchy && hits[i].Pixels.Contains(p) && TakesTaps(go, out interactable)) return go;
+            var hits = canvases[k].hits;
+            for (var i = hits.Count - 1; i >= 0; i--)
+            {
+                var go = hits[i].Target;
+                if (!go.destroyed && go.activeInHierarchy && hits[i].Pixels.Contains(p) && TakesTaps(go, out interactable)) return go;
+            }
         }
         return null;
     }
