@@ -122,7 +122,15 @@ public sealed class Animator : Component
             if (tr.AtEnd && ended && tr.From == current) { Enter(tr.To); return; }
         }
         // A trigger nobody listens to in this state is kept for later, as a set trigger is.
-        resting = ended && (clip == null || clip.Events.TrueForAll(e => e.Time < stateTime));
+        resting = ended && (clip == null || AllFired(clip, stateTime));
+    }
+
+    /// No event of an ended clip lies at or after this time, so none can fire any more.
+    private static bool AllFired(AnimClip clip, float time)
+    {
+        foreach (var e in clip.Events)
+            if (e.Time >= time) return false;
+        return true;
     }
 
     private void FireEvents(AnimClip clip, float from, float to)

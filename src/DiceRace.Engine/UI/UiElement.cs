@@ -14,7 +14,7 @@ internal sealed class UiElement : ISystemState
 
     public void Reshaped(GameObject go) => go.Engine.Ui.Invalidate(go);
 
-    /// Sets a field that layout reads; a real change makes the next layout pass run.
+    /// Sets a field that layout reads; a real change has the element's canvas laid out again.
     public static void Set<T>(Component owner, ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
