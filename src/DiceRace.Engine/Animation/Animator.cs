@@ -14,6 +14,10 @@ public sealed class Animator : Component
     private string current = "";
     // The clip of the current state, kept rather than looked up every frame.
     private AnimClip? currentClip;
+    // The clip has ended, its last pose is applied and no transition could fire: until a trigger,
+    // a bool, the state or the set-up changes, every pass would apply that pose again and do nothing
+    // else. Most pieces rest most of the time, and walking their animators was much of a frame.
+    private bool resting;
 
     public float speed = 1f;
     public string defaultState = "";
@@ -22,6 +26,7 @@ public sealed class Animator : Component
 
     public Animator AddState(string name, AnimClip? clip = null)
     {
+        resting = false;
         states[name] = clip;
         if (defaultState.Length == 0) defaultState = name;
         if (current.Length == 0) current = name;
@@ -32,12 +37,14 @@ public sealed class Animator : Component
     /// From any state (from = null) or one state, on a trigger.
     public Animator OnTrigger(string trigger, string to, string? from = null)
     {
+        resting = false;
         transitions.Add(new Transition(from, to, trigger, null, false, false));
         return this;
     }
 
     public Animator OnBool(string name, bool value, string to, string? from = null)
     {
+        resting = false;
         transitions.Add(new Transition(from, to, null, name, value, false));
         return this;
     }
@@ -45,13 +52,25 @@ public sealed class Animator : Component
     /// When a clip that does not loop has played to its end.
     public Animator AtEnd(string from, string to)
     {
+        resting = false;
         transitions.Add(new Transition(from, to, null, null, false, true));
         return this;
     }
 
-    public void SetTrigger(string name) => triggers.Add(name);
+    public void SetTrigger(string name)
+    {
+        resting = false;
+        triggers.Add(name);
+    }
+
     public void ResetTrigger(string name) => triggers.Remove(name);
-    public void SetBool(string name, bool value) => bools[name] = value;
+
+    public void SetBool(string name, bool value)
+    {
+        resting = false;
+        bools[name] = value;
+    }
+
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
     public string CurrentState => current;
@@ -68,6 +87,7 @@ public sealed class Animator : Component
 
     private void Enter(string state)
     {
+        resting = false;
         current = state;
         stateTime = 0;
         currentClip = states[state];
@@ -77,6 +97,12 @@ public sealed class Animator : Component
     internal void Advance(float dt)
     {
         if (current.Length == 0) return;
+        // Time runs on as before; played backwards, the clip would not stay ended.
+        if (resting && speed >= 0)
+        {
+            stateTime += dt * speed;
+            return;
+        }
         var clip = currentClip;
         var before = stateTime;
         stateTime += dt * speed;
@@ -96,6 +122,15 @@ public sealed class Animator : Component
             if (tr.AtEnd && ended && tr.From == current) { Enter(tr.To); return; }
         }
         // A trigger nobody listens to in this state is kept for later, as a set trigger is.
+        resting = ended && (clip == null || AllFired(clip, stateTime));
+    }
+
+    /// No event of an ended clip lies at or after this time, so none can fire any more.
+    private static bool AllFired(AnimClip clip, float time)
+    {
+        foreach (var e in clip.Events)
+            if (e.Time >= time) return false;
+        return true;
     }
 
     private void FireEvents(AnimClip clip, float from, float to)

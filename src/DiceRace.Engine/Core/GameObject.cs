@@ -1,5 +1,12 @@
 namespace DiceRace.Engine;
 
+/// What a system keeps on an object, told when the object is activated or deactivated, moves in
+/// the hierarchy or is destroyed (the UI lays the element's canvas out again then).
+internal interface ISystemState
+{
+    void Reshaped(GameObject go);
+}
+
 /// A scene object: name, tag, active flag, transform and components.
 public sealed class GameObject
 {
@@ -40,7 +47,7 @@ public sealed class GameObject
     internal bool persistent;
     internal readonly long id;
     // What a system outside the core keeps per object (the UI its element's pieces); opaque here.
-    internal object? systemState;
+    internal ISystemState? systemState;
 
     public GameObject(string name = "GameObject") : this(GameEngine.Current, name) { }
 
@@ -70,6 +77,7 @@ public sealed class GameObject
         if (selfActive == value || destroyed) return;
         var wasActive = activeInHierarchy;
         selfActive = value;
+        systemState?.Reshaped(this);
         RefreshHierarchy();
         var nowActive = activeInHierarchy;
         if (wasActive && !nowActive) Engine.World.OnDeactivated(this);

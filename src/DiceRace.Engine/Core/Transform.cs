@@ -71,9 +71,12 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("An object cannot be its own ancestor.");
         var wasActive = gameObject.activeInHierarchy;
         var world = position;
+        // Told where it leaves and where it arrives.
+        gameObject.systemState?.Reshaped(gameObject);
         parentT?.children.Remove(this);
         parentT = newParent;
         newParent?.children.Add(this);
+        gameObject.systemState?.Reshaped(gameObject);
         if (worldPositionStays) position = world;
         gameObject.RefreshHierarchy();
         var nowActive = gameObject.activeInHierarchy;
@@ -89,6 +92,7 @@ public sealed class Transform
         var list = parentT.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        gameObject.systemState?.Reshaped(gameObject);
     }
 
     public Transform? Find(string childName)

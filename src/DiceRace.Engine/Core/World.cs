@@ -223,6 +223,7 @@ internal sealed class World
         Unindex(byName, go.name, go);
         Unindex(byTag, go.tag, go);
         dirty = true;
+        go.systemState?.Reshaped(go);
         go.transform.parentT?.children.Remove(go.transform);
         go.transform.parentT = null;
     }

@@ -5,6 +5,10 @@ namespace DiceRace.Engine.UI;
 /// Something drawn in a UI rectangle.
 public abstract class Graphic : Component
 {
+    // Layout lists the elements with a graphic as the ones that may take taps.
+    internal override void Register() => UiElement.Refresh(gameObject);
+    internal override void Unregister() => UiElement.Refresh(gameObject);
+
     public Color color = Color.white;
     /// Whether taps stop here (and do not reach what lies below).
     public bool raycastTarget = true;

@@ -5,9 +5,15 @@ namespace DiceRace.Engine.UI;
 /// Overrides for how a layout group sizes this element.
 public sealed class LayoutElement : Component
 {
-    public float preferredWidth = -1;
-    public float preferredHeight = -1;
-    public bool ignoreLayout;
+    internal override void Register() => UiElement.Refresh(gameObject);
+    internal override void Unregister() => UiElement.Refresh(gameObject);
+
+    private float preferredWidthField = -1, preferredHeightField = -1;
+    private bool ignoreLayoutField;
+
+    public float preferredWidth { get => preferredWidthField; set => UiElement.Set(this, ref preferredWidthField, value); }
+    public float preferredHeight { get => preferredHeightField; set => UiElement.Set(this, ref preferredHeightField, value); }
+    public bool ignoreLayout { get => ignoreLayoutField; set => UiElement.Set(this, ref ignoreLayoutField, value); }
 }
 
 /// Stacks the active children one after another, in sibling order.
@@ -16,13 +22,19 @@ public sealed class LayoutGroup : Component
     internal override void Register() => UiElement.Refresh(gameObject);
     internal override void Unregister() => UiElement.Refresh(gameObject);
 
-    public bool vertical = true;
-    public float spacing;
-    public float paddingLeft, paddingTop, paddingRight, paddingBottom;
+    private bool verticalField = true, stretchCrossField = true;
+    private float spacingField, paddingLeftField, paddingTopField, paddingRightField, paddingBottomField, alignmentField;
+
+    public bool vertical { get => verticalField; set => UiElement.Set(this, ref verticalField, value); }
+    public float spacing { get => spacingField; set => UiElement.Set(this, ref spacingField, value); }
+    public float paddingLeft { get => paddingLeftField; set => UiElement.Set(this, ref paddingLeftField, value); }
+    public float paddingTop { get => paddingTopField; set => UiElement.Set(this, ref paddingTopField, value); }
+    public float paddingRight { get => paddingRightField; set => UiElement.Set(this, ref paddingRightField, value); }
+    public float paddingBottom { get => paddingBottomField; set => UiElement.Set(this, ref paddingBottomField, value); }
     /// Children take the group's full width (vertical) or height (horizontal).
-    public bool stretchCross = true;
+    public bool stretchCross { get => stretchCrossField; set => UiElement.Set(this, ref stretchCrossField, value); }
     /// Where the stack sits when it is shorter than the group: 0 start, 0.5 middle, 1 end.
-    public float alignment;
+    public float alignment { get => alignmentField; set => UiElement.Set(this, ref alignmentField, value); }
 
     // Reused every frame so laying out allocates nothing.
     private List<(RectTransform rt, float main, float cross)> items = new();

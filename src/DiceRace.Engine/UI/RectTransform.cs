@@ -10,11 +10,15 @@ public sealed class RectTransform : Component
     internal override void Register() => UiElement.Refresh(gameObject);
     internal override void Unregister() => UiElement.Refresh(gameObject);
 
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+    private Vector2 anchorMinField = new(0.5f, 0.5f), anchorMaxField = new(0.5f, 0.5f), pivotField = new(0.5f, 0.5f);
+    private Vector2 anchoredPositionField, sizeDeltaField = new(100, 100);
+
+    // Setters tell the UI that the next layout pass has work to do.
+    public Vector2 anchorMin { get => anchorMinField; set => UiElement.Set(this, ref anchorMinField, value); }
+    public Vector2 anchorMax { get => anchorMaxField; set => UiElement.Set(this, ref anchorMaxField, value); }
+    public Vector2 pivot { get => pivotField; set => UiElement.Set(this, ref pivotField, value); }
+    public Vector2 anchoredPosition { get => anchoredPositionField; set => UiElement.Set(this, ref anchoredPositionField, value); }
+    public Vector2 sizeDelta { get => sizeDeltaField; set => UiElement.Set(this, ref sizeDeltaField, value); }
 
     /// Where the element was laid out last, in canvas units.
     public RectF rect { get; internal set; }

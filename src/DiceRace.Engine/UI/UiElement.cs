@@ -2,7 +2,7 @@ namespace DiceRace.Engine.UI;
 
 /// The UI pieces of one object, looked up on every element twice a frame and so kept with the object
 /// instead of searched for. The UI components keep it current as they register and unregister.
-internal sealed class UiElement
+internal sealed class UiElement : ISystemState
 {
     public RectTransform? rect;
     public CanvasGroup? group;
@@ -11,6 +11,16 @@ internal sealed class UiElement
     public TextInput? input;
 
     public static UiElement? Of(GameObject go) => go.systemState as UiElement;
+
+    public void Reshaped(GameObject go) => go.Engine.Ui.Invalidate(go);
+
+    /// Sets a field that layout reads; a real change has the element's canvas laid out again.
+    public static void Set<T>(Component owner, ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        if (owner.gameObject is { } go) go.Engine.Ui.Invalidate(go);
+    }
 
     public static void Refresh(GameObject go)
     {
@@ -21,5 +31,6 @@ internal sealed class UiElement
         e.layout = go.GetComponent<LayoutGroup>();
         e.button = go.GetComponent<Button>();
         e.input = go.GetComponent<TextInput>();
+        go.Engine.Ui.Invalidate(go);
     }
 }

@@ -12,7 +12,7 @@ public sealed class UiSystem
     private readonly GameEngine engine;
     internal readonly ComponentList<Canvas> registered = new();
     private readonly List<Canvas> canvases = new();
-    private readonly List<Hit> hits = new();
+    private Vector2 laidScreen;
     private Button? pressedButton;
     private Button? hoveredButton;
     private double caretBlinkStart;
@@ -22,7 +22,13 @@ public sealed class UiSystem
     internal IPlatform Platform => engine.Platform;
     public TextInput? Focused { get; private set; }
 
-    private readonly record struct Hit(RectF Pixels, GameObject Target, bool Interactable);
+    /// Something layout reads has changed on this object: the next pass lays its canvas out again.
+    internal void Invalidate(GameObject go)
+    {
+        var t = go.transform;
+        while (t.parentT != null) t = t.parentT;
+        if (t.gameObject.GetComponent<Canvas>() is { } canvas) canvas.dirty = true;
+    }
 
     public void Focus(TextInput? input)
     {
@@ -56,17 +62,28 @@ public sealed class UiSystem
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
     }
 
+    /// Lays out the canvases in which something changed since their last pass; the others keep
+    /// their rects, and their text fields still follow the caret and typing.
     internal void Layout(Vector2 screen)
     {
         GatherCanvases();
-        hits.Clear();
+        var resized = screen != laidScreen;
+        laidScreen = screen;
         foreach (var canvas in canvases)
         {
+            if (!resized && !canvas.dirty)
+            {
+                foreach (var (field, rt, scale) in canvas.inputs) SyncInput(field, rt.rect, scale);
+                continue;
+            }
+            canvas.dirty = false;
+            canvas.hits.Clear();
+            canvas.inputs.Clear();
             canvas.Fit(screen);
             var root = canvas.gameObject.GetComponent<RectTransform>();
             var rect = new RectF(0, 0, screen.X / canvas.scale, screen.Y / canvas.scale);
             if (root != null) root.rect = rect;
-            LayoutChildren(canvas.transform, rect, canvas.scale, true, true);
+            LayoutChildren(canvas.transform, rect, canvas.scale, canvas);
         }
     }
 
@@ -75,10 +92,13 @@ public sealed class UiSystem
         var parentRect = rt.transform.parent?.gameObject.GetComponent<RectTransform>()?.rect ?? rt.rect;
         if (!rt.placedByLayout && rt.gameObject.GetComponent<Canvas>() == null) rt.rect = rt.Compute(parentRect);
         rt.gameObject.GetComponent<LayoutGroup>()?.Arrange(rt, this);
-        LayoutChildren(rt.transform, rt.rect, ScaleOf(rt), false, true);
+        LayoutChildren(rt.transform, rt.rect, ScaleOf(rt), null);
+        // The frame's pass lays the whole canvas out again, so its tree stays as it always was.
+        Invalidate(rt.gameObject);
     }
 
-    private void LayoutChildren(Transform node, RectF rect, float scale, bool recordHits, bool interactable)
+    /// Lays out the children of a node; a canvas given records in it the elements that may take taps.
+    private void LayoutChildren(Transform node, RectF rect, float scale, Canvas? record)
     {
         var self = node.gameObject;
         var selfUi = UiElement.Of(self);
@@ -94,25 +114,26 @@ public sealed class UiSystem
             if (rt == null) continue;
             if (rt.placedByLayout) rt.placedByLayout = false;
             else rt.rect = rt.Compute(rect);
-            if (ui!.input is { } field) SyncInput(field, rt.rect, scale);
-            var cg = ui.group;
-            if (cg is { blocksRaycasts: false }) { LayoutChildren(child, rt.rect, scale, false, false); continue; }
-            var childInteractable = interactable && (cg?.interactable ?? true);
-            if (recordHits)
+            if (ui!.input is { } field)
+            {
+                SyncInput(field, rt.rect, scale);
+                record?.inputs.Add((field, rt, scale));
+            }
+            if (record != null)
                 foreach (var c in go.components)
-                    if (c is Graphic { raycastTarget: true, enabled: true } || c is TextInput)
+                    if (c is Graphic or TextInput)
                     {
-                        hits.Add(new Hit(rt.rect.Scaled(scale), go, childInteractable));
+                        record.hits.Add(new Canvas.Hit(rt.rect.Scaled(scale), go));
                         break;
                     }
-            LayoutChildren(child, rt.rect, scale, recordHits, childInteractable);
+            LayoutChildren(child, rt.rect, scale, record);
         }
     }
 
     internal bool DispatchPointer(InputState input)
     {
-        var over = TopHit(input.PointerPosition);
-        var overButton = over is { } h ? FindUp<Button>(h.Target) : null;
+        var over = TopHit(input.PointerPosition, out var overInteractable);
+        var overButton = over != null ? FindUp<Button>(over) : null;
         if (hoveredButton != null) hoveredButton.hovered = false;
         hoveredButton = overButton;
         if (overButton != null) overButton.hovered = true;
@@ -120,13 +141,13 @@ public sealed class UiSystem
         var consumed = false;
         if (input.PointerPressed)
         {
-            if (over is { } hit)
+            if (over != null)
             {
                 consumed = true;
-                var button = hit.Interactable ? overButton : null;
+                var button = overInteractable ? overButton : null;
                 if (button is { interactable: true }) { pressedButton = button; button.pressed = true; }
-                var field = FindUp<TextInput>(hit.Target);
-                Focus(field is { interactable: true } && hit.Interactable ? field : null);
+                var field = FindUp<TextInput>(over);
+                Focus(field is { interactable: true } && overInteractable ? field : null);
             }
             else
             {
@@ -139,18 +160,45 @@ public sealed class UiSystem
             var b = pressedButton;
             pressedButton = null;
             b.pressed = false;
-            if (b == overButton && over is { Interactable: true } && b.interactable && b.gameObject.activeInHierarchy)
+            if (b == overButton && over != null && overInteractable && b.interactable && b.gameObject.activeInHierarchy)
                 Guard(b, b.onClick.Invoke);
         }
         if (Focused != null) Type(Focused, input);
         return consumed;
     }
 
-    private Hit? TopHit(Vector2 p)
+    /// The topmost element under the point that takes taps now, and whether its groups let it be used.
+    private GameObject? TopHit(Vector2 p, out bool interactable)
     {
-        for (var i = hits.Count - 1; i >= 0; i--)
-            if (!hits[i].Target.destroyed && hits[i].Target.activeInHierarchy && hits[i].Pixels.Contains(p)) return hits[i];
+        interactable = false;
+        for (var k = canvases.Count - 1; k >= 0; k--)
+        {
+            var hits = canvases[k].hits;
+            for (var i = hits.Count - 1; i >= 0; i--)
+            {
+                var go = hits[i].Target;
+                if (!go.destroyed && go.activeInHierarchy && hits[i].Pixels.Contains(p) && TakesTaps(go, out interactable)) return go;
+            }
+        }
         return null;
+    }
+
+    /// A graphic that is a raycast target, or a text field, under no group that lets taps through.
+    /// The canvas's own object is not asked, as layout never asked it.
+    private static bool TakesTaps(GameObject go, out bool interactable)
+    {
+        interactable = true;
+        var target = false;
+        foreach (var c in go.components)
+            if (c is Graphic { raycastTarget: true, enabled: true } || c is TextInput) { target = true; break; }
+        if (!target) return false;
+        for (var t = go.transform; t.parent != null; t = t.parent)
+        {
+            if (UiElement.Of(t.gameObject)?.group is not { } cg) continue;
+            if (!cg.blocksRaycasts) return false;
+            interactable &= cg.interactable;
+        }
+        return true;
     }
 
     private static T? FindUp<T>(GameObject go) where T : Component

@@ -14,6 +14,9 @@ public class AnnouncementHandler : Behaviour
     public Transform? announcement_parent;
     public GameObject? announcement_object;
     public List<Announcement> announcement_queue = new();
+    // Toasts that have left the screen, hidden in the column, for the next ones: a copy of the
+    // template per announcement was most of the cost of the frame that showed it.
+    private readonly Stack<GameObject> spare = new();
 
     public class Announcement
     {
@@ -63,7 +66,7 @@ public class AnnouncementHandler : Behaviour
             RemoveDisplay(oldest);
             announcement_queue.RemoveAt(0);
         }
-        var display = GameObject.Instantiate(announcement_object!);
+        var display = TakeDisplay();
         display.transform.SetParent(announcement_parent, false);
         display.transform.SetAsFirstSibling();
         display.SetActive(true);
@@ -85,12 +88,19 @@ public class AnnouncementHandler : Behaviour
         announcement_queue.Remove(announcement);
     }
 
-    private static void RemoveDisplay(Announcement a)
+    private GameObject TakeDisplay()
     {
-        if (a.announcement_object == null) return;
-        // Hidden now, destroyed at the end of the frame: the toast is gone from the screen at once.
-        a.announcement_object.SetActive(false);
-        GameObject.Destroy(a.announcement_object);
+        while (spare.Count > 0)
+            if (spare.Pop() is { IsDestroyed: false } display) return display;
+        return GameObject.Instantiate(announcement_object!);
+    }
+
+    private void RemoveDisplay(Announcement a)
+    {
+        if (a.announcement_object is not { IsDestroyed: false, activeSelf: true } display) return;
+        // Hidden now: the toast is gone from the screen at once, and kept for a later one.
+        display.SetActive(false);
+        spare.Push(display);
     }
 
     /// Places a handler in a scene: a column of toasts near the top of the canvas and their template.

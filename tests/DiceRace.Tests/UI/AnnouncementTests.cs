@@ -7,21 +7,45 @@ namespace DiceRace.Tests.UI;
 public class AnnouncementTests
 {
     [Fact]
-    public void At_the_limit_a_new_announcement_evicts_the_oldest_at_once()
+    public void At_the_limit_a_new_announcement_evicts_the_oldest_at_once_and_its_toast_is_reused()
     {
         using var s = new UiTestScene(limit: 3);
         s.Announce("one", 5);
         s.Announce("two", 5);
         s.Announce("three", 5);
         var oldest = s.Handler.announcement_queue[0];
+        var evicted = oldest.announcement_object!;
         s.Announce("four", 5);
 
         Assert.Equal(["two", "three", "four"], s.Queue);
         Assert.Equal(["four", "three", "two"], s.Shown);
-        Assert.False(oldest.announcement_object!.activeSelf);
         Assert.True(oldest.current_announcement!.IsDone);
+        // The newest takes the toast that left, so no copy of the template is made.
+        Assert.Same(evicted, s.Handler.announcement_queue[^1].announcement_object);
         s.Runner.Frame();
-        Assert.True(oldest.announcement_object.IsDestroyed);
+        Assert.Equal(["four", "three", "two"], s.Shown);
+        Assert.False(evicted.IsDestroyed);
+        Assert.Equal(3, s.Handler.announcement_parent!.childCount);
+    }
+
+    [Fact]
+    public void A_toast_that_ended_is_hidden_and_shown_again_with_the_next_message_and_colour()
+    {
+        using var s = new UiTestScene(limit: 3);
+        s.Announce("first", 1);
+        var toast = s.Handler.announcement_queue[0].announcement_object!;
+        s.Runner.Seconds(1.1);
+        Assert.Empty(s.Shown);
+        Assert.False(toast.activeSelf);
+
+        using (s.Engine.Enter()) AnnouncementHandler.Announce("second", 5, Color.green);
+        Assert.Same(toast, s.Handler.announcement_queue[0].announcement_object);
+        Assert.Equal(["second"], s.Shown);
+        var label = s.Runner.In(() => toast.GetComponentInChildren<TextLabel>()!);
+        Assert.Equal(Color.green, label.color);
+        s.Runner.Seconds(5.1);
+        Assert.Empty(s.Shown);
+        Assert.Equal(0, s.Engine.Log.ErrorCount);
     }
 
     [Fact]
