@@ -4,6 +4,7 @@ using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.UI;
 using DiceRace.Lobby;
+using DiceRace.Offline.Turns;
 using static DiceRace.Scenes.MenuScreens;
 
 namespace DiceRace.Scenes;
@@ -24,7 +25,10 @@ internal static class LobbyScreens
         var mode = Column("ModeScreen", canvas, "How many players?");
         foreach (var n in PlayerCounts)
             Action(mode, $"Mode{n}Button", $"{n} Players", primary: true).onClick.AddListener(() => m.SelectMode(n));
-        Action(mode, "ModeBackButton", "Back").onClick.AddListener(() => Switch(m.m_modeScreen, home));
+        var backs = new List<(GameObject Screen, Button Back)>();
+        var modeBack = Action(mode, "ModeBackButton", "Back");
+        modeBack.onClick.AddListener(() => Switch(m.m_modeScreen, home));
+        backs.Add((mode, modeBack));
         m.m_modeScreen = Hidden(mode);
 
         var stake = Column("StakeScreen", canvas, "Choose your stake");
@@ -41,14 +45,18 @@ internal static class LobbyScreens
             b.gameObject.Rect().sizeDelta = new Vector2((Width - 8 * (Stakes.Length - 1)) / Stakes.Length, 72);
             b.onClick.AddListener(() => m.StartMatchmaking(points));
         }
-        Action(stake, "StakeBackButton", "Back").onClick.AddListener(() => Switch(m.m_pointScreen, m.m_modeScreen));
+        var stakeBack = Action(stake, "StakeBackButton", "Back");
+        stakeBack.onClick.AddListener(() => Switch(m.m_pointScreen, m.m_modeScreen));
+        backs.Add((stake, stakeBack));
         m.m_pointScreen = Hidden(stake);
 
         var waiting = Column("FindingMatchScreen", canvas, "Looking for players");
         m.m_matchMode = Caption(waiting, "MatchMode", "", Theme.Accent, 48, 30);
         m.m_findingMatchText = Caption(waiting, "FindingMatchText", MatchmakingHandler.TimerText(0), Theme.Text, 64, 38);
         m.m_findingMatchText.bold = true;
-        Action(waiting, "CancelMatchmakingButton", "Cancel").onClick.AddListener(m.CancelMatchmaking);
+        var cancel = Action(waiting, "CancelMatchmakingButton", "Cancel");
+        cancel.onClick.AddListener(m.CancelMatchmaking);
+        backs.Add((waiting, cancel));
         m.m_findingMatchScreen = Hidden(waiting);
 
         var loading = Veil("MatchLoadingScreen", canvas, "Match found!", out _);
@@ -58,7 +66,9 @@ internal static class LobbyScreens
 
         var offline = Column("OnlineUnavailableScreen", canvas, "Online play is unavailable");
         Caption(offline, "UnavailableText", "The game server could not be reached. Check the connection and try again, or play offline.", Theme.TextMuted, 90);
-        Action(offline, "UnavailableBackButton", "Back").onClick.AddListener(() => Switch(m.m_modeScreenOffline, home));
+        var offlineBack = Action(offline, "UnavailableBackButton", "Back");
+        offlineBack.onClick.AddListener(() => Switch(m.m_modeScreenOffline, home));
+        backs.Add((offline, offlineBack));
         m.m_modeScreenOffline = Hidden(offline);
 
         var name = Column("DisplayNameScreen", canvas, "Display name");
@@ -69,7 +79,9 @@ internal static class LobbyScreens
         names.m_continueButton = Action(name, "NameContinueButton", "Continue", primary: true);
         names.m_continueButton.onClick.AddListener(names.ChangeName);
         names.m_continueButton.onClick.AddListener(() => Switch(names.m_nameScreen, home));
-        Action(name, "NameBackButton", "Back").onClick.AddListener(() => Switch(names.m_nameScreen, home));
+        var nameBack = Action(name, "NameBackButton", "Back");
+        nameBack.onClick.AddListener(() => Switch(names.m_nameScreen, home));
+        backs.Add((name, nameBack));
         names.m_homeScreen = home;
         names.m_welcomeName = m.m_nameField;
         names.m_nameScreen = m.m_settingsNames = Hidden(name);
@@ -84,11 +96,23 @@ internal static class LobbyScreens
         status.Rect().sizeDelta = new Vector2(Width, 72);
         quick.waitingStatusText = UiFactory.Label("WaitingStatusText", status.transform, "", 28, Theme.Text, TextAlign.Center, true);
         quick.waitingStatusText.gameObject.Rect().Stretch();
-        Action(legacy, "QuickMatchBackButton", "Back").onClick.AddListener(() =>
+        var legacyBack = Action(legacy, "QuickMatchBackButton", "Back");
+        legacyBack.onClick.AddListener(() =>
         {
             quick.StopSearching();
             Switch(legacy, home);
         });
+        backs.Add((legacy, legacyBack));
+        // Esc does what the shown screen's Back (or Cancel) does.
+        canvas.gameObject.AddComponent<EscapeKey>().onEscape = () =>
+        {
+            foreach (var (screen, back) in backs)
+                if (screen.activeInHierarchy && back.interactable)
+                {
+                    back.Click();
+                    return;
+                }
+        };
         quick.findOpponentPanel = find;
         quick.waitingStatusPanel = Hidden(status);
         return Hidden(legacy);

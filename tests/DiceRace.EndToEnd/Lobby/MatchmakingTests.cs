@@ -167,6 +167,34 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
     }
 
     [Fact]
+    public async Task Esc_goes_back_a_screen_at_a_time_and_cancels_a_search()
+    {
+        using var rig = new OnlineRig(server);
+        var ana = await rig.AddSignedInAsync("Ana");
+        rig.UntilHome(ana);
+        var m = ana.Matchmaking();
+        void Esc()
+        {
+            ana.Runner.Platform.PressKey(DiceRace.Engine.Input.Key.Escape);
+            rig.Frames(2);
+        }
+
+        rig.ChooseMatch(ana, 2, 100);
+        rig.UntilWaiting(ana);
+        Esc();
+        rig.Until(() => !ana.Engine.Rooms.InRoom, "the search to be cancelled", 10);
+        Assert.True(ana.Shown(m.m_modeScreen));
+        rig.Click(ana, ana.Button("Mode3Button"));
+        Assert.True(ana.Shown(m.m_pointScreen));
+        Esc();
+        Assert.True(ana.Shown(m.m_modeScreen));
+        Esc();
+        Assert.True(ana.Home());
+        Esc();
+        Assert.True(ana.Home());
+    }
+
+    [Fact]
     public async Task The_waiting_timer_counts_from_joining_and_starts_again_after_cancelling()
     {
         using var rig = new OnlineRig(server);
