@@ -82,9 +82,10 @@ public partial class PlayerHandler
     private void StopForGood(string why)
     {
         m_matchEnded = true;
-        m_isTurning = false;
         m_hasPlayed = true;
+        StopSpinning();
         SetButtons(false);
+        StopGlow();
         AnnouncementHandler.Announce(RichText.Escape(why), LostSeconds, Lost);
         Invoke(nameof(ToMenu), LostSeconds);
     }
