@@ -47,13 +47,16 @@ public sealed partial class RoomsService
     private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, JsonElement args)
     {
         var turn = match.Rules.Turn;
+        var shuffled = match.Rules.Shuffled;
         var outcome = CallReferee.Judge(match.Rules, sender, viewId, method, args);
         if (!outcome.Accepted)
         {
             _log.LogInformation("Room {Room}: call {Method} of actor {Actor} refused: {Reason}", room.Name, method, sender, outcome.Refusal);
             return outcome.Refusal;
         }
-        if (match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn) match.Clock?.Restart();
+        // Until the master shuffles, nobody can roll: the clock waits for the shuffle alone.
+        if (match.Rules.Shuffled && (!shuffled || match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn))
+            match.Clock?.Restart();
         if (outcome.Ended) Settle(room, match);
         return null;
     }
@@ -61,10 +64,10 @@ public sealed partial class RoomsService
     /// A player left a refereed room; caller holds the gate.
     private void Departed(Room room, RefereedMatch match, int actor)
     {
-        var turn = match.Rules.Turn;
+        var (turn, master) = (match.Rules.Turn, match.Rules.MasterActor);
         var outcome = match.Rules.Depart(actor);
         if (!outcome.Accepted) return;
-        if (match.Rules.Turn != turn) match.Clock?.Restart();
+        if (match.Rules.Shuffled ? match.Rules.Turn != turn : match.Rules.MasterActor != master) match.Clock?.Restart();
         if (match.Id != 0) _ = Bank(() => _bank!.SeatLeftAsync(match.Id, actor), "record a departure");
         if (outcome.Ended) Settle(room, match);
     }
@@ -86,8 +89,9 @@ public sealed partial class RoomsService
     private void StartTurnClock(Room room, RefereedMatch match) =>
         match.Clock = new TurnClock(_time, TimeSpan.FromSeconds(_o.TurnSilenceSeconds), () => TurnClockFired(room, match));
 
-    /// The seat in turn that has gone the whole limit without an accepted call is taken out as an
-    /// honest client takes itself out on its third timeout: "idle" set for all to see, then it leaves.
+    /// The seat in turn that has gone the whole limit without an accepted call (or, before the first
+    /// roll, a master that has not shuffled the die) is taken out as an honest client takes itself
+    /// out on its third timeout: "idle" set for all to see, then it leaves.
     private void TurnClockFired(Room room, RefereedMatch match)
     {
         try
@@ -96,15 +100,18 @@ public sealed partial class RoomsService
             lock (room.Gate)
             {
                 if (room.Removed || match.Settled || match.Rules.Ended || !match.Clock!.Expired()) return;
-                var actor = match.Rules.ActorOf(match.Rules.Turn);
+                // The match waits for the master's shuffle first, then for the seat in turn.
+                var shuffled = match.Rules.Shuffled;
+                var actor = shuffled ? match.Rules.ActorOf(match.Rules.Turn) : match.Rules.MasterActor;
                 if (room.Players.FirstOrDefault(p => p.ActorNumber == actor) is not { } player) return;
-                _log.LogInformation("Room {Room}: actor {Actor} made no call in its turn for {Seconds} s; taken out as idle",
-                    room.Name, actor, _o.TurnSilenceSeconds);
+                _log.LogInformation("Room {Room}: actor {Actor} made no {What} for {Seconds} s; taken out as idle",
+                    room.Name, actor, shuffled ? "call in its turn" : "shuffle of the die", _o.TurnSilenceSeconds);
                 player.Properties[TurnClock.IdleProperty] = IdleTrue;
                 room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
                     new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [TurnClock.IdleProperty] = IdleTrue }));
-                player.Connection.SendError(RoomsErrorCodes.TurnTimedOut,
-                    $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
+                player.Connection.SendError(RoomsErrorCodes.TurnTimedOut, shuffled
+                    ? $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle."
+                    : $"The die was not shuffled within {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
                 // Both gates are held, so nothing of this player's comes between the kick and the departure.
                 LeaveCurrentRoom(player.Connection, notifySelf: true);
             }

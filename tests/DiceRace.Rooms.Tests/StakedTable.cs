@@ -5,7 +5,7 @@ using Microsoft.Extensions.Time.Testing;
 namespace DiceRace.Rooms.Tests;
 
 /// A rooms server with a bank and a manual clock, and one full staked room whose master has loaded
-/// the match and shuffled the die (its faces in plain order). Seat i is the i-th client; seat 0 is in
+/// the match and (unless told not to) shuffled the die (its faces in plain order). Seat i is the i-th client; seat 0 is in
 /// turn. Model is the match as the referee should see it.
 public sealed class StakedTable : IAsyncDisposable
 {
@@ -29,7 +29,7 @@ public sealed class StakedTable : IAsyncDisposable
     public Match Model { get; private set; } = null!;
     public long MatchId { get; private set; }
 
-    public static async Task<StakedTable> OpenAsync(int players, IDictionary<string, string?>? settings = null)
+    public static async Task<StakedTable> OpenAsync(int players, IDictionary<string, string?>? settings = null, bool shuffle = true)
     {
         var clock = new FakeTimeProvider();
         var bank = new RecordingBank();
@@ -45,7 +45,7 @@ public sealed class StakedTable : IAsyncDisposable
         foreach (var s in table.Seats) await s.NextAsync(RoomsEvents.LoadScene);
         table.MatchId = table.Bank.LastMatch;
         table.Model = new Match(new MatchSetup(table.Seats.Select(s => s.ActorNumber), table.Seats[0].ActorNumber));
-        await table.CallAsync(0, "ShuffleDice", [new[] { 1, 2, 3, 4, 5, 6 }], (m, a) => m.ShuffleDice(a, [1, 2, 3, 4, 5, 6]));
+        if (shuffle) await table.CallAsync(0, "ShuffleDice", [new[] { 1, 2, 3, 4, 5, 6 }], (m, a) => m.ShuffleDice(a, [1, 2, 3, 4, 5, 6]));
         return table;
     }
 

@@ -52,6 +52,29 @@ public sealed class TurnClockTests
         Assert.Equal(players - 1, table.Model.Winner);
     }
 
+    [Fact]
+    public async Task A_master_that_never_shuffles_is_taken_out_though_it_passes_its_turns()
+    {
+        await using var table = await StakedTable.OpenAsync(2, shuffle: false);
+        var (master, other) = (table.Seats[0], table.Seats[1]);
+        // Nobody can roll an unshuffled die; passing the turn keeps no clock going.
+        table.Clock.Advance(Limit - 5 * Moment);
+        Assert.True(await table.CallAsync(0, "NextPlayerTurn", [], (m, a) => m.NextPlayerTurn(a)));
+        Assert.False(await table.CallAsync(1, "TurnDice", [0], (m, a) => m.TurnDice(a, 0)));
+        table.Clock.Advance(4 * Moment);
+        await table.SyncAsync();
+        Assert.Empty(master.All(RoomsEvents.Error));
+
+        table.Clock.Advance(Moment);
+        var error = await master.NextAsync(RoomsEvents.Error);
+        Assert.Equal(RoomsErrorCodes.TurnTimedOut, error.GetProperty("code").GetString());
+        Assert.Contains("shuffled", error.GetProperty("message").GetString(), StringComparison.Ordinal);
+        var left = await other.NextAsync(RoomsEvents.PlayerLeft);
+        Assert.Equal(master.ActorNumber, left.GetProperty("actorNumber").GetInt32());
+        Assert.True(StakedTable.IsIdle(left.GetProperty("properties")));
+        Assert.Equal(RecordingBank.AccountOf(table.Tokens[1]), await table.Bank.WinnerAccountAsync(table.MatchId));
+    }
+
     /// The last event of that name about that actor.
     private static int Index(IReadOnlyList<(string Name, System.Text.Json.JsonElement Body)> events, string name, int actor)
     {
