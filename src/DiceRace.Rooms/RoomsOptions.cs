@@ -53,4 +53,13 @@ public sealed class RoomsOptions
     public int MaxQueuedMessagesPerConnection { get; set; } = 2_000;
     /// Send a hub fault's exception text to the client; on only while developing.
     public bool DetailedErrors { get; set; }
+
+    /// What is wrong with the settings, in words for whoever runs the server.
+    internal IEnumerable<string> Problems()
+    {
+        if (!(PaySeconds > 0)) yield return "Rooms:PaySeconds must be above 0.";
+        if (!(TurnSilenceSeconds > 0)) yield return "Rooms:TurnSilenceSeconds must be above 0.";
+        if (!(KeepAliveSeconds > 0) || !(ClientTimeoutSeconds > KeepAliveSeconds))
+            yield return "Rooms:KeepAliveSeconds must be above 0 and Rooms:ClientTimeoutSeconds above it.";
+    }
 }

@@ -21,6 +21,9 @@ public static class RoomsServiceExtensions
         var section = configuration.GetSection(RoomsOptions.Section);
         services.Configure<RoomsOptions>(section);
         var options = section.Get<RoomsOptions>() ?? new RoomsOptions();
+        var problems = options.Problems().ToList();
+        if (problems.Count > 0)
+            throw new InvalidOperationException("Invalid rooms settings: " + string.Join(" ", problems));
 
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
         services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
