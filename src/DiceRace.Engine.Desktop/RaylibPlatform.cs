@@ -56,11 +56,11 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             var pressed = Pressed(rk) || Raylib.IsKeyPressedRepeat(rk);
             input.SetKey(key, down, pressed);
         }
-        // Either shift key is Shift (Shift+Tab goes back a field).
-        input.SetKey(Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
-            Pressed(KeyboardKey.LeftShift) || Pressed(KeyboardKey.RightShift));
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
-                   || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        // Either shift key is Shift (Shift+Tab goes back a field). A modifier tapped with its key
+        // between two polls still holds for that key.
+        var shift = Pressed(KeyboardKey.LeftShift) || Pressed(KeyboardKey.RightShift);
+        input.SetKey(Key.Shift, shift || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift), shift);
+        var ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl) || Held(KeyboardKey.LeftSuper) || Held(KeyboardKey.RightSuper);
         input.SetKey(Key.Control, ctrl, false);
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -74,6 +74,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     }
 
     private bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || tapped.Contains(k);
+    private bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || tapped.Contains(k);
 
     private static readonly (Key, KeyboardKey)[] KeyMap =
     [
