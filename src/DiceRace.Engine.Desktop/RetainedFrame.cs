@@ -11,7 +11,6 @@ internal sealed class RetainedFrame : IDisposable
 {
     private RenderTexture2D target;
     private bool hasTarget;
-    private DrawCommand[] baked = [];
     private int bakedCount;
     private DrawCommand[] previous = [];
     private int previousCount;
@@ -25,27 +24,26 @@ internal sealed class RetainedFrame : IDisposable
         if (!hasTarget || target.Texture.Width != w || target.Texture.Height != h || !list.Background.Equals(background))
         {
             Release();
-            if (w <= 0 || h <= 0) { DrawLive(items, 0, draw, clear); return; }
+            if (w <= 0 || h <= 0) { DrawLive(items, draw, clear); return; }
             target = Raylib.LoadRenderTexture(w, h);
             hasTarget = true;
             background = list.Background;
             bakedCount = -1;
         }
 
+        // Bake what this frame shares with the last one: all of it when nothing changed. The baked
+        // commands are always a prefix of the last frame's, so they still hold while they lie
+        // within what this frame shares with it.
         var same = CommonPrefix(items, previous.AsSpan(0, previousCount));
-        // Bake what this frame shares with the last one: all of it when nothing changed.
-        var want = same;
-        var valid = bakedCount >= 0 && bakedCount <= items.Length && CommonPrefix(items[..bakedCount], baked.AsSpan(0, bakedCount)) == bakedCount;
-        if (!valid || want > bakedCount)
+        var valid = bakedCount >= 0 && bakedCount <= same;
+        if (!valid || same > bakedCount)
         {
             Raylib.BeginTextureMode(target);
             var from = valid ? bakedCount : 0;
             if (!valid) Raylib.ClearBackground(clear);
-            for (var i = from; i < want; i++) draw(items[i]);
+            for (var i = from; i < same; i++) draw(items[i]);
             Raylib.EndTextureMode();
-            if (baked.Length < want) Array.Resize(ref baked, Math.Max(want, baked.Length * 2));
-            items[from..want].CopyTo(baked.AsSpan(from));
-            bakedCount = want;
+            bakedCount = same;
         }
 
         Raylib.BeginDrawing();
@@ -62,11 +60,11 @@ internal sealed class RetainedFrame : IDisposable
         previousCount = items.Length;
     }
 
-    private static void DrawLive(ReadOnlySpan<DrawCommand> items, int from, Action<DrawCommand> draw, Raylib_cs.Color clear)
+    private static void DrawLive(ReadOnlySpan<DrawCommand> items, Action<DrawCommand> draw, Raylib_cs.Color clear)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clear);
-        for (var i = from; i < items.Length; i++) draw(items[i]);
+        foreach (var item in items) draw(item);
         Raylib.EndDrawing();
     }
 

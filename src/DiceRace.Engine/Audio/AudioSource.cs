@@ -25,6 +25,14 @@ public sealed class AudioSource : Component
         Restart();
     }
 
+    /// Makes <paramref name="next"/> this source's clip and plays it; no clip plays nothing.
+    public void Play(AudioClip? next)
+    {
+        if (next == null) return;
+        clip = next;
+        Play();
+    }
+
     internal void Restart()
     {
         voice ??= Audio.Device.CreateVoice(clipField!);

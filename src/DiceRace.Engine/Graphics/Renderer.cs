@@ -16,20 +16,19 @@ internal sealed class Renderer
         list.Background = cam?.backgroundColor ?? list.Background;
         if (cam != null)
         {
-            var sprites = visible;
-            sprites.Clear();
-            foreach (var sr in this.sprites.Live)
-                if (sr.isVisible) sprites.Add(sr);
+            visible.Clear();
+            foreach (var sr in sprites.Live)
+                if (sr.isVisible) visible.Add(sr);
             // Stable: equal orders keep creation order, so later objects draw on top.
-            for (var i = 1; i < sprites.Count; i++)
+            for (var i = 1; i < visible.Count; i++)
             {
-                var s = sprites[i];
+                var s = visible[i];
                 var j = i - 1;
-                while (j >= 0 && sprites[j].sortingOrder > s.sortingOrder) { sprites[j + 1] = sprites[j]; j--; }
-                sprites[j + 1] = s;
+                while (j >= 0 && visible[j].sortingOrder > s.sortingOrder) { visible[j + 1] = visible[j]; j--; }
+                visible[j + 1] = s;
             }
             var k = cam.PixelsPerUnit(screen);
-            foreach (var sr in sprites)
+            foreach (var sr in visible)
             {
                 var b = sr.bounds;
                 var centre = cam.WorldToScreen(b.center, screen);
@@ -37,7 +36,7 @@ internal sealed class Renderer
                 list.Image(sr.sprite!.Bitmap, new RectF(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y),
                     sr.color, sr.transform.rotation, sr.flipX);
             }
-            sprites.Clear();
+            visible.Clear();
         }
         engine.Ui.Collect(list);
     }

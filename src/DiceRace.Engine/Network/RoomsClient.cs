@@ -28,15 +28,10 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     internal ViewRegistry Views { get; }
     internal RoomsLinkFactory LinkFactory { get; set; } = HubLink.Create;
 
-    /// The rooms client of the engine running this frame.
-    public static RoomsClient Current => GameEngine.Current.Rooms;
-
     /// Asked for a bearer token each time the link connects; null sends none.
     public Func<string?>? AccessToken { get; set; }
 
     public bool IsConnected => connected;
-    /// Connect was called and the service has not answered yet.
-    public bool IsConnecting => link != null && !connected;
     public bool InRoom => CurrentRoom != null;
     public Room? CurrentRoom { get; private set; }
     public RoomPlayer? LocalPlayer { get; private set; }

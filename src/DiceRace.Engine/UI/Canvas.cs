@@ -42,11 +42,12 @@ public sealed class Canvas : Component
         inputs = new();
     }
 
-    internal void Fit(Vector2 screen)
-    {
-        // Fit the reference box inside the window, so nothing designed for it falls off screen.
-        scale = MathF.Max(0.1f, MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y));
-    }
+    internal void Fit(Vector2 screen) => scale = ScaleFor(screen, referenceResolution);
+
+    /// Pixels per canvas unit of a canvas with this reference resolution in a window of this size:
+    /// the reference box fits inside the window, so nothing designed for it falls off screen.
+    public static float ScaleFor(Vector2 screen, Vector2 reference) =>
+        MathF.Max(0.1f, MathF.Min(screen.X / reference.X, screen.Y / reference.Y));
 }
 
 /// Fades and blocks a UI subtree.

@@ -90,7 +90,7 @@ internal sealed partial class SqliteWalletStore
     private void CallOff(SqliteTransaction transaction, long match, long stake, long at)
     {
         Sql.Execute(Writer, transaction, "UPDATE matches SET state = 'void', closed_at = $at WHERE id = $m", ("$m", match), ("$at", at));
-        foreach (var (user, _) in Rows(transaction, $"SELECT user_id, actor FROM match_seats WHERE match_id = {match} AND paid = 1"))
+        foreach (var (user, _) in Rows(transaction, "SELECT user_id, actor FROM match_seats WHERE match_id = $m AND paid = 1", ("$m", match)))
             Credit(transaction, user, stake, "refund", match, at);
     }
 
@@ -102,9 +102,9 @@ internal sealed partial class SqliteWalletStore
         return true;
     }
 
-    private List<(long, long)> Rows(SqliteTransaction transaction, string query)
+    private List<(long, long)> Rows(SqliteTransaction transaction, string query, params (string, object?)[] parameters)
     {
-        using var command = Sql.Command(Writer, transaction, query);
+        using var command = Sql.Command(Writer, transaction, query, parameters);
         using var reader = command.ExecuteReader();
         var rows = new List<(long, long)>();
         while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetInt64(1)));

@@ -56,7 +56,7 @@ public class PieceHandler : Behaviour
         {
             if (teleport)
             {
-                Play(m_teleportClip);
+                m_audioSource?.Play(m_teleportClip);
                 m_animator?.SetTrigger("Teleport");
                 if (m_teamIndex == handler.m_localPlayerIndex) handler.m_isTeleporting = false;
             }
@@ -69,7 +69,7 @@ public class PieceHandler : Behaviour
 
         var to = m_currentSlot!;
         to.AddPiece(gameObject);
-        if (to.m_slotType == SlotHandler.Type.Safe) Play(m_safeClip);
+        if (to.m_slotType == SlotHandler.Type.Safe) m_audioSource?.Play(m_safeClip);
         else if (outcome.Captured.Count > 0)
         {
             m_animator?.SetTrigger(to.m_side == SlotHandler.Side.Default ? "Knock" : "KnockInverse");
@@ -90,7 +90,7 @@ public class PieceHandler : Behaviour
             m_currentSlot.RemovePiece(gameObject);
             m_currentSlot.DisplayPieces();
         }
-        Play(m_returnClip);
+        m_audioSource?.Play(m_returnClip);
         home.AddPiece(gameObject);
         m_currentSlotIndex = -1;
         m_currentSlot = home;
@@ -103,19 +103,12 @@ public class PieceHandler : Behaviour
     {
         var start = transform.position;
         var progress = 0f;
-        Play(m_moveClip);
+        m_audioSource?.Play(m_moveClip);
         while (progress < 1)
         {
             progress += Time.DeltaTime / timeToMove;
             transform.position = System.Numerics.Vector3.Lerp(start, m_currentSlot!.PlaceOf(gameObject), MathF.Min(1, progress));
             yield return null;
         }
-    }
-
-    private void Play(AudioClip? clip)
-    {
-        if (clip == null || m_audioSource == null) return;
-        m_audioSource.clip = clip;
-        m_audioSource.Play();
     }
 }

@@ -34,8 +34,7 @@ public partial class PlayerHandler
         {
             m_bomb = bombs;
             m_teleport = teleport;
-            if (m_bombText != null) m_bombText.text = "Bomb (" + bombs + "/3)";
-            if (m_teleportText != null) m_teleportText.text = teleport ? "Teleport (1/1)" : "Teleport (0/1)";
+            ShowPowerUps();
         }
         SetButtons(IsLocalTurn);
     }

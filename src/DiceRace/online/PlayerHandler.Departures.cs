@@ -81,11 +81,7 @@ public partial class PlayerHandler
     /// The match cannot go on on this client: say why, then go to the menu.
     private void StopForGood(string why)
     {
-        m_matchEnded = true;
-        m_hasPlayed = true;
-        StopSpinning();
-        SetButtons(false);
-        StopGlow();
+        StopPlay();
         AnnouncementHandler.Announce(RichText.Escape(why), LostSeconds, Lost);
         Invoke(nameof(ToMenu), LostSeconds);
     }

@@ -95,7 +95,7 @@ public partial class PlayerHandler
         m_currentPlayerTurn = seat;
         StopSpinning();
         StartRoutine(TurnDice(index));
-        PlayOnce(m_throwDiceClip);
+        m_audioSource?.Play(m_throwDiceClip);
         SetButtons(false);
         var team = m_teamList[seat];
         var local = seat == m_localPlayerIndex;
@@ -219,12 +219,5 @@ public partial class PlayerHandler
             ShowTitle();
         }
         SetButtons(IsLocalTurn);
-    }
-
-    private void PlayOnce(Engine.Audio.AudioClip? clip)
-    {
-        if (clip == null || m_audioSource == null) return;
-        m_audioSource.clip = clip;
-        m_audioSource.Play();
     }
 }

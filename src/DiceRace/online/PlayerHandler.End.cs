@@ -18,15 +18,21 @@ public partial class PlayerHandler
         m_teamScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
     }
 
-    /// Shows the end of the match the model decided, once.
-    private void EndMatch(int winner)
+    /// Nothing more is played on this client: the turn, the die, the controls and the glow stop.
+    private void StopPlay()
     {
-        if (m_matchEnded) return;
         m_matchEnded = true;
         m_hasPlayed = true;
         StopSpinning();
         SetButtons(false);
         StopGlow();
+    }
+
+    /// Shows the end of the match the model decided, once.
+    private void EndMatch(int winner)
+    {
+        if (m_matchEnded) return;
+        StopPlay();
         var won = winner == m_localPlayerIndex;
         var screen = won ? m_victoryScreen : m_defeatScreen;
         screen?.SetActive(true);

@@ -10,13 +10,20 @@ public partial class PlayerHandler
     public void AddBomb()
     {
         if (m_bomb + 1 <= Match.BombsToUse) m_bomb++;
-        if (m_bombText != null) m_bombText.text = "Bomb (" + m_bomb + "/3)";
+        ShowPowerUps();
     }
 
     public void AddTeleport()
     {
         m_teleport = true;
-        if (m_teleportText != null) m_teleportText.text = "Teleport (1/1)";
+        ShowPowerUps();
+    }
+
+    /// The two counts on their buttons, as this device's player holds them.
+    private void ShowPowerUps()
+    {
+        if (m_bombText != null) m_bombText.text = "Bomb (" + m_bomb + "/3)";
+        if (m_teleportText != null) m_teleportText.text = m_teleport ? "Teleport (1/1)" : "Teleport (0/1)";
     }
 
     /// Whether a piece of this device's player could make the jump.
@@ -46,7 +53,7 @@ public partial class PlayerHandler
         m_hasPlayed = true;
         StopSpinning();
         SetButtons(false);
-        PlayOnce(m_bombClip);
+        m_audioSource?.Play(m_bombClip);
         m_bombAnimator?.SetTrigger("Bomb");
         foreach (var sent in outcome.Bombed) SendHome(sent);
         var team = m_teamList[outcome.Turn];
@@ -54,7 +61,7 @@ public partial class PlayerHandler
         if (local)
         {
             m_bomb = 0;
-            if (m_bombText != null) m_bombText.text = "Bomb (0/3)";
+            ShowPowerUps();
         }
         AnnouncementHandler.Announce((local ? "You" : team.name) + " Used <color=red>Bomb</color>", AnnounceSeconds, team.color);
         yield break;
@@ -88,7 +95,7 @@ public partial class PlayerHandler
         {
             m_teleport = false;
             m_isTeleporting = true;
-            if (m_teleportText != null) m_teleportText.text = "Teleport (0/1)";
+            ShowPowerUps();
             foreach (var p in outcome.Movable) Glow(p, true);
         }
         AnnouncementHandler.Announce((local ? "You" : team.name) + " Used <color=magenta>Teleport</color>", AnnounceSeconds, team.color);

@@ -157,5 +157,4 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     public int? Pot => DiceRace.Rules.Pot.For(m_matchPoints, m_matchPlayers);
 
     public static string Points(int points) => points.ToString("n0", CultureInfo.CurrentCulture);
-
 }

@@ -71,15 +71,7 @@ public static class BoardScreens
         BoardClips.Reveal(over, "GameOverPanel");
     }
 
-    private static GameObject Box(Transform parent, string name, float height)
-    {
-        var box = UiFactory.Panel(name, parent, Theme.Surface, 22);
-        var img = box.GetComponent<Image>()!;
-        img.outlineColor = Theme.Accent.WithAlpha(0.7f);
-        img.outlineWidth = 3;
-        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(420, height));
-        return box;
-    }
+    private static GameObject Box(Transform parent, string name, float height) => DialogBox.Build(parent, name, new Vector2(420, height));
 
     private static void Title(GameObject box, string text)
     {

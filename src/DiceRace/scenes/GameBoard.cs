@@ -15,7 +15,6 @@ namespace DiceRace.Scenes;
 /// and their sixteen pieces.
 public static class GameBoard
 {
-    public static readonly string[] TeamNames = ["Blue", "Red", "Green", "Yellow"];
     /// The colour word of the cells that belong to no team; no piece name contains it.
     public const string Neutral = "White";
     public const float MoveTime = 0.22f;
@@ -41,14 +40,14 @@ public static class GameBoard
                 5 => (SlotHandler.Type.Bomb, art.Board.BombCell),
                 _ => (SlotHandler.Type.Default, art.Board.Cell),
             };
-            ring[k] = Cell($"Slot {k}", BoardGeometry.Grid(col, row), sprite, type, owner != null ? TeamNames[owner.ID - 1] : Neutral);
+            ring[k] = Cell($"Slot {k}", BoardGeometry.Grid(col, row), sprite, type, owner != null ? Rules.Board.TeamNames[owner.ID - 1] : Neutral);
         }
 
         var teams = new PlayerHandler.Team[4];
         for (var t = 0; t < 4; t++)
         {
             var hue = Hue.All[t];
-            var word = TeamNames[t];
+            var word = Rules.Board.TeamNames[t];
             var stretch = BoardGeometry.HomeStretch(hue);
             var route = new GameObject[57];
             for (var k = 0; k <= 50; k++) route[k] = ring[(hue.StartRing + k) % 52].gameObject;

@@ -31,7 +31,7 @@ public static class GameScreens
         var spots = new Vector2[] { new(14, 150), new(306, 150), new(306, 808), new(14, 808) };
         for (var t = 0; t < h.m_teamList.Length; t++)
         {
-            var name = UiFactory.Label($"Name {GameBoard.TeamNames[t]}", c, "", 24, h.m_teamList[t].color, t is 0 or 3 ? TextAlign.Left : TextAlign.Right, true);
+            var name = UiFactory.Label($"Name {Rules.Board.TeamNames[t]}", c, "", 24, h.m_teamList[t].color, t is 0 or 3 ? TextAlign.Left : TextAlign.Right, true);
             name.shrinkToFit = true;
             name.wrap = false;
             At(name.gameObject, spots[t].X, spots[t].Y, 280, 40);
@@ -138,10 +138,7 @@ public static class GameScreens
         var screen = UiFactory.Panel(name, overlay, new Color(0.03f, 0.04f, 0.08f, 0.8f));
         screen.Rect().Stretch();
         ScreenFade.AddTo(screen);
-        var box = UiFactory.Panel("Box", screen.transform, Theme.Surface, 22);
-        box.GetComponent<Image>()!.outlineColor = tint.WithAlpha(0.8f);
-        box.GetComponent<Image>()!.outlineWidth = 3;
-        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(440, 560));
+        var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 560), tint.WithAlpha(0.8f));
         var t = UiFactory.Label("Title", box.transform, title, 52, tint, TextAlign.Center, true);
         At(t.gameObject, 20, 24, 400, 64);
         var caption = UiFactory.Label("Caption", box.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
@@ -169,10 +166,7 @@ public static class GameScreens
     {
         var screen = UiFactory.Panel("LeaveConfirmation", overlay, new Color(0.03f, 0.04f, 0.08f, 0.8f));
         screen.Rect().Stretch();
-        var box = UiFactory.Panel("Box", screen.transform, Theme.Surface, 22);
-        box.GetComponent<Image>()!.outlineColor = Theme.Accent.WithAlpha(0.7f);
-        box.GetComponent<Image>()!.outlineWidth = 3;
-        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(420, 262));
+        var box = DialogBox.Build(screen.transform, "Box", new Vector2(420, 262));
         var q = UiFactory.Label("Question", box.transform, "Leave the match?", 36, Theme.Accent, TextAlign.Center, true);
         At(q.gameObject, 20, 22, 380, 50);
         var lose = UiFactory.Label("Lose", box.transform, "You lose", 24, Theme.TextMuted, TextAlign.Right);

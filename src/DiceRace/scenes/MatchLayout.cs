@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceRace.Engine;
 using DiceRace.Engine.UI;
+using DiceRace.Offline.Turns;
 using DiceRace.Online;
 
 namespace DiceRace.Scenes;
@@ -11,12 +12,10 @@ namespace DiceRace.Scenes;
 /// right, each name beside its yard.
 public sealed class MatchLayout : Behaviour
 {
-    /// Canvas units kept free round the board, between the board and the side panels, and the panels' width.
-    public const float Margin = 20, Gap = 24, PanelWidth = 300;
+    /// Canvas units between the board and the side panels, and the panels' width.
+    public const float Gap = 24, PanelWidth = 300;
     /// The column's board: 600 canvas units wide, its centre at the column's centre.
     public const float ColumnBoard = 600;
-    /// Beside the board only when that makes the board clearly larger than in the column.
-    public const float LeastGain = 1.07f;
 
     public CameraHandler? cameraHandler;
     public RectTransform? mode, title, leave, dice, bomb, teleport, messages;
@@ -51,21 +50,8 @@ public sealed class MatchLayout : Behaviour
     }
 
     /// The board's side in canvas units with the controls beside it on this screen, or null when
-    /// the column shows the board as large or larger.
-    public static float? SideBoard(Vector2 screen)
-    {
-        if (screen.X <= 0 || screen.Y <= 0) return null;
-        var canvas = Canvas(screen);
-        var board = MathF.Min(canvas.Y - 2 * Margin, canvas.X - 2 * (PanelWidth + Gap + Margin));
-        return board > ColumnBoard * LeastGain ? board : null;
-    }
-
-    /// The whole window in canvas units (the canvas keeps the 600 × 1000 column in view).
-    private static Vector2 Canvas(Vector2 screen)
-    {
-        var scale = MathF.Min(screen.X / 600, screen.Y / 1000);
-        return new Vector2(screen.X / scale, screen.Y / scale);
-    }
+    /// the column shows the board as large or larger (the offline boards' rule).
+    public static float? SideBoard(Vector2 screen) => BoardLayout.SideBoard(screen, PanelWidth, Gap, ColumnBoard);
 
     protected override void OnUpdate()
     {
@@ -100,7 +86,7 @@ public sealed class MatchLayout : Behaviour
 
     private void Beside(float board, Vector2 screen)
     {
-        var canvasHeight = Canvas(screen).Y;
+        var canvasHeight = BoardLayout.CanvasUnits(screen).Y;
         // World units per canvas unit, so that the board spans its side.
         var unit = (cameraHandler?.BoardWidth ?? 15) / board;
         if (cameraHandler != null)
@@ -171,6 +157,8 @@ public sealed class MatchLayout : Behaviour
         label.alignment = align;
     }
 
-    private static void At(RectTransform? r, float x, float y, float w, float h) =>
-        r?.Place(Vector2.Zero, new Vector2(w, h), new Vector2(x, y), Vector2.Zero);
+    private static void At(RectTransform? r, float x, float y, float w, float h)
+    {
+        if (r != null) BoardControls.At(r.gameObject, x, y, w, h);
+    }
 }

@@ -37,11 +37,7 @@ public static class RulesScreen
         var screen = UiFactory.Element(Name, canvas.transform);
         screen.Rect().Stretch();
         UiFactory.Panel("RulesShade", screen.transform, new Engine.Graphics.Color(0.03f, 0.04f, 0.08f, 0.9f)).Rect().Stretch();
-        var box = UiFactory.Panel("RulesBox", screen.transform, Theme.Surface, 22);
-        var img = box.GetComponent<Image>()!;
-        img.outlineColor = Theme.Accent.WithAlpha(0.7f);
-        img.outlineWidth = 3;
-        box.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(572, 960));
+        var box = DialogBox.Build(screen.transform, "RulesBox", new Vector2(572, 960));
         var title = UiFactory.Label("RulesTitle", box.transform, "How to play", 40, Theme.Accent, TextAlign.Center, true);
         title.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(520, 56), new Vector2(0, 16), new Vector2(0.5f, 0));
         var body = UiFactory.Label("RulesText", box.transform, Text, 19, Theme.Text, TextAlign.TopLeft);

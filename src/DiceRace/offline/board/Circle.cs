@@ -82,7 +82,7 @@ public sealed class Circle : Behaviour
                 // The capturer rolls again, whichever colour it is: the turn the end of the move
                 // handed on is taken back from every other colour.
                 RollButtons.GiveTurnTo(capturer);
-                if (mover.Timer?.GetComponent<TurnTimer>() is { } clock) clock.secFloat = TurnTimer.TurnSeconds;
+                mover.RestartClock();
                 return true;
             }
         }

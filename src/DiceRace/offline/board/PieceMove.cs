@@ -165,7 +165,8 @@ public abstract partial class PlayerPieces1
         RestartClock();
     }
 
-    private void RestartClock()
+    /// A new roll for this piece's colour: its clock starts the turn's time again.
+    internal void RestartClock()
     {
         if (Timer?.GetComponent<TurnTimer>() is { } timer) timer.secFloat = TurnTimer.TurnSeconds;
     }

@@ -28,16 +28,22 @@ public sealed class BoardLayout : Behaviour
     public bool Wide { get; private set; }
     private Vector2 laidFor;
 
-    /// Canvas units per board cell with the panels beside the board on this screen, or null when
-    /// the column shows the board as large or larger.
-    public float? SideCell(Vector2 screen)
+    /// The window in units of a canvas of the 600 × 1000 column.
+    public static Vector2 CanvasUnits(Vector2 screen) => screen / Canvas.ScaleFor(screen, new Vector2(600, 1000));
+
+    /// The board's side in canvas units with panels of this width beside it (and this gap between),
+    /// or null when the column's board of <paramref name="columnBoard"/> units is as large or larger.
+    public static float? SideBoard(Vector2 screen, float panelWidth, float gap, float columnBoard)
     {
         if (screen.X <= 0 || screen.Y <= 0) return null;
-        var scale = MathF.Min(screen.X / 600, screen.Y / 1000);
-        var (w, h) = (screen.X / scale, screen.Y / scale);
-        var board = MathF.Min(h - 2 * Margin, w - 2 * (panelSize.X + Gap + Margin));
-        return board > 15 * columnCell * LeastGain ? board / 15 : null;
+        var canvas = CanvasUnits(screen);
+        var board = MathF.Min(canvas.Y - 2 * Margin, canvas.X - 2 * (panelWidth + gap + Margin));
+        return board > columnBoard * LeastGain ? board : null;
     }
+
+    /// Canvas units per board cell with the panels beside the board on this screen, or null when
+    /// the column shows the board as large or larger.
+    public float? SideCell(Vector2 screen) => SideBoard(screen, panelSize.X, Gap, 15 * columnCell) / 15;
 
     protected override void OnUpdate()
     {
@@ -54,8 +60,7 @@ public sealed class BoardLayout : Behaviour
     private void Beside(float cell, Vector2 screen)
     {
         // The camera shows the canvas height (1000 units once the window is this wide) in cells.
-        var canvasHeight = screen.Y / MathF.Min(screen.X / 600, screen.Y / 1000);
-        if (camera != null) camera.orthographicSize = canvasHeight / 2 / cell;
+        if (camera != null) camera.orthographicSize = CanvasUnits(screen).Y / 2 / cell;
         var half = 7.5f * cell;
         foreach (var (hue, panel, _) in panels)
         {
