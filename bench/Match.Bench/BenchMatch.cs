@@ -36,7 +36,6 @@ public sealed class BenchMatch
     private readonly string serverUrl;
     private readonly string version;
     private long stageSince = Stopwatch.GetTimestamp();
-    private double endedAt;
 
     public BenchMatch(int number, string serverUrl, string run)
     {
@@ -95,11 +94,10 @@ public sealed class BenchMatch
                 if (!BoardsAgree) Console.Error.WriteLine($"match {Number}: boards differ:\n  " + string.Join("\n  ", digests));
                 GameSeconds = first.Engine.Time.Time;
                 PlayEnded = Stopwatch.GetTimestamp();
-                endedAt = first.Engine.Time.Time;
                 Next(Stage.Ending);
                 break;
             // A few seconds more for the winner's deposit to reach the wallet.
-            case Stage.Ending when first.Engine.Time.Time - endedAt >= 3:
+            case Stage.Ending when first.Engine.Time.Time - GameSeconds >= 3:
                 Next(Stage.Done);
                 break;
         }

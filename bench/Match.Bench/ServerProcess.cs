@@ -31,8 +31,6 @@ public sealed class ServerProcess : IDisposable
                      "--Wallet:StartingBalance=1000",
                      // Every bench account signs up from 127.0.0.1.
                      "--Wallet:SignUpsPerAddress=1000000",
-                     "--Wallet:SignInAttemptsPerEmail=1000",
-                     "--Wallet:SignInAttemptsPerAddress=1000000",
                      "--Logging:LogLevel:Default=Warning",
                  })
             info.ArgumentList.Add(a);
@@ -74,13 +72,13 @@ public sealed class ServerProcess : IDisposable
     {
         var email = $"{username}@bench.test";
         const string password = "correct-horse-battery";
-        (await http.PostAsJsonAsync(BaseUrl + "/api/register", new
+        var signUp = await http.PostAsJsonAsync(BaseUrl + "/api/register", new
         {
             name = username, last_name = "Bench", username, email, password, device_name = "bench",
-        })).EnsureSuccessStatusCode();
-        var signIn = await http.PostAsJsonAsync(BaseUrl + "/api/login", new { email, password, device_name = "bench" });
-        signIn.EnsureSuccessStatusCode();
-        using var reply = JsonDocument.Parse(await signIn.Content.ReadAsStringAsync());
+        });
+        signUp.EnsureSuccessStatusCode();
+        // The sign-up signs the new account in.
+        using var reply = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
         return reply.RootElement.GetProperty("access_token").GetString()!;
     }
 

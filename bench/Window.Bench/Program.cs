@@ -97,7 +97,7 @@ static (double cpu, long frames, double wall) Measure(double seconds, Action fra
     return ((proc.TotalProcessorTime - cpu0).TotalSeconds, frames, clock.Elapsed.TotalSeconds);
 }
 
-static unsafe (double, long, double) Bare(double seconds)
+static (double, long, double) Bare(double seconds)
 {
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

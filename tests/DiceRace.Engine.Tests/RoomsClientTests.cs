@@ -172,12 +172,12 @@ public sealed class RoomsClientTests : IDisposable
     [MemberData(nameof(Hostile))]
     public void Malformed_or_hostile_events_are_dropped_with_a_warning_and_never_thrown(string name, string json)
     {
-        var warnings = t.Engine.Log.Lines.Count(l => l.Level == Diagnostics.LogLevel.Warning);
+        var warnings = t.Engine.Log.WarningCount;
         link.Event(name, json);
         t.Runner.Frame();
         Assert.Equal(new[] { "joined" }, Board.Log);
         Assert.Equal(0, t.Engine.Log.ErrorCount);
-        if (name != "Unheard") Assert.True(t.Engine.Log.Lines.Count(l => l.Level == Diagnostics.LogLevel.Warning) > warnings);
+        if (name != "Unheard") Assert.True(t.Engine.Log.WarningCount > warnings);
         Assert.Equal(2, Rooms.CurrentRoom!.PlayerCount);
     }
 

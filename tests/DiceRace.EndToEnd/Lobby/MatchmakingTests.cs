@@ -219,8 +219,7 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
     [Fact]
     public async Task A_lost_connection_while_waiting_returns_the_player_home_with_a_message()
     {
-        var own = new OnlineServer();
-        await own.InitializeAsync();
+        await using var own = await OnlineServer.StartAsync();
         using var rig = new OnlineRig(own);
         var ana = await rig.AddSignedInAsync("Ana");
         rig.UntilHome(ana);

@@ -71,8 +71,7 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
     [Fact]
     public async Task Losing_the_server_mid_match_says_so_and_returns_every_client_to_the_menu()
     {
-        var own = new OnlineServer();
-        await own.InitializeAsync();
+        await using var own = await OnlineServer.StartAsync();
         using var rig = new OnlineRig(own);
         var ps = await MatchRig.StartAsync(rig, own, 2, stake: 0, seed: 17);
         MatchRig.Until(rig, () => ps.All(p => MatchRig.Handler(p)!.Model.Turn == 1), "the second turn", 600);
@@ -89,8 +88,7 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
     [Fact]
     public async Task After_the_end_a_lost_server_keeps_the_end_screen_and_its_button_still_goes_to_the_menu()
     {
-        var own = new OnlineServer();
-        await own.InitializeAsync();
+        await using var own = await OnlineServer.StartAsync();
         using var rig = new OnlineRig(own);
         var ps = await MatchRig.StartAsync(rig, own, 2, stake: 0, seed: 19);
         ps[1].In(() => MatchRig.Handler(ps[1])!.LeaveMatch(false));
@@ -109,8 +107,7 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
     [Fact]
     public async Task A_client_frozen_in_its_turn_is_taken_out_by_the_server_and_says_why_when_it_wakes()
     {
-        var own = new OnlineServer(new Dictionary<string, string?> { ["Rooms:TurnSilenceSeconds"] = "2" });
-        await own.InitializeAsync();
+        await using var own = await OnlineServer.StartAsync(new Dictionary<string, string?> { ["Rooms:TurnSilenceSeconds"] = "2" });
         using var rig = new OnlineRig(own);
         var ps = await MatchRig.StartAsync(rig, own, 2, Stake, seed: 27, autoplay: false);
         var frozen = ps.Single(p => MatchRig.Handler(p)!.IsLocalTurn);
@@ -126,7 +123,6 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
         frozen.Runner.Frames(3);
         Assert.Contains(frozen.Announcements(), a => a.Contains("taken out as idle", StringComparison.Ordinal));
         rig.Until(() => frozen.Scene == "Menu", "the woken client to reach the menu", 10);
-        await own.DisposeAsync();
     }
 
     [Fact]

@@ -16,7 +16,6 @@ public sealed class OnlinePlayer : IDisposable
     public HeadlessRunner Runner { get; }
     public GameEngine Engine => Runner.Engine;
     public string Name { get; }
-    public string Folder { get; }
     public string? Token { get; }
     internal CountingTransport Wallet { get; }
     /// Wallet requests and room calls not yet answered.
@@ -26,9 +25,9 @@ public sealed class OnlinePlayer : IDisposable
     {
         Name = name;
         Token = token;
-        Folder = Path.Combine(server.Folder, "player-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var folder = Path.Combine(server.Folder, "player-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
         var platform = new HeadlessPlatform();
-        var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = name }, UserPaths.InFolder(Folder), logToConsole: false);
+        var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = name }, UserPaths.InFolder(folder), logToConsole: false);
         Runner = new HeadlessRunner(engine, platform);
         var wallet = new WalletSettings { ApiUrl = server.BaseUrl };
         engine.Services.Set(wallet);

@@ -13,20 +13,17 @@ public sealed class OnlineRig : IDisposable
     private long lastTraffic;
 
     /// How long nothing may arrive before the network counts as settled.
-    public TimeSpan Quiet { get; init; } = TimeSpan.FromMilliseconds(15);
+    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(15);
     /// A settle that takes longer than this fails the test: something is stuck.
-    public TimeSpan SettleDeadline { get; init; } = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan SettleDeadline = TimeSpan.FromSeconds(10);
 
     public OnlineRig(OnlineServer server) => this.server = server;
 
-    public IReadOnlyList<OnlinePlayer> Players => players;
-    public OnlinePlayer this[int i] => players[i];
-
     /// A player with a new account, signed in by its stored token when the menu starts.
-    public async Task<OnlinePlayer> AddSignedInAsync(string name, string scene = "Menu")
+    public async Task<OnlinePlayer> AddSignedInAsync(string name)
     {
         var token = await server.NewAccountAsync(name + Guid.NewGuid().ToString("N")[..6]);
-        return Add(new OnlinePlayer(server, name, token, scene));
+        return Add(new OnlinePlayer(server, name, token));
     }
 
     public OnlinePlayer Add(OnlinePlayer player)

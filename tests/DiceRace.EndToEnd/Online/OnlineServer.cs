@@ -8,7 +8,7 @@ namespace DiceRace.EndToEnd.Online;
 
 /// The real server (rooms hub and wallet) on 127.0.0.1 with an ephemeral port and a database in a
 /// temp folder, with helpers that give players accounts through the real wallet.
-public sealed class OnlineServer : IAsyncLifetime, IDisposable
+public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
 {
     public const int StartingBalance = 1000;
     private WebApplication? app;
@@ -22,6 +22,14 @@ public sealed class OnlineServer : IAsyncLifetime, IDisposable
 
     /// A server with these settings on top of the tests' own (a test's own instance, not the shared fixture).
     internal OnlineServer(IReadOnlyDictionary<string, string?> settings) => this.settings = settings;
+
+    /// A test's own server, started; dispose it with await using.
+    public static async Task<OnlineServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var server = new OnlineServer(settings ?? new Dictionary<string, string?>());
+        await server.InitializeAsync();
+        return server;
+    }
 
     public async Task InitializeAsync()
     {
@@ -44,9 +52,8 @@ public sealed class OnlineServer : IAsyncLifetime, IDisposable
             name = username, last_name = "Player", username, email, password, device_name = "rig",
         });
         signUp.EnsureSuccessStatusCode();
-        var signIn = await http.PostAsJsonAsync(BaseUrl + "/api/login", new { email, password, device_name = "rig" });
-        signIn.EnsureSuccessStatusCode();
-        using var reply = JsonDocument.Parse(await signIn.Content.ReadAsStringAsync());
+        // The sign-up signs the new account in.
+        using var reply = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
         return reply.RootElement.GetProperty("access_token").GetString()!;
     }
 
@@ -62,8 +69,6 @@ public sealed class OnlineServer : IAsyncLifetime, IDisposable
         (await http.SendAsync(request)).EnsureSuccessStatusCode();
     }
 
-    public void Dispose() => http.Dispose();
-
     /// The account's balance and its ledger rows (kind, amount), newest first.
     public async Task<(int Balance, List<(string Kind, int Amount)> Rows)> LedgerAsync(string token)
     {
@@ -77,10 +82,14 @@ public sealed class OnlineServer : IAsyncLifetime, IDisposable
         return (reply.RootElement.GetProperty("points").GetInt32(), rows);
     }
 
+    /// Safe to call again (a test that stops its server on purpose is disposed at its end too).
     public async Task DisposeAsync()
     {
         http.Dispose();
         if (app != null) await app.DisposeAsync();
+        app = null;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
+
+    async ValueTask IAsyncDisposable.DisposeAsync() => await DisposeAsync();
 }

@@ -15,6 +15,9 @@ public sealed class NameTests : IDisposable
     public void Dispose()
     {
         foreach (var r in rigs) r.Dispose();
+        // The tests that restart the menu name their own folder, which no rig owns.
+        foreach (var folder in rigs.Select(r => r.Folder).Distinct())
+            try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     private MenuRig Menu(string? folder = null, bool signedIn = true)
