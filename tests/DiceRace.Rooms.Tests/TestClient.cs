@@ -158,6 +158,12 @@ public sealed class TestClient : IAsyncDisposable
         lock (_events) return _events.ToArray();
     }
 
+    /// Events received so far and not yet taken, in order.
+    public IReadOnlyList<(string Name, JsonElement Body)> Pending()
+    {
+        lock (_events) return _events.Where((_, i) => !_taken.Contains(i)).ToArray();
+    }
+
     public IReadOnlyList<string> Names()
     {
         lock (_events) return _events.Select(e => e.Name).ToArray();

@@ -1,4 +1,5 @@
 using DiceRace.EndToEnd.Server;
+using DiceRace.Rooms;
 using Microsoft.AspNetCore.Builder;
 
 namespace DiceRace.EndToEnd.Referee;
@@ -19,7 +20,7 @@ public sealed class RefereeServer : IAsyncDisposable
     public string Folder { get; }
     public string DatabasePath => Path.Combine(Folder, "wallet.db");
     public string BaseUrl { get; private set; } = "";
-    public string HubUrl => BaseUrl + "/rooms";
+    public string HubUrl => BaseUrl + RoomsServiceExtensions.HubPath;
 
     public static async Task<RefereeServer> StartAsync(double paySeconds = 20)
     {

@@ -1,7 +1,8 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using System.Net;
+using DiceRace.Rooms;
 using DiceRace.Rules;
-using Microsoft.Data.Sqlite;
+using DiceRace.Wallet.Tests.Support;
 
 namespace DiceRace.EndToEnd.Referee;
 
@@ -19,17 +20,17 @@ public sealed class RefereedMatchTests
 
         var winner = table.Winner;
         var pot = stake * players;
-        var claim = await winner.PointsAsync("deposit", pot, "claim");
+        var claim = await winner.DepositAsync(pot, "claim");
         Assert.Equal(HttpStatusCode.OK, claim.Status);
         Assert.Equal(1000 - stake + pot, claim.Body.GetProperty("points").GetInt32());
         // A retry of the same claim replays; a new claim is refused.
-        Assert.Equal(HttpStatusCode.OK, (await winner.PointsAsync("deposit", pot, "claim")).Status);
-        var again = await winner.PointsAsync("deposit", pot, "claim-2");
+        Assert.Equal(HttpStatusCode.OK, (await winner.DepositAsync(pot, "claim")).Status);
+        var again = await winner.DepositAsync(pot, "claim-2");
         Assert.Equal(HttpStatusCode.Forbidden, again.Status);
         Assert.Contains("claimed already", again.Body.GetProperty("message").GetString());
         foreach (var loser in table.Seats.Where(s => s != winner))
         {
-            var refused = await loser.PointsAsync("deposit", pot, "loser");
+            var refused = await loser.DepositAsync(pot, "loser");
             Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
             Assert.Contains("won by another player", refused.Body.GetProperty("message").GetString());
             Assert.Equal(1000 - stake, await loser.BalanceAsync());
@@ -59,11 +60,11 @@ public sealed class RefereedMatchTests
         await inTurn.SendAsync(MatchViews.OfPiece(Board.PieceOf(turnSeat, 3)), "Move", "All", Board.RouteLength - 1, false);
         await inTurn.SendAsync(MatchViews.Controller, "Cheat", "All");
         foreach (var sender in new[] { other, inTurn, other, inTurn, inTurn })
-            Assert.Equal("Forbidden", (await sender.NextAsync("Error")).GetProperty("code").GetString());
+            Assert.Equal("Forbidden", (await sender.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
 
         // The next relayed call anyone gets is the real move; the match plays to its end.
         await table.StepAsync(random);
-        Assert.DoesNotContain(table.Seats.SelectMany(s => s.Drain()), e => e.Name == "RemoteCall");
+        Assert.DoesNotContain(table.Seats.SelectMany(s => s.Drain()), e => e.Name == RoomsEvents.RemoteCall);
         await table.PlayToEndAsync(5);
         Assert.True(table.Board.Winner >= 0);
     }
@@ -78,18 +79,18 @@ public sealed class RefereedMatchTests
         await using var sameAccount = await Seat.JoinAsync(server, token: member.Token);
 
         await anonymous.Hub.InvokeAsync("CreateRoom", new { maxPlayers = 2, properties = new Dictionary<string, object> { ["p"] = 100 }, lobbyProperties = new[] { "p" } });
-        Assert.Equal("SignInRequired", (await anonymous.NextAsync("CreateRoomFailed")).GetProperty("code").GetString());
+        Assert.Equal("SignInRequired", (await anonymous.NextAsync(RoomsEvents.CreateRoomFailed)).GetProperty("code").GetString());
         await member.CreateAsync(100, 2);
         foreach (var outsider in new[] { anonymous, forged })
         {
             await outsider.Hub.InvokeAsync("JoinRandomRoom", new { expectedProperties = new Dictionary<string, object> { ["p"] = 100 }, maxPlayers = 2 });
-            Assert.Equal("SignInRequired", (await outsider.NextAsync("JoinRandomFailed")).GetProperty("code").GetString());
+            Assert.Equal("SignInRequired", (await outsider.NextAsync(RoomsEvents.JoinRandomFailed)).GetProperty("code").GetString());
         }
         await sameAccount.Hub.InvokeAsync("JoinRandomRoom", new { expectedProperties = new Dictionary<string, object> { ["p"] = 100 }, maxPlayers = 2 });
-        Assert.Equal("AlreadySeated", (await sameAccount.NextAsync("JoinRandomFailed")).GetProperty("code").GetString());
+        Assert.Equal("AlreadySeated", (await sameAccount.NextAsync(RoomsEvents.JoinRandomFailed)).GetProperty("code").GetString());
         // The stake is fixed, and rooms without one stay open to anyone.
         await member.Hub.InvokeAsync("SetRoomProperties", new Dictionary<string, object> { ["p"] = 1 });
-        Assert.Equal("InvalidArgument", (await member.NextAsync("Error")).GetProperty("code").GetString());
+        Assert.Equal("InvalidArgument", (await member.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
         await anonymous.CreateAsync(0, 2);
     }
 
@@ -99,26 +100,26 @@ public sealed class RefereedMatchTests
         await using var server = await RefereeServer.StartAsync(paySeconds: 1);
         await using var table = await Table.OpenAsync(server, 3, 100, pays: i => i != 2);
         var unpaid = table.Seats[2];
-        Assert.Equal("StakeNotPaid", (await unpaid.NextAsync("Error")).GetProperty("code").GetString());
-        await unpaid.NextAsync("LeftRoom");
+        Assert.Equal("StakeNotPaid", (await unpaid.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
+        await unpaid.NextAsync(RoomsEvents.LeftRoom);
         foreach (var s in table.Seats.Take(2))
         {
-            Assert.Equal(unpaid.Actor, (await s.NextAsync("PlayerLeft")).GetProperty("actorNumber").GetInt32());
+            Assert.Equal(unpaid.Actor, (await s.NextAsync(RoomsEvents.PlayerLeft)).GetProperty("actorNumber").GetInt32());
             Assert.True(s.Match!.Depart(unpaid.Actor).Accepted);
         }
         unpaid.Match = null;
         // Too late to pay now.
-        var late = await unpaid.PointsAsync("withdraw", 100, "late");
+        var late = await unpaid.WithdrawAsync(100, "late");
         Assert.Equal(HttpStatusCode.Forbidden, late.Status);
         Assert.Contains("closed", late.Body.GetProperty("message").GetString());
 
         await table.PlayToEndAsync(9);
         // The game asks for stake × seated players; the pot credited counts the two that paid.
         var winner = table.Winner;
-        var claim = await winner.PointsAsync("deposit", 300, "pot");
+        var claim = await winner.DepositAsync(300, "pot");
         Assert.Equal(HttpStatusCode.OK, claim.Status);
         Assert.Equal(1100, claim.Body.GetProperty("points").GetInt32());
-        Assert.Equal(HttpStatusCode.Forbidden, (await winner.PointsAsync("deposit", 200, "again")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await winner.DepositAsync(200, "again")).Status);
         Assert.Equal(1100, await winner.BalanceAsync());
         Assert.Equal(1000, await unpaid.BalanceAsync());
         Assert.Equal(3000L, SumOfBalances(server));
@@ -133,13 +134,13 @@ public sealed class RefereedMatchTests
         for (var i = 0; i < 20; i++) await table.StepAsync(random);
         var leaver = table.Seats[1];
         await leaver.Hub.InvokeAsync("LeaveRoom");
-        await table.Seats[0].NextAsync("PlayerLeft");
+        await table.Seats[0].NextAsync(RoomsEvents.PlayerLeft);
         Assert.True(table.Seats[0].Match!.Depart(leaver.Actor).Ended);
 
-        var leaverClaim = await leaver.PointsAsync("deposit", 600, "mine");
+        var leaverClaim = await leaver.DepositAsync(600, "mine");
         Assert.Equal(HttpStatusCode.Forbidden, leaverClaim.Status);
         Assert.Contains("left match", leaverClaim.Body.GetProperty("message").GetString());
-        Assert.Equal(HttpStatusCode.OK, (await table.Seats[0].PointsAsync("deposit", 600, "pot")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await table.Seats[0].DepositAsync(600, "pot")).Status);
         Assert.Equal((1300, 700), (await table.Seats[0].BalanceAsync(), await leaver.BalanceAsync()));
     }
 
@@ -159,7 +160,7 @@ public sealed class RefereedMatchTests
             await using var back = await Seat.JoinAsync(server, token: token);
             Assert.Equal(1000, await back.BalanceAsync());
             // The pot of a match called off cannot be claimed.
-            Assert.Equal(HttpStatusCode.Forbidden, (await back.PointsAsync("deposit", 800, "after")).Status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await back.DepositAsync(800, "after")).Status);
         }
         Assert.Equal(4000L, SumOfBalances(server));
     }
@@ -173,7 +174,7 @@ public sealed class RefereedMatchTests
         try
         {
             await Task.WhenAll(tables.Select((t, i) => Task.Run(() => t.PlayToEndAsync(100 + i))));
-            await Task.WhenAll(tables.Select(t => t.Winner.PointsAsync("deposit", t.Stake * t.Seats.Length, "pot")));
+            await Task.WhenAll(tables.Select(t => t.Winner.DepositAsync(t.Stake * t.Seats.Length, "pot")));
             Assert.Equal(1000L * sizes.Sum(), SumOfBalances(server));
             foreach (var t in tables)
                 Assert.Equal(1000 + t.Stake * (t.Seats.Length - 1), await t.Winner.BalanceAsync());
@@ -184,27 +185,23 @@ public sealed class RefereedMatchTests
         }
     }
 
-    private static long SumOfBalances(RefereeServer server) => (long)Query(server, "SELECT SUM(balance) FROM users", [])[0][0]!;
-
-    private static List<string> Kinds(RefereeServer server, string userName) =>
-        Query(server, "SELECT l.kind FROM ledger l JOIN users u ON u.id = l.user_id WHERE u.username = $u ORDER BY l.id DESC", [("$u", userName)])
-            .Select(r => (string)r[0]!).ToList();
-
-    private static List<object?[]> Query(RefereeServer server, string sql, (string, object)[] parameters)
+    private static long SumOfBalances(RefereeServer server)
     {
-        using var db = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly;Pooling=False");
-        db.Open();
+        using var db = LedgerAudit.Open(server.DatabasePath);
         using var command = db.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        command.CommandText = "SELECT SUM(balance) FROM users";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static List<string> Kinds(RefereeServer server, string userName)
+    {
+        using var db = LedgerAudit.Open(server.DatabasePath);
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT l.kind FROM ledger l JOIN users u ON u.id = l.user_id WHERE u.username = $u ORDER BY l.id DESC";
+        command.Parameters.AddWithValue("$u", userName);
         using var reader = command.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (reader.Read())
-        {
-            var row = new object?[reader.FieldCount];
-            reader.GetValues(row!);
-            rows.Add(row);
-        }
-        return rows;
+        var kinds = new List<string>();
+        while (reader.Read()) kinds.Add(reader.GetString(0));
+        return kinds;
     }
 }

@@ -1,140 +1,80 @@
-using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
-using DiceRace.Rules;
-using Microsoft.AspNetCore.Http.Connections;
+using DiceRace.Rooms;
+using DiceRace.Rooms.Tests;
+using DiceRace.Wallet.Tests.Support;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace DiceRace.EndToEnd.Referee;
 
-/// One player against the real server: a wallet account over HTTP and a hub connection carrying its
-/// token, with the events it receives in order and its own copy of the match.
+/// One player against the real server: a wallet account and a hub connection carrying its token,
+/// with its own copy of the match.
 public sealed class Seat : IAsyncDisposable
 {
+    // Whole tables play at once under load, so allow more than the rooms tests' wait.
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
-    private static int _counter;
-    private readonly HttpClient _http;
-    private readonly Channel<(string Name, JsonElement Body)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
-    private readonly List<(string Name, JsonElement Body)> _kept = [];
+    private readonly WalletApi _wallet;
+    private readonly TestClient _client;
 
-    private Seat(string baseUrl, string? token, string userName)
+    private Seat(WalletApi wallet, TestClient client, string? token, string userName)
     {
-        _http = new HttpClient { BaseAddress = new Uri(baseUrl) };
+        _wallet = wallet;
+        _client = client;
         Token = token;
         UserName = userName;
     }
 
     public string? Token { get; }
     public string UserName { get; }
-    public HubConnection Hub { get; private set; } = null!;
-    public int Actor { get; private set; }
+    public HubConnection Hub => _client.Connection;
+    public int Actor => _client.ActorNumber;
     public Rules.Match? Match { get; set; }
 
-    /// A new account (unless anonymous) connected to the hub with its token.
+    /// A new account (unless anonymous or given a token) connected to the hub with its token.
     public static async Task<Seat> JoinAsync(RefereeServer server, bool anonymous = false, string? token = null)
     {
-        var name = $"r{Interlocked.Increment(ref _counter)}{Guid.NewGuid().ToString("N")[..6]}";
-        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        var wallet = new WalletApi(server.BaseUrl);
+        var name = WalletApi.NewName("r");
         if (!anonymous && token is null)
         {
-            var body = JsonSerializer.Serialize(new { name = "A", last_name = "B", username = name, email = name + "@example.test", password = "correct horse", device_name = "t" });
-            var reply = await http.PostAsync("/api/register", new StringContent(body, Encoding.UTF8, "application/json"));
-            var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
-            token = json.GetProperty("access_token").GetString();
+            var account = await wallet.NewAccountAsync();
+            (token, name) = (account.Token, account.UserName);
         }
-        var seat = new Seat(server.BaseUrl, token, name);
-        await seat.ConnectAsync(server.HubUrl);
-        return seat;
-    }
-
-    private async Task ConnectAsync(string hubUrl)
-    {
-        Hub = new HubConnectionBuilder()
-            .WithUrl(hubUrl, o =>
-            {
-                o.Transports = HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-                if (Token is not null) o.AccessTokenProvider = () => Task.FromResult<string?>(Token);
-            })
-            .Build();
-        Hub.KeepAliveInterval = TimeSpan.FromSeconds(1);
-        foreach (var name in new[] { "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "LeftRoom", "PlayerEntered",
-                     "PlayerLeft", "MasterSwitched", "LoadScene", "RemoteCall", "Error", "Disconnected", "RoomOpenChanged" })
-            Hub.On(name, [typeof(JsonElement)], args =>
-            {
-                _events.Writer.TryWrite((name, (JsonElement)args[0]!));
-                return Task.CompletedTask;
-            });
-        await Hub.StartAsync();
-        await Hub.InvokeAsync("Connect", "referee-test", UserName);
-        await NextAsync("Connected");
+        var client = await TestClient.OpenAsync(server.HubUrl, token);
+        await client.Invoke("Connect", "referee-test", name);
+        await client.NextAsync(RoomsEvents.Connected, Wait);
+        return new Seat(wallet, client, token, name);
     }
 
     /// The next event of this name; others that come first are kept for later.
-    public async Task<JsonElement> NextAsync(string name)
-    {
-        for (var i = 0; i < _kept.Count; i++)
-            if (_kept[i].Name == name)
-            {
-                var kept = _kept[i].Body;
-                _kept.RemoveAt(i);
-                return kept;
-            }
-        using var timeout = new CancellationTokenSource(Wait);
-        while (true)
-        {
-            var e = await _events.Reader.ReadAsync(timeout.Token);
-            if (e.Name == name) return e.Body;
-            _kept.Add(e);
-        }
-    }
+    public Task<JsonElement> NextAsync(string name) => _client.NextAsync(name, Wait);
 
-    /// Events already received, without waiting.
-    public List<(string Name, JsonElement Body)> Drain()
-    {
-        while (_events.Reader.TryRead(out var e)) _kept.Add(e);
-        return [.. _kept];
-    }
+    /// Events received and not yet taken, without waiting.
+    public IReadOnlyList<(string Name, JsonElement Body)> Drain() => _client.Pending();
 
-    public async Task<JsonElement> CreateAsync(int stake, int players)
-    {
-        await Hub.InvokeAsync("CreateRoom", new { maxPlayers = players, properties = new Dictionary<string, object> { ["p"] = stake }, lobbyProperties = new[] { "p" } });
-        return await JoinedAsync();
-    }
+    public Task<JsonElement> CreateAsync(int stake, int players) =>
+        _client.CreateAsync(new { maxPlayers = players, properties = Stake(stake), lobbyProperties = new[] { "p" } });
 
     public async Task<JsonElement> JoinRandomAsync(int stake, int players)
     {
-        await Hub.InvokeAsync("JoinRandomRoom", new { expectedProperties = new Dictionary<string, object> { ["p"] = stake }, maxPlayers = players });
-        return await JoinedAsync();
-    }
-
-    private async Task<JsonElement> JoinedAsync()
-    {
-        var joined = await NextAsync("JoinedRoom");
-        Actor = joined.GetProperty("actorNumber").GetInt32();
+        var joined = await _client.JoinRandomAsync(players, Stake(stake));
+        Assert.True(joined.TryGetProperty("actorNumber", out _), $"JoinRandomRoom failed: {joined}");
         return joined;
     }
 
+    private static Dictionary<string, object> Stake(int stake) => new() { ["p"] = stake };
+
     public Task SendAsync(int view, string method, string target, params object[] args) =>
-        Hub.InvokeAsync("RemoteCall", view, method, target, args);
+        _client.Invoke("RemoteCall", view, method, target, args);
 
-    public async Task<(HttpStatusCode Status, JsonElement Body)> PointsAsync(string path, int points, string? key = null)
-    {
-        using var request = new HttpRequestMessage(path == "balance" ? HttpMethod.Get : HttpMethod.Post, path == "balance" ? "/api/points" : "/api/points/" + path);
-        if (path != "balance") request.Content = new StringContent(JsonSerializer.Serialize(new { points, gameId = "dicerace" }), Encoding.UTF8, "application/json");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        if (key is not null) request.Headers.Add("Idempotency-Key", key);
-        using var response = await _http.SendAsync(request);
-        return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
-    }
+    public Task<Reply> DepositAsync(int points, string key) => _wallet.DepositAsync(Token!, points, key: key);
 
-    public async Task<int> BalanceAsync() => (await PointsAsync("balance", 0)).Body.GetProperty("points").GetInt32();
+    public Task<Reply> WithdrawAsync(int points, string key) => _wallet.WithdrawAsync(Token!, points, key: key);
+
+    public Task<int> BalanceAsync() => _wallet.BalanceOfAsync(Token!);
 
     public async ValueTask DisposeAsync()
     {
-        await Hub.DisposeAsync();
-        _http.Dispose();
+        await _client.DisposeAsync();
+        _wallet.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using DiceRace.Rooms;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace DiceRace.EndToEnd.Referee;
@@ -25,25 +26,25 @@ public sealed class StakedJoinOrCreateTests
 
         // No room yet: the refusal is the new room's.
         await Search(anonymous, 100);
-        Assert.Equal("SignInRequired", await Code(anonymous, "CreateRoomFailed"));
+        Assert.Equal("SignInRequired", await Code(anonymous, RoomsEvents.CreateRoomFailed));
 
         await Search(member, 100);
-        var opened = await member.NextAsync("JoinedRoom");
+        var opened = await member.NextAsync(RoomsEvents.JoinedRoom);
         Assert.Equal(1, opened.GetProperty("actorNumber").GetInt32());
 
         // A room matches now: the refusal is the join's, and no second room is opened.
         await Search(anonymous, 100);
-        Assert.Equal("SignInRequired", await Code(anonymous, "JoinRandomFailed"));
+        Assert.Equal("SignInRequired", await Code(anonymous, RoomsEvents.JoinRandomFailed));
         await Search(sameAccount, 100);
-        Assert.Equal("AlreadySeated", await Code(sameAccount, "JoinRandomFailed"));
+        Assert.Equal("AlreadySeated", await Code(sameAccount, RoomsEvents.JoinRandomFailed));
 
         await Search(other, 100);
-        var joined = await other.NextAsync("JoinedRoom");
+        var joined = await other.NextAsync(RoomsEvents.JoinedRoom);
         Assert.Equal(opened.GetProperty("name").GetString(), joined.GetProperty("name").GetString());
         Assert.Equal(2, joined.GetProperty("actorNumber").GetInt32());
 
         // Without a stake anyone may search.
         await Search(anonymous, 0);
-        Assert.Equal(1, (await anonymous.NextAsync("JoinedRoom")).GetProperty("actorNumber").GetInt32());
+        Assert.Equal(1, (await anonymous.NextAsync(RoomsEvents.JoinedRoom)).GetProperty("actorNumber").GetInt32());
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using System.Net;
+using DiceRace.Rooms;
 using DiceRace.Rules;
 
 namespace DiceRace.EndToEnd.Referee;
@@ -31,12 +32,12 @@ public sealed class Table : IAsyncDisposable
         var setup = new MatchSetup(seats.Select(s => s.Actor), seats[0].Actor);
         foreach (var s in seats)
         {
-            await s.NextAsync("LoadScene");
+            await s.NextAsync(RoomsEvents.LoadScene);
             s.Match = new Rules.Match(setup);
         }
         for (var i = 0; i < players; i++)
             if (pays?.Invoke(i) ?? true)
-                Assert.Equal(HttpStatusCode.OK, (await seats[i].PointsAsync("withdraw", stake, stakeKey + i)).Status);
+                Assert.Equal(HttpStatusCode.OK, (await seats[i].WithdrawAsync(stake, stakeKey + i)).Status);
         var table = new Table(seats, stake);
         int[] dice = [1, 2, 3, 4, 5, 6];
         new Random(seed).Shuffle(dice);
@@ -54,7 +55,7 @@ public sealed class Table : IAsyncDisposable
         await sender.SendAsync(view, method, target, args);
         foreach (var other in Present.Where(s => s != sender))
         {
-            var call = await other.NextAsync("RemoteCall");
+            var call = await other.NextAsync(RoomsEvents.RemoteCall);
             Assert.Equal(method, call.GetProperty("method").GetString());
             Assert.Equal(sender.Actor, call.GetProperty("sender").GetInt32());
             var outcome = apply(other.Match!);
