@@ -33,9 +33,8 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
 
     private MoveOutcome? Replay(string key)
     {
-        using var command = Sql.Command(db, transaction,
+        using var reader = Sql.Reader(db, transaction,
             "SELECT request, balance FROM idempotency WHERE user_id = $u AND key = $k", ("$u", movement.UserId), ("$k", key));
-        using var reader = command.ExecuteReader();
         if (!reader.Read()) return null;
         return reader.GetString(0) == movement.Fingerprint
             ? new MoveOutcome(MoveStatus.Replayed, reader.GetInt32(1))
@@ -74,12 +73,11 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
     private MoveOutcome Deposit()
     {
         long? payout = null;
-        using (var command = Sql.Command(db, transaction,
+        using (var reader = Sql.Reader(db, transaction,
                    """
                    SELECT id, pot FROM matches m WHERE winner_id = $u AND state = 'settled' AND claimed = 0
                    AND (pot = $p OR stake * (SELECT COUNT(*) FROM match_seats s WHERE s.match_id = m.id) = $p) ORDER BY id LIMIT 1
                    """, ("$u", movement.UserId), ("$p", movement.Amount)))
-        using (var reader = command.ExecuteReader())
             if (reader.Read())
             {
                 payout = reader.GetInt64(0);
@@ -116,7 +114,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
     /// The depositor's seats in matches opened within the claim window, newest first.
     private List<Seat> LatestSeats()
     {
-        using var command = Sql.Command(db, transaction,
+        using var reader = Sql.Reader(db, transaction,
             """
             SELECT m.id, s.actor, m.state, m.stake, s.paid, s.left_at IS NOT NULL, m.winner_id, m.pot,
                    (SELECT COUNT(*) FROM match_seats x WHERE x.match_id = m.id),
@@ -125,7 +123,6 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
             WHERE s.user_id = $u AND m.opened_at > $since ORDER BY m.id DESC LIMIT 8
             """,
             ("$u", movement.UserId), ("$since", Sql.ToUnixMs(now - rules.ClaimWindow)));
-        using var reader = command.ExecuteReader();
         var seats = new List<Seat>();
         while (reader.Read())
         {
