@@ -8,7 +8,7 @@ using Match.Bench;
 
 // The 4-player board played by autoplay to game over on the virtual clock, against a baseline of
 // the offline start scene (UI only) in the same run. Each is warmed up for WarmUp of wall time
-// first (the board by a whole game of another seed), past tiered compilation's delay; the baseline
+// first (the board by whole games of other seeds), past tiered compilation's delay; the baseline
 // then runs at least BaselineSeconds so its figure is stable. CPU is the stepping thread's own, so
 // background compilation and the other threads of the machine do not count. Three runs, each ratio
 // printed, then their spread.
@@ -36,7 +36,14 @@ Directory.Delete(folder, true);
 
 (long frames, double seconds, double cpuPerFrame, double bytesPerFrame, string outcome) Measure(string scene, bool autoplay, long minFrames, double minSeconds)
 {
-    if (autoplay) PlayToEnd(Start(scene, autoplay, seed + 1000));
+    if (autoplay)
+    {
+        // Whole games of other seeds until the warm-up time is spent.
+        var clock = Stopwatch.StartNew();
+        var other = seed + 1000;
+        do PlayToEnd(Start(scene, autoplay, other++));
+        while (clock.Elapsed < warmUp);
+    }
     var (engine, run) = Start(scene, autoplay, seed);
     if (!autoplay)
     {

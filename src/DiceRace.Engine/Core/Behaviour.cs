@@ -17,6 +17,8 @@ public abstract class Behaviour : Component
     internal bool runnable;
     internal bool listed;
     internal List<RoutineHandle>? routines;
+    // Delayed-call targets by method name, bound once.
+    internal Dictionary<string, Action>? invokables;
 
     public GameEngine Engine => gameObject.Engine;
 
@@ -49,6 +51,7 @@ public abstract class Behaviour : Component
     {
         created = started = startQueued = runnable = listed = false;
         routines = null;
+        invokables = null;
     }
 
     internal void RunCreate() => OnCreate();

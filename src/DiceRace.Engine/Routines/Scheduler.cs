@@ -19,6 +19,7 @@ internal sealed class Scheduler
     // Started while the frame's pass runs: they join the polled ones after it, as the newest.
     private readonly List<RoutineHandle> startedInPass = new();
     private readonly List<DelayedCall> calls = new();
+    private readonly Stack<DelayedCall> spareCalls = new();
     private long nextSeq;
     private bool inPass;
     private bool callsEnded;
@@ -252,8 +253,13 @@ internal sealed class Scheduler
             engine.Log.Warning($"{target.GetType().Name} has no method '{name}' to call later.");
             return;
         }
-        calls.Add(new DelayedCall(target, name, method.CreateDelegate<Action>(target),
-            engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount));
+        // The bound delegate is made once per behaviour and name, the call record reused: a call
+        // armed again and again (a tap's follow-up, a repeating tick) allocates nothing.
+        var bound = target.invokables ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!bound.TryGetValue(name, out var action)) bound[name] = action = method.CreateDelegate<Action>(target);
+        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
+        call.Arm(target, name, action, engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount);
+        calls.Add(call);
     }
 
     public void CancelInvoke(Behaviour target, string? name)
@@ -286,17 +292,45 @@ internal sealed class Scheduler
             try { c.Action(); }
             catch (Exception e) { engine.World.Report(c.Target, e); }
         }
-        if (callsEnded) { calls.RemoveAll(static c => c.Cancelled); callsEnded = false; }
+        if (callsEnded) DropEndedCalls();
     }
 
-    private sealed class DelayedCall(Behaviour target, string name, Action action, double due, float period, int frame)
+    private void DropEndedCalls()
     {
-        public readonly Behaviour Target = target;
-        public readonly string Name = name;
-        public readonly Action Action = action;
-        public readonly float Period = period;
-        public double Due = due;
-        public int Frame = frame;
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.Cancelled) calls[kept++] = c;
+            else
+            {
+                c.Arm(null!, "", null!, 0, 0, 0);
+                spareCalls.Push(c);
+            }
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
+        callsEnded = false;
+    }
+
+    private sealed class DelayedCall
+    {
+        public Behaviour Target = null!;
+        public string Name = "";
+        public Action Action = null!;
+        public float Period;
+        public double Due;
+        public int Frame;
         public bool Cancelled;
+
+        public void Arm(Behaviour target, string name, Action action, double due, float period, int frame)
+        {
+            Target = target;
+            Name = name;
+            Action = action;
+            Due = due;
+            Period = period;
+            Frame = frame;
+            Cancelled = false;
+        }
     }
 }

@@ -19,7 +19,9 @@ public sealed class FinishingOrder : Behaviour
         var sb = new StringBuilder();
         for (var k = 0; k < order.Count; k++)
         {
-            var hue = Array.Find(Hue.All, h => order[k].name.Contains(h.FinisherWord, StringComparison.Ordinal));
+            // Captures the name, not the order: a closure over the order is made in every frame's update.
+            var who = order[k].name;
+            var hue = Array.Find(Hue.All, h => who.Contains(h.FinisherWord, StringComparison.Ordinal));
             if (hue == null) continue;
             var name = Engine.Settings.GetString(hue.Key, "");
             var tint = $"#{(int)(hue.Tint.r * 255):X2}{(int)(hue.Tint.g * 255):X2}{(int)(hue.Tint.b * 255):X2}";
