@@ -13,20 +13,31 @@ internal sealed class RaylibFonts : IDisposable
     private readonly Func<int, bool> fallbackHas;
 
 
-    public unsafe RaylibFonts(string? regularPath, string? boldPath)
+    /// Starts reading the fonts and making their first atlases as soon as their paths are known;
+    /// the window can open meanwhile.
+    public static Task<(FontFace.Start? Regular, FontFace.Start? Bold)> Begin(Task<(string? Regular, string? Bold)> paths) =>
+        paths.ContinueWith(found =>
+        {
+            var (regularPath, boldPath) = found.GetAwaiter().GetResult();
+            if (regularPath == null || !File.Exists(regularPath)) return ((FontFace.Start?)null, (FontFace.Start?)null);
+            var bold = boldPath != null && File.Exists(boldPath) && boldPath != regularPath ? FontFace.Begin(boldPath, Initial()) : null;
+            return (FontFace.Begin(regularPath, Initial()), bold);
+        }, TaskScheduler.Default);
+
+    public unsafe RaylibFonts((FontFace.Start? Regular, FontFace.Start? Bold) started)
     {
         builtIn = Raylib.GetFontDefault();
         for (var i = 0; i < builtIn.GlyphCount; i++) builtInHas.Add(builtIn.Glyphs[i].Value);
         fallbackHas = builtInHas.Contains;
-        if (regularPath != null && File.Exists(regularPath))
+        if (started.Regular != null)
         {
-            regular = new FontFace(regularPath, Initial());
+            regular = new FontFace(started.Regular);
             if (!regular.Usable) { regular.Dispose(); regular = null; }
         }
-        if (regular != null)
+        if (regular != null && started.Bold != null)
         {
-            bold = boldPath != null && File.Exists(boldPath) && boldPath != regularPath ? new FontFace(boldPath, Initial()) : null;
-            if (bold is { Usable: false }) { bold.Dispose(); bold = null; }
+            bold = new FontFace(started.Bold);
+            if (!bold.Usable) { bold.Dispose(); bold = null; }
         }
     }
 
@@ -40,14 +51,26 @@ internal sealed class RaylibFonts : IDisposable
 
     private FontFace? Face(bool isBold) => isBold ? bold ?? regular : regular;
 
-    /// Loads the letters that were first seen while drawing; true when the atlases changed, so
-    /// drawings kept from earlier frames must be made again.
-    public bool LoadPending()
+    /// Puts in place the atlases built since the last frame and starts building the letters first
+    /// seen since; true when the atlases changed, so drawings and layouts made with the old ones
+    /// must be made again.
+    public bool Update()
     {
-        var changed = false;
-        foreach (var f in new[] { regular, bold })
-            if (f is { HasPending: true }) { f.Load(); changed = true; }
+        var changed = regular?.Update() == true;
+        if (bold?.Update() == true) changed = true;
+        if (changed) Version++;
         return changed;
+    }
+
+    /// Counts the atlas changes: text measured before a change is measured again.
+    public int Version { get; private set; }
+
+    /// Waits for the atlases under way and puts them in place.
+    public void Settle()
+    {
+        regular?.Settle();
+        bold?.Settle();
+        Version++;
     }
 
     public void Draw(string text, Vector2 at, float size, bool isBold, Raylib_cs.Color color)

@@ -18,8 +18,29 @@ public class GlyphCoverageTests
     private static int[] Load(GlyphCoverage c, params int[] fontLacks)
     {
         var batch = c.TakeBatch();
+        c.Installed(true);
         foreach (var cp in batch.Intersect(fontLacks)) c.Lacks(cp);
         return batch;
+    }
+
+    [Fact]
+    public void Letters_being_built_are_not_shown_or_asked_for_again_and_a_failed_build_leaves_them_to_the_fallback()
+    {
+        var c = Loaded(Ascii);
+        c.Want("Ωmega");
+        var batch = c.TakeBatch();
+        Assert.Contains((int)'Ω', batch);
+        Assert.Contains((int)'a', batch); // the new atlases hold the old letters too
+        Assert.False(c.HasPending);
+        c.Want("Ωψ");
+        Assert.False(c.HasPending); // same block, already under way
+        Assert.False(c.Covers("Ω"));
+        Assert.Equal("?", Assert.Single(c.Split("Ω", _ => false)).text);
+
+        c.Installed(false);
+        Assert.Equal([("Ω", true)], c.Split("Ω", cp => cp == 'Ω'));
+        c.Want("Ω");
+        Assert.False(c.HasPending);
     }
 
     [Fact]

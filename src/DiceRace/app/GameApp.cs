@@ -33,8 +33,8 @@ public sealed class GameApp
     public int Run()
     {
         if (options.Headless) return RunHeadless();
-        var (font, bold) = Art.FontLocator.Find();
-        using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold);
+        // Fontconfig is asked on a worker while the window opens.
+        using var window = new RaylibPlatform("DiceRace", 600, 1000, Task.Run(Art.FontLocator.Find));
         using var signals = new StopSignals();
         var engine = CreateEngine(window, options);
         var server = ServeWhenNeeded(engine);
