@@ -165,6 +165,13 @@ static int Fonts()
     // frame pacing's sleep does not count.
     int[] blocks = [0x180, 0x200, 0x250, 0x370, 0x400, 0x480, 0x1E00, 0x1E80];
     var list = new DiceRace.Engine.Graphics.DrawList();
+    var ordinary = new List<double>();
+    for (var i = 0; i < 30; i++)
+    {
+        var before = Match.Bench.ThreadCpu.Nanoseconds();
+        window.Render(list);
+        ordinary.Add((Match.Bench.ThreadCpu.Nanoseconds() - before) / 1e6);
+    }
     var worst = new List<double>();
     var waits = new List<int>();
     foreach (var b in blocks)
@@ -186,7 +193,7 @@ static int Fonts()
         waits.Add(frames);
     }
     Console.WriteLine(string.Create(inv, $"fonts measuring a known text: {knownMs * 1000:0.0} us"));
-    Console.WriteLine(string.Create(inv, $"fonts a new letter block (one face, 2 atlas sizes): longest call on the frame median {worst.Order().ElementAt(worst.Count / 2):0.0} ms, max {worst.Max():0.0} ms over {worst.Count} blocks; in place after {waits.Order().ElementAt(waits.Count / 2)} frames (median); budget 16.7 ms"));
+    Console.WriteLine(string.Create(inv, $"fonts a new letter block (one face, 2 atlas sizes): longest call on the frame median {worst.Order().ElementAt(worst.Count / 2):0.0} ms, max {worst.Max():0.0} ms over {worst.Count} blocks; in place after {waits.Order().ElementAt(waits.Count / 2)} frames (median); an ordinary frame {ordinary.Order().ElementAt(ordinary.Count / 2):0.0} ms; budget 16.7 ms"));
     return 0;
 }
 
