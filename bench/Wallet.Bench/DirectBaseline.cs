@@ -19,6 +19,8 @@ internal static class DirectBaseline
         using var deposit = Prepare(db, Sql.Deposit, "$amount", "$user");
         using var withdraw = Prepare(db, Sql.Withdraw, "$amount", "$user");
         using var ledger = Prepare(db, Sql.AppendLedger, "$user", "$kind", "$delta", "$balance", "$game", "$at");
+        using var save = Prepare(db, "SAVEPOINT write");
+        using var release = Prepare(db, "RELEASE write");
 
         var latencies = new List<long>();
         var clock = Stopwatch.StartNew();
@@ -27,10 +29,10 @@ internal static class DirectBaseline
             var started = Stopwatch.GetTimestamp();
             using (var transaction = db.BeginTransaction())
             {
-                foreach (var command in new[] { deposit, withdraw, ledger }) command.Transaction = transaction;
+                foreach (var command in new[] { deposit, withdraw, ledger, save, release }) command.Transaction = transaction;
                 for (var n = 0; n < batch; n++, i++)
                 {
-                    if (batch > 1) transaction.Save("write");
+                    if (batch > 1) save.ExecuteNonQuery();
                     var isDeposit = i % 2 == 0;
                     var move = isDeposit ? deposit : withdraw;
                     move.Parameters[0].Value = 10;
@@ -43,7 +45,7 @@ internal static class DirectBaseline
                     ledger.Parameters[4].Value = "dicerace";
                     ledger.Parameters[5].Value = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
                     ledger.ExecuteNonQuery();
-                    if (batch > 1) transaction.Release("write");
+                    if (batch > 1) release.ExecuteNonQuery();
                 }
                 transaction.Commit();
             }

@@ -93,17 +93,19 @@ internal sealed class WriteQueue : IAsyncDisposable
             using var transaction = _writer.BeginTransaction();
             foreach (var job in batch)
             {
-                transaction.Save("write");
+                // Savepoints through the connection's prepared statements: the transaction's own
+                // Save and Release parse their SQL every time.
+                Sql.Execute(_writer, transaction, "SAVEPOINT write");
                 try
                 {
-                    if (!job.Run(transaction)) transaction.Rollback("write");
-                    transaction.Release("write");
+                    if (!job.Run(transaction)) Sql.Execute(_writer, transaction, "ROLLBACK TO write");
+                    Sql.Execute(_writer, transaction, "RELEASE write");
                     job.Done = true;
                 }
                 catch (Exception e)
                 {
-                    transaction.Rollback("write");
-                    transaction.Release("write");
+                    Sql.Execute(_writer, transaction, "ROLLBACK TO write");
+                    Sql.Execute(_writer, transaction, "RELEASE write");
                     job.Fail(e);
                 }
             }
