@@ -1,18 +1,24 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace DiceRace.Engine.Desktop;
 
-/// One font file at a small and a large atlas size, holding the letters asked for so far. New
-/// letters are rasterised and packed on a worker thread while the frames go on with the atlases
-/// they have (the letters not yet in them drawn by the fallback font); the finished atlases are
-/// put in place at the start of a later frame, where only the texture upload is left to do.
+/// One font file at a small and a large atlas size. The letters loaded at start make the first
+/// pair of atlases; each later batch of new letters (a block of an alphabet first seen) gets a pair
+/// of its own, rasterised and packed on a worker thread while frames go on drawing those letters
+/// with the fallback font, and uploaded at the start of a later frame, one atlas per frame. Old
+/// letters are never rasterised or uploaded again.
 internal sealed class FontFace : IDisposable
 {
     private readonly byte[] file;
     private readonly GlyphCoverage coverage;
-    private Font small, large;
+    private readonly List<(Font Small, Font Large)> atlases = new();
+    // Which pair holds each loaded codepoint.
+    private readonly Dictionary<int, int> atlasOf = new();
     private Task<Baked[]>? building;
+    private Baked[]? arrived;
+    private Font? stagedSmall;
     public const int Small = 32, Large = 72;
     private const int Padding = 4;
 
@@ -33,24 +39,37 @@ internal sealed class FontFace : IDisposable
     {
         file = start.File;
         coverage = start.Coverage;
-        Install(start.First.GetAwaiter().GetResult());
+        var first = start.First.GetAwaiter().GetResult();
+        if (Complete(first)) Add(first[0].Upload(), first[1].Upload());
+        else coverage.Installed(false);
     }
 
-    public bool Usable => small.GlyphCount > 0;
+    public bool Usable => atlases.Count > 0;
 
-    /// Puts atlases finished since the last call in place, and starts a build for letters that
-    /// came up meanwhile; true when the atlases changed.
+    /// Uploads the next atlas of a finished build and, once both are up, puts them in use; starts
+    /// a build for letters that came up meanwhile. True when the letters in use changed.
     public bool Update()
     {
         var changed = false;
-        if (building is { IsCompleted: true } done)
+        if (arrived == null && building is { IsCompleted: true } done)
         {
             building = null;
-            // A build that failed leaves the letters it had out; they are drawn by the fallback.
-            if (done.IsCompletedSuccessfully) changed = Install(done.Result);
+            // A build that failed leaves its letters to the fallback.
+            if (done.IsCompletedSuccessfully && Complete(done.Result)) arrived = done.Result;
             else coverage.Installed(false);
         }
-        if (building == null && coverage.HasPending)
+        else if (arrived != null)
+        {
+            if (stagedSmall == null) stagedSmall = arrived[0].Upload();
+            else
+            {
+                Add(stagedSmall.Value, arrived[1].Upload());
+                arrived = null;
+                stagedSmall = null;
+                changed = true;
+            }
+        }
+        if (building == null && arrived == null && coverage.HasPending)
         {
             var batch = coverage.TakeBatch();
             building = Task.Run(() => Bake(file, batch));
@@ -58,15 +77,15 @@ internal sealed class FontFace : IDisposable
         return changed;
     }
 
-    /// Waits for a build under way (tests and shutdown).
+    /// Waits for a build under way and puts it in use (measurements that must not see the fallback).
     public void Settle()
     {
         try { building?.Wait(); } catch (AggregateException) { }
-        Update();
+        while (building != null || arrived != null) Update();
     }
 
-    /// The CPU half of loading a font: glyph bitmaps and the packed atlas image for both sizes at
-    /// once, no GL calls.
+    /// The CPU half of loading letters: glyph bitmaps, the packed atlas images and their mipmaps for
+    /// both sizes at once, no GL calls.
     private static Baked[] Bake(byte[] file, int[] codepoints)
     {
         var large = Task.Run(() => BakeAt(file, Large, codepoints));
@@ -88,29 +107,25 @@ internal sealed class FontFace : IDisposable
         }
     }
 
-    /// The GL half: uploads the atlases and swaps them in. Text already drawn keeps its pixels (the
-    /// retained frame holds them), so the old atlases can go at once.
-    private unsafe bool Install(Baked[] baked)
+    private static unsafe bool Complete(Baked[] baked)
     {
-        if (baked.Any(b => b.Glyphs == null))
-        {
-            foreach (var b in baked) b.Free();
-            coverage.Installed(false);
-            return false;
-        }
-        var fonts = baked.Select(b => b.Upload()).ToArray();
-        if (small.GlyphCount > 0) Raylib.UnloadFont(small);
-        if (large.GlyphCount > 0) Raylib.UnloadFont(large);
-        small = fonts[0];
-        large = fonts[1];
+        if (baked.All(b => b.Glyphs != null)) return true;
+        foreach (var b in baked) b.Free();
+        return false;
+    }
+
+    private unsafe void Add(Font newSmall, Font newLarge)
+    {
+        var index = atlases.Count;
+        atlases.Add((newSmall, newLarge));
         coverage.Installed(true);
-        // A codepoint the file has no glyph for comes back empty: no advance and no pixels.
-        for (var i = 0; i < small.GlyphCount; i++)
+        for (var i = 0; i < newSmall.GlyphCount; i++)
         {
-            var g = small.Glyphs[i];
+            var g = newSmall.Glyphs[i];
+            // A codepoint the file has no glyph for comes back empty: no advance and no pixels.
             if (g.AdvanceX == 0 && g.Image.Width == 0) coverage.Lacks(g.Value);
+            else atlasOf[g.Value] = index;
         }
-        return true;
     }
 
     internal readonly unsafe struct Baked(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
@@ -138,34 +153,66 @@ internal sealed class FontFace : IDisposable
         }
     }
 
-    private Font Pick(float size) => size <= Small * 1.1f ? small : large;
+    private Font Pick(int atlas, float size) => size <= Small * 1.1f ? atlases[atlas].Small : atlases[atlas].Large;
 
     private static float Spacing(float size) => size * 0.02f;
 
-    /// Measures with the atlases in place; letters they lack are noted for the next build and
+    /// The one atlas pair that holds every letter of the text, or -1 (the common case is the first).
+    private int OnlyAtlas(string text)
+    {
+        var only = -1;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!atlasOf.TryGetValue(rune.Value, out var at) || (only >= 0 && at != only)) return -1;
+            only = at;
+        }
+        return only < 0 ? 0 : only;
+    }
+
+    /// The text in pieces, each with the font that draws it: an atlas pair, or the fallback for
+    /// letters not loaded (yet). A "?" stands for a letter nobody has; it is in the first atlases.
+    private List<(string Text, Font Font)> Pieces(string text, float size, Font fallback, Func<int, bool> fallbackHas)
+    {
+        var pieces = new List<(string, Font)>();
+        var sb = new StringBuilder();
+        foreach (var (part, useFallback) in coverage.Split(text, fallbackHas))
+        {
+            if (useFallback) { pieces.Add((part, fallback)); continue; }
+            var current = -1;
+            foreach (var rune in part.EnumerateRunes())
+            {
+                var at = atlasOf.GetValueOrDefault(rune.Value);
+                if (at != current && sb.Length > 0) { pieces.Add((sb.ToString(), Pick(current, size))); sb.Clear(); }
+                current = at;
+                sb.Append(rune.ToString());
+            }
+            if (sb.Length > 0) { pieces.Add((sb.ToString(), Pick(current, size))); sb.Clear(); }
+        }
+        return pieces;
+    }
+
+    /// Measures with the atlases in use; letters they lack are noted for the next build and
     /// measured meanwhile as the fallback draws them.
     public Vector2 Measure(string text, float size, Font fallback, Func<int, bool> fallbackHas)
     {
         coverage.Want(text);
-        var font = Pick(size);
-        if (coverage.Covers(text)) return Raylib.MeasureTextEx(font, text, size, Spacing(size));
+        var only = OnlyAtlas(text);
+        if (only >= 0) return Raylib.MeasureTextEx(Pick(only, size), text, size, Spacing(size));
+        var pieces = Pieces(text, size, fallback, fallbackHas);
         var width = 0f;
-        var pieces = coverage.Split(text, fallbackHas);
-        foreach (var (piece, useFallback) in pieces)
-            width += Raylib.MeasureTextEx(useFallback ? fallback : font, piece, size, Spacing(size)).X;
+        foreach (var (piece, font) in pieces) width += Raylib.MeasureTextEx(font, piece, size, Spacing(size)).X;
         return new Vector2(width + Spacing(size) * Math.Max(0, pieces.Count - 1), size);
     }
 
     public void Draw(string text, Vector2 at, float size, Raylib_cs.Color color, Font fallback, Func<int, bool> fallbackHas)
     {
         coverage.Want(text);
-        var font = Pick(size);
-        if (coverage.Covers(text)) { Raylib.DrawTextEx(font, text, at, size, Spacing(size), color); return; }
-        foreach (var (piece, useFallback) in coverage.Split(text, fallbackHas))
+        var only = OnlyAtlas(text);
+        if (only >= 0) { Raylib.DrawTextEx(Pick(only, size), text, at, size, Spacing(size), color); return; }
+        foreach (var (piece, font) in Pieces(text, size, fallback, fallbackHas))
         {
-            var f = useFallback ? fallback : font;
-            Raylib.DrawTextEx(f, piece, at, size, Spacing(size), color);
-            at.X += Raylib.MeasureTextEx(f, piece, size, Spacing(size)).X + Spacing(size);
+            Raylib.DrawTextEx(font, piece, at, size, Spacing(size), color);
+            at.X += Raylib.MeasureTextEx(font, piece, size, Spacing(size)).X + Spacing(size);
         }
     }
 
@@ -174,7 +221,16 @@ internal sealed class FontFace : IDisposable
         try { building?.Wait(); } catch (AggregateException) { }
         if (building is { IsCompletedSuccessfully: true } done)
             foreach (var b in done.Result) b.Free();
-        if (small.GlyphCount > 0) Raylib.UnloadFont(small);
-        if (large.GlyphCount > 0) Raylib.UnloadFont(large);
+        if (arrived != null)
+        {
+            if (stagedSmall is { } staged) Raylib.UnloadFont(staged);
+            else arrived[0].Free();
+            arrived[1].Free();
+        }
+        foreach (var (s, l) in atlases)
+        {
+            Raylib.UnloadFont(s);
+            Raylib.UnloadFont(l);
+        }
     }
 }

@@ -4,7 +4,7 @@ using System.Text;
 namespace DiceRace.Engine.Desktop;
 
 /// Which letters one font's atlases hold. Texts ask for theirs as they are measured or drawn; the
-/// new ones wait as one batch until the next atlases are built, and what the font file turns out
+/// new ones wait as one batch until atlases for them are built, and what the font file turns out
 /// to lack is remembered so it is never asked for again.
 internal sealed class GlyphCoverage
 {
@@ -37,13 +37,12 @@ internal sealed class GlyphCoverage
 
     private bool Known(int cp) => loaded.Contains(cp) || lacking.Contains(cp) || pending.Contains(cp) || building.Contains(cp);
 
-    /// Everything the next atlases must hold: what they hold now and the waiting batch, which
-    /// counts as being built from here on.
+    /// The waiting batch, for atlases of its own; it counts as being built from here on.
     public int[] TakeBatch()
     {
         building.UnionWith(pending);
         pending.Clear();
-        return loaded.Concat(building).Order().ToArray();
+        return building.Order().ToArray();
     }
 
     /// The atlases built from the last batch are in place; when the build failed its letters count

@@ -30,7 +30,7 @@ public class GlyphCoverageTests
         c.Want("Ωmega");
         var batch = c.TakeBatch();
         Assert.Contains((int)'Ω', batch);
-        Assert.Contains((int)'a', batch); // the new atlases hold the old letters too
+        Assert.DoesNotContain((int)'a', batch); // the new letters get atlases of their own
         Assert.False(c.HasPending);
         c.Want("Ωψ");
         Assert.False(c.HasPending); // same block, already under way
@@ -51,8 +51,11 @@ public class GlyphCoverageTests
         c.Want(Name);
         Assert.True(c.HasPending);
         var batch = Load(c);
-        // Every letter of the name, and its neighbours: the rest of the Vietnamese letters come along.
-        foreach (var r in Name.EnumerateRunes()) Assert.Contains(r.Value, batch);
+        // Every new letter of the name, and its neighbours: the rest of the Vietnamese letters come
+        // along; the letters loaded already are not loaded again.
+        foreach (var r in Name.EnumerateRunes())
+            if (r.Value > 127) Assert.Contains(r.Value, batch);
+            else Assert.DoesNotContain(r.Value, batch);
         Assert.Contains((int)'ữ', batch);
         Assert.True(c.Covers(Name));
         Assert.Equal(Name, Assert.Single(c.Split(Name, _ => false)).text);
@@ -68,7 +71,7 @@ public class GlyphCoverageTests
     {
         var c = Loaded(Ascii);
         c.Want("王小明");
-        Assert.Equal(Ascii.Concat(new[] { (int)'小', (int)'明', (int)'王' }).Order(), Load(c));
+        Assert.Equal([(int)'小', (int)'明', (int)'王'], Load(c).Order());
     }
 
     [Fact]
