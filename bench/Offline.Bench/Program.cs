@@ -6,8 +6,8 @@ using DiceRace.Engine.Platform;
 using DiceRace.Offline.Turns;
 using Match.Bench;
 
-// The 4-player board played by autoplay to game over on the virtual clock, against a baseline of
-// the offline start scene (UI only) in the same run. Each is warmed up for WarmUp of wall time
+// The 4-player board played by autoplay to game over on the virtual clock (eight games of fixed
+// seeds), against a baseline of the offline start scene (UI only) in the same run. Each is warmed up for WarmUp of wall time
 // first (the board by whole games of other seeds), past tiered compilation's delay; the baseline
 // then runs at least BaselineSeconds so its figure is stable. CPU is the stepping thread's own, so
 // background compilation and the other threads of the machine do not count. Three runs, each ratio
@@ -15,7 +15,7 @@ using Match.Bench;
 var seed = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
 var warmUp = TimeSpan.FromSeconds(1.5);
 const double BaselineSeconds = 3;
-const int Runs = 3;
+const int Runs = 3, Games = 8;
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-bench-" + Guid.NewGuid().ToString("N"));
 
 var ratios = new List<double>();
@@ -44,29 +44,38 @@ Directory.Delete(folder, true);
         do PlayToEnd(Start(scene, autoplay, other++));
         while (clock.Elapsed < warmUp);
     }
-    var (engine, run) = Start(scene, autoplay, seed);
-    if (!autoplay)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < warmUp) run.Frames(1000);
-    }
-    else run.Frames(60);
-    var cpu0 = ThreadCpu.Nanoseconds();
-    var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    long n = 0, bytes = 0;
+    double cpu = 0;
     var wall = Stopwatch.StartNew();
-    long n = 0;
-    while (autoplay ? !GameOver(engine) && n < 2_000_000 : n < minFrames || wall.Elapsed.TotalSeconds < minSeconds)
+    var outcome = "-";
+    // The board: Games whole games of fixed seeds (one lasts a fraction of a second); the start
+    // screen: until it has run as many frames and at least minSeconds.
+    for (var game = 0; autoplay ? game < Games : game == 0; game++)
     {
-        run.Frame();
-        n++;
+        var (engine, run) = Start(scene, autoplay, seed + game);
+        if (!autoplay)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < warmUp) run.Frames(1000);
+        }
+        else run.Frames(60);
+        var cpu0 = ThreadCpu.Nanoseconds();
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var started = Stopwatch.StartNew();
+        long frames = 0;
+        while (autoplay ? !GameOver(engine) && frames < 2_000_000 : frames < minFrames || started.Elapsed.TotalSeconds < minSeconds)
+        {
+            run.Frame();
+            frames++;
+        }
+        cpu += (ThreadCpu.Nanoseconds() - cpu0) / 1e6;
+        bytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        n += frames;
+        if (game == 0)
+            using (engine.Enter())
+                outcome = GameManager.gm is { } gm ? $"first game: gameOver={gm.IsGameOver} finished={string.Join(",", gm.whoFinished.Select(h => h.name))} game-seconds={engine.Time.Time:0}" : "-";
+        engine.Dispose();
     }
-    wall.Stop();
-    var cpu = (ThreadCpu.Nanoseconds() - cpu0) / 1e6;
-    var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-    string outcome;
-    using (engine.Enter())
-        outcome = GameManager.gm is { } gm ? $"gameOver={gm.IsGameOver} finished={string.Join(",", gm.whoFinished.Select(h => h.name))} game-seconds={engine.Time.Time:0}" : "-";
-    engine.Dispose();
     return (n, wall.Elapsed.TotalSeconds, cpu / n, (double)bytes / n, outcome);
 }
 

@@ -203,6 +203,12 @@ public class LifecycleTests
         t.Runner.Frame();
         Assert.Null(GameObject.FindWithTag("Piece"));
         Assert.Null(GameObject.Find("one"));
+        // A name that left the index and comes back with a new object, found by the same string
+        // and by an equal one built at run time.
+        var again = new GameObject("one") { tag = "Piece" };
+        Assert.Same(again, GameObject.Find("one"));
+        Assert.Same(again, GameObject.Find(string.Concat("o", "ne")));
+        Assert.Same(again, GameObject.FindWithTag("Piece"));
     }
 
     [Fact]

@@ -46,6 +46,10 @@ internal sealed class World
     // Objects by name and by tag, each list in creation order, for finds that run every frame.
     private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    // The same lists by the very string a find was called with: the game finds by constants, so
+    // this skips hashing the text. Emptied whenever a key leaves the index, and when it grows large.
+    private readonly Dictionary<string, List<GameObject>> byNameSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, List<GameObject>> byTagSeen = new(ReferenceEqualityComparer.Instance);
 
     private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject go, long id)
     {
@@ -55,11 +59,13 @@ internal sealed class World
         list.Insert(at, go);
     }
 
-    private static void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    private void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
     {
         if (!index.TryGetValue(key, out var list)) return;
         list.Remove(go);
-        if (list.Count == 0) index.Remove(key);
+        if (list.Count > 0) return;
+        index.Remove(key);
+        (index == byName ? byNameSeen : byTagSeen).Clear();
     }
 
     internal void Renamed(GameObject go, string old)
@@ -320,13 +326,18 @@ internal sealed class World
         objects.RemoveAll(static o => o.destroyed);
     }
 
-    public GameObject? FindByName(string name) => FirstActive(byName, name);
+    public GameObject? FindByName(string name) => FirstActive(byName, byNameSeen, name);
 
-    public GameObject? FindByTag(string tag) => FirstActive(byTag, tag);
+    public GameObject? FindByTag(string tag) => FirstActive(byTag, byTagSeen, tag);
 
-    private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, string key)
+    private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, Dictionary<string, List<GameObject>> seen, string key)
     {
-        if (!index.TryGetValue(key, out var list)) return null;
+        if (!seen.TryGetValue(key, out var list))
+        {
+            if (!index.TryGetValue(key, out list)) return null;
+            if (seen.Count >= 1024) seen.Clear();
+            seen[key] = list;
+        }
         foreach (var o in list)
             if (o.activeInHierarchy) return o;
         return null;
