@@ -65,7 +65,7 @@ public class TurnRightsTests
         using var b = new BoardFixture(2);
         var piece = b.Piece(Hue.Blue, 0);
         b.Run.Frame();
-        b.In(() => PerRandomAnimacion.OnBoard()!.kubS!.sprite = OfflineArt.Shared.Dice.Faces[5]);
+        b.NextThrow(6);
         b.Run.Click(b.Named(Hue.Blue.StopName));
         b.Run.Frame();
         b.Tap(piece);
