@@ -52,7 +52,7 @@ public static class BoardScreens
         Title(box, "Paused");
         var resume = screen.AddComponent<Resume>();
         var rules = screen.AddComponent<ScnMgm>();
-        rules.can = RulesScreen.Build();
+        rules.can = RulesScreen.Build(RulesScreen.Text);
         var restart = RestartQuestion(screen, box);
         var list = Buttons(box, ("Resume", Theme.Accent, Theme.AccentText, resume.onResume),
             ("Restart", Theme.SurfaceRaised, Theme.Text, restart.Ask),
