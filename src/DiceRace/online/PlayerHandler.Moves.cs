@@ -55,6 +55,7 @@ public partial class PlayerHandler
     {
         var victims = captured.Select(c => Board.TeamOf(c.Piece)).Distinct().Select(t => t == m_localPlayerIndex ? "You" : m_teamList[t].name);
         var team = m_teamList[seat];
+        Engine.Log.Info($"{team.name} captured {string.Join(", ", captured.Select(c => c.Piece))}");
         AnnouncementHandler.Announce((seat == m_localPlayerIndex ? "You" : team.name) + " Captured " + string.Join(" & ", victims), AnnounceSeconds, team.color);
     }
 
@@ -62,6 +63,7 @@ public partial class PlayerHandler
     internal void AnnounceTeleport(int seat, int cells)
     {
         var team = m_teamList[seat];
+        Engine.Log.Info($"{team.name} teleported {cells} cells");
         AnnouncementHandler.Announce((seat == m_localPlayerIndex ? "You" : team.name) + " Teleported " + cells + " Cells", AnnounceSeconds, team.color);
     }
 

@@ -36,10 +36,10 @@ public sealed class BoardShowTests(OnlineServer server) : IClassFixture<OnlineSe
         seen.Zip(seen.Skip(1), (a, b) => Vector3.Distance(a.At, b.At)).Max();
 
     [Fact]
-    public void A_captured_piece_flies_home_and_both_players_are_told()
+    public async Task A_captured_piece_flies_home_and_both_players_are_told()
     {
         using var rig = new OnlineRig(server);
-        var ps = MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 401, autoplay: false).GetAwaiter().GetResult();
+        var ps = await MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 401, autoplay: false);
         int blue = Board.PieceOf(0, 0), red = Board.PieceOf(1, 0);
         foreach (var p in ps) p.In(() => MatchRig.Handler(p)!.Arrange([(blue, 10), (red, On(1, 14))]));
         MatchRig.AssertAgree(rig, ps);
@@ -61,10 +61,10 @@ public sealed class BoardShowTests(OnlineServer server) : IClassFixture<OnlineSe
     }
 
     [Fact]
-    public void A_teleported_piece_spins_away_and_back_and_both_players_are_told()
+    public async Task A_teleported_piece_spins_away_and_back_and_both_players_are_told()
     {
         using var rig = new OnlineRig(server);
-        var ps = MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 402, autoplay: false).GetAwaiter().GetResult();
+        var ps = await MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 402, autoplay: false);
         var blue = Board.PieceOf(0, 0);
         foreach (var p in ps) p.In(() => MatchRig.Handler(p)!.Arrange([(blue, 30)], teleport: true));
         MatchRig.AssertAgree(rig, ps);
