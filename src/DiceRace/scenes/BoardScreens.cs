@@ -68,7 +68,7 @@ public static class BoardScreens
         UiFactory.Panel("Shade", over.transform, new Engine.Graphics.Color(0.03f, 0.04f, 0.08f, 0.75f)).Rect().Stretch();
         var card = Box(over.transform, "GameOverBox", 470);
         Title(card, "Game over");
-        var places = UiFactory.Label("Places", card.transform, "", 30, Theme.Text, TextAlign.Top, true);
+        var places = UiFactory.Label("Places", card.transform, "", 30, Theme.Text, TextAlign.Center, true);
         places.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(380, 170), new Vector2(0, 96), new Vector2(0.5f, 0));
         over.AddComponent<FinishingOrder>().label = places;
         Buttons(card, ("Play again", Theme.Accent, Theme.AccentText, over.AddComponent<Restart1>().onClick),

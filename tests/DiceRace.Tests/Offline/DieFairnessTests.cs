@@ -6,7 +6,7 @@ namespace DiceRace.Tests.Offline;
 
 /// The offline die: the face a press gives is an even draw, independent of the last one and of
 /// when the press comes, while the faces still go round on screen. Seeded, so every run draws alike.
-public class DieFairnessTests
+public class DieFairnessTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     // Upper 0.1 % points of chi-squared: 5 degrees of freedom for the faces, 35 for the pairs.
     private const double FacesLimit = 20.52, PairsLimit = 66.62;
@@ -48,6 +48,7 @@ public class DieFairnessTests
             }
             last = face;
         }
+        output.WriteLine($"faces {string.Join(",", faces)} chi2 {ChiSquared(faces):F2}; pairs chi2 {ChiSquared(pairs):F2}; repeats {repeats / (double)(throws - 1):P1}");
         Assert.True(ChiSquared(faces) < FacesLimit, $"faces {string.Join(",", faces)}: chi2 {ChiSquared(faces):F1}");
         Assert.True(ChiSquared(pairs) < PairsLimit, $"pairs chi2 {ChiSquared(pairs):F1}");
         // One in six in theory; the shown cycle never repeats a face, so a throw read off it would be near 0.
@@ -80,6 +81,7 @@ public class DieFairnessTests
             b.Run.Seconds(1.2);
             b.In(() => { foreach (var p in blue.pieces) p!.canMove = false; });
         }
+        output.WriteLine($"{sixes} sixes in {presses} presses made while a six showed");
         Assert.Equal(presses, sawSixAtPress);
         Assert.InRange(sixes / (double)presses, 0.09, 0.25);
     }
