@@ -77,13 +77,6 @@ internal sealed class FontFace : IDisposable
         return changed;
     }
 
-    /// Waits for a build under way and puts it in use (measurements that must not see the fallback).
-    public void Settle()
-    {
-        try { building?.Wait(); } catch (AggregateException) { }
-        while (building != null || arrived != null) Update();
-    }
-
     /// The CPU half of loading letters: glyph bitmaps, the packed atlas images and their mipmaps for
     /// both sizes at once, no GL calls.
     private static Baked[] Bake(byte[] file, int[] codepoints)

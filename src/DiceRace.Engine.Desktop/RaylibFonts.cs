@@ -65,14 +65,6 @@ internal sealed class RaylibFonts : IDisposable
     /// Counts the atlas changes: text measured before a change is measured again.
     public int Version { get; private set; }
 
-    /// Waits for the atlases under way and puts them in place.
-    public void Settle()
-    {
-        regular?.Settle();
-        bold?.Settle();
-        Version++;
-    }
-
     public void Draw(string text, Vector2 at, float size, bool isBold, Raylib_cs.Color color)
     {
         if (Face(isBold) is { } face) face.Draw(text, at, size, color, builtIn, fallbackHas);

@@ -149,9 +149,6 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public Vector2 MeasureText(string text, float fontSize, bool bold) => fonts.Measure(text, fontSize, bold);
     public int TextVersion => fonts.Version;
 
-    /// Waits for letters being loaded and puts them in place (measurements that must not see the fallback).
-    public void SettleFonts() => fonts.Settle();
-
     /// Writes what the window shows now to a PNG file.
     public bool SaveScreenshot(string path)
     {
