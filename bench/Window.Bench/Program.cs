@@ -84,7 +84,7 @@ ProcessStartInfo Child(params string[] childArgs)
 // ReadyToRun) opening its menu, against a bare Raylib window drawing one frame, alternately.
 void ColdStart(string gameExe)
 {
-    const int Runs = 7;
+    const int Runs = 15;
     var home = Directory.CreateTempSubdirectory("dicerace-cold-").FullName;
     var bareTimes = new List<double>();
     var gameTimes = new List<double>();
