@@ -16,8 +16,9 @@ public static class GameScreens
     /// The seat panels in the 600 × 1000 column: blue, red, green, yellow.
     public const float SeatWidth = 280, SeatHeight = 44;
     private static readonly Vector2[] SeatSpots = [new(14, 152), new(306, 152), new(306, 804), new(14, 804)];
-    /// The die button's side in the column: the drawn frame's size at 40 canvas units per cell.
-    public const float DieButton = 52;
+    /// The die button's side in the column (40 canvas units per cell): nearly the board's 3 × 3
+    /// centre, where only finished pieces stand, so the die is easy to hit in a small window.
+    public const float DieButton = 112;
 
     /// Builds the screens; the returned layout still needs the camera.
     public static MatchLayout Build(PlayerHandler h)

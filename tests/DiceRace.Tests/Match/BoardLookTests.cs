@@ -70,11 +70,13 @@ public sealed class BoardLookTests
                     Assert.False(Overlap(r, die), $"{what}: {name} covers the die");
                 if (scene == "Game")
                 {
-                    // The die is the online roll control: its button lies over it and covers it.
+                    // The die is the online roll control: its button lies over it and covers it,
+                    // and keeps inside the board's 3 × 3 centre, off every cell a piece is tapped on.
                     var h = GameObject.FindWithTag(PlayerHandler.Tag)!.GetComponent<PlayerHandler>()!;
                     var button = b.Engine.Ui.ScreenRect(h.m_diceButton!.gameObject.Rect());
                     Assert.True(Vector2.Distance(button.center, die.center) < 1.5f, $"{what}: die button at {button.center}, die at {die.center}");
                     Assert.True(button.width >= die.width - 1 && button.height >= die.height - 1, $"{what}: the die button ({button}) is smaller than the die ({die})");
+                    Assert.True(button.width <= 3 * cell && button.height <= 3 * cell, $"{what}: the die button ({button}) reaches past the centre (cell {cell} px)");
                 }
             });
         }
