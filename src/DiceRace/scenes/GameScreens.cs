@@ -56,6 +56,9 @@ public static class GameScreens
         (h.m_bombButton, h.m_bombText) = PowerUp(c, "BombButton", "Bomb (0/3)", OfflineArt.Shared.Hud.Bomb, 300 - 10 - 170, h.UseBomb);
         (h.m_teleportButton, h.m_teleportText) = PowerUp(c, "TeleportButton", "Teleport (0/1)", OfflineArt.Shared.Hud.Portal, 300 + 10, h.UseTeleport);
 
+        var own = canvas.AddComponent<OwnColour>();
+        (own.handler, own.outlined) = (h, [h.m_bombButton.GetComponent<Image>()!, h.m_teleportButton.GetComponent<Image>()!]);
+
         // Drawn in this order: the start covers, the messages, the end screens, the confirmation.
         var overlay = UiFactory.Canvas("Overlay", 10).transform;
         // "You are Blue!" stands where the messages go, off the board: the first turn's clock runs
