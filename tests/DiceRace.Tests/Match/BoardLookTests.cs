@@ -2,6 +2,7 @@ using System.Numerics;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
+using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
 using DiceRace.Online;
 using DiceRace.Scenes;
@@ -80,6 +81,50 @@ public sealed class BoardLookTests
                 }
             });
         }
+    }
+
+    [Fact]
+    public void The_offline_turn_lights_its_panel_alone_and_gives_the_die_its_colour()
+    {
+        using var b = new BoardFixture(4);
+        foreach (var hue in new[] { Hue.Red, Hue.Yellow, Hue.Blue })
+        {
+            b.In(() => RollButtons.GiveTurnTo(hue));
+            b.Run.Frames(2);
+            b.In(() =>
+            {
+                foreach (var other in Hue.All)
+                    Assert.Equal(other == hue, GameObject.Find($"Panel{other.FinisherWord}")!.GetRequired<SeatPanel>().Lit);
+                Assert.Equal(DiceRace.Art.OfflineArt.Hues[hue.ID - 1], GameObject.Find("DiceFrame")!.GetComponent<SpriteRenderer>()!.color);
+            });
+        }
+        // Between turns nobody is lit and the die keeps the last roller's colour.
+        b.In(() => { foreach (var h in Hue.All) RollButtons.Set(RollButtons.ByTag(h), false); });
+        b.Run.Frames(2);
+        b.In(() =>
+        {
+            Assert.All(Hue.All, h => Assert.False(GameObject.Find($"Panel{h.FinisherWord}")!.GetRequired<SeatPanel>().Lit));
+            Assert.Equal(DiceRace.Art.OfflineArt.Hues[0], GameObject.Find("DiceFrame")!.GetComponent<SpriteRenderer>()!.color);
+        });
+    }
+
+    [Fact]
+    public void The_online_turn_lights_the_seat_in_turn_and_an_ended_match_none()
+    {
+        using var b = new BoardFixture(2);
+        b.Engine.Scenes.Load("Game");
+        b.Run.Seconds(1);
+        var h = b.In(() => GameObject.FindWithTag(PlayerHandler.Tag)!.GetComponent<PlayerHandler>()!);
+        SeatPanel Seat(int t) => h.m_teamList[t].nameDisplay!.transform.parent!.GetComponent<SeatPanel>()!;
+        foreach (var turn in new[] { 1, 0 })
+        {
+            b.In(() => (h.m_matchEnded, h.m_currentPlayerTurn) = (false, turn));
+            b.Run.Frames(2);
+            b.In(() => Assert.All(Enumerable.Range(0, 4), t => Assert.Equal(t == turn, Seat(t).Lit)));
+        }
+        b.In(() => h.m_matchEnded = true);
+        b.Run.Frames(2);
+        b.In(() => Assert.All(Enumerable.Range(0, 4), t => Assert.False(Seat(t).Lit)));
     }
 
     /// The controls round the board: the offline seats' panels and the pause button, or the online
