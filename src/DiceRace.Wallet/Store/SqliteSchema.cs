@@ -126,8 +126,6 @@ internal static class SqliteSchema
             "Restore it from a backup, or move it away to start with an empty wallet.");
     }
 
-    public static int Latest => Migrations.Length;
-
     /// Brings the file to the latest version, or (tests of older files) to the version given.
     public static void Migrate(SqliteConnection connection, int? upTo = null)
     {
