@@ -25,14 +25,9 @@ public sealed class Table : IAsyncDisposable
     /// sat down, and is taken out at the load. The master shuffles.
     public static async Task<Table> OpenAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null, int seed = 1)
     {
-        var seats = new Seat[players];
-        for (var i = 0; i < players; i++) seats[i] = await Seat.JoinAsync(server);
+        var seats = await SitAsync(server, players, stake, covers);
         var covering = Enumerable.Range(0, players).Select(i => covers?.Invoke(i) ?? true).ToArray();
-        for (var i = 0; i < players; i++)
-            if (!covering[i]) Assert.Equal(HttpStatusCode.OK, (await seats[i].WithdrawAsync(Starting - stake + 1, "spend")).Status);
         var stakeKey = "s" + Guid.NewGuid().ToString("N")[..8];
-        await seats[0].CreateAsync(stake, players);
-        for (var i = 1; i < players; i++) await seats[i].JoinRandomAsync(stake, players);
         await seats[0].Hub.InvokeAsync("LoadScene", "Game");
         var setup = new MatchSetup(seats.Select(s => s.Actor), seats[0].Actor);
         foreach (var s in seats)
@@ -59,6 +54,18 @@ public sealed class Table : IAsyncDisposable
     }
 
     public const int Starting = 1000;
+
+    /// n new accounts in one new staked room, the first its master, before the match is loaded.
+    public static async Task<Seat[]> SitAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null)
+    {
+        var seats = new Seat[players];
+        for (var i = 0; i < players; i++) seats[i] = await Seat.JoinAsync(server);
+        for (var i = 0; i < players; i++)
+            if (!(covers?.Invoke(i) ?? true)) Assert.Equal(HttpStatusCode.OK, (await seats[i].WithdrawAsync(Starting - stake + 1, "spend")).Status);
+        await seats[0].CreateAsync(stake, players);
+        for (var i = 1; i < players; i++) await seats[i].JoinRandomAsync(stake, players);
+        return seats;
+    }
 
     /// The server took this seat out: it hears why and leaves, and every other present seat sees it
     /// leave and applies the departure.

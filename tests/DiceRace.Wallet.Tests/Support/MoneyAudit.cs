@@ -8,9 +8,10 @@ public static class MoneyAudit
 {
     public static List<string> Problems(string databasePath)
     {
-        var problems = LedgerAudit.Problems(databasePath);
+        // One read transaction: the figures are of one moment, however busy the writer is.
         using var db = LedgerAudit.Open(databasePath);
         using var transaction = db.BeginTransaction();
+        var problems = LedgerAudit.Problems(db, transaction);
         long Scalar(string sql)
         {
             using var command = db.CreateCommand();
