@@ -65,6 +65,8 @@ public sealed partial class RoomsService
         }
         _log.LogInformation("Room {Room}: match {Match} opened, stakes of {Stake} held for actors {Paid}",
             room.Name, match.Id, match.Stake, string.Join(", ", match.Paid));
+        // Closed already: everyone but one left while the record was being opened, or the server is stopping.
+        if (match.Closed) return;
         StartTurnClock(room, match);
         foreach (var actor in match.Rules.Setup.Actors.Except(match.Paid))
             TakeOut(room, actor, RoomsErrorCodes.StakeNotPaid,
