@@ -454,7 +454,7 @@ public sealed partial class RoomsService : IDisposable
             lock (room.Gate)
                 if (room.Match == opening) room.Match = null;
             _refereed.TryRemove(opening, out _);
-            c.SendError(RoomsErrorCodes.MatchUnavailable, "The match could not be opened; try again later.", op);
+            c.SendError(RoomsErrorCodes.MatchUnavailable, "The server stopped before the match could be opened.", op);
             return;
         }
         lock (LobbyGate(room.Lobby))

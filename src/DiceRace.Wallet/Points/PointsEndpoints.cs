@@ -47,7 +47,8 @@ internal static class PointsEndpoints
             form.Refuse(StatusCodes.Status422UnprocessableEntity, "'gameId' is not a game this wallet serves.");
         if (form.Problem is not null) return form.Problem;
 
-        // A player who joined a staked room whose match is played without it has no stake to pay.
+        // A player in a staked room with no seat in a match there (not opened yet, or it joined a
+        // match under way) owes no stake, and nothing is taken from it by mistake.
         if (kind == MoveKind.Withdraw && services.Rooms?.SitsOutsideMatch(user.Id) == true)
             return Reply.Refuse(StatusCodes.Status403Forbidden,
                 "This account has no seat in the match of its room; no stake is taken from it.");
