@@ -3,12 +3,14 @@ using DiceRace.Wallet.Store;
 namespace DiceRace.EndToEnd.Referee;
 
 /// The real wallet store with the referee's writes (open, seat left, settle, call off) failing at
-/// random: some before anything is written, some after the write went through, as a reply lost on
-/// the way back would. Everything else passes straight through.
-internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, int seed) : IWalletStore, IAsyncDisposable, IDisposable
+/// random, and the first settles failing as told: some before anything is written, some after the
+/// write went through, as a reply lost on the way back would. Everything else passes straight through.
+internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, int seed, int failedSettles = 0)
+    : IWalletStore, IAsyncDisposable, IDisposable
 {
     private readonly Random _random = new(seed);
     private int _failures;
+    private int _settlesLeftToFail = failedSettles;
 
     public int Failures => Volatile.Read(ref _failures);
 
@@ -29,7 +31,10 @@ internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, i
     public Task<OpenMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<MatchSeat> seats, DateTimeOffset now) =>
         Unreliable(() => inner.OpenMatchAsync(key, room, stake, seats, now));
     public Task SeatLeftAsync(long match, int actor, DateTimeOffset now) => Unreliable(() => inner.SeatLeftAsync(match, actor, now));
-    public Task SettleMatchAsync(long match, int winnerActor, DateTimeOffset now) => Unreliable(() => inner.SettleMatchAsync(match, winnerActor, now));
+    public Task SettleMatchAsync(long match, int winnerActor, DateTimeOffset now) =>
+        Interlocked.Decrement(ref _settlesLeftToFail) >= 0
+            ? Fail(() => inner.SettleMatchAsync(match, winnerActor, now), before: _settlesLeftToFail % 2 == 0)
+            : Unreliable(() => inner.SettleMatchAsync(match, winnerActor, now));
     public Task CallOffMatchAsync(long match, DateTimeOffset now) => Unreliable(() => inner.CallOffMatchAsync(match, now));
 
     private Task<bool> Unreliable(Func<Task> write) => Unreliable(async () =>
@@ -44,6 +49,12 @@ internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, i
         bool before;
         lock (_random) (roll, before) = (_random.NextDouble(), _random.Next(2) == 0);
         if (roll >= failureRate) return await write();
+        await Fail(write, before);
+        return default!;
+    }
+
+    private async Task Fail(Func<Task> write, bool before)
+    {
         Interlocked.Increment(ref _failures);
         if (before) throw new IOException("injected: the store refused the write");
         await write();

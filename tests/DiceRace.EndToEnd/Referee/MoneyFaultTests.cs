@@ -52,6 +52,21 @@ public sealed class MoneyFaultTests
     }
 
     [Fact]
+    public async Task A_settling_write_that_fails_four_times_pays_the_winner_once()
+    {
+        await using var server = await RefereeServer.StartAsync(failedSettles: 4);
+        await using var table = await Table.OpenAsync(server, 3, 100, seed: 4);
+        await table.PlayToEndAsync(4);
+
+        // Half of the failures come after the write went through: its repeats must change nothing.
+        await UntilAsync(() => server.InjectedFailures == 4 && OpenMatches(server.DatabasePath) == 0);
+        Assert.Equal(1200, (await table.Winner.DepositAsync(300, "pot")).Points);
+        Assert.Equal(1, Count(server.DatabasePath, "SELECT COUNT(*) FROM ledger WHERE kind = 'payout'"));
+        foreach (var s in table.Seats) Assert.Equal(s == table.Winner ? 1200 : 900, await s.BalanceAsync());
+        Assert.Empty(MoneyAudit.Problems(server.DatabasePath));
+    }
+
+    [Fact]
     public async Task A_player_who_leaves_just_before_the_load_costs_the_master_no_stake()
     {
         await using var server = await RefereeServer.StartAsync();

@@ -20,11 +20,13 @@ public sealed class RefereeServer : IRefereeHost, IAsyncDisposable
 {
     private WebApplication? _app;
     private readonly double _faults;
+    private readonly int _failedSettles;
 
-    private RefereeServer(string folder, double faults)
+    private RefereeServer(string folder, double faults, int failedSettles)
     {
         Folder = folder;
         _faults = faults;
+        _failedSettles = failedSettles;
     }
 
     public string Folder { get; }
@@ -35,12 +37,13 @@ public sealed class RefereeServer : IRefereeHost, IAsyncDisposable
     /// How many of the referee's writes the store failed on purpose.
     public int InjectedFailures => _app?.Services.GetRequiredService<IWalletStore>() is FaultyStore f ? f.Failures : 0;
 
-    /// With faults above 0, that share of the referee's writes fails (before or after it went through).
-    public static async Task<RefereeServer> StartAsync(double faults = 0)
+    /// With faults above 0, that share of the referee's writes fails (before or after it went
+    /// through); with failedSettles, so do the first settling writes.
+    public static async Task<RefereeServer> StartAsync(double faults = 0, int failedSettles = 0)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = new RefereeServer(folder, faults);
+        var server = new RefereeServer(folder, faults, failedSettles);
         await server.StartAppAsync();
         return server;
     }
@@ -60,8 +63,8 @@ public sealed class RefereeServer : IRefereeHost, IAsyncDisposable
             ["Rooms:CallBurst"] = "100000",
         }, b =>
         {
-            if (_faults > 0)
-                b.Services.AddSingleton<IWalletStore>(_ => new FaultyStore(new SqliteWalletStore(DatabasePath), _faults, seed: 17));
+            if (_faults > 0 || _failedSettles > 0)
+                b.Services.AddSingleton<IWalletStore>(_ => new FaultyStore(new SqliteWalletStore(DatabasePath), _faults, seed: 17, _failedSettles));
         });
         BaseUrl = _app.Urls.First();
     }
