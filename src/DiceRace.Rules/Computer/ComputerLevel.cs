@@ -20,9 +20,9 @@ public static class ComputerLevels
     /// Standard deviation of the noise added to each choice's value, in steps of a piece's walk.
     internal static double Noise(this ComputerLevel level) => level switch
     {
-        ComputerLevel.Easy => 40,
-        ComputerLevel.Medium => 14,
-        ComputerLevel.Hard => 4,
+        ComputerLevel.Easy => 30,
+        ComputerLevel.Medium => 10,
+        ComputerLevel.Hard => 3,
         _ => 0,
     };
 

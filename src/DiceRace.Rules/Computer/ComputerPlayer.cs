@@ -20,8 +20,8 @@ public readonly record struct Choice(int Piece, bool Teleport)
 /// move each allows. Its level adds seeded noise to every value, so one seed gives one game.
 public sealed class ComputerPlayer
 {
-    /// Another roll is worth about an average move.
-    private const double ExtraRoll = 6;
+    /// Another roll: worth more than an average move, since it may bring a six or a capture of its own.
+    private const double ExtraRoll = 10;
 
     private readonly Random _random;
     private readonly double _noise;

@@ -6,14 +6,14 @@ namespace DiceRace.Rules.Computer;
 public static class Evaluation
 {
     /// A piece out of its yard is worth this much beyond its steps: getting out takes a six.
-    private const double Out = 12;
+    private const double Out = 8;
     /// In the home stretch nothing can take the piece any more.
     private const double Home = 6;
     private const double Finish = 8;
-    private const double PerBomb = 2.5;
-    private const double Teleport = 5;
+    private const double PerBomb = 5;
+    private const double Teleport = 6;
     /// Scale of the expected loss from the opponents' next rolls.
-    private const double Risk = 1.0;
+    private const double Risk = 0.6;
     /// How much the leading opponent counts against the others.
     private const double LeaderShare = 0.5;
     private const double Win = 10_000;
