@@ -106,6 +106,8 @@ public static class BoardScene
         new GameObject("Keys").AddComponent<BoardKeys>();
         var options = engine.Services.Find<RunOptions>();
         var computers = playing.Where(h => OfflineSeats.LevelOf(engine.Settings, h) != null).ToArray();
+        var single = new GameObject("SingleMove").AddComponent<SingleMove>();
+        foreach (var hue in computers) single.computers.Add(hue.ID);
         if (options is { Autoplay: true } || computers.Length > 0)
         {
             var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();

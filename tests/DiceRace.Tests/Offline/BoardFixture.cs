@@ -17,12 +17,15 @@ public sealed class BoardFixture : IDisposable
     public HeadlessRunner Run { get; }
     public GameEngine Engine => Run.Engine;
 
+    /// <param name="autoMove">the setting that makes a lone possible move by itself; off, so that a
+    /// test taps when it means to</param>
     /// <param name="settings">what the start screen would have stored before the board loads</param>
-    public BoardFixture(int players, int seed = 1, bool autoplay = false, Action<DiceRace.Engine.Storage.SettingsStore>? settings = null)
+    public BoardFixture(int players, int seed = 1, bool autoplay = false, bool autoMove = false, Action<DiceRace.Engine.Storage.SettingsStore>? settings = null)
     {
         var platform = new HeadlessPlatform();
         var engine = GameApp.CreateEngine(platform, new RunOptions { Seed = seed, Autoplay = autoplay, Headless = true },
             DiceRace.Engine.Storage.UserPaths.InFolder(folder), logToConsole: false);
+        OfflineSeats.SetAutoMove(engine.Settings, autoMove);
         settings?.Invoke(engine.Settings);
         Run = new HeadlessRunner(engine, platform);
         engine.Scenes.LoadNow(engine.Scenes.Resolve(players.ToString(CultureInfo.InvariantCulture))!);

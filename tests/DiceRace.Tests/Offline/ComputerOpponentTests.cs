@@ -80,3 +80,88 @@ public sealed class ComputerOpponentTests
         Assert.True(b.Run.Until(() => prey.stepsMoved == 0, 5), "no capture");
     }
 }
+
+public sealed class SingleMoveTests
+{
+    public static TheoryData<int[], int, bool, int[]> Cases() => new()
+    {
+        // Pieces' stepsMoved before, the roll, the setting, stepsMoved after three seconds.
+        { [10, 0, 0, 0], 3, true, [13, 0, 0, 0] },       // one piece can move: it goes by itself
+        { [10, 0, 0, 0], 3, false, [10, 0, 0, 0] },      // the setting off: it waits for a tap
+        { [10, 20, 0, 0], 3, true, [10, 20, 0, 0] },     // two choices: the person chooses
+        { [0, 0, 0, 0], 6, true, [1, 0, 0, 0] },         // a six with all in the yard is one move
+        { [10, 10, 0, 0], 2, true, [12, 10, 0, 0] },     // two pieces on one cell are one move
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_lone_possible_move_is_made_after_a_short_pause_when_the_setting_is_on(int[] before, int roll, bool on, int[] after)
+    {
+        using var b = new BoardFixture(2, autoMove: on);
+        var pieces = Enumerable.Range(0, 4).Select(k => b.Piece(Hue.Blue, k)).ToArray();
+        for (var k = 0; k < 4; k++) if (before[k] > 0) b.Place(pieces[k], before[k]);
+        b.RollWith(Hue.Blue, roll);
+        b.Run.Seconds(0.3);
+        // Not at once: the person sees the roll first.
+        Assert.All(pieces, p => Assert.False(p.justMoved));
+        b.Run.Seconds(2.7);
+        Assert.Equal(SortedDesc(after), SortedDesc(pieces.Select(p => p.stepsMoved).ToArray()));
+    }
+
+    private static int[] SortedDesc(int[] xs) => xs.OrderDescending().ToArray();
+
+    [Fact]
+    public void The_setting_is_on_by_default_and_switched_on_the_start_and_pause_screens()
+    {
+        using var b = new BoardFixture(2);
+        b.In(() => b.Engine.Settings.SetString(OfflineSeats.AutoMoveKey, ""));
+        Assert.True(OfflineSeats.AutoMove(b.Engine.Settings));
+        b.Run.Click(b.Named("PauseButton"));
+        b.Run.Click(b.Named("AutoMove"));
+        Assert.False(OfflineSeats.AutoMove(b.Engine.Settings));
+        b.Engine.Scenes.Load("OfflineStart");
+        b.Run.Frames(2);
+        Assert.Equal("Off", b.In(() => GameObject.Find("AutoMove")!.GetComponentInChildren<DiceRace.Engine.UI.TextLabel>()!.text));
+        b.Run.Click(b.Named("AutoMove"));
+        Assert.True(OfflineSeats.AutoMove(b.Engine.Settings));
+    }
+}
+
+public sealed class SeatChoiceTests
+{
+    [Fact]
+    public void The_start_screen_makes_a_colour_the_computer_with_its_level_and_name()
+    {
+        using var b = new BoardFixture(2);
+        b.Engine.Scenes.Load("OfflineStart");
+        b.Run.Frames(2);
+        var seat = b.Named("SeatGreen");
+        string Caption() => b.In(() => seat.gameObject.GetComponentInChildren<DiceRace.Engine.UI.TextLabel>()!.text);
+        var name = b.In(() => GameObject.Find("NameGreen")!.GetComponent<DiceRace.Engine.UI.TextInput>()!);
+        Assert.Equal("Person", Caption());
+        b.Run.Click(seat);
+        b.Run.Click(seat);
+        b.Run.Click(seat);
+        Assert.Equal(("Computer\nHard", "Computer (Hard)"), (Caption(), name.text));
+        b.Run.Click(b.Named("Start"));
+        b.Run.Frames(3);
+        Assert.Equal(ComputerLevel.Hard, OfflineSeats.LevelOf(b.Engine.Settings, Hue.Green));
+        Assert.Null(OfflineSeats.LevelOf(b.Engine.Settings, Hue.Blue));
+        Assert.Equal("Computer (Hard)", b.Engine.Settings.GetString("green", ""));
+
+        // Back on the start screen: the choice is kept; a typed name stays when the level changes,
+        // and going round to Person again clears the computer's name.
+        b.Engine.Scenes.Load("OfflineStart");
+        b.Run.Frames(2);
+        seat = b.Named("SeatGreen");
+        name = b.In(() => GameObject.Find("NameGreen")!.GetComponent<DiceRace.Engine.UI.TextInput>()!);
+        Assert.Equal("Computer\nHard", Caption());
+        b.Run.Click(seat);
+        Assert.Equal("Computer (Expert)", name.text);
+        b.Run.Click(seat);
+        Assert.Equal(("Person", ""), (Caption(), name.text));
+        b.In(() => name.text = "Ana");
+        b.Run.Click(seat);
+        Assert.Equal(("Computer\nEasy", "Ana"), (Caption(), name.text));
+    }
+}
