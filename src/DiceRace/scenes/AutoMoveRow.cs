@@ -3,6 +3,7 @@ using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.UI;
 using DiceRace.Offline.Turns;
+using DiceRace.UI;
 
 namespace DiceRace.Scenes;
 
@@ -25,14 +26,14 @@ public static class AutoMoveRow
         var caption = toggle.gameObject.GetComponentInChildren<TextLabel>()!;
         void Show()
         {
-            var on = OfflineSeats.AutoMove(settings);
+            var on = AutoMoveSetting.IsOn(settings);
             caption.text = on ? "On" : "Off";
             toggle.targetGraphic!.color = on ? Theme.Accent : Theme.SurfaceRaised;
             caption.color = on ? Theme.AccentText : Theme.Text;
         }
         toggle.onClick.AddListener(() =>
         {
-            OfflineSeats.SetAutoMove(settings, !OfflineSeats.AutoMove(settings));
+            AutoMoveSetting.Set(settings, !AutoMoveSetting.IsOn(settings));
             Show();
         });
         Show();

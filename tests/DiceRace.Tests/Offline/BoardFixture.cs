@@ -6,6 +6,7 @@ using DiceRace.Engine.Platform;
 using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
+using DiceRace.UI;
 
 namespace DiceRace.Tests.Offline;
 
@@ -25,7 +26,7 @@ public sealed class BoardFixture : IDisposable
         var platform = new HeadlessPlatform();
         var engine = GameApp.CreateEngine(platform, new RunOptions { Seed = seed, Autoplay = autoplay, Headless = true },
             DiceRace.Engine.Storage.UserPaths.InFolder(folder), logToConsole: false);
-        OfflineSeats.SetAutoMove(engine.Settings, autoMove);
+        AutoMoveSetting.Set(engine.Settings, autoMove);
         settings?.Invoke(engine.Settings);
         Run = new HeadlessRunner(engine, platform);
         engine.Scenes.LoadNow(engine.Scenes.Resolve(players.ToString(CultureInfo.InvariantCulture))!);

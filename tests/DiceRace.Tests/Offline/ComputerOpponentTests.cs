@@ -2,6 +2,7 @@ using DiceRace.Engine;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
 using DiceRace.Rules.Computer;
+using DiceRace.UI;
 
 namespace DiceRace.Tests.Offline;
 
@@ -114,16 +115,16 @@ public sealed class SingleMoveTests
     public void The_setting_is_on_by_default_and_switched_on_the_start_and_pause_screens()
     {
         using var b = new BoardFixture(2);
-        b.In(() => b.Engine.Settings.SetString(OfflineSeats.AutoMoveKey, ""));
-        Assert.True(OfflineSeats.AutoMove(b.Engine.Settings));
+        b.In(() => b.Engine.Settings.SetString(AutoMoveSetting.Key, ""));
+        Assert.True(AutoMoveSetting.IsOn(b.Engine.Settings));
         b.Run.Click(b.Named("PauseButton"));
         b.Run.Click(b.Named("AutoMove"));
-        Assert.False(OfflineSeats.AutoMove(b.Engine.Settings));
+        Assert.False(AutoMoveSetting.IsOn(b.Engine.Settings));
         b.Engine.Scenes.Load("OfflineStart");
         b.Run.Frames(2);
         Assert.Equal("Off", b.In(() => GameObject.Find("AutoMove")!.GetComponentInChildren<DiceRace.Engine.UI.TextLabel>()!.text));
         b.Run.Click(b.Named("AutoMove"));
-        Assert.True(OfflineSeats.AutoMove(b.Engine.Settings));
+        Assert.True(AutoMoveSetting.IsOn(b.Engine.Settings));
     }
 }
 

@@ -5,12 +5,9 @@ using DiceRace.Rules.Computer;
 namespace DiceRace.Offline.Turns;
 
 /// Who plays each colour of the offline boards, as the start screen stores it: a person, or the
-/// computer at a level. Also the setting that moves a piece by itself when it is the only one that
-/// can move.
+/// computer at a level.
 public static class OfflineSeats
 {
-    public const string AutoMoveKey = "autoMoveSingle";
-
     private static string KeyOf(Hue hue) => hue.Key + "Player";
 
     /// The computer's level for a colour, null when a person plays it.
@@ -19,10 +16,6 @@ public static class OfflineSeats
 
     public static void Set(SettingsStore settings, Hue hue, ComputerLevel? level) =>
         settings.SetString(KeyOf(hue), level?.ToString() ?? "");
-
-    /// On unless turned off.
-    public static bool AutoMove(SettingsStore settings) => settings.GetInt(AutoMoveKey, 1) != 0;
-    public static void SetAutoMove(SettingsStore settings, bool on) => settings.SetInt(AutoMoveKey, on ? 1 : 0);
 
     /// The name a colour plays under: the stored one, else the computer's seat name, else the colour's.
     public static string NameOf(SettingsStore settings, Hue hue, string colourName) =>

@@ -1,5 +1,6 @@
 using DiceRace.Engine;
 using DiceRace.Offline.Board;
+using DiceRace.UI;
 
 namespace DiceRace.Offline.Turns;
 
@@ -8,7 +9,7 @@ namespace DiceRace.Offline.Turns;
 /// in the yard, or on one cell) count as one.
 public sealed class SingleMove : Behaviour
 {
-    public float delay = 0.6f;
+    public float delay = AutoMoveSetting.Delay;
     /// The colours the computer plays: they make their own moves.
     public readonly HashSet<int> computers = [];
 
@@ -39,7 +40,7 @@ public sealed class SingleMove : Behaviour
 
     private PlayerPieces1? OnlyMove()
     {
-        if (pause is { pause: true } || GameManager.gm is { IsGameOver: true } || !OfflineSeats.AutoMove(Engine.Settings)) return null;
+        if (pause is { pause: true } || GameManager.gm is { IsGameOver: true } || !AutoMoveSetting.IsOn(Engine.Settings)) return null;
         foreach (var c in controllers)
         {
             if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
