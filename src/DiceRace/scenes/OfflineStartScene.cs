@@ -27,7 +27,7 @@ public static class OfflineStartScene
         var canvas = UiFactory.Canvas("Canvas");
         var title = UiFactory.Label("Title", canvas.transform, "Offline game", 50, Theme.Accent, TextAlign.Center, true);
         title.gameObject.Rect().Place(new Vector2(0.5f, 0.08f), new Vector2(540, 70));
-        var line = UiFactory.Label("Text", canvas.transform, "How many play, their names, and who plays each colour.", 22, Theme.TextMuted);
+        var line = UiFactory.Label("Text", canvas.transform, "How many play, their names, who plays each.", 22, Theme.TextMuted);
         line.gameObject.Rect().Place(new Vector2(0.5f, 0.15f), new Vector2(520, 40));
 
         var names = canvas.AddComponent<NameSelector>();

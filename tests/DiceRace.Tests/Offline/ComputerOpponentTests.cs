@@ -59,6 +59,16 @@ public sealed class ComputerOpponentTests
         Assert.Equal((0, true), (b.Controller(Hue.Green).NumberGot, die.invoki));
         Assert.True(b.Run.Until(() => b.Controller(Hue.Green).NumberGot > 0, 3), "the computer did not roll");
         Assert.False(die.invoki);
+
+        // Turn after turn, with the person's turns passing by time-out between: it rolls in each.
+        int GreenRolls() => b.Engine.Log.Lines.Count(l => l.Text.Contains("green rolled", StringComparison.Ordinal));
+        for (var turn = 2; turn <= 4; turn++)
+        {
+            Assert.True(b.Run.Until(() => b.Turns == "blue", 40), "blue's turn did not come");
+            Assert.True(b.Run.Until(() => b.Turns == "green", 40), $"green's turn {turn} did not come");
+            var before = GreenRolls();
+            Assert.True(b.Run.Until(() => GreenRolls() > before, 3), $"the computer did not roll in its turn {turn}");
+        }
     }
 
     [Fact]

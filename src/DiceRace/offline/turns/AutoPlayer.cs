@@ -56,11 +56,13 @@ public sealed class AutoPlayer : Behaviour
         {
             if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
             computers.TryGetValue(c.Colour.ID, out var computer);
-            if (computer == null && !playsPeople) return;
             if (rolled != c) rolled = null;
             // A new turn: a person takes a moment before reacting.
             if (c != turn) wait = Delay(computer, spin: true);
             turn = c;
+            // A person's turn is watched all the same, so that the next turn of a computer colour
+            // counts as a new one even when it follows its own last turn.
+            if (computer == null && !playsPeople) return;
             if (wait <= 0 && Act(c, computer) is { } next) wait = Delay(computer, next);
             return;
         }
