@@ -72,6 +72,23 @@ public sealed class ComputerOpponentTests
     }
 
     [Fact]
+    public void A_computer_stops_the_die_on_every_face_alike()
+    {
+        // The die shows its faces in a fixed cycle: a computer that stopped it after a delay spread
+        // over less than one cycle would never roll some faces (and never leave its yard).
+        using var b = new BoardFixture(4, 9, settings: s => { foreach (var h in Hue.All) OfflineSeats.Set(s, h, ComputerLevel.Hard); });
+        Assert.True(b.Run.Until(() => b.Manager.IsGameOver, 4 * 3600), "no game over");
+        var faces = b.Engine.Log.Lines.Select(l => l.Text).Where(t => t.Contains(" rolled ", StringComparison.Ordinal))
+            .Select(t => t[^1] - '0').ToList();
+        Assert.True(faces.Count >= 200, $"only {faces.Count} rolls");
+        for (var face = 1; face <= 6; face++)
+        {
+            var share = faces.Count(f => f == face) / (double)faces.Count;
+            Assert.InRange(share, 0.10, 0.24);
+        }
+    }
+
+    [Fact]
     public void A_computer_takes_the_capture_it_is_offered()
     {
         using var b = new BoardFixture(2, 5, settings: Computers(2, ComputerLevel.Expert));
@@ -83,9 +100,9 @@ public sealed class ComputerOpponentTests
         b.Place(hunter, 11);
         b.Place(walker, 31);
         b.Place(prey, 41);
+        // A die with a four on every face.
+        b.In(() => PerRandomAnimacion.OnBoard()!.spriti = Enumerable.Repeat(DiceRace.Art.OfflineArt.Shared.Dice.Faces[3], 6).ToArray());
         b.GiveTurn(Hue.Green);
-        b.In(() => PerRandomAnimacion.OnBoard()!.kubS!.sprite = DiceRace.Art.OfflineArt.Shared.Dice.Faces[3]);
-        b.In(() => PerRandomAnimacion.OnBoard()!.perMeNalInvoke());
         Assert.True(b.Run.Until(() => hunter.stepsMoved != 11 || walker.stepsMoved != 31, 6), "the computer did not move");
         Assert.Equal((15, 31), (hunter.stepsMoved, walker.stepsMoved));
         Assert.True(b.Run.Until(() => prey.stepsMoved == 0, 5), "no capture");

@@ -16,9 +16,10 @@ public sealed class AutoPlayer : Behaviour
     /// can follow the game, and the die, which cycles its faces at a fixed pace, is not stopped in
     /// step with it.
     public float minThink = 0.25f, maxThink = 0.9f;
-    /// A computer lets the die spin this long before it stops it, and looks this long at the lit
-    /// pieces before it taps one: its turn reads like a person's.
-    public float minSpin = 0.8f, maxSpin = 1.6f, minLook = 0.5f, maxLook = 1.0f;
+    /// A computer lets the die spin at least this long, plus a random part of one whole cycle of its
+    /// faces (so that every face is as likely, whatever face it started from), before it stops it;
+    /// and looks this long at the lit pieces before it taps one: its turn reads like a person's.
+    public float minSpin = 0.7f, minLook = 0.5f, maxLook = 1.0f;
     /// Game seconds from the game-over panel to the end of a timed run.
     public float quitAfterGameOver = 2f;
     /// The computer colours by colour ID.
@@ -34,11 +35,15 @@ public sealed class AutoPlayer : Behaviour
     /// The colour whose roll was pressed and that has not moved since; it waits for its turn to end.
     private TurnController? rolled;
     private TurnController? turn;
+    private PerRandomAnimacion? die;
+    /// How long the die has rolled since it last started, and how long the computer lets it.
+    private float dieFor, spinFor;
 
     protected override void OnStart()
     {
         options = Engine.Services.Find<RunOptions>();
         pause = GameObject.Find("Pause")?.GetComponent<Pause>();
+        die = PerRandomAnimacion.OnBoard();
         if (GameObject.Find("Skripta per button") is { } scripts) controllers = TurnController.AllOn(scripts);
     }
 
@@ -52,29 +57,33 @@ public sealed class AutoPlayer : Behaviour
         }
         if (pause is { pause: true }) return;
         wait -= Time.DeltaTime;
+        if (die is { invoki: true })
+        {
+            if (dieFor == 0) spinFor = minSpin + Random.Range(0f, die.spriti.Length * PerRandomAnimacion.FaceSeconds);
+            dieFor += Time.DeltaTime;
+        }
+        else dieFor = 0;
         foreach (var c in controllers)
         {
             if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
             computers.TryGetValue(c.Colour.ID, out var computer);
             if (rolled != c) rolled = null;
             // A new turn: a person takes a moment before reacting.
-            if (c != turn) wait = Delay(computer, spin: true);
+            if (c != turn) wait = Delay(computer);
             turn = c;
             // A person's turn is watched all the same, so that the next turn of a computer colour
             // counts as a new one even when it follows its own last turn.
             if (computer == null && !playsPeople) return;
-            if (wait <= 0 && Act(c, computer) is { } next) wait = Delay(computer, next);
+            if (wait <= 0 && Act(c, computer)) wait = Delay(computer);
             return;
         }
     }
 
-    private float Delay(ComputerPlayer? computer, bool spin) =>
-        computer == null ? Random.Range(minThink, maxThink)
-        : spin ? Random.Range(minSpin, maxSpin) : Random.Range(minLook, maxLook);
+    private float Delay(ComputerPlayer? computer) =>
+        computer == null ? Random.Range(minThink, maxThink) : Random.Range(minLook, maxLook);
 
-    /// One action for the colour whose turn it is; null when it is waiting for something, else
-    /// whether the die spins again before the next action (a roll is what comes next).
-    private bool? Act(TurnController c, ComputerPlayer? computer)
+    /// One action for the colour whose turn it is; false when it is waiting for something.
+    private bool Act(TurnController c, ComputerPlayer? computer)
     {
         var hue = c.Colour;
         var bomb = RollButtons.Named(hue.BombName);
@@ -87,31 +96,32 @@ public sealed class AutoPlayer : Behaviour
             busy |= p.justMoved;
             if (Tappable(p)) lit++;
         }
-        if (computer == null && bomb is { interactable: true }) return Press(bomb, true);
-        if (busy || c.moving) return null;
+        if (computer == null && bomb is { interactable: true }) return Press(bomb);
+        if (busy || c.moving) return false;
         var team = hue.ID - 1;
         if (lit > 0 && c.NumberGot > 0)
         {
             var pick = computer == null ? c.pieces[RandomLit(c, lit)]
                 : c.NumberGot == BoardRules.TeleportArmed ? PieceOf(c, computer.Jump(Position(), team))
                 : Chosen(c, computer, teleport);
-            if (pick == null) return Press(teleport!, false);
+            if (pick == null) return Press(teleport!);
             if (!Tappable(pick)) pick = Array.Find(c.pieces, p => p != null && Tappable(p));
             pick!.Tap();
             rolled = null;
             return true;
         }
-        if (rolled == c) return null;
+        if (rolled == c) return false;
         if (computer != null)
         {
             var opening = computer.Open(Position(), team);
-            if (opening == Opening.Bomb && bomb is { interactable: true }) return Press(bomb, true);
-            if (opening == Opening.Teleport && teleport is { interactable: true }) return Press(teleport, false);
+            if (opening == Opening.Bomb && bomb is { interactable: true }) return Press(bomb);
+            if (opening == Opening.Teleport && teleport is { interactable: true }) return Press(teleport);
         }
-        else if (teleport is { interactable: true } && Random.Range(0, 4) == 0) return Press(teleport, false);
-        if (RollButtons.Named(hue.StopName) is not { interactable: true } stop) return null;
+        else if (teleport is { interactable: true } && Random.Range(0, 4) == 0) return Press(teleport);
+        if (RollButtons.Named(hue.StopName) is not { interactable: true } stop) return false;
+        if (computer != null && dieFor < spinFor) return false;
         rolled = c;
-        return Press(stop, false);
+        return Press(stop);
     }
 
     /// The computer's piece for the roll; null when it jumps with the teleport instead, which the
@@ -155,9 +165,9 @@ public sealed class AutoPlayer : Behaviour
     /// What the engine's tap dispatch requires of a piece: its collider is on.
     internal static bool Tappable(PlayerPieces1 p) => p.canMove && p.GetComponent<BoxCollider2D>() is { isTappable: true };
 
-    private static bool Press(Button b, bool spinsAgain)
+    private static bool Press(Button b)
     {
         b.Click();
-        return spinsAgain;
+        return true;
     }
 }

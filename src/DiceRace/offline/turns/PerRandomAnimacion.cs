@@ -13,6 +13,8 @@ public sealed class PerRandomAnimacion : Behaviour
     public Sprite[] spriti = [];
     public bool invoki;
     public bool uLshu;
+    /// How long each face shows while the die rolls.
+    public const float FaceSeconds = 0.2f;
 
     /// The board's die, found by its object name.
     public static PerRandomAnimacion? OnBoard() => GameObject.Find("Kubi2D")?.GetComponent<PerRandomAnimacion>();
@@ -36,7 +38,7 @@ public sealed class PerRandomAnimacion : Behaviour
         if (uLshu) return;
         if (kubS != null && spriti.Length > nr) kubS.sprite = spriti[nr];
         uLshu = true;
-        InvokeRepeating(nameof(numratPerKub), 0.2f, 0.2f);
+        InvokeRepeating(nameof(numratPerKub), FaceSeconds, FaceSeconds);
     }
 
     public void numratPerKub()
