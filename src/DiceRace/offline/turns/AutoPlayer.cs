@@ -68,8 +68,9 @@ public sealed class AutoPlayer : Behaviour
             if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
             computers.TryGetValue(c.Colour.ID, out var computer);
             if (rolled != c) rolled = null;
-            // A new turn: a person takes a moment before reacting.
-            if (c != turn) wait = Delay(computer);
+            // A new turn: a person takes a moment before reacting, and the computer's spin counts
+            // from here (the die may have rolled on from a turn that ran out of time).
+            if (c != turn) (wait, dieFor) = (Delay(computer), 0);
             turn = c;
             // A person's turn is watched all the same, so that the next turn of a computer colour
             // counts as a new one even when it follows its own last turn.
