@@ -97,7 +97,7 @@ public static class OfflineStartScene
             for (var k = 0; k < 4; k++) OfflineSeats.Set(engine.Settings, Hue.All[k], seats[k]);
             (players switch { 2 => (Action)select.TwoPlayers, 3 => select.ThreePlayers, _ => select.FourPlayers })();
         });
-        var rules = RulesScreen.Build();
+        var rules = RulesScreen.Build(RulesScreen.Text);
         RulesScreen.OpenButton(list.transform, rules, new Vector2(SoundRow.Width, 60));
         SoundRow.Build(list.transform);
         AutoMoveRow.Build(list.transform);

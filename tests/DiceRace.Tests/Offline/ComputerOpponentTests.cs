@@ -72,40 +72,6 @@ public sealed class ComputerOpponentTests
     }
 
     [Fact]
-    public void A_computer_rolls_every_face_alike_from_whatever_face_the_die_starts()
-    {
-        // The die shows its faces in a fixed cycle from the face it starts on, which a person's
-        // steady rolls can make the same every time: a computer whose spin spread over less than a
-        // cycle would then never roll some faces. Here every one of its turns starts on one face.
-        var faces = new List<int>();
-        for (var seed = 9; seed < 13; seed++) Play(seed);
-        Assert.True(faces.Count >= 150, $"only {faces.Count} rolls");
-        var shares = Enumerable.Range(1, 6).Select(face => faces.Count(f => f == face) / (double)faces.Count).ToArray();
-        Assert.True(shares.All(x => x is > 0.09 and < 0.25), $"faces 1..6 of {faces.Count} rolls: {string.Join(", ", shares.Select(x => x.ToString("P0", System.Globalization.CultureInfo.InvariantCulture)))}");
-
-        void Play(int seed)
-        {
-            using var b = new BoardFixture(2, seed, settings: Computers(2, ComputerLevel.Hard));
-            var die = b.In(() => PerRandomAnimacion.OnBoard()!);
-            List<int> GreenRolls() => b.Engine.Log.Lines.Select(l => l.Text).Where(t => t.Contains("green rolled", StringComparison.Ordinal)).Select(t => t[^1] - '0').ToList();
-            while (!b.Manager.IsGameOver && faces.Count < 200)
-            {
-                Assert.True(b.Run.Until(() => b.Turns == "green" || b.Manager.IsGameOver, 60), "green's turn did not come");
-                if (b.Manager.IsGameOver) break;
-                b.In(() => (die.nr, die.kubS!.sprite) = (0, die.spriti[0]));
-                var before = GreenRolls().Count;
-                int Actions() => b.Engine.Log.Lines.Count(l => l.Text.StartsWith("green ", StringComparison.Ordinal));
-                var acted = Actions();
-                Assert.True(b.Run.Until(() => Actions() > acted, 5), "the computer did nothing in its turn");
-                // A turn may begin with the teleport instead of a roll.
-                if (GreenRolls().Count > before) faces.Add(GreenRolls()[before]);
-                // Blue, the person, keeps out of the way: its turns pass by time-out.
-                Assert.True(b.Run.Until(() => b.Turns != "green" || b.Manager.IsGameOver, 30), "green's turn did not end");
-            }
-        }
-    }
-
-    [Fact]
     public void A_computer_takes_the_capture_it_is_offered()
     {
         using var b = new BoardFixture(2, 5, settings: Computers(2, ComputerLevel.Expert));

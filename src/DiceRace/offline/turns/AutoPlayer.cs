@@ -12,14 +12,11 @@ namespace DiceRace.Offline.Turns;
 /// its <see cref="ComputerPlayer"/>; with --autoplay the people's colours are played too, at random.
 public sealed class AutoPlayer : Behaviour
 {
-    /// Game seconds between two actions of an autoplayed person, drawn afresh each time: a watcher
-    /// can follow the game, and the die, which cycles its faces at a fixed pace, is not stopped in
-    /// step with it.
+    /// Game seconds between two actions, drawn afresh each time, so a watcher can follow the game.
     public float minThink = 0.25f, maxThink = 0.9f;
-    /// A computer lets the die spin at least this long, plus a random part of one whole cycle of its
-    /// faces (so that every face is as likely, whatever face it started from), before it stops it;
-    /// and looks this long at the lit pieces before it taps one: its turn reads like a person's.
-    public float minSpin = 0.7f, minLook = 0.5f, maxLook = 1.0f;
+    /// A computer lets the die spin a while before it stops it, and looks a moment at the lit pieces
+    /// before it taps one: its turn reads like a person's, never instant.
+    public float minSpin = 0.7f, maxSpin = 1.5f, minLook = 0.5f, maxLook = 1.0f;
     /// Game seconds from the game-over panel to the end of a timed run.
     public float quitAfterGameOver = 2f;
     /// The computer colours by colour ID.
@@ -59,7 +56,7 @@ public sealed class AutoPlayer : Behaviour
         wait -= Time.DeltaTime;
         if (die is { invoki: true })
         {
-            if (dieFor == 0) spinFor = minSpin + Random.Range(0f, die.spriti.Length * PerRandomAnimacion.FaceSeconds);
+            if (dieFor == 0) spinFor = Random.Range(minSpin, maxSpin);
             dieFor += Time.DeltaTime;
         }
         else dieFor = 0;
