@@ -99,11 +99,17 @@ public sealed class AutoPlayer : Behaviour
         var team = hue.ID - 1;
         if (lit > 0 && c.NumberGot > 0)
         {
-            var pick = computer == null ? c.pieces[RandomLit(c, lit)]
-                : c.NumberGot == BoardRules.TeleportArmed ? PieceOf(c, computer.Jump(Position(), team))
-                : Chosen(c, computer, teleport);
-            if (pick == null) return Press(teleport!);
-            if (!Tappable(pick)) pick = Array.Find(c.pieces, p => p != null && Tappable(p));
+            PlayerPieces1? pick;
+            if (computer == null) pick = c.pieces[RandomLit(c, lit)];
+            else if (c.NumberGot == BoardRules.TeleportArmed) pick = PieceOf(c, computer.Jump(Position(), team));
+            else
+            {
+                var choice = computer.Choose(Position(), team, c.NumberGot, mayJump: teleport is { interactable: true });
+                // The jump needs the teleport armed first; the next action taps the piece.
+                if (choice.Teleport && teleport is { interactable: true }) return Press(teleport);
+                pick = PieceOf(c, choice.Piece);
+            }
+            if (pick == null || !Tappable(pick)) pick = Array.Find(c.pieces, p => p != null && Tappable(p));
             pick!.Tap();
             rolled = null;
             return true;
@@ -120,14 +126,6 @@ public sealed class AutoPlayer : Behaviour
         if (computer != null && dieFor < spinFor) return false;
         rolled = c;
         return Press(stop);
-    }
-
-    /// The computer's piece for the roll; null when it jumps with the teleport instead, which the
-    /// teleport control must arm first.
-    private PlayerPieces1? Chosen(TurnController c, ComputerPlayer computer, Button? teleport)
-    {
-        var choice = computer.Choose(Position(), c.Colour.ID - 1, c.NumberGot, mayJump: teleport is { interactable: true });
-        return choice.Teleport ? null : PieceOf(c, choice.Piece);
     }
 
     private static PlayerPieces1? PieceOf(TurnController c, int piece) => piece < 0 ? null : c.pieces[piece % 4];
