@@ -40,7 +40,8 @@ Decisions();
     var wins = 0;
     Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, g =>
     {
-        var gameSeed = HashCode.Combine(seed, seats, g);
+        // Not HashCode.Combine: its hashes change from one process to the next.
+        var gameSeed = unchecked(seed * 1_000_003 + seats * 100_003 + g * 7);
         var me = g % seats;
         var players = Enumerable.Range(0, seats).Select(s => s == me ? make(gameSeed + s) : makeFoe(gameSeed + s)).ToArray();
         if (PlayGame(players, new Random(gameSeed)) == me) Interlocked.Increment(ref wins);
