@@ -36,6 +36,8 @@ public sealed class ComputerOpponentTests
         var left = playing.Except(finished).Single();
         Assert.Contains(Enumerable.Range(0, 4), k => b.Piece(left, k).stepsMoved < BoardRules.Finished);
         Assert.Equal(0, b.Engine.Log.ErrorCount);
+        // Every choice of the computers was a piece the board lit.
+        Assert.DoesNotContain(b.Engine.Log.Lines, l => l.Text.Contains("the computer's choice", StringComparison.Ordinal));
         // The computers play under their seat names.
         var names = b.In(() => GameObject.FindObjectOfType<NameSet>()!);
         var shown = new[] { names.blue, names.red, names.green, names.yellow };

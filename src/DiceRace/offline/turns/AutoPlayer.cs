@@ -109,7 +109,12 @@ public sealed class AutoPlayer : Behaviour
                 if (choice.Teleport && teleport is { interactable: true }) return Press(teleport);
                 pick = PieceOf(c, choice.Piece);
             }
-            if (pick == null || !Tappable(pick)) pick = Array.Find(c.pieces, p => p != null && Tappable(p));
+            if (pick == null || !Tappable(pick))
+            {
+                // The computer's position and the board disagree: play on with a lit piece.
+                if (computer != null) Engine.Log.Warning($"{hue.Key}: the computer's choice {pick?.name ?? "(none)"} is not lit for {c.NumberGot}");
+                pick = Array.Find(c.pieces, p => p != null && Tappable(p));
+            }
             pick!.Tap();
             rolled = null;
             return true;
