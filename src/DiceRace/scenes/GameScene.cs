@@ -41,6 +41,7 @@ public static class GameScene
         BuildDie(handler);
         GameScreens.Build(handler).cameraHandler = fit;
 
+        new GameObject("SingleMove").AddComponent<MatchSingleMove>();
         if (engine.Services.Find<RunOptions>() is { Autoplay: true }) new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>();
     }
 
