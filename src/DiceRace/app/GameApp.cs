@@ -43,6 +43,8 @@ public sealed class GameApp
         while (!window.ShouldClose && !signals.Requested)
         {
             engine.Step(window.FrameSeconds);
+            // A match asks before it is given up; elsewhere the window closes at once.
+            if (engine.Input.CloseRequested && !engine.Input.CloseHeld) break;
             // A run that ends early (autoplay at game over) still leaves its screenshot: the last frame.
             var ending = engine.QuitRequested || (options.Seconds is { } s && engine.Time.Time >= s);
             if (options.Screenshot != null && (engine.Time.Time >= shotAt || ending))

@@ -5,7 +5,7 @@ using DiceRace.Engine.UI;
 namespace DiceRace.Online;
 
 /// The match's keys: Space or Enter presses the dice button, Esc opens and closes the leave
-/// confirmation. They act through the same controls a tap uses, so every lock holds for them too.
+/// confirmation, which the window's close button opens too. They act through the same controls a tap uses, so every lock holds for them too.
 public sealed class MatchKeys : Behaviour
 {
     public PlayerHandler? handler;
@@ -17,6 +17,14 @@ public sealed class MatchKeys : Behaviour
         var input = Engine.Input;
         // Once the match is decided its end screen is the way out.
         if (Shown(handler.m_victoryScreen) || Shown(handler.m_defeatScreen)) return;
+        // Closing the window gives the seat up, as leaving does: it asks first. Asked again while the
+        // question is shown, the window closes.
+        if (input.CloseRequested && !confirmation.activeSelf)
+        {
+            input.HoldClose();
+            confirmation.SetActive(true);
+            return;
+        }
         if (input.GetKeyDown(Key.Escape))
         {
             confirmation.SetActive(!confirmation.activeSelf);
