@@ -94,6 +94,8 @@ internal static class MenuScreens
         screen.Rect().Place(new Vector2(0.5f, 0.22f), new Vector2(Width, 740), pivotAt: new Vector2(0.5f, 0));
         var layout = screen.AddComponent<LayoutGroup>();
         layout.spacing = 16;
+        // A form opens with its first field ready for typing, and keeps its place after an error.
+        screen.AddComponent<FocusOnShow>();
         var title = UiFactory.Label("Heading", screen.transform, heading, 32, Theme.Text, TextAlign.Center, true);
         title.gameObject.Rect().sizeDelta = new Vector2(Width, 56);
         title.shrinkToFit = true;
