@@ -23,6 +23,7 @@ public partial class PlayerHandler
         if (!outcome.Accepted) return;
         var why = idle ? " was kicked for being idle" : " left the match";
         Engine.Log.Info(name + why);
+        m_departures.Add(name + why + ".");
         AnnouncementHandler.Announce(RichText.Escape(name) + why, AnnounceSeconds, Departure);
         m_teamList[seat].nameDisplay?.gameObject.SetActive(false);
         m_playerList[seat] = null;
@@ -33,9 +34,16 @@ public partial class PlayerHandler
         ShuffleIfMaster();
     }
 
+    // What the winner's screen says about the seats that emptied during the match.
+    private readonly List<string> m_departures = new();
+
+    public const string IdleNotice = "You were removed from the match for being idle: your turn ran out three times without a move.";
+
     /// Leaves the room; the menu loads when the service confirms.
     public void LeaveMatch(bool idle)
     {
+        // The menu says why this player is back there.
+        if (idle) Lobby.MenuNotice.Leave(Engine, IdleNotice);
         // Without a connection there is no room to leave, and no confirmation would ever come.
         if (!Engine.Rooms.InRoom)
         {
@@ -63,7 +71,8 @@ public partial class PlayerHandler
     /// The service takes a seat out that stayed silent in its turn or never paid its stake.
     public void OnRefused(string operation, string code, string message)
     {
-        if (code is "TurnTimedOut" or "StakeNotPaid") m_removedBecause = message;
+        if (code is "TurnTimedOut") m_removedBecause = "You were removed from the match for being idle. " + message;
+        else if (code is "StakeNotPaid") m_removedBecause = message;
     }
 
     public const float LostSeconds = 3f;
@@ -75,7 +84,7 @@ public partial class PlayerHandler
     {
         Engine.Log.Info($"The match lost the rooms service ({cause}).");
         if (m_matchEnded) return;
-        StopForGood("The connection to the game server was lost.");
+        StopForGood("The connection to the game server was lost, so the match could not go on here.");
     }
 
     /// The match cannot go on on this client: say why, then go to the menu.
@@ -83,6 +92,7 @@ public partial class PlayerHandler
     {
         StopPlay();
         AnnouncementHandler.Announce(RichText.Escape(why), LostSeconds, Lost);
+        Lobby.MenuNotice.Leave(Engine, why);
         Invoke(nameof(ToMenu), LostSeconds);
     }
 

@@ -155,6 +155,13 @@ public static class GameScreens
         stack.spacing = 10;
         // Two or three rows sit in the middle of the space that four would fill.
         stack.alignment = 0.5f;
+        if (name == "VictoryScreen")
+        {
+            h.m_victoryReason = UiFactory.Label("Reason", box.transform, "", 20, Theme.TextMuted, TextAlign.Center);
+            h.m_victoryReason.richText = false;
+            h.m_victoryReason.shrinkToFit = true;
+            At(h.m_victoryReason.gameObject, 20, 420, 400, 46);
+        }
         var back = UiFactory.Button("Back", box.transform, "Back to menu", Theme.Accent, Theme.AccentText, 26);
         At(back.gameObject, 60, 470, 320, 62);
         back.onClick.AddListener(() => h.LeaveMatch(false));
@@ -169,12 +176,10 @@ public static class GameScreens
         var box = DialogBox.Build(screen.transform, "Box", new Vector2(420, 262));
         var q = UiFactory.Label("Question", box.transform, "Leave the match?", 36, Theme.Accent, TextAlign.Center, true);
         At(q.gameObject, 20, 22, 380, 50);
-        var lose = UiFactory.Label("Lose", box.transform, "You lose", 24, Theme.TextMuted, TextAlign.Right);
-        At(lose.gameObject, 20, 88, 170, 40);
-        h.m_leavePoints = UiFactory.Label("LeavePoints", box.transform, "", 28, Theme.Text, TextAlign.Center, true);
-        At(h.m_leavePoints.gameObject, 196, 86, 110, 44);
-        var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
-        At(unit.gameObject, 310, 88, 100, 40);
+        // One centred line, so it sits evenly over the two buttons whatever the amount.
+        h.m_leavePoints = UiFactory.Label("LeavePoints", box.transform, "", 26, Theme.Text, TextAlign.Center);
+        h.m_leavePoints.shrinkToFit = true;
+        At(h.m_leavePoints.gameObject, 20, 86, 380, 44);
         var stay = UiFactory.Button("Stay", box.transform, "Stay", Theme.SurfaceRaised, Theme.Text, 26);
         At(stay.gameObject, 30, 170, 170, 62);
         stay.onClick.AddListener(() => screen.SetActive(false));

@@ -41,7 +41,7 @@ internal static class LobbyScreens
         layout.spacing = 8;
         foreach (var points in Stakes)
         {
-            var b = UiFactory.Button($"Stake{points}Button", row.transform, points.ToString("n0", CultureInfo.CurrentCulture), Theme.Accent, Theme.AccentText, 22);
+            var b = UiFactory.Button($"Stake{points}Button", row.transform, UI.PointsText.Of(points), Theme.Accent, Theme.AccentText, 22);
             b.gameObject.Rect().sizeDelta = new Vector2((Width - 8 * (Stakes.Length - 1)) / Stakes.Length, 72);
             b.onClick.AddListener(() => m.StartMatchmaking(points));
         }

@@ -69,6 +69,25 @@ internal static class MenuScreens
         return screen;
     }
 
+    /// The box that tells a player back from a match why the match ended for them.
+    public static void Notice(Transform canvas)
+    {
+        var veil = UiFactory.Panel("NoticeScreen", canvas, new Color(0.03f, 0.04f, 0.08f, 0.8f));
+        veil.Rect().Stretch();
+        var box = DialogBox.Build(veil.transform, "Box", new Vector2(Width, 300));
+        var title = UiFactory.Label("Title", box.transform, "The match ended for you", 30, Theme.Accent, TextAlign.Center, true);
+        title.shrinkToFit = true;
+        title.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width - 40, 48), new Vector2(0, 24), new Vector2(0.5f, 0));
+        var notice = new GameObject("MenuNotice").AddComponent<MenuNotice>();
+        notice.m_box = veil;
+        notice.m_text = UiFactory.Label("Text", box.transform, "", 24, Theme.Text, TextAlign.Center);
+        notice.m_text.richText = false;
+        notice.m_text.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width - 48, 120), new Vector2(0, 84), new Vector2(0.5f, 0));
+        notice.m_okButton = UiFactory.Button("NoticeOkButton", box.transform, "OK", Theme.Accent, Theme.AccentText, 24);
+        notice.m_okButton.gameObject.Rect().Place(new Vector2(0.5f, 1), new Vector2(200, 62), new Vector2(0, -24), new Vector2(0.5f, 1));
+        veil.SetActive(false);
+    }
+
     /// A full-window veil with a one-line caption, shown while signing in or up.
     public static GameObject Loading(Transform canvas, LoginHandler login)
     {

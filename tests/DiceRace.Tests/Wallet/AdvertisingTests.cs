@@ -65,7 +65,7 @@ public sealed class AdvertisingTests : IDisposable
         r.Runner.Frames(3);
 
         Assert.Equal(outcome == ShowResult.Finished ? 1 : 0, wallet.Count("POST", "/api/points/deposit"));
-        Assert.Equal(shown.ToString(CultureInfo.InvariantCulture), r.Matchmaking.m_pointsAmount!.text);
+        Assert.Equal(DiceRace.UI.PointsText.Of(shown), r.Matchmaking.m_pointsAmount!.text);
         var newLines = r.Engine.Log.Lines.Skip(lines).Where(l => !l.Text.Contains("Server Response")).Select(l => l.Text).ToList();
         if (logged == null) Assert.DoesNotContain(newLines, l => l.Contains("deposit", StringComparison.OrdinalIgnoreCase));
         else Assert.Contains(logged, newLines);
