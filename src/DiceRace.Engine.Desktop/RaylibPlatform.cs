@@ -21,7 +21,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly System.Text.StringBuilder typed = new();
     private readonly HashSet<KeyboardKey> tapped = [];
 
-    public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null)
+    public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null, string? wideFontPath = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -29,7 +29,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        fonts = new RaylibFonts(fontPath, boldFontPath);
+        fonts = new RaylibFonts(fontPath, boldFontPath, wideFontPath);
         audio = new RaylibAudio();
         drawOne = Draw;
         unsafe { GlfwHooks.Install((IntPtr)Raylib.GetWindowHandle()); }

@@ -34,7 +34,7 @@ public sealed class GameApp
     {
         if (options.Headless) return RunHeadless();
         var (font, bold) = Art.FontLocator.Find();
-        using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold);
+        using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold, Art.FontLocator.FindWide());
         using var signals = new StopSignals();
         var engine = CreateEngine(window, options);
         var server = ServeWhenNeeded(engine);

@@ -37,6 +37,8 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     public TextLabel? m_matchMode;
     public TextLabel? m_nameField;
     public TextLabel? m_pointsAmount;
+    /// The home screen's sound settings.
+    public GameObject? m_soundScreen;
     /// The balance as the stake screen shows it.
     public TextLabel? m_stakeBalance;
 

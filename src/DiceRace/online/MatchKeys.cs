@@ -10,6 +10,7 @@ public sealed class MatchKeys : Behaviour
 {
     public PlayerHandler? handler;
     public GameObject? confirmation;
+    public GameObject? soundDialog;
 
     protected override void OnUpdate()
     {
@@ -25,13 +26,18 @@ public sealed class MatchKeys : Behaviour
             confirmation.SetActive(true);
             return;
         }
+        if (input.GetKeyDown(Key.Escape) && soundDialog is { activeSelf: true })
+        {
+            soundDialog.SetActive(false);
+            return;
+        }
         if (input.GetKeyDown(Key.Escape))
         {
             confirmation.SetActive(!confirmation.activeSelf);
             return;
         }
         // The start covers and the confirmation lie over the die, where a tap would not reach it either.
-        if (confirmation.activeSelf || Shown(handler.m_loadingScreen) || Shown(handler.m_teamScreen)) return;
+        if (confirmation.activeSelf || Shown(soundDialog) || Shown(handler.m_loadingScreen) || Shown(handler.m_teamScreen)) return;
         if ((input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) && handler.m_diceButton is { interactable: true, gameObject.activeInHierarchy: true } dice)
             dice.Click();
     }

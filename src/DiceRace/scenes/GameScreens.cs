@@ -68,14 +68,20 @@ public static class GameScreens
         var leave = UiFactory.Button("LeaveButton", c, "Leave", Theme.SurfaceRaised, Theme.Text, 20, 12);
         At(leave.gameObject, 510, 10, 80, 38);
         leave.onClick.AddListener(() => confirm.SetActive(true));
+        var soundDialog = SoundDialog(overlay);
+        var sound = UiFactory.Button("SoundButton", c, "Sound", Theme.SurfaceRaised, Theme.Text, 20, 12);
+        At(sound.gameObject, 10, 10, 80, 38);
+        sound.onClick.AddListener(() => soundDialog.SetActive(true));
         var keys = canvas.AddComponent<MatchKeys>();
         keys.handler = h;
         keys.confirmation = confirm;
+        keys.soundDialog = soundDialog;
 
         var layout = canvas.AddComponent<MatchLayout>();
         layout.mode = h.m_mode.rectTransform;
         layout.title = h.m_title.rectTransform;
         layout.leave = leave.gameObject.Rect();
+        layout.sound = sound.gameObject.Rect();
         layout.dice = h.m_diceButton.gameObject.Rect();
         layout.bomb = h.m_bombButton.gameObject.Rect();
         layout.teleport = h.m_teleportButton.gameObject.Rect();
@@ -186,6 +192,22 @@ public static class GameScreens
         var go = UiFactory.Button("ConfirmLeave", box.transform, "Leave", Theme.Red, Theme.Text, 26);
         At(go.gameObject, 220, 170, 170, 62);
         go.onClick.AddListener(() => h.LeaveMatch(false));
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// The sound settings over the match, which goes on meanwhile.
+    private static GameObject SoundDialog(Transform overlay)
+    {
+        var screen = UiFactory.Panel("SoundDialog", overlay, new Color(0.03f, 0.04f, 0.08f, 0.6f));
+        screen.Rect().Stretch();
+        var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 232));
+        var title = UiFactory.Label("Title", box.transform, "Sound", 36, Theme.Accent, TextAlign.Center, true);
+        At(title.gameObject, 20, 20, 400, 50);
+        At(SoundRow.Build(box.transform), (440 - SoundRow.Width) / 2, 84, SoundRow.Width, SoundRow.Height);
+        var close = UiFactory.Button("CloseSound", box.transform, "Close", Theme.Accent, Theme.AccentText, 26);
+        At(close.gameObject, 120, 154, 200, 58);
+        close.onClick.AddListener(() => screen.SetActive(false));
         screen.SetActive(false);
         return screen;
     }

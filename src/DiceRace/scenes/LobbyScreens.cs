@@ -74,7 +74,7 @@ internal static class LobbyScreens
         var name = Column("DisplayNameScreen", canvas, "Display name");
         Caption(name, "NameHint", "The name other players see in a match.", Theme.TextMuted);
         names.m_nameField = Field(name, "NameField", $"At least {names.m_minimumLength} characters");
-        names.m_nameField.characterLimit = Engine.Network.RoomsClient.MaxNickNameLength;
+        Counted(names.m_nameField, Engine.Network.RoomsClient.MaxNickNameLength);
         names.m_nameField.onValueChanged.AddListener(names.OnInputEdit);
         names.m_continueButton = Action(name, "NameContinueButton", "Continue", primary: true);
         names.m_continueButton.onClick.AddListener(names.ChangeName);
@@ -85,6 +85,13 @@ internal static class LobbyScreens
         names.m_homeScreen = home;
         names.m_welcomeName = m.m_nameField;
         names.m_nameScreen = m.m_settingsNames = Hidden(name);
+
+        var sound = Column("SoundScreen", canvas, "Sound");
+        SoundRow.Build(sound.transform);
+        var soundBack = Action(sound, "SoundBackButton", "Back");
+        soundBack.onClick.AddListener(() => Switch(m.m_soundScreen, home));
+        backs.Add((sound, soundBack));
+        m.m_soundScreen = Hidden(sound);
 
         var legacy = Column("QuickMatchScreen", canvas, "Quick match");
         var find = UiFactory.Element("FindOpponentPanel", legacy.transform);
