@@ -147,6 +147,15 @@ public class FocusTests
         t.Runner.Platform.Type("x");
         t.Runner.Frame();
         Assert.Equal("x", f.Password.text);
+
+        // Left from a button, the form comes back on its first field.
+        t.Runner.In(() => t.Engine.Ui.Focus(f.Send));
+        t.Runner.Frame();
+        t.Runner.In(() => f.Screen.SetActive(false));
+        Press(t, Key.Tab);
+        t.Runner.In(() => f.Screen.SetActive(true));
+        t.Runner.Frames(2);
+        Assert.Same(f.Name, t.Engine.Ui.FocusedControl);
     }
 
     [Fact]

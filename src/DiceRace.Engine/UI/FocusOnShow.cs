@@ -1,8 +1,9 @@
 namespace DiceRace.Engine.UI;
 
-/// Gives the keyboard to a screen each time it is shown: to the control of the screen that had it
-/// when the screen was last hidden (a form that comes back after an error keeps its place), else
-/// to the screen's first text field. A screen shown with the focus already inside keeps it.
+/// Gives the keyboard to a screen each time it is shown: a form to the field that had it when the
+/// form was last hidden (it comes back after an error where the player was), else to its first
+/// field; a screen of buttons only to the button that had it. A screen shown with the focus
+/// already inside keeps it.
 public sealed class FocusOnShow : Behaviour
 {
     private int lastFrame = -2;
@@ -21,8 +22,8 @@ public sealed class FocusOnShow : Behaviour
     private void Give(UiSystem ui)
     {
         if (last is TextInput { destroyed: false, interactable: true } field && field.gameObject.activeInHierarchy) ui.Focus(field);
-        else if (last is Button { destroyed: false, interactable: true } button && button.gameObject.activeInHierarchy) ui.Focus(button);
         else if (gameObject.GetComponentsInChildren<TextInput>(false).FirstOrDefault(f => f.interactable) is { } first) ui.Focus(first);
+        else if (last is Button { destroyed: false, interactable: true } button && button.gameObject.activeInHierarchy) ui.Focus(button);
     }
 
     private bool Inside(Component? c)

@@ -180,14 +180,13 @@ public sealed class LoginScreenTests : IDisposable
         rig.Runner.Platform.PressKey(Key.Escape);
         rig.Runner.Frames(3);
         Assert.True(rig.Shown(login.m_SignInScreen));
-        // Back where the player left the form: on the button that led away from it.
-        Assert.Equal("ToSignUpButton", ui.FocusedControl!.gameObject.name);
-        for (var i = 0; i < 3; i++)
-        {
-            rig.Runner.Platform.PressKeys(Key.Shift, Key.Tab);
-            rig.Runner.Frames(2);
-        }
+        // A form opens on its first field, also when the player left it from a button.
         Assert.Same(login.m_emailAddressField, ui.FocusedControl);
+        rig.Runner.Platform.PressKeys(Key.Shift, Key.Tab);
+        rig.Runner.Frames(2);
+        Assert.Equal("WalletSiteLink", ui.FocusedControl!.gameObject.name); // Shift+Tab wraps to the last control
+        rig.Runner.Platform.PressKey(Key.Tab);
+        rig.Runner.Frames(2);
         rig.Runner.Platform.Type("ada@example.test");
         rig.Runner.Frame();
         Press(Key.Tab);
