@@ -16,7 +16,7 @@ public sealed class Button : Component
     public Color disabledColor = new(0.55f, 0.55f, 0.55f, 0.6f);
     public UiEvent onClick = new();
     /// The outline drawn round the button while it has the keyboard.
-    public Color focusRingColor = new(1f, 0.85f, 0.3f, 1f);
+    public Color focusRingColor = new(0.45f, 0.72f, 1f, 1f);
     public float focusRingWidth = 4;
 
     /// The pointer is over the button, interactable or not (tooltips read this).

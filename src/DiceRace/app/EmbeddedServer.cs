@@ -69,9 +69,10 @@ public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
         var started = false;
         var server = ServerHost.Build(args, b =>
         {
-            b.Logging.ClearProviders().AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
-            // A failed start is reported below in one line; the host would add a stack trace.
-            b.Logging.AddFilter((category, level) => started || category != "Microsoft.Extensions.Hosting.Internal.Host" || level < LogLevel.Error);
+            // Warnings and errors only; a failed start is reported below in one line, where the host
+            // would add a stack trace.
+            b.Logging.ClearProviders().AddSimpleConsole().AddFilter((category, level) =>
+                level >= LogLevel.Warning && (started || level < LogLevel.Error || category != "Microsoft.Extensions.Hosting.Internal.Host"));
             // The game owns Ctrl+C and SIGTERM; the host's console lifetime would swallow them.
             b.Services.AddSingleton<IHostLifetime, GameLifetime>();
         });

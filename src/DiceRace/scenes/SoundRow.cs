@@ -21,6 +21,7 @@ public static class SoundRow
         BoardControls.At(title.gameObject, 0, 0, 64, Height);
         Small(row, "Softer", "\u2013", 64, 44, control.Softer);
         control.level = UiFactory.Label("SoundLevel", row.transform, "", 22, Theme.Text, TextAlign.Center, true);
+        control.level.shrinkToFit = true;
         BoardControls.At(control.level.gameObject, 110, 0, 60, Height);
         Small(row, "Louder", "+", 172, 44, control.Louder);
         var mute = Small(row, "Mute", "Mute", 222, 78, control.ToggleMute);

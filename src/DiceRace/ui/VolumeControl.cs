@@ -42,7 +42,7 @@ public sealed class VolumeControl : Behaviour
     {
         Engine.Settings.SetInt(MutedKey, Muted(Engine.Settings) ? 0 : 1);
         Apply();
-        AudioManager.PlayInScene("Button");
+        Click();
     }
 
     /// Switches the menu music off or on, at once where it plays.
@@ -52,7 +52,7 @@ public sealed class VolumeControl : Behaviour
         Engine.Settings.SetInt(MusicKey, on ? 1 : 0);
         Offline.Turns.AudioMenu.Find()?.PlayMusic(on);
         Apply();
-        AudioManager.PlayInScene("Button");
+        Click();
     }
 
     private void Step(int tenths)
@@ -63,7 +63,13 @@ public sealed class VolumeControl : Behaviour
         // Changing the level is a wish to hear it.
         s.SetInt(MutedKey, 0);
         Apply();
-        AudioManager.PlayInScene("Button");
+        Click();
+    }
+
+    // The sample click where the scene has a sound list; the menu and the match have none.
+    private static void Click()
+    {
+        if (GameObject.FindObjectOfType<AudioManager>() != null) AudioManager.PlayInScene("Button");
     }
 
     private void Apply()

@@ -80,12 +80,12 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
         await own.DisposeAsync();
         rig.Until(() => ps.All(p => !p.Engine.Rooms.IsConnected), "the lost connection", 40, realSeconds: 30);
         rig.Frames(2);
-        Assert.All(ps, p => Assert.Contains(p.Announcements(), a => a.StartsWith("The connection to the game server was lost", StringComparison.Ordinal)));
+        Assert.All(ps, p => Assert.Contains(p.Announcements(), a => a == "The connection to the game server was lost."));
         Assert.All(ps, p => Assert.False(p.In(() => MatchRig.Handler(p)!.m_diceButton!.interactable)));
         rig.Until(() => ps.All(p => p.Scene == "Menu"), "both clients back in the menu", 10);
+        Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
         // The menu keeps the reason on screen until it is closed, and does not blame the saved sign-in.
         Assert.All(ps, p => Assert.StartsWith("The connection to the game server was lost", NoticeOf(p)));
-        Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
         rig.Until(() => ps.All(p => p.Shown(p.Get<LoginHandler>().m_SignInScreen)), "the sign-in form without a server", 20, realSeconds: 20);
         Assert.All(ps, p => Assert.DoesNotContain(p.Announcements(), a => a.Contains("did not work", StringComparison.Ordinal)));
         Assert.All(ps, p => Assert.Contains(LoginHandler.TokenRefusal(0), p.Announcements()));
