@@ -212,6 +212,9 @@ public sealed class UiSystem
     private static Component? Control(GameObject go) =>
         go.GetComponent<TextInput>() is { } field ? field : go.GetComponent<Button>();
 
+    /// The control is shown, interactable and not covered at its centre: a tap there would reach it.
+    public bool IsReachable(Component control) => Reachable(control);
+
     private bool Reachable(Component control)
     {
         if (control.destroyed || !control.gameObject.activeInHierarchy) return false;

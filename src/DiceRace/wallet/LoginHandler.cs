@@ -158,8 +158,8 @@ public class LoginHandler : Behaviour
     public static string TokenRefusal(int status) => status switch
     {
         401 => "Your saved sign-in did not work. Please sign in again.",
-        0 => "The game server could not be reached, so you are not signed in. Your saved sign-in is kept: restart the game or sign in when the server is back.",
-        _ => "The game server could not sign you in just now. Your saved sign-in is kept: try again in a moment.",
+        0 => "Could not reach the game server. Your saved sign-in is kept for when it is back.",
+        _ => "The game server could not sign you in just now. Your saved sign-in is kept.",
     };
 
     public void GetPoints()

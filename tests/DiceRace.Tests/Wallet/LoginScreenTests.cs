@@ -173,6 +173,7 @@ public sealed class LoginScreenTests : IDisposable
             Press(Key.Enter); // the next field, and from the last one the form is sent
         }
         rig.Settle(1);
+        rig.Runner.Frames(2);
         // Refused: the form is back with everything typed and the keyboard where it was.
         Assert.True(rig.Shown(login.m_SignUpScreen));
         Assert.Same(login.m_registerPasswordField, ui.FocusedControl);
