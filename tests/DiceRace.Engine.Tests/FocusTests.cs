@@ -159,6 +159,28 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_form_shown_under_a_dialog_leaves_the_keyboard_to_the_dialog_until_it_closes()
+    {
+        var (t, f) = Build();
+        using var _ = t;
+        t.Runner.In(() =>
+        {
+            f.Screen.SetActive(false);
+            f.Dialog.SetActive(true);
+            t.Engine.Ui.Focus(f.Ok);
+        });
+        t.Runner.Frames(2);
+        t.Runner.In(() => f.Screen.SetActive(true));
+        t.Runner.Frames(3);
+        Assert.Same(f.Ok, t.Engine.Ui.FocusedControl);
+        Press(t, Key.Enter);
+        Assert.Equal(["Ok"], f.Clicks);
+        t.Runner.In(() => f.Dialog.SetActive(false));
+        t.Runner.Frames(3);
+        Assert.Same(f.Name, t.Engine.Ui.FocusedControl);
+    }
+
+    [Fact]
     public void A_tap_whose_press_and_release_come_in_one_frame_clicks()
     {
         var (t, f) = Build();
