@@ -155,6 +155,9 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         if (m_leavePoints != null) m_leavePoints.text = m_matchPoints > 0 ? $"You lose {Points(m_matchPoints)} points." : "No points are at stake.";
         if (m_defeatPoints != null) m_defeatPoints.text = Points(m_matchPoints);
         if (m_victoryPoints != null) m_victoryPoints.text = Points(Pot ?? 0);
+        // Without a stake nobody wins or loses points: the end screens leave that line out.
+        foreach (var label in new[] { m_defeatPoints, m_victoryPoints })
+            label?.transform.parent?.gameObject.SetActive(m_matchPoints > 0);
         WithdrawPoints(m_matchPoints);
         for (var i = 0; i < m_playerList.Count; i++)
             if (m_playerList[i] == null) Departed(actors[i], m_teamList[i].name, idle: false);

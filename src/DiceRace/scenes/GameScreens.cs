@@ -169,14 +169,17 @@ public static class GameScreens
         var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 560), tint.WithAlpha(0.8f));
         var t = UiFactory.Label("Title", box.transform, title, 52, tint, TextAlign.Center, true);
         At(t.gameObject, 20, 24, 400, 64);
-        var caption = UiFactory.Label("Caption", box.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
-        At(caption.gameObject, 20, 96, 190, 40);
+        // The line of points won or lost, one element so that a match without a stake can leave it out.
+        var stake = UiFactory.Element("Stake", box.transform);
+        At(stake, 20, 94, 400, 44);
+        var caption = UiFactory.Label("Caption", stake.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
+        At(caption.gameObject, 0, 2, 190, 40);
         // The amount is centred between its caption and unit, so short and long amounts sit alike.
-        var points = UiFactory.Label("Points", box.transform, "", 30, Theme.Text, TextAlign.Center, true);
+        var points = UiFactory.Label("Points", stake.transform, "", 30, Theme.Text, TextAlign.Center, true);
         points.shrinkToFit = true;
-        At(points.gameObject, 214, 94, 112, 44);
-        var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
-        At(unit.gameObject, 330, 96, 90, 40);
+        At(points.gameObject, 194, 0, 112, 44);
+        var unit = UiFactory.Label("Unit", stake.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
+        At(unit.gameObject, 310, 2, 90, 40);
         var rows = UiFactory.Element("Results", box.transform);
         At(rows, 30, 152, 380, 270);
         var stack = rows.AddComponent<LayoutGroup>();
