@@ -18,7 +18,7 @@ public sealed class MatchLayout : Behaviour
     public const float ColumnBoard = 600;
 
     public CameraHandler? cameraHandler;
-    public RectTransform? mode, title, leave, rules, dice, bomb, teleport, messages, teamCard;
+    public RectTransform? mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard;
     public LayoutGroup? messageStack;
     /// The seats' panels by team: blue, red, green, yellow.
     public RectTransform[] seats = [];
@@ -64,7 +64,7 @@ public sealed class MatchLayout : Behaviour
     {
         if (recorded) return;
         recorded = true;
-        foreach (var r in new[] { mode, title, leave, rules, dice, bomb, teleport, messages, teamCard }.Concat(seats))
+        foreach (var r in new[] { mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard }.Concat(seats))
             if (r != null) placed.Add((r, Placement.Of(r)));
         columnHalfHeight = cameraHandler?.layoutHalfHeight ?? 0;
         columnStacksVertically = messageStack?.vertical ?? false;
@@ -86,13 +86,14 @@ public sealed class MatchLayout : Behaviour
         const float middle = 500;
 
         // Each seat level with its yard's outer edge; the leave button in the top-right corner,
-        // beside red's seat.
+        // beside red's seat, and the sound button under it.
         const float seat = GameScreens.SeatHeight;
         Seat(0, left, top, PanelWidth);
         Seat(1, right, top, PanelWidth - 96);
         Seat(2, right, bottom - seat, PanelWidth);
         Seat(3, left, bottom - seat, PanelWidth);
         At(leave, right + PanelWidth - 80, top, 80, 38);
+        At(sound, right + PanelWidth - 80, top + 46, 80, 38);
         // Left: the mode, the title and the messages; right: the power-ups.
         At(mode, left, middle - 160, PanelWidth, 28);
         At(title, left, middle - 128, PanelWidth, 88);
