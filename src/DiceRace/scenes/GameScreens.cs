@@ -32,7 +32,10 @@ public static class GameScreens
         h.m_mode = UiFactory.Label("Mode", c, "", 20, Theme.TextMuted, TextAlign.Center);
         At(h.m_mode.gameObject, 90, 14, 420, 28);
         h.m_title = UiFactory.Label("Title", c, "", 32, Theme.Text, TextAlign.Center, true);
-        At(h.m_title.gameObject, 40, 52, 520, 44);
+        // Clear of the sound button at the right; a long name shrinks the line instead of running under it.
+        h.m_title.shrinkToFit = true;
+        h.m_title.wrap = false;
+        At(h.m_title.gameObject, 100, 52, 400, 44);
 
         // Each team's panel beside its yard, as on the offline boards: blue and red above the
         // board, green and yellow below; the panel of the team in turn is lit.

@@ -128,7 +128,7 @@ public sealed class BoardLookTests
     }
 
     /// The controls round the board: the offline seats' panels and the pause button, or the online
-    /// seats, title, mode line, messages, rules, leave and power-ups.
+    /// seats, title, mode line, messages, rules, leave, sound and power-ups.
     private static List<(string Name, RectF Rect)> Controls(UiSystem ui)
     {
         var list = new List<(string, RectF)>();
@@ -144,7 +144,7 @@ public sealed class BoardLookTests
         if (GameObject.FindObjectOfType<MatchLayout>() is { } online)
         {
             foreach (var s in online.seats) Add(s);
-            foreach (var r in new[] { online.mode, online.title, online.leave, online.rules, online.bomb, online.teleport, online.messages })
+            foreach (var r in new[] { online.mode, online.title, online.leave, online.sound, online.rules, online.bomb, online.teleport, online.messages })
                 Add(r);
         }
         Assert.NotEmpty(list);
