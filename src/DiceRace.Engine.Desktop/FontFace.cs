@@ -45,6 +45,12 @@ internal sealed class FontFace : IDisposable
     }
 
     public bool Usable => atlases.Count > 0;
+    /// The atlases in use hold the codepoint (a letter the file lacks never is).
+    public bool Has(int codepoint) => atlasOf.ContainsKey(codepoint);
+    /// Some letter of the text is one the file turned out not to have.
+    public bool LacksAny(string text) => coverage.LacksAny(text);
+    /// Notes the text's letters for the next build, without drawing it.
+    public void Want(string text) => coverage.Want(text);
 
     /// Uploads the next atlas of a finished build and, once both are up, puts them in use; starts
     /// a build for letters that came up meanwhile. True when the letters in use changed.

@@ -62,6 +62,14 @@ internal sealed class GlyphCoverage
 
     public bool Has(int codepoint) => loaded.Contains(codepoint);
 
+    public bool LacksAny(string text)
+    {
+        if (lacking.Count == 0) return false;
+        foreach (var rune in text.EnumerateRunes())
+            if (lacking.Contains(rune.Value)) return true;
+        return false;
+    }
+
     /// The text in pieces for the font (false) and for the fallback font (true). A letter neither
     /// has shows as "?", except marks and format characters, which take no room and are left out.
     public List<(string text, bool fallback)> Split(string text, Func<int, bool> fallbackHas)

@@ -34,7 +34,11 @@ public sealed class GameApp
     {
         if (options.Headless) return RunHeadless();
         // Fontconfig is asked on a worker while the window opens.
-        using var window = new RaylibPlatform("DiceRace", 600, 1000, Task.Run(Art.FontLocator.Find));
+        using var window = new RaylibPlatform("DiceRace", 600, 1000, Task.Run(() =>
+        {
+            var (font, bold) = Art.FontLocator.Find();
+            return (font, bold, Art.FontLocator.FindWide());
+        }));
         using var signals = new StopSignals();
         var engine = CreateEngine(window, options);
         var server = ServeWhenNeeded(engine);
@@ -43,6 +47,8 @@ public sealed class GameApp
         while (!window.ShouldClose && !signals.Requested)
         {
             engine.Step(window.FrameSeconds);
+            // A match asks before it is given up; elsewhere the window closes at once.
+            if (engine.Input.CloseRequested && !engine.Input.CloseHeld) break;
             // A run that ends early (autoplay at game over) still leaves its screenshot: the last frame.
             var ending = engine.QuitRequested || (options.Seconds is { } s && engine.Time.Time >= s);
             if (options.Screenshot != null && (engine.Time.Time >= shotAt || ending))
