@@ -69,7 +69,11 @@ public sealed class GameObject
         var parent = transform.parentT;
         var was = hierarchyActive;
         hierarchyActive = !destroyed && selfActive && (parent == null || parent.gameObject.hierarchyActive);
-        if (was != hierarchyActive) Engine.World.RefreshRunnable(this);
+        if (was != hierarchyActive)
+        {
+            Engine.World.RefreshRunnable(this);
+            Engine.World.FoundChanged();
+        }
         foreach (var child in transform.children) child.gameObject.RefreshHierarchy();
     }
     public bool IsDestroyed => destroyed;
@@ -165,6 +169,8 @@ public sealed class GameObject
 
     // Finds, as the game calls them: they search the engine running the current frame.
     public static GameObject? Find(string name) => GameEngine.Current.World.FindByName(name);
+    /// Changes whenever a find could answer differently; what a find returned may be kept while it stays.
+    public static int FindVersionOf(GameEngine engine) => engine.World.FindVersion;
     public static GameObject? FindWithTag(string tag) => GameEngine.Current.World.FindByTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => GameEngine.Current.World.FindAllByTag(tag);
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => GameEngine.Current.World.FindFirst<T>(includeInactive);

@@ -33,8 +33,16 @@ internal sealed class World
 
     public IReadOnlyList<GameObject> Objects => objects;
 
+    /// Changes whenever a find could answer differently: an object made, destroyed, renamed,
+    /// retagged, activated or deactivated in its hierarchy, a component added or removed. What was
+    /// found by name, tag or type may be kept while it stays the same.
+    public int FindVersion { get; private set; }
+
+    internal void FoundChanged() => FindVersion++;
+
     public long Register(GameObject go)
     {
+        FindVersion++;
         objects.Add(go);
         var id = nextId++;
         // The id is not stored yet when this runs; index with the one about to be given.
@@ -70,6 +78,7 @@ internal sealed class World
 
     internal void Renamed(GameObject go, string old)
     {
+        FindVersion++;
         if (go.destroyed) return;
         Unindex(byName, old, go);
         Index(byName, go.name, go, go.id);
@@ -77,6 +86,7 @@ internal sealed class World
 
     internal void Retagged(GameObject go, string old)
     {
+        FindVersion++;
         if (go.destroyed) return;
         Unindex(byTag, old, go);
         Index(byTag, go.tag, go, go.id);
@@ -96,6 +106,7 @@ internal sealed class World
 
     public void OnComponentAdded(Component c)
     {
+        FindVersion++;
         c.order = nextOrder++;
         c.Register();
         if (c is not Behaviour b) return;
@@ -292,6 +303,7 @@ internal sealed class World
     public void DestroyNow(GameObject go)
     {
         if (go.destroyed) return;
+        FindVersion++;
         foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c);
         go.destroyed = true;
@@ -314,6 +326,7 @@ internal sealed class World
             if (b.created) Guard(b, b.RunDestroyed);
         }
         c.destroyed = true;
+        FindVersion++;
         if (c is Behaviour gone) RefreshRunnable(gone);
         var go = c.gameObject;
         go.components.Remove(c);

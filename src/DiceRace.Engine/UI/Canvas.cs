@@ -57,6 +57,7 @@ public sealed class CanvasGroup : Component
     internal override void Unregister() => UiElement.Refresh(gameObject);
 
     public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
+    public bool interactable { get => interactableField; set => UiElement.SetHit(this, ref interactableField, value); }
+    public bool blocksRaycasts { get => blocksRaycastsField; set => UiElement.SetHit(this, ref blocksRaycastsField, value); }
+    private bool interactableField = true, blocksRaycastsField = true;
 }

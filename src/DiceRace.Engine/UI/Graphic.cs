@@ -11,8 +11,9 @@ public abstract class Graphic : Component
 
     public Color color = Color.white;
     /// Whether taps stop here (and do not reach what lies below).
-    public bool raycastTarget = true;
-    public bool enabled = true;
+    public bool raycastTarget { get => raycastTargetField; set => UiElement.SetHit(this, ref raycastTargetField, value); }
+    public bool enabled { get => enabledField; set => UiElement.SetHit(this, ref enabledField, value); }
+    private bool raycastTargetField = true, enabledField = true;
 
     public RectTransform rectTransform => gameObject.GetRequired<RectTransform>();
 

@@ -34,6 +34,9 @@ public sealed class TextInput : Component
     public bool hasSelection => anchor != caret;
     /// The first character the field shows; a text wider than the field scrolls with the caret.
     internal int shownFrom;
+    // What the last sync of the shown text read and wrote; an unfocused field with all of it
+    // unchanged shows the same text, so its sync is skipped.
+    internal (string text, bool password, int caret, int shownFrom, RectF rect, float scale, float fontSize, bool bold, int textVersion, string? shown) synced;
     public bool isFocused => gameObject.Engine.Ui.Focused == this;
 
     public string text

@@ -22,6 +22,14 @@ internal sealed class UiElement : ISystemState
         if (owner.gameObject is { } go) go.Engine.Ui.Invalidate(go);
     }
 
+    /// Sets a field the pointer's hit test reads (not layout): the hover is found again next frame.
+    public static void SetHit(Component owner, ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        if (owner.gameObject is { } go) go.Engine.Ui.HitsChanged();
+    }
+
     public static void Refresh(GameObject go)
     {
         var e = Of(go);

@@ -11,11 +11,16 @@ public sealed class UiSystem
 {
     private readonly GameEngine engine;
     internal readonly ComponentList<Canvas> registered = new();
-    private readonly List<Canvas> canvases = new();
+    private List<Canvas> canvases = new(), gathered = new();
     private Vector2 laidScreen;
     private Button? pressedButton;
     private Button? hoveredButton;
     private double caretBlinkStart;
+    // The hover is hit-tested again only when the pointer moved or something the test reads changed.
+    private int hitsVersion, hoverVersion = -1;
+    private Vector2 hoverAt;
+    private GameObject? hoverOver;
+    private bool hoverInteractable;
 
     internal UiSystem(GameEngine engine) => this.engine = engine;
 
@@ -28,10 +33,14 @@ public sealed class UiSystem
     /// Something layout reads has changed on this object: the next pass lays its canvas out again.
     internal void Invalidate(GameObject go)
     {
+        hitsVersion++;
         var t = go.transform;
         while (t.parentT != null) t = t.parentT;
         if (t.gameObject.GetComponent<Canvas>() is { } canvas) canvas.dirty = true;
     }
+
+    /// Something the hit test reads changed (a graphic's or group's flags, a layout pass).
+    internal void HitsChanged() => hitsVersion++;
 
     public void Focus(TextInput? input) => FocusOn(input);
 
@@ -61,13 +70,32 @@ public sealed class UiSystem
 
     private void GatherCanvases()
     {
-        canvases.Clear();
+        gathered.Clear();
         foreach (var c in registered.Live)
         {
             var go = c.gameObject;
-            if (!c.destroyed && !go.destroyed && go.transform.parent == null && go.activeSelf) canvases.Add(c);
+            if (!c.destroyed && !go.destroyed && go.transform.parent == null && go.activeSelf) gathered.Add(c);
         }
-        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        // A short list already in order would be left as it is by the sort (insertion sort), so
+        // that is skipped; a longer one is sorted as before, its sort not being stable.
+        if (gathered.Count > 16 || !InOrder(gathered)) gathered.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        if (!Same(gathered, canvases)) hitsVersion++;
+        (canvases, gathered) = (gathered, canvases);
+    }
+
+    private static bool Same(List<Canvas> a, List<Canvas> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
+    }
+
+    private static bool InOrder(List<Canvas> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+            if (list[i - 1].sortingOrder > list[i].sortingOrder) return false;
+        return true;
     }
 
     /// Lays out the canvases in which something changed since their last pass; the others keep
@@ -81,10 +109,11 @@ public sealed class UiSystem
         {
             if (!resized && !canvas.dirty)
             {
-                foreach (var (field, rt, scale) in canvas.inputs) SyncInput(field, rt.rect, scale);
+                foreach (var (field, rt, scale) in canvas.inputs) SyncInput(field, rt.rect, scale, laidOut: false);
                 continue;
             }
             canvas.dirty = false;
+            hitsVersion++;
             canvas.hits.Clear();
             canvas.inputs.Clear();
             canvas.Fit(screen);
@@ -124,7 +153,7 @@ public sealed class UiSystem
             else rt.rect = rt.Compute(rect);
             if (ui!.input is { } field)
             {
-                SyncInput(field, rt.rect, scale);
+                SyncInput(field, rt.rect, scale, laidOut: true);
                 record?.inputs.Add((field, rt, scale));
             }
             if (record != null)
@@ -140,11 +169,19 @@ public sealed class UiSystem
 
     internal bool DispatchPointer(InputState input)
     {
-        var over = TopHit(input.PointerPosition, out var overInteractable);
-        var overButton = over != null ? FindUp<Button>(over) : null;
-        if (hoveredButton != null) hoveredButton.hovered = false;
-        hoveredButton = overButton;
-        if (overButton != null) overButton.hovered = true;
+        if (input.PointerPressed || input.PointerReleased || input.PointerPosition != hoverAt || hitsVersion != hoverVersion)
+        {
+            hoverAt = input.PointerPosition;
+            hoverVersion = hitsVersion;
+            hoverOver = TopHit(hoverAt, out hoverInteractable);
+            var now = hoverOver != null ? FindUp<Button>(hoverOver) : null;
+            if (hoveredButton != null) hoveredButton.hovered = false;
+            hoveredButton = now;
+            if (now != null) now.hovered = true;
+        }
+        var over = hoverOver;
+        var overInteractable = hoverInteractable;
+        var overButton = hoveredButton;
 
         var consumed = false;
         if (input.PointerPressed)
@@ -404,11 +441,19 @@ public sealed class UiSystem
         list.Rect(ring, color.WithAlpha(color.a * alpha), radius > 0 ? radius + w : 0, w);
     }
 
-    private void SyncInput(TextInput input, RectF fieldRect, float scale)
+    private bool Unchanged(TextInput input, TextLabel label, RectF fieldRect, float scale)
+    {
+        var s = input.synced;
+        return s.shown != null && ReferenceEquals(s.text, input.text) && s.password == input.password && s.caret == input.caret
+            && s.shownFrom == input.shownFrom && s.rect == fieldRect && s.scale == scale && s.fontSize == label.fontSize && s.bold == label.bold
+            && s.textVersion == Platform.TextVersion && ReferenceEquals(s.shown, label.text) && !label.richText;
+    }
+
+    private void SyncInput(TextInput input, RectF fieldRect, float scale, bool laidOut)
     {
         var focused = Focused == input;
         var blinkOn = focused && ((engine.Time.RealTime - caretBlinkStart) % 1.0) < 0.55;
-        if (input.textComponent is { } label)
+        if (input.textComponent is { } label && (laidOut || focused || !Unchanged(input, label, fieldRect, scale)))
         {
             var lrt = label.rectTransform;
             var width = (lrt.transform.parent == input.transform ? lrt.Compute(fieldRect) : lrt.rect).width * scale;
@@ -420,6 +465,7 @@ public sealed class UiSystem
             if (focused && !input.hasSelection) shown = shown.Insert(Math.Clamp(input.caret - from, 0, shown.Length), blinkOn ? "|" : " ");
             label.richText = false;
             label.text = shown;
+            input.synced = focused ? default : (input.text, input.password, input.caret, from, fieldRect, scale, label.fontSize, label.bold, Platform.TextVersion, label.text);
         }
         if (input.placeholderComponent != null)
         {

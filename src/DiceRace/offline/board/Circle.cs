@@ -40,6 +40,10 @@ public sealed class Circle : Behaviour
     // Disabled while empty with the last tapped piece elsewhere; a piece arriving or a tap wakes it.
     private bool asleep;
 
+    private PieceLookup? lookup;
+
+    private PlayerPieces1? PieceOf(GameObject go) => (lookup ??= PieceLookup.For(Engine)).Of(go);
+
     protected override void OnStart()
     {
         m_spriteRenderer = transform;
@@ -87,7 +91,7 @@ public sealed class Circle : Behaviour
         if (lojtari != moverObject)
         {
             moverObject = lojtari;
-            moverPiece = lojtari?.GetComponent<PlayerPieces1>();
+            moverPiece = lojtari == null ? null : PieceOf(lojtari);
         }
         return moverPiece;
     }
@@ -122,7 +126,7 @@ public sealed class Circle : Behaviour
             var list = ListOf(victimId);
             foreach (var v in list)
             {
-                var victim = v.GetComponent<PlayerPieces1>();
+                var victim = PieceOf(v);
                 if (victim == null || victim.safe || victim.pozicioni != mover.pozicioni) continue;
                 SendHome(victim, list);
                 PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();
@@ -140,14 +144,14 @@ public sealed class Circle : Behaviour
     {
         var holders = ListOf(holder.ID);
         if (holders.Count != 1) return false;
-        var lone = holders[0].GetComponent<PlayerPieces1>();
+        var lone = PieceOf(holders[0]);
         if (lone == null) return false;
         foreach (var victimId in holder.PassiveVictims)
         {
             var list = ListOf(victimId);
             foreach (var v in list)
             {
-                var victim = v.GetComponent<PlayerPieces1>();
+                var victim = PieceOf(v);
                 // Only a piece that lost the protection of its pair here: one that landed beside
                 // a piece it could not capture did nothing wrong and stays.
                 if (victim == null || victim.safe || victim.justMoved || victim.pozicioni != lone.pozicioni || !paired.Contains(v)) continue;
@@ -183,7 +187,7 @@ public sealed class Circle : Behaviour
                 if (GetComponent<SpriteRenderer>() is { } own) own.enabled = true;
                 foreach (var p in list)
                 {
-                    var piece = p.GetComponent<PlayerPieces1>();
+                    var piece = PieceOf(p);
                     if (piece == null) continue;
                     piece.safe = true;
                     paired.Add(p);
@@ -191,14 +195,14 @@ public sealed class Circle : Behaviour
                 }
             }
         }
-        else if (list.Count == 1) list[0].GetComponent<PlayerPieces1>()?.CheckPosition();
+        else if (list.Count == 1) PieceOf(list[0])?.CheckPosition();
 
         if (finalOf != hue || list.Count == 0) return;
         if (list.Count == 4 && ControllerOf(hue.ID) is { } c)
         {
             c.CompletedGame = true;
             var order = GameObject.Find("GameManager")?.GetComponent<GameManager>()?.whoFinished;
-            var home = list[0].GetComponent<PlayerPieces1>()?.home;
+            var home = PieceOf(list[0])?.home;
             if (order != null && home != null && !order.Contains(home)) order.Add(home);
         }
         if (list.Count <= pikat.Count && pikat[list.Count - 1].GetComponent<SpriteRenderer>() is { } dot) dot.enabled = true;
@@ -209,7 +213,7 @@ public sealed class Circle : Behaviour
         if (kejtBashk.Count != 1) return;
         var go = kejtBashk[0];
         if (go.GetComponent<SpriteRenderer>() is { } r) r.enabled = true;
-        var piece = go.GetComponent<PlayerPieces1>();
+        var piece = PieceOf(go);
         if (piece?.anim is { } a && a.IsInState("Bashk")) a.SetTrigger("BashkDil");
         if (piece is { justMoved: false }) go.transform.position = transform.position;
     }
@@ -219,7 +223,7 @@ public sealed class Circle : Behaviour
         if (kejtBashk.Count < 2) return;
         foreach (var go in kejtBashk)
         {
-            var piece = go.GetComponent<PlayerPieces1>();
+            var piece = PieceOf(go);
             if (piece is { canMove: true, anim: { } a } && a.IsInState("Bashk")) a.SetTrigger("BashkDil");
         }
     }
@@ -236,7 +240,7 @@ public sealed class Circle : Behaviour
         for (var i = 0; i < n; i++)
         {
             var go = kejtBashk[i];
-            var piece = go.GetComponent<PlayerPieces1>();
+            var piece = PieceOf(go);
             if (piece == null || piece.justMoved) continue;
             piece.anim?.SetTrigger("Bashk");
             // On the cell itself, in its row: a piece still short of the centre is brought onto it.

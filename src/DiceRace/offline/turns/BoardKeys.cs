@@ -11,8 +11,11 @@ public sealed class BoardKeys : Behaviour
     protected override void OnUpdate()
     {
         var input = Engine.Input;
+        var escape = input.GetKeyDown(Key.Escape);
+        // Found only in a frame with one of the keys: most frames have none.
+        if (!escape && !input.GetKeyDown(Key.Space) && !input.GetKeyDown(Key.Enter)) return;
         var pause = GameObject.Find("Pause")?.GetComponent<Pause>();
-        if (input.GetKeyDown(Key.Escape))
+        if (escape)
         {
             if (Scenes.RulesScreen.CloseIfOpen()) return;
             if (GameObject.Find("PauseScreen")?.GetComponent<RestartQuestion>() is { Asking: true } question)

@@ -11,11 +11,19 @@ public sealed class StopButton : Behaviour
     public Button? Button;
     public Sprite? Enabled, Disabled;
     private bool Interactable;
+    private Button? own;
+    private Image? image;
+    private int foundAt = -1;
 
     protected override void OnUpdate()
     {
-        var own = GetComponent<Button>();
-        var image = GetComponent<Image>();
+        // Looked up again only once the scene's objects or components changed.
+        if (GameObject.FindVersionOf(Engine) != foundAt)
+        {
+            foundAt = GameObject.FindVersionOf(Engine);
+            own = GetComponent<Button>();
+            image = GetComponent<Image>();
+        }
         if (Button is { interactable: true })
         {
             if (Interactable) return;
@@ -36,9 +44,16 @@ public sealed class StopButton : Behaviour
 public sealed class HandScript : Behaviour
 {
     public Button? btt;
+    private Image? image;
+    private int foundAt = -1;
 
     protected override void OnUpdate()
     {
-        if (GetComponent<Image>() is { } image) image.enabled = btt is { interactable: true };
+        if (GameObject.FindVersionOf(Engine) != foundAt)
+        {
+            foundAt = GameObject.FindVersionOf(Engine);
+            image = GetComponent<Image>();
+        }
+        if (image != null) image.enabled = btt is { interactable: true };
     }
 }

@@ -29,7 +29,7 @@ public sealed class Pause : Behaviour
 
     protected override void OnUpdate()
     {
-        var showing = GameObject.Find("PauseScreen") != null;
+        var showing = SceneFinds.Current(out var engine).ObjectNamed(engine, "PauseScreen") != null;
         if (panel != null) panel.raycastTarget = showing;
         if (!showing) pause = false;
     }

@@ -8,8 +8,8 @@ namespace DiceRace.Offline.Turns;
 /// is whichever of them is interactable; a colour takes part exactly when its button exists.
 public static class RollButtons
 {
-    public static Button? ByTag(Hue hue) => GameObject.FindWithTag(hue.RollTag)?.GetComponent<Button>();
-    public static Button? ByName(Hue hue) => GameObject.Find(hue.RollName)?.GetComponent<Button>();
+    public static Button? ByTag(Hue hue) => SceneFinds.Current(out var engine).ButtonWithTag(engine, hue.RollTag);
+    public static Button? ByName(Hue hue) => Named(hue.RollName);
 
     public static bool IsPresent(Hue hue) => ByTag(hue) != null;
 
@@ -38,5 +38,5 @@ public static class RollButtons
     }
 
     /// A named button of the scene (stop, teleport, bomb), if present.
-    public static Button? Named(string name) => GameObject.Find(name)?.GetComponent<Button>();
+    public static Button? Named(string name) => SceneFinds.Current(out var engine).ButtonNamed(engine, name);
 }

@@ -56,9 +56,9 @@ public abstract class TurnTimer : Behaviour
             RollButtons.Set(RollButtons.Named(Colour.StopName), false);
         if (secFloat <= 0.5f && !done)
         {
-            foreach (var go in gmob)
+            foreach (var p in Pieces)
             {
-                if (go.GetComponent<PlayerPieces1>() is not { canMove: true } piece) continue;
+                if (p is not { canMove: true } piece) continue;
                 piece.Tap();
                 done = true;
                 Invoke(nameof(AutomaticMovement), 1f);
@@ -76,8 +76,8 @@ public abstract class TurnTimer : Behaviour
     {
         get
         {
-            foreach (var go in gmob)
-                if (go.GetComponent<PlayerPieces1>() is { IsMoving: true }) return true;
+            foreach (var p in Pieces)
+                if (p is { IsMoving: true }) return true;
             return false;
         }
     }
@@ -94,6 +94,24 @@ public abstract class TurnTimer : Behaviour
     }
 
     public void AutomaticMovement() => done = false;
+
+    // The pieces of gmob, looked up again only once the scene's objects or components changed.
+    private PlayerPieces1?[] pieces = [];
+    private GameObject[]? piecesOf;
+    private int piecesAt = -1;
+
+    private PlayerPieces1?[] Pieces
+    {
+        get
+        {
+            var now = GameObject.FindVersionOf(Engine);
+            if (now == piecesAt && piecesOf == gmob) return pieces;
+            (piecesAt, piecesOf) = (now, gmob);
+            if (pieces.Length != gmob.Length) pieces = new PlayerPieces1?[gmob.Length];
+            for (var k = 0; k < gmob.Length; k++) pieces[k] = gmob[k].GetComponent<PlayerPieces1>();
+            return pieces;
+        }
+    }
 }
 
 /// Blue's turn clock.

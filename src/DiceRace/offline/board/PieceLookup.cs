@@ -1,0 +1,28 @@
+using DiceRace.Engine;
+
+namespace DiceRace.Offline.Board;
+
+/// The piece of an object as GetComponent finds it, kept until the scene's objects or components
+/// change: the cells ask for the pieces standing on them many times in every frame.
+internal sealed class PieceLookup
+{
+    private readonly GameEngine engine;
+    private int version = -1;
+    private readonly Dictionary<GameObject, PlayerPieces1?> found = new(ReferenceEqualityComparer.Instance);
+
+    private PieceLookup(GameEngine engine) => this.engine = engine;
+
+    public static PieceLookup For(GameEngine engine) => engine.Services.GetOrAdd(() => new PieceLookup(engine));
+
+    public PlayerPieces1? Of(GameObject go)
+    {
+        var now = GameObject.FindVersionOf(engine);
+        if (now != version)
+        {
+            version = now;
+            found.Clear();
+        }
+        if (!found.TryGetValue(go, out var piece)) found[go] = piece = go.GetComponent<PlayerPieces1>();
+        return piece;
+    }
+}

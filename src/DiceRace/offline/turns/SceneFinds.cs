@@ -1,0 +1,54 @@
+using DiceRace.Engine;
+using DiceRace.Engine.UI;
+
+namespace DiceRace.Offline.Turns;
+
+/// What a find by tag or name returns on the board, found again only once the scene's objects have
+/// changed: the turn behaviours ask for the same buttons and screens many times in every frame.
+internal sealed class SceneFinds
+{
+    private int version = -1;
+    // Keyed by the very string asked with (the colours' constant names), as the engine's index is.
+    private readonly Dictionary<string, Button?> buttonsByTag = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Button?> buttonsByName = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, GameObject?> objectsByName = new(ReferenceEqualityComparer.Instance);
+
+    public static SceneFinds Of(GameEngine engine) => engine.Services.GetOrAdd(static () => new SceneFinds());
+
+    public static SceneFinds Current(out GameEngine engine)
+    {
+        engine = GameEngine.Current;
+        return Of(engine);
+    }
+
+    public Button? ButtonWithTag(GameEngine engine, string tag)
+    {
+        Check(engine);
+        if (!buttonsByTag.TryGetValue(tag, out var found)) buttonsByTag[tag] = found = GameObject.FindWithTag(tag)?.GetComponent<Button>();
+        return found;
+    }
+
+    public Button? ButtonNamed(GameEngine engine, string name)
+    {
+        Check(engine);
+        if (!buttonsByName.TryGetValue(name, out var found)) buttonsByName[name] = found = ObjectNamed(engine, name)?.GetComponent<Button>();
+        return found;
+    }
+
+    public GameObject? ObjectNamed(GameEngine engine, string name)
+    {
+        Check(engine);
+        if (!objectsByName.TryGetValue(name, out var found)) objectsByName[name] = found = GameObject.Find(name);
+        return found;
+    }
+
+    private void Check(GameEngine engine)
+    {
+        var now = GameObject.FindVersionOf(engine);
+        if (now == version) return;
+        version = now;
+        buttonsByTag.Clear();
+        buttonsByName.Clear();
+        objectsByName.Clear();
+    }
+}
