@@ -180,6 +180,41 @@ public class LifecycleTests
         Assert.NotNull(GameObject.FindObjectOfType<Probe>());
     }
 
+    public static TheoryData<string, Action<GameObject, GameObject>> FindChanges => new()
+    {
+        { "a new object", (_, _) => _ = new GameObject("new") },
+        { "renamed", (go, _) => go.name = "other" },
+        { "retagged", (go, _) => go.tag = "Other" },
+        { "deactivated", (go, _) => go.SetActive(false) },
+        { "its parent deactivated", (go, parent) => { go.transform.SetParent(parent.transform); parent.SetActive(false); } },
+        { "a component added", (go, _) => go.AddComponent<Probe>() },
+        { "a component destroyed", (go, _) => GameObject.Destroy(go.GetComponent<Probe>()) },
+        { "destroyed", (go, _) => GameObject.Destroy(go) },
+    };
+
+    // Callers keep what a find returned while the find version stays: every change a find could
+    // see must move it (by the end of the frame, when destroys apply).
+    [Theory]
+    [MemberData(nameof(FindChanges))]
+    public void The_find_version_moves_with_every_change_a_find_could_see(string change, Action<GameObject, GameObject> act)
+    {
+        using var t = new TestEngine();
+        GameObject? go = null, parent = null;
+        t.WithScenes(("a", () =>
+        {
+            go = new GameObject("one") { tag = "Piece" };
+            go.AddComponent<Probe>();
+            parent = new GameObject("parent");
+        }));
+        t.Runner.Frame();
+        var before = t.Runner.In(() => GameObject.FindVersionOf(t.Engine));
+        t.Runner.Frame();
+        Assert.Equal(before, t.Runner.In(() => GameObject.FindVersionOf(t.Engine)));
+        t.Runner.In(() => act(go!, parent!));
+        t.Runner.Frame();
+        Assert.True(before != t.Runner.In(() => GameObject.FindVersionOf(t.Engine)), change);
+    }
+
     [Fact]
     public void Finds_follow_renames_retags_and_destroys_and_keep_creation_order()
     {

@@ -320,6 +320,33 @@ public class UiTests
         t.Runner.Tap(low!);
         Assert.Equal(2, events.Count(e => e.EndsWith(".tap", StringComparison.Ordinal)));
     }
+    public static TheoryData<string, Action<Button, Button>, string> HoverChanges => new()
+    {
+        { "the top button hidden", (top, _) => top.gameObject.SetActive(false), "Under" },
+        { "the top button's graphic no raycast target", (top, _) => top.targetGraphic!.raycastTarget = false, "Under" },
+        { "the top button's graphic disabled", (top, _) => top.targetGraphic!.enabled = false, "Under" },
+        { "a group over the top button lets taps through", (top, _) => top.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false, "Under" },
+        { "the top button moved away", (top, _) => top.gameObject.Rect().Place(new Vector2(0.1f, 0.9f), new Vector2(100, 40)), "Under" },
+        { "nothing that the hit test reads", (top, _) => top.interactable = false, "Top" },
+    };
+
+    // The hover is not hit-tested again in frames where nothing it reads changed: each of these
+    // changes, with the pointer standing still, must still move it.
+    [Theory]
+    [MemberData(nameof(HoverChanges))]
+    public void The_hover_follows_what_lies_under_a_still_pointer(string change, Action<Button, Button> act, string hovered)
+    {
+        var (t, top, under, _, clicks) = Screen();
+        using var _ = t;
+        var centre = t.Engine.Ui.ScreenRect(top.gameObject.Rect()).center;
+        t.Runner.Platform.Enqueue(i => i.PointerPosition = centre);
+        t.Runner.Frames(2);
+        Assert.True(top.hovered && !under.hovered);
+        t.Runner.In(() => act(top, under));
+        t.Runner.Frames(2);
+        Assert.True(hovered == "Top" ? top.hovered && !under.hovered : under.hovered && !top.hovered, change);
+        Assert.Empty(clicks);
+    }
 }
 
 public class TextLabelLayoutCacheTests
