@@ -41,9 +41,11 @@ public sealed class RoomsOptions
     public int MaxPlayersPerRoom { get; set; } = 16;
     public int MaxRoomsPerLobby { get; set; } = 10_000;
 
-    /// A staked match: the scene whose loading opens it, and how long each seat has to pay its stake
-    /// before it is taken out of the room.
+    /// The match: the scene whose loading opens it (staked or not; the server draws its die), and how
+    /// long each seat of a staked one has to pay its stake before it is taken out of the room.
     public string MatchScene { get; set; } = "Game";
+    /// The same match in the older four-player rooms, which carry no stake.
+    public string LegacyMatchScene { get; set; } = "SkenaLojes4Lojtar";
     public double PaySeconds { get; set; } = 30;
     /// How long the seat in turn may go without an accepted call before the server takes it out as
     /// idle: the client's 30 s turn, the pause before it, the walks before that and network slack.

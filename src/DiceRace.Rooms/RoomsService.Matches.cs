@@ -25,49 +25,63 @@ public sealed partial class RoomsService
         if (c.Account is { } account) _stakedSeats.TryRemove(new KeyValuePair<long, ClientConnection>(account.Id, c));
     }
 
-    /// Starts refereeing when the master loads the match scene in a staked room; caller holds the gate.
+    /// Starts refereeing when the master loads the match scene: every room's die is drawn here, a
+    /// staked room's match also gets its record and stakes. Caller holds the gate.
     private RefereedMatch? OpenMatch(Room room, string scene)
     {
-        if (_bank is null || room.Match is not null || scene != _o.MatchScene) return null;
-        var stake = Stakes.Of(room.Properties);
-        if (stake == 0 || room.Players.Count is < 2 or > Board.Teams || room.Players.Any(p => p.Connection.Account is null)) return null;
+        if (room.Match is { } last && (last.Staked || !last.Rules.Ended)) return null;
+        if ((scene != _o.MatchScene && scene != _o.LegacyMatchScene) || room.Players.Count is < 2 or > Board.Teams) return null;
+        var stake = _bank is null || scene != _o.MatchScene || room.Players.Any(p => p.Connection.Account is null) ? 0 : Stakes.Of(room.Properties);
         var present = room.Players.Select(p => p.ActorNumber).ToList();
-        var seats = Stakes.ListedSeats(room.Properties, present, room.FormerAccounts) ?? present;
+        // Anyone who was ever in a room without a stake may be listed; a staked seat needs an account.
+        var former = stake > 0 ? room.FormerAccounts
+            : Enumerable.Range(1, room.NextActorNumber - 1).Except(present).ToDictionary(a => a, _ => 0L);
+        var seats = Stakes.ListedSeats(room.Properties, present, former) ?? present;
         var rules = new Match(new MatchSetup(seats, room.MasterActorNumber));
         // A listed player who left before the load is seated and out at once, as on every client.
         foreach (var actor in seats.Except(present)) rules.Depart(actor);
-        room.Match = new RefereedMatch(rules, stake, _time.GetUtcNow().AddSeconds(_o.PaySeconds));
-        return room.Match;
+        var match = new RefereedMatch(rules, new MatchDice(_dice, room.Name), stake, _time.GetUtcNow().AddSeconds(_o.PaySeconds));
+        match.Draw = actor => match.Dice.Draw(actor, room.Players
+            .Where(p => rules.SeatOf(p.ActorNumber) >= 0)
+            .Select(p => (p.ActorNumber, (IReadOnlyDictionary<string, JsonElement>)p.Properties)));
+        room.Match = match;
+        return match;
     }
 
     private static long AccountOf(Room room, int actor) =>
         room.Players.FirstOrDefault(p => p.ActorNumber == actor)?.Connection.Account!.Id ?? room.FormerAccounts[actor];
 
-    /// Runs a call through the rules; null when it may be relayed, else the reason. Caller holds the gate.
-    private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, JsonElement args)
+    /// Runs a call through the rules; null when it may be relayed, else the reason. A roll asked for
+    /// is drawn here and its index becomes the call's argument, relayed to every player. Caller holds the gate.
+    private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, ref JsonElement args, ref bool echo)
     {
         var turn = match.Rules.Turn;
-        var shuffled = match.Rules.Shuffled;
-        var outcome = CallReferee.Judge(match.Rules, sender, viewId, method, args);
+        var outcome = CallReferee.Judge(match.Rules, sender, viewId, method, args, match.Draw);
         if (!outcome.Accepted)
         {
             _log.LogInformation("Room {Room}: call {Method} of actor {Actor} refused: {Reason}", room.Name, method, sender, outcome.Refusal);
             return outcome.Refusal;
         }
-        // Until the master shuffles, nobody can roll: the clock waits for the shuffle alone.
-        if (match.Rules.Shuffled && (!shuffled || match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn))
-            match.Clock?.Restart();
+        if (viewId == MatchViews.Controller && outcome.Roll > 0)
+        {
+            args = RollArguments[outcome.Roll - 1];
+            echo = true;
+        }
+        if (match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn) match.Clock?.Restart();
         if (outcome.Ended) Settle(room, match);
         return null;
     }
 
+    private static readonly JsonElement[] RollArguments =
+        Enumerable.Range(0, 6).Select(i => JsonDocument.Parse($"[{i}]").RootElement.Clone()).ToArray();
+
     /// A player left a refereed room; caller holds the gate.
     private void Departed(Room room, RefereedMatch match, int actor)
     {
-        var (turn, master) = (match.Rules.Turn, match.Rules.MasterActor);
+        var turn = match.Rules.Turn;
         var outcome = match.Rules.Depart(actor);
         if (!outcome.Accepted) return;
-        if (match.Rules.Shuffled ? match.Rules.Turn != turn : match.Rules.MasterActor != master) match.Clock?.Restart();
+        if (match.Rules.Turn != turn) match.Clock?.Restart();
         if (match.Id != 0) _ = Bank(() => _bank!.SeatLeftAsync(match.Id, actor), "record a departure");
         if (outcome.Ended) Settle(room, match);
     }
@@ -76,6 +90,11 @@ public sealed partial class RoomsService
     /// The players still on the result screen may sit in another staked room from then on.
     private void Settle(Room room, RefereedMatch match)
     {
+        if (!match.Staked)
+        {
+            if (match.Rules.Ended) Reveal(room, match);
+            return;
+        }
         if (match.Settled || match.Id == 0 || !match.Rules.Ended) return;
         match.Settled = true;
         match.Clock?.Dispose();
@@ -83,14 +102,15 @@ public sealed partial class RoomsService
         var winner = match.Rules.ActorOf(match.Rules.Winner);
         _log.LogInformation("Room {Room}: match {Match} won by actor {Actor}", room.Name, match.Id, winner);
         _ = Bank(() => _bank!.SettleAsync(match.Id, winner), "settle the match");
+        Reveal(room, match);
+        _ = StoreDiceAsync(match);
     }
 
     /// Arms the clock of the first turn when the match scene is sent; caller holds the gate.
     private void StartTurnClock(Room room, RefereedMatch match) =>
         match.Clock = new TurnClock(_time, TimeSpan.FromSeconds(_o.TurnSilenceSeconds), () => TurnClockFired(room, match));
 
-    /// The seat in turn that has gone the whole limit without an accepted call (or, before the first
-    /// roll, a master that has not shuffled the die) is taken out as an honest client takes itself
+    /// The seat in turn that has gone the whole limit without an accepted call is taken out as an honest client takes itself
     /// out on its third timeout: "idle" set for all to see, then it leaves.
     private void TurnClockFired(Room room, RefereedMatch match)
     {
@@ -100,18 +120,15 @@ public sealed partial class RoomsService
             lock (room.Gate)
             {
                 if (room.Removed || match.Settled || match.Rules.Ended || !match.Clock!.Expired()) return;
-                // The match waits for the master's shuffle first, then for the seat in turn.
-                var shuffled = match.Rules.Shuffled;
-                var actor = shuffled ? match.Rules.ActorOf(match.Rules.Turn) : match.Rules.MasterActor;
+                var actor = match.Rules.ActorOf(match.Rules.Turn);
                 if (room.Players.FirstOrDefault(p => p.ActorNumber == actor) is not { } player) return;
-                _log.LogInformation("Room {Room}: actor {Actor} made no {What} for {Seconds} s; taken out as idle",
-                    room.Name, actor, shuffled ? "call in its turn" : "shuffle of the die", _o.TurnSilenceSeconds);
+                _log.LogInformation("Room {Room}: actor {Actor} made no call in its turn for {Seconds} s; taken out as idle",
+                    room.Name, actor, _o.TurnSilenceSeconds);
                 player.Properties[TurnClock.IdleProperty] = IdleTrue;
                 room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
                     new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [TurnClock.IdleProperty] = IdleTrue }));
-                player.Connection.SendError(RoomsErrorCodes.TurnTimedOut, shuffled
-                    ? $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle."
-                    : $"The die was not shuffled within {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
+                player.Connection.SendError(RoomsErrorCodes.TurnTimedOut,
+                    $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
                 // Both gates are held, so nothing of this player's comes between the kick and the departure.
                 LeaveCurrentRoom(player.Connection, notifySelf: true);
             }

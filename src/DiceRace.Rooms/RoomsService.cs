@@ -27,11 +27,13 @@ public sealed partial class RoomsService
     private readonly IMatchBank? _bank;
     // The clock of stake payments and turns; tests put a manual one in.
     private readonly TimeProvider _time;
+    private readonly DiceSource _dice;
     private long _roomSequence;
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
-        IMatchBank? bank = null, TimeProvider? time = null)
+        IMatchBank? bank = null, TimeProvider? time = null, DiceSource? dice = null)
     {
+        _dice = dice ?? new DiceSource();
         _o = options.Value;
         _rooms = rooms;
         _index = index;
@@ -432,8 +434,9 @@ public sealed partial class RoomsService
         {
             if (!AsMaster(c, room, op)) return;
             opening = OpenMatch(room, sceneName!);
-            if (opening is null)
+            if (opening is not { Staked: true })
             {
+                if (opening is not null) Commit(room, opening);
                 room.Scene = sceneName;
                 room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
                 return;
@@ -457,6 +460,7 @@ public sealed partial class RoomsService
         lock (room.Gate)
         {
             opening.Id = id;
+            Commit(room, opening);
             room.Scene = sceneName;
             room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
             // Departures while the record was being opened.
@@ -497,7 +501,7 @@ public sealed partial class RoomsService
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
             var sender = c.Player!;
-            if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, args) is { } refusal)
+            if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, ref args, ref echo) is { } refusal)
             {
                 c.SendError(RoomsErrorCodes.Forbidden, $"The match's rules refuse {method}: {refusal}.", op);
                 return;

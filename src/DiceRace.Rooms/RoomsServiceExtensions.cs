@@ -30,6 +30,8 @@ public static class RoomsServiceExtensions
         services.TryAddSingleton<RoomsService>();
         // The clock of call budgets, stake payments and turns; tests put a manual one in first.
         services.TryAddSingleton(TimeProvider.System);
+        // The match die; a test host may put one in first that loads the next roll.
+        services.TryAddSingleton<Referee.DiceSource>();
         services.AddHostedService<RoomsShutdown>();
 
         services.AddSignalR()

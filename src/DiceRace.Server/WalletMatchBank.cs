@@ -16,4 +16,7 @@ internal sealed class WalletMatchBank(MatchLedger ledger) : IMatchBank
     public Task SeatLeftAsync(long match, int actor) => ledger.SeatLeftAsync(match, actor);
 
     public Task SettleAsync(long match, int winnerActor) => ledger.SettleAsync(match, winnerActor);
+
+    public Task RecordDiceAsync(long match, MatchDiceRecord dice) =>
+        ledger.RecordDiceAsync(match, dice.Commitment, dice.Seed, dice.PlayerSeeds, dice.Rolls.Select(r => (r.Actor, r.Face)).ToList());
 }

@@ -90,14 +90,18 @@ public sealed class WalletPaths
     public string Deposit { get; set; } = "/api/points/deposit";
     public string Withdraw { get; set; } = "/api/points/withdraw";
     public string History { get; set; } = "/api/points/history";
+    /// A match's rolls and their check; "{id}" is the match.
+    public string Dice { get; set; } = "/api/matches/{id}/dice";
     public string Page { get; set; } = "/wallet";
 
     internal IEnumerable<string> Problems()
     {
-        string[] all = [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Page];
+        string[] all = [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Dice, Page];
         if (all.Any(p => !p.StartsWith('/')))
             yield return "Wallet:Paths entries must start with '/'.";
         if (all.Distinct(StringComparer.OrdinalIgnoreCase).Count() != all.Length)
             yield return "Wallet:Paths entries must differ from each other.";
+        if (!Dice.Contains("{id}", StringComparison.Ordinal))
+            yield return "Wallet:Paths:Dice must contain \"{id}\".";
     }
 }

@@ -62,6 +62,7 @@ public static class WalletServiceExtensions
         signedIn.AddEndpointFilter<SignedInFilter>();
         AccountEndpoints.Map(api, signedIn, options.Paths);
         PointsEndpoints.Map(signedIn, options.Paths);
+        DiceEndpoints.Map(signedIn, options.Paths);
         WalletPage.Map(api, options.Paths);
         return endpoints;
     }

@@ -1,5 +1,12 @@
 namespace DiceRace.Rooms.Referee;
 
+/// One roll of a match: who rolled and the face the server drew.
+public sealed record MatchRoll(int Actor, int Face);
+
+/// A match's die as revealed at its end: the commitment sent at the load, the seed behind it (hex),
+/// the players' seeds as the draw used them, and every roll in order.
+public sealed record MatchDiceRecord(string Commitment, string Seed, string PlayerSeeds, IReadOnlyList<MatchRoll> Rolls);
+
 /// An account of the wallet behind a connection's bearer token.
 public sealed record RoomAccount(long Id, string Name);
 
@@ -21,4 +28,7 @@ public interface IMatchBank
 
     /// The referee saw this actor win: records the pot (stake × paid seats) for its account to claim.
     Task SettleAsync(long match, int winnerActor);
+
+    /// Keeps the match's rolls and the revealed seed with its record; writing the same again changes nothing.
+    Task RecordDiceAsync(long match, MatchDiceRecord dice);
 }

@@ -31,4 +31,7 @@ public sealed class MatchLedger
     public Task SeatLeftAsync(long match, int actor) => _store.SeatLeftAsync(match, actor, _clock.GetUtcNow());
 
     public Task SettleAsync(long match, int winnerActor) => _store.SettleMatchAsync(match, winnerActor, _clock.GetUtcNow());
+
+    public Task RecordDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls) =>
+        _store.RecordMatchDiceAsync(match, commitment, seed, playerSeeds, rolls);
 }

@@ -52,4 +52,13 @@ internal interface IWalletStore
     /// Credits the pots settled at or before settledBy that nobody has claimed to their winners, as
     /// "payout" rows, and marks them claimed; returns the pots credited.
     Task<IReadOnlyList<PaidPot>> PayUnclaimedPotsAsync(DateTimeOffset settledBy, DateTimeOffset now);
+
+    /// Keeps a match's revealed seed and rolls; a second write for the same match changes nothing.
+    Task RecordMatchDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls);
+
+    /// The stored die of a match, or null when none was stored.
+    Task<StoredDice?> MatchDiceAsync(long match);
+
+    /// Whether the account held a seat in the match.
+    Task<bool> IsSeatedAsync(long match, long userId);
 }

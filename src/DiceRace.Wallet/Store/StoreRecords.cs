@@ -33,3 +33,9 @@ internal sealed record MatchSeat(int Actor, long UserId);
 
 /// A pot credited to the winner of a match without a claim.
 internal sealed record PaidPot(long Match, long Winner, long Points);
+
+/// A match's die as the referee stored it: the commitment, the revealed seed (hex), the players'
+/// seeds, and each roll in order with the actor and user name of its roller.
+internal sealed record StoredDice(long Match, string Commitment, string Seed, string PlayerSeeds, IReadOnlyList<StoredRoll> Rolls);
+
+internal sealed record StoredRoll(int Actor, string Player, int Face);

@@ -29,8 +29,6 @@ public partial class PlayerHandler
         foreach (var go in m_teamList[seat].pieces)
             if (go.GetComponent<SpriteRenderer>() is { } r) r.color = new Color(1, 1, 1, 0.45f);
         Show(Conclude(outcome));
-        // The master's role may have passed to this client before the die was shuffled.
-        ShuffleIfMaster();
     }
 
     /// Leaves the room; the menu loads when the service confirms.
@@ -64,6 +62,7 @@ public partial class PlayerHandler
     public void OnRefused(string operation, string code, string message)
     {
         if (code is "TurnTimedOut" or "StakeNotPaid") m_removedBecause = message;
+        else if (operation == "RemoteCall") RollRefused();
     }
 
     public const float LostSeconds = 3f;

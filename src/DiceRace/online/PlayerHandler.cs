@@ -17,6 +17,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     public const string Tag = "GameHandler";
     public const string StakeKey = "p";
     public const string IdleKey = "idle";
+    public const string DiceSeedKey = "seed";
 
     public class Team
     {
@@ -82,8 +83,12 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         SetTeams();
         StartRoutine(LoadingScreen());
         StartRoutine(TurnDice(-1));
-        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = false });
-        ShuffleIfMaster();
+        // The seed this player adds to the server's die (counted when set before the first roll).
+        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?>
+        {
+            [IdleKey] = false,
+            [DiceSeedKey] = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
+        });
         // The first turn is seat 0's, whoever the master is: only seat 0's client may roll.
         SetButtons(IsLocalTurn);
     }
