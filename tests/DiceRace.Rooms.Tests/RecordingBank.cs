@@ -14,6 +14,7 @@ public sealed class RecordingBank : IMatchBank
     private readonly ConcurrentDictionary<long, IReadOnlyList<(int Actor, long Account)>> _seats = new();
     private readonly ConcurrentDictionary<long, TaskCompletionSource<int>> _winners = new();
     private readonly ConcurrentQueue<(long Match, int Actor)> _left = new();
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<MatchDiceRecord>> _dice = new();
 
     /// A token of an account no other test uses.
     public static string NewToken() => TokenPrefix + Interlocked.Increment(ref _lastAccount).ToString(CultureInfo.InvariantCulture);
@@ -49,6 +50,16 @@ public sealed class RecordingBank : IMatchBank
         Winner(match).TrySetResult(winnerActor);
         return Task.CompletedTask;
     }
+
+    public Task RecordDiceAsync(long match, MatchDiceRecord dice)
+    {
+        _dice.GetOrAdd(match, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult(dice);
+        return Task.CompletedTask;
+    }
+
+    /// The rolls the referee stored with the match.
+    public Task<MatchDiceRecord> DiceAsync(long match) =>
+        _dice.GetOrAdd(match, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).Task.WaitAsync(TestClient.Wait);
 
     /// The account the referee recorded the payout of the match for.
     public async Task<long> WinnerAccountAsync(long match)
