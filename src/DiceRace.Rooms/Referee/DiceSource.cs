@@ -6,7 +6,8 @@ namespace DiceRace.Rooms.Referee;
 /// and the face the seed gives. Registered as a service so that a test host can load the next roll.
 public class DiceSource
 {
-    public virtual byte[] NewSeed() => FairDice.NewSeed();
+    /// The secret seed of a new match in a room of this lobby.
+    public virtual byte[] NewSeed(string lobby) => FairDice.NewSeed();
 
     public virtual int Face(string room, byte[] seed, string playerSeeds, long k) => FairDice.Face(seed, playerSeeds, k);
 }

@@ -17,11 +17,11 @@ internal sealed class MatchDice
     private readonly List<int> _faces = [];
     private readonly List<int> _actors = [];
 
-    public MatchDice(DiceSource source, string room)
+    public MatchDice(DiceSource source, string lobby, string room)
     {
         _source = source;
         _room = room;
-        _seed = source.NewSeed();
+        _seed = source.NewSeed(lobby);
         Commitment = FairDice.Commitment(_seed);
     }
 

@@ -17,6 +17,7 @@ public partial class PlayerHandler
     private bool spinning;
     /// This seat pressed the die and waits for the face the server draws; the die spins meanwhile.
     private bool rollAsked;
+    public bool RollAsked => rollAsked;
 
     /// -1: the die spins, one face per m_diceTurnSpeed, until it is stopped. Otherwise the die
     /// stops at that index.

@@ -83,12 +83,10 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         SetTeams();
         StartRoutine(LoadingScreen());
         StartRoutine(TurnDice(-1));
-        // The seed this player adds to the server's die (counted when set before the first roll).
-        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?>
-        {
-            [IdleKey] = false,
-            [DiceSeedKey] = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
-        });
+        // The seed this player adds to the server's die, chosen after the server committed to its own
+        // (it counts when set before the first roll); the engine's random numbers, so --seed repeats it.
+        var seed = string.Concat(Enumerable.Range(0, 4).Select(_ => Random.Range(0, int.MaxValue).ToString("x8", CultureInfo.InvariantCulture)));
+        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = false, [DiceSeedKey] = seed });
         // The first turn is seat 0's, whoever the master is: only seat 0's client may roll.
         SetButtons(IsLocalTurn);
     }

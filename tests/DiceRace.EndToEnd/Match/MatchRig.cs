@@ -114,13 +114,16 @@ public static class MatchRig
         return digests;
     }
 
-    /// Stops this client's die on the face with that value, as the dice button does.
-    public static void Roll(OnlinePlayer p, int value) => p.In(() =>
+    /// Presses this client's dice button with the server's die loaded with that face, and steps
+    /// until the face has come back to it.
+    public static void Roll(OnlineRig rig, OnlineServer server, OnlinePlayer p, int value)
     {
         var h = Handler(p)!;
-        h.m_currentDiceNumber = h.Model.Dice.ToList().IndexOf(value);
-        h.StopDice();
-    });
+        server.Dice.Load(value);
+        p.In(h.StopDice);
+        Assert.True(h.RollAsked, "the dice button did not ask for a roll");
+        rig.Until(() => !h.RollAsked, "the drawn face", 10);
+    }
 
     /// Steps until the condition holds on the client, failing after the game time given.
     public static void Until(OnlineRig rig, Func<bool> condition, string what, double seconds = 600) => rig.Until(condition, what, seconds);

@@ -86,6 +86,11 @@ public sealed class RuleCaseTests(OnlineServer server) : IClassFixture<OnlineSer
         var ps = await MatchRig.StartAsync(rig, server, 3, stake: 0, seed, autoplay: false);
         MatchRig.AssertAgree(rig, ps);
         foreach (var p in ps) p.In(() => MatchRig.Handler(p)!.Arrange(c.Placed, c.Bombs, c.Teleport));
+        server.ArrangeMatch(ps[0].Engine, m =>
+        {
+            foreach (var (piece, route) in c.Placed) m.Place(piece, route);
+            m.Give(m.Turn, c.Bombs, c.Teleport);
+        });
         MatchRig.AssertAgree(rig, ps);
 
         var roller = ps[0];
@@ -96,7 +101,7 @@ public sealed class RuleCaseTests(OnlineServer server) : IClassFixture<OnlineSer
             switch (step.Act)
             {
                 case Act.Roll:
-                    MatchRig.Roll(roller, step.Roll);
+                    MatchRig.Roll(rig, server, roller, step.Roll);
                     break;
                 case Act.Bomb:
                     Assert.True(h.m_bombButton!.interactable);

@@ -20,8 +20,8 @@ public sealed class Table : IAsyncDisposable
     public Rules.Match Board => Seats.First(s => s.Match is not null).Match!;
 
     /// Seats n new accounts in one staked room, loads "Game" and, unless told otherwise, has every
-    /// seat pay its stake; the master shuffles.
-    public static async Task<Table> OpenAsync(RefereeServer server, int players, int stake, Func<int, bool>? pays = null, int seed = 1)
+    /// seat pay its stake.
+    public static async Task<Table> OpenAsync(RefereeServer server, int players, int stake, Func<int, bool>? pays = null)
     {
         var seats = new Seat[players];
         for (var i = 0; i < players; i++) seats[i] = await Seat.JoinAsync(server);
@@ -38,12 +38,11 @@ public sealed class Table : IAsyncDisposable
         for (var i = 0; i < players; i++)
             if (pays?.Invoke(i) ?? true)
                 Assert.Equal(HttpStatusCode.OK, (await seats[i].WithdrawAsync(stake, stakeKey + i)).Status);
-        var table = new Table(seats, stake);
-        int[] dice = [1, 2, 3, 4, 5, 6];
-        new Random(seed).Shuffle(dice);
-        await table.CallAsync(seats[0], MatchViews.Controller, "ShuffleDice", "Others", [dice], m => m.ShuffleDice(seats[0].Actor, dice));
-        return table;
+        return new Table(seats, stake);
     }
+
+    /// Every face rolled so far, in order.
+    public List<int> Faces { get; } = [];
 
     public Seat InTurn => Seats.First(s => s.Actor == Board.ActorOf(Board.Turn));
 
@@ -63,6 +62,26 @@ public sealed class Table : IAsyncDisposable
         }
     }
 
+    /// The seat asks for its roll; every present seat, the roller too, receives the face the server
+    /// drew and applies it. Returns the face.
+    public async Task<int> RollAsync(Seat roller)
+    {
+        await roller.SendAsync(MatchViews.Controller, "TurnDice", "Others");
+        var face = 0;
+        foreach (var seat in Present.ToList())
+        {
+            var call = await seat.NextAsync(RoomsEvents.RemoteCall);
+            Assert.Equal("TurnDice", call.GetProperty("method").GetString());
+            Assert.Equal(roller.Actor, call.GetProperty("sender").GetInt32());
+            var index = call.GetProperty("args")[0].GetInt32();
+            var outcome = seat.Match!.TurnDice(roller.Actor, index);
+            Assert.True(outcome.Accepted, outcome.Refusal);
+            face = outcome.Roll;
+        }
+        Faces.Add(face);
+        return face;
+    }
+
     public IEnumerable<Seat> Present => Seats.Where(s => s.Match is not null && !Board.HasDeparted(Board.SeatOf(s.Actor)));
 
     /// One legal call of the seat in turn, chosen at random.
@@ -78,8 +97,7 @@ public sealed class Table : IAsyncDisposable
             case Phase.WaitingForRoll when m.HasTeleport(m.Turn) && m.CanTeleport(m.Turn) && random.Next(2) == 0:
                 return CallAsync(seat, MatchViews.Controller, "UseTeleport", "Others", [], x => x.UseTeleport(a));
             case Phase.WaitingForRoll:
-                var index = random.Next(6);
-                return CallAsync(seat, MatchViews.Controller, "TurnDice", "Others", [index], x => x.TurnDice(a, index));
+                return RollAsync(seat);
             case Phase.Rolled when m.RequiredPass == TurnPass.Repeat:
                 return CallAsync(seat, MatchViews.Controller, "RepeatPlayerTurn", "All", [], x => x.RepeatPlayerTurn(a));
             case Phase.Rolled when m.RequiredPass == TurnPass.Next:
