@@ -1,0 +1,81 @@
+using System.Net;
+using DiceRace.Rules;
+using DiceRace.Wallet.Matches;
+using DiceRace.Wallet.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Support.UI;
+
+namespace DiceRace.Wallet.Tests;
+
+/// The wallet page shows a settled match's rolls with the wallet's check of them.
+public sealed class MatchRollsPageTests
+{
+    private static readonly byte[] Seed = Enumerable.Range(0, 32).Select(i => (byte)(7 * i)).ToArray();
+
+    [ChromiumFact]
+    public async Task A_player_sees_the_rolls_of_its_match_said_fair_and_a_changed_roll_named()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var ledger = server.Services.GetRequiredService<MatchLedger>();
+        var accounts = new[] { await server.Api.NewAccountAsync(), await server.Api.NewAccountAsync() };
+        var seats = new List<(int, long)>();
+        foreach (var a in accounts) seats.Add((seats.Count + 1, (await ledger.FindAccountAsync(a.Token))!.Value.Id));
+        var match = await ledger.OpenAsync("room-" + WalletApi.NewName(), 10, seats);
+        foreach (var a in accounts) Assert.Equal(HttpStatusCode.OK, (await server.Api.WithdrawAsync(a.Token, 10)).Status);
+        await ledger.SettleAsync(match, 1);
+        var faces = Enumerable.Range(0, 12).Select(k => FairDice.Face(Seed, "1=ana", k)).ToList();
+        await ledger.RecordDiceAsync(match, FairDice.Commitment(Seed), Convert.ToHexStringLower(Seed), "1=ana",
+            faces.Select((f, k) => (k % 2 + 1, f)).ToList());
+
+        using var profile = new TempFolder();
+        using var browser = Chromium.Start(profile.Path);
+        var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(10));
+        browser.Navigate().GoToUrl(server.Api.Address + "/wallet");
+        browser.FindElement(By.Id("email")).SendKeys(accounts[1].Email);
+        browser.FindElement(By.Id("password")).SendKeys(accounts[1].Password);
+        browser.FindElement(By.Id("signin-button")).Click();
+        wait.Until(b => b.FindElement(By.Id("account")).Displayed);
+
+        browser.FindElement(By.CssSelector("#history button.rolls")).Click();
+        wait.Until(b => b.FindElement(By.Id("rolls-verdict")).Text.Length > 0);
+        Assert.Equal("Every roll checks out: fair.", browser.FindElement(By.Id("rolls-verdict")).Text);
+        var listed = browser.FindElements(By.CssSelector("#rolls-list li")).Select(li => li.Text).ToList();
+        Assert.Equal(12, listed.Count);
+        Assert.Equal($"1. {accounts[0].UserName}: {faces[0]}", listed[0]);
+        Assert.Equal($"2. {accounts[1].UserName}: {faces[1]}", listed[1]);
+
+        using (var db = new SqliteConnection($"Data Source={server.DatabasePath}"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = $"UPDATE match_rolls SET face = face % 6 + 1 WHERE match_id = {match} AND k = 6";
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        browser.FindElement(By.CssSelector("#history button.rolls")).Click();
+        wait.Until(b => b.FindElement(By.Id("rolls-verdict")).Text.StartsWith("not fair", StringComparison.Ordinal));
+        Assert.Equal($"not fair: roll 7 shows {faces[6] % 6 + 1}, the seed gives {faces[6]}", browser.FindElement(By.Id("rolls-verdict")).Text);
+    }
+
+    [Fact]
+    public async Task The_rolls_are_shown_only_to_the_players_of_the_match()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var ledger = server.Services.GetRequiredService<MatchLedger>();
+        var player = await server.Api.NewAccountAsync();
+        var outsider = await server.Api.NewAccountAsync();
+        var match = await ledger.OpenAsync("room-" + WalletApi.NewName(), 10, [(1, (await ledger.FindAccountAsync(player.Token))!.Value.Id)]);
+        await ledger.RecordDiceAsync(match, FairDice.Commitment(Seed), Convert.ToHexStringLower(Seed), "", [(1, FairDice.Face(Seed, "", 0))]);
+        // A second write of the same match changes nothing.
+        await ledger.RecordDiceAsync(match, "x", "y", "", [(1, 6), (1, 6)]);
+
+        var mine = await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match}/dice", player.Token);
+        Assert.Equal(HttpStatusCode.OK, mine.Status);
+        Assert.Equal("fair", mine.Body.GetProperty("verdict").GetString());
+        Assert.Equal(1, mine.Body.GetProperty("rolls").GetArrayLength());
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match}/dice", outsider.Token)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match + 1}/dice", player.Token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match}/dice", null)).Status);
+    }
+}
