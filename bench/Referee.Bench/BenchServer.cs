@@ -9,8 +9,9 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 /// The two servers compared: the real host (rooms, wallet and the bank, so staked matches are
-/// refereed), and the same host whose rooms service has no bank (staked rooms are plain rooms and
-/// calls are relayed unrefereed). Each runs in its own process so its CPU time is its own.
+/// refereed and the server draws their dice), and the same host whose rooms service has no bank and
+/// opens no match (rooms are plain rooms, calls are relayed unrefereed, the roller names its face as
+/// before the server drew them). Each runs in its own process so its CPU time is its own.
 static class BenchServer
 {
     public const string Referee = "referee";
@@ -30,6 +31,12 @@ static class BenchServer
                 ["Wallet:SignUpsPerAddress"] = "1000000",
                 ["Wallet:StartingBalance"] = StartingBalance.ToString(),
             });
+            // No scene opens a match on the relay: "Game" is a plain scene there.
+            if (mode == Relay)
+                b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["Rooms:MatchScene"] = "(none)", ["Rooms:LegacyMatchScene"] = "(none)",
+                });
             // AddRooms only adds its service when none is there: this one is built without the bank.
             if (mode == Relay)
                 b.Services.AddSingleton(sp => new RoomsService(sp.GetRequiredService<IOptions<RoomsOptions>>(),

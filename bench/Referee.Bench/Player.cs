@@ -1,21 +1,16 @@
 using DiceRace.Rules;
 
 /// One remote call of the match as the catalogue has it: view, name, audience and arguments, and
-/// what it does to a copy of the match (the sender's own first, then each receiver's).
-sealed record Call(int View, string Method, string Target, object[] Args, Func<Match, Outcome> Apply);
+/// what it does to a copy of the match (the sender's own first, then each receiver's). A drawn call
+/// is the roll the server draws: nobody applies it until the face comes back, the sender included.
+sealed record Call(int View, string Method, string Target, object[] Args, Func<Match, Outcome> Apply, bool Drawn = false);
 
 /// What the client of the seat in turn sends next, chosen from its own copy of the match the way
 /// a person plays: roll, move the piece furthest ahead (now and then another), pass when nothing moves.
 static class Player
 {
-    public static Call Shuffle(int master, Random random)
-    {
-        int[] dice = [1, 2, 3, 4, 5, 6];
-        random.Shuffle(dice);
-        return new(MatchViews.Controller, "ShuffleDice", "Others", [dice], m => m.ShuffleDice(master, dice));
-    }
-
-    public static Call Next(Match m, Random random)
+    /// The next call; with drawn rolls the roller asks the server for its roll, else it names the face.
+    public static Call Next(Match m, Random random, bool drawn)
     {
         var a = m.ActorOf(m.Turn);
         switch (m.Phase)
@@ -24,8 +19,10 @@ static class Player
                 return new(MatchViews.Controller, "UseBomb", "Others", [], x => x.UseBomb(a));
             case Phase.WaitingForRoll when m.HasTeleport(m.Turn) && m.CanTeleport(m.Turn) && random.Next(2) == 0:
                 return new(MatchViews.Controller, "UseTeleport", "Others", [], x => x.UseTeleport(a));
+            case Phase.WaitingForRoll when drawn:
+                return new(MatchViews.Controller, "TurnDice", "Others", [], x => Outcome.Refuse("drawn by the server"), Drawn: true);
             case Phase.WaitingForRoll:
-                var index = random.Next(m.Dice.Count);
+                var index = random.Next(Match.Dice.Count);
                 return new(MatchViews.Controller, "TurnDice", "Others", [index], x => x.TurnDice(a, index));
             case Phase.Rolled when m.RequiredPass == TurnPass.Repeat:
                 return new(MatchViews.Controller, "RepeatPlayerTurn", "All", [], x => x.RepeatPlayerTurn(a));

@@ -15,7 +15,7 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
     // The one call in flight: only the seat in turn sends, and only after everyone has the last call.
     private Call? _call;
     private int _sender;
-    private string _args = "[]";
+    private string? _args = "[]";
     private long _sentAt;
     private int _pending;
     private TaskCompletionSource _delivered = Done();
@@ -44,7 +44,6 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
             var setup = new MatchSetup(seats.Select(s => s.Actor), seats[0].Actor);
             foreach (var s in seats) s.Match = new Match(setup);
             await Task.WhenAll(seats.Select((s, i) => PayAsync(s, i)));
-            await SendAsync(seats[0], Player.Shuffle(seats[0].Actor, _random));
 
             var board = seats[0].Match!;
             var ended = false;
@@ -54,7 +53,7 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
                 await pace.WaitForNextTickAsync();
                 await DeliveredAsync(onTick: true);
                 var inTurn = seats.First(s => s.Actor == board.ActorOf(board.Turn));
-                await SendAsync(inTurn, Player.Next(inTurn.Match!, _random));
+                await SendAsync(inTurn, Player.Next(inTurn.Match!, _random, drawn: refereed));
                 ended = inTurn.Match!.Ended;
             }
             await DeliveredAsync(onTick: false);
@@ -97,12 +96,16 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
 
     private async Task SendAsync(Seat sender, Call call)
     {
-        var own = call.Apply(sender.Match!);
-        if (!own.Accepted) throw new InvalidOperationException($"{call.Method} refused by the sender's own board: {own.Refusal}");
+        if (!call.Drawn)
+        {
+            var own = call.Apply(sender.Match!);
+            if (!own.Accepted) throw new InvalidOperationException($"{call.Method} refused by the sender's own board: {own.Refusal}");
+        }
         _call = call;
         _sender = sender.Actor;
-        _args = JsonSerializer.Serialize(call.Args);
-        _pending = seats.Length - 1;
+        // A drawn roll's face is the server's: the first receipt sets it, every other must match.
+        _args = call.Drawn ? null : JsonSerializer.Serialize(call.Args);
+        _pending = call.Drawn ? seats.Length : seats.Length - 1;
         _delivered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _sentAt = Stopwatch.GetTimestamp();
         await sender.Hub.SendAsync("RemoteCall", call.View, call.Method, call.Target, call.Args);
@@ -118,13 +121,15 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
     private void Received(Seat seat, JsonElement e)
     {
         var call = _call;
+        var args = e.GetProperty("args").GetRawText();
+        if (call is { Drawn: true }) Interlocked.CompareExchange(ref _args, args, null);
         if (call is null || e.GetProperty("sender").GetInt32() != _sender || e.GetProperty("viewId").GetInt32() != call.View
-            || e.GetProperty("method").GetString() != call.Method || e.GetProperty("args").GetRawText() != _args)
+            || e.GetProperty("method").GetString() != call.Method || args != _args)
         {
             tally.Fault($"room {index}: {seat.UserName} got {e}, expected {call?.Method} from actor {_sender}");
             return;
         }
-        var outcome = call.Apply(seat.Match!);
+        var outcome = call.Drawn ? seat.Match!.TurnDice(_sender, e.GetProperty("args")[0].GetInt32()) : call.Apply(seat.Match!);
         if (!outcome.Accepted) tally.Fault($"room {index}: {seat.UserName} refused {call.Method}: {outcome.Refusal}");
         if (Interlocked.Decrement(ref _pending) != 0) return;
         tally.Relayed(_sentAt);
