@@ -9,13 +9,15 @@ namespace Match.Bench;
 /// order: a link with that one-way delay between the clients and the server.
 public sealed class DelayProxy : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly IPEndPoint target;
     private readonly TimeSpan delay;
     private readonly CancellationTokenSource stop = new();
 
-    public DelayProxy(string targetUrl, TimeSpan delay)
+    /// Listens on 127.0.0.1 at the port given (0: any free one).
+    public DelayProxy(string targetUrl, TimeSpan delay, int port = 0)
     {
+        listener = new TcpListener(IPAddress.Loopback, port);
         var uri = new Uri(targetUrl);
         target = new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port);
         this.delay = delay;

@@ -110,8 +110,8 @@ public sealed partial class RoomsService
     private void StartTurnClock(Room room, RefereedMatch match) =>
         match.Clock = new TurnClock(_time, TimeSpan.FromSeconds(_o.TurnSilenceSeconds), () => TurnClockFired(room, match));
 
-    /// The seat in turn that has gone the whole limit without an accepted call is taken out as an honest client takes itself
-    /// out on its third timeout: "idle" set for all to see, then it leaves.
+    /// The seat in turn that has gone the whole limit without an accepted call is taken out as an
+    /// honest client takes itself out on its third timeout: "idle" set for all to see, then it leaves.
     private void TurnClockFired(Room room, RefereedMatch match)
     {
         try
