@@ -95,4 +95,34 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
         Assert.Equal(1, h.Model.Bombs(0)); // ring 5 is a Bomb cell
         Assert.Equal("Bomb (1/3)", roller.In(() => h.m_bombText!.text));
     }
+
+    [Fact]
+    public async Task The_die_spins_from_the_press_until_the_servers_face_lands_on_every_board()
+    {
+        using var rig = new OnlineRig(server);
+        var ps = await MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 61, autoplay: false);
+        var roller = ps[0];
+        var h = MatchRig.Handler(roller)!;
+        MatchRig.AssertAgree(rig, ps);
+        server.Dice.Load(6);
+        roller.In(h.StopDice);
+        // Asked, not rolled: nothing is decided on the roller's board before the server answers.
+        Assert.True(h.RollAsked);
+        Assert.True(h.m_isTurning);
+        Assert.Equal(-1, h.Model.DiceIndex);
+        Assert.False(h.m_diceButton!.interactable);
+        // A second press while waiting asks for nothing.
+        roller.In(h.StopDice);
+        rig.Until(() => !h.RollAsked, "the drawn face", 10);
+        MatchRig.AssertAgree(rig, ps);
+        foreach (var p in ps)
+        {
+            var board = MatchRig.Handler(p)!;
+            Assert.False(board.m_isTurning);
+            Assert.Equal(6, Rules.Match.Dice[board.m_currentDiceNumber]);
+            Assert.Equal((Phase.Rolled, 6), (board.Model.Phase, board.Model.Roll));
+        }
+        // Had the second press asked too, the server would have refused it.
+        Assert.DoesNotContain(roller.Engine.Log.Lines, l => l.Text.Contains("refused RemoteCall", StringComparison.Ordinal));
+    }
 }
