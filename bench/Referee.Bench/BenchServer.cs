@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
 using DiceRace.Rooms;
+using DiceRace.Rooms.Referee;
+using DiceRace.Rules;
 using DiceRace.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -14,6 +18,9 @@ using Microsoft.Extensions.Options;
 /// before the server drew them). Each runs in its own process so its CPU time is its own.
 static class BenchServer
 {
+    /// Each table plays in a lobby of its own, which names its die's seed.
+    public static string TableLobby(string lobby, int table) => $"{lobby}-{table}";
+
     public const string Referee = "referee";
     public const string Relay = "relay";
     public const int StartingBalance = 1000;
@@ -37,6 +44,9 @@ static class BenchServer
                 {
                     ["Rooms:MatchScene"] = "(none)", ["Rooms:LegacyMatchScene"] = "(none)",
                 });
+            // Both servers play the same matches: the referee draws from a seed the lobby names, and the
+            // relay's rollers name the faces that seed gives (BenchDice.Face).
+            if (mode == Referee) b.Services.AddSingleton<DiceSource>(new BenchDice());
             // AddRooms only adds its service when none is there: this one is built without the bank.
             if (mode == Relay)
                 b.Services.AddSingleton(sp => new RoomsService(sp.GetRequiredService<IOptions<RoomsOptions>>(),
@@ -117,4 +127,16 @@ sealed class ServerProcess : IAsyncDisposable
         _process.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
+}
+
+/// The referee's die with a seed named by the table's lobby (each lobby holds one match), the
+/// draw itself the real one.
+sealed class BenchDice : DiceSource
+{
+    public override byte[] NewSeed(string lobby) => SeedOf(lobby);
+
+    public static byte[] SeedOf(string lobby) => SHA256.HashData(Encoding.UTF8.GetBytes(lobby));
+
+    /// Roll k of the table in this lobby, as the referee draws it (the bench's seats add no seeds).
+    public static int Face(string lobby, int k) => FairDice.Face(SeedOf(lobby), "", k);
 }

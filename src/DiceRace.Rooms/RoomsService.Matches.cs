@@ -40,12 +40,11 @@ public sealed partial class RoomsService
         var rules = new Match(new MatchSetup(seats, room.MasterActorNumber));
         // A listed player who left before the load is seated and out at once, as on every client.
         foreach (var actor in seats.Except(present)) rules.Depart(actor);
-        var match = new RefereedMatch(rules, new MatchDice(_dice, room.Lobby, room.Name), stake, _time.GetUtcNow().AddSeconds(_o.PaySeconds));
-        match.Draw = actor => match.Dice.Draw(actor, room.Players
+        var dice = new MatchDice(_dice, room.Lobby, room.Name, () => room.Players
             .Where(p => rules.SeatOf(p.ActorNumber) >= 0)
             .Select(p => (p.ActorNumber, (IReadOnlyDictionary<string, JsonElement>)p.Properties)));
-        room.Match = match;
-        return match;
+        room.Match = new RefereedMatch(rules, dice, stake, _time.GetUtcNow().AddSeconds(_o.PaySeconds));
+        return room.Match;
     }
 
     private static long AccountOf(Room room, int actor) =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Unicode;
 
 namespace DiceRace.Rules;
 
@@ -23,10 +24,12 @@ public static class FairDice
     public static int Face(ReadOnlySpan<byte> seed, string playerSeeds, long k)
     {
         Span<byte> digest = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        var longest = 2 * 20 + 2 + Encoding.UTF8.GetMaxByteCount(playerSeeds.Length);
+        Span<byte> message = longest <= 1024 ? stackalloc byte[longest] : new byte[longest];
         for (var round = 0; ; round++)
         {
-            var message = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{k}:{round}:{playerSeeds}"));
-            HMACSHA256.HashData(seed, message, digest);
+            Utf8.TryWrite(message, CultureInfo.InvariantCulture, $"{k}:{round}:{playerSeeds}", out var length);
+            HMACSHA256.HashData(seed, message[..length], digest);
             foreach (var b in digest)
                 if (b < Accept) return b % 6 + 1;
         }

@@ -2,7 +2,6 @@ using System.Net;
 using DiceRace.Rules;
 using DiceRace.Wallet.Matches;
 using DiceRace.Wallet.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Support.UI;
@@ -46,13 +45,7 @@ public sealed class MatchRollsPageTests
         Assert.Equal($"1. {accounts[0].UserName}: {faces[0]}", listed[0]);
         Assert.Equal($"2. {accounts[1].UserName}: {faces[1]}", listed[1]);
 
-        using (var db = new SqliteConnection($"Data Source={server.DatabasePath}"))
-        {
-            db.Open();
-            using var command = db.CreateCommand();
-            command.CommandText = $"UPDATE match_rolls SET face = face % 6 + 1 WHERE match_id = {match} AND k = 6";
-            Assert.Equal(1, command.ExecuteNonQuery());
-        }
+        StoredRolls.Change(server.DatabasePath, match, 6);
         browser.FindElement(By.CssSelector("#history button.rolls")).Click();
         wait.Until(b => b.FindElement(By.Id("rolls-verdict")).Text.StartsWith("not fair", StringComparison.Ordinal));
         Assert.Equal($"not fair: roll 7 shows {faces[6] % 6 + 1}, the seed gives {faces[6]}", browser.FindElement(By.Id("rolls-verdict")).Text);

@@ -17,8 +17,13 @@ internal sealed class MatchDice
     private readonly List<int> _faces = [];
     private readonly List<int> _actors = [];
 
-    public MatchDice(DiceSource source, string lobby, string room)
+    private readonly Func<IEnumerable<(int Actor, IReadOnlyDictionary<string, JsonElement> Properties)>> _seats;
+
+    /// seats: the seated players present and their properties, read once, at the first roll.
+    public MatchDice(DiceSource source, string lobby, string room,
+        Func<IEnumerable<(int Actor, IReadOnlyDictionary<string, JsonElement> Properties)>> seats)
     {
+        _seats = seats;
         _source = source;
         _room = room;
         _seed = source.NewSeed(lobby);
@@ -33,9 +38,9 @@ internal sealed class MatchDice
     public bool Revealed { get; set; }
 
     /// The next face for the actor in turn; the seeds are fixed by the first roll.
-    public int Draw(int actor, IEnumerable<(int Actor, IReadOnlyDictionary<string, JsonElement> Properties)> seats)
+    public int Draw(int actor)
     {
-        PlayerSeeds ??= FairDice.JoinSeeds(seats
+        PlayerSeeds ??= FairDice.JoinSeeds(_seats()
             .Select(s => (s.Actor, Seed: s.Properties.TryGetValue(SeedProperty, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null))
             .Where(s => FairDice.IsPlayerSeed(s.Seed))
             .Select(s => (s.Actor, s.Seed!)));

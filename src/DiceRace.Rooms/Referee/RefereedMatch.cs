@@ -9,6 +9,8 @@ internal sealed class RefereedMatch(Match rules, MatchDice dice, int stake, Date
 {
     public Match Rules { get; } = rules;
     public MatchDice Dice { get; } = dice;
+    /// The die's draw for the referee (one delegate for the whole match).
+    public Func<int, int> Draw { get; } = dice.Draw;
     /// 0 for a room without a stake (or a service without a bank): no money, no record.
     public int Stake { get; } = stake;
     public bool Staked => Stake > 0;
@@ -18,6 +20,4 @@ internal sealed class RefereedMatch(Match rules, MatchDice dice, int stake, Date
     public bool Settled { get; set; }
     /// Runs from the load until the match is settled.
     public TurnClock? Clock { get; set; }
-    /// Draws the next face for the actor in turn.
-    public Func<int, int> Draw { get; set; } = _ => throw new InvalidOperationException("The die is not set up.");
 }

@@ -1,48 +1,43 @@
+using System.Globalization;
+
 namespace DiceRace.Wallet.Store;
 
-// The rolls of refereed matches, kept beside their records.
+// The rolls of refereed matches, kept beside their records: one row per match, the rolls as
+// "actor:face" in the order rolled, comma-separated.
 internal sealed partial class SqliteWalletStore
 {
     public Task RecordMatchDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls) =>
-        WriteAsync(transaction =>
-        {
-            if (Sql.Execute(Writer, transaction,
-                    "INSERT OR IGNORE INTO match_dice (match_id, commitment, seed, player_seeds) VALUES ($m, $c, $s, $p)",
-                    ("$m", match), ("$c", commitment), ("$s", seed), ("$p", playerSeeds)) == 0)
-                return false;
-            using var command = Sql.Command(Writer, transaction,
-                "INSERT INTO match_rolls (match_id, k, actor, face) VALUES ($m, $k, $a, $f)", ("$m", match), ("$k", 0), ("$a", 0), ("$f", 0));
-            for (var k = 0; k < rolls.Count; k++)
-            {
-                command.Parameters["$k"].Value = k;
-                command.Parameters["$a"].Value = rolls[k].Actor;
-                command.Parameters["$f"].Value = rolls[k].Face;
-                command.ExecuteNonQuery();
-            }
-            return true;
-        }, _ => true);
+        WriteAsync(transaction => Sql.Execute(Writer, transaction,
+            "INSERT OR IGNORE INTO match_dice (match_id, commitment, seed, player_seeds, rolls) VALUES ($m, $c, $s, $p, $r)",
+            ("$m", match), ("$c", commitment), ("$s", seed), ("$p", playerSeeds),
+            ("$r", string.Join(',', rolls.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Actor}:{r.Face}"))))) > 0, _ => true);
 
     public Task<StoredDice?> MatchDiceAsync(long match)
     {
         using var connection = OpenReader();
-        string commitment, seed, playerSeeds;
-        using (var command = Sql.Command(connection, null, "SELECT commitment, seed, player_seeds FROM match_dice WHERE match_id = $m", ("$m", match)))
+        string commitment, seed, playerSeeds, rolls;
+        using (var command = Sql.Command(connection, null,
+                   "SELECT commitment, seed, player_seeds, rolls FROM match_dice WHERE match_id = $m", ("$m", match)))
         using (var reader = command.ExecuteReader())
         {
             if (!reader.Read()) return Task.FromResult<StoredDice?>(null);
-            (commitment, seed, playerSeeds) = (reader.GetString(0), reader.GetString(1), reader.GetString(2));
+            (commitment, seed, playerSeeds, rolls) = (reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3));
         }
-        var rolls = new List<StoredRoll>();
+        var names = new Dictionary<int, string>();
         using (var command = Sql.Command(connection, null,
-                   """
-                   SELECT r.actor, COALESCE(u.username, ''), r.face FROM match_rolls r
-                   LEFT JOIN match_seats s ON s.match_id = r.match_id AND s.actor = r.actor
-                   LEFT JOIN users u ON u.id = s.user_id
-                   WHERE r.match_id = $m ORDER BY r.k
-                   """, ("$m", match)))
+                   "SELECT s.actor, u.username FROM match_seats s JOIN users u ON u.id = s.user_id WHERE s.match_id = $m", ("$m", match)))
         using (var reader = command.ExecuteReader())
-            while (reader.Read()) rolls.Add(new StoredRoll(reader.GetInt32(0), reader.GetString(1), reader.GetInt32(2)));
-        return Task.FromResult<StoredDice?>(new StoredDice(match, commitment, seed, playerSeeds, rolls));
+            while (reader.Read()) names[reader.GetInt32(0)] = reader.GetString(1);
+        var parsed = new List<StoredRoll>();
+        foreach (var roll in rolls.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            // A row changed by hand into something unreadable counts as a face no die has.
+            var parts = roll.Split(':');
+            var actor = parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var a) ? a : 0;
+            var face = parts.Length == 2 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var f) ? f : 0;
+            parsed.Add(new StoredRoll(actor, names.GetValueOrDefault(actor, ""), face));
+        }
+        return Task.FromResult<StoredDice?>(new StoredDice(match, commitment, seed, playerSeeds, parsed));
     }
 
     public Task<bool> IsSeatedAsync(long match, long userId)

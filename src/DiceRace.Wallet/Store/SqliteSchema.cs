@@ -94,21 +94,16 @@ internal static class SqliteSchema
         """,
         // The payout sweep looks for unclaimed pots every half minute; this keeps that off the full table.
         "CREATE INDEX matches_unclaimed ON matches(closed_at) WHERE state = 'settled' AND claimed = 0;",
-        // The server's die: the seed revealed at the end of a match and every roll drawn from it.
+        // The server's die: the seed revealed at the end of a match and every roll drawn from it,
+        // "actor:face" in the order rolled, comma-separated (one row per match keeps the write small).
         """
         CREATE TABLE match_dice (
             match_id INTEGER PRIMARY KEY REFERENCES matches(id),
             commitment TEXT NOT NULL,
             seed TEXT NOT NULL,
-            player_seeds TEXT NOT NULL
+            player_seeds TEXT NOT NULL,
+            rolls TEXT NOT NULL
         );
-        CREATE TABLE match_rolls (
-            match_id INTEGER NOT NULL REFERENCES match_dice(match_id),
-            k INTEGER NOT NULL,
-            actor INTEGER NOT NULL,
-            face INTEGER NOT NULL CHECK (face BETWEEN 1 AND 6),
-            PRIMARY KEY (match_id, k)
-        ) WITHOUT ROWID;
         """,
     ];
 

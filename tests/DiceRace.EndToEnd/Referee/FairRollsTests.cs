@@ -42,15 +42,7 @@ public sealed class FairRollsTests
 
         // One stored roll changed behind the wallet's back: the check points at it.
         var changed = Math.Min(4, table.Faces.Count - 1);
-        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DatabasePath}"))
-        using (var command = db.CreateCommand())
-        {
-            db.Open();
-            command.CommandText = "UPDATE match_rolls SET face = face % 6 + 1 WHERE match_id = $m AND k = $k";
-            command.Parameters.AddWithValue("$m", match);
-            command.Parameters.AddWithValue("$k", changed);
-            Assert.Equal(1, command.ExecuteNonQuery());
-        }
+        Assert.Equal(table.Faces[changed] % 6 + 1, StoredRolls.Change(server.DatabasePath, match, changed));
         (code, text) = await VerifyUntilStoredAsync(server, match);
         Assert.Equal(1, code);
         Assert.Contains(string.Create(CultureInfo.InvariantCulture,
