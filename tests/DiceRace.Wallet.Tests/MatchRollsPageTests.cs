@@ -19,10 +19,9 @@ public sealed class MatchRollsPageTests
         await using var server = await WalletServer.StartAsync();
         var ledger = server.Services.GetRequiredService<MatchLedger>();
         var accounts = new[] { await server.Api.NewAccountAsync(), await server.Api.NewAccountAsync() };
-        var seats = new List<(int, long)>();
-        foreach (var a in accounts) seats.Add((seats.Count + 1, (await ledger.FindAccountAsync(a.Token))!.Value.Id));
-        var match = await ledger.OpenAsync("room-" + WalletApi.NewName(), 10, seats);
-        foreach (var a in accounts) Assert.Equal(HttpStatusCode.OK, (await server.Api.WithdrawAsync(a.Token, 10)).Status);
+        var seats = new List<(int, long, bool)>();
+        foreach (var a in accounts) seats.Add((seats.Count + 1, (await ledger.FindAccountAsync(a.Token))!.Value.Id, true));
+        var (match, _) = await ledger.OpenAsync("open-" + WalletApi.NewName(), "room-" + WalletApi.NewName(), 10, seats);
         await ledger.SettleAsync(match, 1);
         var faces = Enumerable.Range(0, 12).Select(k => FairDice.Face(Seed, "1=ana", k)).ToList();
         await ledger.RecordDiceAsync(match, FairDice.Commitment(Seed), Convert.ToHexStringLower(Seed), "1=ana",
@@ -58,7 +57,8 @@ public sealed class MatchRollsPageTests
         var ledger = server.Services.GetRequiredService<MatchLedger>();
         var player = await server.Api.NewAccountAsync();
         var outsider = await server.Api.NewAccountAsync();
-        var match = await ledger.OpenAsync("room-" + WalletApi.NewName(), 10, [(1, (await ledger.FindAccountAsync(player.Token))!.Value.Id)]);
+        var (match, _) = await ledger.OpenAsync("open-" + WalletApi.NewName(), "room-" + WalletApi.NewName(), 10,
+            [(1, (await ledger.FindAccountAsync(player.Token))!.Value.Id, true)]);
         await ledger.RecordDiceAsync(match, FairDice.Commitment(Seed), Convert.ToHexStringLower(Seed), "", [(1, FairDice.Face(Seed, "", 0))]);
         // A second write of the same match changes nothing.
         await ledger.RecordDiceAsync(match, "x", "y", "", [(1, 6), (1, 6)]);

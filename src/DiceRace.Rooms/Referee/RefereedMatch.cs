@@ -4,8 +4,8 @@ namespace DiceRace.Rooms.Referee;
 
 /// A match the service follows: the same rules model the clients run, fed the room's relayed calls
 /// and departures in the room's order, and the die the service draws for it. A staked one also has
-/// a record in the bank, stakes and a turn clock. Guarded by the room's gate.
-internal sealed class RefereedMatch(Match rules, MatchDice dice, int stake, DateTimeOffset payBy)
+/// a record in the bank holding the stakes, and a turn clock. Guarded by the room's gate.
+internal sealed class RefereedMatch(Match rules, MatchDice dice, int stake, BankWrites writes)
 {
     public Match Rules { get; } = rules;
     public MatchDice Dice { get; } = dice;
@@ -14,10 +14,17 @@ internal sealed class RefereedMatch(Match rules, MatchDice dice, int stake, Date
     /// 0 for a room without a stake (or a service without a bank): no money, no record.
     public int Stake { get; } = stake;
     public bool Staked => Stake > 0;
-    public DateTimeOffset PayBy { get; } = payBy;
-    /// The bank's record; 0 while it is being opened.
+    /// The referee's own name for the bank's record, so that a repeated open finds the first one.
+    public string Key { get; } = Guid.NewGuid().ToString("N");
+    /// The bank's record; 0 until it is open.
     public long Id { get; set; }
-    public bool Settled { get; set; }
-    /// Runs from the load until the match is settled.
+    /// The actors whose stake the record holds.
+    public IReadOnlyList<int> Paid { get; set; } = [];
+    /// The open write; true once the record is open and the stakes are held.
+    public Task<bool> Opened { get; set; } = Task.FromResult(false);
+    /// Settled or called off: no more of the match's money moves.
+    public bool Closed { get; set; }
+    /// Runs from the load until the match is closed.
     public TurnClock? Clock { get; set; }
+    public BankWrites Writes { get; } = writes;
 }

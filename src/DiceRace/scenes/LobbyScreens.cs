@@ -41,7 +41,7 @@ internal static class LobbyScreens
         layout.spacing = 8;
         foreach (var points in Stakes)
         {
-            var b = UiFactory.Button($"Stake{points}Button", row.transform, points.ToString("n0", CultureInfo.CurrentCulture), Theme.Accent, Theme.AccentText, 22);
+            var b = UiFactory.Button($"Stake{points}Button", row.transform, UI.PointsText.Of(points), Theme.Accent, Theme.AccentText, 22);
             b.gameObject.Rect().sizeDelta = new Vector2((Width - 8 * (Stakes.Length - 1)) / Stakes.Length, 72);
             b.onClick.AddListener(() => m.StartMatchmaking(points));
         }
@@ -54,6 +54,7 @@ internal static class LobbyScreens
         m.m_matchMode = Caption(waiting, "MatchMode", "", Theme.Accent, 48, 30);
         m.m_findingMatchText = Caption(waiting, "FindingMatchText", MatchmakingHandler.TimerText(0), Theme.Text, 64, 38);
         m.m_findingMatchText.bold = true;
+        Joined(Caption(waiting, "PlayersJoined", "", Theme.Text, 40, 26), RoomsConnection.GameVersion);
         var cancel = Action(waiting, "CancelMatchmakingButton", "Cancel");
         cancel.onClick.AddListener(m.CancelMatchmaking);
         backs.Add((waiting, cancel));
@@ -74,7 +75,7 @@ internal static class LobbyScreens
         var name = Column("DisplayNameScreen", canvas, "Display name");
         Caption(name, "NameHint", "The name other players see in a match.", Theme.TextMuted);
         names.m_nameField = Field(name, "NameField", $"At least {names.m_minimumLength} characters");
-        names.m_nameField.characterLimit = Engine.Network.RoomsClient.MaxNickNameLength;
+        Counted(names.m_nameField, Engine.Network.RoomsClient.MaxNickNameLength);
         names.m_nameField.onValueChanged.AddListener(names.OnInputEdit);
         names.m_continueButton = Action(name, "NameContinueButton", "Continue", primary: true);
         names.m_continueButton.onClick.AddListener(names.ChangeName);
@@ -86,6 +87,13 @@ internal static class LobbyScreens
         names.m_welcomeName = m.m_nameField;
         names.m_nameScreen = m.m_settingsNames = Hidden(name);
 
+        var sound = Column("SoundScreen", canvas, "Sound");
+        SoundRow.Build(sound.transform);
+        var soundBack = Action(sound, "SoundBackButton", "Back");
+        soundBack.onClick.AddListener(() => Switch(m.m_soundScreen, home));
+        backs.Add((sound, soundBack));
+        m.m_soundScreen = Hidden(sound);
+
         var legacy = Column("QuickMatchScreen", canvas, "Quick match");
         var find = UiFactory.Element("FindOpponentPanel", legacy.transform);
         find.Rect().sizeDelta = new Vector2(Width, 150);
@@ -93,9 +101,12 @@ internal static class LobbyScreens
         Caption(find, "QuickMatchHint", "Four players, no stakes.", Theme.TextMuted).gameObject.Rect().sizeDelta = new Vector2(Width, 72);
         Action(find, "FindOpponentButton", "Find opponent", primary: true).onClick.AddListener(quick.FindOpponent);
         var status = UiFactory.Element("WaitingStatusPanel", legacy.transform);
-        status.Rect().sizeDelta = new Vector2(Width, 72);
+        status.Rect().sizeDelta = new Vector2(Width, 110);
         quick.waitingStatusText = UiFactory.Label("WaitingStatusText", status.transform, "", 28, Theme.Text, TextAlign.Center, true);
-        quick.waitingStatusText.gameObject.Rect().Stretch();
+        quick.waitingStatusText.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width, 64), Vector2.Zero, new Vector2(0.5f, 0));
+        var joined = UiFactory.Label("PlayersJoined", status.transform, "", 24, Theme.TextMuted, TextAlign.Center);
+        joined.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width, 40), new Vector2(0, 68), new Vector2(0.5f, 0));
+        Joined(joined, MainMenu1.GameVersion);
         var legacyBack = Action(legacy, "QuickMatchBackButton", "Back");
         legacyBack.onClick.AddListener(() =>
         {
@@ -123,6 +134,12 @@ internal static class LobbyScreens
         var label = UiFactory.Label(name, screen.transform, text, size, color);
         label.gameObject.Rect().sizeDelta = new Vector2(Width, height);
         return label;
+    }
+
+    private static void Joined(TextLabel label, string gameVersion)
+    {
+        var count = label.gameObject.AddComponent<JoinedCount>();
+        (count.label, count.gameVersion) = (label, gameVersion);
     }
 
     private static void Stack(GameObject panel)

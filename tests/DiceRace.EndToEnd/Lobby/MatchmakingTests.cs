@@ -31,7 +31,7 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
         Assert.Equal(room.Name, ben.Engine.Rooms.CurrentRoom!.Name);
         Assert.Equal(100, room.Properties[MatchmakingHandler.StakeKey]);
         Assert.Equal(["p"], room.LobbyProperties);
-        Assert.Equal("2 Player • " + Points(100) + " Points", ben.Matchmaking().m_matchMode!.text);
+        Assert.Equal("2 Players • " + Points(100) + " Points", ben.Matchmaking().m_matchMode!.text);
         foreach (var alone in new[] { cy, dee, eve })
         {
             Assert.True(alone.Waiting());
@@ -39,7 +39,7 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
             Assert.NotEqual(room.Name, alone.Engine.Rooms.CurrentRoom!.Name);
         }
         Assert.Equal(3, dee.Engine.Rooms.CurrentRoom!.MaxPlayers);
-        Assert.Equal("4 Player • " + Points(100) + " Points", eve.Matchmaking().m_matchMode!.text);
+        Assert.Equal("4 Players • " + Points(100) + " Points", eve.Matchmaking().m_matchMode!.text);
 
         rig.Until(() => ana.Scene == "Game" && ben.Scene == "Game", "the two-player match to load");
         Assert.All(new[] { cy, dee, eve }, p => Assert.Equal("Menu", p.Scene));
@@ -72,10 +72,12 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
         using var rig = new OnlineRig(server);
         var players = await rig.AddSignedInAsync("Ana", "Ben", "Cy", "Dee");
         rig.UntilHome(players);
-        foreach (var p in players[..3])
+        foreach (var (p, k) in players[..3].Select((p, k) => (p, k)))
         {
             rig.ChooseMatch(p, 4, 50);
             rig.UntilWaiting(p);
+            // Every waiting player sees how many have joined.
+            rig.Until(() => players[..(k + 1)].All(q => Joined(q) == $"{k + 1}/4 players joined"), $"{k + 1}/4 on the waiting screens");
         }
         rig.ChooseMatch(players[3], 4, 50);
         // Ana was first: she created the room and is its master.
@@ -241,4 +243,6 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
         var p = await rig.AddSignedInAsync("Ana", "Ben", "Cy", "Dee", "Eve");
         return (p[0], p[1], p[2], p[3], p[4]);
     }
+
+    private static string Joined(OnlinePlayer p) => p.In(() => p.Find("PlayersJoined")?.GetComponent<DiceRace.Engine.UI.TextLabel>()?.text ?? "");
 }

@@ -114,6 +114,18 @@ public static class MatchRig
         return digests;
     }
 
+    /// Arranges the same position on every client (PlayerHandler.Arrange) and on the server's referee,
+    /// which judges the calls that follow from it.
+    public static void Arrange(OnlineServer server, IReadOnlyList<OnlinePlayer> ps, (int Piece, int Route)[] placed, int bombs = 0, bool teleport = false)
+    {
+        foreach (var p in ps) p.In(() => Handler(p)!.Arrange(placed, bombs, teleport));
+        server.ArrangeMatch(ps[0].Engine, m =>
+        {
+            foreach (var (piece, route) in placed) m.Place(piece, route);
+            m.Give(m.Turn, bombs, teleport);
+        });
+    }
+
     /// Presses this client's dice button with the server's die loaded with that face, and steps
     /// until the face has come back to it.
     public static void Roll(OnlineRig rig, OnlineServer server, OnlinePlayer p, int value)

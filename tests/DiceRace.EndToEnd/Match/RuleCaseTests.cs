@@ -85,12 +85,7 @@ public sealed class RuleCaseTests(OnlineServer server) : IClassFixture<OnlineSer
         var seed = 200 + Cases.Keys.ToList().IndexOf(name);
         var ps = await MatchRig.StartAsync(rig, server, 3, stake: 0, seed, autoplay: false);
         MatchRig.AssertAgree(rig, ps);
-        foreach (var p in ps) p.In(() => MatchRig.Handler(p)!.Arrange(c.Placed, c.Bombs, c.Teleport));
-        server.ArrangeMatch(ps[0].Engine, m =>
-        {
-            foreach (var (piece, route) in c.Placed) m.Place(piece, route);
-            m.Give(m.Turn, c.Bombs, c.Teleport);
-        });
+        MatchRig.Arrange(server, ps, c.Placed, c.Bombs, c.Teleport);
         MatchRig.AssertAgree(rig, ps);
 
         var roller = ps[0];

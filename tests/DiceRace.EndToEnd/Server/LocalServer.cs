@@ -12,7 +12,8 @@ namespace DiceRace.EndToEnd.Server;
 /// up and in from one address. Settings given override these.
 public static class LocalServer
 {
-    public static async Task<WebApplication> StartAsync(string folder, IReadOnlyDictionary<string, string?>? settings = null)
+    public static async Task<WebApplication> StartAsync(string folder, IReadOnlyDictionary<string, string?>? settings = null,
+        Action<WebApplicationBuilder>? configure = null)
     {
         var config = new Dictionary<string, string?>
         {
@@ -30,6 +31,7 @@ public static class LocalServer
             // Fair unless a test loads the next roll (the server's die is the only one a match has).
             b.Services.AddSingleton<DiceSource>(new DiceRace.Rooms.Tests.LoadedDice());
             b.Configuration.AddInMemoryCollection(config);
+            configure?.Invoke(b);
         });
         await app.StartAsync();
         return app;
