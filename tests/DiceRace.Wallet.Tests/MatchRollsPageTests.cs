@@ -71,4 +71,19 @@ public sealed class MatchRollsPageTests
         Assert.Equal(HttpStatusCode.NotFound, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match + 1}/dice", player.Token)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match}/dice", null)).Status);
     }
+
+    [Fact]
+    public async Task The_verify_command_says_when_there_is_nothing_to_check()
+    {
+        using var folder = new TempFolder();
+        var missing = Path.Combine(folder.Path, "none.db");
+        var notDatabase = Path.Combine(folder.Path, "notes.txt");
+        await File.WriteAllTextAsync(notDatabase, "not a wallet, not even a database, just some words to read");
+        foreach (var (path, says) in new[] { (missing, "No wallet database"), (notDatabase, "could not be read") })
+        {
+            var output = new StringWriter();
+            Assert.Equal(2, await DiceCheck.VerifyAsync(path, 1, output));
+            Assert.Contains(says, output.ToString());
+        }
+    }
 }

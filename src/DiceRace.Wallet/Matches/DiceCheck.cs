@@ -36,7 +36,18 @@ public static class DiceCheck
             return 2;
         }
         var store = new SqliteWalletStore(path);
-        if (await store.MatchDiceAsync(match) is not { } dice)
+        StoredDice? stored;
+        try
+        {
+            stored = await store.MatchDiceAsync(match);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            // Not a wallet database, or one from before rolls were kept.
+            await output.WriteLineAsync($"The wallet database at {path} could not be read: {e.Message}");
+            return 2;
+        }
+        if (stored is not { } dice)
         {
             await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"Match {match} has no stored rolls (not staked, not over, or unknown)."));
             return 2;
