@@ -35,7 +35,7 @@ public static class DiceCheck
             await output.WriteLineAsync($"No wallet database at {path}.");
             return 2;
         }
-        var store = new SqliteWalletStore(path);
+        await using var store = new SqliteWalletStore(path);
         StoredDice? stored;
         try
         {

@@ -14,19 +14,18 @@ internal sealed partial class SqliteWalletStore
 
     public Task<StoredDice?> MatchDiceAsync(long match)
     {
-        using var connection = OpenReader();
+        using var lease = _readers.Rent();
+        var connection = lease.Connection;
         string commitment, seed, playerSeeds, rolls;
-        using (var command = Sql.Command(connection, null,
+        using (var reader = Sql.Reader(connection, null,
                    "SELECT commitment, seed, player_seeds, rolls FROM match_dice WHERE match_id = $m", ("$m", match)))
-        using (var reader = command.ExecuteReader())
         {
             if (!reader.Read()) return Task.FromResult<StoredDice?>(null);
             (commitment, seed, playerSeeds, rolls) = (reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3));
         }
         var names = new Dictionary<int, string>();
-        using (var command = Sql.Command(connection, null,
+        using (var reader = Sql.Reader(connection, null,
                    "SELECT s.actor, u.username FROM match_seats s JOIN users u ON u.id = s.user_id WHERE s.match_id = $m", ("$m", match)))
-        using (var reader = command.ExecuteReader())
             while (reader.Read()) names[reader.GetInt32(0)] = reader.GetString(1);
         var parsed = new List<StoredRoll>();
         foreach (var roll in rolls.Split(',', StringSplitOptions.RemoveEmptyEntries))
@@ -42,8 +41,8 @@ internal sealed partial class SqliteWalletStore
 
     public Task<bool> IsSeatedAsync(long match, long userId)
     {
-        using var connection = OpenReader();
-        return Task.FromResult(Sql.Scalar(connection, null, "SELECT 1 FROM match_seats WHERE match_id = $m AND user_id = $u",
+        using var lease = _readers.Rent();
+        return Task.FromResult(Sql.Scalar(lease.Connection, null, "SELECT 1 FROM match_seats WHERE match_id = $m AND user_id = $u",
             ("$m", match), ("$u", userId)) is not null);
     }
 }
