@@ -19,24 +19,27 @@ public sealed class ClientConnection
     private int _queued;
     private int _closing;
 
-    // Call budget (token bucket); touched only by this connection's own calls, which run one at a time.
+    // Budgets: calls of this connection, calls of its address (shared), bytes it has the server relay.
     private readonly TimeProvider _time;
-    private readonly double _rate;
-    private readonly double _burst;
-    private double _tokens;
-    private long _refilledAt;
+    private readonly TokenBucket _calls;
+    private readonly TokenBucket? _addressCalls;
+    private readonly TokenBucket _bytes;
+    private readonly TimeSpan _overBudgetGrace;
+    // When the connection's refusals for being over budget began; touched only by its own calls, which run one at a time.
+    private long? _overBudgetSince;
 
-    internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log)
+    internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log,
+        TokenBucket? addressCalls = null)
     {
         _context = context;
         _proxy = proxy;
         _log = log;
         _maxQueued = options.MaxQueuedMessagesPerConnection;
-        _rate = options.CallsPerSecond;
-        _burst = Math.Max(1, options.CallBurst);
-        _tokens = _burst;
         _time = time;
-        _refilledAt = time.GetTimestamp();
+        _calls = new TokenBucket(options.CallsPerSecond, options.CallBurst, time);
+        _addressCalls = addressCalls;
+        _bytes = new TokenBucket(options.RelayBytesPerSecond, options.RelayByteBurst, time);
+        _overBudgetGrace = TimeSpan.FromSeconds(options.OverBudgetGraceSeconds);
         Writer = Task.Run(WriteLoopAsync);
     }
 
@@ -47,21 +50,46 @@ public sealed class ClientConnection
     internal string Nickname { get; set; } = "";
     /// The signed-in account behind the connection's bearer token, if any; fixed at connection.
     internal Referee.RoomAccount? Account { get; set; }
+    /// The remote address, for the per-address budget; null when the transport has none.
+    internal System.Net.IPAddress? Address { get; init; }
     /// The room this connection is in and its player there; written under the lobby's gate.
     internal Room? Room { get; set; }
     internal Player? Player { get; set; }
 
     internal Task Writer { get; }
-    internal double RatePerSecond => _rate;
-    internal int Burst => (int)_burst;
+    internal bool Closing => Volatile.Read(ref _closing) != 0;
 
-    internal bool TryTakeCallToken()
+    /// Takes one call from the connection's and the address's budgets, or says which one is spent.
+    internal (string Budget, string Message)? TakeCall()
+    {
+        if (!_calls.TryTake(1))
+            return ("connection_calls", $"Too many calls: this connection may make {_calls.Rate:0.##} calls per second (bursts of {_calls.Burst:0}).");
+        if (_addressCalls is not null && !_addressCalls.TryTake(1))
+            return ("address_calls", $"Too many calls: the connections from this address may make {_addressCalls.Rate:0.##} calls per second together.");
+        return null;
+    }
+
+    /// Takes the size of a relayed payload from the connection's byte budget, or says why not.
+    internal string? TakeBytes(int bytes) => _bytes.TryTake(bytes) ? null
+        : $"Too much traffic: this connection may have {_bytes.Rate:0} bytes per second relayed (bursts of {_bytes.Burst:0}).";
+
+    /// A call within budget ends any run of refusals.
+    internal void WithinBudget() => _overBudgetSince = null;
+
+    /// Refuses a call for being over budget: the Error event while the grace lasts; a connection
+    /// still over budget after it is dropped, so a flood cannot go on costing the server replies.
+    /// True when the connection is being dropped.
+    internal bool OverBudget(string operation, string why)
     {
         var now = _time.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + _time.GetElapsedTime(_refilledAt, now).TotalSeconds * _rate);
-        _refilledAt = now;
-        if (_tokens < 1) return false;
-        _tokens -= 1;
+        _overBudgetSince ??= now;
+        if (_time.GetElapsedTime(_overBudgetSince.Value, now) < _overBudgetGrace)
+        {
+            SendError(RoomsErrorCodes.RateLimited, why, operation);
+            return false;
+        }
+        SendError(RoomsErrorCodes.RateLimited, why + $" It stayed over budget for {_overBudgetGrace.TotalSeconds:0.#} s and is closed.", operation);
+        Drop(RoomsErrorCodes.RateLimited, why);
         return true;
     }
 

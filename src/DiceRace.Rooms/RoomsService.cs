@@ -19,7 +19,9 @@ public sealed partial class RoomsService
     private readonly IRoomRegistry _rooms;
     private readonly IMatchmakingIndex _index;
     private readonly ILogger<RoomsService> _log;
-    private readonly ConcurrentDictionary<string, Lock> _lobbyGates = new();
+    // Lobby gates by the lobby name's hash: a fixed set, so lobbies made up by clients cost nothing
+    // once empty. No code path holds two lobby gates, so two lobbies sharing one cannot deadlock.
+    private readonly Lock[] _lobbyGates = Enumerable.Range(0, 64).Select(_ => new Lock()).ToArray();
     private readonly ConcurrentDictionary<string, ClientConnection> _connections = new();
     // Accounts seated in a staked room, so that one account holds one such seat at a time; freed when
     // the account leaves the room or the room's match is settled.
@@ -30,8 +32,10 @@ public sealed partial class RoomsService
     private long _roomSequence;
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
-        IMatchBank? bank = null, TimeProvider? time = null)
+        IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null)
     {
+        Metrics = metrics;
+        if (metrics is not null) metrics.Source = this;
         _o = options.Value;
         _rooms = rooms;
         _index = index;
@@ -44,6 +48,7 @@ public sealed partial class RoomsService
     public int ConnectionCount => _connections.Count;
 
     internal RoomsOptions Options => _o;
+    internal RoomsMetrics? Metrics { get; }
 
     internal void Attach(ClientConnection c) => _connections[c.Id] = c;
 
@@ -77,7 +82,7 @@ public sealed partial class RoomsService
         Task.WaitAll(all.Select(c => c.Writer).ToArray(), wait);
     }
 
-    private Lock LobbyGate(string lobby) => _lobbyGates.GetOrAdd(lobby, _ => new Lock());
+    private Lock LobbyGate(string lobby) => _lobbyGates[(int)((uint)StringComparer.Ordinal.GetHashCode(lobby) % (uint)_lobbyGates.Length)];
 
     // ---- connection ---------------------------------------------------------------------------
 
@@ -280,7 +285,8 @@ public sealed partial class RoomsService
             Interlocked.Increment(ref _roomSequence),
             request.MaxPlayers, request.MaxPlayers == 0 ? _o.MaxPlayersPerRoom : request.MaxPlayers,
             request.IsOpen, request.IsVisible,
-            new Dictionary<string, JsonElement>(request.Properties ?? new()), listed);
+            new Dictionary<string, JsonElement>(request.Properties ?? new()), listed,
+            new TokenBucket(_o.RoomRelayBytesPerSecond, _o.RoomRelayByteBurst, _time));
         if (!_rooms.TryAdd(room))
         {
             ReleaseStakedSeat(c);
@@ -330,6 +336,7 @@ public sealed partial class RoomsService
                 if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
                 if (room.Players.Count == 0)
                 {
+                    if (room.Match is { Id: not 0 }) Metrics?.MatchClosed();
                     room.Removed = true;
                     _rooms.Remove(room);
                     _index.Remove(room.Lobby, room.Name);
@@ -364,13 +371,11 @@ public sealed partial class RoomsService
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
             var player = c.Player!;
-            if (Apply(player.Properties, properties, _o.MaxPropertiesPerPlayer) is { } tooMany)
-            {
-                c.SendError(RoomsErrorCodes.LimitExceeded, tooMany, op);
-                return;
-            }
-            room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
-                new PlayerPropertiesChangedEvent(player.ActorNumber, new Dictionary<string, JsonElement>(properties)));
+            var changed = Changed(player.Properties, properties);
+            if (changed.Count == 0) return;
+            if (!CanApply(player.Properties, changed, _o.MaxPropertiesPerPlayer, c, op) || !Charge(c, room, SizeOf(changed), op)) return;
+            Apply(player.Properties, changed);
+            room.SendToAll(RoomsEvents.PlayerPropertiesChanged, new PlayerPropertiesChangedEvent(player.ActorNumber, changed));
         }
     }
 
@@ -393,14 +398,12 @@ public sealed partial class RoomsService
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
-            if (Apply(room.Properties, properties, _o.MaxPropertiesPerRoom) is { } tooMany)
-            {
-                c.SendError(RoomsErrorCodes.LimitExceeded, tooMany, op);
-                return;
-            }
+            var changed = Changed(room.Properties, properties);
+            if (changed.Count == 0) return;
+            if (!CanApply(room.Properties, changed, _o.MaxPropertiesPerRoom, c, op) || !Charge(c, room, SizeOf(changed), op)) return;
+            Apply(room.Properties, changed);
             Publish(room);
-            room.SendToAll(RoomsEvents.RoomPropertiesChanged,
-                new RoomPropertiesChangedEvent(new Dictionary<string, JsonElement>(properties)));
+            room.SendToAll(RoomsEvents.RoomPropertiesChanged, new RoomPropertiesChangedEvent(changed));
         }
     }
 
@@ -457,6 +460,7 @@ public sealed partial class RoomsService
         lock (room.Gate)
         {
             opening.Id = id;
+            Metrics?.MatchOpened();
             room.Scene = sceneName;
             room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
             // Departures while the record was being opened.
@@ -499,9 +503,11 @@ public sealed partial class RoomsService
             var sender = c.Player!;
             if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, args) is { } refusal)
             {
+                Metrics?.Refused("forbidden");
                 c.SendError(RoomsErrorCodes.Forbidden, $"The match's rules refuse {method}: {refusal}.", op);
                 return;
             }
+            if (!Charge(c, room, method!.Length + SizeOf(args), op)) return;
             var call = new RemoteCallEvent(sender.ActorNumber, viewId, method!, args);
             if (echo) room.SendToAll(RoomsEvents.RemoteCall, call);
             else room.SendToOthers(sender, RoomsEvents.RemoteCall, call);
@@ -523,9 +529,20 @@ public sealed partial class RoomsService
             _index.Remove(room.Lobby, room.Name);
     }
 
-    /// Merges changes into props (null removes a key); refuses, changing nothing, when the result
-    /// would hold more than max keys.
-    private static string? Apply(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> changes, int max)
+    /// The part of a change that changes something: a key set to another value, or removed while present.
+    private static Dictionary<string, JsonElement> Changed(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> sent)
+    {
+        var changed = new Dictionary<string, JsonElement>();
+        foreach (var (key, value) in sent)
+        {
+            var had = props.TryGetValue(key, out var old);
+            if (value.ValueKind == JsonValueKind.Null ? had : !had || !JsonElement.DeepEquals(old, value)) changed[key] = value;
+        }
+        return changed;
+    }
+
+    /// Whether the change leaves at most max keys; refused with LimitExceeded otherwise.
+    private static bool CanApply(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> changes, int max, ClientConnection c, string op)
     {
         var count = props.Count;
         foreach (var (key, value) in changes)
@@ -534,13 +551,50 @@ public sealed partial class RoomsService
             if (value.ValueKind == JsonValueKind.Null) { if (had) count--; }
             else if (!had) count++;
         }
-        if (count > max) return $"The change would leave {count} properties; the limit is {max}.";
+        if (count <= max) return true;
+        c.SendError(RoomsErrorCodes.LimitExceeded, $"The change would leave {count} properties; the limit is {max}.", op);
+        return false;
+    }
+
+    /// Merges changes into props (null removes a key); CanApply has accepted them.
+    private static void Apply(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> changes)
+    {
         foreach (var (key, value) in changes)
         {
             if (value.ValueKind == JsonValueKind.Null) props.Remove(key);
             else props[key] = value;
         }
-        return null;
+    }
+
+    private static int SizeOf(Dictionary<string, JsonElement> changes)
+    {
+        var bytes = 0;
+        foreach (var (key, value) in changes) bytes += key.Length + SizeOf(value);
+        return bytes;
+    }
+
+    private static int SizeOf(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Undefined ? 0 : System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value).Length;
+
+    /// Charges a payload the server is about to relay to the sender's and the room's byte budgets.
+    /// False when either is spent: the sender is refused (and closed if it stays over its own).
+    private bool Charge(ClientConnection c, Room room, int bytes, string op)
+    {
+        if (c.TakeBytes(bytes) is { } why)
+        {
+            Metrics?.Refused("connection_bytes");
+            c.OverBudget(op, why);
+            return false;
+        }
+        if (room.Relay.TryTake(bytes))
+        {
+            Metrics?.Relayed(op, bytes, room.Players.Count);
+            return true;
+        }
+        Metrics?.Refused("room_bytes");
+        c.SendError(RoomsErrorCodes.RateLimited,
+            $"Too much traffic in this room: its members may have {room.Relay.Rate:0} bytes per second relayed together.", op);
+        return false;
     }
 
     private static bool IsIn(ClientConnection c, Room room) => ReferenceEquals(c.Room, room) && c.Player is not null && !room.Removed;

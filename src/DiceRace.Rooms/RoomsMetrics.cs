@@ -1,0 +1,49 @@
+using System.Diagnostics.Metrics;
+
+namespace DiceRace.Rooms;
+
+/// The rooms service's instruments, in the meter "DiceRace.Rooms". The host exports them.
+public sealed class RoomsMetrics
+{
+    public const string MeterName = "DiceRace.Rooms";
+
+    private readonly Counter<long> _relayed;
+    private readonly Counter<long> _refused;
+    private readonly Counter<long> _bytes;
+    private readonly Counter<long> _settleRetries;
+    private readonly Histogram<double> _callDuration;
+    private long _matchesOpen;
+
+    public RoomsMetrics(IMeterFactory meters)
+    {
+        var meter = meters.Create(MeterName);
+        meter.CreateObservableUpDownCounter("dicerace.rooms.connections", () => Source?.ConnectionCount ?? 0, "{connection}", "Hub connections open.");
+        meter.CreateObservableUpDownCounter("dicerace.rooms.rooms", () => Source?.RoomCount ?? 0, "{room}", "Rooms open.");
+        meter.CreateObservableUpDownCounter("dicerace.rooms.matches_open", () => Interlocked.Read(ref _matchesOpen), "{match}", "Staked matches whose room is still open.");
+        _relayed = meter.CreateCounter<long>("dicerace.rooms.calls_relayed", "{call}", "Calls relayed to a room (remote calls and property changes).");
+        _refused = meter.CreateCounter<long>("dicerace.rooms.calls_refused", "{call}", "Hub calls refused, by reason.");
+        _bytes = meter.CreateCounter<long>("dicerace.rooms.bytes_relayed", "By", "Bytes of arguments and property values relayed, counted once per recipient.");
+        _settleRetries = meter.CreateCounter<long>("dicerace.rooms.settle_retries", "{retry}", "Settlements of a match tried again after a failure.");
+        _callDuration = meter.CreateHistogram<double>("dicerace.rooms.call_duration", "ms", "Time the server spends in one hub call.");
+    }
+
+    /// The service the gauges read; it sets itself.
+    internal RoomsService? Source { get; set; }
+
+    internal void Relayed(string kind, int bytes, int recipients)
+    {
+        _relayed.Add(1, new KeyValuePair<string, object?>("kind", kind));
+        _bytes.Add((long)bytes * recipients);
+    }
+
+    internal void Refused(string reason) => _refused.Add(1, new KeyValuePair<string, object?>("reason", reason));
+
+    internal void CallTook(string method, TimeSpan elapsed) =>
+        _callDuration.Record(elapsed.TotalMilliseconds, new KeyValuePair<string, object?>("method", method));
+
+    internal void MatchOpened() => Interlocked.Increment(ref _matchesOpen);
+    internal void MatchClosed() => Interlocked.Decrement(ref _matchesOpen);
+
+    /// A settlement the bank failed is tried again.
+    public void SettleRetried() => _settleRetries.Add(1);
+}
