@@ -50,6 +50,8 @@ public sealed class ClientConnection
     internal string Nickname { get; set; } = "";
     /// The signed-in account behind the connection's bearer token, if any; fixed at connection.
     internal Referee.RoomAccount? Account { get; set; }
+    /// Closes the connection when its account's token expires.
+    internal ITimer? Expiry { get; set; }
     /// The remote address, for the per-address budget; null when the transport has none.
     internal System.Net.IPAddress? Address { get; init; }
     /// The room this connection is in and its player there; written under the lobby's gate.

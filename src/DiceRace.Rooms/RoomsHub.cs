@@ -15,7 +15,7 @@ public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, Tim
 
     private ClientConnection Me => Of(Context) ?? throw new InvalidOperationException("Connection state missing.");
 
-    public override async Task OnConnectedAsync()
+    public override Task OnConnectedAsync()
     {
         var address = Context.GetHttpContext()?.Connection.RemoteIpAddress;
         var c = new ClientConnection(Context, Clients.Caller, service.Options, time, log, address is null ? null : addresses.Acquire(address))
@@ -23,8 +23,10 @@ public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, Tim
             Address = address,
         };
         Context.Items[ConnectionKey] = c;
-        c.Account = await service.AuthenticateAsync(Referee.Stakes.TokenOf(Context.GetHttpContext()));
+        // The host's authentication read the bearer token of the upgrade request.
+        c.Account = Referee.RoomAccount.Of(Context.User);
         service.Attach(c);
+        return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
@@ -64,7 +66,7 @@ public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, Tim
 /// Spends one call of the caller's and its address's budgets per hub call; a call over budget is
 /// refused with the Error event (code RateLimited) and not run, and a connection that stays over
 /// budget is closed. A closing connection's calls are not run.
-internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time) : IHubFilter
+internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time, ILogger<RoomsService> log) : IHubFilter
 {
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
@@ -77,6 +79,8 @@ internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time) 
             return null;
         }
         c.WithinBudget();
+        // Every line logged while a room member's call runs names the room and its match.
+        using var scope = c.Room is { } room ? log.BeginScope(RoomScope(room)) : null;
         var started = time.GetTimestamp();
         try
         {
@@ -87,4 +91,7 @@ internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time) 
             service.Metrics?.CallTook(context.HubMethodName, time.GetElapsedTime(started));
         }
     }
+
+    internal static KeyValuePair<string, object?>[] RoomScope(Room room) =>
+        [new("room", room.Name), new("match", room.Match?.Id)];
 }

@@ -50,27 +50,57 @@ public sealed partial class RoomsService
     internal RoomsOptions Options => _o;
     internal RoomsMetrics? Metrics { get; }
 
-    internal void Attach(ClientConnection c) => _connections[c.Id] = c;
-
-    /// The account behind the connection's bearer token, when a bank is there to know it.
-    internal async Task<RoomAccount?> AuthenticateAsync(string? token)
+    internal void Attach(ClientConnection c)
     {
-        if (_bank is null || token is null) return null;
-        try
+        _connections[c.Id] = c;
+        if (c.Account is { } account && account.ExpiresAt < DateTimeOffset.MaxValue)
         {
-            return await _bank.FindAccountAsync(token).ConfigureAwait(false);
+            // Timers reach about 49 days; a token living longer is checked again then.
+            var due = account.ExpiresAt - _time.GetUtcNow();
+            due = due < TimeSpan.Zero ? TimeSpan.Zero : due > TimeSpan.FromDays(40) ? TimeSpan.FromDays(40) : due;
+            c.Expiry?.Dispose();
+            c.Expiry = _time.CreateTimer(_ => Expire(c), null, due, Timeout.InfiniteTimeSpan);
         }
-        catch (Exception e)
+    }
+
+    private void Expire(ClientConnection c)
+    {
+        if (c.Account is not { } account || c.Closing) return;
+        if (account.ExpiresAt > _time.GetUtcNow())
         {
-            _log.LogError(e, "Looking up a connection's account failed; it connects without one");
-            return null;
+            Attach(c);
+            return;
         }
+        SignOff(c, "The access token of this connection has expired. Sign in again.");
+    }
+
+    /// The token was revoked (signed out): every connection opened with it is closed and leaves its
+    /// room, so a staked seat taken with a stolen token is freed as a departure.
+    public int Revoke(string tokenId)
+    {
+        var closed = 0;
+        if (tokenId.Length == 0) return 0;
+        foreach (var c in _connections.Values)
+        {
+            if (c.Account?.TokenId != tokenId) continue;
+            SignOff(c, "The access token of this connection was revoked. Sign in again.");
+            closed++;
+        }
+        return closed;
+    }
+
+    private void SignOff(ClientConnection c, string message)
+    {
+        _log.LogInformation("Closing connection {Connection} of account {Account}: {Message}", c.Id, c.Account?.Id, message);
+        LeaveCurrentRoom(c, notifySelf: true);
+        c.Drop(RoomsErrorCodes.SignedOut, message);
     }
 
     internal void Detach(ClientConnection c)
     {
         LeaveCurrentRoom(c, notifySelf: false);
         _connections.TryRemove(c.Id, out _);
+        c.Expiry?.Dispose();
         c.Complete();
     }
 

@@ -6,9 +6,6 @@ namespace DiceRace.Server;
 /// The rooms service's bank is the wallet in the same host.
 internal sealed class WalletMatchBank(MatchLedger ledger) : IMatchBank
 {
-    public async Task<RoomAccount?> FindAccountAsync(string token) =>
-        await ledger.FindAccountAsync(token) is { } a ? new RoomAccount(a.Id, a.UserName) : null;
-
     public Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<(int Actor, long Account)> seats) => ledger.OpenAsync(room, stake, seats);
 
     public Task<IReadOnlyList<int>> DropUnpaidAsync(long match) => ledger.DropUnpaidAsync(match);

@@ -43,6 +43,9 @@ public sealed class WalletOptions
     public int SignUpsPerAddress { get; set; } = 5;
     public int SignUpWindowSeconds { get; set; } = 3600;
 
+    /// Requests one signed-in account may make per second (balance, history, user, deposits, withdrawals), in bursts of twice that.
+    public double SignedInRequestsPerSecond { get; set; } = 10;
+
     /// A request body that has not fully arrived in this time is refused with 408.
     public int BodyTimeoutSeconds { get; set; } = 10;
 

@@ -4,6 +4,7 @@ using DiceRace.Wallet.Matches;
 using DiceRace.Wallet.Page;
 using DiceRace.Wallet.Points;
 using DiceRace.Wallet.Store;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
@@ -31,6 +32,13 @@ public static class WalletServiceExtensions
         services.AddSingleton(provider => new SignInLimiter(options, provider.GetRequiredService<TimeProvider>()));
         SignUpLimit.Add(services, options);
         services.AddSingleton<AccountServices>();
+        services.AddSingleton<TokenRevocations>();
+        services.AddMetrics();
+        services.AddSingleton<WalletMetrics>();
+        services.AddSingleton(sp => new WalletStoreHealthCheck(sp.GetRequiredService<IWalletStore>()));
+        services.AddAuthentication(WalletAuthentication.Scheme)
+            .AddScheme<AuthenticationSchemeOptions, WalletTokenHandler>(WalletAuthentication.Scheme, null);
+        services.AddAuthorization();
         services.AddSingleton<PointsServices>();
         services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<IWalletStore>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<PayoutSweep>();
@@ -55,11 +63,15 @@ public static class WalletServiceExtensions
     public static WebApplication MapWallet(this WebApplication endpoints)
     {
         var options = endpoints.Services.GetRequiredService<WalletOptions>();
+        endpoints.UseAuthentication();
+        // After authentication, so signed-in requests are counted by account; before authorization,
+        // so a flood of bad tokens is counted too.
         endpoints.UseRateLimiter();
+        endpoints.UseAuthorization();
         var api = endpoints.MapGroup("");
+        api.AddEndpointFilter<MetricsFilter>();
         api.AddEndpointFilter<FailureFilter>();
-        var signedIn = api.MapGroup("");
-        signedIn.AddEndpointFilter<SignedInFilter>();
+        var signedIn = api.MapGroup("").RequireAuthorization().RequireRateLimiting(SignedInLimit.Policy);
         AccountEndpoints.Map(api, signedIn, options.Paths);
         PointsEndpoints.Map(signedIn, options.Paths);
         WalletPage.Map(api, options.Paths);

@@ -1,15 +1,26 @@
+using System.Globalization;
+using System.Security.Claims;
+
 namespace DiceRace.Rooms.Referee;
 
-/// An account of the wallet behind a connection's bearer token.
-public sealed record RoomAccount(long Id, string Name);
+/// The signed-in account of a connection, from the principal the host's authentication gave it:
+/// NameIdentifier (the account id), Name, Sid (an id of the token) and Expiration (Unix ms).
+public sealed record RoomAccount(long Id, string Name, string TokenId, DateTimeOffset ExpiresAt)
+{
+    public static RoomAccount? Of(ClaimsPrincipal? user)
+    {
+        if (user?.Identity?.IsAuthenticated != true) return null;
+        if (!long.TryParse(user.FindFirstValue(ClaimTypes.NameIdentifier), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
+        var expires = long.TryParse(user.FindFirstValue(ClaimTypes.Expiration), NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : DateTimeOffset.MaxValue;
+        return new RoomAccount(id, user.FindFirstValue(ClaimTypes.Name) ?? "", user.FindFirstValue(ClaimTypes.Sid) ?? "", expires);
+    }
+}
 
 /// Where a staked match's money is kept. Registering one makes staked rooms ("p" above 0) admit only
 /// signed-in accounts, one seat each, and makes the rooms service referee their matches.
 public interface IMatchBank
 {
-    /// The account behind a bearer token, or null when the token is unknown or expired.
-    Task<RoomAccount?> FindAccountAsync(string token);
-
     /// Opens the match record; returns its id. Each seat then pays by withdrawing the stake.
     Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<(int Actor, long Account)> seats);
 

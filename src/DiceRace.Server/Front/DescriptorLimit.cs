@@ -4,7 +4,7 @@ namespace DiceRace.Server.Front;
 
 /// The process's soft limit on open file descriptors (every connection holds one), where the
 /// system has one to read.
-internal static partial class DescriptorLimit
+internal static class DescriptorLimit
 {
     private const int RlimitNofile = 7;
 
@@ -15,8 +15,8 @@ internal static partial class DescriptorLimit
         public ulong Maximum;
     }
 
-    [LibraryImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
-    private static partial int GetRLimit(int resource, out RLimit limit);
+    [DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
+    private static extern int GetRLimit(int resource, out RLimit limit);
 
     public static long? Read()
     {

@@ -18,6 +18,9 @@ internal sealed class JsonForm
 
     public static async Task<(JsonForm? Form, IResult? Problem)> ReadAsync(HttpRequest request, WalletOptions options)
     {
+        // A JSON body under another media type would slip past a browser's cross-site request rules.
+        if (!request.HasJsonContentType())
+            return (null, Reply.Refuse(StatusCodes.Status415UnsupportedMediaType, "The request body must be sent as 'Content-Type: application/json'."));
         var maxBytes = options.MaxBodyBytes;
         if (request.ContentLength > maxBytes)
             return (null, TooLarge(maxBytes));

@@ -19,13 +19,13 @@ internal static class PointsEndpoints
 
     private static async Task<IResult> BalanceAsync(HttpContext context, PointsServices services)
     {
-        var user = SignedInFilter.UserOf(context);
+        var user = SignedIn.UserOf(context);
         return Reply.Points(await services.Store.GetBalanceAsync(user.Id));
     }
 
     private static async Task<IResult> HistoryAsync(HttpContext context, PointsServices services)
     {
-        var user = SignedInFilter.UserOf(context);
+        var user = SignedIn.UserOf(context);
         var balance = await services.Store.GetBalanceAsync(user.Id);
         var rows = await services.Store.HistoryAsync(user.Id, Limits.HistoryRows);
         var entries = rows.Select(r => new HistoryEntry(WireTime.Format(r.At), r.Kind, r.Amount, r.BalanceAfter, r.GameId,
@@ -35,7 +35,7 @@ internal static class PointsEndpoints
 
     private static async Task<IResult> MoveAsync(HttpContext context, PointsServices services, MoveKind kind)
     {
-        var user = SignedInFilter.UserOf(context);
+        var user = SignedIn.UserOf(context);
         var (key, keyProblem) = IdempotencyKey.FromRequest(context.Request);
         if (keyProblem is not null) return keyProblem;
 

@@ -101,10 +101,24 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     public Task<bool> DeleteTokenAsync(byte[] tokenHash) =>
         WriteAsync(transaction => Sql.Execute(Writer, transaction, "DELETE FROM tokens WHERE hash = $h", ("$h", tokenHash)) > 0, _ => true);
 
-    public Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now) =>
-        Task.FromResult(ReadUser(
-            $"SELECT {UserColumns} FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_at > $now",
-            ("$h", tokenHash), ("$now", Sql.ToUnixMs(now))));
+    public Task<TokenHolder?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now)
+    {
+        using var connection = OpenReader();
+        using var command = Sql.Command(connection, null,
+            $"SELECT {UserColumns}, t.expires_at FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_at > $now",
+            ("$h", tokenHash), ("$now", Sql.ToUnixMs(now)));
+        using var reader = command.ExecuteReader();
+        return Task.FromResult(reader.Read()
+            ? new TokenHolder(UserFrom(reader), Sql.FromUnixMs(reader.GetInt64(6)))
+            : null);
+    }
+
+    public async Task CheckReachableAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = OpenReader();
+        await using var command = Sql.Command(connection, null, "SELECT count(*) FROM sqlite_schema");
+        await command.ExecuteScalarAsync(cancellationToken);
+    }
 
     public Task<int> GetBalanceAsync(long userId)
     {
@@ -159,10 +173,11 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
         using var connection = OpenReader();
         using var command = Sql.Command(connection, null, query, parameters);
         using var reader = command.ExecuteReader();
-        return reader.Read()
-            ? new WalletUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5))
-            : null;
+        return reader.Read() ? UserFrom(reader) : null;
     }
+
+    private static WalletUser UserFrom(SqliteDataReader reader) =>
+        new(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5));
 
     private Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, Func<T, bool> keep) =>
         (_queue ?? throw new InvalidOperationException("The wallet store was used before it was initialised.")).WriteAsync(work, keep);

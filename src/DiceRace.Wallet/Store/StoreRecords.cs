@@ -2,6 +2,9 @@ namespace DiceRace.Wallet.Store;
 
 internal sealed record WalletUser(long Id, string Name, string LastName, string Email, string UserName, string PasswordHash);
 
+/// The user a live access token signs in, and when the token expires.
+internal sealed record TokenHolder(WalletUser User, DateTimeOffset ExpiresAt);
+
 internal sealed record NewAccount(string Name, string LastName, string Email, string UserName, string PasswordHash, int StartingBalance);
 
 internal enum CreateStatus { Created, EmailTaken, UserNameTaken }
