@@ -15,8 +15,14 @@ public sealed class WalletOptions
     /// Allowed gameId values. Empty means the game's own identifier only.
     public List<string> Games { get; set; } = [];
 
-    /// Points an account may receive per UTC day beyond the pots it wins (ad rewards, top-ups).
+    /// Points an account may receive per UTC day beyond the pots it wins: rewarded advertisements,
+    /// each worth 50, so this many divided by 50 reward tickets a day.
     public int DailyAllowance { get; set; } = 500;
+
+    /// Length of a rewarded advertisement: a reward ticket counts only this long after it was issued.
+    public double RewardAdSeconds { get; set; } = 5;
+    /// How long an issued reward ticket stays good.
+    public int RewardTicketMinutes { get; set; } = 30;
 
     /// How long after a refereed match opened its stake and pot are recognised in withdrawals and deposits.
     public int ClaimMinutes { get; set; } = 360;
@@ -63,6 +69,8 @@ public sealed class WalletOptions
     {
         if (StartingBalance < 0) yield return "Wallet:StartingBalance must not be negative.";
         if (DailyAllowance < 0) yield return "Wallet:DailyAllowance must not be negative.";
+        if (!(RewardAdSeconds >= 0)) yield return "Wallet:RewardAdSeconds must not be negative.";
+        if (RewardTicketMinutes < 1) yield return "Wallet:RewardTicketMinutes must be at least 1.";
         if (ClaimMinutes < 1) yield return "Wallet:ClaimMinutes must be at least 1.";
         if (ClaimWaitSeconds < 0) yield return "Wallet:ClaimWaitSeconds must not be negative.";
         if (UnclaimedPayoutMinutes < 1) yield return "Wallet:UnclaimedPayoutMinutes must be at least 1.";
@@ -93,11 +101,13 @@ public sealed class WalletPaths
     public string Deposit { get; set; } = "/api/points/deposit";
     public string Withdraw { get; set; } = "/api/points/withdraw";
     public string History { get; set; } = "/api/points/history";
+    /// A rewarded advertisement starts: the reply carries its reward ticket.
+    public string Reward { get; set; } = "/api/points/reward";
     public string Page { get; set; } = "/wallet";
 
     internal IEnumerable<string> Problems()
     {
-        string[] all = [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Page];
+        string[] all = [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Reward, Page];
         if (all.Any(p => !p.StartsWith('/')))
             yield return "Wallet:Paths entries must start with '/'.";
         if (all.Distinct(StringComparer.OrdinalIgnoreCase).Count() != all.Length)

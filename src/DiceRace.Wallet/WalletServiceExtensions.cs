@@ -39,6 +39,7 @@ public static class WalletServiceExtensions
         services.AddAuthentication(WalletAuthentication.Scheme)
             .AddScheme<AuthenticationSchemeOptions, WalletTokenHandler>(WalletAuthentication.Scheme, null);
         services.AddAuthorization();
+        services.AddSingleton<RewardTickets>();
         services.AddSingleton<PointsServices>();
         services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<IWalletStore>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<PayoutSweep>();

@@ -4,7 +4,7 @@ using DiceRace.Rooms.Referee;
 
 namespace DiceRace.Rooms.Tests;
 
-/// A bank for the rooms service alone: the token "account-N" is account N, every seat counts as
+/// A bank for the rooms service alone: the token "account-N" is account N (see TestTokens), every seat counts as
 /// paid, and what the referee reports (departures, the winner) is kept for the test to read.
 public sealed class RecordingBank : IMatchBank
 {
@@ -24,10 +24,8 @@ public sealed class RecordingBank : IMatchBank
 
     public IReadOnlyList<(long Match, int Actor)> Left => _left.ToArray();
 
-    public Task<RoomAccount?> FindAccountAsync(string token) =>
-        Task.FromResult(token.StartsWith(TokenPrefix, StringComparison.Ordinal)
-            ? new RoomAccount(AccountOf(token), token)
-            : null);
+    /// Whether the token is one NewToken made: the test scheme signs it in as that account.
+    public static bool IsToken(string token) => token.StartsWith(TokenPrefix, StringComparison.Ordinal);
 
     public Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<(int Actor, long Account)> seats)
     {

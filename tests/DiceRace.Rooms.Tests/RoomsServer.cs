@@ -49,7 +49,9 @@ public sealed class RoomsServer : IAsyncDisposable
         if (time != null) builder.Services.AddSingleton(time);
         if (bank != null) builder.Services.AddSingleton(bank);
         builder.Services.AddRooms(builder.Configuration);
+        builder.Services.AddAuthentication(TestTokens.Name).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TestTokens>(TestTokens.Name, null);
         var app = builder.Build();
+        app.UseAuthentication();
         app.MapRooms();
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -54,6 +54,10 @@ internal sealed class JsonForm
         }
     }
 
+    /// The member's text, or null when the body has no such member (or it is null).
+    public string? OptionalText(string name, int maxLength) =>
+        _root.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null ? Text(name, maxLength) : null;
+
     public string Text(string name, int maxLength)
     {
         if (Problem is not null) return "";

@@ -7,6 +7,12 @@ internal sealed record Refusal(
     [property: JsonPropertyName("success")] bool Success,
     [property: JsonPropertyName("message")] string Message);
 
+internal sealed record RewardTicketReply(
+    [property: JsonPropertyName("success")] bool Success,
+    [property: JsonPropertyName("ticket")] string Ticket,
+    [property: JsonPropertyName("seconds")] double Seconds,
+    [property: JsonPropertyName("points")] int Points);
+
 internal sealed record PointsReply(
     [property: JsonPropertyName("success")] bool Success,
     [property: JsonPropertyName("points")] int Points);
@@ -52,6 +58,7 @@ internal sealed record HistoryReply(
 
 [JsonSerializable(typeof(Refusal))]
 [JsonSerializable(typeof(PointsReply))]
+[JsonSerializable(typeof(RewardTicketReply))]
 [JsonSerializable(typeof(UserWrapperReply))]
 [JsonSerializable(typeof(SignInReply))]
 [JsonSerializable(typeof(HistoryReply))]

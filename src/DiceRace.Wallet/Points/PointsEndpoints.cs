@@ -13,6 +13,7 @@ internal static class PointsEndpoints
     {
         signedIn.MapGet(paths.Points, BalanceAsync);
         signedIn.MapGet(paths.History, HistoryAsync);
+        signedIn.MapPost(paths.Reward, StartReward);
         signedIn.MapPost(paths.Deposit, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Deposit));
         signedIn.MapPost(paths.Withdraw, (HttpContext context, PointsServices services) => MoveAsync(context, services, MoveKind.Withdraw));
     }
@@ -33,6 +34,16 @@ internal static class PointsEndpoints
         return TypedResults.Json(new HistoryReply(true, balance, entries), WalletJson.Default.HistoryReply);
     }
 
+    /// A rewarded advertisement starts: its ticket, good for one deposit of the reward once the
+    /// advertisement's length has passed.
+    private static IResult StartReward(HttpContext context, PointsServices services)
+    {
+        var (ticket, refusal) = services.Rewards.Issue(SignedIn.UserOf(context).Id);
+        return ticket is null
+            ? Reply.Refuse(StatusCodes.Status429TooManyRequests, refusal!)
+            : TypedResults.Json(new RewardTicketReply(true, ticket, services.Options.RewardAdSeconds, RewardTickets.Reward), WalletJson.Default.RewardTicketReply);
+    }
+
     private static async Task<IResult> MoveAsync(HttpContext context, PointsServices services, MoveKind kind)
     {
         var user = SignedIn.UserOf(context);
@@ -45,10 +56,26 @@ internal static class PointsEndpoints
         var game = form.Text("gameId", Limits.GameId);
         if (form.Problem is null && !services.Games.Contains(game))
             form.Refuse(StatusCodes.Status422UnprocessableEntity, "'gameId' is not a game this wallet serves.");
+        var ticket = kind == MoveKind.Deposit ? form.OptionalText("rewardTicket", Limits.RewardTicket) : null;
         if (form.Problem is not null) return form.Problem;
+        if (ticket is not null && services.Rewards.Take(user.Id, ticket, amount) is { } badTicket)
+            return Reply.Refuse(StatusCodes.Status403Forbidden, badTicket);
 
-        var movement = new Movement(user.Id, kind, amount, game, key);
-        var outcome = await services.Store.MoveAsync(movement, services.Rules, services.Clock.GetUtcNow());
+        var movement = new Movement(user.Id, kind, amount, game, key, Rewarded: ticket is not null);
+        var outcome = new MoveOutcome(MoveStatus.Refused, 0);
+        try
+        {
+            outcome = await services.Store.MoveAsync(movement, services.Rules, services.Clock.GetUtcNow());
+        }
+        finally
+        {
+            // Spent once credited; handed back when the deposit did not go through (a failure, a full balance).
+            if (ticket is not null)
+            {
+                if (outcome.Status is MoveStatus.Applied or MoveStatus.Replayed) services.Rewards.Spent(ticket);
+                else services.Rewards.Return(ticket);
+            }
+        }
         // The winner's client may claim the pot before the referee has seen the last move.
         var waitUntil = DateTime.UtcNow.AddSeconds(services.Options.ClaimWaitSeconds);
         while (outcome.Status == MoveStatus.Pending && DateTime.UtcNow < waitUntil)
@@ -62,7 +89,7 @@ internal static class PointsEndpoints
             MoveStatus.Insufficient => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance does not cover {amount:n0} points."),
             MoveStatus.Overflow => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance cannot hold {amount:n0} more points."),
             MoveStatus.NotCovered => Reply.Refuse(StatusCodes.Status403Forbidden,
-                $"This deposit is not covered: it is no pot this account won and exceeds today's allowance of {services.Options.DailyAllowance:n0} points."),
+                "This deposit is not covered: it is no pot this account won and carries no reward ticket."),
             MoveStatus.Refused => Reply.Refuse(StatusCodes.Status403Forbidden, outcome.Reason!),
             MoveStatus.Pending => Reply.Refuse(StatusCodes.Status409Conflict, outcome.Reason + " Try again when it has ended."),
             _ => Reply.Refuse(StatusCodes.Status422UnprocessableEntity, "This Idempotency-Key was already used for a different request."),

@@ -7,7 +7,8 @@ using quibraHandler;
 
 namespace DiceRace.UI;
 
-/// The rewarded-advertisement button: a fully watched advertisement deposits 50 points.
+/// The rewarded-advertisement button: a fully watched advertisement deposits 50 points, with the
+/// reward ticket the wallet issued when it started.
 public class EarnPoints : Behaviour, IAdListener
 {
     public const int Reward = 50;
@@ -16,6 +17,7 @@ public class EarnPoints : Behaviour, IAdListener
     public string gameId = AdSettings.For(GameEngine.Current).GameId;
     public string mySurfacingId = Advertisement.RewardedPlacement;
     public Button? myButton;
+    private string? rewardTicket;
 
     protected override void OnStart()
     {
@@ -38,7 +40,16 @@ public class EarnPoints : Behaviour, IAdListener
 
     public void OnAdError(string message) { }
 
-    public void OnAdStart(string placementId) { }
+    public void OnAdStart(string placementId)
+    {
+        if (placementId != mySurfacingId || QuibraHandler.m_instance is not { } wallet) return;
+        rewardTicket = null;
+        StartRoutine(wallet.StartReward(reply =>
+        {
+            if (reply.success) rewardTicket = reply.ticket;
+            else Engine.Log.Warning("The wallet issued no reward ticket for this advertisement: " + (reply.message ?? "no reply."));
+        }));
+    }
 
     public void OnAdFinish(string placementId, ShowResult result)
     {
@@ -55,7 +66,13 @@ public class EarnPoints : Behaviour, IAdListener
                     Engine.Log.Warning("No wallet client in this scene; the reward was not deposited.");
                     return;
                 }
-                StartRoutine(wallet.DepositPoints(Deposited, Reward));
+                if (rewardTicket is not { } ticket)
+                {
+                    Engine.Log.Warning("Points couldn't have been deposited: the wallet issued no reward ticket for this advertisement.");
+                    return;
+                }
+                rewardTicket = null;
+                StartRoutine(wallet.DepositReward(Deposited, Reward, ticket));
                 break;
         }
     }

@@ -13,7 +13,8 @@ public sealed class AdvertisingTests : IDisposable
 {
     private readonly FakeWallet wallet = new FakeWallet()
         .Route("GET", "/api/user", 200, """{"data":{"username":"ada_l"}}""")
-        .Route("GET", "/api/points", 200, """{"success":true,"points":1000}""");
+        .Route("GET", "/api/points", 200, """{"success":true,"points":1000}""")
+        .Route("POST", "/api/points/reward", 200, """{"success":true,"ticket":"tk1","seconds":5,"points":50}""");
     private MenuRig? rig;
 
     public void Dispose() => rig?.Dispose();
@@ -61,10 +62,16 @@ public sealed class AdvertisingTests : IDisposable
         if (outcome == ShowResult.Skipped) r.Runner.Click(Presenter.SkipButton);
         else r.Runner.Seconds(2.1);
         Assert.Null(AdService.For(r.Engine).Showing);
-        r.Pump(() => outcome == ShowResult.Skipped || r.Replies >= 3);
+        r.Pump(() => r.Replies >= (outcome == ShowResult.Skipped ? 3 : 4));
         r.Runner.Frames(3);
 
         Assert.Equal(outcome == ShowResult.Finished ? 1 : 0, wallet.Count("POST", "/api/points/deposit"));
+        // The deposit redeems the ticket issued when the advertisement started, and is keyed by it.
+        Assert.All(wallet.Requests.Where(q => q.Url.EndsWith("/api/points/deposit", StringComparison.Ordinal)), q =>
+        {
+            Assert.Contains("\"rewardTicket\":\"tk1\"", q.Body);
+            Assert.Equal("tk1", q.IdempotencyKey);
+        });
         Assert.Equal(shown.ToString(CultureInfo.InvariantCulture), r.Matchmaking.m_pointsAmount!.text);
         var newLines = r.Engine.Log.Lines.Skip(lines).Where(l => !l.Text.Contains("Server Response")).Select(l => l.Text).ToList();
         if (logged == null) Assert.DoesNotContain(newLines, l => l.Contains("deposit", StringComparison.OrdinalIgnoreCase));
