@@ -28,6 +28,11 @@ static class BenchServer
             {
                 ["Wallet:Database"] = database,
                 ["Wallet:SignUpsPerAddress"] = "1000000",
+                ["Wallet:SignedInRequestsPerSecond"] = "1000000",
+                ["Connections:MaxPerAddress"] = "1000000",
+                ["Connections:NewPerSecondPerAddress"] = "1000000",
+                ["Rooms:CallsPerSecondPerAddress"] = "1000000",
+                ["Rooms:CallBurstPerAddress"] = "1000000",
                 ["Wallet:StartingBalance"] = StartingBalance.ToString(),
             });
             // AddRooms only adds its service when none is there: this one is built without the bank.

@@ -25,8 +25,11 @@ public sealed class ClientConnection
     private readonly TokenBucket? _addressCalls;
     private readonly TokenBucket _bytes;
     private readonly TimeSpan _overBudgetGrace;
-    // When the connection's refusals for being over budget began; touched only by its own calls, which run one at a time.
-    private long? _overBudgetSince;
+    // The current run of refusals for being over budget: when it began and its latest refusal.
+    private static readonly TimeSpan RunGap = TimeSpan.FromSeconds(1);
+    private readonly Lock _refusals = new();
+    private long _overBudgetSince;
+    private long? _lastRefusal;
 
     internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log,
         TokenBucket? addressCalls = null)
@@ -75,17 +78,21 @@ public sealed class ClientConnection
     internal string? TakeBytes(int bytes) => _bytes.TryTake(bytes) ? null
         : $"Too much traffic: this connection may have {_bytes.Rate:0} bytes per second relayed (bursts of {_bytes.Burst:0}).";
 
-    /// A call within budget ends any run of refusals.
-    internal void WithinBudget() => _overBudgetSince = null;
-
     /// Refuses a call for being over budget: the Error event while the grace lasts; a connection
-    /// still over budget after it is dropped, so a flood cannot go on costing the server replies.
-    /// True when the connection is being dropped.
+    /// still being refused after it is dropped, so a flood cannot go on costing the server replies.
+    /// Refusals a second or less apart are one run, whatever got through between them (the budget
+    /// lets a flood through at its refill rate). True when the connection is being dropped.
     internal bool OverBudget(string operation, string why)
     {
+        lock (_refusals) return OverBudgetLocked(operation, why);
+    }
+
+    private bool OverBudgetLocked(string operation, string why)
+    {
         var now = _time.GetTimestamp();
-        _overBudgetSince ??= now;
-        if (_time.GetElapsedTime(_overBudgetSince.Value, now) < _overBudgetGrace)
+        if (_lastRefusal is not { } last || _time.GetElapsedTime(last, now) > RunGap) _overBudgetSince = now;
+        _lastRefusal = now;
+        if (_time.GetElapsedTime(_overBudgetSince, now) < _overBudgetGrace)
         {
             SendError(RoomsErrorCodes.RateLimited, why, operation);
             return false;

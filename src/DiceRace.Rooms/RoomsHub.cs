@@ -78,7 +78,6 @@ internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time, 
             c.OverBudget(context.HubMethodName, spent.Message);
             return null;
         }
-        c.WithinBudget();
         // Every line logged while a room member's call runs names the room and its match.
         using var scope = c.Room is { } room ? log.BeginScope(RoomScope(room)) : null;
         var started = time.GetTimestamp();

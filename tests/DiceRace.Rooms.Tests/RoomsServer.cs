@@ -43,6 +43,9 @@ public sealed class RoomsServer : IAsyncDisposable
         {
             ["Rooms:KeepAliveSeconds"] = "0.5",
             ["Rooms:ClientTimeoutSeconds"] = "2",
+            // Every test client comes from 127.0.0.1; the per-address budget has tests of its own.
+            ["Rooms:CallsPerSecondPerAddress"] = "1000000",
+            ["Rooms:CallBurstPerAddress"] = "1000000",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
         builder.Configuration.AddInMemoryCollection(config);

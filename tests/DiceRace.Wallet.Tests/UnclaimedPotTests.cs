@@ -1,3 +1,5 @@
+using DiceRace.Wallet.Accounts;
+using DiceRace.Wallet.Store;
 using System.Net;
 using DiceRace.Wallet.Matches;
 using DiceRace.Wallet.Tests.Support;
@@ -129,7 +131,8 @@ public sealed class UnclaimedPotTests : IAsyncLifetime
         var accounts = new[] { await Api.NewAccountAsync(), await Api.NewAccountAsync() };
         var seats = new List<(int, long)>();
         foreach (var account in accounts)
-            seats.Add((seats.Count, (await Ledger.FindAccountAsync(account.Token))!.Value.Id));
+            seats.Add((seats.Count, (await _server.Services.GetRequiredService<IWalletStore>()
+                .FindByTokenAsync(AccessTokens.Hash(account.Token), DateTimeOffset.UtcNow))!.User.Id));
         var match = await Ledger.OpenAsync("room-" + WalletApi.NewName(), Stake, seats);
         foreach (var account in accounts)
             Assert.Equal(HttpStatusCode.OK, (await Api.WithdrawAsync(account.Token, Stake)).Status);

@@ -61,7 +61,7 @@ internal static class PointsEndpoints
         if (ticket is not null && services.Rewards.Take(user.Id, ticket, amount) is { } badTicket)
             return Reply.Refuse(StatusCodes.Status403Forbidden, badTicket);
 
-        var movement = new Movement(user.Id, kind, amount, game, key, Rewarded: ticket is not null);
+        var movement = new Movement(user.Id, kind, amount, game, key);
         var outcome = new MoveOutcome(MoveStatus.Refused, 0);
         try
         {
@@ -89,7 +89,7 @@ internal static class PointsEndpoints
             MoveStatus.Insufficient => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance does not cover {amount:n0} points."),
             MoveStatus.Overflow => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance cannot hold {amount:n0} more points."),
             MoveStatus.NotCovered => Reply.Refuse(StatusCodes.Status403Forbidden,
-                "This deposit is not covered: it is no pot this account won and carries no reward ticket."),
+                $"This deposit is not covered: it is no pot this account won and exceeds today's allowance of {services.Options.DailyAllowance:n0} points."),
             MoveStatus.Refused => Reply.Refuse(StatusCodes.Status403Forbidden, outcome.Reason!),
             MoveStatus.Pending => Reply.Refuse(StatusCodes.Status409Conflict, outcome.Reason + " Try again when it has ended."),
             _ => Reply.Refuse(StatusCodes.Status422UnprocessableEntity, "This Idempotency-Key was already used for a different request."),

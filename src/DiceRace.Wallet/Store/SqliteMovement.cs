@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Store;
@@ -103,7 +104,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
             _kind = "payout";
             _match = match;
         }
-        else if (!movement.Rewarded)
+        else if (!TakeAllowance(movement.Amount))
             return new MoveOutcome(MoveStatus.NotCovered, 0);
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
@@ -134,5 +135,17 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
                 reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6), pots));
         }
         return seats;
+    }
+
+    private bool TakeAllowance(long points)
+    {
+        var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        Sql.Execute(db, transaction, "DELETE FROM allowance_used WHERE user_id = $u AND day <> $d", ("$u", movement.UserId), ("$d", day));
+        return Sql.Execute(db, transaction,
+            """
+            INSERT INTO allowance_used (user_id, day, used) SELECT $u, $d, $p WHERE $p <= $limit
+            ON CONFLICT (user_id, day) DO UPDATE SET used = used + excluded.used WHERE used + excluded.used <= $limit
+            """,
+            ("$u", movement.UserId), ("$d", day), ("$p", points), ("$limit", rules.DailyAllowance)) == 1;
     }
 }

@@ -11,16 +11,15 @@ internal enum CreateStatus { Created, EmailTaken, UserNameTaken }
 
 internal enum MoveKind { Deposit, Withdraw }
 
-/// Rewarded: a deposit covered by a redeemed reward ticket.
-internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string GameId, string? IdempotencyKey, bool Rewarded = false)
+internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string GameId, string? IdempotencyKey)
 {
     /// What an idempotency key is bound to: a reused key must carry the same request.
     public string Fingerprint => $"{Kind}:{Amount}:{GameId}";
 }
 
-/// Deposits need cover: the pot of a refereed match the depositor won, else a reward ticket.
+/// Deposits need cover: the pot of a refereed match the depositor won, else the daily allowance.
 /// ClaimWindow is how long after a match its pot is recognised as a claim.
-internal sealed record MovementRules(TimeSpan ClaimWindow);
+internal sealed record MovementRules(int DailyAllowance, TimeSpan ClaimWindow);
 
 /// Refused: a withdrawal or deposit that concerns a match but is not what it owes (Reason says why).
 /// Pending: a claim for a match the referee has not settled yet.
