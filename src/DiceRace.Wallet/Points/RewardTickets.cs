@@ -5,9 +5,9 @@ using System.Security.Cryptography;
 namespace DiceRace.Wallet.Points;
 
 /// Rewarded advertisements verified the way ad networks do it on the server: a ticket is issued
-/// when the advertisement starts, and only that ticket, once, after the advertisement's length has
-/// passed, turns a deposit of the reward into points. The daily allowance bounds the tickets an
-/// account is issued. Tickets live in memory: one issued before a restart is not honoured after it.
+/// when the advertisement starts and is good for one deposit of the reward, once, after the
+/// advertisement's length has passed. The daily allowance bounds the tickets an account is issued.
+/// Tickets live in memory: one issued before a restart is not honoured after it.
 internal sealed class RewardTickets(WalletOptions options, TimeProvider clock)
 {
     public const int Reward = 50;
