@@ -59,9 +59,15 @@ internal static class PointsEndpoints
         var ticket = kind == MoveKind.Deposit ? form.OptionalText("rewardTicket", Limits.RewardTicket) : null;
         if (form.Problem is not null) return form.Problem;
         if (ticket is not null && services.Rewards.Take(user.Id, ticket, amount) is { } badTicket)
+        {
+            // The retry of a reward deposit already made finds its ticket spent: it gets the first reply.
+            if (key is not null && await services.Store.MoveAsync(new Movement(user.Id, kind, amount, game, key), services.Rules, services.Clock.GetUtcNow())
+                    is { Status: MoveStatus.Replayed } replayed)
+                return Reply.Points(replayed.Balance);
             return Reply.Refuse(StatusCodes.Status403Forbidden, badTicket);
+        }
 
-        var movement = new Movement(user.Id, kind, amount, game, key);
+        var movement = new Movement(user.Id, kind, amount, game, key, Rewarded: ticket is not null);
         var outcome = new MoveOutcome(MoveStatus.Refused, 0);
         try
         {
@@ -89,7 +95,7 @@ internal static class PointsEndpoints
             MoveStatus.Insufficient => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance does not cover {amount:n0} points."),
             MoveStatus.Overflow => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance cannot hold {amount:n0} more points."),
             MoveStatus.NotCovered => Reply.Refuse(StatusCodes.Status403Forbidden,
-                $"This deposit is not covered: it is no pot this account won and exceeds today's allowance of {services.Options.DailyAllowance:n0} points."),
+                "This deposit is not covered: it is no pot this account won and carries no reward ticket (ask for one when a rewarded advertisement starts)."),
             MoveStatus.Refused => Reply.Refuse(StatusCodes.Status403Forbidden, outcome.Reason!),
             MoveStatus.Pending => Reply.Refuse(StatusCodes.Status409Conflict, outcome.Reason + " Try again when it has ended."),
             _ => Reply.Refuse(StatusCodes.Status422UnprocessableEntity, "This Idempotency-Key was already used for a different request."),

@@ -10,5 +10,5 @@ internal sealed class PointsServices(IWalletStore store, WalletOptions options, 
     public TimeProvider Clock { get; } = clock;
     public RewardTickets Rewards { get; } = rewards;
     public IReadOnlySet<string> Games => Store.AllowedGames;
-    public MovementRules Rules { get; } = new(options.DailyAllowance, TimeSpan.FromMinutes(options.ClaimMinutes));
+    public MovementRules Rules { get; } = new(TimeSpan.FromMinutes(options.ClaimMinutes));
 }

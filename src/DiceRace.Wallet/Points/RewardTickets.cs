@@ -5,8 +5,8 @@ using System.Security.Cryptography;
 namespace DiceRace.Wallet.Points;
 
 /// Rewarded advertisements verified the way ad networks do it on the server: a ticket is issued
-/// when the advertisement starts and is good for one deposit of the reward, once, after the
-/// advertisement's length has passed. The daily allowance bounds the tickets an account is issued.
+/// when the advertisement starts, and only that ticket, once, after the advertisement's length has
+/// passed, turns a deposit that is no pot into points. The daily allowance bounds the tickets.
 /// Tickets live in memory: one issued before a restart is not honoured after it.
 internal sealed class RewardTickets(WalletOptions options, TimeProvider clock)
 {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Store;
@@ -104,7 +103,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
             _kind = "payout";
             _match = match;
         }
-        else if (!TakeAllowance(movement.Amount))
+        else if (!movement.Rewarded)
             return new MoveOutcome(MoveStatus.NotCovered, 0);
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
@@ -135,17 +134,5 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
                 reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6), pots));
         }
         return seats;
-    }
-
-    private bool TakeAllowance(long points)
-    {
-        var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        Sql.Execute(db, transaction, "DELETE FROM allowance_used WHERE user_id = $u AND day <> $d", ("$u", movement.UserId), ("$d", day));
-        return Sql.Execute(db, transaction,
-            """
-            INSERT INTO allowance_used (user_id, day, used) SELECT $u, $d, $p WHERE $p <= $limit
-            ON CONFLICT (user_id, day) DO UPDATE SET used = used + excluded.used WHERE used + excluded.used <= $limit
-            """,
-            ("$u", movement.UserId), ("$d", day), ("$p", points), ("$limit", rules.DailyAllowance)) == 1;
     }
 }

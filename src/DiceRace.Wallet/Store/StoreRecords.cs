@@ -11,15 +11,16 @@ internal enum CreateStatus { Created, EmailTaken, UserNameTaken }
 
 internal enum MoveKind { Deposit, Withdraw }
 
-internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string GameId, string? IdempotencyKey)
+/// Rewarded: a deposit covered by a reward ticket the endpoint has taken.
+internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string GameId, string? IdempotencyKey, bool Rewarded = false)
 {
     /// What an idempotency key is bound to: a reused key must carry the same request.
     public string Fingerprint => $"{Kind}:{Amount}:{GameId}";
 }
 
-/// Deposits need cover: the pot of a refereed match the depositor won, else the daily allowance.
+/// Deposits need cover: the pot of a refereed match the depositor won, else a reward ticket.
 /// ClaimWindow is how long after a match its pot is recognised as a claim.
-internal sealed record MovementRules(int DailyAllowance, TimeSpan ClaimWindow);
+internal sealed record MovementRules(TimeSpan ClaimWindow);
 
 /// Refused: a withdrawal or deposit that concerns a match but is not what it owes (Reason says why).
 /// Pending: a claim for a match the referee has not settled yet.

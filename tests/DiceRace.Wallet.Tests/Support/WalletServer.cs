@@ -30,6 +30,7 @@ public sealed class WalletServer : IAsyncDisposable
         ["Wallet:Database"] = databasePath,
         ["Wallet:StartingBalance"] = "1000",
         ["Wallet:DailyAllowance"] = "500",
+        ["Wallet:RewardAdSeconds"] = "0",
         ["Wallet:SignInAttemptsPerEmail"] = "1000",
         ["Wallet:SignInAttemptsPerAddress"] = "100000",
         ["Wallet:SignInAttemptsPerEmailAnyAddress"] = "100000",
