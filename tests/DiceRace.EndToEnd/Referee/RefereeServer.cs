@@ -10,11 +10,13 @@ public sealed class RefereeServer : IAsyncDisposable
 {
     private WebApplication? _app;
     private readonly double _paySeconds;
+    private readonly IReadOnlyDictionary<string, string?> _settings;
 
-    private RefereeServer(string folder, double paySeconds)
+    private RefereeServer(string folder, double paySeconds, IReadOnlyDictionary<string, string?>? settings)
     {
         Folder = folder;
         _paySeconds = paySeconds;
+        _settings = settings ?? new Dictionary<string, string?>();
     }
 
     public string Folder { get; }
@@ -22,11 +24,11 @@ public sealed class RefereeServer : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public string HubUrl => BaseUrl + RoomsServiceExtensions.HubPath;
 
-    public static async Task<RefereeServer> StartAsync(double paySeconds = 20)
+    public static async Task<RefereeServer> StartAsync(double paySeconds = 20, IReadOnlyDictionary<string, string?>? settings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = new RefereeServer(folder, paySeconds);
+        var server = new RefereeServer(folder, paySeconds, settings);
         await server.StartAppAsync();
         return server;
     }
@@ -40,12 +42,17 @@ public sealed class RefereeServer : IAsyncDisposable
 
     private async Task StartAppAsync()
     {
-        _app = await LocalServer.StartAsync(Folder, new Dictionary<string, string?>
+        // Tables play a whole match in a moment: far faster than people, so the budgets are lifted.
+        var settings = new Dictionary<string, string?>
         {
             ["Rooms:PaySeconds"] = _paySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Rooms:CallsPerSecond"] = "100000",
             ["Rooms:CallBurst"] = "100000",
-        });
+            ["Rooms:RelayBytesPerSecond"] = "1000000000",
+            ["Rooms:RoomRelayBytesPerSecond"] = "1000000000",
+        };
+        foreach (var (key, value) in _settings) settings[key] = value;
+        _app = await LocalServer.StartAsync(Folder, settings);
         BaseUrl = _app.Urls.First();
     }
 
