@@ -82,7 +82,7 @@ public sealed partial class RoomsService
         if (tokenId.Length == 0) return 0;
         foreach (var c in _connections.Values)
         {
-            if (c.Account?.TokenId != tokenId) continue;
+            if (c.Account?.TokenId != tokenId || c.Closing) continue;
             SignOff(c, "The access token of this connection was revoked. Sign in again.");
             closed++;
         }

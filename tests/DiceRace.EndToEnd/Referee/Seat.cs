@@ -72,6 +72,12 @@ public sealed class Seat : IAsyncDisposable
 
     public Task<int> BalanceAsync() => _wallet.BalanceOfAsync(Token!);
 
+    /// Revokes the seat's token, as the game's sign-out does.
+    public Task<Reply> SignOutAsync() => _wallet.SendAsync(HttpMethod.Post, "/api/logout", Token);
+
+    /// Completes when the hub connection has closed.
+    public Task Closed => _client.Closed.Task;
+
     public async ValueTask DisposeAsync()
     {
         await _client.DisposeAsync();
