@@ -49,6 +49,20 @@ public sealed class TokenBucket
     }
 }
 
+/// What per-address limits count a caller by: the IPv4 address, or the IPv6 /64 network, since one
+/// subscriber is usually given a whole /64 and could otherwise take a fresh address per connection.
+public static class NetworkKey
+{
+    public static IPAddress Of(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+}
+
 /// The call budget shared by every connection from one address, so opening more connections buys
 /// an attacker no more calls. An address's bucket lives while it has connections.
 public sealed class AddressBudgets(RoomsOptions options, TimeProvider time)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
 namespace DiceRace.Wallet;
@@ -28,23 +29,28 @@ public sealed class WalletMetrics
     }
 }
 
-/// Counts and times every wallet request by the metrics above.
-internal sealed class MetricsFilter(WalletMetrics metrics) : IEndpointFilter
+/// Counts and times every request to a wallet route, refusals by authentication and rate limits too.
+internal static class WalletMetricsMiddleware
 {
-    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    public static void Use(IApplicationBuilder app, WalletMetrics metrics, WalletPaths paths)
     {
-        var started = Stopwatch.GetTimestamp();
-        var status = StatusCodes.Status500InternalServerError;
-        try
+        var kinds = paths.All.ToDictionary(p => p, p => p[(p.LastIndexOf('/') + 1)..], StringComparer.OrdinalIgnoreCase);
+        app.Use(async (context, next) =>
         {
-            var result = await next(context);
-            status = result is IStatusCodeHttpResult { StatusCode: { } code } ? code : StatusCodes.Status200OK;
-            return result;
-        }
-        finally
-        {
-            var path = context.HttpContext.Request.Path.Value ?? "";
-            metrics.Record(path[(path.LastIndexOf('/') + 1)..] is { Length: > 0 and <= 32 } kind ? kind : "other", status, Stopwatch.GetElapsedTime(started));
-        }
+            if (!kinds.TryGetValue(context.Request.Path.Value ?? "", out var kind))
+            {
+                await next(context);
+                return;
+            }
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                metrics.Record(kind, context.Response.StatusCode, Stopwatch.GetElapsedTime(started));
+            }
+        });
     }
 }

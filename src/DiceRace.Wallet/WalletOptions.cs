@@ -105,9 +105,11 @@ public sealed class WalletPaths
     public string Reward { get; set; } = "/api/points/reward";
     public string Page { get; set; } = "/wallet";
 
+    internal string[] All => [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Reward, Page];
+
     internal IEnumerable<string> Problems()
     {
-        string[] all = [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Reward, Page];
+        var all = All;
         if (all.Any(p => !p.StartsWith('/')))
             yield return "Wallet:Paths entries must start with '/'.";
         if (all.Distinct(StringComparer.OrdinalIgnoreCase).Count() != all.Length)

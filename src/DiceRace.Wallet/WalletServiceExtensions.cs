@@ -64,13 +64,13 @@ public static class WalletServiceExtensions
     public static WebApplication MapWallet(this WebApplication endpoints)
     {
         var options = endpoints.Services.GetRequiredService<WalletOptions>();
+        WalletMetricsMiddleware.Use(endpoints, endpoints.Services.GetRequiredService<WalletMetrics>(), options.Paths);
         endpoints.UseAuthentication();
         // After authentication, so signed-in requests are counted by account; before authorization,
         // so a flood of bad tokens is counted too.
         endpoints.UseRateLimiter();
         endpoints.UseAuthorization();
         var api = endpoints.MapGroup("");
-        api.AddEndpointFilter<MetricsFilter>();
         api.AddEndpointFilter<FailureFilter>();
         var signedIn = api.MapGroup("").RequireAuthorization().RequireRateLimiting(SignedInLimit.Policy);
         AccountEndpoints.Map(api, signedIn, options.Paths);

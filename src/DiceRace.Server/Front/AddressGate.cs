@@ -31,11 +31,12 @@ public sealed class AddressGate
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
-        if (connection.RemoteEndPoint is not IPEndPoint { Address: var address })
+        if (connection.RemoteEndPoint is not IPEndPoint { Address: var remote })
         {
             await next(connection);
             return;
         }
+        var address = NetworkKey.Of(remote);
         Entry entry;
         string? refused = null;
         while (true)

@@ -79,6 +79,18 @@ public sealed class ConnectionLimitTests
         Assert.Equal(1100, claim.Body.GetProperty("points").GetInt32());
     }
 
+    [Theory]
+    [InlineData(1024L, 20_000, 192, 576, true)]
+    [InlineData(1_048_576L, 20_000, 5_000, 15_000, false)]
+    [InlineData(null, 20_000, 5_000, 15_000, false)]
+    [InlineData(100L, 20_000, 1, 1, true)]
+    public void The_connection_limits_stay_below_the_descriptor_limit_and_a_low_one_is_warned_about(long? descriptors, int max, int plain, int upgraded, bool warned)
+    {
+        var sizing = DiceRace.Server.Front.Kestrel.Size(new DiceRace.Server.Front.ConnectionOptions { MaxConnections = max }, descriptors);
+        Assert.Equal((plain, upgraded, warned), (sizing.Connections, sizing.Upgraded, sizing.Warning is not null));
+        if (descriptors is { } limit) Assert.True(sizing.Connections + sizing.Upgraded <= Math.Max(2, limit - 256));
+    }
+
     [Fact]
     public async Task A_connection_that_sends_nothing_is_closed_after_the_idle_time()
     {
