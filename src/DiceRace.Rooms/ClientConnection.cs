@@ -30,6 +30,8 @@ public sealed class ClientConnection
     private readonly Lock _refusals = new();
     private long _overBudgetSince;
     private long? _lastRefusal;
+    private long? _lastErrorAt;
+    private static readonly TimeSpan ErrorSpacing = TimeSpan.FromMilliseconds(250);
 
     internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log,
         TokenBucket? addressCalls = null)
@@ -90,11 +92,20 @@ public sealed class ClientConnection
     private bool OverBudgetLocked(string operation, string why)
     {
         var now = _time.GetTimestamp();
-        if (_lastRefusal is not { } last || _time.GetElapsedTime(last, now) > RunGap) _overBudgetSince = now;
+        if (_lastRefusal is not { } last || _time.GetElapsedTime(last, now) > RunGap)
+        {
+            _overBudgetSince = now;
+            _lastErrorAt = null;
+        }
         _lastRefusal = now;
         if (_time.GetElapsedTime(_overBudgetSince, now) < _overBudgetGrace)
         {
-            SendError(RoomsErrorCodes.RateLimited, why, operation);
+            // Within a run a few refusals a second are answered, not each: a flood must not cost a reply per call.
+            if (_lastErrorAt is not { } said || _time.GetElapsedTime(said, now) >= ErrorSpacing)
+            {
+                _lastErrorAt = now;
+                SendError(RoomsErrorCodes.RateLimited, why, operation);
+            }
             return false;
         }
         SendError(RoomsErrorCodes.RateLimited, why + $" It stayed over budget for {_overBudgetGrace.TotalSeconds:0.#} s and is closed.", operation);
@@ -124,7 +135,9 @@ public sealed class ClientConnection
         _log.LogInformation("Dropping connection {Connection}: {Cause} {Message}", Id, cause, message);
         _outbox.Writer.TryWrite((RoomsEvents.Disconnected, new DisconnectedEvent(cause, message)));
         _outbox.Writer.TryComplete();
-        _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => _context.Abort(), TaskScheduler.Default);
+        // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
+        _ = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
+            .ContinueWith(_ => _context.Abort(), TaskScheduler.Default);
     }
 
     /// The connection is gone: stop writing.

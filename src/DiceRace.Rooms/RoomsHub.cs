@@ -75,7 +75,7 @@ internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time, 
         if (c.TakeCall() is { } spent)
         {
             service.Metrics?.Refused(spent.Budget);
-            c.OverBudget(context.HubMethodName, spent.Message);
+            if (c.OverBudget(context.HubMethodName, spent.Message)) service.ClosedOverBudget(c);
             return null;
         }
         // Every line logged while a room member's call runs names the room and its match.

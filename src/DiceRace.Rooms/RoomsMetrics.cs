@@ -11,6 +11,7 @@ public sealed class RoomsMetrics
     private readonly Counter<long> _refused;
     private readonly Counter<long> _bytes;
     private readonly Counter<long> _settleRetries;
+    private readonly Counter<long> _cut;
     private readonly Histogram<double> _callDuration;
     private long _matchesOpen;
 
@@ -23,6 +24,7 @@ public sealed class RoomsMetrics
         _relayed = meter.CreateCounter<long>("dicerace.rooms.calls_relayed", "{call}", "Calls relayed to a room (remote calls and property changes).");
         _refused = meter.CreateCounter<long>("dicerace.rooms.calls_refused", "{call}", "Hub calls refused, by reason.");
         _bytes = meter.CreateCounter<long>("dicerace.rooms.bytes_relayed", "By", "Bytes of arguments and property values relayed, counted once per recipient.");
+        _cut = meter.CreateCounter<long>("dicerace.rooms.connections_cut", "{connection}", "Connections closed for staying over a budget.");
         _settleRetries = meter.CreateCounter<long>("dicerace.rooms.settle_retries", "{retry}", "Settlements of a match tried again after a failure.");
         _callDuration = meter.CreateHistogram<double>("dicerace.rooms.call_duration", "ms", "Time the server spends in one hub call.");
     }
@@ -40,6 +42,8 @@ public sealed class RoomsMetrics
 
     internal void CallTook(string method, TimeSpan elapsed) =>
         _callDuration.Record(elapsed.TotalMilliseconds, new KeyValuePair<string, object?>("method", method));
+
+    internal void Cut() => _cut.Add(1);
 
     internal void MatchOpened() => Interlocked.Increment(ref _matchesOpen);
     internal void MatchClosed() => Interlocked.Decrement(ref _matchesOpen);

@@ -89,6 +89,15 @@ public sealed partial class RoomsService
         return closed;
     }
 
+    /// A connection was closed for staying over budget; the host may keep its address out for a while.
+    public event Action<System.Net.IPAddress>? OverBudgetClosed;
+
+    internal void ClosedOverBudget(ClientConnection c)
+    {
+        Metrics?.Cut();
+        if (c.Address is { } address) OverBudgetClosed?.Invoke(address);
+    }
+
     private void SignOff(ClientConnection c, string message)
     {
         _log.LogInformation("Closing connection {Connection} of account {Account}: {Message}", c.Id, c.Account?.Id, message);
@@ -613,7 +622,7 @@ public sealed partial class RoomsService
         if (c.TakeBytes(bytes) is { } why)
         {
             Metrics?.Refused("connection_bytes");
-            c.OverBudget(op, why);
+            if (c.OverBudget(op, why)) ClosedOverBudget(c);
             return false;
         }
         if (room.Relay.TryTake(bytes))

@@ -73,6 +73,9 @@ public static class ServerHost
         // Signing out closes the hub connections opened with that token.
         var rooms = app.Services.GetRequiredService<RoomsService>();
         app.Services.GetRequiredService<TokenRevocations>().Revoked += (_, token) => rooms.Revoke(token);
+        // A flooder cut off does not come straight back with a fresh budget.
+        var gate = app.Services.GetRequiredService<AddressGate>();
+        rooms.OverBudgetClosed += gate.Bar;
         return app;
     }
 

@@ -61,8 +61,8 @@ public sealed class BudgetTests
             clock.Advance(TimeSpan.FromSeconds(1.5));
         }
         await b.SentinelAsync(a);
-        // Connect and create took 2 of the first 5 tokens: 5 refusals, then 3 in each later round.
-        Assert.Equal(11, a.All(RoomsEvents.Error).Count);
+        // Each round's refusals are one run, answered once: the run ends in the quiet second after it.
+        Assert.Equal(3, a.All(RoomsEvents.Error).Count);
         Assert.False(a.Closed.Task.IsCompleted);
         Assert.Empty(a.All(RoomsEvents.Disconnected));
     }

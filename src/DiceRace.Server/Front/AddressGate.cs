@@ -13,6 +13,7 @@ public sealed class AddressGate
     {
         public TokenBucket Opens { get; } = opens;
         public int Open;
+        public long BarredUntil;
     }
 
     private readonly ConnectionOptions _options;
@@ -46,7 +47,8 @@ public sealed class AddressGate
             {
                 // Swept between the lookup and the lock: look again.
                 if (entry.Open < 0) continue;
-                if (entry.Open >= _options.MaxPerAddress) refused = "per-address";
+                if (_time.GetTimestamp() < entry.BarredUntil) refused = "barred";
+                else if (entry.Open >= _options.MaxPerAddress) refused = "per-address";
                 else if (!entry.Opens.TryTake()) refused = "per-address-rate";
                 else entry.Open++;
                 break;
@@ -73,6 +75,24 @@ public sealed class AddressGate
 
     internal int Addresses => _entries.Count;
 
+    /// Keeps an address out for BarSeconds: one of its connections was closed for flooding, and
+    /// reconnecting at once would buy it a fresh budget.
+    public void Bar(IPAddress address)
+    {
+        var key = NetworkKey.Of(address);
+        var until = _time.GetTimestamp() + (long)(_options.BarSeconds * _time.TimestampFrequency);
+        while (true)
+        {
+            var entry = _entries.GetOrAdd(key, _ => new Entry(new TokenBucket(_options.NewPerSecondPerAddress, 2 * _options.NewPerSecondPerAddress, _time)));
+            lock (entry)
+            {
+                if (entry.Open < 0) continue;
+                entry.BarredUntil = Math.Max(entry.BarredUntil, until);
+                return;
+            }
+        }
+    }
+
     // Addresses with no connection and a full budget are forgotten; a budget not yet refilled is
     // kept, or closing and reopening would reset it.
     private void SweepNowAndThen()
@@ -84,7 +104,7 @@ public sealed class AddressGate
         {
             lock (entry)
             {
-                if (entry.Open != 0 || !entry.Opens.IsFull) continue;
+                if (entry.Open != 0 || !entry.Opens.IsFull || now < entry.BarredUntil) continue;
                 entry.Open = -1;
                 _entries.TryRemove(new KeyValuePair<IPAddress, Entry>(address, entry));
             }

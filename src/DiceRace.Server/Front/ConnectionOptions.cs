@@ -16,6 +16,9 @@ public sealed class ConnectionOptions
     public int MaxPerAddress { get; set; } = 32;
     public double NewPerSecondPerAddress { get; set; } = 10;
 
+    /// How long an address is kept out after one of its hub connections was closed for staying over budget.
+    public double BarSeconds { get; set; } = 10;
+
     /// A connection that sends no request (or no further one) for this long is closed.
     public double IdleSeconds { get; set; } = 10;
 
@@ -24,6 +27,7 @@ public sealed class ConnectionOptions
         if (MaxConnections < 2) yield return "Connections:MaxConnections must be at least 2.";
         if (MaxPerAddress < 1) yield return "Connections:MaxPerAddress must be at least 1.";
         if (!(NewPerSecondPerAddress > 0)) yield return "Connections:NewPerSecondPerAddress must be above 0.";
+        if (!(BarSeconds >= 0)) yield return "Connections:BarSeconds must not be negative.";
         if (!(IdleSeconds > 0)) yield return "Connections:IdleSeconds must be above 0.";
         if (DescriptorReserve < 0) yield return "Connections:DescriptorReserve must not be negative.";
     }
