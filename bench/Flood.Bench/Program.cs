@@ -7,12 +7,16 @@
 //
 //   run [--tables 4] [--interval-ms 50] [--descriptors 1024] [--max-seconds 120] [--only NAME,...]
 //   serve --mode open --db PATH     (started by "run")
+//   attack NAME URL                 (started by "run": the attackers have a process of their own,
+//                                    so their loops do not slow the honest players' clients)
 using System.Diagnostics;
 using System.Globalization;
 using DiceRace.Rooms;
 
 if (args.Length > 0 && args[0] == "serve")
     return await BenchServer.ServeAsync(Arg("--mode", BenchServer.Open), Arg("--db", ""));
+if (args.Length > 2 && args[0] == "attack")
+    return await Attacker.RunAsync(args[1], new Uri(args[2]));
 if (args.Length == 0 || args[0] != "run")
 {
     Console.Error.WriteLine("usage: run [--tables 4] [--interval-ms 50] [--descriptors 1024] [--max-seconds 120] [--only NAME,...] | serve --mode open --db PATH");
@@ -58,9 +62,8 @@ async Task<bool> RunAsync(Floods.Flood flood)
         honest.Add(table);
     }
 
-    var floodTally = new FloodTally();
+    await using var attacker = await Attacker.StartAsync(flood.Name, url);
     using var stop = new CancellationTokenSource();
-    var attack = Task.Run(() => flood.Run(url, floodTally, stop.Token));
     await Task.Delay(TimeSpan.FromSeconds(3));
     var cpuBefore = server.CpuTime;
     var wall = Stopwatch.StartNew();
@@ -79,14 +82,14 @@ async Task<bool> RunAsync(Floods.Flood flood)
     var cpu = up ? server.CpuTime - cpuBefore : TimeSpan.Zero;
     var elapsed = wall.Elapsed;
     stop.Cancel();
-    await Task.WhenAny(attack, Task.Delay(TimeSpan.FromSeconds(15)));
+    var floodTally = await attacker.StopAsync();
     await sampling;
     up &= !server.Exited && await AnswersAsync(url);
     foreach (var s in seats) await s.DisposeAsync();
 
     var ledger = up ? Ledger.Check(server.DatabasePath, tables, tables * seatsPerTable, stake * seatsPerTable) : null;
     var settled = ledger?.Settled ?? 0;
-    var cuts = floodTally.Cuts.OrderBy(c => c).ToArray();
+    var cuts = floodTally.Cuts.Order().ToArray();
     var p99 = tally.PercentileMs(0.99);
     var cutText = cuts.Length == 0 ? "no cut" : $"cut p50 {cuts[cuts.Length / 2].TotalSeconds:0.00} s, max {cuts[^1].TotalSeconds:0.00} s over {cuts.Length}";
     var met = up && finished && settled == tables && p99 < 50 && peakRss < 300L << 20 && (cuts.Length == 0 || cuts[^1] < TimeSpan.FromSeconds(5));

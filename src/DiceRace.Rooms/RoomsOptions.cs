@@ -22,7 +22,7 @@ public sealed class RoomsOptions
     public double RoomRelayBytesPerSecond { get; set; } = 16 * 1024;
     public int RoomRelayByteBurst { get; set; } = 64 * 1024;
     /// How long a connection may stay over a budget (each call refused with RateLimited) before it is closed.
-    public double OverBudgetGraceSeconds { get; set; } = 2;
+    public double OverBudgetGraceSeconds { get; set; } = 1;
 
     /// Keep-alive ping interval of the server, and how long a silent client is kept before it is dropped.
     public double KeepAliveSeconds { get; set; } = 2;

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR.Client;
 using System.Net;
 using System.Net.Sockets;
 using DiceRace.EndToEnd.Referee;
@@ -77,6 +78,38 @@ public sealed class ConnectionLimitTests
         var claim = await table.Winner.DepositAsync(200, "pot");
         Assert.Equal(HttpStatusCode.OK, claim.Status);
         Assert.Equal(1100, claim.Body.GetProperty("points").GetInt32());
+    }
+
+    [Fact]
+    public async Task An_address_whose_connection_was_cut_for_flooding_is_kept_out_for_a_while()
+    {
+        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?>
+        {
+            ["Rooms:CallsPerSecond"] = "5",
+            ["Rooms:CallBurst"] = "5",
+            ["Rooms:OverBudgetGraceSeconds"] = "0.2",
+            ["Connections:BarSeconds"] = "2",
+        });
+        var address = new Uri(server.BaseUrl);
+        await using var flooder = await Seat.JoinAsync(server, anonymous: true);
+        try
+        {
+            while (!flooder.Closed.IsCompleted)
+            {
+                await flooder.Hub.SendAsync("SetNickname", "x");
+                await Task.Delay(5);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        {
+            // The server closed the connection under the send.
+        }
+        await flooder.Closed.WaitAsync(Seat.Wait);
+        using (var again = await OpenFromAsync("127.0.0.1", address))
+            Assert.True(await ClosedByServerAsync(again, TimeSpan.FromSeconds(1)), "the flooder's address was let straight back in");
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        using var later = await OpenFromAsync("127.0.0.1", address);
+        Assert.False(await ClosedByServerAsync(later, TimeSpan.FromSeconds(0.5)), "the address was kept out past the bar");
     }
 
     [Theory]
