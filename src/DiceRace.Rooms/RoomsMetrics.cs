@@ -26,7 +26,9 @@ public sealed class RoomsMetrics
         _bytes = meter.CreateCounter<long>("dicerace.rooms.bytes_relayed", "By", "Bytes of arguments and property values relayed, counted once per recipient.");
         _cut = meter.CreateCounter<long>("dicerace.rooms.connections_cut", "{connection}", "Connections closed for staying over a budget.");
         _settleRetries = meter.CreateCounter<long>("dicerace.rooms.settle_retries", "{retry}", "Settlements of a match tried again after a failure.");
-        _callDuration = meter.CreateHistogram<double>("dicerace.rooms.call_duration", "ms", "Time the server spends in one hub call.");
+        // Most calls take well under a millisecond: buckets from 0.1 ms, not the default's 5 ms.
+        _callDuration = meter.CreateHistogram<double>("dicerace.rooms.call_duration", "ms", "Time the server spends in one hub call.",
+            tags: null, advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.1, 0.25, 0.5, 1, 2.5, 5, 10, 25, 50, 100, 250, 1000] });
     }
 
     /// The service the gauges read; it sets itself.

@@ -19,8 +19,9 @@ public sealed class WalletOptions
     /// each worth 50, so this many divided by 50 reward tickets a day.
     public int DailyAllowance { get; set; } = 500;
 
-    /// Length of a rewarded advertisement: a reward ticket counts only this long after it was issued.
-    public double RewardAdSeconds { get; set; } = 5;
+    /// The shortest a rewarded advertisement plays: a reward ticket counts only this long after it was
+    /// issued. The game's advertisement lasts 5 s; a second less leaves room for the requests' travel.
+    public double RewardAdSeconds { get; set; } = 4;
     /// How long an issued reward ticket stays good.
     public int RewardTicketMinutes { get; set; } = 30;
 

@@ -57,7 +57,7 @@ internal sealed class RewardTickets(WalletOptions options, TimeProvider clock)
             if (ticket.Redeeming) return "This reward ticket is being redeemed already.";
             if (points != Reward) return $"A rewarded advertisement is worth {Reward} points.";
             if (now < ticket.ReadyAt)
-                return $"The advertisement has not played to its end yet ({(ticket.ReadyAt - now).TotalSeconds:0.#} s left).";
+                return $"The advertisement has not played to its end yet ({(ticket.ReadyAt - now).TotalSeconds:0.0} s left).";
             ticket.Redeeming = true;
             return null;
         }
