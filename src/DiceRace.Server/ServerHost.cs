@@ -33,8 +33,9 @@ public static class ServerHost
         builder.Services.AddSingleton(connections);
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<AddressGate>();
+        builder.Services.AddSingleton(sp => new FirstBytes(connections, sp.GetRequiredService<ServerMetrics>(), sizing.Silent));
         builder.Services.AddOptions<KestrelServerOptions>()
-            .Configure<AddressGate>((kestrel, gate) => Front.Kestrel.Configure(kestrel, connections, sizing, gate));
+            .Configure<AddressGate, FirstBytes>((kestrel, gate, firstBytes) => Front.Kestrel.Configure(kestrel, connections, sizing, gate, firstBytes));
 
         builder.Services.AddSingleton<IMatchBank, WalletMatchBank>();
         builder.Services.AddRooms(builder.Configuration);

@@ -19,6 +19,10 @@ public sealed class ConnectionOptions
     /// How long an address is kept out after one of its hub connections was closed for staying over budget.
     public double BarSeconds { get; set; } = 10;
 
+    /// A new connection must send its first bytes within this time; while a quarter of the plain
+    /// connections are waiting for theirs, each new one closes the one that has waited longest.
+    public double FirstByteSeconds { get; set; } = 2;
+
     /// A connection that sends no request (or no further one) for this long is closed.
     public double IdleSeconds { get; set; } = 10;
 
@@ -28,6 +32,7 @@ public sealed class ConnectionOptions
         if (MaxPerAddress < 1) yield return "Connections:MaxPerAddress must be at least 1.";
         if (!(NewPerSecondPerAddress > 0)) yield return "Connections:NewPerSecondPerAddress must be above 0.";
         if (!(BarSeconds >= 0)) yield return "Connections:BarSeconds must not be negative.";
+        if (!(FirstByteSeconds > 0)) yield return "Connections:FirstByteSeconds must be above 0.";
         if (!(IdleSeconds > 0)) yield return "Connections:IdleSeconds must be above 0.";
         if (DescriptorReserve < 0) yield return "Connections:DescriptorReserve must not be negative.";
     }

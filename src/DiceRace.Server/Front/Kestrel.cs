@@ -7,7 +7,11 @@ namespace DiceRace.Server.Front;
 internal static class Kestrel
 {
     /// What Configure will set, and a warning for whoever runs the server when the descriptor limit is low.
-    internal readonly record struct Sizing(int Connections, int Upgraded, long? Descriptors, string? Warning);
+    internal readonly record struct Sizing(int Connections, int Upgraded, long? Descriptors, string? Warning)
+    {
+        /// Connections that may wait for their first bytes at once: a quarter of the plain ones.
+        public int Silent => Math.Max(1, Connections / 4);
+    }
 
     internal static Sizing Size(ConnectionOptions options, long? descriptors)
     {
@@ -26,13 +30,17 @@ internal static class Kestrel
         return new Sizing(plain, Math.Max(1, total - plain), descriptors, warning);
     }
 
-    internal static void Configure(KestrelServerOptions kestrel, ConnectionOptions options, Sizing sizing, AddressGate gate)
+    internal static void Configure(KestrelServerOptions kestrel, ConnectionOptions options, Sizing sizing, AddressGate gate, FirstBytes firstBytes)
     {
         kestrel.Limits.MaxConcurrentConnections = sizing.Connections;
         kestrel.Limits.MaxConcurrentUpgradedConnections = sizing.Upgraded;
         // A connection that says nothing is closed soon, whether it never sent a request or went quiet after one.
         kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.IdleSeconds);
         kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.IdleSeconds);
-        kestrel.ConfigureEndpointDefaults(listen => listen.Use(gate.Wrap));
+        kestrel.ConfigureEndpointDefaults(listen =>
+        {
+            listen.Use(gate.Wrap);
+            listen.Use(firstBytes.Wrap);
+        });
     }
 }

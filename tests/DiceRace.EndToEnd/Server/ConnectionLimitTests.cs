@@ -17,13 +17,23 @@ public sealed class ConnectionLimitTests
         return socket;
     }
 
-    /// Whether the server closes the connection within the time, without a byte sent by either side.
+    /// A connection that starts a request and never finishes its headers: it holds its slot until the idle time.
+    private static async Task<Socket> OpenStalledAsync(string local, Uri server)
+    {
+        var socket = await OpenFromAsync(local, server);
+        await socket.SendAsync("GET /health/live HTTP/1.1\r\nHost: x\r\n"u8.ToArray(), SocketFlags.None);
+        return socket;
+    }
+
+    /// Whether the server closes the connection within the time (after a last reply, such as a 408, or none).
     private static async Task<bool> ClosedByServerAsync(Socket socket, TimeSpan within)
     {
         using var timeout = new CancellationTokenSource(within);
+        var buffer = new byte[1024];
         try
         {
-            return await socket.ReceiveAsync(new byte[1], SocketFlags.None, timeout.Token) == 0;
+            while (await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token) > 0) { }
+            return true;
         }
         catch (SocketException)
         {
@@ -52,16 +62,16 @@ public sealed class ConnectionLimitTests
         try
         {
             // One address gets its 20; the 21st is closed at once.
-            for (var i = 0; i < 20; i++) flood.Add(await OpenFromAsync("127.0.0.2", address));
-            using (var past = await OpenFromAsync("127.0.0.2", address))
+            for (var i = 0; i < 20; i++) flood.Add(await OpenStalledAsync("127.0.0.2", address));
+            using (var past = await OpenStalledAsync("127.0.0.2", address))
                 Assert.True(await ClosedByServerAsync(past, TimeSpan.FromSeconds(2)), "a 21st connection from one address was kept");
             Assert.All(flood, s => Assert.True(s.Connected));
 
-            // Silent connections from other addresses fill the plain connections; the next is closed at once.
+            // Stalled requests from other addresses fill the plain connections; the next is closed at once.
             var refused = 0;
             for (var i = 0; i < 40 && refused == 0; i++)
             {
-                var socket = await OpenFromAsync("127.0.0." + (3 + i / 10), address);
+                var socket = await OpenStalledAsync("127.0.0." + (3 + i / 10), address);
                 if (await ClosedByServerAsync(socket, TimeSpan.FromMilliseconds(300))) { refused++; socket.Dispose(); }
                 else flood.Add(socket);
             }
@@ -125,11 +135,42 @@ public sealed class ConnectionLimitTests
     }
 
     [Fact]
-    public async Task A_connection_that_sends_nothing_is_closed_after_the_idle_time()
+    public async Task A_connection_that_stalls_is_closed_after_the_idle_time()
     {
         await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?> { ["Connections:IdleSeconds"] = "1" });
-        using var silent = await OpenFromAsync("127.0.0.5", new Uri(server.BaseUrl));
-        Assert.False(await ClosedByServerAsync(silent, TimeSpan.FromSeconds(0.5)));
-        Assert.True(await ClosedByServerAsync(silent, TimeSpan.FromSeconds(5)), "a silent connection was kept past the idle time");
+        using var stalled = await OpenStalledAsync("127.0.0.5", new Uri(server.BaseUrl));
+        Assert.False(await ClosedByServerAsync(stalled, TimeSpan.FromSeconds(0.5)));
+        Assert.True(await ClosedByServerAsync(stalled, TimeSpan.FromSeconds(5)), "a stalled connection was kept past the idle time");
+    }
+
+    [Fact]
+    public async Task Silent_connections_hold_a_few_slots_for_moments_and_real_requests_still_get_in()
+    {
+        // 64 in all, 16 plain: at most 4 may wait for their first bytes.
+        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?>
+        {
+            ["Connections:MaxConnections"] = "64",
+            ["Connections:DescriptorReserve"] = "0",
+            ["Connections:FirstByteSeconds"] = "3",
+        });
+        var address = new Uri(server.BaseUrl);
+        var silent = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 30; i++) silent.Add(await OpenFromAsync("127.0.0." + (10 + i % 5), address));
+            // The oldest were closed to make room; only the newest four still wait.
+            var open = 0;
+            foreach (var s in silent)
+                if (!await ClosedByServerAsync(s, TimeSpan.FromMilliseconds(50))) open++;
+            Assert.Equal(4, open);
+            using var http = new HttpClient { BaseAddress = address };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health/live")).StatusCode);
+            // And the newest are closed too once their time to speak is up.
+            Assert.True(await ClosedByServerAsync(silent[^1], TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            foreach (var s in silent) s.Dispose();
+        }
     }
 }
