@@ -31,6 +31,8 @@ public sealed class ClientConnection
     private long _overBudgetSince;
     private long? _lastRefusal;
     private long? _lastErrorAt;
+    private int _refusedInRun;
+    private readonly int _floodRefusals;
     private static readonly TimeSpan ErrorSpacing = TimeSpan.FromMilliseconds(250);
 
     internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log,
@@ -45,6 +47,7 @@ public sealed class ClientConnection
         _addressCalls = addressCalls;
         _bytes = new TokenBucket(options.RelayBytesPerSecond, options.RelayByteBurst, time);
         _overBudgetGrace = TimeSpan.FromSeconds(options.OverBudgetGraceSeconds);
+        _floodRefusals = 2 * Math.Max(1, options.CallBurst);
         Writer = Task.Run(WriteLoopAsync);
     }
 
@@ -81,7 +84,8 @@ public sealed class ClientConnection
         : $"Too much traffic: this connection may have {_bytes.Rate:0} bytes per second relayed (bursts of {_bytes.Burst:0}).";
 
     /// Refuses a call for being over budget: the Error event while the grace lasts; a connection
-    /// still being refused after it is dropped, so a flood cannot go on costing the server replies.
+    /// still being refused after it, or refused more than twice its burst meanwhile, is dropped, so
+    /// a flood cannot go on costing the server work.
     /// Refusals a second or less apart are one run, whatever got through between them (the budget
     /// lets a flood through at its refill rate). True when the connection is being dropped.
     internal bool OverBudget(string operation, string why)
@@ -96,9 +100,11 @@ public sealed class ClientConnection
         {
             _overBudgetSince = now;
             _lastErrorAt = null;
+            _refusedInRun = 0;
         }
         _lastRefusal = now;
-        if (_time.GetElapsedTime(_overBudgetSince, now) < _overBudgetGrace)
+        // A run of more refusals than two bursts' worth is a flood, not a client a little too quick: no grace.
+        if (_time.GetElapsedTime(_overBudgetSince, now) < _overBudgetGrace && ++_refusedInRun <= _floodRefusals)
         {
             // Within a run a few refusals a second are answered, not each: a flood must not cost a reply per call.
             if (_lastErrorAt is not { } said || _time.GetElapsedTime(said, now) >= ErrorSpacing)
@@ -108,7 +114,7 @@ public sealed class ClientConnection
             }
             return false;
         }
-        SendError(RoomsErrorCodes.RateLimited, why + $" It stayed over budget for {_overBudgetGrace.TotalSeconds:0.#} s and is closed.", operation);
+        SendError(RoomsErrorCodes.RateLimited, why + " It stayed over budget and is closed.", operation);
         Drop(RoomsErrorCodes.RateLimited, why);
         return true;
     }

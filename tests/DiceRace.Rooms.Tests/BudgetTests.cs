@@ -28,21 +28,38 @@ public sealed class BudgetTests
         var (server, a, b) = await PairAsync(clock, new() { ["Rooms:CallsPerSecond"] = "10", ["Rooms:CallBurst"] = "10", ["Rooms:OverBudgetGraceSeconds"] = "2" });
         await using var _ = server;
         await using var __ = b;
-        for (var i = 0; i < 20; i++) await a.Invoke("RemoteCall", 0, "Spam", "Others", new object[] { i });
+        // Connect and create took 2 of the 10: 8 calls get through, 4 are refused.
+        for (var i = 0; i < 12; i++) await a.Invoke("RemoteCall", 0, "Spam", "Others", new object[] { i });
         Assert.Equal(RoomsErrorCodes.RateLimited, (await a.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
-        Assert.False(a.Closed.Task.IsCompleted);
 
         // The refill lets some calls through, but the refusals go on: past the grace the connection is closed.
         clock.Advance(TimeSpan.FromSeconds(1));
-        for (var i = 0; i < 20; i++) await a.Invoke("RemoteCall", 0, "Spam", "Others", new object[] { i });
+        for (var i = 0; i < 14; i++) await a.Invoke("RemoteCall", 0, "Spam", "Others", new object[] { i });
         Assert.False(a.Closed.Task.IsCompleted);
+        Assert.Empty(a.All(RoomsEvents.Disconnected));
         clock.Advance(TimeSpan.FromSeconds(1));
-        for (var i = 0; i < 20; i++) await a.Connection.SendAsync("RemoteCall", 0, "Spam", "Others", new object[] { i });
+        for (var i = 0; i < 12; i++) await a.Connection.SendAsync("RemoteCall", 0, "Spam", "Others", new object[] { i });
         var gone = await a.NextAsync(RoomsEvents.Disconnected);
         Assert.Equal(RoomsErrorCodes.RateLimited, gone.GetProperty("cause").GetString());
         await a.Closed.Task.WaitAsync(TestClient.Wait);
         Assert.Contains(a.All(RoomsEvents.Error), e => e.GetProperty("message").GetString()!.Contains("is closed", StringComparison.Ordinal));
         await b.NextAsync(RoomsEvents.PlayerLeft);
+        await a.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_flood_of_refused_calls_is_closed_without_waiting_for_the_grace()
+    {
+        var clock = new FakeTimeProvider();
+        var (server, a, b) = await PairAsync(clock, new() { ["Rooms:CallsPerSecond"] = "10", ["Rooms:CallBurst"] = "10", ["Rooms:OverBudgetGraceSeconds"] = "60" });
+        await using var _ = server;
+        await using var __ = b;
+        // 8 get through; the 21st refusal (twice the burst) closes it, the clock standing still.
+        for (var i = 0; i < 40; i++) await a.Connection.SendAsync("RemoteCall", 0, "Spam", "Others", new object[] { i });
+        Assert.Equal(RoomsErrorCodes.RateLimited, (await a.NextAsync(RoomsEvents.Disconnected)).GetProperty("cause").GetString());
+        await a.Closed.Task.WaitAsync(TestClient.Wait);
+        await b.NextAsync(RoomsEvents.PlayerLeft);
+        Assert.Equal(8, b.Calls().Count);
         await a.DisposeAsync();
     }
 
