@@ -32,7 +32,9 @@ public sealed class ClientConnection
     private long? _lastRefusal;
     private long? _lastErrorAt;
     private int _refusedInRun;
+    private long _refusedBytesInRun;
     private readonly int _floodRefusals;
+    private readonly long _floodBytes;
     private static readonly TimeSpan ErrorSpacing = TimeSpan.FromMilliseconds(250);
 
     internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log,
@@ -48,6 +50,7 @@ public sealed class ClientConnection
         _bytes = new TokenBucket(options.RelayBytesPerSecond, options.RelayByteBurst, time);
         _overBudgetGrace = TimeSpan.FromSeconds(options.OverBudgetGraceSeconds);
         _floodRefusals = 2 * Math.Max(1, options.CallBurst);
+        _floodBytes = 2L * options.RelayByteBurst;
         Writer = Task.Run(WriteLoopAsync);
     }
 
@@ -88,12 +91,12 @@ public sealed class ClientConnection
     /// a flood cannot go on costing the server work.
     /// Refusals a second or less apart are one run, whatever got through between them (the budget
     /// lets a flood through at its refill rate). True when the connection is being dropped.
-    internal bool OverBudget(string operation, string why)
+    internal bool OverBudget(string operation, string why, int bytes = 0)
     {
-        lock (_refusals) return OverBudgetLocked(operation, why);
+        lock (_refusals) return OverBudgetLocked(operation, why, bytes);
     }
 
-    private bool OverBudgetLocked(string operation, string why)
+    private bool OverBudgetLocked(string operation, string why, int bytes)
     {
         var now = _time.GetTimestamp();
         if (_lastRefusal is not { } last || _time.GetElapsedTime(last, now) > RunGap)
@@ -101,10 +104,13 @@ public sealed class ClientConnection
             _overBudgetSince = now;
             _lastErrorAt = null;
             _refusedInRun = 0;
+            _refusedBytesInRun = 0;
         }
         _lastRefusal = now;
-        // A run of more refusals than two bursts' worth is a flood, not a client a little too quick: no grace.
-        if (_time.GetElapsedTime(_overBudgetSince, now) < _overBudgetGrace && ++_refusedInRun <= _floodRefusals)
+        // A run of more refusals (or refused bytes) than two bursts' worth is a flood, not a client a
+        // little too quick: no grace.
+        _refusedBytesInRun += bytes;
+        if (_time.GetElapsedTime(_overBudgetSince, now) < _overBudgetGrace && ++_refusedInRun <= _floodRefusals && _refusedBytesInRun <= _floodBytes)
         {
             // Within a run a few refusals a second are answered, not each: a flood must not cost a reply per call.
             if (_lastErrorAt is not { } said || _time.GetElapsedTime(said, now) >= ErrorSpacing)

@@ -622,7 +622,7 @@ public sealed partial class RoomsService
         if (c.TakeBytes(bytes) is { } why)
         {
             Metrics?.Refused("connection_bytes");
-            if (c.OverBudget(op, why)) ClosedOverBudget(c);
+            if (c.OverBudget(op, why, bytes)) ClosedOverBudget(c);
             return false;
         }
         if (room.Relay.TryTake(bytes))
