@@ -34,7 +34,7 @@ static class BenchServer
             };
             // Every bench client comes from 127.0.0.1; the open server keeps its per-address limits.
             if (mode != Open)
-                foreach (var key in new[] { "Wallet:SignedInRequestsPerSecond", "Connections:MaxPerAddress", "Connections:NewPerSecondPerAddress",
+                foreach (var key in new[] { "Wallet:SignedInRequestsPerSecond", "Wallet:RequestsPerSecondPerAddress", "Connections:MaxPerAddress", "Connections:NewPerSecondPerAddress",
                              "Rooms:CallsPerSecondPerAddress", "Rooms:CallBurstPerAddress" })
                     settings[key] = "1000000";
             b.Configuration.AddInMemoryCollection(settings);

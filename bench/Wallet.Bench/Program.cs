@@ -21,7 +21,11 @@ try
     {
         ["Wallet:Database"] = Path.Combine(folder, "api.db"),
         ["Wallet:DailyAllowance"] = int.MaxValue.ToString(),
+        ["Wallet:RewardAdSeconds"] = "0",
         ["Wallet:SignInAttemptsPerAddress"] = "1000000",
+        // Every bench client comes from 127.0.0.1 and loops on its token.
+        ["Wallet:SignedInRequestsPerSecond"] = "1000000",
+        ["Wallet:RequestsPerSecondPerAddress"] = "1000000",
     });
     builder.Services.AddWallet(builder.Configuration);
     await using var app = builder.Build();

@@ -50,8 +50,11 @@ public sealed class WalletOptions
     public int SignUpsPerAddress { get; set; } = 5;
     public int SignUpWindowSeconds { get; set; } = 3600;
 
-    /// Requests one signed-in account may make per second (balance, history, user, deposits, withdrawals), in bursts of twice that.
+    /// Requests one access token may make per second (balance, history, user, deposits, withdrawals,
+    /// reward tickets), in bursts of twice that.
     public double SignedInRequestsPerSecond { get; set; } = 10;
+    /// HTTP requests of any kind one address (IPv6: one /64) may make per second, in bursts of twice that.
+    public double RequestsPerSecondPerAddress { get; set; } = 50;
 
     /// A request body that has not fully arrived in this time is refused with 408.
     public int BodyTimeoutSeconds { get; set; } = 10;
@@ -80,6 +83,8 @@ public sealed class WalletOptions
             yield return "Wallet:SignInAttemptsPerEmail, SignInAttemptsPerEmailAnyAddress and SignInAttemptsPerAddress must be at least 1.";
         if (SignInWindowSeconds < 1) yield return "Wallet:SignInWindowSeconds must be at least 1.";
         if (SignInMaxLockoutSeconds < SignInWindowSeconds) yield return "Wallet:SignInMaxLockoutSeconds must be at least SignInWindowSeconds.";
+        if (!(SignedInRequestsPerSecond > 0) || !(RequestsPerSecondPerAddress > 0))
+            yield return "Wallet:SignedInRequestsPerSecond and Wallet:RequestsPerSecondPerAddress must be above 0.";
         if (SignUpsPerAddress < 1) yield return "Wallet:SignUpsPerAddress must be at least 1.";
         if (SignUpWindowSeconds < 1) yield return "Wallet:SignUpWindowSeconds must be at least 1.";
         if (BodyTimeoutSeconds < 1) yield return "Wallet:BodyTimeoutSeconds must be at least 1.";

@@ -65,10 +65,9 @@ public static class WalletServiceExtensions
     {
         var options = endpoints.Services.GetRequiredService<WalletOptions>();
         WalletMetricsMiddleware.Use(endpoints, endpoints.Services.GetRequiredService<WalletMetrics>(), options.Paths);
-        endpoints.UseAuthentication();
-        // After authentication, so signed-in requests are counted by account; before authorization,
-        // so a flood of bad tokens is counted too.
+        // Before authentication: a refused request costs no token lookup.
         endpoints.UseRateLimiter();
+        endpoints.UseAuthentication();
         endpoints.UseAuthorization();
         var api = endpoints.MapGroup("");
         api.AddEndpointFilter<FailureFilter>();

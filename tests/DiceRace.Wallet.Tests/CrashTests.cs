@@ -13,7 +13,7 @@ public sealed class CrashTests
         using var folder = new TempFolder();
         var database = Path.Combine(folder.Path, "wallet.db");
         string[] settings = ["--Wallet:DailyAllowance", "2000000000", "--Wallet:StartingBalance", "0", "--Wallet:RewardAdSeconds", "0",
-            "--Wallet:SignedInRequestsPerSecond", "1000000"];
+            "--Wallet:SignedInRequestsPerSecond", "1000000", "--Wallet:RequestsPerSecondPerAddress", "1000000"];
         var attempted = new ConcurrentDictionary<string, int>();
         var acknowledged = new ConcurrentDictionary<string, int>();
         string token;

@@ -1,4 +1,3 @@
-using System.Security.Claims;
 using System.Globalization;
 using System.Threading.RateLimiting;
 using DiceRace.Wallet.Http;
@@ -11,11 +10,19 @@ using Microsoft.Net.Http.Headers;
 namespace DiceRace.Wallet.Accounts;
 
 /// Each new account brings a starting balance, so one address may open only a few per window.
-/// Signed-in requests are counted per account (per address while the token is bad), so one token in
-/// a loop cannot keep the store busy.
+/// Signed-in requests are counted per token, and every request per address, so one token in a loop
+/// (or many made-up ones) cannot keep the store busy.
 internal static class SignUpLimit
 {
     public const string Policy = "wallet-sign-up";
+
+    private static TokenBucketRateLimiterOptions Bucket(double perSecond) => new()
+    {
+        TokenLimit = Math.Max(1, (int)Math.Ceiling(2 * perSecond)),
+        TokensPerPeriod = Math.Max(1, (int)Math.Ceiling(perSecond)),
+        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+        QueueLimit = 0,
+    };
 
     public static void Add(IServiceCollection services, WalletOptions options) =>
         services.AddRateLimiter(limiter =>
@@ -27,25 +34,24 @@ internal static class SignUpLimit
                     Window = TimeSpan.FromSeconds(options.SignUpWindowSeconds),
                     QueueLimit = 0,
                 }));
+            // Counted by the token sent, before it is looked up, so a loop on one token costs no lookups;
+            // made-up tokens meet the per-address limit below.
             limiter.AddPolicy(SignedInLimit.Policy, context => RateLimitPartition.GetTokenBucketLimiter(
-                context.User.FindFirst(ClaimTypes.NameIdentifier)?.Value is { } account ? "account:" + account : "address:" + ClientAddress.Key(context), _ =>
-                new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = Math.Max(1, (int)Math.Ceiling(2 * options.SignedInRequestsPerSecond)),
-                    TokensPerPeriod = Math.Max(1, (int)Math.Ceiling(options.SignedInRequestsPerSecond)),
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                }));
+                AccessTokens.FromRequest(context.Request) is { } token ? "token:" + token : "address:" + ClientAddress.Key(context),
+                _ => Bucket(options.SignedInRequestsPerSecond)));
+            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                RateLimitPartition.GetTokenBucketLimiter(ClientAddress.Key(context), _ => Bucket(options.RequestsPerSecondPerAddress)));
             limiter.OnRejected = (rejected, _) =>
             {
-                var signUp = rejected.HttpContext.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == Policy;
+                var policy = rejected.HttpContext.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName;
+                var signUp = policy == Policy;
                 var fallback = signUp ? options.SignUpWindowSeconds : 1;
                 var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromSeconds(fallback);
                 var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
                 rejected.HttpContext.Response.Headers[HeaderNames.RetryAfter] = seconds.ToString(CultureInfo.InvariantCulture);
-                var message = signUp
-                    ? $"Too many new accounts from this address. Try again in {seconds} seconds."
-                    : $"Too many requests: this account may make {options.SignedInRequestsPerSecond:0.##} per second. Try again in {seconds} seconds.";
+                var message = signUp ? $"Too many new accounts from this address. Try again in {seconds} seconds."
+                    : policy == SignedInLimit.Policy ? $"Too many requests: this account may make {options.SignedInRequestsPerSecond:0.##} per second. Try again in {seconds} seconds."
+                    : $"Too many requests from this address. Try again in {seconds} seconds.";
                 return new ValueTask(Reply.Refuse(StatusCodes.Status429TooManyRequests, message).ExecuteAsync(rejected.HttpContext));
             };
         });

@@ -22,6 +22,7 @@ public static class LocalServer
             ["Wallet:SignUpsPerAddress"] = "100000",
             // Every test client comes from 127.0.0.1: the per-address and per-account limits have tests of their own.
             ["Wallet:SignedInRequestsPerSecond"] = "100000",
+            ["Wallet:RequestsPerSecondPerAddress"] = "100000",
             // A test's rewarded advertisement has no length to wait for.
             ["Wallet:RewardAdSeconds"] = "0",
             ["Connections:MaxPerAddress"] = "100000",

@@ -37,6 +37,7 @@ public sealed class WalletServer : IAsyncDisposable
         ["Wallet:SignUpsPerAddress"] = "100000",
         // Every test client comes from 127.0.0.1: the per-address and per-account limits have tests of their own.
         ["Wallet:SignedInRequestsPerSecond"] = "100000",
+        ["Wallet:RequestsPerSecondPerAddress"] = "100000",
     };
 
     public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? log = null)
