@@ -46,7 +46,8 @@ internal sealed class WalletTokenHandler(
 
     protected override async Task HandleChallengeAsync(AuthenticationProperties properties)
     {
-        var result = await Context.AuthenticateAsync(Scheme.Name);
+        // The request's own result, looked up once.
+        var result = await HandleAuthenticateOnceAsync();
         var message = result.Failure is null ? "Sign in first: the request carries no access token." : Expired;
         await Reply.Refuse(StatusCodes.Status401Unauthorized, message).ExecuteAsync(Context);
     }
