@@ -79,7 +79,7 @@ internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time, 
             return null;
         }
         // Every line logged while a room member's call runs names the room and its match.
-        using var scope = c.Room is { } room ? log.BeginScope(RoomScope(room)) : null;
+        using var scope = c.Room is { } room ? log.BeginScope(RoomsService.ScopeOf(room)) : null;
         var started = time.GetTimestamp();
         try
         {
@@ -90,7 +90,4 @@ internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time, 
             service.Metrics?.CallTook(context.HubMethodName, time.GetElapsedTime(started));
         }
     }
-
-    internal static KeyValuePair<string, object?>[] RoomScope(Room room) =>
-        [new("room", room.Name), new("match", room.Match?.Id)];
 }

@@ -94,6 +94,7 @@ public sealed partial class RoomsService
     /// out on its third timeout: "idle" set for all to see, then it leaves.
     private void TurnClockFired(Room room, RefereedMatch match)
     {
+        using var scope = _log.BeginScope(ScopeOf(room));
         try
         {
             lock (LobbyGate(room.Lobby))
@@ -127,6 +128,7 @@ public sealed partial class RoomsService
     /// After the time to pay, seats that have not paid are taken out of the room like a departure.
     private async Task DropUnpaidLaterAsync(Room room, RefereedMatch match)
     {
+        using var scope = _log.BeginScope(ScopeOf(room));
         var wait = match.PayBy - _time.GetUtcNow();
         if (wait > TimeSpan.Zero) await Task.Delay(wait, _time).ConfigureAwait(false);
         IReadOnlyList<int> dropped;

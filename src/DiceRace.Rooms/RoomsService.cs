@@ -553,6 +553,9 @@ public sealed partial class RoomsService
         }
     }
 
+    /// The logging scope of a room's lines: the room and the id of its match record, if any.
+    internal static KeyValuePair<string, object?>[] ScopeOf(Room room) => [new("room", room.Name), new("match", room.Match?.Id)];
+
     private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement.Clone();
 
     // ---- helpers ------------------------------------------------------------------------------

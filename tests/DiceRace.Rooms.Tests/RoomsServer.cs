@@ -29,11 +29,12 @@ public sealed class RoomsServer : IAsyncDisposable
 
     /// With a bank, staked rooms admit only signed-in accounts and their matches are refereed.
     public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null,
-        IMatchBank? bank = null)
+        IMatchBank? bank = null, ILoggerProvider? log = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
+        if (log is not null) builder.Logging.AddProvider(log);
         if (Environment.GetEnvironmentVariable("ROOMS_TEST_LOG") is { Length: > 0 } level)
         {
             builder.Logging.AddSimpleConsole(o => o.TimestampFormat = "HH:mm:ss.fff ");
