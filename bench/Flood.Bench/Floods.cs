@@ -178,7 +178,12 @@ static class Floods
                     Interlocked.Increment(ref tally.Sent);
                     if (reply.StatusCode == HttpStatusCode.TooManyRequests) Interlocked.Increment(ref tally.Refused);
                 }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException) { }
+                catch (HttpRequestException)
+                {
+                    // The connection was closed after a 429, or a new one refused at the door.
+                    Interlocked.Increment(ref tally.Refused);
+                }
+                catch (OperationCanceledException) { }
             }
         }));
     }

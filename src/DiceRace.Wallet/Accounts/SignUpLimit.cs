@@ -49,6 +49,8 @@ internal static class SignUpLimit
                 var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromSeconds(fallback);
                 var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
                 rejected.HttpContext.Response.Headers[HeaderNames.RetryAfter] = seconds.ToString(CultureInfo.InvariantCulture);
+                // A client that keeps going past its limit reconnects for each try, and meets the per-address connection limits.
+                rejected.HttpContext.Response.Headers.Connection = "close";
                 var message = signUp ? $"Too many new accounts from this address. Try again in {seconds} seconds."
                     : policy == SignedInLimit.Policy ? $"Too many requests: this account may make {options.SignedInRequestsPerSecond:0.##} per second. Try again in {seconds} seconds."
                     : $"Too many requests from this address. Try again in {seconds} seconds.";
