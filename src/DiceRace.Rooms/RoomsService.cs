@@ -13,7 +13,7 @@ namespace DiceRace.Rooms;
 /// the lobby's gate and then the room's gate, in that order; in-room traffic (remote calls, player
 /// properties, scenes) takes only the room's gate. Events are queued to the players' connections
 /// while the room's gate is held, so every player of a room sees the room's messages in one order.
-public sealed partial class RoomsService
+public sealed partial class RoomsService : IDisposable
 {
     private readonly RoomsOptions _o;
     private readonly IRoomRegistry _rooms;
@@ -27,7 +27,11 @@ public sealed partial class RoomsService
     // the account leaves the room or the room's match is settled.
     private readonly ConcurrentDictionary<long, ClientConnection> _stakedSeats = new();
     private readonly IMatchBank? _bank;
-    // The clock of stake payments and turns; tests put a manual one in.
+    // Refereed matches whose bank writes are not all done, with their rooms; a stop calls them off.
+    private readonly ConcurrentDictionary<RefereedMatch, Room> _refereed = new();
+    // Ends the repeats of the bank's writes when the service stops.
+    private readonly CancellationTokenSource _stopping = new();
+    // The clock of turns and of the bank's repeated writes; tests put a manual one in.
     private readonly TimeProvider _time;
     private long _roomSequence;
 
@@ -44,8 +48,12 @@ public sealed partial class RoomsService
         _time = time ?? TimeProvider.System;
     }
 
+    public void Dispose() => _stopping.Dispose();
+
     public int RoomCount => _rooms.Count;
     public int ConnectionCount => _connections.Count;
+    /// Staked matches being refereed, from their open to their last write to the bank.
+    internal int OpenMatches => _refereed.Count;
 
     internal RoomsOptions Options => _o;
     internal RoomsMetrics? Metrics { get; }
@@ -375,7 +383,6 @@ public sealed partial class RoomsService
                 if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
                 if (room.Players.Count == 0)
                 {
-                    if (room.Match is { Id: not 0 }) Metrics?.MatchClosed();
                     room.Removed = true;
                     _rooms.Remove(room);
                     _index.Remove(room.Lobby, room.Name);
@@ -470,45 +477,32 @@ public sealed partial class RoomsService
             return;
         }
         RefereedMatch? opening;
+        int master;
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
+            master = c.Player!.ActorNumber;
             opening = OpenMatch(room, sceneName!);
             if (opening is null)
             {
                 room.Scene = sceneName;
-                room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
+                room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, master));
                 return;
             }
         }
-        // The record exists before anyone sees the scene, so no stake can be withdrawn before it.
-        // The master's later calls wait for this one (one call at a time per connection).
-        long id;
-        try
+        // The stakes are held before anyone sees the scene. The master's later calls wait for this
+        // one (one call at a time per connection); the others' calls meet the match being opened.
+        if (!await opening.Opened.ConfigureAwait(false))
         {
-            id = await _bank!.OpenMatchAsync(room.Name, opening.Stake,
-                opening.Rules.Setup.Actors.Select(a => (a, AccountOf(room, a))).ToList()).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e, "Opening the match of room {Room} failed", room.Name);
-            lock (room.Gate) room.Match = null;
-            c.SendError(RoomsErrorCodes.MatchUnavailable, "The match could not be opened; try again later.", op);
+            lock (room.Gate)
+                if (room.Match == opening) room.Match = null;
+            _refereed.TryRemove(opening, out _);
+            c.SendError(RoomsErrorCodes.MatchUnavailable, "The server stopped before the match could be opened.", op);
             return;
         }
+        lock (LobbyGate(room.Lobby))
         lock (room.Gate)
-        {
-            opening.Id = id;
-            Metrics?.MatchOpened();
-            room.Scene = sceneName;
-            room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
-            // Departures while the record was being opened.
-            foreach (var actor in opening.Rules.Setup.Actors.Where(a => room.Players.All(p => p.ActorNumber != a)))
-                _ = Bank(() => _bank!.SeatLeftAsync(id, actor), "record a departure");
-            StartTurnClock(room, opening);
-            Settle(room, opening);
-        }
-        _ = DropUnpaidLaterAsync(room, opening);
+            MatchOpened(room, opening, sceneName!, master);
     }
 
     // ---- remote calls -------------------------------------------------------------------------

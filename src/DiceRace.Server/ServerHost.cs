@@ -6,6 +6,7 @@ using DiceRace.Wallet;
 using DiceRace.Wallet.Accounts;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using DiceRace.Wallet.Matches;
 using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
 
@@ -38,6 +39,7 @@ public static class ServerHost
             .Configure<AddressGate, FirstBytes>((kestrel, gate, firstBytes) => Front.Kestrel.Configure(kestrel, connections, sizing, gate, firstBytes));
 
         builder.Services.AddSingleton<IMatchBank, WalletMatchBank>();
+        builder.Services.AddSingleton<IStakedRooms, RoomsStakedRooms>();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddWallet(builder.Configuration);
         builder.Services.AddHealthChecks().AddCheck<WalletStoreHealthCheck>("wallet-store", tags: ["ready"]);

@@ -62,7 +62,7 @@ public sealed class ConcurrencyTests : IAsyncLifetime
         var replies = await Task.WhenAll(tickets.Concat(withdrawals));
 
         Assert.Equal(10, replies[..30].Count(r => r.Success));
-        Assert.Equal(20, replies[..30].Count(r => r.Status == HttpStatusCode.TooManyRequests));
+        Assert.Equal(20, replies[..30].Count(r => r.Status == HttpStatusCode.Forbidden));
         Assert.All(replies[30..], r => Assert.True(r.Success));
         var redeemed = await Task.WhenAll(replies[..30].Where(r => r.Success).Select(r => server.Api.SendAsync(HttpMethod.Post, "/api/points/deposit",
             depositor.Token, $$"""{"points":50,"gameId":"dicerace","rewardTicket":"{{r.Body.GetProperty("ticket").GetString()}}"}""")));

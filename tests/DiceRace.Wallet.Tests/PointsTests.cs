@@ -86,7 +86,7 @@ public sealed class PointsTests : IAsyncLifetime
         var second = await Api.NewAccountAsync();
         for (var i = 0; i < 10; i++)
             Assert.Equal(HttpStatusCode.OK, (await Api.RewardAsync(first.Token)).Status);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await Api.SendAsync(HttpMethod.Post, "/api/points/reward", first.Token)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.SendAsync(HttpMethod.Post, "/api/points/reward", first.Token)).Status);
         Assert.Equal(HttpStatusCode.OK, (await Api.RewardAsync(second.Token)).Status);
 
         _clock.Advance(TimeSpan.FromHours(4));

@@ -55,7 +55,7 @@ public sealed class RewardTicketTests : IAsyncLifetime
         await TicketAsync(ana.Token);
         await TicketAsync(ana.Token);
         var third = await Api.SendAsync(HttpMethod.Post, "/api/points/reward", ana.Token);
-        Assert.Equal(HttpStatusCode.TooManyRequests, third.Status);
+        Assert.Equal(HttpStatusCode.Forbidden, third.Status);
         Assert.Contains("used up", third.Body.GetProperty("message").GetString());
         Assert.Equal(HttpStatusCode.Unauthorized, (await Api.SendAsync(HttpMethod.Post, "/api/points/reward")).Status);
         _clock.Advance(TimeSpan.FromDays(1));

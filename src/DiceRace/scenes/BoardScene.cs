@@ -6,6 +6,7 @@ using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
+using DiceRace.Rules.Computer;
 using DiceRace.UI;
 
 namespace DiceRace.Scenes;
@@ -63,12 +64,8 @@ public static class BoardScene
             r.sortingOrder = 1;
         }
 
-        var die = new GameObject("Kubi2D");
-        var faceRenderer = die.AddComponent<SpriteRenderer>();
-        faceRenderer.sortingOrder = 3;
-        faceRenderer.sprite = art.Dice.Faces[0];
-        die.transform.localScale = new Vector3(0.85f);
-        var dice = die.AddComponent<PerRandomAnimacion>();
+        var (dieFrame, faceRenderer) = DieStand.Build("DiceFrame", "Kubi2D");
+        var dice = faceRenderer.gameObject.AddComponent<PerRandomAnimacion>();
         dice.kubS = faceRenderer;
         dice.spriti = (Sprite[])art.Dice.Faces.Clone();
 
@@ -92,6 +89,9 @@ public static class BoardScene
         var ui = BoardControls.Build(playing, controllers, pieces, scripts, art.Hud);
         foreach (var hue in playing)
             foreach (var p in pieces[hue.ID - 1]) p.Timer = controllers[hue.ID - 1].Timer;
+        var tint = dieFrame.gameObject.AddComponent<DieFrameTint>();
+        tint.frame = dieFrame;
+        foreach (var hue in playing) tint.seats.Add(ui.transform.Find($"Panel{hue.FinisherWord}")!.gameObject.GetRequired<SeatPanel>());
         BoardScreens.Build(ui, playing);
         // After the screen fit, so that on a change of window size it sees the fit's camera.
         var layout = new GameObject("Layout").AddComponent<BoardLayout>();
@@ -104,7 +104,16 @@ public static class BoardScene
 
         new GameObject("Keys").AddComponent<BoardKeys>();
         var options = engine.Services.Find<RunOptions>();
-        if (options is { Autoplay: true }) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        var computers = playing.Where(h => OfflineSeats.LevelOf(engine.Settings, h) != null).ToArray();
+        var single = new GameObject("SingleMove").AddComponent<SingleMove>();
+        foreach (var hue in computers) single.computers.Add(hue.ID);
+        if (options is { Autoplay: true } || computers.Length > 0)
+        {
+            var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+            auto.playsPeople = options is { Autoplay: true };
+            foreach (var hue in computers)
+                auto.computers[hue.ID] = new ComputerPlayer(OfflineSeats.LevelOf(engine.Settings, hue)!.Value, engine.Random.Range(0, int.MaxValue));
+        }
         BoardSummary.Register(engine);
     }
 

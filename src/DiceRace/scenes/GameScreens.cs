@@ -13,7 +13,14 @@ namespace DiceRace.Scenes;
 /// defeat and the leave confirmation.
 public static class GameScreens
 {
-    /// Builds the screens; the returned layout still needs the camera and the drawn die.
+    /// The seat panels in the 600 × 1000 column: blue, red, green, yellow.
+    public const float SeatWidth = 280, SeatHeight = 44;
+    private static readonly Vector2[] SeatSpots = [new(14, 152), new(306, 152), new(306, 804), new(14, 804)];
+    /// The die button's side in the column (40 canvas units per cell): nearly the board's 3 × 3
+    /// centre, where only finished pieces stand, so the die is easy to hit in a small window.
+    public const float DieButton = 112;
+
+    /// Builds the screens; the returned layout still needs the camera.
     public static MatchLayout Build(PlayerHandler h)
     {
         var canvas = UiFactory.Canvas("Canvas");
@@ -25,24 +32,35 @@ public static class GameScreens
         h.m_mode = UiFactory.Label("Mode", c, "", 20, Theme.TextMuted, TextAlign.Center);
         At(h.m_mode.gameObject, 90, 14, 420, 28);
         h.m_title = UiFactory.Label("Title", c, "", 32, Theme.Text, TextAlign.Center, true);
-        At(h.m_title.gameObject, 40, 52, 520, 44);
+        // Clear of the sound button at the right; a long name shrinks the line instead of running under it.
+        h.m_title.shrinkToFit = true;
+        h.m_title.wrap = false;
+        At(h.m_title.gameObject, 100, 52, 400, 44);
 
-        // Each team's name beside its yard: blue and red above the board, green and yellow below.
-        var spots = new Vector2[] { new(14, 150), new(306, 150), new(306, 808), new(14, 808) };
+        // Each team's panel beside its yard, as on the offline boards: blue and red above the
+        // board, green and yellow below; the panel of the team in turn is lit.
+        var seats = new SeatPanel[h.m_teamList.Length];
         for (var t = 0; t < h.m_teamList.Length; t++)
         {
-            var name = UiFactory.Label($"Name {Rules.Board.TeamNames[t]}", c, "", 24, h.m_teamList[t].color, t is 0 or 3 ? TextAlign.Left : TextAlign.Right, true);
-            name.shrinkToFit = true;
-            name.wrap = false;
-            At(name.gameObject, spots[t].X, spots[t].Y, 280, 40);
+            var word = Rules.Board.TeamNames[t];
+            var (seat, name) = SeatPanel.Build(c, $"Seat {word}", $"Portrait {word}", $"Name {word}", t + 1, h.m_teamList[t].color, SeatHeight, 24);
+            At(seat.gameObject, SeatSpots[t].X, SeatSpots[t].Y, SeatWidth, SeatHeight);
+            At(name.gameObject, SeatHeight + 10, 0, SeatWidth - SeatHeight - 20, SeatHeight);
+            var team = t;
+            (seat.shownWith, seat.hasTurn) = (name.gameObject, () => !h.m_matchEnded && h.m_currentPlayerTurn == team);
             h.m_teamList[t].nameDisplay = name;
+            seats[t] = seat;
         }
 
+        // The die is the roll control: its button lies over the drawn die in the board's centre.
         h.m_diceButton = UiFactory.Button("DiceButton", c, "", Color.clear, Theme.Text, 20, 20);
-        At(h.m_diceButton.gameObject, 250, 864, 100, 100);
+        At(h.m_diceButton.gameObject, 300 - DieButton / 2, 500 - DieButton / 2, DieButton, DieButton);
         h.m_diceButton.onClick.AddListener(h.StopDice);
-        (h.m_bombButton, h.m_bombText) = PowerUp(c, "BombButton", "Bomb (0/3)", OfflineArt.Shared.Hud.Bomb, 40, h.UseBomb);
-        (h.m_teleportButton, h.m_teleportText) = PowerUp(c, "TeleportButton", "Teleport (0/1)", OfflineArt.Shared.Hud.Portal, 390, h.UseTeleport);
+        (h.m_bombButton, h.m_bombText) = PowerUp(c, "BombButton", "Bomb (0/3)", OfflineArt.Shared.Hud.Bomb, 300 - 10 - 170, h.UseBomb);
+        (h.m_teleportButton, h.m_teleportText) = PowerUp(c, "TeleportButton", "Teleport (0/1)", OfflineArt.Shared.Hud.Portal, 300 + 10, h.UseTeleport);
+
+        var own = canvas.AddComponent<OwnColour>();
+        (own.handler, own.outlined) = (h, [h.m_bombButton.GetComponent<Image>()!, h.m_teleportButton.GetComponent<Image>()!]);
 
         // Drawn in this order: the start covers, the messages, the end screens, the confirmation.
         var overlay = UiFactory.Canvas("Overlay", 10).transform;
@@ -86,15 +104,22 @@ public static class GameScreens
         open.can = rulesScreen;
         rules.onClick.AddListener(open.onklik);
         var quiet = canvas.AddComponent<TitleUnderDialogs>();
-        (quiet.title, quiet.dialogs) = (h.m_title, [confirm, h.m_victoryScreen, h.m_defeatScreen]);
+        var soundDialog = SoundDialog(overlay);
+        (quiet.title, quiet.dialogs) = (h.m_title, [confirm, soundDialog, h.m_victoryScreen, h.m_defeatScreen]);
+        // Under the leave button, clear of the mode line and the rules button on the left.
+        var sound = UiFactory.Button("SoundButton", c, "Sound", Theme.SurfaceRaised, Theme.Text, 20, 12);
+        At(sound.gameObject, 510, 54, 80, 38);
+        sound.onClick.AddListener(() => soundDialog.SetActive(true));
         var keys = canvas.AddComponent<MatchKeys>();
         keys.handler = h;
         keys.confirmation = confirm;
+        keys.soundDialog = soundDialog;
 
         var layout = canvas.AddComponent<MatchLayout>();
         layout.mode = h.m_mode.rectTransform;
         layout.title = h.m_title.rectTransform;
         layout.leave = leave.gameObject.Rect();
+        layout.sound = sound.gameObject.Rect();
         layout.rules = rules.gameObject.Rect();
         layout.dice = h.m_diceButton.gameObject.Rect();
         layout.bomb = h.m_bombButton.gameObject.Rect();
@@ -102,13 +127,13 @@ public static class GameScreens
         layout.messages = row.Rect();
         layout.teamCard = teamCard.Rect();
         layout.messageStack = stack;
-        for (var t = 0; t < h.m_teamList.Length; t++) layout.names[t] = h.m_teamList[t].nameDisplay;
+        layout.seats = [.. seats.Select(s => s.gameObject.Rect())];
         return layout;
     }
 
     private static (Button, TextLabel) PowerUp(Transform parent, string name, string text, Sprite icon, float x, Action click)
     {
-        var b = UiFactory.Button(name, parent, "", Theme.Surface, Theme.Text, 18, 16);
+        var b = UiFactory.Button(name, parent, "", Theme.SurfaceRaised, Theme.Text, 18, 14);
         b.interactable = false;
         At(b.gameObject, x, 880, 170, 70);
         var img = UiFactory.Panel("Icon", b.transform, Color.white);
@@ -162,20 +187,30 @@ public static class GameScreens
         var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 560), tint.WithAlpha(0.8f));
         var t = UiFactory.Label("Title", box.transform, title, 52, tint, TextAlign.Center, true);
         At(t.gameObject, 20, 24, 400, 64);
-        var caption = UiFactory.Label("Caption", box.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
-        At(caption.gameObject, 20, 96, 190, 40);
+        // The line of points won or lost, one element so that a match without a stake can leave it out.
+        var stake = UiFactory.Element("Stake", box.transform);
+        At(stake, 20, 94, 400, 44);
+        var caption = UiFactory.Label("Caption", stake.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
+        At(caption.gameObject, 0, 2, 190, 40);
         // The amount is centred between its caption and unit, so short and long amounts sit alike.
-        var points = UiFactory.Label("Points", box.transform, "", 30, Theme.Text, TextAlign.Center, true);
+        var points = UiFactory.Label("Points", stake.transform, "", 30, Theme.Text, TextAlign.Center, true);
         points.shrinkToFit = true;
-        At(points.gameObject, 214, 94, 112, 44);
-        var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
-        At(unit.gameObject, 330, 96, 90, 40);
+        At(points.gameObject, 194, 0, 112, 44);
+        var unit = UiFactory.Label("Unit", stake.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
+        At(unit.gameObject, 310, 2, 90, 40);
         var rows = UiFactory.Element("Results", box.transform);
         At(rows, 30, 152, 380, 270);
         var stack = rows.AddComponent<LayoutGroup>();
         stack.spacing = 10;
         // Two or three rows sit in the middle of the space that four would fill.
         stack.alignment = 0.5f;
+        if (name == "VictoryScreen")
+        {
+            h.m_victoryReason = UiFactory.Label("Reason", box.transform, "", 20, Theme.TextMuted, TextAlign.Center);
+            h.m_victoryReason.richText = false;
+            h.m_victoryReason.shrinkToFit = true;
+            At(h.m_victoryReason.gameObject, 20, 420, 400, 46);
+        }
         var back = UiFactory.Button("Back", box.transform, "Back to menu", Theme.Accent, Theme.AccentText, 26);
         At(back.gameObject, 60, 470, 320, 62);
         back.onClick.AddListener(() => h.LeaveMatch(false));
@@ -190,18 +225,32 @@ public static class GameScreens
         var box = DialogBox.Build(screen.transform, "Box", new Vector2(420, 262));
         var q = UiFactory.Label("Question", box.transform, "Leave the match?", 36, Theme.Accent, TextAlign.Center, true);
         At(q.gameObject, 20, 22, 380, 50);
-        var lose = UiFactory.Label("Lose", box.transform, "You lose", 24, Theme.TextMuted, TextAlign.Right);
-        At(lose.gameObject, 20, 88, 170, 40);
-        h.m_leavePoints = UiFactory.Label("LeavePoints", box.transform, "", 28, Theme.Text, TextAlign.Center, true);
-        At(h.m_leavePoints.gameObject, 196, 86, 110, 44);
-        var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
-        At(unit.gameObject, 310, 88, 100, 40);
+        // One centred line, so it sits evenly over the two buttons whatever the amount.
+        h.m_leavePoints = UiFactory.Label("LeavePoints", box.transform, "", 26, Theme.Text, TextAlign.Center);
+        h.m_leavePoints.shrinkToFit = true;
+        At(h.m_leavePoints.gameObject, 20, 86, 380, 44);
         var stay = UiFactory.Button("Stay", box.transform, "Stay", Theme.SurfaceRaised, Theme.Text, 26);
         At(stay.gameObject, 30, 170, 170, 62);
         stay.onClick.AddListener(() => screen.SetActive(false));
         var go = UiFactory.Button("ConfirmLeave", box.transform, "Leave", Theme.Red, Theme.Text, 26);
         At(go.gameObject, 220, 170, 170, 62);
         go.onClick.AddListener(() => h.LeaveMatch(false));
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// The sound settings over the match, which goes on meanwhile.
+    private static GameObject SoundDialog(Transform overlay)
+    {
+        var screen = UiFactory.Panel("SoundDialog", overlay, new Color(0.03f, 0.04f, 0.08f, 0.6f));
+        screen.Rect().Stretch();
+        var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 232));
+        var title = UiFactory.Label("Title", box.transform, "Sound", 36, Theme.Accent, TextAlign.Center, true);
+        At(title.gameObject, 20, 20, 400, 50);
+        At(SoundRow.Build(box.transform), (440 - SoundRow.Width) / 2, 84, SoundRow.Width, SoundRow.Height);
+        var close = UiFactory.Button("CloseSound", box.transform, "Close", Theme.Accent, Theme.AccentText, 26);
+        At(close.gameObject, 120, 154, 200, 58);
+        close.onClick.AddListener(() => screen.SetActive(false));
         screen.SetActive(false);
         return screen;
     }

@@ -3,6 +3,8 @@ using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Lobby;
 using DiceRace.UI.Ads;
+using DiceRace.Wallet;
+using announcementHandler;
 using quibraHandler;
 
 namespace DiceRace.UI;
@@ -31,7 +33,22 @@ public class EarnPoints : Behaviour, IAdListener
         Advertisement.Initialize(gameId, false);
     }
 
-    public void ShowRewardedVideo() => Advertisement.Show(mySurfacingId);
+    /// The settings key of the UTC day on which the wallet last refused an advertisement's reward
+    /// ticket for the daily allowance: that day, the button says so instead of playing for nothing.
+    public const string UsedUpKey = "adRewardsUsedUp";
+    public const string UsedUpText = "You have had all of today's points from advertisements. Come back tomorrow.";
+
+    public void ShowRewardedVideo()
+    {
+        if (Engine.Settings.GetString(UsedUpKey) == Today())
+        {
+            AnnouncementHandler.Announce(UsedUpText, LoginHandler.MessageSeconds, LoginHandler.Red);
+            return;
+        }
+        Advertisement.Show(mySurfacingId);
+    }
+
+    private static string Today() => DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     public void OnAdReady(string placementId)
     {
@@ -46,8 +63,16 @@ public class EarnPoints : Behaviour, IAdListener
         rewardTicket = null;
         StartRoutine(wallet.StartReward(reply =>
         {
-            if (reply.success) rewardTicket = reply.ticket;
-            else Engine.Log.Warning("The wallet issued no reward ticket for this advertisement: " + (reply.message ?? "no reply."));
+            if (reply.success)
+            {
+                rewardTicket = reply.ticket;
+                return;
+            }
+            Engine.Log.Warning("The wallet issued no reward ticket for this advertisement: " + (reply.message ?? "no reply."));
+            // Past the daily allowance the wallet issues no more tickets (403) until the next UTC day.
+            if (wallet.m_lastStatus != 403) return;
+            Engine.Settings.SetString(UsedUpKey, Today());
+            AnnouncementHandler.Announce(UsedUpText, LoginHandler.MessageSeconds, LoginHandler.Red);
         }));
     }
 
@@ -66,6 +91,7 @@ public class EarnPoints : Behaviour, IAdListener
                     Engine.Log.Warning("No wallet client in this scene; the reward was not deposited.");
                     return;
                 }
+                // Without the ticket of this showing there is nothing to redeem (the start said why).
                 if (rewardTicket is not { } ticket)
                 {
                     Engine.Log.Warning("Points couldn't have been deposited: the wallet issued no reward ticket for this advertisement.");
@@ -82,9 +108,11 @@ public class EarnPoints : Behaviour, IAdListener
         if (!reply.success)
         {
             Engine.Log.Warning("Points couldn't have been deposited. Try again.");
+            AnnouncementHandler.Announce("The points could not be added just now. Try again later.", LoginHandler.MessageSeconds, LoginHandler.Red);
             return;
         }
         Engine.Log.Info($"{Reward} points have been deposited.");
+        AnnouncementHandler.Announce($"+{Reward} points!", LoginHandler.MessageSeconds, LoginHandler.Green);
         m_matchmakingHandler?.SetPoints(reply.points);
     }
 
