@@ -45,7 +45,7 @@ public sealed partial class RoomsService
         var dice = new MatchDice(_dice, room.Lobby, room.Name, () => room.Players
             .Where(p => rules.SeatOf(p.ActorNumber) >= 0)
             .Select(p => (p.ActorNumber, (IReadOnlyDictionary<string, JsonElement>)p.Properties)));
-        var match = new RefereedMatch(rules, dice, stake, new BankWrites(_time, _log, _stopping.Token));
+        var match = new RefereedMatch(rules, dice, stake, new BankWrites(_time, _log, _stopping.Token, what => Metrics?.BankWriteRetried(what)));
         room.Match = match;
         if (!match.Staked) return match;
         _refereed[match] = room;
@@ -207,6 +207,7 @@ public sealed partial class RoomsService
     /// honest client takes itself out on its third timeout: "idle" set for all to see, then it leaves.
     private void TurnClockFired(Room room, RefereedMatch match)
     {
+        using var scope = _log.BeginScope(ScopeOf(room));
         try
         {
             lock (LobbyGate(room.Lobby))

@@ -1,6 +1,8 @@
 using System.Net;
 using DiceRace.Rules;
+using DiceRace.Wallet.Accounts;
 using DiceRace.Wallet.Matches;
+using DiceRace.Wallet.Store;
 using DiceRace.Wallet.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using OpenQA.Selenium;
@@ -20,7 +22,7 @@ public sealed class MatchRollsPageTests
         var ledger = server.Services.GetRequiredService<MatchLedger>();
         var accounts = new[] { await server.Api.NewAccountAsync(), await server.Api.NewAccountAsync() };
         var seats = new List<(int, long, bool)>();
-        foreach (var a in accounts) seats.Add((seats.Count + 1, (await ledger.FindAccountAsync(a.Token))!.Value.Id, true));
+        foreach (var a in accounts) seats.Add((seats.Count + 1, await IdOf(server, a), true));
         var (match, _) = await ledger.OpenAsync("open-" + WalletApi.NewName(), "room-" + WalletApi.NewName(), 10, seats);
         await ledger.SettleAsync(match, 1);
         var faces = Enumerable.Range(0, 12).Select(k => FairDice.Face(Seed, "1=ana", k)).ToList();
@@ -58,7 +60,7 @@ public sealed class MatchRollsPageTests
         var player = await server.Api.NewAccountAsync();
         var outsider = await server.Api.NewAccountAsync();
         var (match, _) = await ledger.OpenAsync("open-" + WalletApi.NewName(), "room-" + WalletApi.NewName(), 10,
-            [(1, (await ledger.FindAccountAsync(player.Token))!.Value.Id, true)]);
+            [(1, await IdOf(server, player), true)]);
         await ledger.RecordDiceAsync(match, FairDice.Commitment(Seed), Convert.ToHexStringLower(Seed), "", [(1, FairDice.Face(Seed, "", 0))]);
         // A second write of the same match changes nothing.
         await ledger.RecordDiceAsync(match, "x", "y", "", [(1, 6), (1, 6)]);
@@ -86,4 +88,8 @@ public sealed class MatchRollsPageTests
             Assert.Contains(says, output.ToString());
         }
     }
+
+    private static async Task<long> IdOf(WalletServer server, Account account) =>
+        (await server.Services.GetRequiredService<IWalletStore>().FindByTokenAsync(AccessTokens.Hash(account.Token),
+            server.Services.GetRequiredService<TimeProvider>().GetUtcNow()))!.User.Id;
 }

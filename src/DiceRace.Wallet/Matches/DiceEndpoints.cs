@@ -15,7 +15,7 @@ internal static class DiceEndpoints
 
     private static async Task<IResult> DiceAsync(HttpContext context, PointsServices services, long id)
     {
-        var user = SignedInFilter.UserOf(context);
+        var user = SignedIn.UserOf(context);
         if (!await services.Store.IsSeatedAsync(id, user.Id) || await services.Store.MatchDiceAsync(id) is not { } dice)
             return Reply.Refuse(StatusCodes.Status404NotFound, "No rolls of this match are kept for this account.");
         var verdict = DiceCheck.Verdict(dice);
