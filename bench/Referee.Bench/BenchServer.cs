@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
 using DiceRace.Rooms;
+using DiceRace.Rooms.Referee;
+using DiceRace.Rules;
 using DiceRace.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -9,12 +13,18 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 /// The two servers compared: the real host (rooms, wallet and the bank, so staked matches are
-/// refereed), and the same host whose rooms service has no bank (staked rooms are plain rooms and
-/// calls are relayed unrefereed). Each runs in its own process so its CPU time is its own.
+/// refereed and the server draws their dice), and the same host whose rooms service has no bank and
+/// opens no match (rooms are plain rooms, calls are relayed unrefereed, the roller names its face as
+/// before the server drew them). Each runs in its own process so its CPU time is its own.
 static class BenchServer
 {
+    /// Each table plays in a lobby of its own, which names its die's seed.
+    public static string TableLobby(string lobby, int table) => $"{lobby}-{table}";
+
     public const string Referee = "referee";
     public const string Relay = "relay";
+    /// The real host with its real limits, as it faces the internet (the flood benchmark's server).
+    public const string Open = "open";
     public const int StartingBalance = 1000;
 
     /// "serve": runs one server until standard input closes; prints "listening URL" when ready.
@@ -24,12 +34,27 @@ static class BenchServer
         {
             b.Logging.ClearProviders();
             b.WebHost.UseUrls("http://127.0.0.1:0");
-            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            var settings = new Dictionary<string, string?>
             {
                 ["Wallet:Database"] = database,
                 ["Wallet:SignUpsPerAddress"] = "1000000",
                 ["Wallet:StartingBalance"] = StartingBalance.ToString(),
-            });
+            };
+            // Every bench client comes from 127.0.0.1; the open server keeps its per-address limits.
+            if (mode != Open)
+                foreach (var key in new[] { "Wallet:SignedInRequestsPerSecond", "Wallet:RequestsPerSecondPerAddress", "Connections:MaxPerAddress", "Connections:NewPerSecondPerAddress",
+                             "Rooms:CallsPerSecondPerAddress", "Rooms:CallBurstPerAddress" })
+                    settings[key] = "1000000";
+            b.Configuration.AddInMemoryCollection(settings);
+            // No scene opens a match on the relay: "Game" is a plain scene there.
+            if (mode == Relay)
+                b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["Rooms:MatchScene"] = "(none)", ["Rooms:LegacyMatchScene"] = "(none)",
+                });
+            // Both servers play the same matches: the referee draws from a seed the lobby names, and the
+            // relay's rollers name the faces that seed gives (BenchDice.Face).
+            if (mode == Referee) b.Services.AddSingleton<DiceSource>(new BenchDice());
             // AddRooms only adds its service when none is there: this one is built without the bank.
             if (mode == Relay)
                 b.Services.AddSingleton(sp => new RoomsService(sp.GetRequiredService<IOptions<RoomsOptions>>(),
@@ -44,7 +69,7 @@ static class BenchServer
     }
 }
 
-/// A server child process: its address and its CPU time.
+/// A server child process: its address, its CPU time and its memory.
 sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
@@ -74,12 +99,25 @@ sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(string mode)
+    /// Resident memory now, in bytes.
+    public long Rss
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
+    public bool Exited => _process.HasExited;
+
+    /// The server in its own process; with descriptors, under that open-files limit (ulimit -n).
+    public static async Task<ServerProcess> StartAsync(string mode, int? descriptors = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self)
+        var start = new ProcessStartInfo(descriptors is null ? self : "/bin/sh")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -87,6 +125,8 @@ sealed class ServerProcess : IAsyncDisposable
             // The real host's web SDK default.
             Environment = { ["DOTNET_gcServer"] = "1" },
         };
+        if (descriptors is { } limit)
+            foreach (var a in new[] { "-c", $"ulimit -n {limit} && exec \"$0\" \"$@\"", self }) start.ArgumentList.Add(a);
         // Started as "dotnet Referee.Bench.dll": pass the assembly on.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchServer).Assembly.Location);
         foreach (var a in new[] { "serve", "--mode", mode, "--db", Path.Combine(folder, "wallet.db") }) start.ArgumentList.Add(a);
@@ -110,4 +150,16 @@ sealed class ServerProcess : IAsyncDisposable
         _process.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
+}
+
+/// The referee's die with a seed named by the table's lobby (each lobby holds one match), the
+/// draw itself the real one.
+sealed class BenchDice : DiceSource
+{
+    public override byte[] NewSeed(string lobby) => SeedOf(lobby);
+
+    public static byte[] SeedOf(string lobby) => SHA256.HashData(Encoding.UTF8.GetBytes(lobby));
+
+    /// Roll k of the table in this lobby, as the referee draws it (the bench's seats add no seeds).
+    public static int Face(string lobby, int k) => FairDice.Face(SeedOf(lobby), "", k);
 }

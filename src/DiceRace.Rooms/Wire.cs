@@ -68,6 +68,8 @@ public static class RoomsEvents
     public const string RemoteCall = nameof(RemoteCall);
     public const string Disconnected = nameof(Disconnected);
     public const string Error = nameof(Error);
+    public const string DiceCommitted = nameof(DiceCommitted);
+    public const string DiceRevealed = nameof(DiceRevealed);
 }
 
 /// Error and failure codes carried by Error, JoinRandomFailed, CreateRoomFailed and Disconnected.
@@ -85,6 +87,7 @@ public static class RoomsErrorCodes
     public const string TooManyRooms = nameof(TooManyRooms);
     public const string SlowConsumer = nameof(SlowConsumer);
     public const string ServerShutdown = nameof(ServerShutdown);
+    public const string SignedOut = nameof(SignedOut);
     public const string SignInRequired = nameof(SignInRequired);
     public const string AlreadySeated = nameof(AlreadySeated);
     public const string Forbidden = nameof(Forbidden);
@@ -130,3 +133,9 @@ public sealed record RemoteCallEvent(int Sender, int ViewId, string Method, Json
 public sealed record DisconnectedEvent(string Cause, string Message);
 
 public sealed record ErrorEvent(string Code, string Message, string Operation);
+
+/// Sent when a match loads, before its scene: SHA-256 of the secret seed its die is drawn from.
+public sealed record DiceCommittedEvent(string Commitment);
+
+/// Sent when a match ends: the seed behind the commitment, the players' seeds and every face rolled.
+public sealed record DiceRevealedEvent(string Commitment, string Seed, string PlayerSeeds, int[] Faces);

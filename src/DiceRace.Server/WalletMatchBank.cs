@@ -6,9 +6,6 @@ namespace DiceRace.Server;
 /// The rooms service's bank is the wallet in the same host.
 internal sealed class WalletMatchBank(MatchLedger ledger) : IMatchBank
 {
-    public async Task<RoomAccount?> FindAccountAsync(string token) =>
-        await ledger.FindAccountAsync(token) is { } a ? new RoomAccount(a.Id, a.UserName) : null;
-
     public async Task<OpenedMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<StakedSeat> seats)
     {
         var (id, paid) = await ledger.OpenAsync(key, room, stake, seats.Select(s => (s.Actor, s.Account, s.Pays)).ToList());
@@ -20,4 +17,7 @@ internal sealed class WalletMatchBank(MatchLedger ledger) : IMatchBank
     public Task SettleAsync(long match, int winnerActor) => ledger.SettleAsync(match, winnerActor);
 
     public Task CallOffAsync(long match) => ledger.CallOffAsync(match);
+
+    public Task RecordDiceAsync(long match, MatchDiceRecord dice) =>
+        ledger.RecordDiceAsync(match, dice.Commitment, dice.Seed, dice.PlayerSeeds, dice.Rolls.Select(r => (r.Actor, r.Face)).ToList());
 }

@@ -4,7 +4,7 @@ using DiceRace.Rooms.Referee;
 
 namespace DiceRace.Rooms.Tests;
 
-/// A bank for the rooms service alone: the token "account-N" is account N, every seat that pays is
+/// A bank for the rooms service alone: the token "account-N" is account N (see TestTokens), every seat that pays is
 /// covered, and what the referee writes (opens, departures, settlements, call-offs) is kept for the
 /// test to read. A write of a kind told to fail throws that many times before it goes through.
 public sealed class RecordingBank : IMatchBank
@@ -19,6 +19,7 @@ public sealed class RecordingBank : IMatchBank
     private readonly Dictionary<string, int> _failuresLeft = new();
     private readonly ConcurrentQueue<string> _attempts = new();
     private readonly ConcurrentQueue<(long Match, int Actor)> _left = new();
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<MatchDiceRecord>> _dice = new();
 
     /// A token of an account no other test uses.
     public static string NewToken() => TokenPrefix + Interlocked.Increment(ref _lastAccount).ToString(CultureInfo.InvariantCulture);
@@ -29,6 +30,9 @@ public sealed class RecordingBank : IMatchBank
 
     public IReadOnlyList<(long Match, int Actor)> Left => _left.ToArray();
 
+    /// Whether the token is one NewToken made: the test scheme signs it in as that account.
+    public static bool IsToken(string token) => token.StartsWith(TokenPrefix, StringComparison.Ordinal);
+
     /// Every write tried, by name ("open", "left", "settle", "calloff"), failed ones too.
     public IReadOnlyList<string> Attempts => _attempts.ToArray();
 
@@ -37,11 +41,6 @@ public sealed class RecordingBank : IMatchBank
     {
         lock (_failuresLeft) _failuresLeft[kind] = count;
     }
-
-    public Task<RoomAccount?> FindAccountAsync(string token) =>
-        Task.FromResult(token.StartsWith(TokenPrefix, StringComparison.Ordinal)
-            ? new RoomAccount(AccountOf(token), token)
-            : null);
 
     public Task<OpenedMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<StakedSeat> seats)
     {
@@ -74,6 +73,17 @@ public sealed class RecordingBank : IMatchBank
         CalledOff(match).TrySetResult();
         return Task.CompletedTask;
     }
+
+
+    public Task RecordDiceAsync(long match, MatchDiceRecord dice)
+    {
+        _dice.GetOrAdd(match, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult(dice);
+        return Task.CompletedTask;
+    }
+
+    /// The rolls the referee stored with the match.
+    public Task<MatchDiceRecord> DiceAsync(long match) =>
+        _dice.GetOrAdd(match, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).Task.WaitAsync(TestClient.Wait);
 
     /// The account the referee paid the pot of the match to.
     public async Task<long> WinnerAccountAsync(long match)

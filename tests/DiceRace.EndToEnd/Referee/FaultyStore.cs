@@ -2,7 +2,7 @@ using DiceRace.Wallet.Store;
 
 namespace DiceRace.EndToEnd.Referee;
 
-/// The real wallet store with the referee's writes (open, seat left, settle, call off) failing at
+/// The real wallet store with the referee's writes (open, seat left, settle, call off, the rolls) failing at
 /// random, and the first settles failing as told: some before anything is written, some after the
 /// write went through, as a reply lost on the way back would. Everything else passes straight through.
 internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, int seed, int failedSettles = 0)
@@ -22,7 +22,8 @@ internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, i
     public Task SaveTokenAsync(long userId, byte[] tokenHash, string deviceName, DateTimeOffset expiresAt, DateTimeOffset now) =>
         inner.SaveTokenAsync(userId, tokenHash, deviceName, expiresAt, now);
     public Task<bool> DeleteTokenAsync(byte[] tokenHash) => inner.DeleteTokenAsync(tokenHash);
-    public Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now) => inner.FindByTokenAsync(tokenHash, now);
+    public Task<TokenHolder?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now) => inner.FindByTokenAsync(tokenHash, now);
+    public Task CheckReachableAsync(CancellationToken cancellationToken) => inner.CheckReachableAsync(cancellationToken);
     public Task<int> GetBalanceAsync(long userId) => inner.GetBalanceAsync(userId);
     public Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now) => inner.MoveAsync(movement, rules, now);
     public Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit) => inner.HistoryAsync(userId, limit);
@@ -36,6 +37,10 @@ internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, i
             ? Fail(() => inner.SettleMatchAsync(match, winnerActor, now), before: _settlesLeftToFail % 2 == 0)
             : Unreliable(() => inner.SettleMatchAsync(match, winnerActor, now));
     public Task CallOffMatchAsync(long match, DateTimeOffset now) => Unreliable(() => inner.CallOffMatchAsync(match, now));
+    public Task RecordMatchDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls) =>
+        Unreliable(() => inner.RecordMatchDiceAsync(match, commitment, seed, playerSeeds, rolls));
+    public Task<StoredDice?> MatchDiceAsync(long match) => inner.MatchDiceAsync(match);
+    public Task<bool> IsSeatedAsync(long match, long userId) => inner.IsSeatedAsync(match, userId);
 
     private Task<bool> Unreliable(Func<Task> write) => Unreliable(async () =>
     {
