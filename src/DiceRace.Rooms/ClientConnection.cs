@@ -52,6 +52,8 @@ public sealed class ClientConnection
     internal Player? Player { get; set; }
 
     internal Task Writer { get; }
+    /// Quick-chat messages this connection may still send; set on the first message.
+    internal TokenBucket? Chat { get; set; }
     internal double RatePerSecond => _rate;
     internal int Burst => (int)_burst;
 

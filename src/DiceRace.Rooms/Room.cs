@@ -42,6 +42,8 @@ public sealed class Room
     /// Present players, in actor-number order (numbers only grow, so joining appends).
     internal List<Player> Players { get; } = new();
     internal bool Removed { get; set; }
+    /// Created by code (CreatePrivateRoom): joined only by that code, never by matchmaking.
+    internal bool Private { get; init; }
     /// The staked match being refereed, from the master's loading of the match scene.
     internal Referee.RefereedMatch? Match { get; set; }
 

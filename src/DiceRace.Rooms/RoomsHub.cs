@@ -39,6 +39,12 @@ public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<Ro
 
     public void JoinOrCreateRoom(JoinOrCreateRoomRequest? request) => service.JoinOrCreateRoom(Me, request);
 
+    public void CreatePrivateRoom(CreatePrivateRoomRequest? request) => service.CreatePrivateRoom(Me, request);
+
+    public void JoinPrivateRoom(string? code) => service.JoinPrivateRoom(Me, code);
+
+    public void SendChat(int message) => service.SendChat(Me, message);
+
     public void LeaveRoom() => service.LeaveRoom(Me);
 
     public void SetPlayerProperties(Dictionary<string, JsonElement>? properties) => service.SetPlayerProperties(Me, properties);

@@ -276,7 +276,7 @@ public sealed partial class RoomsService : IDisposable
 
     /// Creates the room and seats c in it as its master; caller holds the lobby's gate and has
     /// checked the request and that c is in no room.
-    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed)
+    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed, bool isPrivate = false)
     {
         if (_rooms.CountInLobby(c.Lobby!) >= _o.MaxRoomsPerLobby)
             return new(RoomsErrorCodes.TooManyRooms, $"The lobby \"{c.Lobby}\" already holds {_o.MaxRoomsPerLobby} rooms, its limit.");
@@ -286,7 +286,7 @@ public sealed partial class RoomsService : IDisposable
             Interlocked.Increment(ref _roomSequence),
             request.MaxPlayers, request.MaxPlayers == 0 ? _o.MaxPlayersPerRoom : request.MaxPlayers,
             request.IsOpen, request.IsVisible,
-            new Dictionary<string, JsonElement>(request.Properties ?? new()), listed);
+            new Dictionary<string, JsonElement>(request.Properties ?? new()), listed) { Private = isPrivate };
         if (!_rooms.TryAdd(room))
         {
             ReleaseStakedSeat(c);

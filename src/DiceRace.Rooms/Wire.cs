@@ -38,6 +38,15 @@ public sealed class JoinOrCreateRoomRequest
     public CreateRoomRequest? CreateOptions { get; set; }
 }
 
+/// Argument of the hub method CreatePrivateRoom: the server names the room with a fresh code.
+public sealed class CreatePrivateRoomRequest
+{
+    /// 2 to Rooms:MaxPlayersPerRoom.
+    public int MaxPlayers { get; set; }
+    /// The stake, if any, goes here as in CreateRoom.
+    public Dictionary<string, JsonElement>? Properties { get; set; }
+}
+
 /// Names of the remote-call audiences accepted by RemoteCall.
 public static class RemoteCallTargets
 {
@@ -68,6 +77,8 @@ public static class RoomsEvents
     public const string RemoteCall = nameof(RemoteCall);
     public const string Disconnected = nameof(Disconnected);
     public const string Error = nameof(Error);
+    public const string JoinPrivateFailed = nameof(JoinPrivateFailed);
+    public const string Chat = nameof(Chat);
 }
 
 /// Error and failure codes carried by Error, JoinRandomFailed, CreateRoomFailed and Disconnected.
@@ -91,6 +102,9 @@ public static class RoomsErrorCodes
     public const string StakeNotPaid = nameof(StakeNotPaid);
     public const string MatchUnavailable = nameof(MatchUnavailable);
     public const string TurnTimedOut = nameof(TurnTimedOut);
+    public const string NoSuchRoom = nameof(NoSuchRoom);
+    public const string RoomClosed = nameof(RoomClosed);
+    public const string RoomFull = nameof(RoomFull);
 }
 
 public sealed record ConnectedEvent(string GameVersion, string Nickname);
@@ -130,3 +144,5 @@ public sealed record RemoteCallEvent(int Sender, int ViewId, string Method, Json
 public sealed record DisconnectedEvent(string Cause, string Message);
 
 public sealed record ErrorEvent(string Code, string Message, string Operation);
+
+public sealed record ChatEvent(int ActorNumber, int Message);
