@@ -33,6 +33,8 @@ public interface IMatchmakingCallbacks
     void OnJoinedRoom() { }
     void OnJoinRandomFailed(string code, string message) { }
     void OnCreateRoomFailed(string code, string message) { }
+    /// A private room's code was wrong, expired, or its room full or started.
+    void OnJoinPrivateFailed(string code, string message) { }
     void OnLeftRoom() { }
 }
 
@@ -46,4 +48,6 @@ public interface IInRoomCallbacks
     /// <paramref name="changed"/> holds what was sent; a null value means the key was removed.
     void OnPlayerPropertiesUpdate(RoomPlayer player, IReadOnlyDictionary<string, object?> changed) { }
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) { }
+    /// A quick-chat message (its index in the fixed list) from a player of the room, this one too.
+    void OnChat(RoomPlayer sender, int message) { }
 }

@@ -74,6 +74,14 @@ public sealed partial class RoomsClient
             case "CreateRoomFailed":
                 Notify<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(Text(p, "code"), Text(p, "message")));
                 break;
+            case "JoinPrivateFailed":
+                Notify<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(Text(p, "code"), Text(p, "message")));
+                break;
+            case "Chat":
+                if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } talker) return;
+                var chat = p.GetProperty("message").GetInt32();
+                Notify<IInRoomCallbacks>(t => t.OnChat(talker, chat));
+                break;
             case "LeftRoom":
                 leaving = false;
                 if (CurrentRoom == null) return;

@@ -160,6 +160,37 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         Send("JoinOrCreateRoom", new { expectedProperties = expected, maxPlayers, createOptions = Wire(options) });
     }
 
+    /// Creates a room the service names with a fresh code (the room's Name), which only that code
+    /// joins; refusals come as OnCreateRoomFailed.
+    public void CreatePrivateRoom(int maxPlayers, IReadOnlyDictionary<string, object>? properties)
+    {
+        if (!Ready("CreatePrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
+        if (Invalid(properties, false) is { } bad)
+        {
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
+            return;
+        }
+        Send("CreatePrivateRoom", new { maxPlayers, properties });
+    }
+
+    /// Joins the private room with the code as typed; refusals come as OnJoinPrivateFailed.
+    public void JoinPrivateRoom(string code)
+    {
+        if (!Ready("JoinPrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(c, m)))) return;
+        Send("JoinPrivateRoom", code);
+    }
+
+    /// Sends a quick-chat message, by its index in the fixed list, to everyone in the room.
+    public void SendChat(int message)
+    {
+        if (!InRoom)
+        {
+            engine.Log.Warning("SendChat: not in a room.");
+            return;
+        }
+        Send("SendChat", message);
+    }
+
     private static object Wire(RoomOptions options) => new
     {
         name = string.IsNullOrEmpty(options.Name) ? null : options.Name,

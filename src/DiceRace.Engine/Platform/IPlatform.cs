@@ -17,4 +17,6 @@ public interface IPlatform
     /// Width and height in pixels of one line of plain text.
     Vector2 MeasureText(string text, float fontSize, bool bold);
     IAudioDevice Audio { get; }
+    /// Puts text on the system clipboard; false when it could not (or the platform has none).
+    bool SetClipboardText(string text) => false;
 }

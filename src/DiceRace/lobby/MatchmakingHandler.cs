@@ -49,7 +49,8 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     private RoomsClient Rooms => Engine.Rooms;
     // Events of the legacy lobby's rooms are not ours.
     private bool OurLobby => Rooms.GameVersion == RoomsConnection.GameVersion;
-    private bool InOurRoom => Rooms.InRoom && OurLobby;
+    // Private rooms (never listed) are PrivateMatch's.
+    private bool InOurRoom => Rooms.InRoom && OurLobby && Rooms.CurrentRoom!.IsVisible;
 
     protected override void OnCreate()
     {
@@ -158,7 +159,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
 
     public void OnJoinedRoom()
     {
-        if (!OurLobby) return;
+        if (!InOurRoom) return;
         m_pointScreen?.SetActive(false);
         m_findingMatchScreen?.SetActive(true);
         if (m_matchMode != null)
