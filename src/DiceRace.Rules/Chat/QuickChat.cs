@@ -9,8 +9,11 @@ public static class QuickChat
         "Good luck!", "Well played!", "Nice move!", "Oops!", "Hurry up!", "Thanks!", "So close!", "Good game!",
     ];
 
-    /// Drawn from the game's own icon set by the client; these names are what it shows them by.
-    public static readonly IReadOnlyList<string> Emotes = ["Smile", "Laugh", "Wow", "Sad", "Angry", "Thumbs up"];
+    /// Symbols the game's fonts draw (a smile, a frown, a heart, a star, a victory hand, a tick).
+    public static readonly IReadOnlyList<string> Emotes = ["\u263A", "\u2639", "\u2665", "\u2605", "\u270C", "\u2714"];
+
+    /// What a message shows: its phrase or its emote.
+    public static string Text(int message) => message < Phrases.Count ? Phrases[message] : Emotes[message - Phrases.Count];
 
     public static int Count => Phrases.Count + Emotes.Count;
 

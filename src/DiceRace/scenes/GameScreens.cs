@@ -110,6 +110,7 @@ public static class GameScreens
         var sound = UiFactory.Button("SoundButton", c, "Sound", Theme.SurfaceRaised, Theme.Text, 20, 12);
         At(sound.gameObject, 510, 54, 80, 38);
         sound.onClick.AddListener(() => soundDialog.SetActive(true));
+        var chat = ChatScreen.Build(c, overlay, h, seats);
         var keys = canvas.AddComponent<MatchKeys>();
         keys.handler = h;
         keys.confirmation = confirm;
@@ -121,6 +122,7 @@ public static class GameScreens
         layout.leave = leave.gameObject.Rect();
         layout.sound = sound.gameObject.Rect();
         layout.rules = rules.gameObject.Rect();
+        layout.chat = chat.gameObject.Rect();
         layout.dice = h.m_diceButton.gameObject.Rect();
         layout.bomb = h.m_bombButton.gameObject.Rect();
         layout.teleport = h.m_teleportButton.gameObject.Rect();
