@@ -44,6 +44,11 @@ public sealed class Room
     internal bool Removed { get; set; }
     /// Created by code (CreatePrivateRoom): joined only by that code, never by matchmaking.
     internal bool Private { get; init; }
+    /// The private room its players' rematch gathers in, from the first press; open to them until RematchUntil.
+    internal Room? Rematch { get; set; }
+    internal DateTimeOffset RematchUntil { get; set; }
+    /// On a rematch room: closes it to joining when the presses' time is up.
+    internal ITimer? RematchClose { get; set; }
     /// The staked match being refereed, from the master's loading of the match scene.
     internal Referee.RefereedMatch? Match { get; set; }
 

@@ -45,6 +45,8 @@ public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<Ro
 
     public void SendChat(int message) => service.SendChat(Me, message);
 
+    public void Rematch() => service.Rematch(Me);
+
     public void LeaveRoom() => service.LeaveRoom(Me);
 
     public void SetPlayerProperties(Dictionary<string, JsonElement>? properties) => service.SetPlayerProperties(Me, properties);

@@ -52,6 +52,9 @@ public sealed class RoomsOptions
     public double ChatMessagesPerSecond { get; set; } = 0.5;
     public int ChatBurst { get; set; } = 3;
 
+    /// How long after the first press of "Rematch" the others may press it and join.
+    public double RematchSeconds { get; set; } = 30;
+
     /// Messages waiting to be written to one client; a client that falls further behind is dropped.
     public int MaxQueuedMessagesPerConnection { get; set; } = 2_000;
     /// Send a hub fault's exception text to the client; on only while developing.
@@ -62,6 +65,7 @@ public sealed class RoomsOptions
     {
         if (!(ChatMessagesPerSecond > 0) || ChatBurst < 1)
             yield return "Rooms:ChatMessagesPerSecond must be above 0 and Rooms:ChatBurst at least 1.";
+        if (!(RematchSeconds > 0)) yield return "Rooms:RematchSeconds must be above 0.";
         if (!(TurnSilenceSeconds > 0)) yield return "Rooms:TurnSilenceSeconds must be above 0.";
         if (!(KeepAliveSeconds > 0) || !(ClientTimeoutSeconds > KeepAliveSeconds))
             yield return "Rooms:KeepAliveSeconds must be above 0 and Rooms:ClientTimeoutSeconds above it.";

@@ -38,16 +38,23 @@ public sealed partial class RoomsService
                 Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
             }
-            Values.Refusal? refused = null;
-            // A drawn code that a live room already holds is drawn again.
-            for (var attempt = 0; attempt < 8; attempt++)
-            {
-                create.Name = RoomCodes.New();
-                refused = Create(c, create, listed, isPrivate: true);
-                if (refused?.Code != RoomsErrorCodes.RoomExists) break;
-            }
-            if (refused is { } r) Fail(c, RoomsEvents.CreateRoomFailed, r.Code, r.Message);
+            if (CreateWithCode(c, create, listed) is { } r) Fail(c, RoomsEvents.CreateRoomFailed, r.Code, r.Message);
         }
+    }
+
+    /// Creates a private room under a fresh code and seats c in it as its master; caller holds the
+    /// lobby's gate and has checked the request and that c is in no room.
+    private Values.Refusal? CreateWithCode(ClientConnection c, CreateRoomRequest create, string[] listed)
+    {
+        Values.Refusal? refused = null;
+        // A drawn code that a live room already holds is drawn again.
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            create.Name = RoomCodes.New();
+            refused = Create(c, create, listed, isPrivate: true);
+            if (refused?.Code != RoomsErrorCodes.RoomExists) break;
+        }
+        return refused;
     }
 
     public void JoinPrivateRoom(ClientConnection c, string? typed)

@@ -79,6 +79,7 @@ public static class RoomsEvents
     public const string Error = nameof(Error);
     public const string JoinPrivateFailed = nameof(JoinPrivateFailed);
     public const string Chat = nameof(Chat);
+    public const string RematchFailed = nameof(RematchFailed);
 }
 
 /// Error and failure codes carried by Error, JoinRandomFailed, CreateRoomFailed and Disconnected.
@@ -105,6 +106,7 @@ public static class RoomsErrorCodes
     public const string NoSuchRoom = nameof(NoSuchRoom);
     public const string RoomClosed = nameof(RoomClosed);
     public const string RoomFull = nameof(RoomFull);
+    public const string RematchExpired = nameof(RematchExpired);
 }
 
 public sealed record ConnectedEvent(string GameVersion, string Nickname);
