@@ -3,11 +3,11 @@ using System.Security.Cryptography;
 namespace DiceRace.Rooms;
 
 /// The codes of private rooms: six characters a person reads aloud or types without confusing
-/// one for another, so no 0/O, 1/I/L, 2/Z, 5/S, 8/B or U/V pairs.
+/// one for another, so none of 0/O, 1/I/L, 2/Z, 5/S, 6/G, 8/B or U/V.
 public static class RoomCodes
 {
     public const int Length = 6;
-    public const string Alphabet = "ACDEFGHJKMNPQRTWXY34679";
+    public const string Alphabet = "ACDEFHJKMNPQRTWXY34679";
 
     public static string New() => RandomNumberGenerator.GetString(Alphabet, Length);
 

@@ -35,6 +35,8 @@ public interface IMatchmakingCallbacks
     void OnCreateRoomFailed(string code, string message) { }
     /// A private room's code was wrong, expired, or its room full or started.
     void OnJoinPrivateFailed(string code, string message) { }
+    /// The rematch was refused (its time is up, or its players have left); the client is still in its room.
+    void OnRematchFailed(string code, string message) { }
     void OnLeftRoom() { }
 }
 

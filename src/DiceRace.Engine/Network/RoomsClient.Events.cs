@@ -77,6 +77,9 @@ public sealed partial class RoomsClient
             case "JoinPrivateFailed":
                 Notify<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(Text(p, "code"), Text(p, "message")));
                 break;
+            case "RematchFailed":
+                Notify<IMatchmakingCallbacks>(t => t.OnRematchFailed(Text(p, "code"), Text(p, "message")));
+                break;
             case "Chat":
                 if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } talker) return;
                 var chat = p.GetProperty("message").GetInt32();

@@ -191,6 +191,18 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         Send("SendChat", message);
     }
 
+    /// After a match: moves this player into the rematch's private room (OnLeftRoom, then
+    /// OnJoinedRoom), or says why not (OnRematchFailed).
+    public void Rematch()
+    {
+        if (!InRoom)
+        {
+            engine.Log.Warning("Rematch: not in a room.");
+            return;
+        }
+        Send("Rematch");
+    }
+
     private static object Wire(RoomOptions options) => new
     {
         name = string.IsNullOrEmpty(options.Name) ? null : options.Name,

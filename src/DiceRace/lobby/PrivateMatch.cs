@@ -101,9 +101,12 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
             AnnouncementHandler.Announce("Could not copy here: read the code out instead.", MatchmakingHandler.MessageSeconds, MatchmakingHandler.Red);
     }
 
+    /// Every seat taken, or a rematch room whose time for presses is up with two or more in it.
+    private static bool Ready(Room room) => room.PlayerCount == room.MaxPlayers || (!room.IsOpen && room.PlayerCount >= 2);
+
     public void Start()
     {
-        if (!InPrivateRoom || !Rooms.IsMasterClient || Rooms.CurrentRoom!.PlayerCount != Rooms.CurrentRoom.MaxPlayers) return;
+        if (!InPrivateRoom || !Rooms.IsMasterClient || !Ready(Rooms.CurrentRoom!)) return;
         Rooms.SetRoomOpen(false);
         Online.Seating.LoadMatch(Rooms, SceneCatalog.Game);
     }
@@ -121,6 +124,7 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
         var room = Rooms.CurrentRoom!;
         m_choiceScreen?.SetActive(false);
         m_backScreen?.SetActive(false);
+        m_homeScreen?.SetActive(false);
         m_roomScreen?.SetActive(true);
         if (m_code != null) m_code.text = room.Name;
         var stake = room.Properties.GetValueOrDefault(MatchmakingHandler.StakeKey) is int p ? p : 0;
@@ -164,9 +168,16 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
 
     protected override void OnUpdate()
     {
-        if (!InPrivateRoom || m_roomScreen is not { activeSelf: true }) return;
+        if (!InPrivateRoom) return;
+        // Back from a match into its rematch, the sign-in may show the home screen late: the room is what counts.
+        if (m_homeScreen is { activeSelf: true })
+        {
+            m_homeScreen.SetActive(false);
+            m_roomScreen?.SetActive(true);
+        }
+        if (m_roomScreen is not { activeSelf: true }) return;
         var room = Rooms.CurrentRoom!;
-        var full = room.PlayerCount == room.MaxPlayers;
+        var full = Ready(room);
         if (m_startButton != null)
         {
             m_startButton.gameObject.SetActive(Rooms.IsMasterClient);
@@ -174,6 +185,7 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
         }
         if (m_status != null)
             m_status.text = $"{JoinedCount.Text(room.PlayerCount, room.MaxPlayers)}. "
-                + (!full ? "Waiting for friends…" : Rooms.IsMasterClient ? "Everyone is here!" : "Waiting for the host to start…");
+                + (!full ? (room.IsOpen ? "Waiting for friends…" : "Nobody else pressed Rematch in time.")
+                    : Rooms.IsMasterClient ? "Everyone is here!" : "Waiting for the host to start…");
     }
 }
