@@ -52,6 +52,7 @@ internal static class PrivateScreens
         p.m_status = Caption(room, "PrivateStatus", "", Theme.TextMuted, 40, 22);
         p.m_startButton = Action(room, "StartPrivateButton", "Start match", primary: true);
         p.m_startButton.onClick.AddListener(p.Start);
+        p.m_startButton.interactable = false;
         var leave = Action(room, "LeavePrivateButton", "Leave");
         leave.onClick.AddListener(p.Leave);
         backs.Add((room, leave));
