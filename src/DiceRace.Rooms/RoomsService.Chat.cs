@@ -15,7 +15,7 @@ public sealed partial class RoomsService
             c.SendError(RoomsErrorCodes.InvalidArgument, $"A chat message is a number from 0 to {QuickChat.Count - 1}.", op);
             return;
         }
-        c.Chat ??= new TokenBucket(_time, _o.ChatMessagesPerSecond, _o.ChatBurst);
+        c.Chat ??= new TokenBucket(_o.ChatMessagesPerSecond, _o.ChatBurst, _time);
         if (!c.Chat.TryTake())
         {
             c.SendError(RoomsErrorCodes.RateLimited,

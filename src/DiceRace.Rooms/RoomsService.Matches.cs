@@ -39,7 +39,7 @@ public sealed partial class RoomsService
         var rules = new Match(new MatchSetup(seats, room.MasterActorNumber));
         // A listed player who left before the load is seated and out at once, as on every client.
         foreach (var actor in seats.Except(present)) rules.Depart(actor);
-        var match = new RefereedMatch(rules, stake, new BankWrites(_time, _log, _stopping.Token));
+        var match = new RefereedMatch(rules, stake, new BankWrites(_time, _log, _stopping.Token, what => Metrics?.BankWriteRetried(what)));
         room.Match = match;
         _refereed[match] = room;
         match.Opened = match.Writes.Add("open the match", async () =>
@@ -184,6 +184,7 @@ public sealed partial class RoomsService
     /// out on its third timeout: "idle" set for all to see, then it leaves.
     private void TurnClockFired(Room room, RefereedMatch match)
     {
+        using var scope = _log.BeginScope(ScopeOf(room));
         try
         {
             lock (LobbyGate(room.Lobby))

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using DiceRace.Rules;
-using Microsoft.AspNetCore.Http;
 
 namespace DiceRace.Rooms.Referee;
 
@@ -31,16 +30,5 @@ internal static class Stakes
         if (actors.Count is < 2 or > Board.Teams || actors.Distinct().Count() != actors.Count) return null;
         if (!present.All(actors.Contains) || !actors.All(a => present.Contains(a) || former.ContainsKey(a))) return null;
         return actors.Order().ToList();
-    }
-
-    /// The bearer token of a hub connection: the SignalR access-token query parameter (what
-    /// WebSocket clients send) or an Authorization header.
-    public static string? TokenOf(HttpContext? http)
-    {
-        if (http is null) return null;
-        var header = http.Request.Headers.Authorization.ToString();
-        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return header[7..].Trim() is { Length: > 0 and <= 512 } t ? t : null;
-        var query = http.Request.Query["access_token"].ToString();
-        return query.Length is > 0 and <= 512 ? query : null;
     }
 }
