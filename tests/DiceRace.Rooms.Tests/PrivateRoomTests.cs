@@ -83,8 +83,8 @@ public sealed class PrivateRoomTests(RoomsServerFixture fixture) : IClassFixture
         var lobby = NewLobby();
         await using var a = await TestClient.ConnectAsync(Hub, lobby, "a");
         await using var b = await TestClient.ConnectAsync(Hub, lobby, "b");
-        await a.CreateAsync(new { name = "ACDEFG", maxPlayers = 2, isVisible = false });
-        Assert.Equal(RoomsErrorCodes.NoSuchRoom, (await JoinByCodeAsync(b, "ACDEFG")).Body.GetProperty("code").GetString());
+        await a.CreateAsync(new { name = "ACDEFH", maxPlayers = 2, isVisible = false });
+        Assert.Equal(RoomsErrorCodes.NoSuchRoom, (await JoinByCodeAsync(b, "ACDEFH")).Body.GetProperty("code").GetString());
     }
 
     [Theory]
