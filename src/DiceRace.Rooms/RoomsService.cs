@@ -33,11 +33,13 @@ public sealed partial class RoomsService : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     // The clock of turns and of the bank's repeated writes; tests put a manual one in.
     private readonly TimeProvider _time;
+    private readonly DiceSource _dice;
     private long _roomSequence;
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
-        IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null)
+        IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null, DiceSource? dice = null)
     {
+        _dice = dice ?? new DiceSource();
         Metrics = metrics;
         if (metrics is not null) metrics.Source = this;
         _o = options.Value;
@@ -483,8 +485,9 @@ public sealed partial class RoomsService : IDisposable
             if (!AsMaster(c, room, op)) return;
             master = c.Player!.ActorNumber;
             opening = OpenMatch(room, sceneName!);
-            if (opening is null)
+            if (opening is not { Staked: true })
             {
+                if (opening is not null) Commit(room, opening);
                 room.Scene = sceneName;
                 room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, master));
                 return;
@@ -534,7 +537,7 @@ public sealed partial class RoomsService : IDisposable
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
             var sender = c.Player!;
-            if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, args) is { } refusal)
+            if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, ref args, ref echo) is { } refusal)
             {
                 Metrics?.Refused("forbidden");
                 c.SendError(RoomsErrorCodes.Forbidden, $"The match's rules refuse {method}: {refusal}.", op);

@@ -16,7 +16,8 @@ public sealed class TestClient : IAsyncDisposable
         RoomsEvents.LeftRoom, RoomsEvents.PlayerEntered, RoomsEvents.PlayerLeft, RoomsEvents.MasterSwitched,
         RoomsEvents.NicknameChanged, RoomsEvents.PlayerPropertiesChanged, RoomsEvents.RoomPropertiesChanged,
         RoomsEvents.RoomOpenChanged, RoomsEvents.LoadScene, RoomsEvents.RemoteCall, RoomsEvents.Disconnected,
-        RoomsEvents.Error, RoomsEvents.JoinPrivateFailed, RoomsEvents.Chat, RoomsEvents.RematchFailed,
+        RoomsEvents.Error, RoomsEvents.DiceCommitted, RoomsEvents.DiceRevealed,
+        RoomsEvents.JoinPrivateFailed, RoomsEvents.Chat, RoomsEvents.RematchFailed,
     ];
 
     private readonly List<(string Name, JsonElement Body)> _events = new();
