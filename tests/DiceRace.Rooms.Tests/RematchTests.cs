@@ -61,8 +61,10 @@ public sealed class RematchTests : IAsyncLifetime
             Assert.Equal(RoomsEvents.RematchFailed, late);
             Assert.Equal(RoomsErrorCodes.RematchExpired, refusal.GetProperty("code").GetString());
             // The late player is still in the old room, which the rematch's players have left.
-            await seats[2].SentinelAsync();
-            Assert.Equal(2, seats[2].All(RoomsEvents.PlayerLeft).Count);
+            foreach (var gone in seats[..2])
+                Assert.Equal(gone.ActorNumber, (await seats[2].NextAsync(RoomsEvents.PlayerLeft)).GetProperty("actorNumber").GetInt32());
+            var oldRoom = seats[2].All(RoomsEvents.JoinedRoom)[0].GetProperty("name").GetString()!;
+            Assert.True(_server.Rooms.TryGet(_lobby, oldRoom, out _));
         }
         finally
         {
