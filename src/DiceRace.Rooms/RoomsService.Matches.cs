@@ -25,23 +25,20 @@ public sealed partial class RoomsService
         if (c.Account is { } account) _stakedSeats.TryRemove(new KeyValuePair<long, ClientConnection>(account.Id, c));
     }
 
-    /// Starts refereeing when the master loads the match scene in a staked room; caller holds the gate.
-    private RefereedMatch? OpenMatch(Room room, string scene)
+    /// Starts refereeing when the master loads the match scene in a staked room, seating the players
+    /// present; or says why such a load is refused. Neither for any other load. Caller holds the gate.
+    private (RefereedMatch? Match, string? Refused) OpenMatch(Room room, string scene)
     {
-        if (_bank is null || room.Match is not null || scene != _o.MatchScene) return null;
+        if (_bank is null || scene != _o.MatchScene) return (null, null);
         var stake = Stakes.Of(room.Properties);
-        if (stake == 0 || room.Players.Count is < 2 or > Board.Teams || room.Players.Any(p => p.Connection.Account is null)) return null;
-        var present = room.Players.Select(p => p.ActorNumber).ToList();
-        var seats = Stakes.ListedSeats(room.Properties, present, room.FormerAccounts) ?? present;
-        var rules = new Match(new MatchSetup(seats, room.MasterActorNumber));
-        // A listed player who left before the load is seated and out at once, as on every client.
-        foreach (var actor in seats.Except(present)) rules.Depart(actor);
-        room.Match = new RefereedMatch(rules, stake, _time.GetUtcNow().AddSeconds(_o.PaySeconds));
-        return room.Match;
+        if (stake == 0) return (null, null);
+        if (room.Players.Count is < 2 or > Board.Teams)
+            return (null, $"A match with a stake needs 2 to {Board.Teams} players present, not {room.Players.Count}.");
+        var seats = room.Players.Select(p => p.ActorNumber).ToList();
+        room.Match = new RefereedMatch(new Match(new MatchSetup(seats, room.MasterActorNumber)), stake,
+            _time.GetUtcNow().AddSeconds(_o.PaySeconds));
+        return (room.Match, null);
     }
-
-    private static long AccountOf(Room room, int actor) =>
-        room.Players.FirstOrDefault(p => p.ActorNumber == actor)?.Connection.Account!.Id ?? room.FormerAccounts[actor];
 
     /// Runs a call through the rules; null when it may be relayed, else the reason. Caller holds the gate.
     private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, JsonElement args)

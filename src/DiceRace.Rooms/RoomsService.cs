@@ -322,7 +322,6 @@ public sealed partial class RoomsService
             lock (room.Gate)
             {
                 room.Players.Remove(player);
-                if (c.Account is { } account) room.FormerAccounts[player.ActorNumber] = account.Id;
                 c.Room = null;
                 c.Player = null;
                 ReleaseStakedSeat(c);
@@ -389,6 +388,13 @@ public sealed partial class RoomsService
             c.SendError(RoomsErrorCodes.InvalidArgument, $"The stake \"{Stakes.Property}\" is fixed when the room is created.", op);
             return;
         }
+        // One seat list: the one the server sends with LoadScene. A list of the master's own would be
+        // one that some client might seat and the server would not.
+        if (properties.ContainsKey(SeatsProperty))
+        {
+            c.SendError(RoomsErrorCodes.InvalidArgument, $"\"{SeatsProperty}\" is the server's: the seat list comes with LoadScene.", op);
+            return;
+        }
         lock (LobbyGate(room.Lobby))
         lock (room.Gate)
         {
@@ -412,11 +418,19 @@ public sealed partial class RoomsService
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
+            if (isOpen && room.Scene is not null)
+            {
+                c.SendError(RoomsErrorCodes.Forbidden, $"The room is playing \"{room.Scene}\"; it stays closed to joining.", op);
+                return;
+            }
             room.IsOpen = isOpen;
             Publish(room);
             room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(isOpen));
         }
     }
+
+    /// The key no client may write: the seats of a load come with its LoadScene event.
+    public const string SeatsProperty = "seats";
 
     public async Task LoadSceneAsync(ClientConnection c, string? sceneName)
     {
@@ -428,37 +442,62 @@ public sealed partial class RoomsService
             return;
         }
         RefereedMatch? opening;
+        IReadOnlyList<(int Actor, long Account)> accounts;
+        bool wasOpen;
+        int master;
+        lock (LobbyGate(room.Lobby))
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
-            opening = OpenMatch(room, sceneName!);
-            if (opening is null)
+            // A scene change would take every honest client out of the match it is playing.
+            if (room.Match is not null)
             {
-                room.Scene = sceneName;
-                room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
+                c.SendError(RoomsErrorCodes.Forbidden, "A refereed match is being played in this room; its scene cannot change.", op);
                 return;
             }
+            var (match, refused) = OpenMatch(room, sceneName!);
+            if (refused is not null)
+            {
+                c.SendError(RoomsErrorCodes.Forbidden, refused, op);
+                return;
+            }
+            // Nobody joins a room once its scene is on: the seats are the players present now.
+            wasOpen = room.IsOpen;
+            room.IsOpen = false;
+            Publish(room);
+            opening = match;
+            master = c.Player!.ActorNumber;
+            if (opening is null)
+            {
+                SendLoad(room, sceneName!, master, room.Players.Select(p => p.ActorNumber).ToArray(), wasOpen);
+                return;
+            }
+            accounts = room.Players.Select(p => (p.ActorNumber, p.Connection.Account!.Id)).ToList();
         }
         // The record exists before anyone sees the scene, so no stake can be withdrawn before it.
         // The master's later calls wait for this one (one call at a time per connection).
         long id;
         try
         {
-            id = await _bank!.OpenMatchAsync(room.Name, opening.Stake,
-                opening.Rules.Setup.Actors.Select(a => (a, AccountOf(room, a))).ToList()).ConfigureAwait(false);
+            id = await _bank!.OpenMatchAsync(room.Name, opening.Stake, accounts).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             _log.LogError(e, "Opening the match of room {Room} failed", room.Name);
-            lock (room.Gate) room.Match = null;
+            lock (LobbyGate(room.Lobby))
+            lock (room.Gate)
+            {
+                room.Match = null;
+                room.IsOpen = wasOpen;
+                Publish(room);
+            }
             c.SendError(RoomsErrorCodes.MatchUnavailable, "The match could not be opened; try again later.", op);
             return;
         }
         lock (room.Gate)
         {
             opening.Id = id;
-            room.Scene = sceneName;
-            room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, c.Player!.ActorNumber));
+            SendLoad(room, sceneName!, master, opening.Rules.Setup.Actors.ToArray(), wasOpen);
             // Departures while the record was being opened.
             foreach (var actor in opening.Rules.Setup.Actors.Where(a => room.Players.All(p => p.ActorNumber != a)))
                 _ = Bank(() => _bank!.SeatLeftAsync(id, actor), "record a departure");
@@ -466,6 +505,14 @@ public sealed partial class RoomsService
             Settle(room, opening);
         }
         _ = DropUnpaidLaterAsync(room, opening);
+    }
+
+    /// Sets the room's scene and tells every player, after the closing when the room was open; caller holds the gate.
+    private static void SendLoad(Room room, string scene, int master, int[] seats, bool wasOpen)
+    {
+        room.Scene = scene;
+        if (wasOpen) room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(false));
+        room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(scene, master, seats));
     }
 
     // ---- remote calls -------------------------------------------------------------------------
