@@ -24,6 +24,9 @@ public sealed class RecordingBank : IMatchBank
 
     public IReadOnlyList<(long Match, int Actor)> Left => _left.ToArray();
 
+    /// The seats the match was opened with, as the referee gave them.
+    public IReadOnlyList<(int Actor, long Account)> SeatsOf(long match) => _seats[match];
+
     public Task<RoomAccount?> FindAccountAsync(string token) =>
         Task.FromResult(token.StartsWith(TokenPrefix, StringComparison.Ordinal)
             ? new RoomAccount(AccountOf(token), token)
