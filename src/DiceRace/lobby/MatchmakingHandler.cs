@@ -188,6 +188,15 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         m_modeScreen?.SetActive(true);
     }
 
+    /// The service would not start this room's match (someone left at that moment, or the match
+    /// record could not be opened): out of the room, so that a new search can find a full one.
+    public void OnRefused(string operation, string code, string message)
+    {
+        if (operation != "LoadScene" || !InOurRoom) return;
+        AnnouncementHandler.Announce("The match could not start. Please try again.", MessageSeconds, Red);
+        CancelMatchmaking();
+    }
+
     public void OnDisconnected(DisconnectCause cause)
     {
         StopStart();
@@ -245,8 +254,8 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         m_starting = null;
         // Someone may have left (and another come) during the wait: start only a full room, once.
         if (!InOurRoom || Rooms.CurrentRoom!.PlayerCount != m_requiredPlayersToStart || !Rooms.IsMasterClient) yield break;
-        Rooms.SetRoomOpen(false);
-        Online.Seating.LoadMatch(Rooms, SceneCatalog.Game);
+        // The service closes the room and seats the players present as it loads the match for everyone.
+        Rooms.LoadLevel(SceneCatalog.Game);
     }
 
     private void StopStart()
