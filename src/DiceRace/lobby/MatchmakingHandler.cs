@@ -117,6 +117,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
             if (results.points < points)
             {
                 AnnouncementHandler.Announce("Insufficient points", MessageSeconds, Red);
+                Engine.Services.Find<App.OnlineRun>()?.Fail($"a stake of {points} points needs more than the balance of {results.points}");
                 return;
             }
             if (!Rooms.IsConnected || !Shown(m_pointScreen)) return;
@@ -136,6 +137,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         if (!OurLobby || !Shown(m_pointScreen)) return;
         // The search creates a room when nothing matches, so this is always a refusal.
         Engine.Log.Warning($"Join random refused: {code}: {message}");
+        Engine.Services.Find<App.OnlineRun>()?.Fail($"the search was refused: {code}: {message}");
         AnnouncementHandler.Announce(Refusal(code, "Could not look for a match. Please try again."), MessageSeconds, Red);
     }
 
@@ -143,6 +145,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     {
         if (!OurLobby || !Shown(m_pointScreen)) return;
         Engine.Log.Warning($"Create room refused: {code}: {message}");
+        Engine.Services.Find<App.OnlineRun>()?.Fail($"the search was refused: {code}: {message}");
         AnnouncementHandler.Announce(Refusal(code, "Could not open a match. Please try again."), MessageSeconds, Red);
     }
 

@@ -82,6 +82,7 @@ public partial class PlayerHandler
     private void StopForGood(string why)
     {
         StopPlay();
+        Engine.Services.Find<App.OnlineRun>()?.Fail("the match stopped on this client: " + why);
         AnnouncementHandler.Announce(RichText.Escape(why), LostSeconds, Lost);
         Invoke(nameof(ToMenu), LostSeconds);
     }
