@@ -88,6 +88,26 @@ public sealed class MatchAuthorityTests
         Assert.Equal(2, (await second.MatchAsync(2, StakedTable.Stake)).GetProperty("actorNumber").GetInt32());
     }
 
+    [Fact]
+    public async Task A_match_whose_record_cannot_be_opened_loads_nothing_and_leaves_its_room_open()
+    {
+        await using var room = await StakedRoom.OpenAsync(3, 2);
+        room.Bank.RefuseOpens = true;
+        await room.Players[0].Invoke("LoadScene", "Game");
+        Assert.Equal(RoomsErrorCodes.MatchUnavailable, (await room.Players[0].NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
+
+        await using var third = await room.ConnectAsync(RecordingBank.NewToken(), "third");
+        Assert.Equal(3, (await third.MatchAsync(3, StakedTable.Stake)).GetProperty("actorNumber").GetInt32());
+        Assert.All(room.Players, p => Assert.Empty(p.All(RoomsEvents.LoadScene)));
+        Assert.All(room.Players, p => Assert.Empty(p.All(RoomsEvents.RoomOpenChanged)));
+
+        // With the wallet back, the same room starts, all three seated.
+        room.Bank.RefuseOpens = false;
+        await room.Players[0].Invoke("LoadScene", "Game");
+        var load = await third.NextAsync(RoomsEvents.LoadScene);
+        Assert.Equal([1, 2, 3], Seats(load));
+    }
+
     private static int[] Seats(JsonElement load) => load.GetProperty("seats").EnumerateArray().Select(e => e.GetInt32()).ToArray();
 
     /// A staked room of the given size with some of its players in it, the first its master; nothing loaded.

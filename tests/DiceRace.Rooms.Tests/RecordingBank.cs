@@ -32,8 +32,12 @@ public sealed class RecordingBank : IMatchBank
             ? new RoomAccount(AccountOf(token), token)
             : null);
 
+    /// While set, opening a match fails as a wallet that cannot be reached would.
+    public bool RefuseOpens { get; set; }
+
     public Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<(int Actor, long Account)> seats)
     {
+        if (RefuseOpens) return Task.FromException<long>(new IOException("the wallet is not there"));
         var id = Interlocked.Increment(ref _lastMatch);
         _seats[id] = seats;
         return Task.FromResult(id);
