@@ -195,7 +195,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     /// record could not be opened): out of the room, so that a new search can find a full one.
     public void OnRefused(string operation, string code, string message)
     {
-        if (operation != "LoadScene" || !InOurRoom) return;
+        if (operation != "LoadScene" || code is not ("Forbidden" or "MatchUnavailable") || !InOurRoom) return;
         AnnouncementHandler.Announce("The match could not start. Please try again.", MessageSeconds, Red);
         CancelMatchmaking();
     }
