@@ -9,9 +9,9 @@ namespace DiceRace.Rooms;
 /// The rooms themselves: lobbies, matchmaking, membership, properties, scenes and remote calls.
 /// The hub is a thin door onto this class.
 ///
-/// Locking: membership and everything matchmaking sees (size, open flag, properties) change under
-/// the lobby's gate and then the room's gate, in that order; in-room traffic (remote calls, player
-/// properties, scenes) takes only the room's gate. Events are queued to the players' connections
+/// Locking: membership and everything matchmaking sees (size, open flag, properties; a scene load
+/// closes the room) change under the lobby's gate and then the room's gate, in that order; in-room
+/// traffic (remote calls, player properties) takes only the room's gate. Events are queued to the players' connections
 /// while the room's gate is held, so every player of a room sees the room's messages in one order.
 public sealed partial class RoomsService
 {
@@ -28,6 +28,9 @@ public sealed partial class RoomsService
     // The clock of stake payments and turns; tests put a manual one in.
     private readonly TimeProvider _time;
     private long _roomSequence;
+
+    /// The room property no client may write: the seats of a load come with its LoadScene event.
+    public const string SeatsProperty = "seats";
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
         IMatchBank? bank = null, TimeProvider? time = null)
@@ -428,9 +431,6 @@ public sealed partial class RoomsService
             room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(isOpen));
         }
     }
-
-    /// The key no client may write: the seats of a load come with its LoadScene event.
-    public const string SeatsProperty = "seats";
 
     public async Task LoadSceneAsync(ClientConnection c, string? sceneName)
     {
