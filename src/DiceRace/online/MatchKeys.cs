@@ -19,11 +19,12 @@ public sealed class MatchKeys : Behaviour
         if (Shown(handler.m_victoryScreen) || Shown(handler.m_defeatScreen)) return;
         if (input.GetKeyDown(Key.Escape))
         {
+            if (Scenes.RulesScreen.CloseIfOpen()) return;
             confirmation.SetActive(!confirmation.activeSelf);
             return;
         }
-        // The start covers and the confirmation lie over the die, where a tap would not reach it either.
-        if (confirmation.activeSelf || Shown(handler.m_loadingScreen) || Shown(handler.m_teamScreen)) return;
+        // The loading cover and the confirmation lie over the die, where a tap would not reach it either.
+        if (confirmation.activeSelf || Shown(handler.m_loadingScreen) || GameObject.Find(Scenes.RulesScreen.Name) != null) return;
         if ((input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) && handler.m_diceButton is { interactable: true, gameObject.activeInHierarchy: true } dice)
             dice.Click();
     }

@@ -12,6 +12,10 @@ namespace DiceRace.Online;
 public class PieceHandler : Behaviour
 {
     public const float CapturePause = 0.5f;
+    /// A teleport's jump: the piece spins away on its cell and back on the cell it lands on.
+    public const float TeleportTime = 0.8f;
+    /// A piece sent home flies back to its yard in this time; the turn's pause covers the flight.
+    public const float ReturnTime = 0.8f;
 
     public string m_color = "";
     public float m_moveTime = 0.25f;
@@ -52,17 +56,21 @@ public class PieceHandler : Behaviour
         from.DisplayPieces();
         foreach (var sent in outcome.Exposed) handler.SendHome(sent);
 
+        var startIndex = m_currentSlotIndex;
         foreach (var cell in outcome.Path)
         {
+            m_currentSlotIndex = Array.IndexOf(team.slots, handler.SlotOf(cell).gameObject);
+            m_currentSlot = handler.SlotOf(cell);
             if (teleport)
             {
                 m_audioSource?.Play(m_teleportClip);
                 m_animator?.SetTrigger("Teleport");
                 if (m_teamIndex == handler.m_localPlayerIndex) handler.m_isTeleporting = false;
+                handler.AnnounceTeleport(m_teamIndex, m_currentSlotIndex - startIndex);
+                yield return Teleporting();
+                continue;
             }
-            else m_animator?.SetTrigger("Move");
-            m_currentSlotIndex = Array.IndexOf(team.slots, handler.SlotOf(cell).gameObject);
-            m_currentSlot = handler.SlotOf(cell);
+            m_animator?.SetTrigger("Move");
             StartRoutine(MoveToPosition(m_moveTime));
             yield return new WaitForSeconds(m_moveTime);
         }
@@ -76,6 +84,7 @@ public class PieceHandler : Behaviour
             handler.Showing = "capture";
             yield return new WaitForSeconds(CapturePause);
             foreach (var sent in outcome.Captured) handler.SendHome(sent);
+            handler.AnnounceCapture(m_teamIndex, outcome.Captured);
         }
         if (outcome.ReachedEnd) m_animator?.SetTrigger("End");
         to.DisplayPieces();
@@ -94,8 +103,31 @@ public class PieceHandler : Behaviour
         home.AddPiece(gameObject);
         m_currentSlotIndex = -1;
         m_currentSlot = home;
-        StartRoutine(MoveToPosition(m_moveTime));
-        m_animator?.SetTrigger("Move");
+        StartRoutine(Returning(ReturnTime));
+        m_animator?.SetTrigger("Return");
+    }
+
+    /// Stays on its cell while it spins away, then stands on the cell it jumped to as it spins back.
+    private IEnumerator Teleporting()
+    {
+        yield return new WaitForSeconds(TeleportTime / 2);
+        transform.position = m_currentSlot!.PlaceOf(gameObject);
+        yield return new WaitForSeconds(TeleportTime / 2);
+    }
+
+    /// Flies to its Home cell in an arc over the board, easing in and out, so a capture is seen.
+    private IEnumerator Returning(float timeToMove)
+    {
+        var start = transform.position;
+        var progress = 0f;
+        while (progress < 1)
+        {
+            progress = MathF.Min(1, progress + Time.DeltaTime / timeToMove);
+            var eased = progress * progress * (3 - 2 * progress);
+            var at = System.Numerics.Vector3.Lerp(start, m_currentSlot!.PlaceOf(gameObject), eased);
+            transform.position = at with { Y = at.Y + 1.5f * MathF.Sin(progress * MathF.PI) };
+            yield return null;
+        }
     }
 
     /// Glides to the current cell, following it if it is re-spread meanwhile.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using DiceRace.Engine;
+using DiceRace.Engine.Graphics;
 using DiceRace.Rules;
 
 namespace DiceRace.Online;
@@ -63,9 +64,13 @@ public partial class PlayerHandler
     public GameObject PieceObject(int piece) => m_teamList[Board.TeamOf(piece)].pieces[piece % Board.PiecesPerTeam];
     public int PieceNumber(PieceHandler piece) => Board.PieceOf(piece.m_teamIndex, Array.IndexOf(m_teamList[piece.m_teamIndex].pieces, piece.gameObject));
 
-    /// Takes a departed seat's pieces off the board.
+    /// The cover that greys out a yard nobody plays from, as the offline boards show it.
+    public const string IdleCoverPrefix = "Idle ";
+
+    /// Takes a departed (or never seated) seat's pieces off the board and greys out its yard.
     private void ClearSeat(int seat)
     {
+        if (GameObject.Find(IdleCoverPrefix + m_teamList[seat].name)?.GetComponent<SpriteRenderer>() is { } cover) cover.enabled = true;
         foreach (var go in m_teamList[seat].pieces)
         {
             var p = go.GetComponent<PieceHandler>()!;

@@ -40,9 +40,9 @@ public partial class PlayerHandler
         screen?.GetComponent<Animator>()?.SetTrigger("fadeIn");
         if (won) DepositPot();
         var boards = won ? m_victoryBoards : m_defeatBoards;
-        for (var i = 0; i < m_playerList.Count && boards != null && m_playerBoard != null; i++)
+        foreach (var i in ResultOrder(winner))
         {
-            if (Model.HasDeparted(i)) continue;
+            if (boards == null || m_playerBoard == null) break;
             var row = GameObject.Instantiate(m_playerBoard, boards);
             row.SetActive(true);
             var name = row.transform.GetChild(0).GetComponent<TextLabel>()!;
@@ -59,4 +59,13 @@ public partial class PlayerHandler
         var results = won ? m_victoryResults : m_defeatResults;
         if (results != null) LayoutRebuilder.ForceRebuildLayoutImmediate(results);
     }
+
+    /// The seats still in the match as the result lists them: the winner first, then by pieces
+    /// home, most first, and seat order among equals.
+    public List<int> ResultOrder(int winner) => Enumerable.Range(0, m_playerList.Count)
+        .Where(i => !Model.HasDeparted(i))
+        .OrderByDescending(i => i == winner)
+        .ThenByDescending(Model.Finished)
+        .ThenBy(i => i)
+        .ToList();
 }

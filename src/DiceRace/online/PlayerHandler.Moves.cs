@@ -1,6 +1,7 @@
 using DiceRace.Engine;
 using DiceRace.Engine.Network;
 using DiceRace.Rules;
+using announcementHandler;
 
 namespace DiceRace.Online;
 
@@ -47,6 +48,23 @@ public partial class PlayerHandler
             if (outcome.CollectedBomb) AddBomb();
         }
         return Conclude(outcome);
+    }
+
+    /// "Blue Captured Red" on every client; the captured player reads "You".
+    internal void AnnounceCapture(int seat, IReadOnlyList<SentHome> captured)
+    {
+        var victims = captured.Select(c => Board.TeamOf(c.Piece)).Distinct().Select(t => t == m_localPlayerIndex ? "You" : m_teamList[t].name);
+        var team = m_teamList[seat];
+        Engine.Log.Info($"{team.name} captured {string.Join(", ", captured.Select(c => c.Piece))}");
+        AnnouncementHandler.Announce((seat == m_localPlayerIndex ? "You" : team.name) + " Captured " + string.Join(" & ", victims), AnnounceSeconds, team.color);
+    }
+
+    /// "Blue Teleported 10 Cells" on every client, as the jump starts.
+    internal void AnnounceTeleport(int seat, int cells)
+    {
+        var team = m_teamList[seat];
+        Engine.Log.Info($"{team.name} teleported {cells} cells");
+        AnnouncementHandler.Announce((seat == m_localPlayerIndex ? "You" : team.name) + " Teleported " + cells + " Cells", AnnounceSeconds, team.color);
     }
 
     /// Sends a piece home to the Home cell the model chose.

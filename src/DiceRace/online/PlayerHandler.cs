@@ -89,6 +89,10 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         ShuffleIfMaster();
         // The first turn is seat 0's, whoever the master is: only seat 0's client may roll.
         SetButtons(IsLocalTurn);
+        // It begins without a hand-over, so its colour is set here as each later turn's is.
+        var first = m_teamList[m_currentPlayerTurn].color;
+        if (m_dicePlayerTurn != null) m_dicePlayerTurn.color = first;
+        if (m_title != null) m_title.color = first;
     }
 
     private void SetButtons(bool usable)

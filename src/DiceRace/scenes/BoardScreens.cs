@@ -11,6 +11,9 @@ namespace DiceRace.Scenes;
 /// with restart and back to the menu.
 public static class BoardScreens
 {
+    /// Board cells between the board's centre and the middle of the no-move notice.
+    public const float NoticeRise = 4;
+
     public static void Build(GameObject canvas, Hue[] playing)
     {
         var pauseObject = new GameObject("Pause");
@@ -23,13 +26,14 @@ public static class BoardScreens
             new Vector2(0, -BoardGeometry.HalfBoard * BoardControls.UnitsPerCell - 100));
         pauseButton.onClick.AddListener(pause.onPause);
 
-        // "No move — Red's turn" across the middle of the board, before the turn passes.
+        // "No move — Red's turn" across the board above its centre, before the turn passes: never
+        // over the die in the centre, which shows the face that gave no move until the turn passes.
         var notice = UiFactory.Panel("Notice", canvas.transform, Theme.Surface.WithAlpha(0.94f), 16);
         var noticeImage = notice.GetComponent<Image>()!;
         noticeImage.raycastTarget = false;
         noticeImage.outlineColor = Theme.Accent;
         noticeImage.outlineWidth = 3;
-        notice.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(440, 70));
+        notice.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(440, 70), new Vector2(0, -NoticeRise * BoardControls.UnitsPerCell));
         var noticeText = UiFactory.Label("NoticeText", notice.transform, "", 30, Theme.Text, TextAlign.Center, true);
         noticeText.gameObject.Rect().Stretch();
         var shows = canvas.AddComponent<BoardNotice>();
@@ -48,9 +52,10 @@ public static class BoardScreens
         Title(box, "Paused");
         var resume = screen.AddComponent<Resume>();
         var rules = screen.AddComponent<ScnMgm>();
-        rules.can = RulesScreen.Build();
+        rules.can = RulesScreen.Build(RulesScreen.Text);
+        var restart = RestartQuestion(screen, box);
         var list = Buttons(box, ("Resume", Theme.Accent, Theme.AccentText, resume.onResume),
-            ("Restart", Theme.SurfaceRaised, Theme.Text, screen.AddComponent<Restart>().onRes),
+            ("Restart", Theme.SurfaceRaised, Theme.Text, restart.Ask),
             ("How to play", Theme.SurfaceRaised, Theme.Text, rules.onklik),
             ("Back to menu", Theme.SurfaceRaised, Theme.Text, backToMenu.ShowInterstitialAd));
         var sound = SoundRow.Build(box.transform);
@@ -63,12 +68,27 @@ public static class BoardScreens
         UiFactory.Panel("Shade", over.transform, new Engine.Graphics.Color(0.03f, 0.04f, 0.08f, 0.75f)).Rect().Stretch();
         var card = Box(over.transform, "GameOverBox", 470);
         Title(card, "Game over");
-        var places = UiFactory.Label("Places", card.transform, "", 30, Theme.Text, TextAlign.Top, true);
+        var places = UiFactory.Label("Places", card.transform, "", 30, Theme.Text, TextAlign.Center, true);
         places.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(380, 170), new Vector2(0, 96), new Vector2(0.5f, 0));
         over.AddComponent<FinishingOrder>().label = places;
         Buttons(card, ("Play again", Theme.Accent, Theme.AccentText, over.AddComponent<Restart1>().onClick),
             ("Back to menu", Theme.SurfaceRaised, Theme.Text, backToMenu.ShowInterstitialAd));
         BoardClips.Reveal(over, "GameOverPanel");
+    }
+
+    /// "Restart?" in place of the pause menu, with the way back to it.
+    private static RestartQuestion RestartQuestion(GameObject screen, GameObject menu)
+    {
+        var ask = screen.AddComponent<RestartQuestion>();
+        var box = Box(screen.transform, "RestartBox", 360);
+        Title(box, "Restart?");
+        var why = UiFactory.Label("RestartWhy", box.transform, "This game ends here and a new one starts from the beginning.", 24, Theme.Text, TextAlign.Center);
+        why.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(360, 84), new Vector2(0, 96), new Vector2(0.5f, 0));
+        Buttons(box, ("Yes, restart", Theme.Accent, Theme.AccentText, screen.AddComponent<Restart>().onRes),
+            ("Keep playing", Theme.SurfaceRaised, Theme.Text, ask.Cancel));
+        (ask.question, ask.menu) = (box, menu);
+        box.SetActive(false);
+        return ask;
     }
 
     private static GameObject Box(Transform parent, string name, float height) => DialogBox.Build(parent, name, new Vector2(420, height));

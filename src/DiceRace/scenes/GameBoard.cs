@@ -70,6 +70,12 @@ public static class GameBoard
             var homes = new GameObject[4];
             var pieces = new GameObject[4];
             var yard = BoardGeometry.YardCentre(hue);
+            var cover = new GameObject(PlayerHandler.IdleCoverPrefix + word);
+            cover.transform.position = yard;
+            var coverRenderer = cover.AddComponent<SpriteRenderer>();
+            coverRenderer.sprite = art.Board.IdleYard;
+            coverRenderer.sortingOrder = 1;
+            coverRenderer.enabled = false;
             for (var k = 0; k < 4; k++)
             {
                 var spot = yard + new Vector3(BoardArt.YardSpots[k].X, -BoardArt.YardSpots[k].Y, 0);
@@ -118,9 +124,12 @@ public static class GameBoard
         halo.transform.SetParent(go.transform, false);
         var hr = halo.AddComponent<SpriteRenderer>();
         hr.sprite = art.Halo;
-        hr.sortingOrder = PieceOrder;
+        hr.sortingOrder = PieceOrder + 1;
         hr.enabled = false;
-        PieceClips(go, r, hr, art.Unlit(team + 1), art.Lit(team + 1));
+        var animator = PieceClips(go, r, hr, art.Unlit(team + 1), art.Lit(team + 1));
+        // The offline boards' pulsing ring, shown while the piece glows as one that may move.
+        var cue = halo.AddComponent<MoveCue>();
+        (cue.ring, cue.lit) = (hr, () => animator.GetBool("Glow") && animator.CurrentState == "Glow");
         var p = go.AddComponent<PieceHandler>();
         p.m_color = word;
         p.m_moveTime = MoveTime;
@@ -134,10 +143,11 @@ public static class GameBoard
         return go;
     }
 
-    /// "Move" hops, "Teleport" spins, "Knock"/"KnockInverse" lean into the capture, "End" settles
-    /// the piece smaller on its End cell, and "Glow" lights and pulses a piece that may move.
-    /// Clips last one second: the piece plays them at one step per second of playback.
-    private static void PieceClips(GameObject go, SpriteRenderer r, SpriteRenderer halo, Sprite unlit, Sprite lit)
+    /// "Move" hops, "Teleport" spins down to nothing and back up where it lands, "Knock"/"KnockInverse"
+    /// lean into the capture, "Return" is the flight of a captured piece to its yard, "End" settles
+    /// the piece smaller on its End cell, and "Glow" lights a piece that may move (its ring pulses).
+    /// A clip of length 1 lasts one step: the piece plays them at one step per second of playback.
+    private static Animator PieceClips(GameObject go, SpriteRenderer r, SpriteRenderer halo, Sprite unlit, Sprite lit)
     {
         var a = go.AddComponent<Animator>();
         a.AddState("Idle", new AnimClip("idle", 0.01f, false, (g, _) =>
@@ -146,29 +156,31 @@ public static class GameBoard
             r.sprite = unlit;
             r.sortingOrder = PieceOrder;
             halo.enabled = false;
-            halo.sortingOrder = PieceOrder;
+            halo.sortingOrder = PieceOrder + 1;
             g.transform.localRotation = 0;
             g.transform.localScale = Vector3.One;
         }))
             .AddState("Move", DrawnAt(r, halo, PieceOrder + 1, Clips.Hop("move", Vector3.One)))
-            .AddState("Teleport", DrawnAt(r, halo, PieceOrder + 1, new AnimClip("teleport", 1f, false, (g, t) =>
+            .AddState("Teleport", DrawnAt(r, halo, PieceOrder + 1, new AnimClip("teleport", PieceHandler.TeleportTime / MoveTime, false, (g, t) =>
             {
+                // Gone at half time, when the piece changes cells.
                 g.transform.localRotation = 720 * t;
-                g.transform.localScale = new Vector3(1 - 0.7f * MathF.Sin(t * MathF.PI));
+                g.transform.localScale = new Vector3(MathF.Abs(MathF.Cos(t * MathF.PI)));
+            })))
+            .AddState("Return", DrawnAt(r, halo, PieceOrder + 3, new AnimClip("return", PieceHandler.ReturnTime / MoveTime, false, (g, t) =>
+            {
+                g.transform.localRotation = 360 * t;
+                g.transform.localScale = new Vector3(1 + 0.35f * MathF.Sin(t * MathF.PI));
             })))
             .AddState("Knock", DrawnAt(r, halo, PieceOrder + 2, Knock(1)))
             .AddState("KnockInverse", DrawnAt(r, halo, PieceOrder + 2, Knock(-1)))
             .AddState("End", DrawnAt(r, halo, PieceOrder, Clips.ScaleTo("end", new Vector3(0.75f), 1f)))
-            .AddState("Glow", new AnimClip("glow", 1.2f, true, (g, t) =>
-            {
-                r.sprite = lit;
-                halo.enabled = true;
-                g.transform.localScale = new Vector3(1 + 0.12f * MathF.Sin(t * 2 * MathF.PI));
-            }))
-            .OnTrigger("Move", "Move").OnTrigger("Teleport", "Teleport")
+            .AddState("Glow", new AnimClip("glow", 1.2f, true, (_, _) => r.sprite = lit))
+            .OnTrigger("Move", "Move").OnTrigger("Teleport", "Teleport").OnTrigger("Return", "Return")
             .OnTrigger("Knock", "Knock").OnTrigger("KnockInverse", "KnockInverse").OnTrigger("End", "End")
             .OnBool("Glow", true, "Glow").OnBool("Glow", false, "Idle", "Glow")
-            .AtEnd("Move", "Idle").AtEnd("Teleport", "Idle").AtEnd("Knock", "Idle").AtEnd("KnockInverse", "Idle");
+            .AtEnd("Move", "Idle").AtEnd("Teleport", "Idle").AtEnd("Return", "Idle").AtEnd("Knock", "Idle").AtEnd("KnockInverse", "Idle");
+        return a;
     }
 
     /// A round piece shows no lean by turning alone, so the knock rises and tilts back, slams down

@@ -46,8 +46,18 @@ public static class GameScreens
 
         // Drawn in this order: the start covers, the messages, the end screens, the confirmation.
         var overlay = UiFactory.Canvas("Overlay", 10).transform;
-        h.m_teamScreen = Cover(overlay, "TeamScreen", "", out var teamLabel);
-        h.m_teamColor = teamLabel;
+        // "You are Blue!" stands where the messages go, off the board: the first turn's clock runs
+        // meanwhile, and the board must be in view for it.
+        var teamColumn = UiFactory.Element("TeamColumn", overlay);
+        teamColumn.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 1000));
+        var teamCard = UiFactory.Panel("TeamScreen", teamColumn.transform, Theme.Surface, 14);
+        var teamImage = teamCard.GetComponent<Image>()!;
+        (teamImage.raycastTarget, teamImage.outlineColor, teamImage.outlineWidth) = (false, Theme.Accent.WithAlpha(0.7f), 3);
+        teamCard.Rect().Place(new Vector2(0.5f, 0f), new Vector2(584, 46), new Vector2(0, 100), new Vector2(0.5f, 0f));
+        ScreenFade.AddTo(teamCard);
+        h.m_teamColor = UiFactory.Label("Text", teamCard.transform, "", 30, Theme.Accent, TextAlign.Center, true);
+        h.m_teamColor.gameObject.Rect().Stretch();
+        h.m_teamScreen = teamCard;
         h.m_loadingScreen = Cover(overlay, "LoadingScreen", "Starting the match…", out _);
         // The match's messages sit side by side in the band between the title and the names, so
         // they never hide the track; two at a time fit there.
@@ -68,6 +78,15 @@ public static class GameScreens
         var leave = UiFactory.Button("LeaveButton", c, "Leave", Theme.SurfaceRaised, Theme.Text, 20, 12);
         At(leave.gameObject, 510, 10, 80, 38);
         leave.onClick.AddListener(() => confirm.SetActive(true));
+        // The rules of the online game, on the screen the offline boards show theirs.
+        var rulesScreen = RulesScreen.Build(RulesScreen.OnlineText);
+        var rules = UiFactory.Button("RulesButton", c, "Rules", Theme.SurfaceRaised, Theme.Text, 20, 12);
+        At(rules.gameObject, 10, 10, 80, 38);
+        var open = rules.gameObject.AddComponent<Offline.Turns.ScnMgm>();
+        open.can = rulesScreen;
+        rules.onClick.AddListener(open.onklik);
+        var quiet = canvas.AddComponent<TitleUnderDialogs>();
+        (quiet.title, quiet.dialogs) = (h.m_title, [confirm, h.m_victoryScreen, h.m_defeatScreen]);
         var keys = canvas.AddComponent<MatchKeys>();
         keys.handler = h;
         keys.confirmation = confirm;
@@ -76,10 +95,12 @@ public static class GameScreens
         layout.mode = h.m_mode.rectTransform;
         layout.title = h.m_title.rectTransform;
         layout.leave = leave.gameObject.Rect();
+        layout.rules = rules.gameObject.Rect();
         layout.dice = h.m_diceButton.gameObject.Rect();
         layout.bomb = h.m_bombButton.gameObject.Rect();
         layout.teleport = h.m_teleportButton.gameObject.Rect();
         layout.messages = row.Rect();
+        layout.teamCard = teamCard.Rect();
         layout.messageStack = stack;
         for (var t = 0; t < h.m_teamList.Length; t++) layout.names[t] = h.m_teamList[t].nameDisplay;
         return layout;

@@ -54,6 +54,7 @@ internal static class LobbyScreens
         m.m_matchMode = Caption(waiting, "MatchMode", "", Theme.Accent, 48, 30);
         m.m_findingMatchText = Caption(waiting, "FindingMatchText", MatchmakingHandler.TimerText(0), Theme.Text, 64, 38);
         m.m_findingMatchText.bold = true;
+        Joined(Caption(waiting, "PlayersJoined", "", Theme.Text, 40, 26), RoomsConnection.GameVersion);
         var cancel = Action(waiting, "CancelMatchmakingButton", "Cancel");
         cancel.onClick.AddListener(m.CancelMatchmaking);
         backs.Add((waiting, cancel));
@@ -93,9 +94,12 @@ internal static class LobbyScreens
         Caption(find, "QuickMatchHint", "Four players, no stakes.", Theme.TextMuted).gameObject.Rect().sizeDelta = new Vector2(Width, 72);
         Action(find, "FindOpponentButton", "Find opponent", primary: true).onClick.AddListener(quick.FindOpponent);
         var status = UiFactory.Element("WaitingStatusPanel", legacy.transform);
-        status.Rect().sizeDelta = new Vector2(Width, 72);
+        status.Rect().sizeDelta = new Vector2(Width, 110);
         quick.waitingStatusText = UiFactory.Label("WaitingStatusText", status.transform, "", 28, Theme.Text, TextAlign.Center, true);
-        quick.waitingStatusText.gameObject.Rect().Stretch();
+        quick.waitingStatusText.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width, 64), Vector2.Zero, new Vector2(0.5f, 0));
+        var joined = UiFactory.Label("PlayersJoined", status.transform, "", 24, Theme.TextMuted, TextAlign.Center);
+        joined.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width, 40), new Vector2(0, 68), new Vector2(0.5f, 0));
+        Joined(joined, MainMenu1.GameVersion);
         var legacyBack = Action(legacy, "QuickMatchBackButton", "Back");
         legacyBack.onClick.AddListener(() =>
         {
@@ -123,6 +127,12 @@ internal static class LobbyScreens
         var label = UiFactory.Label(name, screen.transform, text, size, color);
         label.gameObject.Rect().sizeDelta = new Vector2(Width, height);
         return label;
+    }
+
+    private static void Joined(TextLabel label, string gameVersion)
+    {
+        var count = label.gameObject.AddComponent<JoinedCount>();
+        (count.label, count.gameVersion) = (label, gameVersion);
     }
 
     private static void Stack(GameObject panel)

@@ -18,7 +18,7 @@ public sealed class MatchLayout : Behaviour
     public const float ColumnBoard = 600;
 
     public CameraHandler? cameraHandler;
-    public RectTransform? mode, title, leave, dice, bomb, teleport, messages;
+    public RectTransform? mode, title, leave, rules, dice, bomb, teleport, messages, teamCard;
     public LayoutGroup? messageStack;
     /// The names by team: blue, red, green, yellow.
     public TextLabel?[] names = new TextLabel?[4];
@@ -69,7 +69,7 @@ public sealed class MatchLayout : Behaviour
     {
         if (recorded) return;
         recorded = true;
-        foreach (var r in new[] { mode, title, leave, dice, bomb, teleport, messages })
+        foreach (var r in new[] { mode, title, leave, rules, dice, bomb, teleport, messages, teamCard })
             if (r != null) placed.Add((r, Placement.Of(r)));
         foreach (var n in names)
             if (n != null)
@@ -110,6 +110,8 @@ public sealed class MatchLayout : Behaviour
         At(mode, left, middle - 160, PanelWidth, 28);
         At(title, left, middle - 128, PanelWidth, 88);
         At(messages, left, middle - 24, PanelWidth, 100);
+        At(teamCard, left, middle - 24, PanelWidth, 100);
+        At(rules, left + (PanelWidth - 120) / 2, middle + 96, 120, 38);
         if (messageStack != null) messageStack.vertical = true;
         At(dice, right + (PanelWidth - 100) / 2, middle - 120, 100, 100);
         At(bomb, right + (PanelWidth - 170) / 2, middle + 2, 170, 70);

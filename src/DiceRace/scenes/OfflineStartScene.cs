@@ -92,7 +92,7 @@ public static class OfflineStartScene
             names.Back2();
             (players switch { 2 => (Action)select.TwoPlayers, 3 => select.ThreePlayers, _ => select.FourPlayers })();
         });
-        var rules = RulesScreen.Build();
+        var rules = RulesScreen.Build(RulesScreen.Text);
         RulesScreen.OpenButton(list.transform, rules, new Vector2(SoundRow.Width, 60));
         SoundRow.Build(list.transform);
         var back = UiFactory.Button("Back to menu", list.transform, "Back to menu", Theme.Surface, Theme.TextMuted, 24);

@@ -6,8 +6,8 @@ using DiceRace.Offline.Turns;
 
 namespace DiceRace.Scenes;
 
-/// "How to play": the offline rules on one screen, above everything else, opened from the start
-/// and pause screens and closed with its Back button or Esc.
+/// "How to play": the rules on one screen, above everything else, opened from the offline start and
+/// pause screens and from the online match, and closed with its Back button or Esc.
 public static class RulesScreen
 {
     public const string Name = "RulesScreen";
@@ -18,11 +18,7 @@ public static class RulesScreen
     public static readonly string Text = string.Join("\n\n",
         $"{Heading}Your turn{End}\nPress ROLL (or Space), then tap one of your pieces that pulses. " +
             "You have 15 seconds: near the end a piece moves by itself, and at 0 the turn passes.",
-        $"{Heading}Leaving the yard{End}\nOnly a six brings a piece out onto your start cell. " +
-            "A six always gives you another roll.",
-        $"{Heading}Stars{End}\nStart cells and star cells are safe: no piece standing there can be captured.",
-        $"{Heading}Captures and pairs{End}\nLand on a lone opposing piece on an ordinary cell to send it " +
-            "back to its yard, and roll again. Two of your pieces on one cell make a pair that cannot be captured.",
+        YardRule, StarRule, CaptureRule,
         $"{Heading}Bombs{End}\nStop on a bomb cell to collect one. With 3/3, press the bomb in your turn: " +
             "every opposing piece on an ordinary cell goes back to its yard.",
         $"{Heading}Teleports{End}\nStop on a teleport cell to collect one (1/1). Press it, then tap a lit " +
@@ -30,8 +26,28 @@ public static class RulesScreen
         $"{Heading}Home{End}\nYour pieces end in your colour's lane to the centre, and need the exact count " +
             "for the last cell. Bringing a piece home gives another roll. The game ends when all colours but one are home.");
 
-    /// Builds the screen, hidden; returns it for the buttons that open it.
-    public static GameObject Build()
+    /// The same game online, where the match's own clock and power-ups differ.
+    public static readonly string OnlineText = string.Join("\n\n",
+        $"{Heading}Your turn{End}\nPress the die (or Space) when the title says it is your turn, then tap " +
+            "one of your pieces that pulses. You have 30 seconds; at 0 the turn passes, and a third missed turn " +
+            "takes you out of the match.",
+        YardRule, StarRule, CaptureRule,
+        $"{Heading}Bombs{End}\nStop on a bomb cell to collect one. With 3/3, press the bomb instead of rolling: " +
+            "every opposing piece not on a star or its own start cell goes back to its yard, pairs too. That is your turn.",
+        $"{Heading}Teleports{End}\nStop on a teleport cell to collect one (1/1). Press it instead of rolling, " +
+            "then tap a lit piece to jump it 10 cells ahead. The jump uses your whole turn: no roll, and no " +
+            "extra roll even when it captures.",
+        $"{Heading}Home{End}\nYour pieces end in your colour's lane to the centre, and need the exact count " +
+            "for the last cell. The first player with all four pieces home wins, and takes the pot in a match with a stake.");
+
+    private const string YardRule = $"{Heading}Leaving the yard{End}\nOnly a six brings a piece out onto your start cell. " +
+        "A six always gives you another roll.";
+    private const string StarRule = $"{Heading}Stars{End}\nStart cells and star cells are safe: no piece standing there can be captured.";
+    private const string CaptureRule = $"{Heading}Captures and pairs{End}\nLand on a lone opposing piece on an ordinary cell to send it " +
+        "back to its yard, and roll again. Two of your pieces on one cell make a pair that cannot be captured.";
+
+    /// Builds the screen with these rules, hidden; returns it for the buttons that open it.
+    public static GameObject Build(string text)
     {
         var canvas = UiFactory.Canvas("RulesCanvas", 20);
         var screen = UiFactory.Element(Name, canvas.transform);
@@ -40,7 +56,7 @@ public static class RulesScreen
         var box = DialogBox.Build(screen.transform, "RulesBox", new Vector2(572, 960));
         var title = UiFactory.Label("RulesTitle", box.transform, "How to play", 40, Theme.Accent, TextAlign.Center, true);
         title.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(520, 56), new Vector2(0, 16), new Vector2(0.5f, 0));
-        var body = UiFactory.Label("RulesText", box.transform, Text, 19, Theme.Text, TextAlign.TopLeft);
+        var body = UiFactory.Label("RulesText", box.transform, text, 19, Theme.Text, TextAlign.TopLeft);
         body.lineSpacing = 1.2f;
         body.shrinkToFit = true;
         body.gameObject.Rect().Stretch(28, 84, 28, 100);

@@ -72,10 +72,12 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
         using var rig = new OnlineRig(server);
         var players = await rig.AddSignedInAsync("Ana", "Ben", "Cy", "Dee");
         rig.UntilHome(players);
-        foreach (var p in players[..3])
+        foreach (var (p, k) in players[..3].Select((p, k) => (p, k)))
         {
             rig.ChooseMatch(p, 4, 50);
             rig.UntilWaiting(p);
+            // Every waiting player sees how many have joined.
+            rig.Until(() => players[..(k + 1)].All(q => Joined(q) == $"{k + 1}/4 players joined"), $"{k + 1}/4 on the waiting screens");
         }
         rig.ChooseMatch(players[3], 4, 50);
         // Ana was first: she created the room and is its master.
@@ -241,4 +243,6 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
         var p = await rig.AddSignedInAsync("Ana", "Ben", "Cy", "Dee", "Eve");
         return (p[0], p[1], p[2], p[3], p[4]);
     }
+
+    private static string Joined(OnlinePlayer p) => p.In(() => p.Find("PlayersJoined")?.GetComponent<DiceRace.Engine.UI.TextLabel>()?.text ?? "");
 }

@@ -26,6 +26,7 @@ public sealed class QuickMatchTests(OnlineServer server) : IClassFixture<OnlineS
             rig.Click(p, p.Button("FindOpponentButton"));
             Assert.Equal("Searching...", Status(p));
             if (i < 3) rig.Until(() => Status(p) == "Waiting For Opponent", $"{p} to wait");
+            if (i < 3) rig.Until(() => players[..(i + 1)].All(q => q.In(() => q.Find("PlayersJoined")?.GetComponent<DiceRace.Engine.UI.TextLabel>()?.text) == $"{i + 1}/4 players joined"), $"{i + 1}/4 on the waiting panels");
         }
         Assert.Equal(MainMenu1.GameVersion, players[0].Engine.Rooms.GameVersion);
         Assert.True(players[0].Engine.Log.Contains("Is connected to master"));

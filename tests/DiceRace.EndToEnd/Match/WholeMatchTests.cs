@@ -45,6 +45,20 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
         var winner = MatchRig.Handler(ps[0])!.Model.Winner;
         foreach (var p in ps)
         {
+            // The result lists the winner first, with the crown, then by pieces home.
+            var h = MatchRig.Handler(p)!;
+            var listed = p.In(() =>
+            {
+                var boards = h.m_localPlayerIndex == winner ? h.m_victoryBoards! : h.m_defeatBoards!;
+                return Enumerable.Range(0, boards.childCount).Select(k => boards.GetChild(k))
+                    .Select(r => (name: r.GetChild(0).GetComponent<DiceRace.Engine.UI.TextLabel>()!.text, crown: r.GetChild(1).gameObject.activeSelf)).ToList();
+            });
+            var seatOf = (string shown) => ps.Select((q, k) => (q, k)).Single(x => shown.EndsWith(x.q.Name, StringComparison.Ordinal)).k;
+            Assert.Equal(players, listed.Count);
+            Assert.Equal((winner, true), (seatOf(listed[0].name), listed[0].crown));
+            Assert.All(listed.Skip(1), r => Assert.False(r.crown));
+            var homes = listed.Skip(1).Select(r => h.Model.Finished(seatOf(r.name))).ToList();
+            Assert.Equal(homes.OrderByDescending(n => n), homes);
             var (balance, rows) = await server.LedgerAsync(p.Token!);
             var won = p.In(() => MatchRig.Handler(p)!.m_localPlayerIndex) == winner;
             // The winner's one error is the lost reply of the first deposit, logged once.

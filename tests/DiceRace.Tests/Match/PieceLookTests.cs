@@ -34,6 +34,11 @@ public sealed class PieceLookTests
         b.In(() => animator.SetBool("Glow", true));
         b.Run.Seconds(glowSeconds);
         Assert.True(b.In(() => halo.enabled), "a piece that may move shows its halo");
+        // The ring pulses as the offline boards' does.
+        var sizes = new List<float>();
+        for (var k = 0; k < 3; k++, b.Run.Seconds(0.13)) sizes.Add(b.In(() => halo.transform.localScale.X));
+        Assert.True(sizes.Distinct().Count() > 1, "the ring does not pulse");
+        Assert.True(b.In(() => halo.sortingOrder) > b.In(() => body.sortingOrder), "the ring is drawn under the piece");
         b.In(() => animator.SetBool("Glow", false));
         b.Run.Frames(3);
         Assert.Equal(Vector3.One, b.In(() => piece.transform.localScale));

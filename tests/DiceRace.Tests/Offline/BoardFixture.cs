@@ -51,12 +51,24 @@ public sealed class BoardFixture : IDisposable
         Run.Frame();
     }
 
-    /// Shows face n on the die, presses the colour's roll control and looks at the lit pieces for
-    /// a moment, as a person would before tapping one.
+    /// Makes the die's next throw land on face n; later throws draw as before.
+    public void NextThrow(int n) => In(() =>
+    {
+        var die = PerRandomAnimacion.OnBoard()!;
+        var fair = die.draw;
+        die.draw = _ =>
+        {
+            die.draw = fair;
+            return Array.IndexOf(die.spriti, OfflineArt.Shared.Dice.Faces[n - 1]);
+        };
+    });
+
+    /// Presses the colour's roll control with the die set to land on face n and looks at the lit
+    /// pieces for a moment, as a person would before tapping one.
     public void RollWith(Hue hue, int n)
     {
         Run.Frame();
-        In(() => PerRandomAnimacion.OnBoard()!.kubS!.sprite = OfflineArt.Shared.Dice.Faces[n - 1]);
+        NextThrow(n);
         Run.Click(Named(hue.StopName));
         Run.Seconds(0.2);
     }

@@ -44,6 +44,10 @@ public class GameTests
         var places = new[] { DiceRace.Art.OfflineArt.Shared.Hud.Gold, DiceRace.Art.OfflineArt.Shared.Hud.Silver, DiceRace.Art.OfflineArt.Shared.Hud.Bronze };
         for (var f = 0; f < players - 1; f++) Assert.Same(places[f], b.Controller(colours[f]).iLojtarit!.sprite);
         Assert.False(b.Controller(colours[^1]).iLojtarit!.enabled);
+        // Every place is listed, the colour left on the board last.
+        var listed = b.In(() => GameObject.Find("Places")!.GetComponent<DiceRace.Engine.UI.TextLabel>()!.text);
+        var lines = System.Text.RegularExpressions.Regex.Replace(listed, "<[^>]+>", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(colours.Select((h, k) => $"{k + 1}. {h.FinisherWord}"), lines);
 
         b.Run.Click(b.Named("Play again"));
         b.Run.Frame();

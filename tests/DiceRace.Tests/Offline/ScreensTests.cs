@@ -58,6 +58,40 @@ public class ScreensTests
         Assert.Null(b.In(() => GameObject.Find("PauseScreen")));
     }
 
+    /// Restart on the pause screen asks first: "Keep playing" and Esc go back to the same game,
+    /// only "Yes, restart" throws it away.
+    [Fact]
+    public void Restart_from_the_pause_screen_asks_before_throwing_the_game_away()
+    {
+        using var b = new BoardFixture(2);
+        var piece = b.Piece(Hue.Blue, 0);
+        b.Place(piece, 10);
+        bool Shown(string name) => b.In(() => GameObject.Find(name) != null);
+        b.Run.Click(b.Named("PauseButton"));
+        b.Run.Click(b.Named("Restart"));
+        Assert.Equal((true, false), (Shown("RestartBox"), Shown("PauseBox")));
+        b.Run.Click(b.Named("Keep playing"));
+        Assert.Equal((false, true), (Shown("RestartBox"), Shown("PauseBox")));
+        Assert.Equal(10, piece.stepsMoved);
+
+        b.Run.Click(b.Named("Restart"));
+        b.Run.Platform.PressKey(Key.Escape);
+        b.Run.Frames(2);
+        Assert.Equal((false, true, true), (Shown("RestartBox"), Shown("PauseBox"), Shown("PauseScreen")));
+        b.Run.Click(b.Named("Resume"));
+        b.Run.Frames(2);
+        Assert.False(Shown("PauseScreen"));
+        Assert.Equal(10, b.Piece(Hue.Blue, 0).stepsMoved);
+
+        b.Run.Click(b.Named("PauseButton"));
+        b.Run.Click(b.Named("Restart"));
+        b.Run.Click(b.Named("Yes, restart"));
+        b.Run.Frames(2);
+        Assert.Equal(0, b.Piece(Hue.Blue, 0).stepsMoved);
+        Assert.False(Shown("PauseScreen"));
+        Assert.Equal("blue", b.Turns);
+    }
+
     [Fact]
     public void The_sound_level_is_kept_in_the_settings_and_every_board_starts_at_it()
     {
@@ -80,6 +114,7 @@ public class ScreensTests
 
         // A new game starts muted as chosen; changing the level unmutes at that level.
         b.Run.Click(b.Named("Restart"));
+        b.Run.Click(b.Named("Yes, restart"));
         b.Run.Frames(2);
         Assert.Equal(0f, b.Engine.Audio.MasterVolume);
         b.Run.Click(b.Named("PauseButton"));

@@ -65,7 +65,7 @@ public class TurnRightsTests
         using var b = new BoardFixture(2);
         var piece = b.Piece(Hue.Blue, 0);
         b.Run.Frame();
-        b.In(() => PerRandomAnimacion.OnBoard()!.kubS!.sprite = OfflineArt.Shared.Dice.Faces[5]);
+        b.NextThrow(6);
         b.Run.Click(b.Named(Hue.Blue.StopName));
         b.Run.Frame();
         b.Tap(piece);
@@ -148,17 +148,36 @@ public class TurnRightsTests
     }
 
     [Theory]
-    [InlineData(4, "No move \u2014 Red's turn", "red")]
-    [InlineData(2, "No move \u2014 Green's turn", "green")]
-    public void A_roll_with_no_move_says_so_before_the_turn_passes(int players, string notice, string next)
+    [InlineData(4, "No move \u2014 Red's turn", "red", 600, 1000)]
+    [InlineData(2, "No move \u2014 Green's turn", "green", 600, 1000)]
+    [InlineData(3, "No move \u2014 Red's turn", "red", 1600, 900)]
+    public void A_roll_with_no_move_says_so_before_the_turn_passes_and_leaves_the_roll_in_view(int players, string notice, string next, int width, int height)
     {
         using var b = new BoardFixture(players);
+        b.Run.Platform.ScreenSize = new System.Numerics.Vector2(width, height);
+        b.Run.Frames(2);
         b.RollWith(Hue.Blue, 3);
+        // The face rolled stays readable beside the notice until the turn passes.
+        var (face, covered) = b.In(() =>
+        {
+            var die = PerRandomAnimacion.OnBoard()!;
+            var cam = DiceRace.Engine.Graphics.Camera.main!;
+            var screen = b.Run.Platform.ScreenSize;
+            var bounds = die.kubS!.bounds;
+            var (lo, hi) = (cam.WorldToScreen(bounds.min, screen), cam.WorldToScreen(bounds.max, screen));
+            var box = b.Engine.Ui.ScreenRect(DiceRace.Engine.GameObject.Find("Notice")!.GetComponent<DiceRace.Engine.UI.RectTransform>()!);
+            var overlaps = box.x < hi.X && lo.X < box.xMax && box.y < lo.Y && hi.Y < box.yMax;
+            return (die.kubS.sprite, overlaps);
+        });
+        Assert.Same(OfflineArt.Shared.Dice.Faces[2], face);
+        Assert.False(covered, "the notice covers the die");
         var (panel, text) = b.In(() => (DiceRace.Engine.GameObject.Find("Notice"), DiceRace.Engine.GameObject.Find("NoticeText")));
         Assert.NotNull(panel);
         Assert.Equal(notice, text!.GetComponent<DiceRace.Engine.UI.TextLabel>()!.text);
         Assert.Equal("", b.Turns);
-        b.Run.Seconds(1);
+        b.Run.Seconds(0.7);
+        Assert.Same(OfflineArt.Shared.Dice.Faces[2], b.In(() => PerRandomAnimacion.OnBoard()!.kubS!.sprite));
+        b.Run.Seconds(0.3);
         Assert.Equal(next, b.Turns);
         b.Run.Seconds(1);
         Assert.Null(b.In(() => DiceRace.Engine.GameObject.Find("Notice")));

@@ -66,7 +66,7 @@ public class TurnTests
         using var b = new BoardFixture(2);
         var (inPlay, inSpawn) = (b.Piece(Hue.Blue, 0), b.Piece(Hue.Blue, 1));
         b.Place(inPlay, 10);
-        b.In(() => PerRandomAnimacion.OnBoard()!.kubS!.sprite = DiceRace.Art.OfflineArt.Shared.Dice.Faces[2]);
+        b.NextThrow(3);
         b.Run.Click(b.Named(Hue.Blue.StopName));
         // A spawn piece still lit from the roll when it is tapped: the tap is refused.
         inSpawn.canMove = true;

@@ -5,17 +5,20 @@ using DiceRace.Engine.Graphics;
 namespace DiceRace.Offline.Board;
 
 /// The ring round a piece that may move now: it pulses while the piece is the player's to tap, so
-/// the choice shows on any yard colour, and is hidden otherwise.
+/// the choice shows on any yard colour, and is hidden otherwise. The online board's pieces wear the
+/// same ring, lit by their own test.
 public sealed class MoveCue : Behaviour
 {
     public PlayerPieces1? piece;
+    /// Whether the ring shows, for a piece that is not an offline one.
+    public Func<bool>? lit;
     public SpriteRenderer? ring;
     public float period = 0.8f;
 
     protected override void OnUpdate()
     {
-        if (ring == null || piece == null) return;
-        var on = piece is { canMove: true, justMoved: false, Controller.NumberGot: > 0 };
+        if (ring == null) return;
+        var on = lit?.Invoke() ?? piece is { canMove: true, justMoved: false, Controller.NumberGot: > 0 };
         ring.enabled = on;
         if (!on) return;
         var k = 0.5f + 0.5f * MathF.Sin((float)Time.Time * MathF.Tau / period);

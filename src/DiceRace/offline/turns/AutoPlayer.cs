@@ -11,8 +11,7 @@ namespace DiceRace.Offline.Turns;
 /// engine's seeded random), sets off a ready bomb and now and then arms a held teleport.
 public sealed class AutoPlayer : Behaviour
 {
-    /// Game seconds between two actions, drawn afresh each time: a watcher can follow the game, and
-    /// the die, which cycles its faces at a fixed pace, is not stopped in step with it.
+    /// Game seconds between two actions, drawn afresh each time, so a watcher can follow the game.
     public float minThink = 0.25f, maxThink = 0.9f;
     /// Game seconds from the game-over panel to the end of a timed run.
     public float quitAfterGameOver = 2f;

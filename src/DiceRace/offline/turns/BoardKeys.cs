@@ -15,6 +15,11 @@ public sealed class BoardKeys : Behaviour
         if (input.GetKeyDown(Key.Escape))
         {
             if (Scenes.RulesScreen.CloseIfOpen()) return;
+            if (GameObject.Find("PauseScreen")?.GetComponent<RestartQuestion>() is { Asking: true } question)
+            {
+                question.Cancel();
+                return;
+            }
             if (GameObject.Find("PauseScreen")?.GetComponent<Resume>() is { } resume) resume.onResume();
             else if (GameManager.gm is not { IsGameOver: true }) pause?.onPause();
             return;

@@ -47,3 +47,26 @@ public sealed class Resume : Behaviour
         AudioManager.PlayInScene("Button");
     }
 }
+
+/// Restart from the pause screen asks first, since it throws the game in play away.
+public sealed class RestartQuestion : Behaviour
+{
+    /// The question and the pause menu it stands in for while it is asked.
+    public GameObject? question, menu;
+
+    public bool Asking => question is { activeSelf: true };
+
+    public void Ask()
+    {
+        menu?.SetActive(false);
+        question?.SetActive(true);
+        AudioManager.PlayInScene("Button");
+    }
+
+    public void Cancel()
+    {
+        question?.SetActive(false);
+        menu?.SetActive(true);
+        AudioManager.PlayInScene("Button");
+    }
+}

@@ -5,7 +5,8 @@ using DiceRace.UI;
 namespace DiceRace.Offline.Turns;
 
 /// The shared die on "Kubi2D". It shuffles its faces once and, while rolling, shows them in that
-/// order one every 0.2 s; a roll is whatever face shows when it is stopped.
+/// order one every 0.2 s. A roll is not the face showing at the press: the cycle is only the look,
+/// and <see cref="Throw"/> lands on a fresh, even draw, so watching the faces go round picks nothing.
 public sealed class PerRandomAnimacion : Behaviour
 {
     public int nr;
@@ -13,6 +14,9 @@ public sealed class PerRandomAnimacion : Behaviour
     public Sprite[] spriti = [];
     public bool invoki;
     public bool uLshu;
+    /// Draws the index of the face a throw lands on, from 0 to the count given (exclusive). Its own
+    /// stream, seeded from the engine's, so nothing else that draws can shift the rolls.
+    public Func<int, int> draw = _ => 0;
 
     /// The board's die, found by its object name.
     public static PerRandomAnimacion? OnBoard() => GameObject.Find("Kubi2D")?.GetComponent<PerRandomAnimacion>();
@@ -21,6 +25,8 @@ public sealed class PerRandomAnimacion : Behaviour
     {
         nr = 0;
         ShuffleArray(spriti, Random);
+        var faces = new Chance(Random.Range(int.MinValue, int.MaxValue));
+        draw = n => faces.Range(0, n);
         invoki = true;
         uLshu = false;
         AudioManager.PlayInScene("Dice");
@@ -54,6 +60,15 @@ public sealed class PerRandomAnimacion : Behaviour
         if (list is { sounds.Length: > 7 }) list.sounds[7].source?.Stop();
         invoki = false;
         uLshu = false;
+    }
+
+    /// Stops the die for a roll and shows the face it lands on, drawn afresh.
+    public Sprite? Throw()
+    {
+        perMeNalInvoke();
+        if (kubS == null || spriti.Length == 0) return null;
+        kubS.sprite = spriti[Math.Clamp(draw(spriti.Length), 0, spriti.Length - 1)];
+        return kubS.sprite;
     }
 
     /// Starts the die rolling again from the next face.

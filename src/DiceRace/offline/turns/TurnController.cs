@@ -63,7 +63,7 @@ public abstract class TurnController : Behaviour
         if (!RollButtons.IsInteractable(RollButtons.Named(Colour.StopName))) return;
         RollButtons.Set(RollButtons.Named(Colour.StopName), false);
         if (Colour.PlaysStopSoundAtRoll) AudioManager.PlayInScene("StopDice");
-        PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
+        PerRandomAnimacion.OnBoard()?.Throw();
         Flag = true;
         var reference = pieces[i];
         var face = diceD?.sprite;
