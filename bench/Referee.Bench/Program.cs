@@ -6,10 +6,11 @@
 //
 // "run" starts both servers as child processes, signs up 4 accounts per room on each, seats them
 // in staked rooms of 4 over bare SignalR clients with their bearer tokens, then plays one match per
-// room on both servers at once: LoadScene "Game", every seat withdraws its stake, the master
-// shuffles, the seat in turn sends one call per interval, the winner claims the pot. It reports each
-// server's CPU time per relayed call and per match, the latency from send to the last receiver,
-// and checks the referee's settlement in its ledger.
+// room on both servers at once: LoadScene "Game" (the referee takes the stakes), every seat sends
+// the game's withdrawal of its stake, the master shuffles, the seat in turn sends one call per
+// interval, the winner sends the game's deposit of the pot (paid already by the referee). It reports
+// each server's CPU time per relayed call and per match, the latency from send to the last receiver,
+// and checks the referee's settlement and the money invariant in its ledger, during and after the run.
 using System.Diagnostics;
 using DiceRace.Rooms;
 
@@ -67,11 +68,28 @@ static class Bench
         var tables = await Task.WhenAll(modes.Select(m => SeatAsync(m.Server, m.Tally, o)));
         Console.WriteLine($"signed up, connected and seated {2 * o.Rooms * Players} clients in {setup.Elapsed.TotalSeconds:0.0} s");
 
+        // The money invariant, read from the referee's database every second while the matches run.
+        using var played = new CancellationTokenSource();
+        var audits = Task.Run(async () =>
+        {
+            var (checks, broken) = (0, 0);
+            while (!played.IsCancellationRequested)
+            {
+                var moment = Ledger.Check(referee.DatabasePath, o.Rooms, o.Rooms * Players, o.Stake * Players);
+                checks++;
+                if (moment.BalanceSum + moment.Held != moment.ExpectedSum) broken++;
+                try { await Task.Delay(1000, played.Token); } catch (OperationCanceledException) { }
+            }
+            return (checks, broken);
+        });
         var results = await Task.WhenAll(modes.Select((m, i) => PlayAsync(m.Server, m.Tally, tables[i].Tables, o, phase: i)));
+        await played.CancelAsync();
+        var (checks, broken) = await audits;
+        Console.WriteLine($"money invariant (balances + stakes held = opening balances) read {checks} times during the run: {(broken == 0 ? "held every time" : $"BROKEN {broken} times")}");
         foreach (var s in tables.SelectMany(t => t.Seats)) await s.DisposeAsync();
 
         var ledger = Ledger.Check(referee.DatabasePath, o.Rooms, o.Rooms * Players, o.Stake * Players);
-        return Report.Print(o, results, ledger) ? 0 : 1;
+        return Report.Print(o, results, ledger) && broken == 0 ? 0 : 1;
     }
 
     private static async Task<(Table[] Tables, Seat[] Seats)> SeatAsync(ServerProcess server, Tally tally, Options o)

@@ -18,10 +18,10 @@ static class Report
         Console.WriteLine($"referee adds {refereed.CpuPerCallMicros - relayed.CpuPerCallMicros:0.0} µs CPU per call ({cpuShare:+0.0%;-0.0%}), " +
                           $"{refereed.CpuPerMatchMs - relayed.CpuPerMatchMs:0.0} ms per match, {p99Added:+0.00;-0.00} ms to p99  " +
                           $"(goal: under 10 % and under 1 ms)");
-        var settled = ledger.Right(o.Rooms) && refereed.Tally.ClaimsPaid == o.Rooms && refereed.Tally.SecondClaimsRefused == o.Rooms;
-        Console.WriteLine($"settlement: {(settled ? "right" : "WRONG")}  claims paid {refereed.Tally.ClaimsPaid}, second claims refused {refereed.Tally.SecondClaimsRefused}, " +
-                          $"matches settled {ledger.Settled}, claimed {ledger.Claimed}, payouts {ledger.Payouts}, unbalanced matches {ledger.UnbalancedMatches}, " +
-                          $"balances {ledger.BalanceSum} (expected {ledger.ExpectedSum})");
+        var settled = ledger.Right(o.Rooms) && refereed.Tally.ClaimsPaid == o.Rooms && refereed.Tally.SecondClaimsIdle == o.Rooms;
+        Console.WriteLine($"settlement: {(settled ? "right" : "WRONG")}  pot deposits answered with the paid balance {refereed.Tally.ClaimsPaid}, " +
+                          $"second ones moving nothing {refereed.Tally.SecondClaimsIdle}, matches settled {ledger.Settled}, payouts {ledger.Payouts}, " +
+                          $"unbalanced matches {ledger.UnbalancedMatches}, balances {ledger.BalanceSum} + stakes held {ledger.Held} (expected {ledger.ExpectedSum})");
         Console.WriteLine($"RESULT rooms={o.Rooms} referee_us_per_call={refereed.CpuPerCallMicros:0.0} relay_us_per_call={relayed.CpuPerCallMicros:0.0} " +
                           $"cpu_share={cpuShare:0.000} referee_p50_ms={refereed.Tally.PercentileMs(0.5):0.00} referee_p99_ms={refereed.Tally.PercentileMs(0.99):0.00} " +
                           $"relay_p50_ms={relayed.Tally.PercentileMs(0.5):0.00} relay_p99_ms={relayed.Tally.PercentileMs(0.99):0.00} settled={(settled ? "yes" : "no")}");

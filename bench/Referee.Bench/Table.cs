@@ -31,7 +31,8 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
         for (var i = 1; i < seats.Length; i++) await seats[i].JoinAsync(stake, seats.Length, index);
     }
 
-    /// Loads "Game", pays the stakes, plays the match through and has the winner claim the pot.
+    /// Loads "Game" (the referee takes the stakes), sends the game's stake withdrawals, plays the
+    /// match through and has the winner send the game's deposit of the pot.
     public async Task PlayAsync(TimeSpan interval, TimeSpan startAfter)
     {
         try
@@ -72,19 +73,21 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
     private async Task PayAsync(Seat seat, int i)
     {
         var (status, body) = await seat.PointsAsync("withdraw", stake, $"stake-{index}-{i}");
-        if (status != HttpStatusCode.OK) throw new InvalidOperationException($"stake refused: {(int)status} {body}");
+        if (status != HttpStatusCode.OK) throw new InvalidOperationException($"stake withdrawal refused: {(int)status} {body}");
     }
 
-    /// The game's claim: a deposit of stake × seats; a second claim of the same pot must be refused.
+    /// The game's deposit of the pot (stake × seats): the referee paid it as it settled the match, so
+    /// the reply carries the new balance; a second deposit of it moves nothing.
     private async Task ClaimAsync(Seat winner)
     {
         var pot = stake * seats.Length;
+        var won = BenchServer.StartingBalance - stake + pot;
         var (status, body) = await winner.PointsAsync("deposit", pot, $"pot-{index}");
-        if (status == HttpStatusCode.OK && body.GetProperty("points").GetInt32() == BenchServer.StartingBalance - stake + pot) tally.ClaimPaid();
-        else if (refereed) tally.Fault($"room {index}: the winner's claim got {(int)status} {body}");
-        var (again, _) = await winner.PointsAsync("deposit", pot, $"pot-again-{index}");
-        if (again == HttpStatusCode.Forbidden) tally.SecondClaimRefused();
-        else if (refereed) tally.Fault($"room {index}: a second claim got {(int)again}");
+        if (status == HttpStatusCode.OK && body.GetProperty("points").GetInt32() == won) tally.ClaimPaid();
+        else if (refereed) tally.Fault($"room {index}: the winner's deposit got {(int)status} {body}");
+        var (again, second) = await winner.PointsAsync("deposit", pot, $"pot-again-{index}");
+        if (again == HttpStatusCode.OK && second.GetProperty("points").GetInt32() == won) tally.SecondClaimIdle();
+        else if (refereed) tally.Fault($"room {index}: a second deposit got {(int)again} {second}");
     }
 
     /// Waits until everyone has the call in flight, so the next decision sees the whole board.

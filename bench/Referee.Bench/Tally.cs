@@ -7,14 +7,15 @@ sealed class Tally(string mode)
 {
     private const int BucketMicros = 10;
     private readonly long[] _histogram = new long[200_000]; // 10 µs buckets up to 2 s; the last holds the rest
-    private long _calls, _matches, _claimsPaid, _secondClaimsRefused, _paceSlips;
+    private long _calls, _matches, _claimsPaid, _secondClaimsIdle, _paceSlips;
 
     public string Mode { get; } = mode;
     public ConcurrentQueue<string> Faults { get; } = new();
     public long Calls => Interlocked.Read(ref _calls);
     public long Matches => Interlocked.Read(ref _matches);
     public long ClaimsPaid => Interlocked.Read(ref _claimsPaid);
-    public long SecondClaimsRefused => Interlocked.Read(ref _secondClaimsRefused);
+    /// Second deposits of a pot answered with the same balance: nothing moved.
+    public long SecondClaimsIdle => Interlocked.Read(ref _secondClaimsIdle);
     /// Calls that could not go out on their tick because the previous one had not reached everyone.
     public long PaceSlips => Interlocked.Read(ref _paceSlips);
 
@@ -27,7 +28,7 @@ sealed class Tally(string mode)
 
     public void MatchEnded() => Interlocked.Increment(ref _matches);
     public void ClaimPaid() => Interlocked.Increment(ref _claimsPaid);
-    public void SecondClaimRefused() => Interlocked.Increment(ref _secondClaimsRefused);
+    public void SecondClaimIdle() => Interlocked.Increment(ref _secondClaimsIdle);
     public void PaceSlipped() => Interlocked.Increment(ref _paceSlips);
 
     public void Fault(string what)

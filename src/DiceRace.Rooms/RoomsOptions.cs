@@ -41,10 +41,8 @@ public sealed class RoomsOptions
     public int MaxPlayersPerRoom { get; set; } = 16;
     public int MaxRoomsPerLobby { get; set; } = 10_000;
 
-    /// A staked match: the scene whose loading opens it, and how long each seat has to pay its stake
-    /// before it is taken out of the room.
+    /// A staked match: the scene whose loading opens it (and takes the stakes).
     public string MatchScene { get; set; } = "Game";
-    public double PaySeconds { get; set; } = 30;
     /// How long the seat in turn may go without an accepted call before the server takes it out as
     /// idle: the client's 30 s turn, the pause before it, the walks before that and network slack.
     public double TurnSilenceSeconds { get; set; } = 45;
@@ -57,7 +55,6 @@ public sealed class RoomsOptions
     /// What is wrong with the settings, in words for whoever runs the server.
     internal IEnumerable<string> Problems()
     {
-        if (!(PaySeconds > 0)) yield return "Rooms:PaySeconds must be above 0.";
         if (!(TurnSilenceSeconds > 0)) yield return "Rooms:TurnSilenceSeconds must be above 0.";
         if (!(KeepAliveSeconds > 0) || !(ClientTimeoutSeconds > KeepAliveSeconds))
             yield return "Rooms:KeepAliveSeconds must be above 0 and Rooms:ClientTimeoutSeconds above it.";

@@ -26,6 +26,7 @@ public sealed partial class RoomsService
     }
 
     /// Starts refereeing when the master loads the match scene in a staked room, seating the players
+    /// present, and starts the bank's open of the record, which takes the stakes of the seats still
     /// present; or says why such a load is refused. Neither for any other load. Caller holds the gate.
     private (RefereedMatch? Match, string? Refused) OpenMatch(Room room, string scene)
     {
@@ -34,10 +35,38 @@ public sealed partial class RoomsService
         if (stake == 0) return (null, null);
         if (room.Players.Count is < 2 or > Board.Teams)
             return (null, $"A match with a stake needs 2 to {Board.Teams} players present, not {room.Players.Count}.");
-        var seats = room.Players.Select(p => p.ActorNumber).ToList();
-        room.Match = new RefereedMatch(new Match(new MatchSetup(seats, room.MasterActorNumber)), stake,
-            _time.GetUtcNow().AddSeconds(_o.PaySeconds));
-        return (room.Match, null);
+        // Staked rooms admit only accounts, so every seat has one.
+        var accounts = room.Players.ToDictionary(p => p.ActorNumber, p => p.Connection.Account!.Id);
+        var seats = accounts.Keys.Order().ToList();
+        var match = new RefereedMatch(new Match(new MatchSetup(seats, room.MasterActorNumber)), stake, new BankWrites(_time, _log, _stopping.Token));
+        room.Match = match;
+        _refereed[match] = room;
+        match.Opened = match.Writes.Add("open the match", async () =>
+        {
+            // Who pays is decided at each try: a player who left meanwhile pays nothing.
+            List<StakedSeat> staked;
+            lock (room.Gate)
+                staked = seats.Select(a => new StakedSeat(a, accounts[a], room.Players.Any(p => p.ActorNumber == a))).ToList();
+            var opened = await _bank.OpenMatchAsync(match.Key, room.Name, stake, staked).ConfigureAwait(false);
+            lock (room.Gate) (match.Id, match.Paid) = (opened.Id, opened.Paid);
+        });
+        return (match, null);
+    }
+
+    /// Once the record is open: the scene and its seats for everyone, the turn clock, and the seats
+    /// whose stake was not covered taken out. Caller holds the lobby's and the room's gates.
+    private void MatchOpened(Room room, RefereedMatch match, string scene, int master, bool wasOpen)
+    {
+        if (!room.Removed) SendLoad(room, scene, master, match.Rules.Setup.Actors.ToArray(), wasOpen);
+        _log.LogInformation("Room {Room}: match {Match} opened, stakes of {Stake} held for actors {Paid}",
+            room.Name, match.Id, match.Stake, string.Join(", ", match.Paid));
+        // Closed already: everyone but one left while the record was being opened, or the server is stopping.
+        if (match.Closed) return;
+        StartTurnClock(room, match);
+        foreach (var actor in match.Rules.Setup.Actors.Except(match.Paid))
+            TakeOut(room, actor, RoomsErrorCodes.StakeNotPaid,
+                $"The balance did not cover the stake of {match.Stake:n0} points when the match opened; the seat is closed.", "LoadScene");
+        Settle(room, match);
     }
 
     /// Runs a call through the rules; null when it may be relayed, else the reason. Caller holds the gate.
@@ -65,21 +94,77 @@ public sealed partial class RoomsService
         var outcome = match.Rules.Depart(actor);
         if (!outcome.Accepted) return;
         if (match.Rules.Shuffled ? match.Rules.Turn != turn : match.Rules.MasterActor != master) match.Clock?.Restart();
-        if (match.Id != 0) _ = Bank(() => _bank!.SeatLeftAsync(match.Id, actor), "record a departure");
+        // A player leaving a closed match (the result screen, a server stopping) is no departure from it.
+        if (!match.Closed) Write(match, "record a departure", id => _bank!.SeatLeftAsync(id, actor));
         if (outcome.Ended) Settle(room, match);
     }
 
-    /// Records the winner once; the bank pays the pot, or calls the match off when the winner never paid.
+    /// The bank pays the winner stake × paid seats as it settles the match, in one write.
     /// The players still on the result screen may sit in another staked room from then on.
     private void Settle(Room room, RefereedMatch match)
     {
-        if (match.Settled || match.Id == 0 || !match.Rules.Ended) return;
-        match.Settled = true;
-        match.Clock?.Dispose();
-        foreach (var p in room.Players) ReleaseStakedSeat(p.Connection);
+        if (match.Closed || !match.Rules.Ended) return;
+        Close(room, match);
         var winner = match.Rules.ActorOf(match.Rules.Winner);
         _log.LogInformation("Room {Room}: match {Match} won by actor {Actor}", room.Name, match.Id, winner);
-        _ = Bank(() => _bank!.SettleAsync(match.Id, winner), "settle the match");
+        Finish(match, "settle the match", id => _bank!.SettleAsync(id, winner));
+    }
+
+    /// A stop calls every open match off, so that the connections it then drops one by one are no
+    /// departures that hand the last one the pot; the bank refunds each match's stakes.
+    internal void CallOffOpenMatches()
+    {
+        foreach (var (match, room) in _refereed)
+        {
+            lock (room.Gate)
+            {
+                if (match.Closed) continue;
+                Close(room, match);
+                _log.LogInformation("Room {Room}: match {Match} called off: the server is stopping", room.Name, match.Id);
+                Finish(match, "call the match off", id => _bank!.CallOffAsync(id));
+            }
+        }
+    }
+
+    /// Waits for the bank's writes of every match until the stop's deadline; then gives up the rest.
+    internal async Task FinishBankWritesAsync(CancellationToken deadline)
+    {
+        try
+        {
+            await Task.WhenAll(_refereed.Keys.Select(m => m.Writes.Done)).WaitAsync(deadline).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            await _stopping.CancelAsync().ConfigureAwait(false);
+        }
+    }
+
+    private void Close(Room room, RefereedMatch match)
+    {
+        match.Closed = true;
+        match.Clock?.Dispose();
+        foreach (var p in room.Players) ReleaseStakedSeat(p.Connection);
+    }
+
+    /// Queues a write of the match behind its others; one that comes after an open that was given up has nothing to write to.
+    private Task<bool> Write(RefereedMatch match, string what, Func<long, Task> write) =>
+        match.Writes.Add(what, () => match.Id == 0 ? Task.CompletedTask : write(match.Id));
+
+    /// The match's last write: the service stops following it once the write is done.
+    private void Finish(RefereedMatch match, string what, Func<long, Task> write) =>
+        _ = Write(match, what, write).ContinueWith(done => _refereed.TryRemove(match, out _), TaskScheduler.Default);
+
+    /// True when the account is in a staked room without a seat in a match being played there (it
+    /// joined once the match had opened) or before the match opened: it owes no stake.
+    public bool SitsOutsideMatch(long account)
+    {
+        if (!_stakedSeats.TryGetValue(account, out var c) || c.Room is not { } room) return false;
+        lock (room.Gate)
+            return ReferenceEquals(c.Room, room) && c.Player is { } player
+                && (room.Match is not { } match || !match.Rules.Setup.Actors.Contains(player.ActorNumber));
     }
 
     /// Arms the clock of the first turn when the match scene is sent; caller holds the gate.
@@ -96,7 +181,7 @@ public sealed partial class RoomsService
             lock (LobbyGate(room.Lobby))
             lock (room.Gate)
             {
-                if (room.Removed || match.Settled || match.Rules.Ended || !match.Clock!.Expired()) return;
+                if (room.Removed || match.Closed || match.Rules.Ended || !match.Clock!.Expired()) return;
                 // The match waits for the master's shuffle first, then for the seat in turn.
                 var shuffled = match.Rules.Shuffled;
                 var actor = shuffled ? match.Rules.ActorOf(match.Rules.Turn) : match.Rules.MasterActor;
@@ -106,11 +191,9 @@ public sealed partial class RoomsService
                 player.Properties[TurnClock.IdleProperty] = IdleTrue;
                 room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
                     new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [TurnClock.IdleProperty] = IdleTrue }));
-                player.Connection.SendError(RoomsErrorCodes.TurnTimedOut, shuffled
+                TakeOut(room, actor, RoomsErrorCodes.TurnTimedOut, shuffled
                     ? $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle."
                     : $"The die was not shuffled within {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
-                // Both gates are held, so nothing of this player's comes between the kick and the departure.
-                LeaveCurrentRoom(player.Connection, notifySelf: true);
             }
         }
         catch (Exception e)
@@ -121,41 +204,12 @@ public sealed partial class RoomsService
 
     private static readonly JsonElement IdleTrue = JsonDocument.Parse("true").RootElement.Clone();
 
-    /// After the time to pay, seats that have not paid are taken out of the room like a departure.
-    private async Task DropUnpaidLaterAsync(Room room, RefereedMatch match)
+    /// Takes a present player out of the room, telling it why. Caller holds the lobby's and the
+    /// room's gates, so the player is in this room and nothing of its comes between the two.
+    private void TakeOut(Room room, int actor, string code, string message, string operation)
     {
-        var wait = match.PayBy - _time.GetUtcNow();
-        if (wait > TimeSpan.Zero) await Task.Delay(wait, _time).ConfigureAwait(false);
-        IReadOnlyList<int> dropped;
-        try
-        {
-            dropped = await _bank!.DropUnpaidAsync(match.Id).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e, "Closing the unpaid seats of match {Match} failed", match.Id);
-            return;
-        }
-        foreach (var actor in dropped)
-        {
-            ClientConnection? c;
-            lock (room.Gate) c = room.Players.FirstOrDefault(p => p.ActorNumber == actor)?.Connection;
-            if (c is null) continue;
-            _log.LogInformation("Room {Room}: actor {Actor} did not pay the stake in time", room.Name, actor);
-            c.SendError(RoomsErrorCodes.StakeNotPaid, $"The stake was not paid within {_o.PaySeconds:0.#} seconds; the seat is closed.", "LoadScene");
-            LeaveCurrentRoom(c, notifySelf: true);
-        }
-    }
-
-    private async Task Bank(Func<Task> work, string what)
-    {
-        try
-        {
-            await work().ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e, "The bank could not {What}", what);
-        }
+        if (room.Players.FirstOrDefault(p => p.ActorNumber == actor) is not { } player) return;
+        player.Connection.SendError(code, message, operation);
+        LeaveCurrentRoom(player.Connection, notifySelf: true);
     }
 }

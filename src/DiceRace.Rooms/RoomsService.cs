@@ -13,7 +13,7 @@ namespace DiceRace.Rooms;
 /// closes the room) change under the lobby's gate and then the room's gate, in that order; in-room
 /// traffic (remote calls, player properties) takes only the room's gate. Events are queued to the players' connections
 /// while the room's gate is held, so every player of a room sees the room's messages in one order.
-public sealed partial class RoomsService
+public sealed partial class RoomsService : IDisposable
 {
     private readonly RoomsOptions _o;
     private readonly IRoomRegistry _rooms;
@@ -25,7 +25,11 @@ public sealed partial class RoomsService
     // the account leaves the room or the room's match is settled.
     private readonly ConcurrentDictionary<long, ClientConnection> _stakedSeats = new();
     private readonly IMatchBank? _bank;
-    // The clock of stake payments and turns; tests put a manual one in.
+    // Refereed matches whose bank writes are not all done, with their rooms; a stop calls them off.
+    private readonly ConcurrentDictionary<RefereedMatch, Room> _refereed = new();
+    // Ends the repeats of the bank's writes when the service stops.
+    private readonly CancellationTokenSource _stopping = new();
+    // The clock of turns and of the bank's repeated writes; tests put a manual one in.
     private readonly TimeProvider _time;
     private long _roomSequence;
 
@@ -42,6 +46,8 @@ public sealed partial class RoomsService
         _bank = bank;
         _time = time ?? TimeProvider.System;
     }
+
+    public void Dispose() => _stopping.Dispose();
 
     public int RoomCount => _rooms.Count;
     public int ConnectionCount => _connections.Count;
@@ -421,9 +427,9 @@ public sealed partial class RoomsService
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
-            if (isOpen && room.Scene is not null)
+            if (isOpen && (room.Scene is not null || room.Match is not null))
             {
-                c.SendError(RoomsErrorCodes.Forbidden, $"The room is playing \"{room.Scene}\"; it stays closed to joining.", op);
+                c.SendError(RoomsErrorCodes.Forbidden, $"The room's match has started; it stays closed to joining.", op);
                 return;
             }
             room.IsOpen = isOpen;
@@ -442,7 +448,6 @@ public sealed partial class RoomsService
             return;
         }
         RefereedMatch? opening;
-        IReadOnlyList<(int Actor, long Account)> accounts;
         bool wasOpen;
         int master;
         lock (LobbyGate(room.Lobby))
@@ -472,39 +477,25 @@ public sealed partial class RoomsService
                 SendLoad(room, sceneName!, master, room.Players.Select(p => p.ActorNumber).ToArray(), wasOpen);
                 return;
             }
-            accounts = room.Players.Select(p => (p.ActorNumber, p.Connection.Account!.Id)).ToList();
         }
-        // The record exists before anyone sees the scene, so no stake can be withdrawn before it.
-        // The master's later calls wait for this one (one call at a time per connection).
-        long id;
-        try
+        // The stakes are held before anyone sees the scene. The master's later calls wait for this
+        // one (one call at a time per connection); the others' calls meet the match being opened.
+        if (!await opening.Opened.ConfigureAwait(false))
         {
-            id = await _bank!.OpenMatchAsync(room.Name, opening.Stake, accounts).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e, "Opening the match of room {Room} failed", room.Name);
             lock (LobbyGate(room.Lobby))
             lock (room.Gate)
             {
-                room.Match = null;
+                if (room.Match == opening) room.Match = null;
                 room.IsOpen = wasOpen;
                 Publish(room);
             }
-            c.SendError(RoomsErrorCodes.MatchUnavailable, "The match could not be opened; try again later.", op);
+            _refereed.TryRemove(opening, out _);
+            c.SendError(RoomsErrorCodes.MatchUnavailable, "The server stopped before the match could be opened.", op);
             return;
         }
+        lock (LobbyGate(room.Lobby))
         lock (room.Gate)
-        {
-            opening.Id = id;
-            SendLoad(room, sceneName!, master, opening.Rules.Setup.Actors.ToArray(), wasOpen);
-            // Departures while the record was being opened.
-            foreach (var actor in opening.Rules.Setup.Actors.Where(a => room.Players.All(p => p.ActorNumber != a)))
-                _ = Bank(() => _bank!.SeatLeftAsync(id, actor), "record a departure");
-            StartTurnClock(room, opening);
-            Settle(room, opening);
-        }
-        _ = DropUnpaidLaterAsync(room, opening);
+            MatchOpened(room, opening, sceneName!, master, wasOpen);
     }
 
     /// Sets the room's scene and tells every player, after the closing when the room was open; caller holds the gate.

@@ -28,7 +28,7 @@ public static class RoomsServiceExtensions
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
         services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
         services.TryAddSingleton<RoomsService>();
-        // The clock of call budgets, stake payments and turns; tests put a manual one in first.
+        // The clock of call budgets, turns and the bank's repeated writes; tests put a manual one in first.
         services.TryAddSingleton(TimeProvider.System);
         services.AddHostedService<RoomsShutdown>();
 
@@ -63,15 +63,19 @@ public static class RoomsServiceExtensions
     }
 }
 
-/// Tells connected clients that the server stops (Disconnected with cause ServerShutdown).
+/// A stop calls the open matches off, then tells connected clients that the server stops
+/// (Disconnected with cause ServerShutdown), and waits for the bank's writes before the host goes.
 internal sealed class RoomsShutdown(RoomsService service, IHostApplicationLifetime lifetime) : IHostedService
 {
     public Task StartAsync(CancellationToken cancellationToken)
     {
         lifetime.ApplicationStopping.Register(() =>
-            service.DropAll(RoomsErrorCodes.ServerShutdown, "The server is shutting down.", TimeSpan.FromSeconds(1)));
+        {
+            service.CallOffOpenMatches();
+            service.DropAll(RoomsErrorCodes.ServerShutdown, "The server is shutting down.", TimeSpan.FromSeconds(1));
+        });
         return Task.CompletedTask;
     }
 
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => service.FinishBankWritesAsync(cancellationToken);
 }

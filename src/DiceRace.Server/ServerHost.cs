@@ -1,6 +1,7 @@
 using DiceRace.Rooms;
 using DiceRace.Rooms.Referee;
 using DiceRace.Wallet;
+using DiceRace.Wallet.Matches;
 using Microsoft.Extensions.Options;
 
 namespace DiceRace.Server;
@@ -16,6 +17,7 @@ public static class ServerHost
         if (builder.Environment.IsDevelopment() && builder.Configuration["Rooms:DetailedErrors"] is null)
             builder.Configuration["Rooms:DetailedErrors"] = "true";
         builder.Services.AddSingleton<IMatchBank, WalletMatchBank>();
+        builder.Services.AddSingleton<IStakedRooms, RoomsStakedRooms>();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddWallet(builder.Configuration);
         var app = builder.Build();

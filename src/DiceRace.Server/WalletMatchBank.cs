@@ -9,11 +9,15 @@ internal sealed class WalletMatchBank(MatchLedger ledger) : IMatchBank
     public async Task<RoomAccount?> FindAccountAsync(string token) =>
         await ledger.FindAccountAsync(token) is { } a ? new RoomAccount(a.Id, a.UserName) : null;
 
-    public Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<(int Actor, long Account)> seats) => ledger.OpenAsync(room, stake, seats);
-
-    public Task<IReadOnlyList<int>> DropUnpaidAsync(long match) => ledger.DropUnpaidAsync(match);
+    public async Task<OpenedMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<StakedSeat> seats)
+    {
+        var (id, paid) = await ledger.OpenAsync(key, room, stake, seats.Select(s => (s.Actor, s.Account, s.Pays)).ToList());
+        return new OpenedMatch(id, paid);
+    }
 
     public Task SeatLeftAsync(long match, int actor) => ledger.SeatLeftAsync(match, actor);
 
     public Task SettleAsync(long match, int winnerActor) => ledger.SettleAsync(match, winnerActor);
+
+    public Task CallOffAsync(long match) => ledger.CallOffAsync(match);
 }

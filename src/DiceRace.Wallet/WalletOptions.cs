@@ -18,15 +18,9 @@ public sealed class WalletOptions
     /// Points an account may receive per UTC day beyond the pots it wins (ad rewards, top-ups).
     public int DailyAllowance { get; set; } = 500;
 
-    /// How long after a refereed match opened its stake and pot are recognised in withdrawals and deposits.
+    /// How long after a refereed match opened the game's withdrawal of its stake and deposit of its
+    /// pot are answered from the match's record (the referee moved those points itself).
     public int ClaimMinutes { get; set; } = 360;
-
-    /// How long a claim of a pot waits for the referee to settle the match (the winner's client can be quicker).
-    public double ClaimWaitSeconds { get; set; } = 5;
-
-    /// How long after settlement a pot nobody claimed is credited to its winner anyway (the winner's
-    /// client may have closed, crashed or lost its network).
-    public int UnclaimedPayoutMinutes { get; set; } = 2;
 
     public int TokenLifetimeDays { get; set; } = 30;
 
@@ -61,8 +55,6 @@ public sealed class WalletOptions
         if (StartingBalance < 0) yield return "Wallet:StartingBalance must not be negative.";
         if (DailyAllowance < 0) yield return "Wallet:DailyAllowance must not be negative.";
         if (ClaimMinutes < 1) yield return "Wallet:ClaimMinutes must be at least 1.";
-        if (ClaimWaitSeconds < 0) yield return "Wallet:ClaimWaitSeconds must not be negative.";
-        if (UnclaimedPayoutMinutes < 1) yield return "Wallet:UnclaimedPayoutMinutes must be at least 1.";
         if (TokenLifetimeDays < 1) yield return "Wallet:TokenLifetimeDays must be at least 1.";
         if (SignInAttemptsPerEmail < 1 || SignInAttemptsPerEmailAnyAddress < 1 || SignInAttemptsPerAddress < 1)
             yield return "Wallet:SignInAttemptsPerEmail, SignInAttemptsPerEmailAnyAddress and SignInAttemptsPerAddress must be at least 1.";

@@ -14,8 +14,8 @@ namespace DiceRace.Wallet;
 
 public static class WalletServiceExtensions
 {
-    /// Reads the "Wallet" settings and registers the store, the endpoint services and the sweep that
-    /// pays pots nobody claimed.
+    /// Reads the "Wallet" settings and registers the store (unless one was registered first, as a
+    /// test's fault-injecting wrapper is) and the endpoint services.
     /// Invalid settings stop the host at start with every problem listed.
     public static IServiceCollection AddWallet(this IServiceCollection services, IConfiguration configuration)
     {
@@ -27,14 +27,12 @@ public static class WalletServiceExtensions
 
         services.AddSingleton(options);
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<IWalletStore>(_ => new SqliteWalletStore(options.DatabasePath));
+        services.TryAddSingleton<IWalletStore>(_ => new SqliteWalletStore(options.DatabasePath));
         services.AddSingleton(provider => new SignInLimiter(options, provider.GetRequiredService<TimeProvider>()));
         SignUpLimit.Add(services, options);
         services.AddSingleton<AccountServices>();
         services.AddSingleton<PointsServices>();
         services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<IWalletStore>(), sp.GetRequiredService<TimeProvider>()));
-        services.AddSingleton<PayoutSweep>();
-        services.AddHostedService(sp => sp.GetRequiredService<PayoutSweep>());
         return services;
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Time.Testing;
 
 namespace DiceRace.Rooms.Tests;
@@ -49,7 +50,7 @@ public sealed class MatchAuthorityTests
             var load = await c.NextAsync(RoomsEvents.LoadScene);
             Assert.Equal([1, 2], Seats(load));
         }
-        Assert.Equal([(1, room.Accounts[0]), (2, room.Accounts[1])], room.Bank.SeatsOf(room.Bank.LastMatch));
+        Assert.Equal([(1, room.Accounts[0]), (2, room.Accounts[1])], room.Bank.SeatsOf(room.Bank.LastMatch).Select(s => (s.Actor, s.Account)));
     }
 
     [Fact]
@@ -89,40 +90,46 @@ public sealed class MatchAuthorityTests
     }
 
     [Fact]
-    public async Task A_match_whose_record_cannot_be_opened_loads_nothing_and_leaves_its_room_open()
+    public async Task While_the_record_is_being_opened_nobody_joins_and_nobody_sees_the_scene()
     {
         await using var room = await StakedRoom.OpenAsync(3, 2);
-        room.Bank.RefuseOpens = true;
-        await room.Players[0].Invoke("LoadScene", "Game");
-        Assert.Equal(RoomsErrorCodes.MatchUnavailable, (await room.Players[0].NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
+        room.Bank.Fail("open", 1);
+        // The load waits for the open, which is repeated on the service's clock.
+        await room.Players[0].Connection.SendAsync("LoadScene", "Game");
+        var deadline = DateTime.UtcNow + TestClient.Wait;
+        while (!room.Bank.Attempts.Contains("open") && DateTime.UtcNow < deadline) await Task.Delay(10);
 
         await using var third = await room.ConnectAsync(RecordingBank.NewToken(), "third");
-        Assert.Equal(3, (await third.MatchAsync(3, StakedTable.Stake)).GetProperty("actorNumber").GetInt32());
+        Assert.Equal(RoomsErrorCodes.NoMatchFound, (await third.JoinRandomAsync(3, new Dictionary<string, object> { ["p"] = StakedTable.Stake }))
+            .GetProperty("code").GetString());
         Assert.All(room.Players, p => Assert.Empty(p.All(RoomsEvents.LoadScene)));
-        Assert.All(room.Players, p => Assert.Empty(p.All(RoomsEvents.RoomOpenChanged)));
 
-        // With the wallet back, the same room starts, all three seated.
-        room.Bank.RefuseOpens = false;
-        await room.Players[0].Invoke("LoadScene", "Game");
-        var load = await third.NextAsync(RoomsEvents.LoadScene);
-        Assert.Equal([1, 2, 3], Seats(load));
+        room.Clock.Advance(TimeSpan.FromSeconds(1));
+        foreach (var p in room.Players)
+        {
+            var load = await p.NextAsync(RoomsEvents.LoadScene);
+            Assert.Equal([1, 2], Seats(load));
+        }
+        Assert.Empty(third.All(RoomsEvents.LoadScene));
     }
 
     private static int[] Seats(JsonElement load) => load.GetProperty("seats").EnumerateArray().Select(e => e.GetInt32()).ToArray();
 
     /// A staked room of the given size with some of its players in it, the first its master; nothing loaded.
-    private sealed class StakedRoom(RoomsServer server, RecordingBank bank) : IAsyncDisposable
+    private sealed class StakedRoom(RoomsServer server, RecordingBank bank, FakeTimeProvider clock) : IAsyncDisposable
     {
         private readonly string _lobby = "v-" + Guid.NewGuid().ToString("N")[..8];
 
         public RecordingBank Bank { get; } = bank;
+        public FakeTimeProvider Clock { get; } = clock;
         public TestClient[] Players { get; private set; } = [];
         public long[] Accounts { get; private set; } = [];
 
         public static async Task<StakedRoom> OpenAsync(int size, int present)
         {
             var bank = new RecordingBank();
-            var room = new StakedRoom(await RoomsServer.StartAsync(time: new FakeTimeProvider(), bank: bank), bank);
+            var clock = new FakeTimeProvider();
+            var room = new StakedRoom(await RoomsServer.StartAsync(time: clock, bank: bank), bank, clock);
             var tokens = Enumerable.Range(0, present).Select(_ => RecordingBank.NewToken()).ToArray();
             room.Accounts = tokens.Select(RecordingBank.AccountOf).ToArray();
             room.Players = new TestClient[present];

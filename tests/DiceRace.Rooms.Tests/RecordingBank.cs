@@ -4,15 +4,20 @@ using DiceRace.Rooms.Referee;
 
 namespace DiceRace.Rooms.Tests;
 
-/// A bank for the rooms service alone: the token "account-N" is account N, every seat counts as
-/// paid, and what the referee reports (departures, the winner) is kept for the test to read.
+/// A bank for the rooms service alone: the token "account-N" is account N, every seat that pays is
+/// covered, and what the referee writes (opens, departures, settlements, call-offs) is kept for the
+/// test to read. A write of a kind told to fail throws that many times before it goes through.
 public sealed class RecordingBank : IMatchBank
 {
     private const string TokenPrefix = "account-";
     private static long _lastAccount;
     private long _lastMatch;
-    private readonly ConcurrentDictionary<long, IReadOnlyList<(int Actor, long Account)>> _seats = new();
+    private readonly ConcurrentDictionary<string, OpenedMatch> _byKey = new();
+    private readonly ConcurrentDictionary<long, IReadOnlyList<StakedSeat>> _seats = new();
     private readonly ConcurrentDictionary<long, TaskCompletionSource<int>> _winners = new();
+    private readonly ConcurrentDictionary<long, TaskCompletionSource> _calledOff = new();
+    private readonly Dictionary<string, int> _failuresLeft = new();
+    private readonly ConcurrentQueue<string> _attempts = new();
     private readonly ConcurrentQueue<(long Match, int Actor)> _left = new();
 
     /// A token of an account no other test uses.
@@ -25,45 +30,79 @@ public sealed class RecordingBank : IMatchBank
     public IReadOnlyList<(long Match, int Actor)> Left => _left.ToArray();
 
     /// The seats the match was opened with, as the referee gave them.
-    public IReadOnlyList<(int Actor, long Account)> SeatsOf(long match) => _seats[match];
+    public IReadOnlyList<StakedSeat> SeatsOf(long match) => _seats[match];
+
+    /// Every write tried, by name ("open", "left", "settle", "calloff"), failed ones too.
+    public IReadOnlyList<string> Attempts => _attempts.ToArray();
+
+    /// The next count writes of this kind throw.
+    public void Fail(string kind, int count)
+    {
+        lock (_failuresLeft) _failuresLeft[kind] = count;
+    }
 
     public Task<RoomAccount?> FindAccountAsync(string token) =>
         Task.FromResult(token.StartsWith(TokenPrefix, StringComparison.Ordinal)
             ? new RoomAccount(AccountOf(token), token)
             : null);
 
-    /// While set, opening a match fails as a wallet that cannot be reached would.
-    public bool RefuseOpens { get; set; }
-
-    public Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<(int Actor, long Account)> seats)
+    public Task<OpenedMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<StakedSeat> seats)
     {
-        if (RefuseOpens) return Task.FromException<long>(new IOException("the wallet is not there"));
-        var id = Interlocked.Increment(ref _lastMatch);
-        _seats[id] = seats;
-        return Task.FromResult(id);
+        Attempt("open");
+        return Task.FromResult(_byKey.GetOrAdd(key, _ =>
+        {
+            var id = Interlocked.Increment(ref _lastMatch);
+            _seats[id] = seats;
+            return new OpenedMatch(id, seats.Where(s => s.Pays).Select(s => s.Actor).ToList());
+        }));
     }
-
-    public Task<IReadOnlyList<int>> DropUnpaidAsync(long match) => Task.FromResult<IReadOnlyList<int>>([]);
 
     public Task SeatLeftAsync(long match, int actor)
     {
+        Attempt("left");
         _left.Enqueue((match, actor));
         return Task.CompletedTask;
     }
 
     public Task SettleAsync(long match, int winnerActor)
     {
+        Attempt("settle");
         Winner(match).TrySetResult(winnerActor);
         return Task.CompletedTask;
     }
 
-    /// The account the referee recorded the payout of the match for.
+    public Task CallOffAsync(long match)
+    {
+        Attempt("calloff");
+        CalledOff(match).TrySetResult();
+        return Task.CompletedTask;
+    }
+
+    /// The account the referee paid the pot of the match to.
     public async Task<long> WinnerAccountAsync(long match)
     {
         var actor = await Winner(match).Task.WaitAsync(TestClient.Wait);
         return _seats[match].Single(s => s.Actor == actor).Account;
     }
 
+    public Task CalledOffAsync(long match) => CalledOff(match).Task.WaitAsync(TestClient.Wait);
+
+    public bool Settled(long match) => Winner(match).Task.IsCompleted;
+
+    private void Attempt(string kind)
+    {
+        _attempts.Enqueue(kind);
+        lock (_failuresLeft)
+        {
+            if (!_failuresLeft.TryGetValue(kind, out var left) || left == 0) return;
+            _failuresLeft[kind] = left - 1;
+        }
+        throw new IOException($"the bank refused the {kind} write");
+    }
+
     private TaskCompletionSource<int> Winner(long match) =>
         _winners.GetOrAdd(match, _ => new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    private TaskCompletionSource CalledOff(long match) =>
+        _calledOff.GetOrAdd(match, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 }

@@ -56,9 +56,19 @@ public sealed class RoomsServer : IAsyncDisposable
         return new RoomsServer(app, address.TrimEnd('/'));
     }
 
+    private bool _stopped;
+
+    /// Stops the host as SIGTERM or Ctrl+C would.
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await _app.StopAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
+        await StopAsync();
         await _app.DisposeAsync();
     }
 }

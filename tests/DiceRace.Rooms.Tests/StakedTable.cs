@@ -29,10 +29,12 @@ public sealed class StakedTable : IAsyncDisposable
     public Match Model { get; private set; } = null!;
     public long MatchId { get; private set; }
 
-    public static async Task<StakedTable> OpenAsync(int players, IDictionary<string, string?>? settings = null, bool shuffle = true)
+    public static async Task<StakedTable> OpenAsync(int players, IDictionary<string, string?>? settings = null, bool shuffle = true,
+        Action<RecordingBank>? prepare = null)
     {
         var clock = new FakeTimeProvider();
         var bank = new RecordingBank();
+        prepare?.Invoke(bank);
         var table = new StakedTable(await RoomsServer.StartAsync(settings, clock, bank), clock, bank, "v-" + Guid.NewGuid().ToString("N")[..8]);
         table.Tokens = Enumerable.Range(0, players).Select(_ => RecordingBank.NewToken()).ToArray();
         table.Seats = new TestClient[players];
@@ -41,12 +43,28 @@ public sealed class StakedTable : IAsyncDisposable
             table.Seats[i] = await table.ConnectAsync(table.Tokens[i], "p" + i);
             await table.Seats[i].MatchAsync(players, Stake);
         }
-        await table.Seats[0].Invoke("LoadScene", "Game");
+        // The load waits for the bank's open, whose repeats run on the manual clock.
+        var load = table.Seats[0].Invoke("LoadScene", "Game");
+        await table.RunClockUntilAsync(() => load.IsCompleted);
+        await load;
         foreach (var s in table.Seats) await s.NextAsync(RoomsEvents.LoadScene);
         table.MatchId = table.Bank.LastMatch;
         table.Model = new Match(new MatchSetup(table.Seats.Select(s => s.ActorNumber), table.Seats[0].ActorNumber));
         if (shuffle) await table.CallAsync(0, "ShuffleDice", [new[] { 1, 2, 3, 4, 5, 6 }], (m, a) => m.ShuffleDice(a, [1, 2, 3, 4, 5, 6]));
         return table;
+    }
+
+    /// Moves the manual clock on in the bank writes' smallest pause until done says so, giving the
+    /// server a moment after each step; fails after the tests' wait.
+    public async Task RunClockUntilAsync(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + TestClient.Wait;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the server did not get there on the manual clock");
+            await Task.Delay(10);
+            Clock.Advance(Referee.BankWrites.FirstPause);
+        }
     }
 
     /// Another connection to the same server and lobby, signed in with the token.

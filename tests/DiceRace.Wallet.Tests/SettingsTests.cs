@@ -10,7 +10,7 @@ public sealed class SettingsTests
     [Theory]
     [InlineData("Wallet:StartingBalance", "-1", "StartingBalance")]
     [InlineData("Wallet:DailyAllowance", "-5", "DailyAllowance")]
-    [InlineData("Wallet:UnclaimedPayoutMinutes", "0", "UnclaimedPayoutMinutes")]
+    [InlineData("Wallet:ClaimMinutes", "0", "ClaimMinutes")]
     [InlineData("Wallet:Games:0", " ", "Games")]
     [InlineData("Wallet:Paths:Login", "api/login", "Paths")]
     [InlineData("Wallet:Paths:Deposit", "/api/points", "Paths")]

@@ -3,22 +3,34 @@ namespace DiceRace.Rooms.Referee;
 /// An account of the wallet behind a connection's bearer token.
 public sealed record RoomAccount(long Id, string Name);
 
+/// A seat of a match being opened: the actor, its account, and whether its stake is taken (a seated
+/// player who left before the load pays nothing and is out at once).
+public sealed record StakedSeat(int Actor, long Account, bool Pays);
+
+/// The bank's record of an open match: its id and the actors whose stake it holds.
+public sealed record OpenedMatch(long Id, IReadOnlyList<int> Paid);
+
 /// Where a staked match's money is kept. Registering one makes staked rooms ("p" above 0) admit only
 /// signed-in accounts, one seat each, and makes the rooms service referee their matches.
+///
+/// Every write is one transaction and may be repeated: the referee repeats a write whose answer it
+/// did not get (a failure, a lost reply) until one succeeds, so a repeat must change nothing more.
 public interface IMatchBank
 {
     /// The account behind a bearer token, or null when the token is unknown or expired.
     Task<RoomAccount?> FindAccountAsync(string token);
 
-    /// Opens the match record; returns its id. Each seat then pays by withdrawing the stake.
-    Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<(int Actor, long Account)> seats);
+    /// Opens the match record and takes the stake of every seat that pays into it, in one write; a
+    /// seat whose balance does not cover the stake is closed and not in Paid. The key is the
+    /// referee's own for this match: a repeat returns the first open's record.
+    Task<OpenedMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<StakedSeat> seats);
 
-    /// Closes the seats that have not paid; returns their actor numbers.
-    Task<IReadOnlyList<int>> DropUnpaidAsync(long match);
-
-    /// A seat left the room; a stake it paid stays in the pot.
+    /// A seat left the open match; the stake it paid stays in the pot.
     Task SeatLeftAsync(long match, int actor);
 
-    /// The referee saw this actor win: records the pot (stake × paid seats) for its account to claim.
+    /// The referee saw this actor win: pays it stake × paid seats and closes the match, in one write.
     Task SettleAsync(long match, int winnerActor);
+
+    /// The match cannot be finished (the server stops): refunds every stake held and closes it, in one write.
+    Task CallOffAsync(long match);
 }

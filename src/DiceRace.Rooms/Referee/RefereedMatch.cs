@@ -4,14 +4,21 @@ namespace DiceRace.Rooms.Referee;
 
 /// A staked match the service follows: the same rules model the clients run, fed the room's relayed
 /// calls and departures in the room's order. Guarded by the room's gate.
-internal sealed class RefereedMatch(Match rules, int stake, DateTimeOffset payBy)
+internal sealed class RefereedMatch(Match rules, int stake, BankWrites writes)
 {
     public Match Rules { get; } = rules;
     public int Stake { get; } = stake;
-    public DateTimeOffset PayBy { get; } = payBy;
-    /// The bank's record; 0 while it is being opened.
+    /// The referee's own name for the bank's record, so that a repeated open finds the first one.
+    public string Key { get; } = Guid.NewGuid().ToString("N");
+    /// The bank's record; 0 until it is open.
     public long Id { get; set; }
-    public bool Settled { get; set; }
-    /// Runs from the load until the match is settled.
+    /// The actors whose stake the record holds.
+    public IReadOnlyList<int> Paid { get; set; } = [];
+    /// The open write; true once the record is open and the stakes are held.
+    public Task<bool> Opened { get; set; } = Task.FromResult(false);
+    /// Settled or called off: no more of the match's money moves.
+    public bool Closed { get; set; }
+    /// Runs from the load until the match is closed.
     public TurnClock? Clock { get; set; }
+    public BankWrites Writes { get; } = writes;
 }

@@ -7,9 +7,11 @@ internal sealed record Refusal(
     [property: JsonPropertyName("success")] bool Success,
     [property: JsonPropertyName("message")] string Message);
 
+/// Message says what was done when the reply moved nothing (the referee had moved the points).
 internal sealed record PointsReply(
     [property: JsonPropertyName("success")] bool Success,
-    [property: JsonPropertyName("points")] int Points);
+    [property: JsonPropertyName("points")] int Points,
+    [property: JsonPropertyName("message"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Message = null);
 
 internal sealed record UserReply(
     [property: JsonPropertyName("name")] string Name,
@@ -62,6 +64,6 @@ internal static class Reply
     public static IResult Refuse(int status, string message) =>
         TypedResults.Json(new Refusal(false, message), WalletJson.Default.Refusal, statusCode: status);
 
-    public static IResult Points(int points) =>
-        TypedResults.Json(new PointsReply(true, points), WalletJson.Default.PointsReply);
+    public static IResult Points(int points, string? message = null) =>
+        TypedResults.Json(new PointsReply(true, points, message), WalletJson.Default.PointsReply);
 }

@@ -47,24 +47,27 @@ internal static class PointsEndpoints
             form.Refuse(StatusCodes.Status422UnprocessableEntity, "'gameId' is not a game this wallet serves.");
         if (form.Problem is not null) return form.Problem;
 
+        // A player in a staked room with no seat in a match there (not opened yet, or it joined a
+        // match under way) owes no stake, and nothing is taken from it by mistake.
+        if (kind == MoveKind.Withdraw && services.Rooms?.SitsOutsideMatch(user.Id) == true)
+            return Reply.Refuse(StatusCodes.Status403Forbidden,
+                "This account has no seat in the match of its room; no stake is taken from it.");
+
         var movement = new Movement(user.Id, kind, amount, game, key);
         var outcome = await services.Store.MoveAsync(movement, services.Rules, services.Clock.GetUtcNow());
-        // The winner's client may claim the pot before the referee has seen the last move.
-        var waitUntil = DateTime.UtcNow.AddSeconds(services.Options.ClaimWaitSeconds);
-        while (outcome.Status == MoveStatus.Pending && DateTime.UtcNow < waitUntil)
-        {
-            await Task.Delay(50, context.RequestAborted);
-            outcome = await services.Store.MoveAsync(movement, services.Rules, services.Clock.GetUtcNow());
-        }
+        if (outcome.Status == MoveStatus.NotOver)
+            // The referee's settling write is still on its way; the client's retry gets the answer.
+            context.Response.Headers.RetryAfter = "1";
         return outcome.Status switch
         {
             MoveStatus.Applied or MoveStatus.Replayed => Reply.Points(outcome.Balance),
+            MoveStatus.Answered => Reply.Points(outcome.Balance, outcome.Reason),
             MoveStatus.Insufficient => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance does not cover {amount:n0} points."),
             MoveStatus.Overflow => Reply.Refuse(StatusCodes.Status409Conflict, $"The balance cannot hold {amount:n0} more points."),
             MoveStatus.NotCovered => Reply.Refuse(StatusCodes.Status403Forbidden,
-                $"This deposit is not covered: it is no pot this account won and exceeds today's allowance of {services.Options.DailyAllowance:n0} points."),
+                $"This deposit is not covered: it exceeds today's allowance of {services.Options.DailyAllowance:n0} points."),
             MoveStatus.Refused => Reply.Refuse(StatusCodes.Status403Forbidden, outcome.Reason!),
-            MoveStatus.Pending => Reply.Refuse(StatusCodes.Status409Conflict, outcome.Reason + " Try again when it has ended."),
+            MoveStatus.NotOver => Reply.Refuse(StatusCodes.Status503ServiceUnavailable, outcome.Reason + " Try again in a moment."),
             _ => Reply.Refuse(StatusCodes.Status422UnprocessableEntity, "This Idempotency-Key was already used for a different request."),
         };
     }

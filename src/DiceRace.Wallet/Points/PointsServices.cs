@@ -1,13 +1,16 @@
+using DiceRace.Wallet.Matches;
 using DiceRace.Wallet.Store;
 
 namespace DiceRace.Wallet.Points;
 
 /// What the points endpoints need, gathered so each handler takes one parameter.
-internal sealed class PointsServices(IWalletStore store, WalletOptions options, TimeProvider clock)
+internal sealed class PointsServices(IWalletStore store, WalletOptions options, TimeProvider clock, IStakedRooms? rooms = null)
 {
     public IWalletStore Store { get; } = store;
     public WalletOptions Options { get; } = options;
     public TimeProvider Clock { get; } = clock;
+    /// The rooms service in the same host, when there is one.
+    public IStakedRooms? Rooms { get; } = rooms;
     public IReadOnlySet<string> Games => Store.AllowedGames;
     public MovementRules Rules { get; } = new(options.DailyAllowance, TimeSpan.FromMinutes(options.ClaimMinutes));
 }

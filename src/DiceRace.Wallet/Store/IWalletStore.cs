@@ -33,23 +33,21 @@ internal interface IWalletStore
     /// Newest movements first, a match's rows with the match they belong to.
     Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit);
 
-    /// Opens a refereed match's record; its seats have not paid yet.
-    Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<MatchSeat> seats, DateTimeOffset now);
+    /// Opens a refereed match's record and takes the stake of every seat that pays into it, in one
+    /// write; a seat whose balance does not cover the stake, or that does not pay, is closed at once.
+    /// A second call with the same key changes nothing and returns the first one's record.
+    Task<OpenMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<MatchSeat> seats, DateTimeOffset now);
 
-    /// Closes the seats that have not paid; returns their actors.
-    Task<IReadOnlyList<int>> DropUnpaidAsync(long match, DateTimeOffset now);
-
+    /// Closes a seat of an open match; nothing once the match is over or the seat closed.
     Task SeatLeftAsync(long match, int actor, DateTimeOffset now);
 
-    /// Records the pot (stake × paid seats) for the winner to claim; when the winner never paid, or
-    /// the pot would not fit 32 bits, calls the match off and refunds the stakes paid.
+    /// Settles an open match and pays its winner stake × paid seats, in one write; calls it off
+    /// instead when the winner had not paid or the pot does not fit. Nothing when the match is over.
     Task SettleMatchAsync(long match, int winnerActor, DateTimeOffset now);
 
-    /// At start: matches left open by a stopped service are called off with their stakes refunded,
-    /// and pots nobody claimed are credited to their winners.
-    Task CloseInterruptedMatchesAsync(DateTimeOffset now);
+    /// Calls an open match off and refunds every stake it holds, in one write; nothing when it is over.
+    Task CallOffMatchAsync(long match, DateTimeOffset now);
 
-    /// Credits the pots settled at or before settledBy that nobody has claimed to their winners, as
-    /// "payout" rows, and marks them claimed; returns the pots credited.
-    Task<IReadOnlyList<PaidPot>> PayUnclaimedPotsAsync(DateTimeOffset settledBy, DateTimeOffset now);
+    /// At start: matches left open by a stopped service are called off with their stakes refunded.
+    Task CloseInterruptedMatchesAsync(DateTimeOffset now);
 }

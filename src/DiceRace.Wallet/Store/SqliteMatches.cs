@@ -2,36 +2,41 @@ using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Store;
 
-// Refereed matches: the record, its seats' stakes, the pot and the refunds.
+// Refereed matches: the record, the stakes it holds, the pot paid at settlement and the refunds.
 internal sealed partial class SqliteWalletStore
 {
-    public Task<long> OpenMatchAsync(string room, int stake, IReadOnlyList<MatchSeat> seats, DateTimeOffset now) =>
+    public Task<OpenMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<MatchSeat> seats, DateTimeOffset now) =>
         WriteAsync(transaction =>
         {
+            // The referee retries an open whose answer it did not get: the first one stands.
+            if (Sql.Scalar(Writer, transaction, "SELECT id FROM matches WHERE open_key = $k", ("$k", key)) is long opened)
+                return new OpenMatch(opened, Rows(transaction, "SELECT actor, paid FROM match_seats WHERE match_id = $m AND paid = 1", ("$m", opened))
+                    .Select(r => (int)r.Item1).ToList());
+            var at = Sql.ToUnixMs(now);
             var id = (long)Sql.Scalar(Writer, transaction,
-                "INSERT INTO matches (room, stake, state, opened_at) VALUES ($r, $s, 'open', $at) RETURNING id",
-                ("$r", room), ("$s", stake), ("$at", Sql.ToUnixMs(now)))!;
+                "INSERT INTO matches (room, stake, state, opened_at, open_key) VALUES ($r, $s, 'open', $at, $k) RETURNING id",
+                ("$r", room), ("$s", stake), ("$at", at), ("$k", key))!;
+            var paid = new List<int>();
             foreach (var seat in seats)
-                Sql.Execute(Writer, transaction, "INSERT INTO match_seats (match_id, actor, user_id) VALUES ($m, $a, $u)",
-                    ("$m", id), ("$a", seat.Actor), ("$u", seat.UserId));
-            return id;
-        }, _ => true);
-
-    public Task<IReadOnlyList<int>> DropUnpaidAsync(long match, DateTimeOffset now) =>
-        WriteAsync<IReadOnlyList<int>>(transaction =>
-        {
-            using var command = Sql.Command(Writer, transaction,
-                "UPDATE match_seats SET left_at = $at WHERE match_id = $m AND paid = 0 AND left_at IS NULL RETURNING actor",
-                ("$m", match), ("$at", Sql.ToUnixMs(now)));
-            using var reader = command.ExecuteReader();
-            var actors = new List<int>();
-            while (reader.Read()) actors.Add(reader.GetInt32(0));
-            return actors;
+            {
+                var balance = seat.Pays ? Sql.Scalar(Writer, transaction, Sql.Withdraw, ("$amount", stake), ("$user", seat.UserId)) : null;
+                Sql.Execute(Writer, transaction,
+                    "INSERT INTO match_seats (match_id, actor, user_id, paid, left_at) VALUES ($m, $a, $u, $p, $left)",
+                    ("$m", id), ("$a", seat.Actor), ("$u", seat.UserId), ("$p", balance is null ? 0 : 1), ("$left", balance is null ? at : null));
+                if (balance is not long after) continue;
+                Sql.Execute(Writer, transaction, Sql.AppendMatchLedger, ("$user", seat.UserId), ("$kind", "stake"), ("$delta", -stake),
+                    ("$balance", after), ("$game", null), ("$at", at), ("$match", id));
+                paid.Add(seat.Actor);
+            }
+            return new OpenMatch(id, paid);
         }, _ => true);
 
     public Task SeatLeftAsync(long match, int actor, DateTimeOffset now) =>
         WriteAsync(transaction => Sql.Execute(Writer, transaction,
-            "UPDATE match_seats SET left_at = $at WHERE match_id = $m AND actor = $a AND left_at IS NULL",
+            """
+            UPDATE match_seats SET left_at = $at WHERE match_id = $m AND actor = $a AND left_at IS NULL
+            AND EXISTS (SELECT 1 FROM matches WHERE id = $m AND state = 'open')
+            """,
             ("$m", match), ("$a", actor), ("$at", Sql.ToUnixMs(now))), _ => true);
 
     public Task SettleMatchAsync(long match, int winnerActor, DateTimeOffset now) =>
@@ -43,12 +48,21 @@ internal sealed partial class SqliteWalletStore
                 ("$m", match), ("$a", winnerActor));
             var paid = (long)Sql.Scalar(Writer, transaction, "SELECT COUNT(*) FROM match_seats WHERE match_id = $m AND paid = 1", ("$m", match))!;
             var at = Sql.ToUnixMs(now);
-            if (winner is long user && stake * paid <= int.MaxValue)
+            if (winner is long user && stake * paid <= int.MaxValue && Credit(transaction, user, stake * paid, "payout", match, at))
                 Sql.Execute(Writer, transaction,
                     "UPDATE matches SET state = 'settled', winner_id = $u, pot = $p, closed_at = $at WHERE id = $m",
                     ("$u", user), ("$p", stake * paid), ("$at", at), ("$m", match));
             else
                 CallOff(transaction, match, stake, at);
+            return true;
+        }, _ => true);
+
+    public Task CallOffMatchAsync(long match, DateTimeOffset now) =>
+        WriteAsync(transaction =>
+        {
+            if (Sql.Scalar(Writer, transaction, "SELECT stake FROM matches WHERE id = $m AND state = 'open'", ("$m", match)) is not long stake)
+                return false;
+            CallOff(transaction, match, stake, Sql.ToUnixMs(now));
             return true;
         }, _ => true);
 
@@ -58,33 +72,8 @@ internal sealed partial class SqliteWalletStore
             var at = Sql.ToUnixMs(now);
             foreach (var (match, stake) in Rows(transaction, "SELECT id, stake FROM matches WHERE state = 'open'"))
                 CallOff(transaction, match, stake, at);
-            PayUnclaimed(transaction, long.MaxValue, at);
             return true;
         }, _ => true);
-
-    public Task<IReadOnlyList<PaidPot>> PayUnclaimedPotsAsync(DateTimeOffset settledBy, DateTimeOffset now) =>
-        WriteAsync<IReadOnlyList<PaidPot>>(transaction => PayUnclaimed(transaction, Sql.ToUnixMs(settledBy), Sql.ToUnixMs(now)), _ => true);
-
-    /// Credits each pot settled by then that nobody claimed to its winner, as the claim would have,
-    /// and marks it claimed. Check and credit share the caller's write transaction, so a claim
-    /// cannot slip between them.
-    private List<PaidPot> PayUnclaimed(SqliteTransaction transaction, long settledBy, long at)
-    {
-        var due = new List<PaidPot>();
-        using (var command = Sql.Command(Writer, transaction,
-                   "SELECT id, winner_id, pot FROM matches WHERE state = 'settled' AND claimed = 0 AND closed_at <= $by",
-                   ("$by", settledBy)))
-        using (var reader = command.ExecuteReader())
-            while (reader.Read()) due.Add(new PaidPot(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
-        var paid = new List<PaidPot>();
-        foreach (var pot in due)
-            if (Credit(transaction, pot.Winner, pot.Points, "payout", pot.Match, at))
-            {
-                Sql.Execute(Writer, transaction, "UPDATE matches SET claimed = 1 WHERE id = $m", ("$m", pot.Match));
-                paid.Add(pot);
-            }
-        return paid;
-    }
 
     /// Voids a match and gives every seat that paid its stake back.
     private void CallOff(SqliteTransaction transaction, long match, long stake, long at)

@@ -8,9 +8,7 @@ namespace DiceRace.Wallet.Store;
 internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction transaction, Movement movement, MovementRules rules, DateTimeOffset now)
 {
     private readonly long _at = Sql.ToUnixMs(now);
-    private string _kind = movement.Kind == MoveKind.Withdraw ? "withdraw" : "deposit";
-    private long? _match;
-    private int _amount = movement.Amount;
+    private readonly string _kind = movement.Kind == MoveKind.Withdraw ? "withdraw" : "deposit";
 
     public MoveOutcome Run()
     {
@@ -21,9 +19,9 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
         if (outcome.Status != MoveStatus.Applied)
             return outcome;
 
-        Sql.Execute(db, transaction, Sql.AppendMatchLedger, ("$user", movement.UserId), ("$kind", _kind),
-            ("$delta", movement.Kind == MoveKind.Withdraw ? -_amount : _amount),
-            ("$balance", outcome.Balance), ("$game", movement.GameId), ("$at", _at), ("$match", _match));
+        Sql.Execute(db, transaction, Sql.AppendLedger, ("$user", movement.UserId), ("$kind", _kind),
+            ("$delta", movement.Kind == MoveKind.Withdraw ? -movement.Amount : movement.Amount),
+            ("$balance", outcome.Balance), ("$game", movement.GameId), ("$at", _at));
         if (movement.IdempotencyKey is { } newKey)
             Sql.Execute(db, transaction,
                 "INSERT INTO idempotency (user_id, key, request, balance, at) VALUES ($u, $k, $r, $b, $at)",
@@ -42,99 +40,63 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
             : new MoveOutcome(MoveStatus.KeyReused, 0);
     }
 
-    /// A withdrawal of a match's stake by one of its seats pays that seat, once; otherwise it is a
-    /// plain withdrawal.
+    /// The referee took the stake when the match opened: the game's withdrawal of it is answered
+    /// from the record. Any other withdrawal is a plain one.
     private MoveOutcome Withdraw()
     {
-        var seat = LatestSeats().FirstOrDefault(s => s.Stake == movement.Amount);
-        if (seat is not null)
-        {
-            if (seat.State == "open" && seat.Paid)
-                return Refuse($"The stake of match {seat.Match} is paid already.");
-            if (!seat.Paid && seat.Left)
-                return Refuse($"This account's seat in match {seat.Match} is closed: it left or did not pay in time.");
-            if (!seat.Paid && seat.State != "open")
-                return Refuse($"Match {seat.Match} is over; its stake is no longer due.");
-        }
+        if (LatestSeat() is { } seat && seat.Stake == movement.Amount)
+            return seat.Paid
+                ? Answer($"The stake of match {seat.Match} is paid already: it was taken when the match opened.")
+                : Refuse($"This account's seat in match {seat.Match} is closed: it had left, or its balance did not cover the stake, when the match opened.");
         if (Sql.Scalar(db, transaction, Sql.Withdraw, ("$amount", movement.Amount), ("$user", movement.UserId)) is not long balance)
             return new MoveOutcome(MoveStatus.Insufficient, 0);
-        if (seat is { State: "open", Paid: false })
-        {
-            Sql.Execute(db, transaction, "UPDATE match_seats SET paid = 1 WHERE match_id = $m AND actor = $a", ("$m", seat.Match), ("$a", seat.Actor));
-            _kind = "stake";
-            _match = seat.Match;
-        }
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
 
-    /// A deposit of a pot the depositor won claims it, once, and credits the pot the referee recorded:
-    /// the game asks for stake × seats, the pot counts only the seats that paid. One that matches the
-    /// pot of another recent match of the depositor is refused with the reason; anything else needs
-    /// the allowance.
+    /// The referee paid the pot when it settled the match: the game's deposit of it (stake × seats
+    /// of the depositor's latest match) is answered from the record. Any other deposit needs the
+    /// allowance.
     private MoveOutcome Deposit()
     {
-        long? payout = null;
-        using (var command = Sql.Command(db, transaction,
-                   """
-                   SELECT id, pot FROM matches m WHERE winner_id = $u AND state = 'settled' AND claimed = 0
-                   AND (pot = $p OR stake * (SELECT COUNT(*) FROM match_seats s WHERE s.match_id = m.id) = $p) ORDER BY id LIMIT 1
-                   """, ("$u", movement.UserId), ("$p", movement.Amount)))
-        using (var reader = command.ExecuteReader())
-            if (reader.Read())
-            {
-                payout = reader.GetInt64(0);
-                _amount = reader.GetInt32(1);
-            }
-        if (payout is null)
+        if (LatestSeat() is { } seat && seat.Stake * (long)seat.Seats == movement.Amount)
         {
-            foreach (var seat in LatestSeats().Where(s => s.Pots.Contains(movement.Amount)))
-            {
-                if (seat.State == "open" && !seat.Left) return new MoveOutcome(MoveStatus.Pending, 0, $"Match {seat.Match} is not over yet.");
-                if (seat.State == "void") return Refuse($"Match {seat.Match} was called off; the stakes paid were refunded.");
-                if (seat.Left) return Refuse($"This account left match {seat.Match}; its pot goes to the winner.");
-                if (seat.Winner == movement.UserId) return Refuse($"The pot of match {seat.Match} was claimed already.");
-                if (seat.State == "settled") return Refuse($"Match {seat.Match} was won by another player.");
-            }
+            if (seat.State == "void") return Refuse($"Match {seat.Match} was called off; the stakes paid were refunded.");
+            if (seat.Left) return Refuse($"This account left match {seat.Match}; its pot went to the winner.");
+            if (seat.State == "open") return new MoveOutcome(MoveStatus.NotOver, 0, $"Match {seat.Match} is not over yet.");
+            return seat.Winner == movement.UserId
+                ? Answer($"The pot of match {seat.Match} is paid already: it was credited when the match was settled.")
+                : Refuse($"Match {seat.Match} was won by another player.");
         }
-        if (Sql.Scalar(db, transaction, Sql.Deposit, ("$amount", _amount), ("$user", movement.UserId)) is not long balance)
+        if (Sql.Scalar(db, transaction, Sql.Deposit, ("$amount", movement.Amount), ("$user", movement.UserId)) is not long balance)
             return new MoveOutcome(MoveStatus.Overflow, 0);
-        if (payout is long match)
-        {
-            Sql.Execute(db, transaction, "UPDATE matches SET claimed = 1 WHERE id = $m", ("$m", match));
-            _kind = "payout";
-            _match = match;
-        }
-        else if (!TakeAllowance(movement.Amount))
+        if (!TakeAllowance(movement.Amount))
             return new MoveOutcome(MoveStatus.NotCovered, 0);
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
 
     private static MoveOutcome Refuse(string reason) => new(MoveStatus.Refused, 0, reason);
 
-    private sealed record Seat(long Match, int Actor, string State, int Stake, bool Paid, bool Left, long? Winner, long[] Pots);
+    private MoveOutcome Answer(string reason) =>
+        new(MoveStatus.Answered, Convert.ToInt32(Sql.Scalar(db, transaction, "SELECT balance FROM users WHERE id = $u", ("$u", movement.UserId)),
+            CultureInfo.InvariantCulture), reason);
 
-    /// The depositor's seats in matches opened within the claim window, newest first.
-    private List<Seat> LatestSeats()
+    private sealed record Seat(long Match, string State, int Stake, int Seats, bool Paid, bool Left, long? Winner);
+
+    /// The depositor's seat in its latest refereed match, when that match opened within the window.
+    private Seat? LatestSeat()
     {
         using var command = Sql.Command(db, transaction,
             """
-            SELECT m.id, s.actor, m.state, m.stake, s.paid, s.left_at IS NOT NULL, m.winner_id, m.pot,
-                   (SELECT COUNT(*) FROM match_seats x WHERE x.match_id = m.id),
-                   (SELECT COUNT(*) FROM match_seats x WHERE x.match_id = m.id AND x.paid = 1)
+            SELECT m.id, m.state, m.stake, (SELECT COUNT(*) FROM match_seats x WHERE x.match_id = m.id), s.paid, s.left_at IS NOT NULL, m.winner_id
             FROM match_seats s JOIN matches m ON m.id = s.match_id
-            WHERE s.user_id = $u AND m.opened_at > $since ORDER BY m.id DESC LIMIT 8
+            WHERE s.user_id = $u AND m.opened_at > $since ORDER BY m.id DESC LIMIT 1
             """,
-            ("$u", movement.UserId), ("$since", Sql.ToUnixMs(now - rules.ClaimWindow)));
+            ("$u", movement.UserId), ("$since", Sql.ToUnixMs(now - rules.MatchWindow)));
         using var reader = command.ExecuteReader();
-        var seats = new List<Seat>();
-        while (reader.Read())
-        {
-            var stake = reader.GetInt32(3);
-            long[] pots = [stake * reader.GetInt64(8), reader.IsDBNull(7) ? stake * reader.GetInt64(9) : reader.GetInt64(7)];
-            seats.Add(new Seat(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), stake, reader.GetInt64(4) == 1,
-                reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6), pots));
-        }
-        return seats;
+        return reader.Read()
+            ? new Seat(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4) == 1,
+                reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6))
+            : null;
     }
 
     private bool TakeAllowance(long points)

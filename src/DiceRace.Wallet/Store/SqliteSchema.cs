@@ -94,6 +94,22 @@ internal static class SqliteSchema
         """,
         // The payout sweep looks for unclaimed pots every half minute; this keeps that off the full table.
         "CREATE INDEX matches_unclaimed ON matches(closed_at) WHERE state = 'settled' AND claimed = 0;",
+        // The referee now holds the stakes from the open and pays the pot in the settling write, so
+        // nothing is claimed any more: the pots an older service left unclaimed are credited here,
+        // one payout row each, and the referee's open carries a key that makes its retry harmless.
+        """
+        INSERT INTO ledger (user_id, kind, amount, balance_after, game_id, at, match_id)
+        SELECT m.winner_id, 'payout', m.pot,
+               u.balance + SUM(m.pot) OVER (PARTITION BY m.winner_id ORDER BY m.id), NULL, m.closed_at, m.id
+        FROM matches m JOIN users u ON u.id = m.winner_id
+        WHERE m.state = 'settled' AND m.claimed = 0 ORDER BY m.id;
+        UPDATE users SET balance = balance + (SELECT SUM(pot) FROM matches WHERE winner_id = users.id AND state = 'settled' AND claimed = 0)
+        WHERE id IN (SELECT winner_id FROM matches WHERE state = 'settled' AND claimed = 0);
+        DROP INDEX matches_unclaimed;
+        ALTER TABLE matches DROP COLUMN claimed;
+        ALTER TABLE matches ADD COLUMN open_key TEXT;
+        CREATE UNIQUE INDEX matches_by_key ON matches(open_key) WHERE open_key IS NOT NULL;
+        """,
     ];
 
     /// A file damaged inside (a bad disk, a copy taken mid-write) opens fine and fails later, part-way
@@ -110,16 +126,18 @@ internal static class SqliteSchema
             "Restore it from a backup, or move it away to start with an empty wallet.");
     }
 
-    public static void Migrate(SqliteConnection connection)
+    /// Brings the file to the latest version, or (tests of older files) to the version given.
+    public static void Migrate(SqliteConnection connection, int? upTo = null)
     {
+        var target = upTo ?? Migrations.Length;
         using var transaction = connection.BeginTransaction();
         var current = Convert.ToInt32(Sql.Scalar(connection, transaction, "PRAGMA user_version"), CultureInfo.InvariantCulture);
         if (current > Migrations.Length)
             throw new InvalidOperationException(
                 $"The wallet database is at schema version {current}, newer than this service knows ({Migrations.Length}).");
-        for (var version = current; version < Migrations.Length; version++)
+        for (var version = current; version < target; version++)
             Sql.Execute(connection, transaction, Migrations[version]);
-        Sql.Execute(connection, transaction, $"PRAGMA user_version = {Migrations.Length}");
+        Sql.Execute(connection, transaction, $"PRAGMA user_version = {Math.Max(current, target)}");
         transaction.Commit();
     }
 }

@@ -14,13 +14,15 @@ internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string G
     public string Fingerprint => $"{Kind}:{Amount}:{GameId}";
 }
 
-/// Deposits need cover: the pot of a refereed match the depositor won, else the daily allowance.
-/// ClaimWindow is how long after a match its pot is recognised as a claim.
-internal sealed record MovementRules(int DailyAllowance, TimeSpan ClaimWindow);
+/// Deposits need cover: the daily allowance. MatchWindow is how long after a refereed match opened
+/// the game's own stake withdrawal and pot deposit for it are recognised and answered from its record.
+internal sealed record MovementRules(int DailyAllowance, TimeSpan MatchWindow);
 
+/// Answered: the game's stake withdrawal or pot deposit for a match whose money the referee moved
+/// already; nothing moves, the reply carries the balance (Reason says what was done).
 /// Refused: a withdrawal or deposit that concerns a match but is not what it owes (Reason says why).
-/// Pending: a claim for a match the referee has not settled yet.
-internal enum MoveStatus { Applied, Replayed, Insufficient, Overflow, NotCovered, KeyReused, Refused, Pending }
+/// NotOver: a pot deposit that came before the referee's settlement was written; a retry gets the answer.
+internal enum MoveStatus { Applied, Replayed, Answered, Insufficient, Overflow, NotCovered, KeyReused, Refused, NotOver }
 
 internal readonly record struct MoveOutcome(MoveStatus Status, int Balance, string? Reason = null);
 
@@ -29,7 +31,9 @@ internal sealed record MatchSummary(long Id, string Room, IReadOnlyList<string> 
 
 internal sealed record LedgerRow(DateTimeOffset At, string Kind, int Amount, int BalanceAfter, string? GameId, MatchSummary? Match = null);
 
-internal sealed record MatchSeat(int Actor, long UserId);
+/// A seat of a match being opened; its stake is taken into the match only when Pays (the player is
+/// still there).
+internal sealed record MatchSeat(int Actor, long UserId, bool Pays);
 
-/// A pot credited to the winner of a match without a claim.
-internal sealed record PaidPot(long Match, long Winner, long Points);
+/// An open match's record: its id and the actors whose stake it holds.
+internal sealed record OpenMatch(long Id, IReadOnlyList<int> Paid);

@@ -1,20 +1,32 @@
 using DiceRace.EndToEnd.Server;
 using DiceRace.Rooms;
+using DiceRace.Wallet.Store;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace DiceRace.EndToEnd.Referee;
 
+/// Where the referee tests' seats find the server: its address and its wallet's database file.
+public interface IRefereeHost
+{
+    string BaseUrl { get; }
+    string DatabasePath { get; }
+    string HubUrl { get; }
+}
+
 /// The real server (rooms hub and wallet) on 127.0.0.1 with an ephemeral port and a temp database
-/// that outlives a restart.
-public sealed class RefereeServer : IAsyncDisposable
+/// that outlives a restart; its store may fail the referee's writes at random.
+public sealed class RefereeServer : IRefereeHost, IAsyncDisposable
 {
     private WebApplication? _app;
-    private readonly double _paySeconds;
+    private readonly double _faults;
+    private readonly int _failedSettles;
 
-    private RefereeServer(string folder, double paySeconds)
+    private RefereeServer(string folder, double faults, int failedSettles)
     {
         Folder = folder;
-        _paySeconds = paySeconds;
+        _faults = faults;
+        _failedSettles = failedSettles;
     }
 
     public string Folder { get; }
@@ -22,16 +34,21 @@ public sealed class RefereeServer : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public string HubUrl => BaseUrl + RoomsServiceExtensions.HubPath;
 
-    public static async Task<RefereeServer> StartAsync(double paySeconds = 20)
+    /// How many of the referee's writes the store failed on purpose.
+    public int InjectedFailures => _app?.Services.GetRequiredService<IWalletStore>() is FaultyStore f ? f.Failures : 0;
+
+    /// With faults above 0, that share of the referee's writes fails (before or after it went
+    /// through); with failedSettles, so do the first settling writes.
+    public static async Task<RefereeServer> StartAsync(double faults = 0, int failedSettles = 0)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = new RefereeServer(folder, paySeconds);
+        var server = new RefereeServer(folder, faults, failedSettles);
         await server.StartAppAsync();
         return server;
     }
 
-    /// Stops the host as a crash or a deploy would, and starts a new one on the same database.
+    /// Stops the host as a deploy would (SIGTERM) and starts a new one on the same database.
     public async Task RestartAsync()
     {
         await _app!.DisposeAsync();
@@ -42,9 +59,12 @@ public sealed class RefereeServer : IAsyncDisposable
     {
         _app = await LocalServer.StartAsync(Folder, new Dictionary<string, string?>
         {
-            ["Rooms:PaySeconds"] = _paySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Rooms:CallsPerSecond"] = "100000",
             ["Rooms:CallBurst"] = "100000",
+        }, b =>
+        {
+            if (_faults > 0 || _failedSettles > 0)
+                b.Services.AddSingleton<IWalletStore>(_ => new FaultyStore(new SqliteWalletStore(DatabasePath), _faults, seed: 17, _failedSettles));
         });
         BaseUrl = _app.Urls.First();
     }

@@ -18,26 +18,31 @@ public sealed class RefereedMatchTests
         await using var table = await Table.OpenAsync(server, players, stake, seed: seed);
         await table.PlayToEndAsync(seed);
 
+        // The pot was paid as the referee settled the match; the game's deposit of it moves nothing.
         var winner = table.Winner;
         var pot = stake * players;
-        var claim = await winner.DepositAsync(pot, "claim");
-        Assert.Equal(HttpStatusCode.OK, claim.Status);
-        Assert.Equal(1000 - stake + pot, claim.Body.GetProperty("points").GetInt32());
-        // A retry of the same claim replays; a new claim is refused.
-        Assert.Equal(HttpStatusCode.OK, (await winner.DepositAsync(pot, "claim")).Status);
-        var again = await winner.DepositAsync(pot, "claim-2");
-        Assert.Equal(HttpStatusCode.Forbidden, again.Status);
-        Assert.Contains("claimed already", again.Body.GetProperty("message").GetString());
+        foreach (var key in new[] { "pot", "pot", "pot-again" })
+        {
+            var claim = await winner.DepositAsync(pot, key);
+            Assert.Equal((HttpStatusCode.OK, 1000 - stake + pot), (claim.Status, claim.Points));
+            Assert.Contains("paid already", claim.Message);
+        }
+        // Losers who close the game after the end lost the match; they did not leave it.
         foreach (var loser in table.Seats.Where(s => s != winner))
         {
+            await loser.Hub.InvokeAsync("LeaveRoom");
+            await loser.NextAsync(RoomsEvents.LeftRoom);
             var refused = await loser.DepositAsync(pot, "loser");
             Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
-            Assert.Contains("won by another player", refused.Body.GetProperty("message").GetString());
+            Assert.Contains("won by another player", refused.Message);
             Assert.Equal(1000 - stake, await loser.BalanceAsync());
+            Assert.Equal("lost", await loser.LastResultAsync());
         }
+        Assert.Equal("won", await winner.LastResultAsync());
         Assert.Equal(1000 - stake + pot, await winner.BalanceAsync());
         Assert.Equal(1000L * players, SumOfBalances(server));
         Assert.Equal(["payout", "stake", "opening"], Kinds(server, winner.UserName));
+        Assert.Empty(MoneyAudit.Problems(server.DatabasePath));
     }
 
     [Fact]
@@ -81,6 +86,10 @@ public sealed class RefereedMatchTests
         await anonymous.Hub.InvokeAsync("CreateRoom", new { maxPlayers = 2, properties = new Dictionary<string, object> { ["p"] = 100 }, lobbyProperties = new[] { "p" } });
         Assert.Equal("SignInRequired", (await anonymous.NextAsync(RoomsEvents.CreateRoomFailed)).GetProperty("code").GetString());
         await member.CreateAsync(100, 2);
+        // Waiting in a staked room, the member owes no stake yet: a withdrawal of one is refused.
+        var early = await member.WithdrawAsync(100, "early");
+        Assert.Equal(HttpStatusCode.Forbidden, early.Status);
+        Assert.Equal(1000, await member.BalanceAsync());
         foreach (var outsider in new[] { anonymous, forged })
         {
             await outsider.Hub.InvokeAsync("JoinRandomRoom", new { expectedProperties = new Dictionary<string, object> { ["p"] = 100 }, maxPlayers = 2 });
@@ -95,34 +104,22 @@ public sealed class RefereedMatchTests
     }
 
     [Fact]
-    public async Task A_seat_that_never_pays_is_dropped_and_not_counted_in_the_pot()
+    public async Task A_seat_whose_balance_does_not_cover_the_stake_is_taken_out_at_the_load_and_not_counted_in_the_pot()
     {
-        await using var server = await RefereeServer.StartAsync(paySeconds: 1);
-        await using var table = await Table.OpenAsync(server, 3, 100, pays: i => i != 2);
+        await using var server = await RefereeServer.StartAsync();
+        await using var table = await Table.OpenAsync(server, 3, 100, covers: i => i != 2);
         var unpaid = table.Seats[2];
-        Assert.Equal("StakeNotPaid", (await unpaid.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
-        await unpaid.NextAsync(RoomsEvents.LeftRoom);
-        foreach (var s in table.Seats.Take(2))
-        {
-            Assert.Equal(unpaid.Actor, (await s.NextAsync(RoomsEvents.PlayerLeft)).GetProperty("actorNumber").GetInt32());
-            Assert.True(s.Match!.Depart(unpaid.Actor).Accepted);
-        }
-        unpaid.Match = null;
-        // Too late to pay now.
         var late = await unpaid.WithdrawAsync(100, "late");
         Assert.Equal(HttpStatusCode.Forbidden, late.Status);
-        Assert.Contains("closed", late.Body.GetProperty("message").GetString());
+        Assert.Contains("closed", late.Message);
 
         await table.PlayToEndAsync(9);
-        // The game asks for stake × seated players; the pot credited counts the two that paid.
+        // The game asks for stake × seated players; the pot paid counts the two that paid.
         var winner = table.Winner;
-        var claim = await winner.DepositAsync(300, "pot");
-        Assert.Equal(HttpStatusCode.OK, claim.Status);
-        Assert.Equal(1100, claim.Body.GetProperty("points").GetInt32());
-        Assert.Equal(HttpStatusCode.Forbidden, (await winner.DepositAsync(200, "again")).Status);
+        Assert.Equal(1100, (await winner.DepositAsync(300, "pot")).Points);
         Assert.Equal(1100, await winner.BalanceAsync());
-        Assert.Equal(1000, await unpaid.BalanceAsync());
-        Assert.Equal(3000L, SumOfBalances(server));
+        Assert.Equal(100 - 1, await unpaid.BalanceAsync());
+        Assert.Empty(MoneyAudit.Problems(server.DatabasePath));
     }
 
     [Fact]
@@ -139,7 +136,8 @@ public sealed class RefereedMatchTests
 
         var leaverClaim = await leaver.DepositAsync(600, "mine");
         Assert.Equal(HttpStatusCode.Forbidden, leaverClaim.Status);
-        Assert.Contains("left match", leaverClaim.Body.GetProperty("message").GetString());
+        Assert.Contains("left match", leaverClaim.Message);
+        Assert.Equal("left", await leaver.LastResultAsync());
         Assert.Equal(HttpStatusCode.OK, (await table.Seats[0].DepositAsync(600, "pot")).Status);
         Assert.Equal((1300, 700), (await table.Seats[0].BalanceAsync(), await leaver.BalanceAsync()));
     }
@@ -148,7 +146,7 @@ public sealed class RefereedMatchTests
     public async Task A_restart_mid_match_calls_the_match_off_and_refunds_every_paid_stake()
     {
         await using var server = await RefereeServer.StartAsync();
-        var table = await Table.OpenAsync(server, 4, 200, pays: i => i != 3);
+        var table = await Table.OpenAsync(server, 4, 200);
         var random = new Random(4);
         for (var i = 0; i < 30; i++) await table.StepAsync(random);
         var tokens = table.Seats.Select(s => s.Token!).ToArray();
@@ -161,8 +159,10 @@ public sealed class RefereedMatchTests
             Assert.Equal(1000, await back.BalanceAsync());
             // The pot of a match called off cannot be claimed.
             Assert.Equal(HttpStatusCode.Forbidden, (await back.DepositAsync(800, "after")).Status);
+            Assert.Equal("called off", await back.LastResultAsync());
         }
         Assert.Equal(4000L, SumOfBalances(server));
+        Assert.Empty(MoneyAudit.Problems(server.DatabasePath));
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class RefereedMatchTests
         }
     }
 
-    private static long SumOfBalances(RefereeServer server)
+    internal static long SumOfBalances(IRefereeHost server)
     {
         using var db = LedgerAudit.Open(server.DatabasePath);
         using var command = db.CreateCommand();

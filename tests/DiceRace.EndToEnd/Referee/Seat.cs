@@ -30,7 +30,7 @@ public sealed class Seat : IAsyncDisposable
     public Rules.Match? Match { get; set; }
 
     /// A new account (unless anonymous or given a token) connected to the hub with its token.
-    public static async Task<Seat> JoinAsync(RefereeServer server, bool anonymous = false, string? token = null)
+    public static async Task<Seat> JoinAsync(IRefereeHost server, bool anonymous = false, string? token = null)
     {
         var wallet = new WalletApi(server.BaseUrl);
         var name = WalletApi.NewName("r");
@@ -71,6 +71,15 @@ public sealed class Seat : IAsyncDisposable
     public Task<Reply> WithdrawAsync(int points, string key) => _wallet.WithdrawAsync(Token!, points, key: key);
 
     public Task<int> BalanceAsync() => _wallet.BalanceOfAsync(Token!);
+
+    /// How the account's latest match went, as its wallet history says.
+    public async Task<string?> LastResultAsync()
+    {
+        var history = await _wallet.SendAsync(HttpMethod.Get, "/api/points/history", Token);
+        return history.Body.GetProperty("history").EnumerateArray()
+            .Select(row => row.TryGetProperty("match", out var m) && m.ValueKind == JsonValueKind.Object ? m.GetProperty("result").GetString() : null)
+            .FirstOrDefault(result => result is not null);
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -19,15 +19,15 @@ public sealed class Table : IAsyncDisposable
     public int Stake { get; }
     public Rules.Match Board => Seats.First(s => s.Match is not null).Match!;
 
-    /// Seats n new accounts in one staked room, loads "Game" and, unless told otherwise, has every
-    /// seat pay its stake; the master shuffles.
-    public static async Task<Table> OpenAsync(RefereeServer server, int players, int stake, Func<int, bool>? pays = null, int seed = 1)
+    /// Seats n new accounts in one staked room and loads "Game"; the server takes the stakes as the
+    /// match opens, and each seat then sends the game's withdrawal of it, which is answered from the
+    /// record. A seat that does not cover the stake (told so) has spent its balance down before it
+    /// sat down, and is taken out at the load. The master shuffles.
+    public static async Task<Table> OpenAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null, int seed = 1)
     {
-        var seats = new Seat[players];
-        for (var i = 0; i < players; i++) seats[i] = await Seat.JoinAsync(server);
+        var seats = await SitAsync(server, players, stake, covers);
+        var covering = Enumerable.Range(0, players).Select(i => covers?.Invoke(i) ?? true).ToArray();
         var stakeKey = "s" + Guid.NewGuid().ToString("N")[..8];
-        await seats[0].CreateAsync(stake, players);
-        for (var i = 1; i < players; i++) await seats[i].JoinRandomAsync(stake, players);
         await seats[0].Hub.InvokeAsync("LoadScene", "Game");
         var setup = new MatchSetup(seats.Select(s => s.Actor), seats[0].Actor);
         foreach (var s in seats)
@@ -35,14 +35,50 @@ public sealed class Table : IAsyncDisposable
             await s.NextAsync(RoomsEvents.LoadScene);
             s.Match = new Rules.Match(setup);
         }
-        for (var i = 0; i < players; i++)
-            if (pays?.Invoke(i) ?? true)
-                Assert.Equal(HttpStatusCode.OK, (await seats[i].WithdrawAsync(stake, stakeKey + i)).Status);
         var table = new Table(seats, stake);
+        for (var i = 0; i < players; i++)
+        {
+            if (!covering[i])
+            {
+                await table.TakenOutAsync(seats[i], "StakeNotPaid");
+                continue;
+            }
+            var paid = await seats[i].WithdrawAsync(stake, stakeKey + i);
+            Assert.Equal((HttpStatusCode.OK, Starting - stake), (paid.Status, paid.Points));
+            Assert.Contains("paid already", paid.Message);
+        }
         int[] dice = [1, 2, 3, 4, 5, 6];
         new Random(seed).Shuffle(dice);
         await table.CallAsync(seats[0], MatchViews.Controller, "ShuffleDice", "Others", [dice], m => m.ShuffleDice(seats[0].Actor, dice));
         return table;
+    }
+
+    public const int Starting = 1000;
+
+    /// n new accounts in one new staked room, the first its master, before the match is loaded.
+    public static async Task<Seat[]> SitAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null)
+    {
+        var seats = new Seat[players];
+        for (var i = 0; i < players; i++) seats[i] = await Seat.JoinAsync(server);
+        for (var i = 0; i < players; i++)
+            if (!(covers?.Invoke(i) ?? true)) Assert.Equal(HttpStatusCode.OK, (await seats[i].WithdrawAsync(Starting - stake + 1, "spend")).Status);
+        await seats[0].CreateAsync(stake, players);
+        for (var i = 1; i < players; i++) await seats[i].JoinRandomAsync(stake, players);
+        return seats;
+    }
+
+    /// The server took this seat out: it hears why and leaves, and every other present seat sees it
+    /// leave and applies the departure.
+    public async Task TakenOutAsync(Seat seat, string code)
+    {
+        Assert.Equal(code, (await seat.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
+        await seat.NextAsync(RoomsEvents.LeftRoom);
+        foreach (var other in Present.Where(s => s != seat))
+        {
+            Assert.Equal(seat.Actor, (await other.NextAsync(RoomsEvents.PlayerLeft)).GetProperty("actorNumber").GetInt32());
+            Assert.True(other.Match!.Depart(seat.Actor).Accepted);
+        }
+        seat.Match = null;
     }
 
     public Seat InTurn => Seats.First(s => s.Actor == Board.ActorOf(Board.Turn));

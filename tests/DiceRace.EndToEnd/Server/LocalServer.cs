@@ -10,7 +10,8 @@ namespace DiceRace.EndToEnd.Server;
 /// up and in from one address. Settings given override these.
 public static class LocalServer
 {
-    public static async Task<WebApplication> StartAsync(string folder, IReadOnlyDictionary<string, string?>? settings = null)
+    public static async Task<WebApplication> StartAsync(string folder, IReadOnlyDictionary<string, string?>? settings = null,
+        Action<WebApplicationBuilder>? configure = null)
     {
         var config = new Dictionary<string, string?>
         {
@@ -26,6 +27,7 @@ public static class LocalServer
         {
             b.Logging.ClearProviders();
             b.Configuration.AddInMemoryCollection(config);
+            configure?.Invoke(b);
         });
         await app.StartAsync();
         return app;

@@ -10,7 +10,7 @@ public class ServerStartTests
         { "--Wallet:Database", "{folder}/garbage.db", "Cannot open the wallet database" },
         { "--Wallet:Database", "{folder}/not-a-folder/wallet.db", "Cannot open the wallet database" },
         { "--Rooms:TurnSilenceSeconds", "-1", "Rooms:TurnSilenceSeconds must be above 0" },
-        { "--Rooms:PaySeconds", "0", "Rooms:PaySeconds must be above 0" },
+        { "--Rooms:KeepAliveSeconds", "0", "Rooms:KeepAliveSeconds must be above 0" },
     };
 
     [Theory]

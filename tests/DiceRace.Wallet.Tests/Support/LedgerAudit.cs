@@ -8,11 +8,19 @@ public static class LedgerAudit
 {
     public static List<string> Problems(string databasePath)
     {
-        var problems = new List<string>();
         using var db = Open(databasePath);
+        using var transaction = db.BeginTransaction();
+        return Problems(db, transaction);
+    }
+
+    /// The same, inside a read transaction, so that every figure comes from one moment.
+    public static List<string> Problems(SqliteConnection db, SqliteTransaction transaction)
+    {
+        var problems = new List<string>();
         var balances = new Dictionary<long, long>();
         using (var users = db.CreateCommand())
         {
+            users.Transaction = transaction;
             users.CommandText = "SELECT id, balance FROM users";
             using var reader = users.ExecuteReader();
             while (reader.Read()) balances[reader.GetInt64(0)] = reader.GetInt64(1);
@@ -20,6 +28,7 @@ public static class LedgerAudit
         var running = balances.Keys.ToDictionary(id => id, _ => 0L);
         using (var ledger = db.CreateCommand())
         {
+            ledger.Transaction = transaction;
             ledger.CommandText = "SELECT id, user_id, amount, balance_after FROM ledger ORDER BY id";
             using var reader = ledger.ExecuteReader();
             while (reader.Read())
