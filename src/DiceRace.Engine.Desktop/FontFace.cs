@@ -21,6 +21,16 @@ internal sealed class FontFace : IDisposable
 
     public bool Usable => small.GlyphCount > 0;
     public bool HasPending => coverage.HasPending;
+    /// The atlases hold the codepoint (a letter the file lacks never is).
+    public bool Has(int codepoint) => coverage.Has(codepoint);
+    public bool Covers(string text) => coverage.Covers(text);
+
+    /// Asks for the text's letters and loads those new to the atlases at once.
+    public void Prepare(string text)
+    {
+        coverage.Want(text);
+        if (coverage.HasPending) Load();
+    }
 
     /// Loads both atlases with every letter asked for. Text already drawn keeps its pixels (the
     /// retained frame holds them), so the old atlases can go at once.

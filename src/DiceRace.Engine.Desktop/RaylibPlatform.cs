@@ -21,20 +21,29 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly System.Text.StringBuilder typed = new();
     private readonly HashSet<KeyboardKey> tapped = [];
 
-    public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null)
+    public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null, string? wideFontPath = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
-        Raylib.SetWindowMinSize(360, 560);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        fonts = new RaylibFonts(fontPath, boldFontPath);
+        fonts = new RaylibFonts(fontPath, boldFontPath, wideFontPath);
         audio = new RaylibAudio();
         drawOne = Draw;
+        unsafe { GlfwHooks.Install((IntPtr)Raylib.GetWindowHandle()); }
     }
 
-    public bool ShouldClose => closed || Raylib.WindowShouldClose();
+    /// The smallest window the game's screens stay readable in.
+    public const int MinWidth = 360, MinHeight = 560;
+
+    /// Whether taps shorter than a frame are seen (see <see cref="GlfwHooks"/>).
+    public bool SeesShortTaps => GlfwHooks.Installed;
+
+    /// The window is gone. A request to close it (its close button) comes as
+    /// <see cref="InputState.CloseRequested"/>, which the game may turn down.
+    public bool ShouldClose => closed;
     public float FrameSeconds => Raylib.GetFrameTime();
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     public IAudioDevice Audio => audio;
@@ -43,10 +52,15 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public void PollInput(InputState input, int frame)
     {
         input.BeginFrame();
+        KeepMinimumSize();
         input.PointerPosition = Raylib.GetMousePosition();
-        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A press and its release between two polls leave the button's state as it was: only the
+        // hook's counts show that tap.
+        var (presses, releases) = GlfwHooks.Take();
+        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0;
+        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || releases > 0;
         input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.CloseRequested = Raylib.WindowShouldClose();
         // A key pressed and released between two polls shows only in the pressed queue, not in its state.
         tapped.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
@@ -71,6 +85,14 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             try { input.Pasted = Raylib.GetClipboardText_(); }
             catch (Exception) { input.Pasted = null; }
         }
+    }
+
+    // Window managers keep to the minimum size; a window resized without one is put back to it.
+    private static void KeepMinimumSize()
+    {
+        if (!Raylib.IsWindowResized()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < MinWidth || h < MinHeight) Raylib.SetWindowSize(Math.Max(w, MinWidth), Math.Max(h, MinHeight));
     }
 
     private bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || tapped.Contains(k);

@@ -1,7 +1,7 @@
 namespace DiceRace.Wallet;
 
 /// Longest accepted values; anything longer is refused rather than cut.
-internal static class Limits
+public static class Limits
 {
     public const int Email = 254;
     public const int Password = 128;

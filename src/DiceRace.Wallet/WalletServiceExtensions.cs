@@ -29,7 +29,7 @@ public static class WalletServiceExtensions
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<IWalletStore>(_ => new SqliteWalletStore(options.DatabasePath));
         services.AddSingleton(provider => new SignInLimiter(options, provider.GetRequiredService<TimeProvider>()));
-        SignUpLimit.Add(services, options);
+        services.AddSingleton(provider => new SignUpLimit(options, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<AccountServices>();
         services.AddSingleton<PointsServices>();
         services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<IWalletStore>(), sp.GetRequiredService<TimeProvider>()));
@@ -53,7 +53,6 @@ public static class WalletServiceExtensions
     public static WebApplication MapWallet(this WebApplication endpoints)
     {
         var options = endpoints.Services.GetRequiredService<WalletOptions>();
-        endpoints.UseRateLimiter();
         var api = endpoints.MapGroup("");
         api.AddEndpointFilter<FailureFilter>();
         var signedIn = api.MapGroup("");

@@ -99,6 +99,8 @@ public sealed class AccountTests : IAsyncLifetime
     [InlineData("First", " ", "valid_name", "ok@example.test", "long enough", "last name")]
     [InlineData("First", "Last", "ab", "ok@example.test", "long enough", "3 to 32")]
     [InlineData("First", "Last", "bad name!", "ok@example.test", "long enough", "letters, digits")]
+    [InlineData("First", "Last", "\u0301abc", "ok@example.test", "long enough", "letters, digits")]
+    [InlineData("First", "Last", "emoji\U0001F600", "ok@example.test", "long enough", "letters, digits")]
     [InlineData("First", "Last", "valid_name", "not-an-email", "long enough", "e-mail")]
     [InlineData("First", "Last", "valid_name", "Name <ok@example.test>", "long enough", "e-mail")]
     [InlineData("First", "Last", "valid_name", "ok@example.test", "short", "at least 8")]
@@ -112,6 +114,19 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.False(reply.Success);
         Assert.Contains(reason, reply.Message);
         Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "users"));
+    }
+
+    [Theory]
+    [InlineData("Дмитрий_7", "Дмитрий_7")]
+    [InlineData("Αλέξανδρος", "Αλέξανδρος")]
+    [InlineData("李小龍", "李小龍")]
+    [InlineData("Jose\u0301", "Jos\u00E9")]
+    public async Task UserNamesInAnyScriptAreLettersAndAreKeptInOneSpelling(string typed, string stored)
+    {
+        var reply = await Api.SignUpAsync("First", "Last", typed, WalletApi.NewName() + "@example.test", "long enough");
+
+        Assert.Equal(HttpStatusCode.Created, reply.Status);
+        Assert.Equal(stored, reply.Body.GetProperty("user").GetProperty("username").GetString());
     }
 
     [Fact]

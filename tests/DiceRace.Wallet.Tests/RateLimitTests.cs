@@ -97,6 +97,11 @@ public sealed class RateLimitTests
     {
         await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:SignUpsPerAddress"] = "2" });
         var first = await server.Api.NewAccountAsync();
+        // Refused forms (a short password, a taken e-mail, a taken user name) open nothing and cost nothing.
+        var typo = WalletApi.NewName();
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.Api.SignUpAsync("First", "Last", typo, typo + "@example.test", "short")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await server.Api.SignUpAsync("First", "Last", typo, first.Email, "correct horse")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await server.Api.SignUpAsync("First", "Last", first.UserName, typo + "@example.test", "correct horse")).Status);
         await server.Api.NewAccountAsync();
 
         var name = WalletApi.NewName();
@@ -104,7 +109,7 @@ public sealed class RateLimitTests
 
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
         Assert.False(refused.Success);
-        Assert.Contains("Too many new accounts", refused.Message);
+        Assert.Equal("Too many new accounts from this address. Try again in 1 hour.", refused.Message);
         Assert.Equal(2, LedgerAudit.Count(server.DatabasePath, "users"));
         Assert.Equal(HttpStatusCode.OK, (await server.Api.SignInAsync(first.Email, first.Password)).Status);
         using var neighbour = server.Api.From("127.0.0.2");

@@ -25,7 +25,15 @@ public sealed class InputState
     /// Clipboard text when the player pasted this frame.
     public string? Pasted { get; set; }
 
+    /// The player asked the window to close (its close button) this frame.
+    public bool CloseRequested { get; set; }
+    /// Something in the game took the close request (to ask the player first): the window stays.
+    public bool CloseHeld { get; private set; }
+    public void HoldClose() => CloseHeld = true;
+
     public bool GetKeyDown(Key k) => pressed.Contains(k);
+    /// Takes a key press so that nothing later in the frame acts on it again.
+    public void Consume(Key k) => pressed.Remove(k);
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetMouseButtonDown(int button) => button == 0 && PointerPressed;
     public bool AnyKeyPressed => pressed.Count > 0 || PointerPressed;
@@ -38,6 +46,8 @@ public sealed class InputState
         PointerReleased = false;
         Typed = "";
         Pasted = null;
+        CloseRequested = false;
+        CloseHeld = false;
     }
 
     public void SetKey(Key k, bool down, bool pressedThisFrame)

@@ -44,6 +44,8 @@ public sealed class HeadlessPlatform : IPlatform
         foreach (var k in keys) i.SetKey(k, true, true);
         releaseNext.AddRange(keys);
     });
+    /// The player presses the window's close button.
+    public void RequestClose() => Enqueue(i => i.CloseRequested = true);
     public void Type(string text) => Enqueue(i => i.Typed += text);
     public void Paste(string text) => Enqueue(i => i.Pasted = text);
 

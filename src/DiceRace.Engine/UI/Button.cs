@@ -15,6 +15,9 @@ public sealed class Button : Component
     public Color pressedColor = new(0.75f, 0.75f, 0.75f);
     public Color disabledColor = new(0.55f, 0.55f, 0.55f, 0.6f);
     public UiEvent onClick = new();
+    /// The outline drawn round the button while it has the keyboard.
+    public Color focusRingColor = new(0.45f, 0.72f, 1f, 1f);
+    public float focusRingWidth = 4;
 
     /// The pointer is over the button, interactable or not (tooltips read this).
     public bool hovered { get; internal set; }

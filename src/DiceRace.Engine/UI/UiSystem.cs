@@ -20,7 +20,10 @@ public sealed class UiSystem
     internal UiSystem(GameEngine engine) => this.engine = engine;
 
     internal IPlatform Platform => engine.Platform;
-    public TextInput? Focused { get; private set; }
+    /// The control that has the keyboard: a text field or a button (Tab and Shift+Tab move it).
+    public Component? FocusedControl { get; private set; }
+    /// The text field that has the keyboard, if the focus is on one.
+    public TextInput? Focused => FocusedControl as TextInput;
 
     /// Something layout reads has changed on this object: the next pass lays its canvas out again.
     internal void Invalidate(GameObject go)
@@ -30,14 +33,19 @@ public sealed class UiSystem
         if (t.gameObject.GetComponent<Canvas>() is { } canvas) canvas.dirty = true;
     }
 
-    public void Focus(TextInput? input)
+    public void Focus(TextInput? input) => FocusOn(input);
+
+    /// Gives the keyboard to a button: Enter or Space then clicks it.
+    public void Focus(Button? button) => FocusOn(button);
+
+    private void FocusOn(Component? control)
     {
-        if (Focused == input) return;
+        if (FocusedControl == control) return;
         var old = Focused;
-        Focused = input;
+        FocusedControl = control;
         caretBlinkStart = engine.Time.RealTime;
         if (old != null) Guard(old, () => old.onEndEdit.Invoke(old.text));
-        if (input != null) input.MoveCaret(input.text.Length);
+        if (control is TextInput input) input.MoveCaret(input.text.Length);
     }
 
     /// Pixels per canvas unit for the canvas an element belongs to.
@@ -151,7 +159,7 @@ public sealed class UiSystem
             }
             else
             {
-                Focus(null);
+                FocusOn(null);
                 TapWorld(input.PointerPosition);
             }
         }
@@ -164,7 +172,65 @@ public sealed class UiSystem
                 Guard(b, b.onClick.Invoke);
         }
         if (Focused != null) Type(Focused, input);
+        DispatchKeys(input);
         return consumed;
+    }
+
+    /// Tab and Shift+Tab move the keyboard through the fields and buttons the player can reach now;
+    /// Enter or Space clicks the focused button. Keys used here are taken from the frame's input.
+    private void DispatchKeys(InputState input)
+    {
+        var tab = input.GetKeyDown(Key.Tab);
+        var press = FocusedControl is Button && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space));
+        if (!tab && !press) return;
+        Layout(Platform.ScreenSize);
+        if (FocusedControl != null && !Reachable(FocusedControl)) FocusOn(null);
+        if (tab)
+        {
+            input.Consume(Key.Tab);
+            FocusNext(input.GetKey(Key.Shift) ? -1 : 1);
+        }
+        else if (FocusedControl is Button button)
+        {
+            input.Consume(Key.Enter);
+            input.Consume(Key.Space);
+            Guard(button, button.Click);
+        }
+    }
+
+    /// Every control the player could tap now, in drawing order: a field or interactable button,
+    /// shown, whose centre no other element covers and no group makes inert.
+    public List<Component> Reachable()
+    {
+        var found = new List<Component>();
+        foreach (var canvas in canvases)
+            foreach (var hit in canvas.hits)
+                if (Control(hit.Target) is { } control && !found.Contains(control) && Reachable(control)) found.Add(control);
+        return found;
+    }
+
+    private static Component? Control(GameObject go) =>
+        go.GetComponent<TextInput>() is { } field ? field : go.GetComponent<Button>();
+
+    /// The control is shown, interactable and not covered at its centre: a tap there would reach it.
+    public bool IsReachable(Component control) => Reachable(control);
+
+    private bool Reachable(Component control)
+    {
+        if (control.destroyed || !control.gameObject.activeInHierarchy) return false;
+        if (control is TextInput { interactable: false } || control is Button { interactable: false }) return false;
+        if (UiElement.Of(control.gameObject)?.rect is not { } rt) return false;
+        var over = TopHit(ScreenRect(rt).center, out var interactable);
+        return over != null && interactable && (FindUp<TextInput>(over) ?? (Component?)FindUp<Button>(over)) == control;
+    }
+
+    private void FocusNext(int step)
+    {
+        var all = Reachable();
+        if (all.Count == 0) { FocusOn(null); return; }
+        var i = FocusedControl != null ? all.IndexOf(FocusedControl) : -1;
+        var next = i < 0 ? (step > 0 ? 0 : all.Count - 1) : ((i + step) % all.Count + all.Count) % all.Count;
+        FocusOn(all[next]);
     }
 
     /// The topmost element under the point that takes taps now, and whether its groups let it be used.
@@ -214,7 +280,7 @@ public sealed class UiSystem
 
     private void Type(TextInput field, InputState input)
     {
-        if (!field.gameObject.activeInHierarchy || field.destroyed) { Focus(null); return; }
+        if (!field.gameObject.activeInHierarchy || field.destroyed) { FocusOn(null); return; }
         if (input.GetKey(Key.Control) && input.GetKeyDown(Key.A)) field.SelectAll();
         if (input.Typed.Length > 0) field.Insert(input.Typed);
         if (input.Pasted != null) field.Insert(input.Pasted);
@@ -227,18 +293,11 @@ public sealed class UiSystem
         if (input.GetKeyDown(Key.End)) field.MoveCaret(field.text.Length);
         if (input.GetKeyDown(Key.Enter))
         {
-            Focus(null);
+            input.Consume(Key.Enter);
+            FocusOn(null);
             Guard(field, () => field.onSubmit.Invoke(field.text));
         }
-        else if (input.GetKeyDown(Key.Tab)) FocusNext(field, input.GetKey(Key.Shift) ? -1 : 1);
         if (input.Typed.Length > 0 || input.AnyKeyPressed) caretBlinkStart = engine.Time.RealTime;
-    }
-
-    private void FocusNext(TextInput field, int step)
-    {
-        var all = engine.World.FindAll<TextInput>(false);
-        var i = Array.IndexOf(all, field);
-        Focus(all.Length > 0 ? all[((i + step) % all.Length + all.Length) % all.Length] : null);
     }
 
     private void TapWorld(Vector2 pixel)
@@ -295,6 +354,7 @@ public sealed class UiSystem
                 else g.Draw(list, px, scale, alpha, this);
             }
             if (ui.input is { } field && Focused == field) DrawFocus(list, field, px, scale, alpha);
+            else if (button != null && FocusedControl == button) DrawRing(list, go, button.focusRingColor, button.focusRingWidth, px, scale, alpha);
         }
         foreach (var child in node.children)
             if (child.gameObject.activeSelf) Draw(list, child, scale, alpha);
@@ -331,11 +391,17 @@ public sealed class UiSystem
             var span = label.SpanPixels(lrt.rect.Scaled(scale), scale, this, field.selectionStart - field.shownFrom, field.selectionEnd - field.shownFrom);
             list.Rect(span, field.selectionColor.WithAlpha(field.selectionColor.a * alpha), 3 * scale);
         }
-        if (field.focusRingWidth <= 0 || field.focusRingColor.a <= 0) return;
-        var w = MathF.Max(1, field.focusRingWidth * scale);
+        DrawRing(list, field.gameObject, field.focusRingColor, field.focusRingWidth, px, scale, alpha);
+    }
+
+    /// The outline round a control that has the keyboard, following its corners.
+    private static void DrawRing(DrawList list, GameObject go, Color color, float width, RectF px, float scale, float alpha)
+    {
+        if (width <= 0 || color.a <= 0) return;
+        var w = MathF.Max(1, width * scale);
         var ring = new RectF(px.x - w, px.y - w, px.width + 2 * w, px.height + 2 * w);
-        var radius = (field.gameObject.GetComponent<Image>()?.cornerRadius ?? 0) * scale;
-        list.Rect(ring, field.focusRingColor.WithAlpha(field.focusRingColor.a * alpha), radius > 0 ? radius + w : 0, w);
+        var radius = (go.GetComponent<Image>()?.cornerRadius ?? 0) * scale;
+        list.Rect(ring, color.WithAlpha(color.a * alpha), radius > 0 ? radius + w : 0, w);
     }
 
     private void SyncInput(TextInput input, RectF fieldRect, float scale)

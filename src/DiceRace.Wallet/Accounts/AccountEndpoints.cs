@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using DiceRace.Wallet.Http;
 using DiceRace.Wallet.Store;
 using Microsoft.AspNetCore.Builder;
@@ -15,7 +16,7 @@ internal static class AccountEndpoints
     public static void Map(IEndpointRouteBuilder routes, IEndpointRouteBuilder signedIn, WalletPaths paths)
     {
         routes.MapPost(paths.Login, SignInAsync);
-        routes.MapPost(paths.Register, SignUpAsync).RequireRateLimiting(SignUpLimit.Policy);
+        routes.MapPost(paths.Register, SignUpAsync);
         signedIn.MapPost(paths.Logout, SignOutAsync);
         signedIn.MapGet(paths.User, CurrentUser);
     }
@@ -32,11 +33,7 @@ internal static class AccountEndpoints
         var address = ClientAddress.Key(context);
         var emailKey = EmailKey.Of(email);
         if (services.Limiter.TryAttempt(emailKey, address) is { } wait)
-        {
-            var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-            context.Response.Headers[HeaderNames.RetryAfter] = seconds.ToString(CultureInfo.InvariantCulture);
-            return Reply.Refuse(StatusCodes.Status429TooManyRequests, $"Too many sign-in attempts. Try again in {seconds} seconds.");
-        }
+            return TooMany(context, wait, "Too many sign-in attempts.");
 
         var user = await services.Store.FindByEmailAsync(email);
         // An unknown e-mail still costs one hash check, so timing does not tell which accounts exist.
@@ -55,7 +52,8 @@ internal static class AccountEndpoints
         if (form is null) return problem!;
         var name = form.Text("name", Limits.Name).Trim();
         var lastName = form.Text("last_name", Limits.Name).Trim();
-        var userName = form.Text("username", Limits.UserName).Trim();
+        // One spelling per name: an accented letter typed as one character or as letter and accent is the same name.
+        var userName = form.Text("username", Limits.UserName).Trim().Normalize(NormalizationForm.FormC);
         var email = form.Text("email", Limits.Email).Trim();
         var password = form.Text("password", Limits.Password);
         var device = form.Text("device_name", Limits.DeviceName);
@@ -63,14 +61,34 @@ internal static class AccountEndpoints
         if (SignUpRules.Problem(name, lastName, userName, email, password) is { } rule)
             return Reply.Refuse(StatusCodes.Status422UnprocessableEntity, rule);
 
-        var account = new NewAccount(name, lastName, email, userName, services.Hasher.HashPassword(email, password), services.Options.StartingBalance);
-        var (status, user) = await services.Store.CreateAccountAsync(account, services.Clock.GetUtcNow());
-        return status switch
+        var address = ClientAddress.Key(context);
+        if (services.SignUps.TryHold(address) is { } wait)
+            return TooMany(context, wait, "Too many new accounts from this address.");
+        var opened = false;
+        try
         {
-            CreateStatus.EmailTaken => Reply.Refuse(StatusCodes.Status409Conflict, "An account with this e-mail address already exists."),
-            CreateStatus.UserNameTaken => Reply.Refuse(StatusCodes.Status409Conflict, "This user name is taken. Choose another."),
-            _ => await IssueTokenAsync(context, services, user!, device, StatusCodes.Status201Created, "Your account is ready. Sign in to play."),
-        };
+            var account = new NewAccount(name, lastName, email, userName, services.Hasher.HashPassword(email, password), services.Options.StartingBalance);
+            var (status, user) = await services.Store.CreateAccountAsync(account, services.Clock.GetUtcNow());
+            opened = status == CreateStatus.Created;
+            return status switch
+            {
+                CreateStatus.EmailTaken => Reply.Refuse(StatusCodes.Status409Conflict, "An account with this e-mail address already exists."),
+                CreateStatus.UserNameTaken => Reply.Refuse(StatusCodes.Status409Conflict, "This user name is taken. Choose another."),
+                _ => await IssueTokenAsync(context, services, user!, device, StatusCodes.Status201Created, "Your account is ready."),
+            };
+        }
+        finally
+        {
+            // Only an account that exists counts against the address.
+            if (opened) services.SignUps.Opened(address);
+            else services.SignUps.Refused(address);
+        }
+    }
+
+    private static IResult TooMany(HttpContext context, TimeSpan wait, string what)
+    {
+        context.Response.Headers[HeaderNames.RetryAfter] = WaitText.RetryAfter(wait);
+        return Reply.Refuse(StatusCodes.Status429TooManyRequests, $"{what} Try again in {WaitText.For(wait)}.");
     }
 
     /// Revokes the request's own token, so a copy left on a device or in a log stops working.

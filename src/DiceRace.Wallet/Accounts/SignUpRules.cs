@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.Mail;
+using System.Text;
 
 namespace DiceRace.Wallet.Accounts;
 
@@ -11,13 +13,28 @@ internal static class SignUpRules
         if (lastName.Length == 0) return "Enter your last name.";
         if (userName.Length < Limits.MinUserName)
             return $"The user name must be {Limits.MinUserName} to {Limits.UserName} characters.";
-        if (!userName.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+        if (!UserNameLetters(userName))
             return "The user name may hold only letters, digits, '_', '-' and '.'.";
         if (EmailKey.HasInvisible(email)) return "The e-mail address holds invisible characters. Type it again by hand.";
         if (!LooksLikeEmail(email)) return "Enter a valid e-mail address.";
         if (password.Length < Limits.MinPassword)
             return $"The password must be at least {Limits.MinPassword} characters.";
         return null;
+    }
+
+    /// Letters and digits of any script (a mark only after a letter: accents, vowel signs), and '_', '-', '.'.
+    private static bool UserNameLetters(string userName)
+    {
+        var afterLetter = false;
+        foreach (var r in userName.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(r);
+            var mark = category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+            if (mark ? !afterLetter : !(Rune.IsLetter(r) || category == UnicodeCategory.DecimalDigitNumber || r.Value is '_' or '-' or '.'))
+                return false;
+            afterLetter = mark ? afterLetter : Rune.IsLetter(r);
+        }
+        return true;
     }
 
     private static bool LooksLikeEmail(string email) =>

@@ -66,9 +66,13 @@ public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
         string[] args = dataFolder == null
             ? ["--urls", address.GetLeftPart(UriPartial.Authority)]
             : ["--urls", address.GetLeftPart(UriPartial.Authority), "--Wallet:Database", Path.Combine(dataFolder, "wallet.db")];
+        var started = false;
         var server = ServerHost.Build(args, b =>
         {
-            b.Logging.ClearProviders().AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+            // Warnings and errors only; a failed start is reported below in one line, where the host
+            // would add a stack trace.
+            b.Logging.ClearProviders().AddSimpleConsole().AddFilter((category, level) =>
+                level >= LogLevel.Warning && (started || level < LogLevel.Error || category != "Microsoft.Extensions.Hosting.Internal.Host"));
             // The game owns Ctrl+C and SIGTERM; the host's console lifetime would swallow them.
             b.Services.AddSingleton<IHostLifetime, GameLifetime>();
         });
@@ -78,11 +82,17 @@ public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
         }
         catch (IOException e)
         {
-            // Another program took the port between the probe and the start (a second client).
             await server.DisposeAsync();
-            if (await Answers(address)) return;
+            // Another client took the port between the probe and the start: it serves this one too.
+            if (await Answers(address))
+            {
+                log.Info($"Another program started serving at {address} first; this client uses it.");
+                return;
+            }
+            log.Warning($"The built-in server could not listen on {address}: the port is taken. Free it or set {AddressVariable} to another loopback address.");
             throw new InvalidOperationException($"The server could not listen on {address}: {e.Message}", e);
         }
+        started = true;
         app = server;
         log.Info($"Serving rooms and wallet at {address} for this machine and the LAN.");
     }

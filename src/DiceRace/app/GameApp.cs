@@ -46,7 +46,7 @@ public sealed class GameApp
     {
         if (options.Headless) return RunHeadless();
         var (font, bold) = Art.FontLocator.Find();
-        using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold);
+        using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold, Art.FontLocator.FindWide());
         using var signals = new StopSignals();
         var engine = CreateEngine(window, options, secret: secret);
         var server = ServeWhenNeeded(engine);
@@ -55,6 +55,8 @@ public sealed class GameApp
         while (!window.ShouldClose && !signals.Requested)
         {
             engine.Step(window.FrameSeconds);
+            // A match asks before it is given up; elsewhere the window closes at once.
+            if (engine.Input.CloseRequested && !engine.Input.CloseHeld) break;
             // A run that ends early (autoplay at game over) still leaves its screenshot: the last frame.
             var ending = engine.QuitRequested || (options.Seconds is { } s && engine.Time.Time >= s) || RunIsOver(engine);
             if (options.Screenshot != null && (engine.Time.Time >= shotAt || ending))

@@ -37,6 +37,8 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     public TextLabel? m_matchMode;
     public TextLabel? m_nameField;
     public TextLabel? m_pointsAmount;
+    /// The home screen's sound settings.
+    public GameObject? m_soundScreen;
     /// The balance as the stake screen shows it.
     public TextLabel? m_stakeBalance;
 
@@ -163,7 +165,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         m_pointScreen?.SetActive(false);
         m_findingMatchScreen?.SetActive(true);
         if (m_matchMode != null)
-            m_matchMode.text = m_requiredPlayersToStart + " Player • " + m_selectedPoints.ToString("n0", CultureInfo.CurrentCulture) + " Points";
+            m_matchMode.text = DiceRace.UI.PointsText.Mode(m_requiredPlayersToStart, m_selectedPoints);
         m_findingMatchTimeElapsed = 0;
         FoundMatch();
     }
@@ -222,7 +224,8 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     public void SetPoints(int points)
     {
         m_playerPoints = points;
-        if (m_pointsAmount != null) m_pointsAmount.text = points.ToString(CultureInfo.InvariantCulture);
+        // In the same number format as the stakes and the pot beside it.
+        if (m_pointsAmount != null) m_pointsAmount.text = DiceRace.UI.PointsText.Of(points);
         ShowBalance();
     }
 
@@ -284,7 +287,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
 
     private void ShowBalance()
     {
-        if (m_stakeBalance != null) m_stakeBalance.text = "Your points: " + m_playerPoints.ToString("n0", CultureInfo.CurrentCulture);
+        if (m_stakeBalance != null) m_stakeBalance.text = "Your points: " + DiceRace.UI.PointsText.Of(m_playerPoints);
     }
 
     private static bool Shown(GameObject? screen) => screen != null && screen.activeSelf;

@@ -23,6 +23,7 @@ public partial class PlayerHandler
         if (!outcome.Accepted) return;
         var why = idle ? " was kicked for being idle" : " left the match";
         Engine.Log.Info(name + why);
+        m_departures.Add(name + why + ".");
         AnnouncementHandler.Announce(RichText.Escape(name) + why, AnnounceSeconds, Departure);
         m_teamList[seat].nameDisplay?.gameObject.SetActive(false);
         m_playerList[seat] = null;
@@ -33,9 +34,16 @@ public partial class PlayerHandler
         ShuffleIfMaster();
     }
 
+    // What the winner's screen says about the seats that emptied during the match.
+    private readonly List<string> m_departures = new();
+
+    public const string IdleNotice = "You were removed from the match for being idle: your turn ran out three times without a move.";
+
     /// Leaves the room; the menu loads when the service confirms.
     public void LeaveMatch(bool idle)
     {
+        // The menu says why this player is back there.
+        if (idle) Lobby.MenuNotice.Leave(Engine, IdleNotice);
         // Without a connection there is no room to leave, and no confirmation would ever come.
         if (!Engine.Rooms.InRoom)
         {
@@ -49,21 +57,22 @@ public partial class PlayerHandler
     public void OnLeftRoom()
     {
         // Taken out by the service: the player reads why before the menu comes.
-        if (m_removedBecause is { } why)
+        if (m_removedBecause is var (toast, notice))
         {
             m_removedBecause = null;
-            StopForGood(why);
+            StopForGood(toast, notice);
             return;
         }
         ToMenu();
     }
 
-    private string? m_removedBecause;
+    private (string Toast, string Notice)? m_removedBecause;
 
     /// The service takes a seat out that stayed silent in its turn or never paid its stake.
     public void OnRefused(string operation, string code, string message)
     {
-        if (code is "TurnTimedOut" or "StakeNotPaid") m_removedBecause = message;
+        if (code is "TurnTimedOut") m_removedBecause = ("You were taken out as idle.", "You were removed from the match for being idle. " + message);
+        else if (code is "StakeNotPaid") m_removedBecause = (message, message);
     }
 
     public const float LostSeconds = 3f;
@@ -75,15 +84,18 @@ public partial class PlayerHandler
     {
         Engine.Log.Info($"The match lost the rooms service ({cause}).");
         if (m_matchEnded) return;
-        StopForGood("The connection to the game server was lost.");
+        StopForGood("The connection to the game server was lost.",
+            "The connection to the game server was lost, so the match could not go on.");
     }
 
-    /// The match cannot go on on this client: say why, then go to the menu.
-    private void StopForGood(string why)
+    /// The match cannot go on on this client: say why in a line over the board, then go to the
+    /// menu, which tells it in full.
+    private void StopForGood(string toast, string notice)
     {
         StopPlay();
-        Engine.Services.Find<App.OnlineRun>()?.Fail("the match stopped on this client: " + why);
-        AnnouncementHandler.Announce(RichText.Escape(why), LostSeconds, Lost);
+        Engine.Services.Find<App.OnlineRun>()?.Fail("the match stopped on this client: " + notice);
+        AnnouncementHandler.Announce(RichText.Escape(toast), LostSeconds, Lost);
+        Lobby.MenuNotice.Leave(Engine, notice);
         Invoke(nameof(ToMenu), LostSeconds);
     }
 

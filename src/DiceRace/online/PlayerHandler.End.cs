@@ -56,6 +56,7 @@ public partial class PlayerHandler
                 count.GetComponent<TextLabel>()!.text = Model.Finished(i) + "<size=12>/4</size>";
             }
         }
+        if (won && m_victoryReason != null) m_victoryReason.text = string.Join(" ", m_departures);
         var results = won ? m_victoryResults : m_defeatResults;
         if (results != null) LayoutRebuilder.ForceRebuildLayoutImmediate(results);
     }

@@ -55,6 +55,8 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     public GameObject? m_victoryScreen, m_defeatScreen;
     public Transform? m_victoryBoards, m_defeatBoards;
     public RectTransform? m_victoryResults, m_defeatResults;
+    /// Under the winner's results: why the others are gone, when they left before the end.
+    public TextLabel? m_victoryReason;
     public GameObject? m_playerBoard;
     public TextLabel? m_teamColor;
     public TextLabel? m_mode;
@@ -151,10 +153,14 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
             m_teamColor.text = "You are " + mine.name + "!";
             m_teamColor.color = mine.color;
         }
-        if (m_mode != null) m_mode.text = "Online • " + m_matchPlayers + " Player • " + Points(m_matchPoints) + " Points";
-        if (m_leavePoints != null) m_leavePoints.text = Points(m_matchPoints);
+        if (m_mode != null) m_mode.text = "Online • " + DiceRace.UI.PointsText.Mode(m_matchPlayers, m_matchPoints);
+        // Nothing to lose in a match without a stake: the question says so instead of "You lose 0 points".
+        if (m_leavePoints != null) m_leavePoints.text = m_matchPoints > 0 ? $"You lose {Points(m_matchPoints)} points." : "No points are at stake.";
         if (m_defeatPoints != null) m_defeatPoints.text = Points(m_matchPoints);
         if (m_victoryPoints != null) m_victoryPoints.text = Points(Pot ?? 0);
+        // Without a stake nobody wins or loses points: the end screens leave that line out.
+        foreach (var label in new[] { m_defeatPoints, m_victoryPoints })
+            label?.transform.parent?.gameObject.SetActive(m_matchPoints > 0);
         WithdrawPoints(m_matchPoints);
         for (var i = 0; i < m_playerList.Count; i++)
             if (m_playerList[i] == null) Departed(actors[i], m_teamList[i].name, idle: false);
@@ -163,5 +169,5 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     /// Stake times players seated at the start; null when it would not fit 32 bits.
     public int? Pot => DiceRace.Rules.Pot.For(m_matchPoints, m_matchPlayers);
 
-    public static string Points(int points) => points.ToString("n0", CultureInfo.CurrentCulture);
+    public static string Points(int points) => DiceRace.UI.PointsText.Of(points);
 }

@@ -6,6 +6,7 @@ using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
+using DiceRace.Rules.Computer;
 using DiceRace.UI;
 
 namespace DiceRace.Scenes;
@@ -104,7 +105,16 @@ public static class BoardScene
 
         new GameObject("Keys").AddComponent<BoardKeys>();
         var options = engine.Services.Find<RunOptions>();
-        if (options is { Autoplay: true }) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        var computers = playing.Where(h => OfflineSeats.LevelOf(engine.Settings, h) != null).ToArray();
+        var single = new GameObject("SingleMove").AddComponent<SingleMove>();
+        foreach (var hue in computers) single.computers.Add(hue.ID);
+        if (options is { Autoplay: true } || computers.Length > 0)
+        {
+            var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+            auto.playsPeople = options is { Autoplay: true };
+            foreach (var hue in computers)
+                auto.computers[hue.ID] = new ComputerPlayer(OfflineSeats.LevelOf(engine.Settings, hue)!.Value, engine.Random.Range(0, int.MaxValue));
+        }
         BoardSummary.Register(engine);
     }
 

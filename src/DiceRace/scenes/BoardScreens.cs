@@ -48,7 +48,7 @@ public static class BoardScreens
         dim.Rect().Stretch();
         pause.ps = screen;
         pause.panel = dim.GetComponent<Image>();
-        var box = Box(screen.transform, "PauseBox", 496);
+        var box = Box(screen.transform, "PauseBox", 496 + AutoMoveRow.Height + 10);
         Title(box, "Paused");
         var resume = screen.AddComponent<Resume>();
         var rules = screen.AddComponent<ScnMgm>();
@@ -60,7 +60,9 @@ public static class BoardScreens
             ("Back to menu", Theme.SurfaceRaised, Theme.Text, backToMenu.ShowInterstitialAd));
         var sound = SoundRow.Build(box.transform);
         sound.Rect().Place(new Vector2(0.5f, 1), new Vector2(SoundRow.Width, SoundRow.Height), new Vector2(0, -22), new Vector2(0.5f, 1));
-        list.Rect().Place(new Vector2(0.5f, 1), new Vector2(320, 4 * 74), new Vector2(0, -22 - SoundRow.Height - 14), new Vector2(0.5f, 1));
+        var autoMove = AutoMoveRow.Build(box.transform);
+        autoMove.Rect().Place(new Vector2(0.5f, 1), new Vector2(SoundRow.Width, AutoMoveRow.Height), new Vector2(0, -22 - SoundRow.Height - 10), new Vector2(0.5f, 1));
+        list.Rect().Place(new Vector2(0.5f, 1), new Vector2(320, 4 * 74), new Vector2(0, -22 - SoundRow.Height - AutoMoveRow.Height - 24), new Vector2(0.5f, 1));
         screen.SetActive(false);
 
         var over = UiFactory.Element("GameOverPanel", overlay.transform);

@@ -47,6 +47,7 @@ public static class GameScene
         layout.die = die.transform;
         layout.dieMotion = die.GetComponent<DieMotion>();
 
+        new GameObject("SingleMove").AddComponent<MatchSingleMove>();
         if (engine.Services.Find<RunOptions>() is { Autoplay: true }) new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>();
     }
 

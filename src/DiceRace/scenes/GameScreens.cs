@@ -86,15 +86,22 @@ public static class GameScreens
         open.can = rulesScreen;
         rules.onClick.AddListener(open.onklik);
         var quiet = canvas.AddComponent<TitleUnderDialogs>();
-        (quiet.title, quiet.dialogs) = (h.m_title, [confirm, h.m_victoryScreen, h.m_defeatScreen]);
+        var soundDialog = SoundDialog(overlay);
+        (quiet.title, quiet.dialogs) = (h.m_title, [confirm, soundDialog, h.m_victoryScreen, h.m_defeatScreen]);
+        // Under the leave button, clear of the mode line and the rules button on the left.
+        var sound = UiFactory.Button("SoundButton", c, "Sound", Theme.SurfaceRaised, Theme.Text, 20, 12);
+        At(sound.gameObject, 510, 54, 80, 38);
+        sound.onClick.AddListener(() => soundDialog.SetActive(true));
         var keys = canvas.AddComponent<MatchKeys>();
         keys.handler = h;
         keys.confirmation = confirm;
+        keys.soundDialog = soundDialog;
 
         var layout = canvas.AddComponent<MatchLayout>();
         layout.mode = h.m_mode.rectTransform;
         layout.title = h.m_title.rectTransform;
         layout.leave = leave.gameObject.Rect();
+        layout.sound = sound.gameObject.Rect();
         layout.rules = rules.gameObject.Rect();
         layout.dice = h.m_diceButton.gameObject.Rect();
         layout.bomb = h.m_bombButton.gameObject.Rect();
@@ -162,20 +169,30 @@ public static class GameScreens
         var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 560), tint.WithAlpha(0.8f));
         var t = UiFactory.Label("Title", box.transform, title, 52, tint, TextAlign.Center, true);
         At(t.gameObject, 20, 24, 400, 64);
-        var caption = UiFactory.Label("Caption", box.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
-        At(caption.gameObject, 20, 96, 190, 40);
+        // The line of points won or lost, one element so that a match without a stake can leave it out.
+        var stake = UiFactory.Element("Stake", box.transform);
+        At(stake, 20, 94, 400, 44);
+        var caption = UiFactory.Label("Caption", stake.transform, pointsCaption, 24, Theme.TextMuted, TextAlign.Right);
+        At(caption.gameObject, 0, 2, 190, 40);
         // The amount is centred between its caption and unit, so short and long amounts sit alike.
-        var points = UiFactory.Label("Points", box.transform, "", 30, Theme.Text, TextAlign.Center, true);
+        var points = UiFactory.Label("Points", stake.transform, "", 30, Theme.Text, TextAlign.Center, true);
         points.shrinkToFit = true;
-        At(points.gameObject, 214, 94, 112, 44);
-        var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
-        At(unit.gameObject, 330, 96, 90, 40);
+        At(points.gameObject, 194, 0, 112, 44);
+        var unit = UiFactory.Label("Unit", stake.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
+        At(unit.gameObject, 310, 2, 90, 40);
         var rows = UiFactory.Element("Results", box.transform);
         At(rows, 30, 152, 380, 270);
         var stack = rows.AddComponent<LayoutGroup>();
         stack.spacing = 10;
         // Two or three rows sit in the middle of the space that four would fill.
         stack.alignment = 0.5f;
+        if (name == "VictoryScreen")
+        {
+            h.m_victoryReason = UiFactory.Label("Reason", box.transform, "", 20, Theme.TextMuted, TextAlign.Center);
+            h.m_victoryReason.richText = false;
+            h.m_victoryReason.shrinkToFit = true;
+            At(h.m_victoryReason.gameObject, 20, 420, 400, 46);
+        }
         var back = UiFactory.Button("Back", box.transform, "Back to menu", Theme.Accent, Theme.AccentText, 26);
         At(back.gameObject, 60, 470, 320, 62);
         back.onClick.AddListener(() => h.LeaveMatch(false));
@@ -190,18 +207,32 @@ public static class GameScreens
         var box = DialogBox.Build(screen.transform, "Box", new Vector2(420, 262));
         var q = UiFactory.Label("Question", box.transform, "Leave the match?", 36, Theme.Accent, TextAlign.Center, true);
         At(q.gameObject, 20, 22, 380, 50);
-        var lose = UiFactory.Label("Lose", box.transform, "You lose", 24, Theme.TextMuted, TextAlign.Right);
-        At(lose.gameObject, 20, 88, 170, 40);
-        h.m_leavePoints = UiFactory.Label("LeavePoints", box.transform, "", 28, Theme.Text, TextAlign.Center, true);
-        At(h.m_leavePoints.gameObject, 196, 86, 110, 44);
-        var unit = UiFactory.Label("Unit", box.transform, "points", 24, Theme.TextMuted, TextAlign.Left);
-        At(unit.gameObject, 310, 88, 100, 40);
+        // One centred line, so it sits evenly over the two buttons whatever the amount.
+        h.m_leavePoints = UiFactory.Label("LeavePoints", box.transform, "", 26, Theme.Text, TextAlign.Center);
+        h.m_leavePoints.shrinkToFit = true;
+        At(h.m_leavePoints.gameObject, 20, 86, 380, 44);
         var stay = UiFactory.Button("Stay", box.transform, "Stay", Theme.SurfaceRaised, Theme.Text, 26);
         At(stay.gameObject, 30, 170, 170, 62);
         stay.onClick.AddListener(() => screen.SetActive(false));
         var go = UiFactory.Button("ConfirmLeave", box.transform, "Leave", Theme.Red, Theme.Text, 26);
         At(go.gameObject, 220, 170, 170, 62);
         go.onClick.AddListener(() => h.LeaveMatch(false));
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// The sound settings over the match, which goes on meanwhile.
+    private static GameObject SoundDialog(Transform overlay)
+    {
+        var screen = UiFactory.Panel("SoundDialog", overlay, new Color(0.03f, 0.04f, 0.08f, 0.6f));
+        screen.Rect().Stretch();
+        var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 232));
+        var title = UiFactory.Label("Title", box.transform, "Sound", 36, Theme.Accent, TextAlign.Center, true);
+        At(title.gameObject, 20, 20, 400, 50);
+        At(SoundRow.Build(box.transform), (440 - SoundRow.Width) / 2, 84, SoundRow.Width, SoundRow.Height);
+        var close = UiFactory.Button("CloseSound", box.transform, "Close", Theme.Accent, Theme.AccentText, 26);
+        At(close.gameObject, 120, 154, 200, 58);
+        close.onClick.AddListener(() => screen.SetActive(false));
         screen.SetActive(false);
         return screen;
     }

@@ -41,7 +41,7 @@ internal static class LobbyScreens
         layout.spacing = 8;
         foreach (var points in Stakes)
         {
-            var b = UiFactory.Button($"Stake{points}Button", row.transform, points.ToString("n0", CultureInfo.CurrentCulture), Theme.Accent, Theme.AccentText, 22);
+            var b = UiFactory.Button($"Stake{points}Button", row.transform, UI.PointsText.Of(points), Theme.Accent, Theme.AccentText, 22);
             b.gameObject.Rect().sizeDelta = new Vector2((Width - 8 * (Stakes.Length - 1)) / Stakes.Length, 72);
             b.onClick.AddListener(() => m.StartMatchmaking(points));
         }
@@ -75,7 +75,7 @@ internal static class LobbyScreens
         var name = Column("DisplayNameScreen", canvas, "Display name");
         Caption(name, "NameHint", "The name other players see in a match.", Theme.TextMuted);
         names.m_nameField = Field(name, "NameField", $"At least {names.m_minimumLength} characters");
-        names.m_nameField.characterLimit = Engine.Network.RoomsClient.MaxNickNameLength;
+        Counted(names.m_nameField, Engine.Network.RoomsClient.MaxNickNameLength);
         names.m_nameField.onValueChanged.AddListener(names.OnInputEdit);
         names.m_continueButton = Action(name, "NameContinueButton", "Continue", primary: true);
         names.m_continueButton.onClick.AddListener(names.ChangeName);
@@ -86,6 +86,13 @@ internal static class LobbyScreens
         names.m_homeScreen = home;
         names.m_welcomeName = m.m_nameField;
         names.m_nameScreen = m.m_settingsNames = Hidden(name);
+
+        var sound = Column("SoundScreen", canvas, "Sound");
+        SoundRow.Build(sound.transform);
+        var soundBack = Action(sound, "SoundBackButton", "Back");
+        soundBack.onClick.AddListener(() => Switch(m.m_soundScreen, home));
+        backs.Add((sound, soundBack));
+        m.m_soundScreen = Hidden(sound);
 
         var legacy = Column("QuickMatchScreen", canvas, "Quick match");
         var find = UiFactory.Element("FindOpponentPanel", legacy.transform);

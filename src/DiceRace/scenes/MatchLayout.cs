@@ -18,7 +18,7 @@ public sealed class MatchLayout : Behaviour
     public const float ColumnBoard = 600;
 
     public CameraHandler? cameraHandler;
-    public RectTransform? mode, title, leave, rules, dice, bomb, teleport, messages, teamCard;
+    public RectTransform? mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard;
     public LayoutGroup? messageStack;
     /// The names by team: blue, red, green, yellow.
     public TextLabel?[] names = new TextLabel?[4];
@@ -69,7 +69,7 @@ public sealed class MatchLayout : Behaviour
     {
         if (recorded) return;
         recorded = true;
-        foreach (var r in new[] { mode, title, leave, rules, dice, bomb, teleport, messages, teamCard })
+        foreach (var r in new[] { mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard })
             if (r != null) placed.Add((r, Placement.Of(r)));
         foreach (var n in names)
             if (n != null)
@@ -106,6 +106,7 @@ public sealed class MatchLayout : Behaviour
         Name(2, right, bottom - 48, PanelWidth, TextAlign.Left);
         Name(3, left, bottom - 48, PanelWidth, TextAlign.Right);
         At(leave, right + PanelWidth - 80, top + 8, 80, 38);
+        At(sound, right + PanelWidth - 80, top + 54, 80, 38);
         // Left: the mode, the title and the messages; right: the die and the power-ups.
         At(mode, left, middle - 160, PanelWidth, 28);
         At(title, left, middle - 128, PanelWidth, 88);

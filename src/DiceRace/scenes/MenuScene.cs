@@ -38,6 +38,7 @@ public static class MenuScene
         login.m_homeScreen = MenuScreens.Home(canvas.transform, login, matchmaking, () => MenuScreens.Switch(login.m_homeScreen, quickMatch));
         quickMatch = LobbyScreens.Build(canvas.transform, matchmaking, names, quick, login.m_homeScreen);
         login.m_loadingScreen = MenuScreens.Loading(canvas.transform, login);
+        MenuScreens.Notice(canvas.transform);
         AnnouncementHandler.CreateIn(canvas.transform);
         if (engine.Services.Find<RunOptions>()?.Match is var (players, stake))
         {

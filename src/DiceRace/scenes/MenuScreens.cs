@@ -31,7 +31,9 @@ internal static class MenuScreens
         var screen = Column("SignUpScreen", canvas, "Create an account");
         login.m_registerFirstNameField = Field(screen, "FirstNameField", "First name");
         login.m_registerLastNameField = Field(screen, "LastNameField", "Last name");
-        login.m_registerUsernameField = Field(screen, "UsernameField", "User name (shown to other players)");
+        login.m_registerFirstNameField.characterLimit = login.m_registerLastNameField.characterLimit = Limits.Name;
+        login.m_registerUsernameField = Field(screen, "UsernameField", $"User name, {Limits.MinUserName} to {Limits.UserName} letters or digits");
+        Counted(login.m_registerUsernameField, Limits.UserName);
         login.m_registerEmailAddressField = Field(screen, "RegisterEmailField", "E-mail address");
         login.m_registerPasswordField = Field(screen, "RegisterPasswordField", "Password (at least 8 characters)", password: true);
         Action(screen, "SignUpButton", "Sign up", primary: true).onClick.AddListener(login.Register);
@@ -60,13 +62,42 @@ internal static class MenuScreens
         Action(screen, "QuickMatchButton", "Quick match: 4 players, no stakes").onClick.AddListener(openQuickMatch);
         var earn = Action(screen, "EarnPointsButton", "Watch an ad: +50 points");
         earn.gameObject.AddComponent<EarnPoints>().m_matchmakingHandler = matchmaking;
-        var buy = Action(screen, "BuyPointsButton", "Buy points on the wallet page");
+        // The page shows the balance and its history; nothing is sold there.
+        var buy = Action(screen, "BuyPointsButton", "Your wallet: balance and history");
         buy.onClick.AddListener(buy.gameObject.AddComponent<BuyPoints>().OnClick);
         PlayOffline(screen);
         Action(screen, "SignOutButton", "Sign out").onClick.AddListener(login.LogOut);
-        Link(screen, "DisplayNameButton", "Display name").onClick.AddListener(matchmaking.SettingsNames);
+        var links = UiFactory.Element("Links", screen.transform);
+        links.Rect().sizeDelta = new Vector2(Width, 44);
+        var row = links.AddComponent<LayoutGroup>();
+        row.vertical = false;
+        row.spacing = 8;
+        var name = Link(links, "DisplayNameButton", "Display name");
+        name.onClick.AddListener(matchmaking.SettingsNames);
+        var sound = Link(links, "SoundButton", "Sound");
+        sound.onClick.AddListener(() => Switch(login.m_homeScreen, matchmaking.m_soundScreen));
+        foreach (var b in new[] { name, sound }) b.gameObject.Rect().sizeDelta = new Vector2((Width - 8) / 2, 44);
         screen.SetActive(false);
         return screen;
+    }
+
+    /// The box that tells a player back from a match why the match ended for them.
+    public static void Notice(Transform canvas)
+    {
+        var veil = UiFactory.Panel("NoticeScreen", canvas, new Color(0.03f, 0.04f, 0.08f, 0.8f));
+        veil.Rect().Stretch();
+        var box = DialogBox.Build(veil.transform, "Box", new Vector2(Width, 300));
+        var title = UiFactory.Label("Title", box.transform, "The match ended for you", 30, Theme.Accent, TextAlign.Center, true);
+        title.shrinkToFit = true;
+        title.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width - 40, 48), new Vector2(0, 24), new Vector2(0.5f, 0));
+        var notice = new GameObject("MenuNotice").AddComponent<MenuNotice>();
+        notice.m_box = veil;
+        notice.m_text = UiFactory.Label("Text", box.transform, "", 24, Theme.Text, TextAlign.Center);
+        notice.m_text.richText = false;
+        notice.m_text.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width - 48, 120), new Vector2(0, 84), new Vector2(0.5f, 0));
+        notice.m_okButton = UiFactory.Button("NoticeOkButton", box.transform, "OK", Theme.Accent, Theme.AccentText, 24);
+        notice.m_okButton.gameObject.Rect().Place(new Vector2(0.5f, 1), new Vector2(200, 62), new Vector2(0, -24), new Vector2(0.5f, 1));
+        veil.SetActive(false);
     }
 
     /// A full-window veil with a one-line caption, shown while signing in or up.
@@ -94,6 +125,8 @@ internal static class MenuScreens
         screen.Rect().Place(new Vector2(0.5f, 0.22f), new Vector2(Width, 740), pivotAt: new Vector2(0.5f, 0));
         var layout = screen.AddComponent<LayoutGroup>();
         layout.spacing = 16;
+        // A form opens with its first field ready for typing, and keeps its place after an error.
+        screen.AddComponent<FocusOnShow>();
         var title = UiFactory.Label("Heading", screen.transform, heading, 32, Theme.Text, TextAlign.Center, true);
         title.gameObject.Rect().sizeDelta = new Vector2(Width, 56);
         title.shrinkToFit = true;
@@ -105,6 +138,17 @@ internal static class MenuScreens
         var field = UiFactory.Input(name, screen.transform, placeholder, Theme.Surface, Theme.Text, 24, password);
         field.gameObject.Rect().sizeDelta = new Vector2(Width, 60);
         return field;
+    }
+
+    /// Stops typing at the service's limit and shows the count against it while the field has text,
+    /// so the limit is known before the form is sent.
+    internal static void Counted(TextInput field, int limit)
+    {
+        field.characterLimit = limit;
+        var count = UiFactory.Label("Count", field.transform, "", 18, Theme.TextMuted, TextAlign.Right);
+        count.gameObject.Rect().Stretch(0, 4, 12, 4);
+        field.textComponent!.gameObject.Rect().Stretch(14, 4, 78, 4);
+        field.onValueChanged.AddListener(text => count.text = text.Length == 0 ? "" : $"{text.Length}/{limit}");
     }
 
     internal static Button Action(GameObject screen, string name, string caption, bool primary = false)

@@ -5,6 +5,7 @@ using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
+using DiceRace.Rules.Computer;
 using DiceRace.UI;
 
 namespace DiceRace.Scenes;
@@ -13,7 +14,7 @@ namespace DiceRace.Scenes;
 /// the way back.
 public static class OfflineStartScene
 {
-    private const float RowsTop = 300, RowPitch = 70;
+    private const float RowsTop = 300, RowPitch = 70, RowWidth = 460, SeatWidth = 150;
 
     public static void Build(GameEngine engine)
     {
@@ -26,12 +27,13 @@ public static class OfflineStartScene
         var canvas = UiFactory.Canvas("Canvas");
         var title = UiFactory.Label("Title", canvas.transform, "Offline game", 50, Theme.Accent, TextAlign.Center, true);
         title.gameObject.Rect().Place(new Vector2(0.5f, 0.08f), new Vector2(540, 70));
-        var line = UiFactory.Label("Text", canvas.transform, "How many play, then their names.", 22, Theme.TextMuted);
+        var line = UiFactory.Label("Text", canvas.transform, "How many play, their names, who plays each.", 22, Theme.TextMuted);
         line.gameObject.Rect().Place(new Vector2(0.5f, 0.15f), new Vector2(520, 40));
 
         var names = canvas.AddComponent<NameSelector>();
         var fields = new TextInput[4];
         var rows = new GameObject[4];
+        var seats = new ComputerLevel?[4];
         for (var k = 0; k < 4; k++)
         {
             var hue = Hue.All[k];
@@ -40,9 +42,11 @@ public static class OfflineStartScene
             BoardControls.At(swatch, 0, 0, 44, 56);
             // An empty field plays under the colour's own name.
             var field = UiFactory.Input($"Name{hue.FinisherWord}", row.transform, hue.FinisherWord, Theme.Surface, Theme.Text, 24);
-            BoardControls.At(field.gameObject, 60, 0, 340, 56);
+            BoardControls.At(field.gameObject, 56, 0, RowWidth - 56 - SeatWidth - 10, 56);
             field.text = engine.Settings.GetString(hue.Key, "");
             (fields[k], rows[k]) = (field, row);
+            seats[k] = OfflineSeats.LevelOf(engine.Settings, hue);
+            SeatButton(row, hue, field, seats, k, audio);
         }
         (names.blueText, names.redText, names.greenText, names.yellowText) = (fields[0], fields[1], fields[2], fields[3]);
 
@@ -68,7 +72,7 @@ public static class OfflineStartScene
             {
                 var row = rows[playing[k].ID - 1];
                 row.SetActive(true);
-                row.Rect().Place(new Vector2(0.5f, 0), new Vector2(400, 56), new Vector2(0, RowsTop + k * RowPitch), new Vector2(0.5f, 0));
+                row.Rect().Place(new Vector2(0.5f, 0), new Vector2(RowWidth, 56), new Vector2(0, RowsTop + k * RowPitch), new Vector2(0.5f, 0));
             }
             // The actions follow the last name field, leaving no empty band above Start.
             list.Rect().Place(new Vector2(0.5f, 0), new Vector2(SoundRow.Width, 400), new Vector2(0, RowsTop + playing.Length * RowPitch + 18), new Vector2(0.5f, 0));
@@ -90,11 +94,13 @@ public static class OfflineStartScene
         {
             audio.Play();
             names.Back2();
+            for (var k = 0; k < 4; k++) OfflineSeats.Set(engine.Settings, Hue.All[k], seats[k]);
             (players switch { 2 => (Action)select.TwoPlayers, 3 => select.ThreePlayers, _ => select.FourPlayers })();
         });
         var rules = RulesScreen.Build(RulesScreen.Text);
         RulesScreen.OpenButton(list.transform, rules, new Vector2(SoundRow.Width, 60));
         SoundRow.Build(list.transform);
+        AutoMoveRow.Build(list.transform);
         var back = UiFactory.Button("Back to menu", list.transform, "Back to menu", Theme.Surface, Theme.TextMuted, 24);
         back.gameObject.Rect().sizeDelta = new Vector2(SoundRow.Width, 60);
         // Through an interstitial, as every way back to the menu goes; its "Button" sound is the
@@ -104,5 +110,26 @@ public static class OfflineStartScene
         canvas.AddComponent<EscapeKey>().onEscape = () => { if (!RulesScreen.CloseIfOpen()) back.Click(); };
         Choose(2);
         new GameObject("Sounds").AddComponent<UI.AudioManager>().sounds = [new UI.Sound { name = "Button", clip = SoundBank.Create("Button") }];
+    }
+
+    /// Who plays the colour: a tap goes Person, then the computer's levels from Easy up, then back.
+    /// A name left empty or still the computer's own follows the choice.
+    private static void SeatButton(GameObject row, Hue hue, TextInput field, ComputerLevel?[] seats, int k, AudioMenu audio)
+    {
+        var button = UiFactory.Button($"Seat{hue.FinisherWord}", row.transform, "", Theme.SurfaceRaised, Theme.Text, 18);
+        BoardControls.At(button.gameObject, RowWidth - SeatWidth, 0, SeatWidth, 56);
+        var caption = button.gameObject.GetComponentInChildren<TextLabel>()!;
+        void Show() => caption.text = seats[k] is { } level ? $"Computer\n{level}" : "Person";
+        button.onClick.AddListener(() =>
+        {
+            audio.Play();
+            var before = seats[k];
+            var levels = ComputerLevels.All;
+            seats[k] = before is not { } was ? levels[0] : (int)was + 1 < levels.Count ? levels[(int)was + 1] : null;
+            if (field.text.Length == 0 || (before is { } b && field.text == b.SeatName()))
+                field.text = seats[k]?.SeatName() ?? "";
+            Show();
+        });
+        Show();
     }
 }

@@ -6,10 +6,11 @@ using DiceRace.UI;
 
 namespace DiceRace.Scenes;
 
-/// "Sound", softer, the level, louder and mute in one row, for the start and pause screens.
+/// "Sound", softer, the level, louder, mute and the music switch in one row, for the start, pause,
+/// home and match screens.
 public static class SoundRow
 {
-    public const float Width = 360, Height = 56;
+    public const float Width = 402, Height = 56;
 
     public static GameObject Build(Transform parent)
     {
@@ -17,13 +18,16 @@ public static class SoundRow
         row.Rect().sizeDelta = new Vector2(Width, Height);
         var control = row.AddComponent<VolumeControl>();
         var title = UiFactory.Label("SoundTitle", row.transform, "Sound", 22, Theme.TextMuted, TextAlign.Left, true);
-        BoardControls.At(title.gameObject, 0, 0, 80, Height);
-        Small(row, "Softer", "\u2013", 80, 52, control.Softer);
+        BoardControls.At(title.gameObject, 0, 0, 64, Height);
+        Small(row, "Softer", "\u2013", 64, 44, control.Softer);
         control.level = UiFactory.Label("SoundLevel", row.transform, "", 22, Theme.Text, TextAlign.Center, true);
-        BoardControls.At(control.level.gameObject, 136, 0, 72, Height);
-        Small(row, "Louder", "+", 212, 52, control.Louder);
-        var mute = Small(row, "Mute", "Mute", 272, 88, control.ToggleMute);
+        control.level.shrinkToFit = true;
+        BoardControls.At(control.level.gameObject, 110, 0, 60, Height);
+        Small(row, "Louder", "+", 172, 44, control.Louder);
+        var mute = Small(row, "Mute", "Mute", 222, 78, control.ToggleMute);
         control.muteCaption = mute.gameObject.GetComponentInChildren<TextLabel>();
+        var music = Small(row, "Music", "Music on", 306, 96, control.ToggleMusic);
+        control.musicCaption = music.gameObject.GetComponentInChildren<TextLabel>();
         return row;
     }
 

@@ -3,6 +3,8 @@ using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Lobby;
 using DiceRace.UI.Ads;
+using DiceRace.Wallet;
+using announcementHandler;
 using quibraHandler;
 
 namespace DiceRace.UI;
@@ -29,7 +31,22 @@ public class EarnPoints : Behaviour, IAdListener
         Advertisement.Initialize(gameId, false);
     }
 
-    public void ShowRewardedVideo() => Advertisement.Show(mySurfacingId);
+    /// The settings key of the UTC day on which the wallet last refused an advertisement's reward
+    /// for the daily allowance: that day, the button says so instead of playing for nothing.
+    public const string UsedUpKey = "adRewardsUsedUp";
+    public const string UsedUpText = "You have had all of today's points from advertisements. Come back tomorrow.";
+
+    public void ShowRewardedVideo()
+    {
+        if (Engine.Settings.GetString(UsedUpKey) == Today())
+        {
+            AnnouncementHandler.Announce(UsedUpText, LoginHandler.MessageSeconds, LoginHandler.Red);
+            return;
+        }
+        Advertisement.Show(mySurfacingId);
+    }
+
+    private static string Today() => DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     public void OnAdReady(string placementId)
     {
@@ -62,12 +79,18 @@ public class EarnPoints : Behaviour, IAdListener
 
     private void Deposited(QuibraHandler.PointsInfo reply)
     {
+        var wallet = QuibraHandler.m_instance;
         if (!reply.success)
         {
             Engine.Log.Warning("Points couldn't have been deposited. Try again.");
+            // Over the daily allowance the wallet refuses (403) until the next UTC day.
+            var usedUp = wallet?.m_lastPointsStatus == 403;
+            if (usedUp) Engine.Settings.SetString(UsedUpKey, Today());
+            AnnouncementHandler.Announce(usedUp ? UsedUpText : "The points could not be added just now. Try again later.", LoginHandler.MessageSeconds, LoginHandler.Red);
             return;
         }
         Engine.Log.Info($"{Reward} points have been deposited.");
+        AnnouncementHandler.Announce($"+{Reward} points!", LoginHandler.MessageSeconds, LoginHandler.Green);
         m_matchmakingHandler?.SetPoints(reply.points);
     }
 

@@ -8,12 +8,14 @@ namespace DiceRace.UI;
 /// on the engine's master volume.
 public sealed class VolumeControl : Behaviour
 {
-    public const string VolumeKey = "volume", MutedKey = "muted";
+    public const string VolumeKey = "volume", MutedKey = "muted", MusicKey = "music";
 
     /// Shows the level ("70%") or "Muted".
     public TextLabel? level;
     /// The mute button's caption: "Mute" or "Unmute".
     public TextLabel? muteCaption;
+    /// The music button's caption: "Music on" or "Music off".
+    public TextLabel? musicCaption;
 
     /// The stored volume from 0 to 1; a hand-edited value that makes no sense counts as full volume.
     public static float Volume(SettingsStore s)
@@ -23,6 +25,9 @@ public sealed class VolumeControl : Behaviour
     }
 
     public static bool Muted(SettingsStore s) => s.GetInt(MutedKey, 0) != 0;
+
+    /// Whether the menu music plays (on unless the player switched it off).
+    public static bool MusicOn(SettingsStore s) => s.GetInt(MusicKey, 1) != 0;
 
     /// The master volume the player chose.
     public static float Level(SettingsStore s) => Muted(s) ? 0 : Volume(s);
@@ -37,7 +42,17 @@ public sealed class VolumeControl : Behaviour
     {
         Engine.Settings.SetInt(MutedKey, Muted(Engine.Settings) ? 0 : 1);
         Apply();
-        AudioManager.PlayInScene("Button");
+        Click();
+    }
+
+    /// Switches the menu music off or on, at once where it plays.
+    public void ToggleMusic()
+    {
+        var on = !MusicOn(Engine.Settings);
+        Engine.Settings.SetInt(MusicKey, on ? 1 : 0);
+        Offline.Turns.AudioMenu.Find()?.PlayMusic(on);
+        Apply();
+        Click();
     }
 
     private void Step(int tenths)
@@ -48,7 +63,13 @@ public sealed class VolumeControl : Behaviour
         // Changing the level is a wish to hear it.
         s.SetInt(MutedKey, 0);
         Apply();
-        AudioManager.PlayInScene("Button");
+        Click();
+    }
+
+    // The sample click where the scene has a sound list; the menu and the match have none.
+    private static void Click()
+    {
+        if (GameObject.FindObjectOfType<AudioManager>() != null) AudioManager.PlayInScene("Button");
     }
 
     private void Apply()
@@ -57,5 +78,6 @@ public sealed class VolumeControl : Behaviour
         Engine.Audio.MasterVolume = Level(s);
         if (level != null) level.text = Muted(s) ? "Muted" : $"{MathF.Round(Volume(s) * 100)}%";
         if (muteCaption != null) muteCaption.text = Muted(s) ? "Unmute" : "Mute";
+        if (musicCaption != null) musicCaption.text = MusicOn(s) ? "Music on" : "Music off";
     }
 }

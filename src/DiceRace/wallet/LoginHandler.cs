@@ -106,11 +106,17 @@ public class LoginHandler : Behaviour
             if (results.success && LoadingShown)
             {
                 AnnouncementHandler.Announce(results.message ?? "", MessageSeconds, Green);
-                Forget(wallet);
-                // The new account's e-mail goes to the sign-in form, so only the password is left to type.
+                // The new account's e-mail goes to the sign-in form for a later sign-out.
                 SetText(m_emailAddressField, Text(m_registerEmailAddressField));
                 foreach (var f in new[] { m_registerFirstNameField, m_registerLastNameField, m_registerUsernameField, m_registerEmailAddressField, m_registerPasswordField })
                     SetText(f, "");
+                // The service signed the new account in: its token opens the home screen at once.
+                if (results.access_token != null)
+                {
+                    LoginToken(false);
+                    return;
+                }
+                Forget(wallet);
                 m_SignUpScreen?.SetActive(false);
                 m_SignInScreen?.SetActive(true);
                 if (m_passwordField != null) Engine.Ui.Focus(m_passwordField);
@@ -139,20 +145,31 @@ public class LoginHandler : Behaviour
             {
                 m_homeScreen?.SetActive(true);
                 FadeOutLoading();
-                // The account's user name is the nickname for the rest of the run.
-                Engine.Rooms.NickName = user.username!;
+                // The display name the player chose is the nickname; without one, the account's user name.
+                Engine.Rooms.NickName = Engine.Settings.HasKey(NameHandler.UsernameKey) && Engine.Settings.GetString(NameHandler.UsernameKey).Length > 0
+                    ? Engine.Settings.GetString(NameHandler.UsernameKey)
+                    : user.username!;
                 if (m_welcomeText != null) m_welcomeText.text = "Welcome, " + Engine.Rooms.NickName + "!";
                 GetPoints();
                 return;
             }
-            if (LoadingShown) AnnouncementHandler.Announce("Your saved sign-in did not work. Please sign in again.", MessageSeconds, Red);
-            Run?.Fail("the saved sign-in did not work");
+            if (LoadingShown) AnnouncementHandler.Announce(TokenRefusal(wallet.m_lastStatus), MessageSeconds, Red);
+            Run?.Fail("the saved sign-in did not work: " + TokenRefusal(wallet.m_lastStatus));
             Forget(wallet);
             SetText(m_passwordField, "");
             m_SignInScreen?.SetActive(true);
             FadeOutLoading();
         }));
     }
+
+    /// Why the saved sign-in led to the sign-in form: only a refusal means the saved sign-in is bad
+    /// (the client forgets it then); without the service it is kept for the next try.
+    public static string TokenRefusal(int status) => status switch
+    {
+        401 => "Your saved sign-in did not work. Please sign in again.",
+        0 => "Could not reach the game server. Your saved sign-in is kept for when it is back.",
+        _ => "The game server could not sign you in just now. Your saved sign-in is kept.",
+    };
 
     public void GetPoints()
     {

@@ -80,6 +80,8 @@ public partial class QuibraHandler : Behaviour
 
     /// HTTP status of the last points reply (0 when the service was not reached).
     public int m_lastPointsStatus;
+    /// HTTP status of the last reply of any kind, read by its callback (0: the service was not reached).
+    public int m_lastStatus;
 
     public IEnumerator DepositPoints(Action<PointsInfo> callback, int points) => DepositPoints(callback, points, NewKey());
 
@@ -146,7 +148,8 @@ public partial class QuibraHandler : Behaviour
         yield return sending;
         var reply = sending.IsCompletedSuccessfully ? sending.Result : WalletReply.Failed(sending.Exception?.GetBaseException().Message ?? "The request was cancelled.");
         if (reply.Error != null) engine.Log.Error($"{reply.Error} Error Code: {reply.Status}");
-        engine.Log.Info(label + WalletJson.BlankToken(reply.Body));
+        engine.Log.Info(label + WalletJson.LogLine(reply.Status, reply.Body));
+        m_lastStatus = reply.Status;
         // A token the service refuses (revoked, expired) is of no further use; a newer one stored meanwhile stays.
         if (reply.Status == 401 && !string.IsNullOrEmpty(token) && engine.Credentials.Get(TokenKey) == token)
             engine.Credentials.Delete(TokenKey);

@@ -1,11 +1,10 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace DiceRace.Wallet;
 
 /// The wallet's JSON: compact bodies with members in declaration order, lenient reading of replies.
-public static partial class WalletJson
+public static class WalletJson
 {
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -33,9 +32,16 @@ public static partial class WalletJson
         }
     }
 
-    /// The text with the value of every "access_token" member emptied, so it can be logged.
-    public static string BlankToken(string body) => TokenMember().Replace(body, "$1\"\"");
+    /// What of a reply goes to the log: its status and its "message", never the token or the
+    /// profile (e-mail, names) a reply may carry.
+    public static string LogLine(int status, string body)
+    {
+        var message = Decode<Message>(body)?.message;
+        return status.ToString(System.Globalization.CultureInfo.InvariantCulture) + (string.IsNullOrEmpty(message) ? "" : " " + message);
+    }
 
-    [GeneratedRegex("(\"access_token\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"")]
-    private static partial Regex TokenMember();
+    private sealed class Message
+    {
+        public string? message { get; set; }
+    }
 }

@@ -31,7 +31,7 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
         Assert.Equal(room.Name, ben.Engine.Rooms.CurrentRoom!.Name);
         Assert.Equal(100, room.Properties[MatchmakingHandler.StakeKey]);
         Assert.Equal(["p"], room.LobbyProperties);
-        Assert.Equal("2 Player • " + Points(100) + " Points", ben.Matchmaking().m_matchMode!.text);
+        Assert.Equal("2 Players • " + Points(100) + " Points", ben.Matchmaking().m_matchMode!.text);
         foreach (var alone in new[] { cy, dee, eve })
         {
             Assert.True(alone.Waiting());
@@ -39,7 +39,7 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
             Assert.NotEqual(room.Name, alone.Engine.Rooms.CurrentRoom!.Name);
         }
         Assert.Equal(3, dee.Engine.Rooms.CurrentRoom!.MaxPlayers);
-        Assert.Equal("4 Player • " + Points(100) + " Points", eve.Matchmaking().m_matchMode!.text);
+        Assert.Equal("4 Players • " + Points(100) + " Points", eve.Matchmaking().m_matchMode!.text);
 
         rig.Until(() => ana.Scene == "Game" && ben.Scene == "Game", "the two-player match to load");
         Assert.All(new[] { cy, dee, eve }, p => Assert.Equal("Menu", p.Scene));

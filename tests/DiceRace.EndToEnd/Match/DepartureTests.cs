@@ -3,6 +3,7 @@ using DiceRace.EndToEnd.Lobby;
 using DiceRace.EndToEnd.Online;
 using DiceRace.Engine;
 using DiceRace.Online;
+using DiceRace.Wallet;
 
 namespace DiceRace.EndToEnd.Match;
 
@@ -79,10 +80,15 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
         await own.DisposeAsync();
         rig.Until(() => ps.All(p => !p.Engine.Rooms.IsConnected), "the lost connection", 40, realSeconds: 30);
         rig.Frames(2);
-        Assert.All(ps, p => Assert.Contains("The connection to the game server was lost.", p.Announcements()));
+        Assert.All(ps, p => Assert.Contains(p.Announcements(), a => a == "The connection to the game server was lost."));
         Assert.All(ps, p => Assert.False(p.In(() => MatchRig.Handler(p)!.m_diceButton!.interactable)));
         rig.Until(() => ps.All(p => p.Scene == "Menu"), "both clients back in the menu", 10);
         Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
+        // The menu keeps the reason on screen until it is closed, and does not blame the saved sign-in.
+        Assert.All(ps, p => Assert.StartsWith("The connection to the game server was lost", NoticeOf(p)));
+        rig.Until(() => ps.All(p => p.Shown(p.Get<LoginHandler>().m_SignInScreen)), "the sign-in form without a server", 20, realSeconds: 20);
+        Assert.All(ps, p => Assert.DoesNotContain(p.Announcements(), a => a.Contains("did not work", StringComparison.Ordinal)));
+        Assert.All(ps, p => Assert.Contains(LoginHandler.TokenRefusal(0), p.Announcements()));
     }
 
     [Fact]
@@ -119,10 +125,24 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
         Assert.True(other.Engine.Log.Contains(frozen.Name + " was kicked for being idle"));
         MatchRig.StepOnly([other], () => MatchRig.Handler(other)!.m_matchEnded, "the last seat to win");
         Assert.True(other.Shown(MatchRig.Handler(other)!.m_victoryScreen));
+        // The winner reads why the board emptied.
+        Assert.Equal(frozen.Name + " was kicked for being idle.", other.In(() => MatchRig.Handler(other)!.m_victoryReason!.text));
 
         frozen.Runner.Frames(3);
         Assert.Contains(frozen.Announcements(), a => a.Contains("taken out as idle", StringComparison.Ordinal));
         rig.Until(() => frozen.Scene == "Menu", "the woken client to reach the menu", 10);
+        Assert.StartsWith("You were removed from the match for being idle.", NoticeOf(frozen));
+        // OK closes it.
+        frozen.Runner.Click(frozen.Button("NoticeOkButton"));
+        Assert.False(frozen.Shown(frozen.Find("NoticeScreen")));
+    }
+
+    /// The text of the box the menu opens with after a match that ended for this player, or null.
+    private static string? NoticeOf(OnlinePlayer p)
+    {
+        p.Runner.Frames(2);
+        var box = p.Runner.FindObjectOfType<DiceRace.Lobby.MenuNotice>(includeInactive: true);
+        return box != null && p.Shown(box.m_box) ? p.In(() => box.m_text!.text) : null;
     }
 
     [Fact]

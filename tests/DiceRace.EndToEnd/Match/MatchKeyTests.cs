@@ -35,6 +35,18 @@ public sealed class MatchKeyTests(OnlineServer server) : IClassFixture<OnlineSer
         Assert.False(confirmation.activeSelf);
         Assert.True(roller.Engine.Rooms.InRoom);
 
+        // The window's close button asks first, as Esc does; asked again, the window may close.
+        roller.Runner.Platform.RequestClose();
+        roller.Runner.Frame();
+        Assert.True(roller.Engine.Input.CloseHeld);
+        Assert.True(confirmation.activeSelf);
+        roller.Runner.Platform.RequestClose();
+        roller.Runner.Frame();
+        Assert.False(roller.Engine.Input.CloseHeld);
+        Press(roller, Key.Escape);
+        Assert.False(confirmation.activeSelf);
+        Assert.True(roller.Engine.Rooms.InRoom);
+
         Press(roller, Key.Space);
         MatchRig.Until(rig, () => ps.All(p => !Turning(p)), "the roll to reach both boards", 5);
         MatchRig.AssertAgree(rig, ps);

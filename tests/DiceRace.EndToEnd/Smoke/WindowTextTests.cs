@@ -47,4 +47,17 @@ public class WindowTextTests
         var differing = name.Zip(unknown).Count(p => p.First != p.Second);
         Assert.True(differing > 50, $"the name draws like its letters replaced by '?' ({differing} pixels differ)");
     }
+
+    [SkippableFact]
+    public void A_chinese_japanese_or_korean_name_is_drawn_with_its_ideographs_from_the_wide_font()
+    {
+        Skip.If(!GameProcess.HasDisplay && GameProcess.XvfbRun == null, "No display and no xvfb-run: the window text test is skipped.");
+        // CI installs a wide font (fonts-droid-fallback); without one these letters are "?" by design.
+        Assert.NotNull(DiceRace.Art.FontLocator.FindWide());
+        var name = NameStrip("李小龍はな");
+        var unknown = NameStrip("?????");
+        var differing = name.Zip(unknown).Count(p => p.First != p.Second);
+        Assert.True(name.Count(p => p != name[0]) > 100, "the name strip is empty");
+        Assert.True(differing > 80, $"the ideographs draw like question marks ({differing} pixels differ)");
+    }
 }

@@ -21,23 +21,27 @@ public sealed class AccountFlowTests(WalletFixture wallet) : IClassFixture<Walle
         var l = game.Login;
 
         game.SignUp("Ada", "Lovelace", user, email, "analytical-engine");
-        Assert.True(game.Shown(l.m_SignInScreen));
+        // The new account is signed in with the token the sign-up returned: no password typed again.
+        Assert.True(game.Shown(l.m_homeScreen));
         Assert.All(new[] { l.m_registerFirstNameField, l.m_registerLastNameField, l.m_registerUsernameField, l.m_registerEmailAddressField, l.m_registerPasswordField },
             f => Assert.Equal("", f!.text));
         var (message, color) = Assert.Single(game.Announcements);
         Assert.Equal(Green, color);
         Assert.False(string.IsNullOrWhiteSpace(message));
         Assert.NotNull(game.StoredToken);
+        Assert.Equal($"Welcome, {user}!", l.m_welcomeText!.text);
+        game.UntilBalance(1000);
 
+        game.SignOut();
         game.SignIn(email, "analytical-engine");
         Assert.True(game.Shown(l.m_homeScreen));
         Assert.Equal($"Welcome, {user}!", l.m_welcomeText!.text);
-        game.UntilBalance("1000");
+        game.UntilBalance(1000);
 
         game.Until(() => game.Button("EarnPointsButton").interactable, "the rewarded advertisement to be ready");
         game.Runner.Click(game.Button("EarnPointsButton"));
         Assert.True(game.Shown(game.Runner.Find("Advertisement")));
-        game.UntilBalance("1050");
+        game.UntilBalance(1050);
         Assert.True(game.Engine.Log.Contains("50 points have been deposited."));
 
         game.Runner.Click(game.Button("SignOutButton"));
@@ -58,14 +62,13 @@ public sealed class AccountFlowTests(WalletFixture wallet) : IClassFixture<Walle
         var email = NewEmail();
         var first = new GameClient(wallet.BaseUrl, folder);
         first.SignUp("Grace", "Hopper", "grace" + Guid.NewGuid().ToString("N")[..6], email, "cobol-1959");
-        first.SignIn(email, "cobol-1959");
-        first.UntilBalance("1000");
+        first.UntilBalance(1000);
 
         var next = new GameClient(wallet.BaseUrl, folder);
         Assert.True(next.Shown(next.Login.m_loadingScreen));
         Assert.Equal("Signing In", next.Login.m_loadingScreenText!.text);
         Assert.False(next.Shown(next.Login.m_SignInScreen));
-        next.UntilBalance("1000");
+        next.UntilBalance(1000);
         Assert.True(next.Shown(next.Login.m_homeScreen));
         Assert.StartsWith("Welcome, grace", next.Login.m_welcomeText!.text);
     }
@@ -76,6 +79,7 @@ public sealed class AccountFlowTests(WalletFixture wallet) : IClassFixture<Walle
         var email = NewEmail();
         var game = new GameClient(wallet.BaseUrl, NewFolder());
         game.SignUp("Alan", "Turing", "alan" + Guid.NewGuid().ToString("N")[..6], email, "enigma-1940");
+        game.SignOut();
         game.Runner.Seconds(5.1); // the sign-up message expires
         game.SignIn(email, "not-the-password");
 
@@ -93,6 +97,7 @@ public sealed class AccountFlowTests(WalletFixture wallet) : IClassFixture<Walle
         var email = NewEmail();
         var game = new GameClient(wallet.BaseUrl, NewFolder());
         game.SignUp("Ada", "Lovelace", "ada" + Guid.NewGuid().ToString("N")[..6], email, "analytical-engine");
+        game.SignOut();
         game.Runner.Seconds(5.1);
         game.SignUp("Ada", "Byron", "byron" + Guid.NewGuid().ToString("N")[..6], email, "another-one");
 

@@ -84,6 +84,13 @@ public sealed class GameClient
         Until(() => !Shown(l.m_loadingScreen), "the sign-in to finish");
     }
 
+    /// From the home screen back to the sign-in form.
+    public void SignOut() => Runner.Click(Button("SignOutButton"));
+
     /// Waits on the home screen until the balance label shows a read.
-    public void UntilBalance(string expected) => Until(() => Balance == expected, $"the balance to read {expected} (it reads {Balance})");
+    public void UntilBalance(int points)
+    {
+        var expected = DiceRace.UI.PointsText.Of(points);
+        Until(() => Balance == expected, $"the balance to read {expected} (it reads {Balance})");
+    }
 }

@@ -89,15 +89,16 @@ public sealed class NameTests : IDisposable
     }
 
     [Fact]
-    public void A_signed_in_account_name_overrides_the_stored_name_for_the_run()
+    public void The_chosen_display_name_outlives_the_sign_in_and_without_one_the_account_name_is_the_nickname()
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-name-" + Guid.NewGuid().ToString("N"));
-        var first = Menu(folder, signedIn: false);
-        first.Runner.In(() => first.Engine.Settings.SetString(NameHandler.UsernameKey, "Stored"));
-        first.Engine.Dispose();
+        var plain = Menu(folder);
+        Assert.Equal("ada_l", plain.Engine.Rooms.NickName);
+        plain.Runner.In(() => plain.Engine.Settings.SetString(NameHandler.UsernameKey, "Stored"));
+        plain.Engine.Dispose();
 
         var r = Menu(folder);
-        Assert.Equal("ada_l", r.Engine.Rooms.NickName);
+        Assert.Equal("Stored", r.Engine.Rooms.NickName);
         Assert.Equal("Stored", r.In(() => r.Engine.Settings.GetString(NameHandler.UsernameKey)));
     }
 

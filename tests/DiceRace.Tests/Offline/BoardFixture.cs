@@ -6,6 +6,7 @@ using DiceRace.Engine.Platform;
 using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
+using DiceRace.UI;
 
 namespace DiceRace.Tests.Offline;
 
@@ -17,11 +18,16 @@ public sealed class BoardFixture : IDisposable
     public HeadlessRunner Run { get; }
     public GameEngine Engine => Run.Engine;
 
-    public BoardFixture(int players, int seed = 1, bool autoplay = false)
+    /// <param name="autoMove">the setting that makes a lone possible move by itself; off, so that a
+    /// test taps when it means to</param>
+    /// <param name="settings">what the start screen would have stored before the board loads</param>
+    public BoardFixture(int players, int seed = 1, bool autoplay = false, bool autoMove = false, Action<DiceRace.Engine.Storage.SettingsStore>? settings = null)
     {
         var platform = new HeadlessPlatform();
         var engine = GameApp.CreateEngine(platform, new RunOptions { Seed = seed, Autoplay = autoplay, Headless = true },
             DiceRace.Engine.Storage.UserPaths.InFolder(folder), logToConsole: false);
+        AutoMoveSetting.Set(engine.Settings, autoMove);
+        settings?.Invoke(engine.Settings);
         Run = new HeadlessRunner(engine, platform);
         engine.Scenes.LoadNow(engine.Scenes.Resolve(players.ToString(CultureInfo.InvariantCulture))!);
         Run.Frame();

@@ -45,10 +45,11 @@ public sealed class AdvertisingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ShowResult.Finished, 200, 1050, "50 points have been deposited.")]
-    [InlineData(ShowResult.Finished, 429, 1000, "Points couldn't have been deposited. Try again.")]
-    [InlineData(ShowResult.Skipped, 200, 1000, null)]
-    public void A_watched_advertisement_deposits_fifty_and_shows_the_new_balance(ShowResult outcome, int depositStatus, int shown, string? logged)
+    [InlineData(ShowResult.Finished, 200, 1050, "50 points have been deposited.", "+50 points!")]
+    [InlineData(ShowResult.Finished, 429, 1000, "Points couldn't have been deposited. Try again.", "The points could not be added just now. Try again later.")]
+    [InlineData(ShowResult.Finished, 403, 1000, "Points couldn't have been deposited. Try again.", EarnPoints.UsedUpText)]
+    [InlineData(ShowResult.Skipped, 200, 1000, null, null)]
+    public void A_watched_advertisement_deposits_fifty_and_shows_the_new_balance(ShowResult outcome, int depositStatus, int shown, string? logged, string? announced)
     {
         wallet.Route("POST", "/api/points/deposit", depositStatus, """{"success":true,"points":1050}""");
         var r = SignedIn();
@@ -65,10 +66,29 @@ public sealed class AdvertisingTests : IDisposable
         r.Runner.Frames(3);
 
         Assert.Equal(outcome == ShowResult.Finished ? 1 : 0, wallet.Count("POST", "/api/points/deposit"));
-        Assert.Equal(shown.ToString(CultureInfo.InvariantCulture), r.Matchmaking.m_pointsAmount!.text);
+        Assert.Equal(DiceRace.UI.PointsText.Of(shown), r.Matchmaking.m_pointsAmount!.text);
         var newLines = r.Engine.Log.Lines.Skip(lines).Where(l => !l.Text.Contains("Server Response")).Select(l => l.Text).ToList();
         if (logged == null) Assert.DoesNotContain(newLines, l => l.Contains("deposit", StringComparison.OrdinalIgnoreCase));
         else Assert.Contains(logged, newLines);
+        Assert.Equal(announced == null ? [] : [announced], r.Announcements.Select(a => a.Message).Where(m => !m.StartsWith("Welcome", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Once_the_daily_allowance_refused_a_reward_the_button_says_so_instead_of_playing_again()
+    {
+        wallet.Route("POST", "/api/points/deposit", 403, """{"success":false,"message":"This deposit is not covered."}""");
+        var r = SignedIn();
+        r.Runner.Seconds(0.6);
+        r.Runner.Click(r.Button("EarnPointsButton"));
+        r.Runner.Seconds(2.1);
+        r.Pump(() => r.Replies >= 3);
+        r.Runner.Seconds(1);
+
+        r.Runner.Click(r.Button("EarnPointsButton"));
+        Assert.Null(AdService.For(r.Engine).Showing);
+        Assert.False(r.Shown(r.Runner.Find("Advertisement")));
+        Assert.Equal(2, r.Announcements.Count(a => a.Message == EarnPoints.UsedUpText));
+        Assert.Equal(1, wallet.Count("POST", "/api/points/deposit"));
     }
 
     [Fact]

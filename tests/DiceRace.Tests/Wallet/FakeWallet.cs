@@ -4,7 +4,7 @@ using System.Text;
 namespace DiceRace.Tests.Wallet;
 
 /// An HTTP handler standing in for the wallet service: it records every request and answers from
-/// a function of the request. A reply can be held back until the test releases it.
+/// a function of the request (status 0: no service). A reply can be held back until the test releases it.
 internal sealed class FakeWallet : HttpMessageHandler
 {
     public sealed record Seen(string Method, string Url, string? Authorization, string? IdempotencyKey, string? ContentType, string Body);
@@ -36,6 +36,8 @@ internal sealed class FakeWallet : HttpMessageHandler
         lock (requests) requests.Add(seen);
         if (Hold?.Invoke(seen) is { } wait) await wait;
         var (status, text) = Reply(seen);
+        // Status 0 stands for a service that is not there at all.
+        if (status == 0) throw new HttpRequestException("Connection refused");
         return new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent(text, Encoding.UTF8, "application/json") };
     }
 }

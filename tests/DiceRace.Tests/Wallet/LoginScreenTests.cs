@@ -62,7 +62,7 @@ public sealed class LoginScreenTests : IDisposable
         rig.Settle(2);
         Assert.True(rig.Shown(login.m_homeScreen));
         Assert.Equal("Welcome, ada_l!", login.m_welcomeText!.text);
-        Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text);
+        Assert.Equal(DiceRace.UI.PointsText.Of(1234), rig.Matchmaking.m_pointsAmount!.text);
         Assert.Equal(1234, rig.Matchmaking.m_playerPoints);
         Assert.Equal("Bearer stored", wallet.Requests[0].Authorization);
     }
@@ -120,9 +120,9 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_successful_sign_up_clears_the_five_fields_shows_the_sign_in_form_and_keeps_the_token()
+    public void A_successful_sign_up_clears_the_five_fields_and_signs_in_with_the_token_it_returned()
     {
-        wallet.Route("POST", "/api/register", 201, """{"access_token":"new","message":"Account created. Sign in to play."}""");
+        wallet.Route("POST", "/api/register", 201, """{"access_token":"new","message":"Your account is ready."}""");
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
         rig.Runner.Frame();
         var login = rig.Login;
@@ -133,15 +133,112 @@ public sealed class LoginScreenTests : IDisposable
         rig.Runner.Click(rig.Button("SignUpButton"));
         Assert.Equal("Signing Up", login.m_loadingScreenText!.text);
 
-        rig.Settle(1);
+        rig.Settle(3);
         Assert.All(fields, f => Assert.Equal("", f.text));
-        Assert.Equal("ada@example.test", login.m_emailAddressField!.text);
-        Assert.True(login.m_passwordField!.isFocused);
-        Assert.True(rig.Shown(login.m_SignInScreen));
-        Assert.False(rig.Shown(login.m_SignUpScreen));
-        Assert.Equal([("Account created. Sign in to play.", new Color(0, 1, 0, 1))], rig.Announcements);
+        // No password typed again: the new account's token opens the home screen.
+        Assert.True(rig.Shown(login.m_homeScreen));
+        Assert.False(rig.Shown(login.m_SignInScreen) || rig.Shown(login.m_SignUpScreen));
+        Assert.Equal("Welcome, ada_l!", login.m_welcomeText!.text);
+        Assert.Equal([("Your account is ready.", new Color(0, 1, 0, 1))], rig.Announcements);
         Assert.Equal("new", rig.StoredToken);
+        Assert.Equal(1, wallet.Count("POST", "/api/register"));
+        Assert.Equal(0, wallet.Count("POST", "/api/login"));
+        Assert.Equal("Bearer new", wallet.Requests.First(r => r.Url.EndsWith("/api/user", StringComparison.Ordinal)).Authorization);
         Assert.Equal("""{"name":"Ada","last_name":"Lovelace","username":"ada_l","email":"ada@example.test","password":"analytical","device_name":""" + $"\"{Environment.MachineName}\"}}", wallet.Requests[0].Body);
+    }
+
+    [Fact]
+    public void Sign_up_and_sign_in_work_from_the_keyboard_alone()
+    {
+        wallet.Route("POST", "/api/register", 422, """{"success":false,"message":"Not now."}""");
+        wallet.Route("POST", "/api/login", 200, """{"access_token":"k"}""");
+        // Answered a moment later, as a real service is: the form is hidden meanwhile.
+        wallet.Hold = _ => Task.Delay(20);
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        rig.Runner.Frames(3);
+        var login = rig.Login;
+        var ui = rig.Engine.Ui;
+        Assert.Same(login.m_emailAddressField, ui.FocusedControl);
+        void Press(Key k) { rig.Runner.Platform.PressKey(k); rig.Runner.Frames(2); }
+        // E-mail, password, Sign in, then Create an account.
+        for (var i = 0; i < 3; i++) Press(Key.Tab);
+        Assert.Equal("ToSignUpButton", ui.FocusedControl!.gameObject.name);
+        Press(Key.Enter);
+        Assert.True(rig.Shown(login.m_SignUpScreen));
+        Assert.Same(login.m_registerFirstNameField, ui.FocusedControl);
+        foreach (var text in new[] { "Ada", "Lovelace", "ada_l", "ada@example.test", "analytical" })
+        {
+            rig.Runner.Platform.Type(text);
+            rig.Runner.Frame();
+            Press(Key.Enter); // the next field, and from the last one the form is sent
+        }
+        rig.Settle(1);
+        rig.Runner.Frames(2);
+        // Refused: the form is back with everything typed and the keyboard where it was.
+        Assert.True(rig.Shown(login.m_SignUpScreen));
+        Assert.Same(login.m_registerPasswordField, ui.FocusedControl);
+        Assert.Equal("analytical", login.m_registerPasswordField!.text);
+        rig.Runner.Platform.PressKey(Key.Escape);
+        rig.Runner.Frames(3);
+        Assert.True(rig.Shown(login.m_SignInScreen));
+        // A form opens on its first field, also when the player left it from a button.
+        Assert.Same(login.m_emailAddressField, ui.FocusedControl);
+        rig.Runner.Platform.PressKeys(Key.Shift, Key.Tab);
+        rig.Runner.Frames(2);
+        Assert.Equal("WalletSiteLink", ui.FocusedControl!.gameObject.name); // Shift+Tab wraps to the last control
+        rig.Runner.Platform.PressKey(Key.Tab);
+        rig.Runner.Frames(2);
+        rig.Runner.Platform.Type("ada@example.test");
+        rig.Runner.Frame();
+        Press(Key.Tab);
+        rig.Runner.Platform.Type("analytical");
+        rig.Runner.Frame();
+        Press(Key.Tab);
+        Assert.Equal("SignInButton", ui.FocusedControl!.gameObject.name);
+        Press(Key.Space);
+        rig.Settle(4);
+        Assert.True(rig.Shown(login.m_homeScreen));
+    }
+
+    [Fact]
+    public void A_saved_sign_in_that_meets_no_server_is_kept_and_the_message_says_the_server_was_missing()
+    {
+        wallet.Route("GET", "/api/user", 0, "");
+        var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "good");
+        rig.Runner.Frame();
+        rig.Settle(1);
+
+        Assert.True(rig.Shown(rig.Login.m_SignInScreen));
+        var (message, color) = Assert.Single(rig.Announcements);
+        Assert.Equal((LoginHandler.TokenRefusal(0), new Color(1, 0, 0, 1)), (message, color));
+        Assert.DoesNotContain("did not work", message);
+        Assert.Equal("good", rig.StoredToken);
+    }
+
+    [Fact]
+    public void The_display_name_the_player_chose_outlives_a_restart_and_the_account_sign_in()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N"));
+        var rig = Start(folder);
+        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
+        rig.Runner.Frame();
+        rig.Settle(2);
+        rig.Runner.Click(rig.Button("DisplayNameButton"));
+        var field = rig.Runner.Find("NameField")!.GetRequired<TextInput>();
+        rig.Runner.In(() => field.text = "");
+        rig.Runner.TypeInto(field, "Captain Δ");
+        rig.Runner.Click(rig.Button("NameContinueButton"));
+        Assert.Equal("Welcome, Captain Δ!", rig.Login.m_welcomeText!.text);
+        rig.Dispose();
+        rigs.Remove(rig);
+
+        var again = Start(folder);
+        again.Runner.Frame();
+        again.Settle(2);
+        Assert.True(again.Shown(again.Login.m_homeScreen));
+        Assert.Equal("Welcome, Captain Δ!", again.Login.m_welcomeText!.text);
+        Assert.Equal("Captain Δ", again.In(() => again.Engine.Rooms.NickName));
     }
 
     [Theory]
@@ -257,7 +354,7 @@ public sealed class LoginScreenTests : IDisposable
 
         Assert.Equal("""{"points":50,"gameId":"dicerace"}""", wallet.Requests.Single(r => r.Method == "POST").Body);
         Assert.Equal(balanceReads, wallet.Count("GET", "/api/points"));
-        Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text);
+        Assert.Equal(DiceRace.UI.PointsText.Of(1234), rig.Matchmaking.m_pointsAmount!.text);
     }
 
     [Fact]
@@ -279,7 +376,7 @@ public sealed class LoginScreenTests : IDisposable
         rig.Pump(() => wallet.Requests.Count > requests);
         var revoke = Assert.Single(wallet.Requests.Skip(requests));
         Assert.Equal(("POST", "/api/logout", "Bearer t"), (revoke.Method, new Uri(revoke.Url).AbsolutePath, revoke.Authorization));
-        Assert.Equal("1234", rig.Matchmaking.m_pointsAmount!.text); // the balance display is left alone
+        Assert.Equal(DiceRace.UI.PointsText.Of(1234), rig.Matchmaking.m_pointsAmount!.text); // the balance display is left alone
 
         var again = Start();
         again.Runner.Frames(3);

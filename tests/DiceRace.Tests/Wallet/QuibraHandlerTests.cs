@@ -108,20 +108,23 @@ public sealed class QuibraHandlerTests : IDisposable
 
         Assert.Equal((false, null, "Wrong e-mail or password."), (info.success, info.access_token, info.message));
         Assert.True(rig.Engine.Log.Contains("Error Code: 401", LogLevel.Error));
-        Assert.True(rig.Engine.Log.Contains("""Login Server Response: {"success":false,"message":"Wrong e-mail or password."}""", LogLevel.Info));
+        Assert.True(rig.Engine.Log.Contains("Login Server Response: 401 Wrong e-mail or password.", LogLevel.Info));
     }
 
     [Fact]
-    public void No_token_is_ever_written_to_the_log()
+    public void No_token_or_personal_data_is_ever_written_to_the_log()
     {
-        wallet.Reply = r => r.Url.EndsWith("/api/user", StringComparison.Ordinal) ? (200, """{"data":{"username":"ada"}}""") : (200, """{"access_token" : "s3cr\"et-token","token_type":"Bearer"}""");
+        const string profile = "\"user\":{\"name\":\"Ada\",\"last_name\":\"Lovelace\",\"email\":\"ada@example.test\",\"username\":\"ada\"}";
+        wallet.Reply = r => r.Url.EndsWith("/api/user", StringComparison.Ordinal)
+            ? (200, "{\"data\":{\"email\":\"ada@example.test\",\"username\":\"ada\"}}")
+            : (200, "{\"access_token\" : \"s3cr\\\"et-token\",\"token_type\":\"Bearer\",\"message\":\"Signed in.\"," + profile + "}");
         Run<QuibraHandler.LoginInfo>(cb => client.Login(cb, "a@b.c", "pw"));
         Run<QuibraHandler.LoginInfo>(cb => client.Register(cb, "A", "B", "ab", "a@b.c", "pw"));
         Run<QuibraHandler.UserInfo>(client.LoginToken);
 
         Assert.Equal("s3cr\"et-token", rig.StoredToken);
-        Assert.DoesNotContain(rig.Engine.Log.Lines, l => l.Text.Contains("s3cr"));
-        Assert.True(rig.Engine.Log.Contains("""Login Server Response: {"access_token" : "","token_type":"Bearer"}"""));
+        Assert.DoesNotContain(rig.Engine.Log.Lines, l => l.Text.Contains("s3cr") || l.Text.Contains("ada") || l.Text.Contains("Lovelace"));
+        Assert.True(rig.Engine.Log.Contains("Login Server Response: 200 Signed in."));
         Assert.Equal("Bearer s3cr\"et-token", wallet.Requests[^1].Authorization);
     }
 

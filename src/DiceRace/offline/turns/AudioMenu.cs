@@ -17,11 +17,19 @@ public sealed class AudioMenu : Behaviour
         Music.source = gameObject.AddComponent<AudioSource>();
         Music.source.clip = Music.clip;
         Music.source.loop = true;
-        Music.source.Play();
+        PlayMusic(VolumeControl.MusicOn(Engine.Settings));
     }
+
+    public void PlayMusic(bool on)
+    {
+        if (on && Music.source is { isPlaying: false } s) s.Play();
+        else if (!on) Music.source?.Stop();
+    }
+
+    public static AudioMenu? Find() => GameObject.FindObjectOfType<AudioMenu>();
 
     public void Play() => ButtonTap.source?.Play();
 
     /// The scene's menu sound, if it has one.
-    public static void PlayTap() => GameObject.FindObjectOfType<AudioMenu>()?.Play();
+    public static void PlayTap() => Find()?.Play();
 }

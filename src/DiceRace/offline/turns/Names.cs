@@ -1,5 +1,6 @@
 using DiceRace.Engine;
 using DiceRace.Engine.UI;
+using DiceRace.Offline.Board;
 
 namespace DiceRace.Offline.Turns;
 
@@ -32,11 +33,10 @@ public sealed class NameSet : Behaviour
     {
         // A name left empty shows the colour's own name rather than a blank panel.
         var s = Engine.Settings;
-        string Of(string key, string colour) => s.GetString(key, "") is { Length: > 0 } n ? n : colour;
-        if (blue != null) blue.text = Of("blue", "Blue");
-        if (red != null) red.text = Of("red", "Red");
-        if (green != null) green.text = Of("green", "Green");
-        if (yellow != null) yellow.text = Of("yellow", "Yellow");
+        if (blue != null) blue.text = OfflineSeats.NameOf(s, Hue.Blue, "Blue");
+        if (red != null) red.text = OfflineSeats.NameOf(s, Hue.Red, "Red");
+        if (green != null) green.text = OfflineSeats.NameOf(s, Hue.Green, "Green");
+        if (yellow != null) yellow.text = OfflineSeats.NameOf(s, Hue.Yellow, "Yellow");
     }
 }
 

@@ -1,0 +1,61 @@
+using DiceRace.Engine;
+using DiceRace.Offline.Board;
+using DiceRace.UI;
+
+namespace DiceRace.Offline.Turns;
+
+/// With the setting on, a person's roll that leaves one possible move makes it by itself after a
+/// short pause, through the same tap a person would make. Pieces that would make the same move (all
+/// in the yard, or on one cell) count as one.
+public sealed class SingleMove : Behaviour
+{
+    public float delay = AutoMoveSetting.Delay;
+    /// The colours the computer plays: they make their own moves.
+    public readonly HashSet<int> computers = [];
+
+    private PlayerPieces1? only;
+    private float held;
+    private Pause? pause;
+    private TurnController[] controllers = [];
+
+    protected override void OnStart()
+    {
+        pause = GameObject.Find("Pause")?.GetComponent<Pause>();
+        if (GameObject.Find("Skripta per button") is { } scripts) controllers = TurnController.AllOn(scripts);
+    }
+
+    protected override void OnUpdate()
+    {
+        var piece = OnlyMove();
+        if (piece == null || piece != only)
+        {
+            (only, held) = (piece, 0);
+            return;
+        }
+        held += Time.DeltaTime;
+        if (held < delay) return;
+        (only, held) = (null, 0);
+        piece.Tap();
+    }
+
+    private PlayerPieces1? OnlyMove()
+    {
+        if (pause is { pause: true } || GameManager.gm is { IsGameOver: true } || !AutoMoveSetting.IsOn(Engine.Settings)) return null;
+        foreach (var c in controllers)
+        {
+            if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
+            if (computers.Contains(c.Colour.ID) || c.moving || c.NumberGot is < 1 or > 6) return null;
+            PlayerPieces1? first = null;
+            foreach (var p in c.pieces)
+            {
+                if (p == null) continue;
+                if (p.justMoved || p.IsMoving) return null;
+                if (!AutoPlayer.Tappable(p)) continue;
+                if (first != null && first.stepsMoved != p.stepsMoved) return null;
+                first ??= p;
+            }
+            return first;
+        }
+        return null;
+    }
+}
