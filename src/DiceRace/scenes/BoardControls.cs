@@ -47,19 +47,10 @@ public static class BoardControls
 
     private static TextLabel Panel(Transform canvas, Hue hue, TurnController controller, PlayerPieces1[] pieces, GameObject scripts, HudArt art)
     {
-        var panel = UiFactory.Panel($"Panel{hue.FinisherWord}", canvas, Theme.Surface, 18);
-        var bg = panel.GetComponent<Image>()!;
-        bg.outlineColor = hue.Tint.WithAlpha(0.8f);
-        bg.outlineWidth = 3;
-        bg.raycastTarget = false;
+        var (seat, name) = SeatPanel.Build(canvas, $"Panel{hue.FinisherWord}", hue.PortraitName, $"Name{hue.FinisherWord}", hue.ID, OfflineArt.Hues[hue.ID - 1], PanelHeight, 22);
+        var panel = seat.gameObject;
         panel.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(PanelWidth, PanelHeight), PanelCorner(hue), Vector2.Zero);
-
-        var portrait = UiFactory.Panel(hue.PortraitName, panel.transform, Color.white, 32);
-        var portraitImage = portrait.GetComponent<Image>()!;
-        portraitImage.sprite = art.Portrait(hue.ID);
-        portraitImage.raycastTarget = false;
-        At(portrait, 10, 6, 48, 48);
-        controller.portrait = BoardClips.Flash(portrait, "PerFund");
+        controller.portrait = BoardClips.Flash(seat.portrait!, "PerFund");
 
         var badge = UiFactory.Panel($"Place{hue.FinisherWord}", panel.transform, Color.white);
         var badgeImage = badge.GetComponent<Image>()!;
@@ -77,10 +68,6 @@ public static class BoardControls
         At(crown, 206, 8, 46, 46);
         controller.winnerImg = crownImage;
 
-        var name = UiFactory.Label($"Name{hue.FinisherWord}", panel.transform, "", 22, Theme.Text, TextAlign.Left, true);
-        name.shrinkToFit = true;
-        name.wrap = false;
-        name.overflowEllipsis = true;
         At(name.gameObject, 82, 10, 122, 28);
 
         var clock = UiFactory.Label($"Timer{hue.FinisherWord}", panel.transform, " ", 24, Theme.Accent, TextAlign.Left, true);
@@ -92,6 +79,8 @@ public static class BoardControls
         roll.gameObject.tag = hue.RollTag;
         roll.interactable = false;
         At(roll.gameObject, 10, 80, 106, 100);
+        // Lit while the roll button holds the turn.
+        seat.hasTurn = () => roll.interactable;
         // Only the stop control reads a roll: the rim around it takes no clicks, so a locked
         // control (a teleport armed, a roll already read) cannot be got round.
         roll.GetComponent<Image>()!.raycastTarget = false;
@@ -142,7 +131,7 @@ public static class BoardControls
         var tip = UiFactory.Panel($"Tip{button.gameObject.name}", panel.transform, Theme.SurfaceRaised, 12);
         var img = tip.GetComponent<Image>()!;
         img.raycastTarget = false;
-        img.outlineColor = hue.Tint;
+        img.outlineColor = OfflineArt.Hues[hue.ID - 1];
         img.outlineWidth = 2;
         var below = hue.ID is 1 or 2;
         At(tip, 0, below ? PanelHeight + 6 : -6 - height, PanelWidth, height);
@@ -159,7 +148,7 @@ public static class BoardControls
         var b = UiFactory.Button(name, roll.transform, "", Theme.SurfaceRaised, Theme.Text, 18, 14);
         b.interactable = false;
         var img = b.GetComponent<Image>()!;
-        img.outlineColor = hue.Tint.WithAlpha(0.6f);
+        img.outlineColor = OfflineArt.Hues[hue.ID - 1].WithAlpha(0.6f);
         img.outlineWidth = 2;
         // Placed beside the roll button, in the panel's coordinates.
         b.gameObject.Rect().Place(Vector2.Zero, new Vector2(60, 100), new Vector2(x - 10, 0), Vector2.Zero);

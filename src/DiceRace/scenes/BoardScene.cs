@@ -64,12 +64,8 @@ public static class BoardScene
             r.sortingOrder = 1;
         }
 
-        var die = new GameObject("Kubi2D");
-        var faceRenderer = die.AddComponent<SpriteRenderer>();
-        faceRenderer.sortingOrder = 3;
-        faceRenderer.sprite = art.Dice.Faces[0];
-        die.transform.localScale = new Vector3(0.85f);
-        var dice = die.AddComponent<PerRandomAnimacion>();
+        var (dieFrame, faceRenderer) = DieStand.Build("DiceFrame", "Kubi2D");
+        var dice = faceRenderer.gameObject.AddComponent<PerRandomAnimacion>();
         dice.kubS = faceRenderer;
         dice.spriti = (Sprite[])art.Dice.Faces.Clone();
 
@@ -93,6 +89,9 @@ public static class BoardScene
         var ui = BoardControls.Build(playing, controllers, pieces, scripts, art.Hud);
         foreach (var hue in playing)
             foreach (var p in pieces[hue.ID - 1]) p.Timer = controllers[hue.ID - 1].Timer;
+        var tint = dieFrame.gameObject.AddComponent<DieFrameTint>();
+        tint.frame = dieFrame;
+        foreach (var hue in playing) tint.seats.Add(ui.transform.Find($"Panel{hue.FinisherWord}")!.gameObject.GetRequired<SeatPanel>());
         BoardScreens.Build(ui, playing);
         // After the screen fit, so that on a change of window size it sees the fit's camera.
         var layout = new GameObject("Layout").AddComponent<BoardLayout>();

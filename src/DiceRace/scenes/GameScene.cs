@@ -14,8 +14,6 @@ namespace DiceRace.Scenes;
 /// the same match for the older four-player room, whose rooms carry no stake.
 public static class GameScene
 {
-    public static readonly Vector3 DiePosition = new(0, -10.35f, 0);
-
     public static void Build(GameEngine engine)
     {
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -40,35 +38,20 @@ public static class GameScene
         var board = GameBoard.Build(handler);
         var fit = camera.AddComponent<CameraHandler>();
         fit.board = board;
-        var (frame, die) = BuildDie(handler);
-        var layout = GameScreens.Build(handler);
-        layout.cameraHandler = fit;
-        layout.dieFrame = frame.transform;
-        layout.die = die.transform;
-        layout.dieMotion = die.GetComponent<DieMotion>();
+        BuildDie(handler);
+        GameScreens.Build(handler).cameraHandler = fit;
 
         new GameObject("SingleMove").AddComponent<MatchSingleMove>();
         if (engine.Services.Find<RunOptions>() is { Autoplay: true }) new GameObject("MatchAutoPlayer").AddComponent<MatchAutoPlayer>();
     }
 
-    private static (GameObject Frame, GameObject Die) BuildDie(PlayerHandler handler)
+    private static void BuildDie(PlayerHandler handler)
     {
         var art = OfflineArt.Shared;
-        var frame = new GameObject("DiceFrame");
-        frame.transform.position = DiePosition;
-        var frameRenderer = frame.AddComponent<SpriteRenderer>();
-        frameRenderer.sprite = MatchArt.Shared.DieFrame;
-        frameRenderer.color = Theme.SurfaceRaised;
-        frameRenderer.sortingOrder = 2;
-        var die = new GameObject("Dice");
-        die.transform.position = DiePosition;
-        die.transform.localScale = new Vector3(1.3f);
-        var motion = die.AddComponent<DieMotion>();
+        var (frameRenderer, face) = DieStand.Build("DiceFrame", "Dice");
+        var motion = face.gameObject.AddComponent<DieMotion>();
         motion.handler = handler;
-        motion.baseScale = 1.3f;
-        var face = die.AddComponent<SpriteRenderer>();
-        face.sprite = art.Dice.Faces[0];
-        face.sortingOrder = 3;
+        motion.baseScale = DieStand.DieScale;
         handler.m_dice = face;
         handler.m_dicePlayerTurn = frameRenderer;
         handler.m_diceSprites = (Sprite[])art.Dice.Faces.Clone();
@@ -79,6 +62,5 @@ public static class GameScene
         burst.sortingOrder = 20;
         burst.color = Color.clear;
         handler.m_bombAnimator = BoardClips.Explosion(explosion);
-        return (frame, die);
     }
 }

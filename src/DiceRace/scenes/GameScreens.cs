@@ -13,7 +13,14 @@ namespace DiceRace.Scenes;
 /// defeat and the leave confirmation.
 public static class GameScreens
 {
-    /// Builds the screens; the returned layout still needs the camera and the drawn die.
+    /// The seat panels in the 600 × 1000 column: blue, red, green, yellow.
+    public const float SeatWidth = 280, SeatHeight = 44;
+    private static readonly Vector2[] SeatSpots = [new(14, 152), new(306, 152), new(306, 804), new(14, 804)];
+    /// The die button's side in the column (40 canvas units per cell): nearly the board's 3 × 3
+    /// centre, where only finished pieces stand, so the die is easy to hit in a small window.
+    public const float DieButton = 112;
+
+    /// Builds the screens; the returned layout still needs the camera.
     public static MatchLayout Build(PlayerHandler h)
     {
         var canvas = UiFactory.Canvas("Canvas");
@@ -25,24 +32,35 @@ public static class GameScreens
         h.m_mode = UiFactory.Label("Mode", c, "", 20, Theme.TextMuted, TextAlign.Center);
         At(h.m_mode.gameObject, 90, 14, 420, 28);
         h.m_title = UiFactory.Label("Title", c, "", 32, Theme.Text, TextAlign.Center, true);
-        At(h.m_title.gameObject, 40, 52, 520, 44);
+        // Clear of the sound button at the right; a long name shrinks the line instead of running under it.
+        h.m_title.shrinkToFit = true;
+        h.m_title.wrap = false;
+        At(h.m_title.gameObject, 100, 52, 400, 44);
 
-        // Each team's name beside its yard: blue and red above the board, green and yellow below.
-        var spots = new Vector2[] { new(14, 150), new(306, 150), new(306, 808), new(14, 808) };
+        // Each team's panel beside its yard, as on the offline boards: blue and red above the
+        // board, green and yellow below; the panel of the team in turn is lit.
+        var seats = new SeatPanel[h.m_teamList.Length];
         for (var t = 0; t < h.m_teamList.Length; t++)
         {
-            var name = UiFactory.Label($"Name {Rules.Board.TeamNames[t]}", c, "", 24, h.m_teamList[t].color, t is 0 or 3 ? TextAlign.Left : TextAlign.Right, true);
-            name.shrinkToFit = true;
-            name.wrap = false;
-            At(name.gameObject, spots[t].X, spots[t].Y, 280, 40);
+            var word = Rules.Board.TeamNames[t];
+            var (seat, name) = SeatPanel.Build(c, $"Seat {word}", $"Portrait {word}", $"Name {word}", t + 1, h.m_teamList[t].color, SeatHeight, 24);
+            At(seat.gameObject, SeatSpots[t].X, SeatSpots[t].Y, SeatWidth, SeatHeight);
+            At(name.gameObject, SeatHeight + 10, 0, SeatWidth - SeatHeight - 20, SeatHeight);
+            var team = t;
+            (seat.shownWith, seat.hasTurn) = (name.gameObject, () => !h.m_matchEnded && h.m_currentPlayerTurn == team);
             h.m_teamList[t].nameDisplay = name;
+            seats[t] = seat;
         }
 
+        // The die is the roll control: its button lies over the drawn die in the board's centre.
         h.m_diceButton = UiFactory.Button("DiceButton", c, "", Color.clear, Theme.Text, 20, 20);
-        At(h.m_diceButton.gameObject, 250, 864, 100, 100);
+        At(h.m_diceButton.gameObject, 300 - DieButton / 2, 500 - DieButton / 2, DieButton, DieButton);
         h.m_diceButton.onClick.AddListener(h.StopDice);
-        (h.m_bombButton, h.m_bombText) = PowerUp(c, "BombButton", "Bomb (0/3)", OfflineArt.Shared.Hud.Bomb, 40, h.UseBomb);
-        (h.m_teleportButton, h.m_teleportText) = PowerUp(c, "TeleportButton", "Teleport (0/1)", OfflineArt.Shared.Hud.Portal, 390, h.UseTeleport);
+        (h.m_bombButton, h.m_bombText) = PowerUp(c, "BombButton", "Bomb (0/3)", OfflineArt.Shared.Hud.Bomb, 300 - 10 - 170, h.UseBomb);
+        (h.m_teleportButton, h.m_teleportText) = PowerUp(c, "TeleportButton", "Teleport (0/1)", OfflineArt.Shared.Hud.Portal, 300 + 10, h.UseTeleport);
+
+        var own = canvas.AddComponent<OwnColour>();
+        (own.handler, own.outlined) = (h, [h.m_bombButton.GetComponent<Image>()!, h.m_teleportButton.GetComponent<Image>()!]);
 
         // Drawn in this order: the start covers, the messages, the end screens, the confirmation.
         var overlay = UiFactory.Canvas("Overlay", 10).transform;
@@ -109,13 +127,13 @@ public static class GameScreens
         layout.messages = row.Rect();
         layout.teamCard = teamCard.Rect();
         layout.messageStack = stack;
-        for (var t = 0; t < h.m_teamList.Length; t++) layout.names[t] = h.m_teamList[t].nameDisplay;
+        layout.seats = [.. seats.Select(s => s.gameObject.Rect())];
         return layout;
     }
 
     private static (Button, TextLabel) PowerUp(Transform parent, string name, string text, Sprite icon, float x, Action click)
     {
-        var b = UiFactory.Button(name, parent, "", Theme.Surface, Theme.Text, 18, 16);
+        var b = UiFactory.Button(name, parent, "", Theme.SurfaceRaised, Theme.Text, 18, 14);
         b.interactable = false;
         At(b.gameObject, x, 880, 170, 70);
         var img = UiFactory.Panel("Icon", b.transform, Color.white);

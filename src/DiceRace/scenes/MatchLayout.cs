@@ -8,8 +8,8 @@ namespace DiceRace.Scenes;
 
 /// Where the match's controls stand. In a tall window they sit above and below the board in the
 /// 600 × 1000 column, as built; in a window wide enough for it the board fills the height and the
-/// controls stand beside it: the title and messages on the left, the die and power-ups on the
-/// right, each name beside its yard.
+/// controls stand beside it: the title and messages on the left, the power-ups on the right, each
+/// seat's panel beside its yard. The die stays in the board's centre; its button follows the board.
 public sealed class MatchLayout : Behaviour
 {
     /// Canvas units between the board and the side panels, and the panels' width.
@@ -20,18 +20,13 @@ public sealed class MatchLayout : Behaviour
     public CameraHandler? cameraHandler;
     public RectTransform? mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard;
     public LayoutGroup? messageStack;
-    /// The names by team: blue, red, green, yellow.
-    public TextLabel?[] names = new TextLabel?[4];
-    /// The die is drawn in the world under the dice button and follows it.
-    public Transform? dieFrame, die;
-    public DieMotion? dieMotion;
+    /// The seats' panels by team: blue, red, green, yellow.
+    public RectTransform[] seats = [];
 
     public bool Wide { get; private set; }
     private Vector2 laidFor;
     private readonly List<(RectTransform rect, Placement column)> placed = new();
-    private readonly List<(TextLabel label, TextAlign column)> aligned = new();
-    private float columnHalfHeight, columnDieScale;
-    private Vector3 columnFramePosition, columnDiePosition;
+    private float columnHalfHeight;
     private bool columnStacksVertically;
     private bool recorded;
 
@@ -69,19 +64,10 @@ public sealed class MatchLayout : Behaviour
     {
         if (recorded) return;
         recorded = true;
-        foreach (var r in new[] { mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard })
+        foreach (var r in new[] { mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard }.Concat(seats))
             if (r != null) placed.Add((r, Placement.Of(r)));
-        foreach (var n in names)
-            if (n != null)
-            {
-                placed.Add((n.rectTransform, Placement.Of(n.rectTransform)));
-                aligned.Add((n, n.alignment));
-            }
         columnHalfHeight = cameraHandler?.layoutHalfHeight ?? 0;
         columnStacksVertically = messageStack?.vertical ?? false;
-        columnFramePosition = dieFrame?.position ?? Vector3.Zero;
-        columnDiePosition = die?.position ?? Vector3.Zero;
-        columnDieScale = dieMotion?.baseScale ?? 1;
     }
 
     private void Beside(float board, Vector2 screen)
@@ -99,39 +85,27 @@ public sealed class MatchLayout : Behaviour
         var right = 300 + board / 2 + Gap;
         const float middle = 500;
 
-        // Each name level with its yard's outer edge, on the board's side of its panel; the leave
-        // button in the top-right corner, beside red's name.
-        Name(0, left, top + 8, PanelWidth, TextAlign.Right);
-        Name(1, right, top + 8, PanelWidth - 96, TextAlign.Left);
-        Name(2, right, bottom - 48, PanelWidth, TextAlign.Left);
-        Name(3, left, bottom - 48, PanelWidth, TextAlign.Right);
-        At(leave, right + PanelWidth - 80, top + 8, 80, 38);
-        At(sound, right + PanelWidth - 80, top + 54, 80, 38);
-        // Left: the mode, the title and the messages; right: the die and the power-ups.
+        // Each seat level with its yard's outer edge; the leave button in the top-right corner,
+        // beside red's seat, and the sound button under it.
+        const float seat = GameScreens.SeatHeight;
+        Seat(0, left, top, PanelWidth);
+        Seat(1, right, top, PanelWidth - 96);
+        Seat(2, right, bottom - seat, PanelWidth);
+        Seat(3, left, bottom - seat, PanelWidth);
+        At(leave, right + PanelWidth - 80, top, 80, 38);
+        At(sound, right + PanelWidth - 80, top + 46, 80, 38);
+        // Left: the mode, the title and the messages; right: the power-ups.
         At(mode, left, middle - 160, PanelWidth, 28);
         At(title, left, middle - 128, PanelWidth, 88);
         At(messages, left, middle - 24, PanelWidth, 100);
         At(teamCard, left, middle - 24, PanelWidth, 100);
         At(rules, left + (PanelWidth - 120) / 2, middle + 96, 120, 38);
         if (messageStack != null) messageStack.vertical = true;
-        At(dice, right + (PanelWidth - 100) / 2, middle - 120, 100, 100);
-        At(bomb, right + (PanelWidth - 170) / 2, middle + 2, 170, 70);
-        At(teleport, right + (PanelWidth - 170) / 2, middle + 84, 170, 70);
-
-        // The drawn die stands under its button, at the button's size.
-        if (dice != null)
-        {
-            var centre = new Vector2(dice.anchoredPosition.X + 50 - 300, dice.anchoredPosition.Y + 50 - 500);
-            var world = new Vector3(centre.X * unit, -centre.Y * unit, 0);
-            var shrink = ColumnBoard / board;
-            if (dieFrame != null)
-            {
-                dieFrame.position = world with { Z = columnFramePosition.Z };
-                dieFrame.localScale = new Vector3(shrink);
-            }
-            if (die != null) die.position = world with { Z = columnDiePosition.Z };
-            if (dieMotion != null) dieMotion.baseScale = columnDieScale * shrink;
-        }
+        At(bomb, right + (PanelWidth - 170) / 2, middle - 80, 170, 70);
+        At(teleport, right + (PanelWidth - 170) / 2, middle + 10, 170, 70);
+        // The die's button keeps its share of the board as the board grows.
+        var side = GameScreens.DieButton * board / ColumnBoard;
+        At(dice, ColumnBoard / 2 - side / 2, middle - side / 2, side, side);
     }
 
     private void InColumn()
@@ -142,22 +116,12 @@ public sealed class MatchLayout : Behaviour
             cameraHandler.Fit();
         }
         foreach (var (rect, column) in placed) column.Apply(rect);
-        foreach (var (label, column) in aligned) label.alignment = column;
         if (messageStack != null) messageStack.vertical = columnStacksVertically;
-        if (dieFrame != null)
-        {
-            dieFrame.position = columnFramePosition;
-            dieFrame.localScale = Vector3.One;
-        }
-        if (die != null) die.position = columnDiePosition;
-        if (dieMotion != null) dieMotion.baseScale = columnDieScale;
     }
 
-    private void Name(int team, float x, float y, float width, TextAlign align)
+    private void Seat(int team, float x, float y, float width)
     {
-        if (names[team] is not { } label) return;
-        At(label.rectTransform, x, y, width, 40);
-        label.alignment = align;
+        if (team < seats.Length) At(seats[team], x, y, width, GameScreens.SeatHeight);
     }
 
     private static void At(RectTransform? r, float x, float y, float w, float h)

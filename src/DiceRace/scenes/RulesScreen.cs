@@ -16,7 +16,7 @@ public static class RulesScreen
     private const string End = "</b></color>";
 
     public static readonly string Text = string.Join("\n\n",
-        $"{Heading}Your turn{End}\nPress ROLL (or Space), then tap one of your pieces that pulses. " +
+        $"{Heading}Your turn{End}\nWhen your panel lights up, press its ROLL (or Space), then tap one of your pieces that pulses. " +
             "You have 15 seconds: near the end a piece moves by itself, and at 0 the turn passes.",
         YardRule, StarRule, CaptureRule,
         $"{Heading}Bombs{End}\nStop on a bomb cell to collect one. With 3/3, press the bomb in your turn: " +
@@ -28,7 +28,7 @@ public static class RulesScreen
 
     /// The same game online, where the match's own clock and power-ups differ.
     public static readonly string OnlineText = string.Join("\n\n",
-        $"{Heading}Your turn{End}\nPress the die (or Space) when the title says it is your turn, then tap " +
+        $"{Heading}Your turn{End}\nWhen your panel lights up and the title says it is your turn, press the die in the board's centre (or Space), then tap " +
             "one of your pieces that pulses. You have 30 seconds; at 0 the turn passes, and a third missed turn " +
             "takes you out of the match.",
         YardRule, StarRule, CaptureRule,

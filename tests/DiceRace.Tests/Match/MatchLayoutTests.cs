@@ -13,7 +13,7 @@ namespace DiceRace.Tests.Match;
 public sealed class MatchLayoutTests
 {
     [Fact]
-    public void Title_names_and_die_keep_to_the_board_as_the_window_changes_shape()
+    public void Title_seats_and_controls_keep_to_the_board_as_the_window_changes_shape()
     {
         using var b = new BoardFixture(2);
         b.Engine.Scenes.Load("Game");
@@ -36,24 +36,24 @@ public sealed class MatchLayoutTests
                 var (a, z) = (cam.WorldToScreen(bounds.min, screen), cam.WorldToScreen(bounds.max, screen));
                 var board = new RectF(MathF.Min(a.X, z.X), MathF.Min(a.Y, z.Y), MathF.Abs(z.X - a.X), MathF.Abs(z.Y - a.Y));
                 RectF Of(Component c) => b.Engine.Ui.ScreenRect(c.gameObject.GetRequired<RectTransform>());
-                var (title, dice, cell) = (Of(h.m_title!), Of(h.m_diceButton!), board.width / 15);
-                var names = h.m_teamList.Select(t => Of(t.nameDisplay!)).ToArray();
+                var (title, dice, bomb, cell) = (Of(h.m_title!), Of(h.m_diceButton!), Of(h.m_bombButton!), board.width / 15);
+                var names = h.m_teamList.Select(t => Of(t.nameDisplay!.transform.parent!.GetComponent<SeatPanel>()!)).ToArray();
 
-                // The drawn die lies under its button wherever the button goes.
+                // The drawn die lies under its button, in the board's centre.
                 var die = cam.WorldToScreen(GameObject.Find("Dice")!.transform.position, screen);
                 Assert.True(Vector2.Distance(die, dice.center) < 2, $"{what}: die at {die}, button at {dice.center}");
+                Assert.True(Vector2.Distance(die, board.center) < 2, $"{what}: die at {die}, board's centre at {board.center}");
                 if (wide)
                 {
                     Assert.True(board.height > 0.9f * height, $"{what}: the board does not fill the height");
-                    Assert.True(title.x + title.width <= board.x && dice.x >= board.x + board.width, $"{what}: title and die not beside the board");
+                    Assert.True(title.x + title.width <= board.x && bomb.x >= board.x + board.width, $"{what}: title and power-ups not beside the board");
                     Assert.True(names[0].x + names[0].width <= board.x && names[3].x + names[3].width <= board.x, $"{what}: blue or yellow not left of the board");
                     Assert.True(names[1].x >= board.x + board.width && names[2].x >= board.x + board.width, $"{what}: red or green not right of the board");
                 }
                 else
                 {
-                    Assert.InRange(dice.center.X, board.center.X - 1, board.center.X + 1);
                     Assert.InRange(title.center.X, board.center.X - 1, board.center.X + 1);
-                    Assert.True(dice.y >= board.y + board.height && title.y + title.height <= board.y, $"{what}: title or die not above and below the board");
+                    Assert.True(bomb.y >= board.y + board.height && title.y + title.height <= board.y, $"{what}: title or power-ups not above and below the board");
                     Assert.InRange(names[0].x, board.x - cell, board.x + cell);
                     Assert.InRange(names[1].x + names[1].width, board.x + board.width - cell, board.x + board.width + cell);
                 }
