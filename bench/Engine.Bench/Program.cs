@@ -7,8 +7,11 @@ using DiceRace.Engine.Routines;
 
 // The cost of one engine frame for 200 behaviours and 50 running routines, next to a floor: the same
 // behaviours' update bodies and the same timed waits driven by a plain loop of direct calls, so the
-// ratio is what the engine's loop adds. Medians of several rounds.
+// ratio is what the engine's loop adds. Both are warmed up for WarmUp seconds of wall time first, well
+// past tiered compilation's delay and its tier-1 promotion, then timed in alternating rounds so a load
+// change on the machine hits both alike; medians of the rounds, and the spread of the per-round ratios.
 const int Objects = 200, Routines = 50, FramesPerRound = 20_000, Rounds = 9;
+var warmUp = TimeSpan.FromSeconds(2);
 
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-bench-" + Guid.NewGuid().ToString("N"));
 var runner = HeadlessRunner.Create(folder, seed: 1);
@@ -21,16 +24,7 @@ runner.Engine.Scenes.Register(0, "bench", _ =>
     }
 });
 runner.Engine.Scenes.LoadNow(runner.Engine.Scenes.Registered[0]);
-runner.Frames(1000); // warm-up: JIT, tiering, first starts
-
-var engineTimes = new List<double>();
-var engineBytes = new List<double>();
-for (var r = 0; r < Rounds; r++)
-{
-    var (ns, bytes) = Measure(() => runner.Frame());
-    engineTimes.Add(ns);
-    engineBytes.Add(bytes);
-}
+Action engineFrame = () => runner.Frame();
 
 // A second engine whose scene is built the same way but never stepped: the floor calls its
 // behaviours directly.
@@ -44,19 +38,40 @@ floorRunner.Frame();
 Mover[] movers;
 using (floorRunner.Engine.Enter()) movers = GameObject.FindObjectsOfType<Mover>();
 var floor = new Floor(movers, Routines);
-for (var i = 0; i < 1000; i++) floor.Frame();
+Action floorFrame = floor.Frame;
+WarmUp(engineFrame);
+WarmUp(floorFrame);
+
+var engineTimes = new List<double>();
+var engineBytes = new List<double>();
 var floorTimes = new List<double>();
-for (var r = 0; r < Rounds; r++) floorTimes.Add(Measure(floor.Frame).ns);
+var ratios = new List<double>();
+for (var r = 0; r < Rounds; r++)
+{
+    var (ns, bytes) = Measure(engineFrame);
+    var floorRound = Measure(floorFrame).ns;
+    engineTimes.Add(ns);
+    engineBytes.Add(bytes);
+    floorTimes.Add(floorRound);
+    ratios.Add(ns / floorRound);
+}
 
 var engineNs = Median(engineTimes);
 var floorNs = Median(floorTimes);
-Console.WriteLine($"engine frame: {engineNs / 1000:0.000} us (median of {Rounds} rounds of {FramesPerRound} frames)");
+Console.WriteLine($"engine frame: {engineNs / 1000:0.000} us (median of {Rounds} rounds of {FramesPerRound} frames, after {warmUp.TotalSeconds:0} s warm-up each)");
 Console.WriteLine($"floor frame:  {floorNs / 1000:0.000} us (direct calls)");
-Console.WriteLine($"ratio:        {engineNs / floorNs:0.00}x");
+Console.WriteLine($"ratio:        {engineNs / floorNs:0.00}x (rounds {ratios.Min():0.00}-{ratios.Max():0.00}x)");
 Console.WriteLine($"allocated:    {Median(engineBytes):0.0} bytes per engine frame in steady state");
 Console.WriteLine($"check:        {runner.Engine.Log.ErrorCount} errors, {runner.Engine.Time.FrameCount} frames");
 foreach (var f in new[] { folder, folder + "-floor" })
     try { Directory.Delete(f, true); } catch (IOException) { }
+
+void WarmUp(Action frame)
+{
+    var clock = Stopwatch.StartNew();
+    while (clock.Elapsed < warmUp)
+        for (var i = 0; i < 1000; i++) frame();
+}
 
 (double ns, double bytes) Measure(Action frame)
 {

@@ -51,11 +51,21 @@ public sealed class BenchClient
     public void Frame()
     {
         var steady = Handler is { m_matchEnded: false } && Engine.Time.Time - matchStart >= SteadyAfter;
+        var gcs = GC.CollectionCount(0);
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var cpu = ThreadCpu.Nanoseconds();
         Runner.Frame();
-        if (steady) FrameCpu.Add((ThreadCpu.Nanoseconds() - cpu) / 1000.0);
+        if (steady)
+        {
+            var us = (ThreadCpu.Nanoseconds() - cpu) / 1000.0;
+            FrameCpu.Add(us);
+            if (us > 1000) LongFrames.Add(us, GC.CollectionCount(0) != gcs, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
+        }
         AfterFrame();
     }
+
+    /// Frames over 1 ms of CPU in steady play, by what else happened in them.
+    public readonly LongFrameTally LongFrames = new();
 
     /// Called once the match scene is up.
     public bool TryAttach()

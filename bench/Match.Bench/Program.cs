@@ -2,7 +2,7 @@
 // real rooms client, autoplay, signed in by a stored token), one server process on this machine
 // (rooms hub and wallet, temp database), every match played to the end.
 //
-//   Match.Bench --server-dll PATH [--matches 50] [--workers 8] [--fps 60] [--speed 4]
+//   Match.Bench --server-dll PATH [--matches 50] [--workers CORES] [--fps 60] [--speed 4] [--port 0]
 //
 // Clients run at --fps real frames per second; each frame advances their game clock by
 // speed/fps seconds, so a match of many minutes' game time ends in fewer real minutes while the
@@ -22,12 +22,14 @@ string Arg(string name, string fallback)
 }
 var serverDll = Path.GetFullPath(Arg("--server-dll", ""));
 var matches = int.Parse(Arg("--matches", "50"), CultureInfo.InvariantCulture);
-var workers = int.Parse(Arg("--workers", "8"), CultureInfo.InvariantCulture);
+// As many stepping threads as cores, so the clients' side is not what runs late.
+var workers = int.Parse(Arg("--workers", Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+var port = int.Parse(Arg("--port", "0"), CultureInfo.InvariantCulture);
 var fps = double.Parse(Arg("--fps", "60"), CultureInfo.InvariantCulture);
 var speed = double.Parse(Arg("--speed", "4"), CultureInfo.InvariantCulture);
 if (!File.Exists(serverDll) || matches < 1 || workers < 1 || fps <= 0 || speed <= 0 || speed / fps > 0.1)
 {
-    Console.Error.WriteLine("usage: Match.Bench --server-dll PATH [--matches M] [--workers W] [--fps F] [--speed S]  (S/F at most 0.1 s per frame)");
+    Console.Error.WriteLine("usage: Match.Bench --server-dll PATH [--matches M] [--workers W] [--fps F] [--speed S] [--port P]  (S/F at most 0.1 s per frame)");
     return 2;
 }
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -37,10 +39,10 @@ ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 var run = Guid.NewGuid().ToString("N")[..6];
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-match-bench-" + run);
 Directory.CreateDirectory(folder);
-Console.WriteLine($"matches={matches} clients={matches * 4} workers={workers} fps={fps} speed={speed} cores={Environment.ProcessorCount}");
+Console.WriteLine($"matches={matches} clients={matches * 4} workers={workers} fps={fps} speed={speed} cores={Environment.ProcessorCount} load={(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
 try
 {
-    using var server = new ServerProcess(serverDll, folder);
+    using var server = new ServerProcess(serverDll, folder, port);
     await server.WaitReadyAsync();
     var setup = Stopwatch.StartNew();
     var tokens = new string[matches * BenchMatch.Players];
@@ -92,13 +94,18 @@ try
     var latencies = new List<double>();
     int incomplete = 0, mismatched = 0;
     var frames = new Histogram(1, 100_000);
+    var longFrames = new LongFrameTally();
     foreach (var m in all)
     {
         var (l, inc, mis) = m.Rolls();
         latencies.AddRange(l);
         incomplete += inc;
         mismatched += mis;
-        foreach (var c in m.Clients) frames.Merge(c.FrameCpu);
+        foreach (var c in m.Clients)
+        {
+            frames.Merge(c.FrameCpu);
+            longFrames.Merge(c.LongFrames);
+        }
     }
     latencies.Sort();
     double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)Math.Ceiling(q * latencies.Count) - 1)];
@@ -116,7 +123,8 @@ try
     Console.WriteLine($"rolls: {latencies.Count} measured, {incomplete} not shown on every client, {mismatched} shown with another face");
     Console.WriteLine($"stop -> last other client shows the roll: p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1.0):0.0} ms");
     Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +
-                      $"{frames.Above(100)} of {frames.Count} frames over 100 us");
+                      $"{frames.Above(100)} of {frames.Count} frames over 100 us ({100.0 * frames.Above(100) / Math.Max(1, frames.Count):0.000} %)");
+    Console.WriteLine($"long frames: {longFrames}");
     Console.WriteLine($"server CPU: {(serverCpuEnd - serverCpu0).TotalSeconds:0.0} s whole run (sign-in, rooms, play), " +
                       $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +
                       $"({serverPlay / Math.Max(1e-9, endWall - playWall0) * 100:0}% of one core)");

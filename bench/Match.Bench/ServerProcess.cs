@@ -14,20 +14,24 @@ public sealed class ServerProcess : IDisposable
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(60) };
     public string BaseUrl { get; }
 
-    public ServerProcess(string serverDll, string folder)
+    /// Port 0 picks a free one.
+    public ServerProcess(string serverDll, string folder, int port = 0)
     {
-        var port = FreePort();
+        if (port == 0) port = FreePort();
+        // The host watches its content root for settings changes: the database lives beside it, not in it.
+        var contentRoot = Directory.CreateDirectory(Path.Combine(folder, "host")).FullName;
+        var data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
         BaseUrl = $"http://127.0.0.1:{port}";
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = folder,
+            WorkingDirectory = contentRoot,
         };
         foreach (var a in new[]
                  {
-                     serverDll, "--urls", BaseUrl, "--contentRoot", folder,
-                     "--Wallet:Database=" + Path.Combine(folder, "wallet.db"),
+                     serverDll, "--urls", BaseUrl, "--contentRoot", contentRoot,
+                     "--Wallet:Database=" + Path.Combine(data, "wallet.db"),
                      "--Wallet:StartingBalance=1000",
                      // Every bench account signs up from 127.0.0.1.
                      "--Wallet:SignUpsPerAddress=1000000",

@@ -1,5 +1,6 @@
 #!/bin/sh
 # The 4-player offline board played to game over by autoplay on the virtual clock.
+# Prints the board frame's CPU against the start screen's, three runs and their spread.
 # Usage: bench/Offline.Bench/run.sh [seed]
 set -e
 cd "$(dirname "$0")"

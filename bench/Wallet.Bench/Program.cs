@@ -1,3 +1,4 @@
+using System.Globalization;
 using DiceRace.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -6,22 +7,30 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Wallet.Bench;
 
-var seconds = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 5;
+// Usage: Wallet.Bench [seconds per measurement] [--port N] [--runs N]
+var seconds = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 3;
+var port = Option("--port", 0);
+var runs = Option("--runs", 3);
 var duration = TimeSpan.FromSeconds(seconds);
+int[] clientCounts = [1, 8, 64];
 var folder = Directory.CreateTempSubdirectory("dicerace-wallet-bench-").FullName;
+// The host watches its content root for settings changes: the database lives beside it, not in it,
+// as a deployed server's does, so its writes wake no watcher.
+var contentRoot = Directory.CreateDirectory(Path.Combine(folder, "host")).FullName;
+var data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
 try
 {
-    Console.WriteLine($"Wallet benchmark: {seconds} s per measurement, {Environment.ProcessorCount} CPUs, database in {folder}");
-    var direct = DirectBaseline.Run(Path.Combine(folder, "direct.db"), duration);
-
-    var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = folder });
+    Console.WriteLine($"Wallet benchmark: {seconds} s per measurement, {runs} runs, {Environment.ProcessorCount} CPUs, load {Load()}, database in {data}");
+    var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = contentRoot });
     builder.Logging.ClearProviders();
-    builder.WebHost.UseUrls("http://127.0.0.1:0");
+    builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
     builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
     {
-        ["Wallet:Database"] = Path.Combine(folder, "api.db"),
-        ["Wallet:DailyAllowance"] = int.MaxValue.ToString(),
+        ["Wallet:Database"] = Path.Combine(data, "api.db"),
+        // The clients are all on 127.0.0.1: the per-address limits of a public server would refuse them.
+        ["Wallet:DailyAllowance"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
         ["Wallet:SignInAttemptsPerAddress"] = "1000000",
+        ["Wallet:SignUpsPerAddress"] = "1000000",
     });
     builder.Services.AddWallet(builder.Configuration);
     await using var app = builder.Build();
@@ -29,22 +38,44 @@ try
     await app.StartAsync();
 
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(app.Urls.First()) };
-    await ApiLoad.RunAsync(http, 8, TimeSpan.FromSeconds(1)); // warm-up: JIT, connection pool
-    var results = new List<Measurement> { direct };
-    foreach (var clients in new[] { 1, 8, 64 })
-        results.Add(await ApiLoad.RunAsync(http, clients, duration));
+    // Warm-up past tiered compilation: both paths, 3 s each.
+    DirectBaseline.Run(Path.Combine(data, "direct-warm.db"), 8, TimeSpan.FromSeconds(3));
+    await ApiLoad.RunAsync(http, 8, TimeSpan.FromSeconds(3));
+
+    var rows = new List<(int Run, Measurement Direct1, Measurement Direct, Measurement Api)>();
+    for (var run = 1; run <= runs; run++)
+        foreach (var clients in clientCounts)
+        {
+            var direct1 = DirectBaseline.Run(Path.Combine(data, $"direct-{run}-{clients}-1.db"), 1, duration);
+            var direct = clients == 1 ? direct1 : DirectBaseline.Run(Path.Combine(data, $"direct-{run}-{clients}.db"), clients, duration);
+            rows.Add((run, direct1, direct, await ApiLoad.RunAsync(http, clients, duration)));
+        }
     await app.StopAsync();
 
     Console.WriteLine();
-    Console.WriteLine($"{"what",-14} {"clients",7} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"vs direct",9}");
-    foreach (var m in results)
-        Console.WriteLine($"{m.Name,-14} {m.Clients,7} {m.PerSecond,10:F0} {m.PercentileMs(0.50),8:F3} {m.PercentileMs(0.99),8:F3} {m.PerSecond / direct.PerSecond,9:P0}");
-    var at8 = results.Single(m => m.Name == "HTTP API" && m.Clients == 8);
+    Console.WriteLine($"{"run",3} {"clients",7} {"direct 1/commit",16} {"direct batched",15} {"API ops/s",10} {"API p50 ms",10} {"direct p50",10} {"API/batched",11} {"API/1-commit",12}");
+    foreach (var (run, direct1, direct, api) in rows)
+        Console.WriteLine($"{run,3} {api.Clients,7} {direct1.PerSecond,16:F0} {direct.PerSecond,15:F0} {api.PerSecond,10:F0} {api.PercentileMs(0.5),10:F3} {direct.PercentileMs(0.5),10:F3} {api.PerSecond / direct.PerSecond,11:P0} {api.PerSecond / direct1.PerSecond,12:P0}");
     Console.WriteLine();
-    Console.WriteLine($"Goal: the API at 8 clients reaches at least half the direct rate: {(at8.PerSecond >= direct.PerSecond / 2 ? "met" : "NOT met")} ({at8.PerSecond / direct.PerSecond:P0}).");
+    foreach (var clients in clientCounts)
+    {
+        var mine = rows.Where(r => r.Api.Clients == clients).ToList();
+        var share = mine.Select(r => r.Api.PerSecond / r.Direct.PerSecond).Order().ToList();
+        var p50 = mine.Select(r => r.Api.PercentileMs(0.5) / r.Direct.PercentileMs(0.5)).Order().ToList();
+        Console.WriteLine($"{clients,2} clients: API at {share[share.Count / 2]:P0} of batched direct SQLite (runs {share[0]:P0}-{share[^1]:P0}), p50 {p50[p50.Count / 2]:F2}x direct's (runs {p50[0]:F2}-{p50[^1]:F2}x)");
+    }
+    Console.WriteLine("Goal: at least 50 % of batched direct at 8 and 64 clients; p50 at 1 client at most 2x direct's.");
 }
 finally
 {
     SqliteConnection.ClearAllPools();
     Directory.Delete(folder, recursive: true);
 }
+
+int Option(string name, int fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var v) ? v : fallback;
+}
+
+static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";

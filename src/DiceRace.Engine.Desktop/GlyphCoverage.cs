@@ -4,13 +4,15 @@ using System.Text;
 namespace DiceRace.Engine.Desktop;
 
 /// Which letters one font's atlases hold. Texts ask for theirs as they are measured or drawn; the
-/// new ones wait as one batch until the atlases are loaded again, and what the font file turns out
+/// new ones wait as one batch until atlases for them are built, and what the font file turns out
 /// to lack is remembered so it is never asked for again.
 internal sealed class GlyphCoverage
 {
     private readonly HashSet<int> loaded = new();
     private readonly HashSet<int> lacking = new();
     private readonly HashSet<int> pending = new();
+    // In the atlases being built: neither shown yet nor to be asked for again.
+    private readonly HashSet<int> building = new();
 
     /// Letters of the alphabetic scripts come with the rest of their block of 128, so a name
     /// typed letter by letter costs one load rather than one per letter. Ideographs come one by one.
@@ -26,19 +28,29 @@ internal sealed class GlyphCoverage
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            if (loaded.Contains(cp) || lacking.Contains(cp) || pending.Contains(cp)) continue;
+            if (Known(cp)) continue;
             if (cp >= BlockedBelow) { pending.Add(cp); continue; }
             for (var c = cp / Block * Block; c < (cp / Block + 1) * Block; c++)
-                if (!loaded.Contains(c) && !lacking.Contains(c) && !char.IsControl((char)c) && !IsSurrogate(c)) pending.Add(c);
+                if (!Known(c) && !char.IsControl((char)c) && !IsSurrogate(c)) pending.Add(c);
         }
     }
 
-    /// Everything the next atlases must hold: what they hold now and the waiting batch.
+    private bool Known(int cp) => loaded.Contains(cp) || lacking.Contains(cp) || pending.Contains(cp) || building.Contains(cp);
+
+    /// The waiting batch, for atlases of its own; it counts as being built from here on.
     public int[] TakeBatch()
     {
-        loaded.UnionWith(pending);
+        building.UnionWith(pending);
         pending.Clear();
-        return loaded.Order().ToArray();
+        return building.Order().ToArray();
+    }
+
+    /// The atlases built from the last batch are in place; when the build failed its letters count
+    /// as lacking (the fallback shows them) rather than being built again and again.
+    public void Installed(bool done)
+    {
+        (done ? loaded : lacking).UnionWith(building);
+        building.Clear();
     }
 
     /// The font file has no glyph for this codepoint (found after loading).
@@ -49,6 +61,14 @@ internal sealed class GlyphCoverage
     }
 
     public bool Has(int codepoint) => loaded.Contains(codepoint);
+
+    public bool LacksAny(string text)
+    {
+        if (lacking.Count == 0) return false;
+        foreach (var rune in text.EnumerateRunes())
+            if (lacking.Contains(rune.Value)) return true;
+        return false;
+    }
 
     /// The text in pieces for the font (false) and for the fallback font (true). A letter neither
     /// has shows as "?", except marks and format characters, which take no room and are left out.

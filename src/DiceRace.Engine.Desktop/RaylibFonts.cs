@@ -4,35 +4,47 @@ using Raylib_cs;
 namespace DiceRace.Engine.Desktop;
 
 /// The regular and bold system fonts, each holding the letters the game's texts need; letters they
-/// lack come from the wide font (one with the CJK ideographs, loaded on first need), then from the
-/// built-in font (which also draws everything when no system font was found).
+/// lack come from the wide font (one with the CJK ideographs, loaded on a worker at first need),
+/// then from the built-in font (which also draws everything when no system font was found).
 internal sealed class RaylibFonts : IDisposable
 {
     private readonly FontFace? regular, bold;
-    private readonly string? widePath;
+    private string? widePath;
+    private Task<FontFace.Start>? wideStarting;
     private FontFace? wide;
-    private bool wideTried;
     private readonly Font builtIn;
     private readonly HashSet<int> builtInHas = new();
     private readonly Func<int, bool> fallbackHas;
 
+    /// Starts reading the fonts and making their first atlases as soon as their paths are known;
+    /// the window can open meanwhile.
+    public static Task<(FontFace.Start? Regular, FontFace.Start? Bold, string? Wide)> Begin(Task<(string? Regular, string? Bold, string? Wide)> paths) =>
+        paths.ContinueWith(found =>
+        {
+            var (regularPath, boldPath, widePath) = found.GetAwaiter().GetResult();
+            if (regularPath == null || !File.Exists(regularPath)) return ((FontFace.Start?)null, (FontFace.Start?)null, (string?)null);
+            var bold = boldPath != null && File.Exists(boldPath) && boldPath != regularPath ? FontFace.Begin(boldPath, Initial()) : null;
+            var wide = widePath != null && widePath != regularPath && File.Exists(widePath) ? widePath : null;
+            return (FontFace.Begin(regularPath, Initial()), bold, wide);
+        }, TaskScheduler.Default);
 
-    public unsafe RaylibFonts(string? regularPath, string? boldPath, string? widePath = null)
+    public unsafe RaylibFonts((FontFace.Start? Regular, FontFace.Start? Bold, string? Wide) started)
     {
         builtIn = Raylib.GetFontDefault();
         for (var i = 0; i < builtIn.GlyphCount; i++) builtInHas.Add(builtIn.Glyphs[i].Value);
         fallbackHas = builtInHas.Contains;
-        if (regularPath != null && File.Exists(regularPath))
+        if (started.Regular != null)
         {
-            regular = new FontFace(regularPath, Initial());
+            regular = new FontFace(started.Regular);
             if (!regular.Usable) { regular.Dispose(); regular = null; }
         }
-        if (regular != null)
+        if (regular == null) return;
+        if (started.Bold != null)
         {
-            bold = boldPath != null && File.Exists(boldPath) && boldPath != regularPath ? new FontFace(boldPath, Initial()) : null;
-            if (bold is { Usable: false }) { bold.Dispose(); bold = null; }
-            this.widePath = widePath != null && widePath != regularPath && File.Exists(widePath) ? widePath : null;
+            bold = new FontFace(started.Bold);
+            if (!bold.Usable) { bold.Dispose(); bold = null; }
         }
+        widePath = started.Wide;
     }
 
     /// What nearly every screen shows, loaded at start: ASCII, Latin-1 and Latin Extended-A, and the symbols the game uses.
@@ -45,30 +57,41 @@ internal sealed class RaylibFonts : IDisposable
 
     private FontFace? Face(bool isBold) => isBold ? bold ?? regular : regular;
 
+    /// The wide font once it is in use; the first call starts reading it on a worker.
     private FontFace? Wide()
     {
-        if (wideTried) return wide;
-        wideTried = true;
-        if (widePath == null) return null;
-        wide = new FontFace(widePath, Enumerable.Range(32, 95));
-        if (!wide.Usable) { wide.Dispose(); wide = null; }
+        if (wide == null && widePath is { } path) wideStarting ??= Task.Run(() => FontFace.Begin(path, Enumerable.Range(32, 95)));
         return wide;
     }
 
-    /// Loads the letters that were first seen while drawing; true when the atlases changed, so
-    /// drawings kept from earlier frames must be made again.
-    public bool LoadPending()
+    /// Puts in place the atlases built since the last frame and starts building the letters first
+    /// seen since; true when the atlases changed, so drawings and layouts made with the old ones
+    /// must be made again.
+    public bool Update()
     {
-        var changed = false;
-        foreach (var f in new[] { regular, bold, wide })
-            if (f is { HasPending: true }) { f.Load(); changed = true; }
+        var changed = regular?.Update() == true;
+        if (bold?.Update() == true) changed = true;
+        if (wideStarting is { IsCompleted: true } starting && (starting.IsFaulted || starting.Result.First.IsCompleted))
+        {
+            wideStarting = null;
+            // A wide font that cannot be read leaves its letters to the built-in font.
+            wide = starting.IsCompletedSuccessfully ? new FontFace(starting.Result) : null;
+            if (wide is { Usable: false }) { wide.Dispose(); wide = null; }
+            if (wide == null) widePath = null;
+            else changed = true;
+        }
+        if (wide?.Update() == true) changed = true;
+        if (changed) Version++;
         return changed;
     }
+
+    /// Counts the atlas changes: text measured before a change is measured again.
+    public int Version { get; private set; }
 
     public void Draw(string text, Vector2 at, float size, bool isBold, Raylib_cs.Color color)
     {
         if (Face(isBold) is not { } face) { Raylib.DrawTextEx(builtIn, text, at, size, size * 0.02f, color); return; }
-        if (face.Covers(text) || Wide() is not { } w) { face.Draw(text, at, size, color, builtIn, fallbackHas); return; }
+        if (!face.LacksAny(text) || Wide() is not { } w) { face.Draw(text, at, size, color, builtIn, fallbackHas); return; }
         foreach (var (piece, fromWide) in Runs(face, w, text))
         {
             var f = fromWide ? w : face;
@@ -81,7 +104,7 @@ internal sealed class RaylibFonts : IDisposable
     {
         if (Face(isBold) is not { } face) return Raylib.MeasureTextEx(builtIn, text, size, size * 0.02f);
         var whole = face.Measure(text, size, builtIn, fallbackHas);
-        if (face.Covers(text) || Wide() is not { } w) return whole;
+        if (!face.LacksAny(text) || Wide() is not { } w) return whole;
         var width = 0f;
         var runs = Runs(face, w, text);
         foreach (var (piece, fromWide) in runs) width += (fromWide ? w : face).Measure(piece, size, builtIn, fallbackHas).X;
@@ -92,8 +115,7 @@ internal sealed class RaylibFonts : IDisposable
     /// only when the system font lacks it and the wide font has it.
     private static List<(string text, bool wide)> Runs(FontFace face, FontFace wide, string text)
     {
-        face.Prepare(text);
-        wide.Prepare(text);
+        wide.Want(text);
         var runs = new List<(string, bool)>();
         var sb = new System.Text.StringBuilder();
         var inWide = false;

@@ -22,14 +22,19 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly HashSet<KeyboardKey> tapped = [];
 
     public RaylibPlatform(string title, int width, int height, string? fontPath = null, string? boldFontPath = null, string? wideFontPath = null)
+        : this(title, width, height, Task.FromResult((fontPath, boldFontPath, wideFontPath))) { }
+
+    /// Opens the window while the fonts are still being found and their first atlases made.
+    public RaylibPlatform(string title, int width, int height, Task<(string? Regular, string? Bold, string? Wide)> fontPaths)
     {
+        var fontsStarted = RaylibFonts.Begin(fontPaths);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        fonts = new RaylibFonts(fontPath, boldFontPath, wideFontPath);
+        fonts = new RaylibFonts(fontsStarted.GetAwaiter().GetResult());
         audio = new RaylibAudio();
         drawOne = Draw;
         unsafe { GlfwHooks.Install((IntPtr)Raylib.GetWindowHandle()); }
@@ -108,7 +113,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
 
     public void Render(DrawList list)
     {
-        if (fonts.LoadPending()) retained.Invalidate();
+        if (fonts.Update()) retained.Invalidate();
         retained.Render(list, drawOne, ToR(list.Background));
     }
 
@@ -151,16 +156,20 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         if (textures.TryGetValue(b, out var t)) return t;
         fixed (uint* p = b.Pixels)
         {
-            var img = new Image { Data = p, Width = b.Width, Height = b.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // Mipmaps made on the CPU and uploaded with the image: under a software renderer the GL
+            // driver's own took most of the time to the first frame.
+            var img = Raylib.ImageCopy(new Image { Data = p, Width = b.Width, Height = b.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.ImageMipmaps(ref img);
             t = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
         }
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         textures[b] = t;
         return t;
     }
 
     public Vector2 MeasureText(string text, float fontSize, bool bold) => fonts.Measure(text, fontSize, bold);
+    public int TextVersion => fonts.Version;
 
     /// Writes what the window shows now to a PNG file.
     public bool SaveScreenshot(string path)

@@ -18,8 +18,29 @@ public class GlyphCoverageTests
     private static int[] Load(GlyphCoverage c, params int[] fontLacks)
     {
         var batch = c.TakeBatch();
+        c.Installed(true);
         foreach (var cp in batch.Intersect(fontLacks)) c.Lacks(cp);
         return batch;
+    }
+
+    [Fact]
+    public void Letters_being_built_are_not_shown_or_asked_for_again_and_a_failed_build_leaves_them_to_the_fallback()
+    {
+        var c = Loaded(Ascii);
+        c.Want("Ωmega");
+        var batch = c.TakeBatch();
+        Assert.Contains((int)'Ω', batch);
+        Assert.DoesNotContain((int)'a', batch); // the new letters get atlases of their own
+        Assert.False(c.HasPending);
+        c.Want("Ωψ");
+        Assert.False(c.HasPending); // same block, already under way
+        Assert.False(c.Covers("Ω"));
+        Assert.Equal("?", Assert.Single(c.Split("Ω", _ => false)).text);
+
+        c.Installed(false);
+        Assert.Equal([("Ω", true)], c.Split("Ω", cp => cp == 'Ω'));
+        c.Want("Ω");
+        Assert.False(c.HasPending);
     }
 
     [Fact]
@@ -30,8 +51,11 @@ public class GlyphCoverageTests
         c.Want(Name);
         Assert.True(c.HasPending);
         var batch = Load(c);
-        // Every letter of the name, and its neighbours: the rest of the Vietnamese letters come along.
-        foreach (var r in Name.EnumerateRunes()) Assert.Contains(r.Value, batch);
+        // Every new letter of the name, and its neighbours: the rest of the Vietnamese letters come
+        // along; the letters loaded already are not loaded again.
+        foreach (var r in Name.EnumerateRunes())
+            if (r.Value > 127) Assert.Contains(r.Value, batch);
+            else Assert.DoesNotContain(r.Value, batch);
         Assert.Contains((int)'ữ', batch);
         Assert.True(c.Covers(Name));
         Assert.Equal(Name, Assert.Single(c.Split(Name, _ => false)).text);
@@ -47,7 +71,7 @@ public class GlyphCoverageTests
     {
         var c = Loaded(Ascii);
         c.Want("王小明");
-        Assert.Equal(Ascii.Concat(new[] { (int)'小', (int)'明', (int)'王' }).Order(), Load(c));
+        Assert.Equal([(int)'小', (int)'明', (int)'王'], Load(c).Order());
     }
 
     [Fact]

@@ -203,5 +203,49 @@ public class LifecycleTests
         t.Runner.Frame();
         Assert.Null(GameObject.FindWithTag("Piece"));
         Assert.Null(GameObject.Find("one"));
+        // A name that left the index and comes back with a new object, found by the same string
+        // and by an equal one built at run time.
+        var again = new GameObject("one") { tag = "Piece" };
+        Assert.Same(again, GameObject.Find("one"));
+        Assert.Same(again, GameObject.Find(string.Concat("o", "ne")));
+        Assert.Same(again, GameObject.FindWithTag("Piece"));
+    }
+
+    [Fact]
+    public void Updates_follow_enabling_and_activation_and_keep_creation_order()
+    {
+        using var t = new TestEngine();
+        var events = new List<string>();
+        var probes = new List<Probe>();
+        t.WithScenes(("a", () =>
+        {
+            foreach (var label in new[] { "a", "b", "c" })
+            {
+                var p = new GameObject(label).AddComponent<Probe>();
+                p.Label = label; p.Events = events;
+                probes.Add(p);
+            }
+        }));
+        t.Runner.Frame();
+        List<string> UpdatesOfNextFrame()
+        {
+            events.Clear();
+            t.Runner.Frame();
+            return events.Where(e => e.Contains(".update")).Select(e => e[..1]).ToList();
+        }
+
+        using (t.Engine.Enter()) probes[1].enabled = false;
+        Assert.Equal(["a", "c"], UpdatesOfNextFrame());
+        using (t.Engine.Enter()) { probes[1].enabled = true; probes[0].gameObject.SetActive(false); }
+        Assert.Equal(["b", "c"], UpdatesOfNextFrame());
+        using (t.Engine.Enter()) { probes[0].gameObject.SetActive(true); probes[2].enabled = false; probes[2].enabled = true; }
+        Assert.Equal(["a", "b", "c"], UpdatesOfNextFrame());
+        using (t.Engine.Enter()) probes[1].transform.SetParent(probes[0].transform, false);
+        using (t.Engine.Enter()) probes[0].gameObject.SetActive(false);
+        Assert.Equal(["c"], UpdatesOfNextFrame());
+        using (t.Engine.Enter()) GameObject.Destroy(probes[2].gameObject);
+        t.Runner.Frame();
+        using (t.Engine.Enter()) probes[0].gameObject.SetActive(true);
+        Assert.Equal(["a", "b"], UpdatesOfNextFrame());
     }
 }

@@ -58,6 +58,18 @@ public class RoutineTests
         }
 
         public void Ping() => Log.Add($"ping@{Time.Time:0.00}");
+
+        public IEnumerator Sleep(string label, float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            Log.Add(label);
+        }
+
+        public IEnumerator NextFrame(string label)
+        {
+            yield return null;
+            Log.Add(label);
+        }
     }
 
     private static (TestEngine t, Runner r) Setup()
@@ -185,5 +197,28 @@ public class RoutineTests
         using (t.Engine.Enter()) GameObject.Destroy(r.gameObject);
         t.Runner.Seconds(1);
         Assert.Empty(r.Log);
+    }
+
+    [Fact]
+    public void Routines_due_in_the_same_frame_resume_in_start_order_and_stopped_sleepers_never_wake()
+    {
+        var (t, r) = Setup();
+        using var _ = t;
+        var stopped = new List<RoutineHandle>();
+        using (t.Engine.Enter())
+        {
+            r.StartRoutine(r.Sleep("a 0.3s", 0.3f));
+            // Enough stopped sleepers that the clock's heap is rebuilt without them.
+            for (var i = 0; i < 100; i++) stopped.Add(r.StartRoutine(r.Sleep("stopped", 0.2f)));
+            r.StartRoutine(r.NextFrame("b next frame"));
+            r.StartRoutine(r.Sleep("c 0.1s", 0.1f));
+            r.StartRoutine(r.Sleep("d 0.3s", 0.3f));
+        }
+        foreach (var h in stopped) r.StopRoutine(h);
+        t.Engine.Time.TimeScale = 30f; // one frame covers every wait
+        t.Runner.Frame();
+        Assert.Equal(["a 0.3s", "b next frame", "c 0.1s", "d 0.3s"], r.Log);
+        t.Runner.Seconds(1);
+        Assert.Equal(4, r.Log.Count);
     }
 }

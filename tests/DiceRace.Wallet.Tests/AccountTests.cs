@@ -135,6 +135,8 @@ public sealed class AccountTests : IAsyncLifetime
         var account = await Api.NewAccountAsync();
         var signIn = await Api.SignInAsync(account.Email, account.Password);
         var other = signIn.Token;
+        // Used once first, so a copy kept in memory would have to be dropped too.
+        Assert.Equal(HttpStatusCode.OK, (await Api.SendAsync(HttpMethod.Get, "/api/user", account.Token)).Status);
 
         var signOut = await Api.SendAsync(HttpMethod.Post, "/api/logout", account.Token);
 

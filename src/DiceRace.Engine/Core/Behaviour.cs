@@ -11,6 +11,14 @@ public abstract class Behaviour : Component
     internal bool created;
     internal bool started;
     internal bool startQueued;
+    // The type has an update of its own; runnable: started, active and enabled, so the frame updates it;
+    // listed: in the world's run list (or about to join it).
+    internal bool updates;
+    internal bool runnable;
+    internal bool listed;
+    internal List<RoutineHandle>? routines;
+    // Delayed-call targets by method name, bound once.
+    internal Dictionary<string, Action>? invokables;
 
     public GameEngine Engine => gameObject.Engine;
 
@@ -21,7 +29,7 @@ public abstract class Behaviour : Component
         {
             if (enabledField == value) return;
             enabledField = value;
-            if (value) Engine.World.OnBehaviourEnabled(this);
+            Engine.World.OnBehaviourEnabled(this);
         }
     }
 
@@ -37,6 +45,14 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroyed() { }
     /// The object's 2D collider was tapped.
     protected virtual void OnTap() { }
+
+    /// A clone starts its own life: nothing of the template's lifecycle or routines carries over.
+    internal void ResetLifecycle()
+    {
+        created = started = startQueued = runnable = listed = false;
+        routines = null;
+        invokables = null;
+    }
 
     internal void RunCreate() => OnCreate();
     internal void RunStart() => OnStart();

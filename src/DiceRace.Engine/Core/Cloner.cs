@@ -41,7 +41,7 @@ internal static class Cloner
         {
             var copy = c.ShallowCopy();
             copy.destroyed = false;
-            if (copy is Behaviour b) { b.created = false; b.started = false; b.startQueued = false; }
+            if (copy is Behaviour b) b.ResetLifecycle();
             map[c] = copy;
             go.Attach(copy);
         }

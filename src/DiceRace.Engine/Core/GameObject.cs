@@ -67,7 +67,9 @@ public sealed class GameObject
     internal void RefreshHierarchy()
     {
         var parent = transform.parentT;
+        var was = hierarchyActive;
         hierarchyActive = !destroyed && selfActive && (parent == null || parent.gameObject.hierarchyActive);
+        if (was != hierarchyActive) Engine.World.RefreshRunnable(this);
         foreach (var child in transform.children) child.gameObject.RefreshHierarchy();
     }
     public bool IsDestroyed => destroyed;

@@ -7,9 +7,15 @@ internal sealed class World
 {
     private readonly GameEngine engine;
     internal readonly List<GameObject> objects = new();
-    // The behaviours whose type has an update of its own, in creation order: most have none, and
-    // walking them all every frame was a large part of a frame.
-    private readonly List<Behaviour> updating = new();
+    // The behaviours the frame updates, in creation order: started, active and enabled, of a type with
+    // an update of its own. One leaving is only unflagged (and dropped at the next frame's pass), one
+    // joining waits in joining until then, so changes cost nothing in the pass itself.
+    private Behaviour[] runList = new Behaviour[64];
+    private Behaviour[] runSpare = new Behaviour[64];
+    private int runCount;
+    private bool runStale;
+    private readonly List<Behaviour> joining = new();
+    private static readonly Comparison<Behaviour> ByOrder = static (a, b) => a.order.CompareTo(b.order);
     // Per engine, like its method cache: nothing in the engine is process-wide.
     private readonly Dictionary<Type, bool> hasUpdate = new();
     private readonly List<Behaviour> pendingStarts = new();
@@ -40,6 +46,10 @@ internal sealed class World
     // Objects by name and by tag, each list in creation order, for finds that run every frame.
     private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    // The same lists by the very string a find was called with: the game finds by constants, so
+    // this skips hashing the text. Emptied whenever a key leaves the index, and when it grows large.
+    private readonly Dictionary<string, List<GameObject>> byNameSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, List<GameObject>> byTagSeen = new(ReferenceEqualityComparer.Instance);
 
     private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject go, long id)
     {
@@ -49,11 +59,13 @@ internal sealed class World
         list.Insert(at, go);
     }
 
-    private static void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    private void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
     {
         if (!index.TryGetValue(key, out var list)) return;
         list.Remove(go);
-        if (list.Count == 0) index.Remove(key);
+        if (list.Count > 0) return;
+        index.Remove(key);
+        (index == byName ? byNameSeen : byTagSeen).Clear();
     }
 
     internal void Renamed(GameObject go, string old)
@@ -89,7 +101,7 @@ internal sealed class World
         if (c is not Behaviour b) return;
         var type = b.GetType();
         if (!hasUpdate.TryGetValue(type, out var updates)) hasUpdate[type] = updates = OverridesUpdate(type);
-        if (updates) updating.Add(b);
+        b.updates = updates;
         if (deferCreates > 0) pendingCreates.Add(b);
         else TryCreate(b);
     }
@@ -114,7 +126,28 @@ internal sealed class World
 
     public void OnBehaviourEnabled(Behaviour b)
     {
-        if (b.gameObject.activeInHierarchy) QueueStart(b);
+        if (b.enabled && b.gameObject.activeInHierarchy) QueueStart(b);
+        RefreshRunnable(b);
+    }
+
+    /// Keeps the run list in step with a behaviour's started, enabled, active and destroyed flags.
+    internal void RefreshRunnable(Behaviour b)
+    {
+        var now = b.updates && b.started && b.isActiveAndEnabled;
+        if (now == b.runnable) return;
+        b.runnable = now;
+        if (!now) runStale = true;
+        else if (!b.listed)
+        {
+            b.listed = true;
+            joining.Add(b);
+        }
+    }
+
+    internal void RefreshRunnable(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is Behaviour b) RefreshRunnable(b);
     }
 
     public void OnActivated(GameObject go)
@@ -141,6 +174,7 @@ internal sealed class World
             b.startQueued = false;
             if (b.started || !b.isActiveAndEnabled) continue;
             b.started = true;
+            RefreshRunnable(b);
             Guard(b, b.RunStart);
         }
         pendingStarts.Clear();
@@ -151,14 +185,56 @@ internal sealed class World
 
     public void RunUpdates()
     {
-        // Behaviours added during this pass wait until next frame (they start first).
-        var count = updating.Count;
-        for (var i = 0; i < count; i++)
+        if (runStale || joining.Count > 0) RebuildRunList();
+        // Behaviours that join during this pass wait until next frame; those that leave are skipped at once.
+        var list = runList;
+        var count = runCount;
+        var i = 0;
+        while (i < count)
         {
-            var b = updating[i];
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.RunUpdate(); }
-            catch (Exception e) { Report(b, e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b.runnable) b.RunUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Report(list[i], e);
+                i++;
+            }
+        }
+    }
+
+    // The runnable ones kept in place, the joining ones merged in by creation order.
+    private void RebuildRunList()
+    {
+        if (joining.Count > 1) joining.Sort(ByOrder);
+        var needed = runCount + joining.Count;
+        if (runSpare.Length < needed) runSpare = new Behaviour[Math.Max(needed, runSpare.Length * 2)];
+        var to = runSpare;
+        int n = 0, j = 0;
+        for (var i = 0; i < runCount; i++)
+        {
+            var b = runList[i];
+            while (j < joining.Count && joining[j].order < b.order) Join(joining[j++]);
+            if (b.runnable) to[n++] = b;
+            else b.listed = false;
+        }
+        while (j < joining.Count) Join(joining[j++]);
+        Array.Clear(runList, 0, runCount);
+        runSpare = runList;
+        runList = to;
+        runCount = n;
+        joining.Clear();
+        runStale = false;
+
+        void Join(Behaviour b)
+        {
+            if (b.runnable) to[n++] = b;
+            else b.listed = false;
         }
     }
 
@@ -238,6 +314,7 @@ internal sealed class World
             if (b.created) Guard(b, b.RunDestroyed);
         }
         c.destroyed = true;
+        if (c is Behaviour gone) RefreshRunnable(gone);
         var go = c.gameObject;
         go.components.Remove(c);
         c.Unregister();
@@ -247,16 +324,20 @@ internal sealed class World
     private void Compact()
     {
         objects.RemoveAll(static o => o.destroyed);
-        updating.RemoveAll(static b => b.destroyed);
     }
 
-    public GameObject? FindByName(string name) => FirstActive(byName, name);
+    public GameObject? FindByName(string name) => FirstActive(byName, byNameSeen, name);
 
-    public GameObject? FindByTag(string tag) => FirstActive(byTag, tag);
+    public GameObject? FindByTag(string tag) => FirstActive(byTag, byTagSeen, tag);
 
-    private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, string key)
+    private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, Dictionary<string, List<GameObject>> seen, string key)
     {
-        if (!index.TryGetValue(key, out var list)) return null;
+        if (!seen.TryGetValue(key, out var list))
+        {
+            if (!index.TryGetValue(key, out list)) return null;
+            if (seen.Count >= 1024) seen.Clear();
+            seen[key] = list;
+        }
         foreach (var o in list)
             if (o.activeInHierarchy) return o;
         return null;

@@ -16,5 +16,7 @@ public interface IPlatform
     bool NeedsDrawing { get; }
     /// Width and height in pixels of one line of plain text.
     Vector2 MeasureText(string text, float fontSize, bool bold);
+    /// Changes when the text metrics change (letters loaded after being measured by a stand-in).
+    int TextVersion => 0;
     IAudioDevice Audio { get; }
 }

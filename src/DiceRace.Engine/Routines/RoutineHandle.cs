@@ -13,6 +13,10 @@ public sealed class RoutineHandle
     internal Func<bool>? Condition;
     internal RoutineHandle? Awaited;
     internal Task? AwaitedTask;
+    // Start order: routines due in the same frame run in it.
+    internal long Seq;
+    // In a clock's heap of sleepers.
+    internal bool Sleeping;
 
     internal RoutineHandle(Behaviour owner, IEnumerator body)
     {

@@ -2,78 +2,169 @@ using System.Collections;
 
 namespace DiceRace.Engine.Routines;
 
-/// Runs routines and delayed calls for one engine.
+/// Runs routines and delayed calls for one engine. A routine waiting on a clock sleeps in a
+/// time-ordered heap and costs nothing until due; the others (next frame, a condition, another
+/// routine, a task) are polled, and end-of-frame waiters have a list of their own, so one frame
+/// visits each waiting routine at most once. Routines due in the same frame run in start order.
 internal sealed class Scheduler
 {
     private readonly GameEngine engine;
-    private readonly List<RoutineHandle> routines = new();
+    private List<RoutineHandle> polled = new();
+    private List<RoutineHandle> polledNext = new();
+    private readonly TimedWaits gameClock = new();
+    private readonly TimedWaits realClock = new();
+    private List<RoutineHandle> endOfFrame = new();
+    private List<RoutineHandle> endOfFrameNext = new();
+    private readonly List<RoutineHandle> due = new();
+    // Started while the frame's pass runs: they join the polled ones after it, as the newest.
+    private readonly List<RoutineHandle> startedInPass = new();
     private readonly List<DelayedCall> calls = new();
-    private bool finished;
+    private readonly Stack<DelayedCall> spareCalls = new();
+    private long nextSeq;
+    private bool inPass;
     private bool callsEnded;
+
+    private static readonly Comparison<RoutineHandle> BySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
 
     public Scheduler(GameEngine engine) => this.engine = engine;
 
     public RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
-        var handle = new RoutineHandle(owner, body);
+        var handle = new RoutineHandle(owner, body) { Seq = nextSeq++ };
         if (owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
             engine.Log.Warning($"Routine not started: '{owner.gameObject.name}' is inactive.");
             handle.IsDone = true;
             return handle;
         }
-        routines.Add(handle);
+        var mine = owner.routines ??= new List<RoutineHandle>(2);
+        if (mine.Count >= 4) mine.RemoveAll(static r => r.IsDone);
+        mine.Add(handle);
         // The first step runs inside the call, as callers rely on it (a label is filled before return).
         Advance(handle);
+        Place(handle, inPass ? startedInPass : null);
         return handle;
     }
 
     public void Stop(RoutineHandle handle)
     {
-        finished = true;
+        if (handle.IsDone) return;
         handle.IsDone = true;
         handle.Frames.Clear();
+        if (handle.Sleeping) (handle.Wait == WaitKind.RealSeconds ? realClock : gameClock).Abandoned();
     }
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in routines)
-            if (r.Owner == owner) Stop(r);
+        if (owner.routines is not { } mine) return;
+        foreach (var r in mine) Stop(r);
+        mine.Clear();
     }
 
+    /// The frame's routine pass: the due sleepers and the polled routines, merged in start order.
     public void ResumeTimed()
     {
         var frame = engine.Time.FrameCount;
-        var time = engine.Time.Time;
-        var real = engine.Time.RealTime;
-        var count = routines.Count;
-        for (var i = 0; i < count; i++)
+        gameClock.TakeDue(engine.Time.Time, due);
+        realClock.TakeDue(engine.Time.RealTime, due);
+        if (due.Count > 1) due.Sort(BySeq);
+        if (due.Count == 0 && polled.Count == 0) return;
+        inPass = true;
+        var next = polledNext;
+        next.Clear();
+        int p = 0, d = 0, polledCount = polled.Count;
+        while (p < polledCount || d < due.Count)
         {
-            var r = routines[i];
-            if (r.IsDone) continue;
-            var ready = r.Wait switch
+            RoutineHandle r;
+            if (d >= due.Count || (p < polledCount && polled[p].Seq < due[d].Seq))
             {
-                WaitKind.NextFrame => r.ScheduledFrame < frame,
-                WaitKind.Seconds => time >= r.ResumeAt,
-                WaitKind.RealSeconds => real >= r.ResumeAt,
-                WaitKind.Until => r.ScheduledFrame < frame && SafeCondition(r),
-                WaitKind.Routine => r.Awaited!.IsDone,
-                WaitKind.Task => r.AwaitedTask!.IsCompleted,
-                _ => false,
-            };
-            if (ready) Advance(r);
+                r = polled[p++];
+                if (r.IsDone) continue;
+                if (!Ready(r, frame))
+                {
+                    if (!r.IsDone) next.Add(r);
+                    continue;
+                }
+            }
+            else
+            {
+                r = due[d++];
+                if (r.IsDone) continue;
+            }
+            Advance(r);
+            Place(r, next);
         }
-        if (finished) { routines.RemoveAll(static r => r.IsDone); finished = false; }
+        due.Clear();
+        next.AddRange(startedInPass);
+        startedInPass.Clear();
+        polledNext = polled;
+        polled = next;
+        inPass = false;
     }
 
     public void ResumeEndOfFrame()
     {
-        var count = routines.Count;
-        for (var i = 0; i < count; i++)
+        if (endOfFrame.Count == 0) return;
+        var waiting = endOfFrame;
+        endOfFrame = endOfFrameNext;
+        if (!IsInStartOrder(waiting)) waiting.Sort(BySeq);
+        foreach (var r in waiting)
         {
-            var r = routines[i];
-            if (!r.IsDone && r.Wait == WaitKind.EndOfFrame) Advance(r);
+            if (r.IsDone) continue;
+            Advance(r);
+            Place(r, null);
         }
+        waiting.Clear();
+        endOfFrameNext = waiting;
+    }
+
+    private static bool IsInStartOrder(List<RoutineHandle> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+            if (list[i - 1].Seq > list[i].Seq) return false;
+        return true;
+    }
+
+    private bool Ready(RoutineHandle r, int frame) => r.Wait switch
+    {
+        WaitKind.NextFrame => r.ScheduledFrame < frame,
+        WaitKind.Until => r.ScheduledFrame < frame && SafeCondition(r),
+        WaitKind.Routine => r.Awaited!.IsDone,
+        WaitKind.Task => r.AwaitedTask!.IsCompleted,
+        _ => false,
+    };
+
+    /// Files a routine that has just parked under what it waits for. Polled ones go to passList
+    /// during the frame's pass (in the order visited); otherwise into the polled list by start order.
+    private void Place(RoutineHandle r, List<RoutineHandle>? passList)
+    {
+        if (r.IsDone) return;
+        switch (r.Wait)
+        {
+            case WaitKind.Seconds: gameClock.Add(r); break;
+            case WaitKind.RealSeconds: realClock.Add(r); break;
+            case WaitKind.EndOfFrame: endOfFrame.Add(r); break;
+            default:
+                if (passList != null) passList.Add(r);
+                else InsertPolled(r);
+                break;
+        }
+    }
+
+    private void InsertPolled(RoutineHandle r)
+    {
+        var at = polled.Count;
+        if (at > 0 && polled[at - 1].Seq > r.Seq)
+        {
+            int lo = 0, hi = at;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >> 1;
+                if (polled[mid].Seq < r.Seq) lo = mid + 1; else hi = mid;
+            }
+            at = lo;
+        }
+        polled.Insert(at, r);
     }
 
     private bool SafeCondition(RoutineHandle r)
@@ -104,13 +195,12 @@ internal sealed class Scheduler
             if (!more)
             {
                 r.Frames.Pop();
-                if (r.Frames.Count == 0) { r.IsDone = true; finished = true; return; }
+                if (r.Frames.Count == 0) { r.IsDone = true; return; }
                 continue; // the caller of a nested routine goes on in the same step
             }
             if (Park(r, top.Current)) return;
         }
     }
-
     /// Records what the routine waits for; false when it should go on at once.
     private bool Park(RoutineHandle r, object? yielded)
     {
@@ -163,8 +253,13 @@ internal sealed class Scheduler
             engine.Log.Warning($"{target.GetType().Name} has no method '{name}' to call later.");
             return;
         }
-        calls.Add(new DelayedCall(target, name, method.CreateDelegate<Action>(target),
-            engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount));
+        // The bound delegate is made once per behaviour and name, the call record reused: a call
+        // armed again and again (a tap's follow-up, a repeating tick) allocates nothing.
+        var bound = target.invokables ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!bound.TryGetValue(name, out var action)) bound[name] = action = method.CreateDelegate<Action>(target);
+        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
+        call.Arm(target, name, action, engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount);
+        calls.Add(call);
     }
 
     public void CancelInvoke(Behaviour target, string? name)
@@ -197,17 +292,45 @@ internal sealed class Scheduler
             try { c.Action(); }
             catch (Exception e) { engine.World.Report(c.Target, e); }
         }
-        if (callsEnded) { calls.RemoveAll(static c => c.Cancelled); callsEnded = false; }
+        if (callsEnded) DropEndedCalls();
     }
 
-    private sealed class DelayedCall(Behaviour target, string name, Action action, double due, float period, int frame)
+    private void DropEndedCalls()
     {
-        public readonly Behaviour Target = target;
-        public readonly string Name = name;
-        public readonly Action Action = action;
-        public readonly float Period = period;
-        public double Due = due;
-        public int Frame = frame;
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.Cancelled) calls[kept++] = c;
+            else
+            {
+                c.Arm(null!, "", null!, 0, 0, 0);
+                spareCalls.Push(c);
+            }
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
+        callsEnded = false;
+    }
+
+    private sealed class DelayedCall
+    {
+        public Behaviour Target = null!;
+        public string Name = "";
+        public Action Action = null!;
+        public float Period;
+        public double Due;
+        public int Frame;
         public bool Cancelled;
+
+        public void Arm(Behaviour target, string name, Action action, double due, float period, int frame)
+        {
+            Target = target;
+            Name = name;
+            Action = action;
+            Due = due;
+            Period = period;
+            Frame = frame;
+            Cancelled = false;
+        }
     }
 }

@@ -30,7 +30,7 @@ public sealed class TextLabel : Graphic
 
     /// Everything that shapes the laid-out text; the rect's height matters only when shrinking to fit.
     private readonly record struct LayoutKey(string Text, float Width, float Height, float Scale, float FontSize,
-        bool Bold, bool RichText, bool Wrap, bool ShrinkToFit, bool OverflowEllipsis, float LineSpacing);
+        bool Bold, bool RichText, bool Wrap, bool ShrinkToFit, bool OverflowEllipsis, float LineSpacing, int TextVersion);
 
     internal override void Draw(DrawList list, RectF px, float scale, float alpha, UiSystem ui)
     {
@@ -76,7 +76,7 @@ public sealed class TextLabel : Graphic
     internal LaidText Lay(UiSystem ui, float widthPx, float scale)
     {
         var heightPx = shrinkToFit ? rectTransform.rect.height * scale : 0;
-        var key = new LayoutKey(text, widthPx, heightPx, scale, fontSize, bold, richText, wrap, shrinkToFit, overflowEllipsis, lineSpacing);
+        var key = new LayoutKey(text, widthPx, heightPx, scale, fontSize, bold, richText, wrap, shrinkToFit, overflowEllipsis, lineSpacing, ui.Platform.TextVersion);
         if (cache != null && key == cacheKey) return cache;
         var size = fontSize;
         var runs = RichText.Parse(text, richText);

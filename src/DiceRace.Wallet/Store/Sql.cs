@@ -1,10 +1,16 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Store;
 
 /// Connection set-up and the statements shared by the store and the benchmark's direct baseline.
+/// Execute, Scalar and Reader run each text through a command kept per connection, so SQLite parses
+/// and plans a statement once per connection rather than once per request; a connection is used by
+/// one thread at a time, so its cache needs no lock. Command gives a fresh command for rare statements.
 internal static class Sql
 {
+    private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Prepared = new();
+
     public const string Withdraw =
         "UPDATE users SET balance = balance - $amount WHERE id = $user AND balance >= $amount RETURNING balance";
 
@@ -44,19 +50,45 @@ internal static class Sql
         return command;
     }
 
-    public static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
+    /// The connection's prepared command for this text, bound to the transaction and the values given.
+    public static SqliteCommand Reused(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
     {
-        using var command = Command(connection, transaction, text, parameters);
-        return command.ExecuteNonQuery();
+        var commands = Prepared.GetOrCreateValue(connection);
+        if (!commands.TryGetValue(text, out var command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = text;
+            commands[text] = command;
+        }
+        command.Transaction = transaction;
+        var bound = command.Parameters;
+        var same = bound.Count == parameters.Length;
+        for (var i = 0; same && i < parameters.Length; i++)
+        {
+            if (bound[i].ParameterName != parameters[i].Name) same = false;
+            else bound[i].Value = parameters[i].Value ?? DBNull.Value;
+        }
+        if (!same)
+        {
+            bound.Clear();
+            foreach (var (name, value) in parameters) bound.AddWithValue(name, value ?? DBNull.Value);
+        }
+        return command;
     }
+
+    public static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters) =>
+        Reused(connection, transaction, text, parameters).ExecuteNonQuery();
 
     /// The first column of the first row, or null when there is no row.
     public static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
     {
-        using var command = Command(connection, transaction, text, parameters);
-        var value = command.ExecuteScalar();
+        var value = Reused(connection, transaction, text, parameters).ExecuteScalar();
         return value is DBNull ? null : value;
     }
+
+    /// The rows of a reused statement; dispose the reader (not the command) when done.
+    public static SqliteDataReader Reader(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters) =>
+        Reused(connection, transaction, text, parameters).ExecuteReader();
 
     public static long ToUnixMs(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
 

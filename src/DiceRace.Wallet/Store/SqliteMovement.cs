@@ -31,9 +31,8 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
 
     private MoveOutcome? Replay(string key)
     {
-        using var command = Sql.Command(db, transaction,
+        using var reader = Sql.Reader(db, transaction,
             "SELECT request, balance FROM idempotency WHERE user_id = $u AND key = $k", ("$u", movement.UserId), ("$k", key));
-        using var reader = command.ExecuteReader();
         if (!reader.Read()) return null;
         return reader.GetString(0) == movement.Fingerprint
             ? new MoveOutcome(MoveStatus.Replayed, reader.GetInt32(1))
@@ -85,14 +84,13 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
     /// The depositor's seat in its latest refereed match, when that match opened within the window.
     private Seat? LatestSeat()
     {
-        using var command = Sql.Command(db, transaction,
+        using var reader = Sql.Reader(db, transaction,
             """
             SELECT m.id, m.state, m.stake, (SELECT COUNT(*) FROM match_seats x WHERE x.match_id = m.id), s.paid, s.left_at IS NOT NULL, m.winner_id
             FROM match_seats s JOIN matches m ON m.id = s.match_id
             WHERE s.user_id = $u AND m.opened_at > $since ORDER BY m.id DESC LIMIT 1
             """,
             ("$u", movement.UserId), ("$since", Sql.ToUnixMs(now - rules.MatchWindow)));
-        using var reader = command.ExecuteReader();
         return reader.Read()
             ? new Seat(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4) == 1,
                 reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6))

@@ -4,13 +4,15 @@ using Microsoft.Data.Sqlite;
 namespace DiceRace.Wallet.Store;
 
 /// SQLite in WAL mode. Writes go through one connection and a group-commit queue, so they never wait
-/// on SQLite's busy retries; reads use pooled connections and see the last committed state.
+/// on SQLite's busy retries; reads use kept connections and see the last committed state. Token
+/// owners are cached in memory and dropped from it as the revocation is written.
 internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDisposable
 {
     private const string UserColumns = "u.id, u.name, u.last_name, u.email, u.username, u.password_hash";
 
     private readonly string _path;
-    private readonly string _readConnectionString;
+    private readonly ReadConnections _readers;
+    private readonly TokenCache _tokens = new();
     private SqliteConnection? _writer;
     private WriteQueue? _queue;
 
@@ -19,7 +21,7 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     public SqliteWalletStore(string path)
     {
         _path = path;
-        _readConnectionString = Sql.ConnectionString(path);
+        _readers = new ReadConnections(Sql.ConnectionString(path));
     }
 
     public void Initialize(IReadOnlyCollection<string> games)
@@ -44,8 +46,7 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
                     "INSERT INTO games (id, allowed) VALUES ($id, 1) ON CONFLICT(id) DO UPDATE SET allowed = 1", ("$id", game));
             transaction.Commit();
         }
-        using (var command = Sql.Command(_writer, null, "SELECT id FROM games WHERE allowed = 1"))
-        using (var reader = command.ExecuteReader())
+        using (var reader = Sql.Reader(_writer, null, "SELECT id FROM games WHERE allowed = 1"))
         {
             var allowed = new HashSet<string>(StringComparer.Ordinal);
             while (reader.Read()) allowed.Add(reader.GetString(0));
@@ -83,9 +84,12 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     public Task<WalletUser?> FindByEmailAsync(string email) =>
         Task.FromResult(ReadUser($"SELECT {UserColumns} FROM users u WHERE u.email_key = $e", ("$e", EmailKey(email))));
 
-    public Task UpdatePasswordHashAsync(long userId, string passwordHash) =>
-        WriteAsync(transaction => Sql.Execute(Writer, transaction,
+    public async Task UpdatePasswordHashAsync(long userId, string passwordHash)
+    {
+        await WriteAsync(transaction => Sql.Execute(Writer, transaction,
             "UPDATE users SET password_hash = $h WHERE id = $u", ("$h", passwordHash), ("$u", userId)), _ => true);
+        _tokens.Forget(userId);
+    }
 
     public Task SaveTokenAsync(long userId, byte[] tokenHash, string deviceName, DateTimeOffset expiresAt, DateTimeOffset now) =>
         WriteAsync(transaction =>
@@ -98,18 +102,34 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
                 ("$h", tokenHash), ("$u", userId), ("$d", deviceName), ("$x", Sql.ToUnixMs(expiresAt)), ("$now", at));
         }, _ => true);
 
-    public Task<bool> DeleteTokenAsync(byte[] tokenHash) =>
-        WriteAsync(transaction => Sql.Execute(Writer, transaction, "DELETE FROM tokens WHERE hash = $h", ("$h", tokenHash)) > 0, _ => true);
+    public async Task<bool> DeleteTokenAsync(byte[] tokenHash)
+    {
+        // Before, so no request starts using a copy; after, so none read while the delete was queued stays cached.
+        _tokens.Revoke(tokenHash);
+        var deleted = await WriteAsync(transaction => Sql.Execute(Writer, transaction, "DELETE FROM tokens WHERE hash = $h", ("$h", tokenHash)) > 0, _ => true);
+        _tokens.Revoke(tokenHash);
+        return deleted;
+    }
 
-    public Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now) =>
-        Task.FromResult(ReadUser(
-            $"SELECT {UserColumns} FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_at > $now",
-            ("$h", tokenHash), ("$now", Sql.ToUnixMs(now))));
+    public Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now)
+    {
+        var at = Sql.ToUnixMs(now);
+        if (_tokens.Find(tokenHash, at) is { } cached) return Task.FromResult<WalletUser?>(cached);
+        var revocations = _tokens.Revocations;
+        using var lease = _readers.Rent();
+        using var reader = Sql.Reader(lease.Connection, null,
+            $"SELECT {UserColumns}, t.expires_at FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_at > $now",
+            ("$h", tokenHash), ("$now", at));
+        if (!reader.Read()) return Task.FromResult<WalletUser?>(null);
+        var user = UserFrom(reader);
+        _tokens.Remember(tokenHash, user, reader.GetInt64(6), revocations);
+        return Task.FromResult<WalletUser?>(user);
+    }
 
     public Task<int> GetBalanceAsync(long userId)
     {
-        using var connection = OpenReader();
-        return Task.FromResult(Convert.ToInt32(Sql.Scalar(connection, null, "SELECT balance FROM users WHERE id = $u", ("$u", userId)) ?? 0, CultureInfo.InvariantCulture));
+        using var lease = _readers.Rent();
+        return Task.FromResult(Convert.ToInt32(Sql.Scalar(lease.Connection, null, "SELECT balance FROM users WHERE id = $u", ("$u", userId)) ?? 0, CultureInfo.InvariantCulture));
     }
 
     public Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now) =>
@@ -118,12 +138,12 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
 
     public Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit)
     {
-        using var connection = OpenReader();
-        using var command = Sql.Command(connection, null,
-            "SELECT at, kind, amount, balance_after, game_id, match_id FROM ledger WHERE user_id = $u ORDER BY id DESC LIMIT $n",
-            ("$u", userId), ("$n", limit));
+        using var lease = _readers.Rent();
+        var connection = lease.Connection;
         var rows = new List<(LedgerRow Row, long? Match)>();
-        using (var reader = command.ExecuteReader())
+        using (var reader = Sql.Reader(connection, null,
+                   "SELECT at, kind, amount, balance_after, game_id, match_id FROM ledger WHERE user_id = $u ORDER BY id DESC LIMIT $n",
+                   ("$u", userId), ("$n", limit)))
             while (reader.Read())
                 rows.Add((new LedgerRow(Sql.FromUnixMs(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2),
                     reader.GetInt32(3), reader.IsDBNull(4) ? null : reader.GetString(4)), reader.IsDBNull(5) ? null : reader.GetInt64(5)));
@@ -136,6 +156,7 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_queue is not null) await _queue.DisposeAsync();
+        _readers.Dispose();
         _writer?.Dispose();
     }
 
@@ -147,22 +168,15 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     private SqliteConnection Writer =>
         _writer ?? throw new InvalidOperationException("The wallet store was used before it was initialised.");
 
-    private SqliteConnection OpenReader()
-    {
-        var connection = new SqliteConnection(_readConnectionString);
-        connection.Open();
-        return connection;
-    }
-
     private WalletUser? ReadUser(string query, params (string, object?)[] parameters)
     {
-        using var connection = OpenReader();
-        using var command = Sql.Command(connection, null, query, parameters);
-        using var reader = command.ExecuteReader();
-        return reader.Read()
-            ? new WalletUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5))
-            : null;
+        using var lease = _readers.Rent();
+        using var reader = Sql.Reader(lease.Connection, null, query, parameters);
+        return reader.Read() ? UserFrom(reader) : null;
     }
+
+    private static WalletUser UserFrom(SqliteDataReader reader) =>
+        new(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5));
 
     private Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, Func<T, bool> keep) =>
         (_queue ?? throw new InvalidOperationException("The wallet store was used before it was initialised.")).WriteAsync(work, keep);

@@ -45,8 +45,12 @@ public sealed class GameApp
     public int Run()
     {
         if (options.Headless) return RunHeadless();
-        var (font, bold) = Art.FontLocator.Find();
-        using var window = new RaylibPlatform("DiceRace", 600, 1000, font, bold, Art.FontLocator.FindWide());
+        // Fontconfig is asked on a worker while the window opens.
+        using var window = new RaylibPlatform("DiceRace", 600, 1000, Task.Run(() =>
+        {
+            var (font, bold) = Art.FontLocator.Find();
+            return (font, bold, Art.FontLocator.FindWide());
+        }));
         using var signals = new StopSignals();
         var engine = CreateEngine(window, options, secret: secret);
         var server = ServeWhenNeeded(engine);

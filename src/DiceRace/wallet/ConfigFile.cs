@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using DiceRace.Engine.Diagnostics;
 
 namespace DiceRace.Wallet;
@@ -11,17 +13,13 @@ public static class ConfigFile
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// The section decoded into <typeparamref name="T"/>, or a new <typeparamref name="T"/> with a
     /// warning saying what was wrong when the file cannot be read.
     public static T ReadSection<T>(string path, string section, DevLog log) where T : new()
     {
+        // Generated readers: reflection's would be built at run time, on the way to the first frame.
+        var reader = ConfigJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+            ?? throw new InvalidOperationException($"{typeof(T).Name} is not among the configuration sections ConfigJson reads.");
         if (!File.Exists(path)) return new T();
         try
         {
@@ -32,7 +30,7 @@ public static class ConfigFile
             });
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(section, out var part))
                 return new T();
-            return part.Deserialize<T>(Options) ?? new T();
+            return part.Deserialize(reader) ?? new T();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -41,3 +39,9 @@ public static class ConfigFile
         }
     }
 }
+
+/// The configuration file's sections, read by generated code with the file's conventions.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(WalletSettings))]
+[JsonSerializable(typeof(UI.Ads.AdSettings))]
+internal sealed partial class ConfigJson : JsonSerializerContext;

@@ -94,4 +94,26 @@ public class CellTests
         Assert.All(final.pikat, d => Assert.True(d.GetComponent<DiceRace.Engine.Graphics.SpriteRenderer>()!.enabled));
         Assert.Same(DiceRace.Art.OfflineArt.Shared.Hud.Gold, b.Controller(Hue.Blue).iLojtarit!.sprite);
     }
+
+    [Fact]
+    public void An_empty_cell_sleeps_and_still_takes_in_a_piece_that_walks_onto_it()
+    {
+        using var b = new BoardFixture(4);
+        var blue = b.Piece(Hue.Blue, 0);
+        b.Place(blue, 3);
+        b.Run.Frames(3);
+        var from = b.CellOf(Hue.Blue, 2);
+        var to = b.CellOf(Hue.Blue, 5);
+        Assert.False(to.enabled); // empty: asleep
+
+        b.RollWith(Hue.Blue, 3);
+        b.Tap(blue);
+        b.Settle(blue);
+        b.Run.Frames(3);
+
+        Assert.Equal([blue.gameObject], to.ListOf(Hue.Blue.ID));
+        Assert.Equal([blue.gameObject], to.kejtBashk);
+        Assert.Empty(from.ListOf(Hue.Blue.ID));
+        Assert.Empty(from.kejtBashk);
+    }
 }

@@ -14,7 +14,17 @@ public sealed class Circle : Behaviour
     public List<GameObject> kejtBashk = new();
     /// Dot sprites of a final cell: dot n - 1 shows when n pieces of the colour stand here.
     public List<GameObject> pikat = new();
-    public GameObject? lojtari;
+    /// The last tapped piece of every cell on its path; setting it wakes the cell.
+    public GameObject? lojtari
+    {
+        get => lastTapped;
+        set
+        {
+            lastTapped = value;
+            Wake();
+        }
+    }
+    private GameObject? lastTapped;
     /// Where finished pieces sit on a final cell, side by side inside its triangle; set by the scene.
     public Vector3[] finishSpots = [];
     /// Pieces that have stood here as part of a pair of their colour.
@@ -22,10 +32,18 @@ public sealed class Circle : Behaviour
     public TurnController? perButton, perButton1, perButton2, perButton3;
     /// The cell's own transform: its position is the centre and its local scale x the width.
     public Transform? m_spriteRenderer;
+    // The piece of lojtari, looked up again only when lojtari changes.
+    private GameObject? moverObject;
+    private PlayerPieces1? moverPiece;
+    // The colour whose last cell this is, if any (cell names are fixed when the board is built).
+    private Hue? finalOf;
+    // Disabled while empty with the last tapped piece elsewhere; a piece arriving or a tap wakes it.
+    private bool asleep;
 
     protected override void OnStart()
     {
         m_spriteRenderer = transform;
+        finalOf = Array.Find(Hue.All, h => h.FinalCellName == name);
         var scripts = GameObject.Find("Skripta per button");
         perButton = scripts?.GetComponent<PerButton>();
         perButton1 = scripts?.GetComponent<PerButton1>();
@@ -38,17 +56,46 @@ public sealed class Circle : Behaviour
 
     protected override void OnUpdate()
     {
-        var mover = lojtari?.GetComponent<PlayerPieces1>();
+        var mover = Mover();
+        // An empty cell has nothing to settle until the last tapped piece stands on it: most cells
+        // are empty in most frames, so they sleep until then.
+        if (IsEmpty && (mover == null || mover.pozicioni != gameObject))
+        {
+            asleep = true;
+            enabled = false;
+            return;
+        }
         if (mover != null && Capture(mover)) return;
         foreach (var hue in Hue.All) Display(hue, mover);
         Lone();
         Group();
     }
 
+    /// Something that concerns the cell changed: it settles its pieces again from the next update.
+    public void Wake()
+    {
+        if (!asleep) return;
+        asleep = false;
+        enabled = true;
+    }
+
+    private bool IsEmpty =>
+        kejtBashk.Count == 0 && paired.Count == 0 && blue.Count == 0 && red.Count == 0 && green.Count == 0 && yellow.Count == 0;
+
+    private PlayerPieces1? Mover()
+    {
+        if (lojtari != moverObject)
+        {
+            moverObject = lojtari;
+            moverPiece = lojtari?.GetComponent<PlayerPieces1>();
+        }
+        return moverPiece;
+    }
+
     /// Membership and captures; true when a capture ended this cell's update for the frame.
     private bool Capture(PlayerPieces1 mover)
     {
-        var moverHue = Hue.OfPieceName(mover.name);
+        var moverHue = mover.Colour;
         foreach (var hue in Hue.All)
         {
             if (hue == moverHue && mover.pozicioni != null)
@@ -146,7 +193,7 @@ public sealed class Circle : Behaviour
         }
         else if (list.Count == 1) list[0].GetComponent<PlayerPieces1>()?.CheckPosition();
 
-        if (name != hue.FinalCellName || list.Count == 0) return;
+        if (finalOf != hue || list.Count == 0) return;
         if (list.Count == 4 && ControllerOf(hue.ID) is { } c)
         {
             c.CompletedGame = true;

@@ -84,12 +84,4 @@ public sealed record Hue
     public static readonly Hue[] All = [Blue, Red, Green, Yellow];
 
     public static Hue Of(int id) => All[id - 1];
-
-    /// The colour of a piece, read from its object name as the cells do.
-    public static Hue? OfPieceName(string name)
-    {
-        foreach (var h in All)
-            if (name.Contains(h.PieceWord, StringComparison.Ordinal)) return h;
-        return null;
-    }
 }

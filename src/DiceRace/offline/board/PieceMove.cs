@@ -11,13 +11,17 @@ namespace DiceRace.Offline.Board;
 /// then safety, the turn, pickups, finishing and the cell the piece now stands on.
 public abstract partial class PlayerPieces1
 {
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
+
     public IEnumerator MoveSteps_Enum(float time)
     {
         var controllers = g == null ? [] : TurnController.AllOn(g);
         yield return null;
         // Only the piece's own colour section can handle it: a flag another colour left set (a
         // teleport armed outside its turn) must not walk this piece along a foreign path.
-        var c = Array.Find(controllers, x => x.Colour.ID == ID);
+        TurnController? c = null;
+        foreach (var x in controllers)
+            if (x.Colour.ID == ID) { c = x; break; }
         if (c != null && c.Flag)
         {
             c.Flag = false;
@@ -83,7 +87,7 @@ public abstract partial class PlayerPieces1
                         {
                             elapsed += Time.DeltaTime;
                             transform.position = Vector3.Lerp(from, target, MathF.Min(1, elapsed / time));
-                            yield return new WaitForEndOfFrame();
+                            yield return EndOfFrame;
                         }
                         PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
                     }

@@ -27,7 +27,17 @@ public abstract partial class PlayerPieces1 : Behaviour
     public bool safe;
     public bool blueNshpi, redNshpi, greenNshpi, yellowNshpi;
     public bool justMoved;
-    public GameObject? pozicioni;
+    /// The cell the piece stands on; the cell is woken as the piece arrives (empty cells sleep).
+    public GameObject? pozicioni
+    {
+        get => standsOn;
+        set
+        {
+            standsOn = value;
+            value?.GetComponent<Circle>()?.Wake();
+        }
+    }
+    private GameObject? standsOn;
     public float speed;
     public Animator? anim;
     public GameObject? home;
@@ -73,7 +83,23 @@ public abstract partial class PlayerPieces1 : Behaviour
     }
 
     /// This piece's own turn controller.
-    public TurnController? Controller => g == null ? null : TurnController.On(g, ID);
+    public TurnController? Controller
+    {
+        get
+        {
+            // Looked up once per carrier and colour: the cues ask every frame.
+            if (g != controllerOn || ID != controllerId)
+            {
+                controllerOn = g;
+                controllerId = ID;
+                controller = g == null ? null : TurnController.On(g, ID);
+            }
+            return controller;
+        }
+    }
+    private GameObject? controllerOn;
+    private int controllerId;
+    private TurnController? controller;
 
     /// The light renderer the rules use for this piece's colour (Drita for blue .. Drita3 for yellow).
     public SpriteRenderer? Light => ID switch { 2 => Drita1, 3 => Drita2, 4 => Drita3, _ => Drita };

@@ -82,9 +82,15 @@ public abstract class TurnTimer : Behaviour
         }
     }
 
+    // A new string only when the shown text changes, not in every frame of the countdown.
     private void Show(string prefix)
     {
-        if (seconds != null) seconds.text = prefix + secFloat.ToString("F0", CultureInfo.InvariantCulture);
+        if (seconds == null) return;
+        Span<char> digits = stackalloc char[16];
+        if (!secFloat.TryFormat(digits, out var n, "F0", CultureInfo.InvariantCulture)) return;
+        var shown = seconds.text;
+        if (shown.Length == prefix.Length + n && shown.StartsWith(prefix, StringComparison.Ordinal) && shown.AsSpan(prefix.Length).SequenceEqual(digits[..n])) return;
+        seconds.text = string.Concat(prefix, digits[..n]);
     }
 
     public void AutomaticMovement() => done = false;
