@@ -11,6 +11,7 @@
 // to every member in "Game"), and remote-call latency send → receiver's operation, facade vs bare
 // client. A call reaches its receiver on the receiving engine's next frame, so the frame rate the
 // engines reach here is part of the facade's figure.
+using Microsoft.Extensions.Configuration;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
@@ -46,6 +47,12 @@ Directory.CreateDirectory(folder);
 // the referee's cost is bench/Referee.Bench's to measure. Here "p" is a plain matchmaking property.
 var builder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--contentRoot", folder]);
 builder.Logging.ClearProviders();
+// Every bench client comes from 127.0.0.1: the per-address budget would be the whole machine's.
+builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+{
+    ["Rooms:CallsPerSecondPerAddress"] = "100000000",
+    ["Rooms:CallBurstPerAddress"] = "100000000",
+});
 builder.Services.AddRooms(builder.Configuration);
 var server = builder.Build();
 server.MapRooms();

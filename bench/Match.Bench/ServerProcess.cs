@@ -35,6 +35,12 @@ public sealed class ServerProcess : IDisposable
                      "--Wallet:StartingBalance=1000",
                      // Every bench account signs up from 127.0.0.1.
                      "--Wallet:SignUpsPerAddress=1000000",
+                     "--Wallet:SignedInRequestsPerSecond=1000000",
+                     "--Wallet:RequestsPerSecondPerAddress=1000000",
+                     "--Connections:MaxPerAddress=1000000",
+                     "--Connections:NewPerSecondPerAddress=1000000",
+                     "--Rooms:CallsPerSecondPerAddress=1000000",
+                     "--Rooms:CallBurstPerAddress=1000000",
                      "--Logging:LogLevel:Default=Warning",
                  })
             info.ArgumentList.Add(a);

@@ -15,6 +15,8 @@ static class BenchServer
 {
     public const string Referee = "referee";
     public const string Relay = "relay";
+    /// The real host with its real limits, as it faces the internet (the flood benchmark's server).
+    public const string Open = "open";
     public const int StartingBalance = 1000;
 
     /// "serve": runs one server until standard input closes; prints "listening URL" when ready.
@@ -24,12 +26,18 @@ static class BenchServer
         {
             b.Logging.ClearProviders();
             b.WebHost.UseUrls("http://127.0.0.1:0");
-            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            var settings = new Dictionary<string, string?>
             {
                 ["Wallet:Database"] = database,
                 ["Wallet:SignUpsPerAddress"] = "1000000",
                 ["Wallet:StartingBalance"] = StartingBalance.ToString(),
-            });
+            };
+            // Every bench client comes from 127.0.0.1; the open server keeps its per-address limits.
+            if (mode != Open)
+                foreach (var key in new[] { "Wallet:SignedInRequestsPerSecond", "Wallet:RequestsPerSecondPerAddress", "Connections:MaxPerAddress", "Connections:NewPerSecondPerAddress",
+                             "Rooms:CallsPerSecondPerAddress", "Rooms:CallBurstPerAddress" })
+                    settings[key] = "1000000";
+            b.Configuration.AddInMemoryCollection(settings);
             // AddRooms only adds its service when none is there: this one is built without the bank.
             if (mode == Relay)
                 b.Services.AddSingleton(sp => new RoomsService(sp.GetRequiredService<IOptions<RoomsOptions>>(),
@@ -44,7 +52,7 @@ static class BenchServer
     }
 }
 
-/// A server child process: its address and its CPU time.
+/// A server child process: its address, its CPU time and its memory.
 sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
@@ -74,12 +82,25 @@ sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(string mode)
+    /// Resident memory now, in bytes.
+    public long Rss
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
+    public bool Exited => _process.HasExited;
+
+    /// The server in its own process; with descriptors, under that open-files limit (ulimit -n).
+    public static async Task<ServerProcess> StartAsync(string mode, int? descriptors = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self)
+        var start = new ProcessStartInfo(descriptors is null ? self : "/bin/sh")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -87,6 +108,8 @@ sealed class ServerProcess : IAsyncDisposable
             // The real host's web SDK default.
             Environment = { ["DOTNET_gcServer"] = "1" },
         };
+        if (descriptors is { } limit)
+            foreach (var a in new[] { "-c", $"ulimit -n {limit} && exec \"$0\" \"$@\"", self }) start.ArgumentList.Add(a);
         // Started as "dotnet Referee.Bench.dll": pass the assembly on.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchServer).Assembly.Location);
         foreach (var a in new[] { "serve", "--mode", mode, "--db", Path.Combine(folder, "wallet.db") }) start.ArgumentList.Add(a);

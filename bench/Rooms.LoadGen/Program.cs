@@ -7,6 +7,7 @@
 // interval for S seconds. The call carries its send time; each receipt records the latency from
 // send to receipt (all clients live in this process, so they share one clock). It prints the
 // deliveries per second and the p50, p99 and max latency over the measured window (after warm-up).
+using Microsoft.Extensions.Configuration;
 using System.Diagnostics;
 using System.Text.Json;
 using DiceRace.Rooms;
@@ -27,6 +28,12 @@ if (args[0] == "serve")
 {
     var builder = WebApplication.CreateBuilder(args.Skip(1).ToArray());
     builder.Logging.SetMinimumLevel(LogLevel.Warning);
+    // Every bench client comes from 127.0.0.1: the per-address budget would be the whole machine's.
+    builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+    {
+        ["Rooms:CallsPerSecondPerAddress"] = "100000000",
+        ["Rooms:CallBurstPerAddress"] = "100000000",
+    });
     builder.Services.AddRooms(builder.Configuration);
     var app = builder.Build();
     app.MapRooms();

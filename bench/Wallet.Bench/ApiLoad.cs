@@ -6,8 +6,9 @@ using System.Text.Json;
 
 namespace Wallet.Bench;
 
-/// Clients that each alternate a deposit and a withdrawal of 10 points on their own account,
-/// every request with its own Idempotency-Key, as the game sends them.
+/// Clients that each alternate a deposit and a withdrawal of 50 points on their own account,
+/// every request with its own Idempotency-Key, as the game sends them; a deposit redeems a reward
+/// ticket fetched before its timing starts (the server makes the advertisement 0 s long).
 internal static class ApiLoad
 {
     public static async Task<Measurement> RunAsync(HttpClient http, int clients, TimeSpan duration)
@@ -22,8 +23,9 @@ internal static class ApiLoad
             var mine = latencies[c] = [];
             for (var i = 0; !stop.IsCancellationRequested; i++)
             {
+                var ticket = i % 2 == 0 ? await TicketAsync(http, tokens[c]) : null;
                 var started = Stopwatch.GetTimestamp();
-                var ok = await MoveAsync(http, tokens[c], i % 2 == 0 ? "/api/points/deposit" : "/api/points/withdraw");
+                var ok = await MoveAsync(http, tokens[c], ticket is null ? "/api/points/withdraw" : "/api/points/deposit", ticket);
                 mine.Add(Stopwatch.GetTimestamp() - started);
                 if (!ok) Interlocked.Increment(ref failures);
             }
@@ -36,11 +38,21 @@ internal static class ApiLoad
         return new Measurement("HTTP API", clients, latencies.SelectMany(l => l).ToList(), elapsed);
     }
 
-    private static async Task<bool> MoveAsync(HttpClient http, string token, string path)
+    private static async Task<string> TicketAsync(HttpClient http, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/points/reward");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return reply.RootElement.GetProperty("ticket").GetString()!;
+    }
+
+    private static async Task<bool> MoveAsync(HttpClient http, string token, string path, string? ticket)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
-            Content = new StringContent("""{"points":10,"gameId":"dicerace"}""", Encoding.UTF8, "application/json"),
+            Content = new StringContent(JsonSerializer.Serialize(new { points = 50, gameId = "dicerace", rewardTicket = ticket }), Encoding.UTF8, "application/json"),
         };
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

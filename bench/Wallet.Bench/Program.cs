@@ -29,8 +29,12 @@ try
         ["Wallet:Database"] = Path.Combine(data, "api.db"),
         // The clients are all on 127.0.0.1: the per-address limits of a public server would refuse them.
         ["Wallet:DailyAllowance"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
+        ["Wallet:RewardAdSeconds"] = "0",
         ["Wallet:SignInAttemptsPerAddress"] = "1000000",
         ["Wallet:SignUpsPerAddress"] = "1000000",
+        // And each loops on its token.
+        ["Wallet:SignedInRequestsPerSecond"] = "1000000",
+        ["Wallet:RequestsPerSecondPerAddress"] = "1000000",
     });
     builder.Services.AddWallet(builder.Configuration);
     await using var app = builder.Build();

@@ -19,24 +19,38 @@ public sealed class ClientConnection
     private int _queued;
     private int _closing;
 
-    // Call budget (token bucket); touched only by this connection's own calls, which run one at a time.
+    // Budgets: calls of this connection, calls of its address (shared), bytes it has the server relay.
     private readonly TimeProvider _time;
-    private readonly double _rate;
-    private readonly double _burst;
-    private double _tokens;
-    private long _refilledAt;
+    private readonly TokenBucket _calls;
+    private readonly TokenBucket? _addressCalls;
+    private readonly TokenBucket _bytes;
+    private readonly TimeSpan _overBudgetGrace;
+    // The current run of refusals for being over budget: when it began and its latest refusal.
+    private static readonly TimeSpan RunGap = TimeSpan.FromSeconds(1);
+    private readonly Lock _refusals = new();
+    private long _overBudgetSince;
+    private long? _lastRefusal;
+    private long? _lastErrorAt;
+    private int _refusedInRun;
+    private long _refusedBytesInRun;
+    private readonly int _floodRefusals;
+    private readonly long _floodBytes;
+    private static readonly TimeSpan ErrorSpacing = TimeSpan.FromMilliseconds(250);
 
-    internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log)
+    internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log,
+        TokenBucket? addressCalls = null)
     {
         _context = context;
         _proxy = proxy;
         _log = log;
         _maxQueued = options.MaxQueuedMessagesPerConnection;
-        _rate = options.CallsPerSecond;
-        _burst = Math.Max(1, options.CallBurst);
-        _tokens = _burst;
         _time = time;
-        _refilledAt = time.GetTimestamp();
+        _calls = new TokenBucket(options.CallsPerSecond, options.CallBurst, time);
+        _addressCalls = addressCalls;
+        _bytes = new TokenBucket(options.RelayBytesPerSecond, options.RelayByteBurst, time);
+        _overBudgetGrace = TimeSpan.FromSeconds(options.OverBudgetGraceSeconds);
+        _floodRefusals = 2 * Math.Max(1, options.CallBurst);
+        _floodBytes = 2L * options.RelayByteBurst;
         Writer = Task.Run(WriteLoopAsync);
     }
 
@@ -47,21 +61,67 @@ public sealed class ClientConnection
     internal string Nickname { get; set; } = "";
     /// The signed-in account behind the connection's bearer token, if any; fixed at connection.
     internal Referee.RoomAccount? Account { get; set; }
+    /// Closes the connection when its account's token expires.
+    internal ITimer? Expiry { get; set; }
+    /// The remote address, for the per-address budget; null when the transport has none.
+    internal System.Net.IPAddress? Address { get; init; }
     /// The room this connection is in and its player there; written under the lobby's gate.
     internal Room? Room { get; set; }
     internal Player? Player { get; set; }
 
     internal Task Writer { get; }
-    internal double RatePerSecond => _rate;
-    internal int Burst => (int)_burst;
+    internal bool Closing => Volatile.Read(ref _closing) != 0;
 
-    internal bool TryTakeCallToken()
+    /// Takes one call from the connection's and the address's budgets, or says which one is spent.
+    internal (string Budget, string Message)? TakeCall()
+    {
+        if (!_calls.TryTake(1))
+            return ("connection_calls", $"Too many calls: this connection may make {_calls.Rate:0.##} calls per second (bursts of {_calls.Burst:0}).");
+        if (_addressCalls is not null && !_addressCalls.TryTake(1))
+            return ("address_calls", $"Too many calls: the connections from this address may make {_addressCalls.Rate:0.##} calls per second together.");
+        return null;
+    }
+
+    /// Takes the size of a relayed payload from the connection's byte budget, or says why not.
+    internal string? TakeBytes(int bytes) => _bytes.TryTake(bytes) ? null
+        : $"Too much traffic: this connection may have {_bytes.Rate:0} bytes per second relayed (bursts of {_bytes.Burst:0}).";
+
+    /// Refuses a call for being over budget: the Error event while the grace lasts; a connection
+    /// still being refused after it, or refused more than twice its burst meanwhile, is dropped, so
+    /// a flood cannot go on costing the server work.
+    /// Refusals a second or less apart are one run, whatever got through between them (the budget
+    /// lets a flood through at its refill rate). True when the connection is being dropped.
+    internal bool OverBudget(string operation, string why, int bytes = 0)
+    {
+        lock (_refusals) return OverBudgetLocked(operation, why, bytes);
+    }
+
+    private bool OverBudgetLocked(string operation, string why, int bytes)
     {
         var now = _time.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + _time.GetElapsedTime(_refilledAt, now).TotalSeconds * _rate);
-        _refilledAt = now;
-        if (_tokens < 1) return false;
-        _tokens -= 1;
+        if (_lastRefusal is not { } last || _time.GetElapsedTime(last, now) > RunGap)
+        {
+            _overBudgetSince = now;
+            _lastErrorAt = null;
+            _refusedInRun = 0;
+            _refusedBytesInRun = 0;
+        }
+        _lastRefusal = now;
+        // A run of more refusals (or refused bytes) than two bursts' worth is a flood, not a client a
+        // little too quick: no grace.
+        _refusedBytesInRun += bytes;
+        if (_time.GetElapsedTime(_overBudgetSince, now) < _overBudgetGrace && ++_refusedInRun <= _floodRefusals && _refusedBytesInRun <= _floodBytes)
+        {
+            // Within a run a few refusals a second are answered, not each: a flood must not cost a reply per call.
+            if (_lastErrorAt is not { } said || _time.GetElapsedTime(said, now) >= ErrorSpacing)
+            {
+                _lastErrorAt = now;
+                SendError(RoomsErrorCodes.RateLimited, why, operation);
+            }
+            return false;
+        }
+        SendError(RoomsErrorCodes.RateLimited, why + " It stayed over budget and is closed.", operation);
+        Drop(RoomsErrorCodes.RateLimited, why);
         return true;
     }
 
@@ -87,7 +147,9 @@ public sealed class ClientConnection
         _log.LogInformation("Dropping connection {Connection}: {Cause} {Message}", Id, cause, message);
         _outbox.Writer.TryWrite((RoomsEvents.Disconnected, new DisconnectedEvent(cause, message)));
         _outbox.Writer.TryComplete();
-        _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => _context.Abort(), TaskScheduler.Default);
+        // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
+        _ = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
+            .ContinueWith(_ => _context.Abort(), TaskScheduler.Default);
     }
 
     /// The connection is gone: stop writing.

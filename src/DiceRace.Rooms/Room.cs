@@ -7,8 +7,9 @@ namespace DiceRace.Rooms;
 public sealed class Room
 {
     internal Room(string lobby, string name, long sequence, int maxPlayers, int capacity, bool isOpen, bool isVisible,
-        Dictionary<string, JsonElement> properties, string[] lobbyProperties)
+        Dictionary<string, JsonElement> properties, string[] lobbyProperties, TokenBucket relay)
     {
+        Relay = relay;
         Lobby = lobby;
         Name = name;
         Sequence = sequence;
@@ -29,6 +30,8 @@ public sealed class Room
     public int Capacity { get; }
 
     internal Lock Gate { get; } = new();
+    /// The bytes all members together may have relayed.
+    internal TokenBucket Relay { get; }
     internal bool IsOpen { get; set; }
     internal bool IsVisible { get; }
     internal Dictionary<string, JsonElement> Properties { get; }

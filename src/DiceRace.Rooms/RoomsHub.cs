@@ -6,7 +6,7 @@ namespace DiceRace.Rooms;
 
 /// The /rooms hub. Every method answers through events (docs/rooms-protocol.md); none returns a
 /// value or throws for a refusal, so a client may call them with invoke or with send alike.
-public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<RoomsHub> log) : Hub
+public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, TimeProvider time, ILogger<RoomsHub> log) : Hub
 {
     private const string ConnectionKey = "DiceRace.Rooms.Connection";
 
@@ -15,17 +15,27 @@ public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<Ro
 
     private ClientConnection Me => Of(Context) ?? throw new InvalidOperationException("Connection state missing.");
 
-    public override async Task OnConnectedAsync()
+    public override Task OnConnectedAsync()
     {
-        var c = new ClientConnection(Context, Clients.Caller, service.Options, time, log);
+        var address = Context.GetHttpContext()?.Connection.RemoteIpAddress is { } remote ? NetworkKey.Of(remote) : null;
+        var c = new ClientConnection(Context, Clients.Caller, service.Options, time, log, address is null ? null : addresses.Acquire(address))
+        {
+            Address = address,
+        };
         Context.Items[ConnectionKey] = c;
-        c.Account = await service.AuthenticateAsync(Referee.Stakes.TokenOf(Context.GetHttpContext()));
+        // The host's authentication read the bearer token of the upgrade request.
+        c.Account = Referee.RoomAccount.Of(Context.User);
         service.Attach(c);
+        return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
-        if (Of(Context) is { } c) service.Detach(c);
+        if (Of(Context) is { } c)
+        {
+            service.Detach(c);
+            if (c.Address is { } address) addresses.Release(address);
+        }
         return Task.CompletedTask;
     }
 
@@ -53,19 +63,31 @@ public sealed class RoomsHub(RoomsService service, TimeProvider time, ILogger<Ro
         service.RemoteCall(Me, viewId, method, target, args);
 }
 
-/// Spends one token of the caller's bucket per hub call; a call without a token is refused with
-/// the Error event (code RateLimited) and not run.
-internal sealed class CallBudgetFilter : IHubFilter
+/// Spends one call of the caller's and its address's budgets per hub call; a call over budget is
+/// refused with the Error event (code RateLimited) and not run, and a connection that stays over
+/// budget is closed. A closing connection's calls are not run.
+internal sealed class CallBudgetFilter(RoomsService service, TimeProvider time, ILogger<RoomsService> log) : IHubFilter
 {
-    public ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
-        if (RoomsHub.Of(context.Context) is { } c && !c.TryTakeCallToken())
+        if (RoomsHub.Of(context.Context) is not { } c) return await next(context);
+        if (c.Closing) return null;
+        if (c.TakeCall() is { } spent)
         {
-            c.SendError(RoomsErrorCodes.RateLimited,
-                $"Too many calls: this connection may make {c.RatePerSecond:0.##} calls per second (bursts of {c.Burst}).",
-                context.HubMethodName);
-            return ValueTask.FromResult<object?>(null);
+            service.Metrics?.Refused(spent.Budget);
+            if (c.OverBudget(context.HubMethodName, spent.Message)) service.ClosedOverBudget(c);
+            return null;
         }
-        return next(context);
+        // Every line logged while a room member's call runs names the room and its match.
+        using var scope = c.Room is { } room ? log.BeginScope(RoomsService.ScopeOf(room)) : null;
+        var started = time.GetTimestamp();
+        try
+        {
+            return await next(context);
+        }
+        finally
+        {
+            service.Metrics?.CallTook(context.HubMethodName, time.GetElapsedTime(started));
+        }
     }
 }

@@ -12,6 +12,17 @@ public sealed class RoomsOptions
     /// Token bucket per connection: hub calls refilled per second, and the bucket's size (burst).
     public double CallsPerSecond { get; set; } = 40;
     public int CallBurst { get; set; } = 80;
+    /// The bucket shared by all connections from one address.
+    public double CallsPerSecondPerAddress { get; set; } = 160;
+    public int CallBurstPerAddress { get; set; } = 320;
+    /// Bytes of remote-call arguments and property changes one connection may have relayed, and
+    /// all members of one room together, so no member pushes more than a slow member can read.
+    public double RelayBytesPerSecond { get; set; } = 4 * 1024;
+    public int RelayByteBurst { get; set; } = 32 * 1024;
+    public double RoomRelayBytesPerSecond { get; set; } = 16 * 1024;
+    public int RoomRelayByteBurst { get; set; } = 64 * 1024;
+    /// How long a connection may stay over a budget (each call refused with RateLimited) before it is closed.
+    public double OverBudgetGraceSeconds { get; set; } = 1;
 
     /// Keep-alive ping interval of the server, and how long a silent client is kept before it is dropped.
     public double KeepAliveSeconds { get; set; } = 2;
@@ -56,6 +67,11 @@ public sealed class RoomsOptions
     internal IEnumerable<string> Problems()
     {
         if (!(TurnSilenceSeconds > 0)) yield return "Rooms:TurnSilenceSeconds must be above 0.";
+        if (!(CallsPerSecond > 0) || !(CallsPerSecondPerAddress > 0) || !(RelayBytesPerSecond > 0) || !(RoomRelayBytesPerSecond > 0))
+            yield return "Rooms: every budget's rate must be above 0.";
+        if (RelayByteBurst < MaxMessageBytes || RoomRelayByteBurst < MaxMessageBytes)
+            yield return "Rooms:RelayByteBurst and Rooms:RoomRelayByteBurst must be at least Rooms:MaxMessageBytes, or a call of the largest size could never be relayed.";
+        if (!(OverBudgetGraceSeconds >= 0)) yield return "Rooms:OverBudgetGraceSeconds must not be negative.";
         if (!(KeepAliveSeconds > 0) || !(ClientTimeoutSeconds > KeepAliveSeconds))
             yield return "Rooms:KeepAliveSeconds must be above 0 and Rooms:ClientTimeoutSeconds above it.";
     }

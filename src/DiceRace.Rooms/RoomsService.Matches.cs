@@ -38,7 +38,8 @@ public sealed partial class RoomsService
         // Staked rooms admit only accounts, so every seat has one.
         var accounts = room.Players.ToDictionary(p => p.ActorNumber, p => p.Connection.Account!.Id);
         var seats = accounts.Keys.Order().ToList();
-        var match = new RefereedMatch(new Match(new MatchSetup(seats, room.MasterActorNumber)), stake, new BankWrites(_time, _log, _stopping.Token));
+        var match = new RefereedMatch(new Match(new MatchSetup(seats, room.MasterActorNumber)), stake,
+            new BankWrites(_time, _log, _stopping.Token, what => Metrics?.BankWriteRetried(what)));
         room.Match = match;
         _refereed[match] = room;
         match.Opened = match.Writes.Add("open the match", async () =>
@@ -176,6 +177,7 @@ public sealed partial class RoomsService
     /// out on its third timeout: "idle" set for all to see, then it leaves.
     private void TurnClockFired(Room room, RefereedMatch match)
     {
+        using var scope = _log.BeginScope(ScopeOf(room));
         try
         {
             lock (LobbyGate(room.Lobby))

@@ -19,7 +19,9 @@ public sealed partial class RoomsService : IDisposable
     private readonly IRoomRegistry _rooms;
     private readonly IMatchmakingIndex _index;
     private readonly ILogger<RoomsService> _log;
-    private readonly ConcurrentDictionary<string, Lock> _lobbyGates = new();
+    // Lobby gates by the lobby name's hash: a fixed set, so lobbies made up by clients cost nothing
+    // once empty. No code path holds two lobby gates, so two lobbies sharing one cannot deadlock.
+    private readonly Lock[] _lobbyGates = Enumerable.Range(0, 64).Select(_ => new Lock()).ToArray();
     private readonly ConcurrentDictionary<string, ClientConnection> _connections = new();
     // Accounts seated in a staked room, so that one account holds one such seat at a time; freed when
     // the account leaves the room or the room's match is settled.
@@ -37,8 +39,10 @@ public sealed partial class RoomsService : IDisposable
     public const string SeatsProperty = "seats";
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
-        IMatchBank? bank = null, TimeProvider? time = null)
+        IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null)
     {
+        Metrics = metrics;
+        if (metrics is not null) metrics.Source = this;
         _o = options.Value;
         _rooms = rooms;
         _index = index;
@@ -51,30 +55,72 @@ public sealed partial class RoomsService : IDisposable
 
     public int RoomCount => _rooms.Count;
     public int ConnectionCount => _connections.Count;
+    /// Staked matches being refereed, from their open to their last write to the bank.
+    internal int OpenMatches => _refereed.Count;
 
     internal RoomsOptions Options => _o;
+    internal RoomsMetrics? Metrics { get; }
 
-    internal void Attach(ClientConnection c) => _connections[c.Id] = c;
-
-    /// The account behind the connection's bearer token, when a bank is there to know it.
-    internal async Task<RoomAccount?> AuthenticateAsync(string? token)
+    internal void Attach(ClientConnection c)
     {
-        if (_bank is null || token is null) return null;
-        try
+        _connections[c.Id] = c;
+        if (c.Account is { } account && account.ExpiresAt < DateTimeOffset.MaxValue)
         {
-            return await _bank.FindAccountAsync(token).ConfigureAwait(false);
+            // Timers reach about 49 days; a token living longer is checked again then.
+            var due = account.ExpiresAt - _time.GetUtcNow();
+            due = due < TimeSpan.Zero ? TimeSpan.Zero : due > TimeSpan.FromDays(40) ? TimeSpan.FromDays(40) : due;
+            c.Expiry?.Dispose();
+            c.Expiry = _time.CreateTimer(_ => Expire(c), null, due, Timeout.InfiniteTimeSpan);
         }
-        catch (Exception e)
+    }
+
+    private void Expire(ClientConnection c)
+    {
+        if (c.Account is not { } account || c.Closing) return;
+        if (account.ExpiresAt > _time.GetUtcNow())
         {
-            _log.LogError(e, "Looking up a connection's account failed; it connects without one");
-            return null;
+            Attach(c);
+            return;
         }
+        SignOff(c, "The access token of this connection has expired. Sign in again.");
+    }
+
+    /// The token was revoked (signed out): every connection opened with it is closed and leaves its
+    /// room, so a staked seat taken with a stolen token is freed as a departure.
+    public int Revoke(string tokenId)
+    {
+        var closed = 0;
+        if (tokenId.Length == 0) return 0;
+        foreach (var c in _connections.Values)
+        {
+            if (c.Account?.TokenId != tokenId || c.Closing) continue;
+            SignOff(c, "The access token of this connection was revoked. Sign in again.");
+            closed++;
+        }
+        return closed;
+    }
+
+    /// A connection was closed for staying over budget; the host may keep its address out for a while.
+    public event Action<System.Net.IPAddress>? OverBudgetClosed;
+
+    internal void ClosedOverBudget(ClientConnection c)
+    {
+        Metrics?.Cut();
+        if (c.Address is { } address) OverBudgetClosed?.Invoke(address);
+    }
+
+    private void SignOff(ClientConnection c, string message)
+    {
+        _log.LogInformation("Closing connection {Connection} of account {Account}: {Message}", c.Id, c.Account?.Id, message);
+        LeaveCurrentRoom(c, notifySelf: true);
+        c.Drop(RoomsErrorCodes.SignedOut, message);
     }
 
     internal void Detach(ClientConnection c)
     {
         LeaveCurrentRoom(c, notifySelf: false);
         _connections.TryRemove(c.Id, out _);
+        c.Expiry?.Dispose();
         c.Complete();
     }
 
@@ -86,7 +132,7 @@ public sealed partial class RoomsService : IDisposable
         Task.WaitAll(all.Select(c => c.Writer).ToArray(), wait);
     }
 
-    private Lock LobbyGate(string lobby) => _lobbyGates.GetOrAdd(lobby, _ => new Lock());
+    private Lock LobbyGate(string lobby) => _lobbyGates[(int)((uint)StringComparer.Ordinal.GetHashCode(lobby) % (uint)_lobbyGates.Length)];
 
     // ---- connection ---------------------------------------------------------------------------
 
@@ -289,7 +335,8 @@ public sealed partial class RoomsService : IDisposable
             Interlocked.Increment(ref _roomSequence),
             request.MaxPlayers, request.MaxPlayers == 0 ? _o.MaxPlayersPerRoom : request.MaxPlayers,
             request.IsOpen, request.IsVisible,
-            new Dictionary<string, JsonElement>(request.Properties ?? new()), listed);
+            new Dictionary<string, JsonElement>(request.Properties ?? new()), listed,
+            new TokenBucket(_o.RoomRelayBytesPerSecond, _o.RoomRelayByteBurst, _time));
         if (!_rooms.TryAdd(room))
         {
             ReleaseStakedSeat(c);
@@ -372,13 +419,11 @@ public sealed partial class RoomsService : IDisposable
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
             var player = c.Player!;
-            if (Apply(player.Properties, properties, _o.MaxPropertiesPerPlayer) is { } tooMany)
-            {
-                c.SendError(RoomsErrorCodes.LimitExceeded, tooMany, op);
-                return;
-            }
-            room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
-                new PlayerPropertiesChangedEvent(player.ActorNumber, new Dictionary<string, JsonElement>(properties)));
+            var changed = Changed(player.Properties, properties);
+            if (changed.Count == 0) return;
+            if (!CanApply(player.Properties, changed, _o.MaxPropertiesPerPlayer, c, op) || !Charge(c, room, SizeOf(changed), op)) return;
+            Apply(player.Properties, changed);
+            room.SendToAll(RoomsEvents.PlayerPropertiesChanged, new PlayerPropertiesChangedEvent(player.ActorNumber, changed));
         }
     }
 
@@ -408,14 +453,12 @@ public sealed partial class RoomsService : IDisposable
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
-            if (Apply(room.Properties, properties, _o.MaxPropertiesPerRoom) is { } tooMany)
-            {
-                c.SendError(RoomsErrorCodes.LimitExceeded, tooMany, op);
-                return;
-            }
+            var changed = Changed(room.Properties, properties);
+            if (changed.Count == 0) return;
+            if (!CanApply(room.Properties, changed, _o.MaxPropertiesPerRoom, c, op) || !Charge(c, room, SizeOf(changed), op)) return;
+            Apply(room.Properties, changed);
             Publish(room);
-            room.SendToAll(RoomsEvents.RoomPropertiesChanged,
-                new RoomPropertiesChangedEvent(new Dictionary<string, JsonElement>(properties)));
+            room.SendToAll(RoomsEvents.RoomPropertiesChanged, new RoomPropertiesChangedEvent(changed));
         }
     }
 
@@ -537,14 +580,19 @@ public sealed partial class RoomsService : IDisposable
             var sender = c.Player!;
             if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, args) is { } refusal)
             {
+                Metrics?.Refused("forbidden");
                 c.SendError(RoomsErrorCodes.Forbidden, $"The match's rules refuse {method}: {refusal}.", op);
                 return;
             }
+            if (!Charge(c, room, method!.Length + SizeOf(args), op)) return;
             var call = new RemoteCallEvent(sender.ActorNumber, viewId, method!, args);
             if (echo) room.SendToAll(RoomsEvents.RemoteCall, call);
             else room.SendToOthers(sender, RoomsEvents.RemoteCall, call);
         }
     }
+
+    /// The logging scope of a room's lines: the room and the id of its match record, if any.
+    internal static KeyValuePair<string, object?>[] ScopeOf(Room room) => [new("room", room.Name), new("match", room.Match?.Id)];
 
     private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement.Clone();
 
@@ -561,9 +609,20 @@ public sealed partial class RoomsService : IDisposable
             _index.Remove(room.Lobby, room.Name);
     }
 
-    /// Merges changes into props (null removes a key); refuses, changing nothing, when the result
-    /// would hold more than max keys.
-    private static string? Apply(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> changes, int max)
+    /// The part of a change that changes something: a key set to another value, or removed while present.
+    private static Dictionary<string, JsonElement> Changed(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> sent)
+    {
+        var changed = new Dictionary<string, JsonElement>();
+        foreach (var (key, value) in sent)
+        {
+            var had = props.TryGetValue(key, out var old);
+            if (value.ValueKind == JsonValueKind.Null ? had : !had || !JsonElement.DeepEquals(old, value)) changed[key] = value;
+        }
+        return changed;
+    }
+
+    /// Whether the change leaves at most max keys; refused with LimitExceeded otherwise.
+    private static bool CanApply(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> changes, int max, ClientConnection c, string op)
     {
         var count = props.Count;
         foreach (var (key, value) in changes)
@@ -572,13 +631,50 @@ public sealed partial class RoomsService : IDisposable
             if (value.ValueKind == JsonValueKind.Null) { if (had) count--; }
             else if (!had) count++;
         }
-        if (count > max) return $"The change would leave {count} properties; the limit is {max}.";
+        if (count <= max) return true;
+        c.SendError(RoomsErrorCodes.LimitExceeded, $"The change would leave {count} properties; the limit is {max}.", op);
+        return false;
+    }
+
+    /// Merges changes into props (null removes a key); CanApply has accepted them.
+    private static void Apply(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> changes)
+    {
         foreach (var (key, value) in changes)
         {
             if (value.ValueKind == JsonValueKind.Null) props.Remove(key);
             else props[key] = value;
         }
-        return null;
+    }
+
+    private static int SizeOf(Dictionary<string, JsonElement> changes)
+    {
+        var bytes = 0;
+        foreach (var (key, value) in changes) bytes += key.Length + SizeOf(value);
+        return bytes;
+    }
+
+    private static int SizeOf(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Undefined ? 0 : System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value).Length;
+
+    /// Charges a payload the server is about to relay to the sender's and the room's byte budgets.
+    /// False when either is spent: the sender is refused (and closed if it stays over its own).
+    private bool Charge(ClientConnection c, Room room, int bytes, string op)
+    {
+        if (c.TakeBytes(bytes) is { } why)
+        {
+            Metrics?.Refused("connection_bytes");
+            if (c.OverBudget(op, why, bytes)) ClosedOverBudget(c);
+            return false;
+        }
+        if (room.Relay.TryTake(bytes))
+        {
+            Metrics?.Relayed(op, bytes, room.Players.Count);
+            return true;
+        }
+        Metrics?.Refused("room_bytes");
+        c.SendError(RoomsErrorCodes.RateLimited,
+            $"Too much traffic in this room: its members may have {room.Relay.Rate:0} bytes per second relayed together.", op);
+        return false;
     }
 
     private static bool IsIn(ClientConnection c, Room room) => ReferenceEquals(c.Room, room) && c.Player is not null && !room.Removed;

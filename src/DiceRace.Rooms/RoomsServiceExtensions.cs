@@ -27,7 +27,10 @@ public static class RoomsServiceExtensions
 
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
         services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
+        services.AddMetrics();
+        services.TryAddSingleton<RoomsMetrics>();
         services.TryAddSingleton<RoomsService>();
+        services.TryAddSingleton(sp => new AddressBudgets(sp.GetRequiredService<IOptions<RoomsOptions>>().Value, sp.GetRequiredService<TimeProvider>()));
         // The clock of call budgets, turns and the bank's repeated writes; tests put a manual one in first.
         services.TryAddSingleton(TimeProvider.System);
         services.AddHostedService<RoomsShutdown>();

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace DiceRace.Rooms;
@@ -14,13 +16,21 @@ internal static class Values
             return new(RoomsErrorCodes.InvalidArgument, $"{what} must not be empty.");
         if (text.Length > maxLength)
             return new(RoomsErrorCodes.LimitExceeded, $"{what} is {text.Length} characters long; the limit is {maxLength}.");
-        foreach (var ch in text)
+        for (var i = 0; i < text.Length;)
         {
-            if (char.IsControl(ch))
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var used) != System.Buffers.OperationStatus.Done)
+                return new(RoomsErrorCodes.InvalidArgument, $"{what} must be well-formed text (a lone surrogate at {i}).");
+            if (Rune.IsControl(rune))
                 return new(RoomsErrorCodes.InvalidArgument, $"{what} must not contain control characters.");
+            // Direction overrides, zero-width joiners and the like make one name look like another.
+            if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format || IsNoncharacter(rune))
+                return new(RoomsErrorCodes.InvalidArgument, $"{what} must not contain invisible or format characters (U+{rune.Value:X4}).");
+            i += used;
         }
         return null;
     }
+
+    private static bool IsNoncharacter(Rune r) => r.Value is >= 0xFDD0 and <= 0xFDEF || (r.Value & 0xFFFE) == 0xFFFE;
 
     /// A property value: 32-bit integer, boolean, string, array of 32-bit integers; null (delete) when allowNull.
     public static Refusal? CheckPropertyValue(string key, JsonElement value, RoomsOptions o, bool allowNull)

@@ -85,6 +85,7 @@ public static class RoomsErrorCodes
     public const string TooManyRooms = nameof(TooManyRooms);
     public const string SlowConsumer = nameof(SlowConsumer);
     public const string ServerShutdown = nameof(ServerShutdown);
+    public const string SignedOut = nameof(SignedOut);
     public const string SignInRequired = nameof(SignInRequired);
     public const string AlreadySeated = nameof(AlreadySeated);
     public const string Forbidden = nameof(Forbidden);

@@ -6,9 +6,6 @@ namespace DiceRace.Server;
 /// The rooms service's bank is the wallet in the same host.
 internal sealed class WalletMatchBank(MatchLedger ledger) : IMatchBank
 {
-    public async Task<RoomAccount?> FindAccountAsync(string token) =>
-        await ledger.FindAccountAsync(token) is { } a ? new RoomAccount(a.Id, a.UserName) : null;
-
     public async Task<OpenedMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<StakedSeat> seats)
     {
         var (id, paid) = await ledger.OpenAsync(key, room, stake, seats.Select(s => (s.Actor, s.Account, s.Pays)).ToList());

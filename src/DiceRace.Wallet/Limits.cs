@@ -13,5 +13,6 @@ public static class Limits
     public const int GameId = 64;
     public const int IdempotencyKey = 128;
     public const int Token = 64;
+    public const int RewardTicket = 64;
     public const int HistoryRows = 100;
 }

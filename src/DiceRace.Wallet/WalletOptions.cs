@@ -15,8 +15,15 @@ public sealed class WalletOptions
     /// Allowed gameId values. Empty means the game's own identifier only.
     public List<string> Games { get; set; } = [];
 
-    /// Points an account may receive per UTC day beyond the pots it wins (ad rewards, top-ups).
+    /// Points an account may receive per UTC day beyond the pots it wins: rewarded advertisements,
+    /// each worth 50, so this many divided by 50 reward tickets a day.
     public int DailyAllowance { get; set; } = 500;
+
+    /// The shortest a rewarded advertisement plays: a reward ticket counts only this long after it was
+    /// issued. The game's advertisement lasts 5 s; a second less leaves room for the requests' travel.
+    public double RewardAdSeconds { get; set; } = 4;
+    /// How long an issued reward ticket stays good.
+    public int RewardTicketMinutes { get; set; } = 30;
 
     /// How long after a refereed match opened the game's withdrawal of its stake and deposit of its
     /// pot are answered from the match's record (the referee moved those points itself).
@@ -37,6 +44,12 @@ public sealed class WalletOptions
     public int SignUpsPerAddress { get; set; } = 5;
     public int SignUpWindowSeconds { get; set; } = 3600;
 
+    /// Requests one access token may make per second (balance, history, user, deposits, withdrawals,
+    /// reward tickets), in bursts of twice that.
+    public double SignedInRequestsPerSecond { get; set; } = 10;
+    /// HTTP requests of any kind one address (IPv6: one /64) may make per second, in bursts of twice that.
+    public double RequestsPerSecondPerAddress { get; set; } = 50;
+
     /// A request body that has not fully arrived in this time is refused with 408.
     public int BodyTimeoutSeconds { get; set; } = 10;
 
@@ -54,12 +67,16 @@ public sealed class WalletOptions
     {
         if (StartingBalance < 0) yield return "Wallet:StartingBalance must not be negative.";
         if (DailyAllowance < 0) yield return "Wallet:DailyAllowance must not be negative.";
+        if (!(RewardAdSeconds >= 0)) yield return "Wallet:RewardAdSeconds must not be negative.";
+        if (RewardTicketMinutes < 1) yield return "Wallet:RewardTicketMinutes must be at least 1.";
         if (ClaimMinutes < 1) yield return "Wallet:ClaimMinutes must be at least 1.";
         if (TokenLifetimeDays < 1) yield return "Wallet:TokenLifetimeDays must be at least 1.";
         if (SignInAttemptsPerEmail < 1 || SignInAttemptsPerEmailAnyAddress < 1 || SignInAttemptsPerAddress < 1)
             yield return "Wallet:SignInAttemptsPerEmail, SignInAttemptsPerEmailAnyAddress and SignInAttemptsPerAddress must be at least 1.";
         if (SignInWindowSeconds < 1) yield return "Wallet:SignInWindowSeconds must be at least 1.";
         if (SignInMaxLockoutSeconds < SignInWindowSeconds) yield return "Wallet:SignInMaxLockoutSeconds must be at least SignInWindowSeconds.";
+        if (!(SignedInRequestsPerSecond > 0) || !(RequestsPerSecondPerAddress > 0))
+            yield return "Wallet:SignedInRequestsPerSecond and Wallet:RequestsPerSecondPerAddress must be above 0.";
         if (SignUpsPerAddress < 1) yield return "Wallet:SignUpsPerAddress must be at least 1.";
         if (SignUpWindowSeconds < 1) yield return "Wallet:SignUpWindowSeconds must be at least 1.";
         if (BodyTimeoutSeconds < 1) yield return "Wallet:BodyTimeoutSeconds must be at least 1.";
@@ -82,11 +99,15 @@ public sealed class WalletPaths
     public string Deposit { get; set; } = "/api/points/deposit";
     public string Withdraw { get; set; } = "/api/points/withdraw";
     public string History { get; set; } = "/api/points/history";
+    /// A rewarded advertisement starts: the reply carries its reward ticket.
+    public string Reward { get; set; } = "/api/points/reward";
     public string Page { get; set; } = "/wallet";
+
+    internal string[] All => [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Reward, Page];
 
     internal IEnumerable<string> Problems()
     {
-        string[] all = [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Page];
+        var all = All;
         if (all.Any(p => !p.StartsWith('/')))
             yield return "Wallet:Paths entries must start with '/'.";
         if (all.Distinct(StringComparer.OrdinalIgnoreCase).Count() != all.Length)

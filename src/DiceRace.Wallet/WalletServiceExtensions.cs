@@ -4,6 +4,7 @@ using DiceRace.Wallet.Matches;
 using DiceRace.Wallet.Page;
 using DiceRace.Wallet.Points;
 using DiceRace.Wallet.Store;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
@@ -30,7 +31,16 @@ public static class WalletServiceExtensions
         services.TryAddSingleton<IWalletStore>(_ => new SqliteWalletStore(options.DatabasePath));
         services.AddSingleton(provider => new SignInLimiter(options, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton(provider => new SignUpLimit(options, provider.GetRequiredService<TimeProvider>()));
+        RequestLimits.Add(services, options);
         services.AddSingleton<AccountServices>();
+        services.AddSingleton<TokenRevocations>();
+        services.AddMetrics();
+        services.AddSingleton<WalletMetrics>();
+        services.AddSingleton(sp => new WalletStoreHealthCheck(sp.GetRequiredService<IWalletStore>()));
+        services.AddAuthentication(WalletAuthentication.Scheme)
+            .AddScheme<AuthenticationSchemeOptions, WalletTokenHandler>(WalletAuthentication.Scheme, null);
+        services.AddAuthorization();
+        services.AddSingleton<RewardTickets>();
         services.AddSingleton<PointsServices>();
         services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<IWalletStore>(), sp.GetRequiredService<TimeProvider>()));
         return services;
@@ -53,10 +63,14 @@ public static class WalletServiceExtensions
     public static WebApplication MapWallet(this WebApplication endpoints)
     {
         var options = endpoints.Services.GetRequiredService<WalletOptions>();
+        WalletMetricsMiddleware.Use(endpoints, endpoints.Services.GetRequiredService<WalletMetrics>(), options.Paths);
+        // Before authentication: a refused request costs no token lookup.
+        endpoints.UseRateLimiter();
+        endpoints.UseAuthentication();
+        endpoints.UseAuthorization();
         var api = endpoints.MapGroup("");
         api.AddEndpointFilter<FailureFilter>();
-        var signedIn = api.MapGroup("");
-        signedIn.AddEndpointFilter<SignedInFilter>();
+        var signedIn = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.SignedInPolicy);
         AccountEndpoints.Map(api, signedIn, options.Paths);
         PointsEndpoints.Map(signedIn, options.Paths);
         WalletPage.Map(api, options.Paths);

@@ -87,7 +87,8 @@ public sealed class LimitTests : IAsyncLifetime
         // b is not limited by a's spending; its call is also the sentinel that a's earlier calls have arrived.
         await b.SentinelAsync(a);
         Assert.Equal(Enumerable.Range(0, 18), b.Calls().Select(e => e.GetProperty("args")[0].GetInt32()));
-        Assert.Equal(7, a.All(RoomsEvents.Error).Count);
+        // The seven refusals came at one instant: one is answered, the rest go without a reply.
+        Assert.Single(a.All(RoomsEvents.Error));
 
         // Half a second gives a five calls back, and no more.
         clock.Advance(TimeSpan.FromSeconds(0.5));
@@ -95,7 +96,8 @@ public sealed class LimitTests : IAsyncLifetime
         clock.Advance(TimeSpan.FromSeconds(1));
         await a.SentinelAsync(b);
         Assert.Equal(Enumerable.Range(0, 5), b.Calls().Skip(18).Select(e => e.GetProperty("args")[0].GetInt32()));
-        Assert.Equal(8, a.All(RoomsEvents.Error).Count);
+        // Half a second after the last reply, the next refusal is answered again.
+        Assert.Equal(2, a.All(RoomsEvents.Error).Count);
     }
 
     [Fact]

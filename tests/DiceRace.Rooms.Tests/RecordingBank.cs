@@ -4,7 +4,7 @@ using DiceRace.Rooms.Referee;
 
 namespace DiceRace.Rooms.Tests;
 
-/// A bank for the rooms service alone: the token "account-N" is account N, every seat that pays is
+/// A bank for the rooms service alone: the token "account-N" is account N (see TestTokens), every seat that pays is
 /// covered, and what the referee writes (opens, departures, settlements, call-offs) is kept for the
 /// test to read. A write of a kind told to fail throws that many times before it goes through.
 public sealed class RecordingBank : IMatchBank
@@ -32,6 +32,9 @@ public sealed class RecordingBank : IMatchBank
     /// The seats the match was opened with, as the referee gave them.
     public IReadOnlyList<StakedSeat> SeatsOf(long match) => _seats[match];
 
+    /// Whether the token is one NewToken made: the test scheme signs it in as that account.
+    public static bool IsToken(string token) => token.StartsWith(TokenPrefix, StringComparison.Ordinal);
+
     /// Every write tried, by name ("open", "left", "settle", "calloff"), failed ones too.
     public IReadOnlyList<string> Attempts => _attempts.ToArray();
 
@@ -40,11 +43,6 @@ public sealed class RecordingBank : IMatchBank
     {
         lock (_failuresLeft) _failuresLeft[kind] = count;
     }
-
-    public Task<RoomAccount?> FindAccountAsync(string token) =>
-        Task.FromResult(token.StartsWith(TokenPrefix, StringComparison.Ordinal)
-            ? new RoomAccount(AccountOf(token), token)
-            : null);
 
     public Task<OpenedMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<StakedSeat> seats)
     {

@@ -29,11 +29,12 @@ public sealed class RoomsServer : IAsyncDisposable
 
     /// With a bank, staked rooms admit only signed-in accounts and their matches are refereed.
     public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null,
-        IMatchBank? bank = null)
+        IMatchBank? bank = null, ILoggerProvider? log = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
+        if (log is not null) builder.Logging.AddProvider(log);
         if (Environment.GetEnvironmentVariable("ROOMS_TEST_LOG") is { Length: > 0 } level)
         {
             builder.Logging.AddSimpleConsole(o => o.TimestampFormat = "HH:mm:ss.fff ");
@@ -43,13 +44,18 @@ public sealed class RoomsServer : IAsyncDisposable
         {
             ["Rooms:KeepAliveSeconds"] = "0.5",
             ["Rooms:ClientTimeoutSeconds"] = "2",
+            // Every test client comes from 127.0.0.1; the per-address budget has tests of its own.
+            ["Rooms:CallsPerSecondPerAddress"] = "1000000",
+            ["Rooms:CallBurstPerAddress"] = "1000000",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
         builder.Configuration.AddInMemoryCollection(config);
         if (time != null) builder.Services.AddSingleton(time);
         if (bank != null) builder.Services.AddSingleton(bank);
         builder.Services.AddRooms(builder.Configuration);
+        builder.Services.AddAuthentication(TestTokens.Name).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TestTokens>(TestTokens.Name, null);
         var app = builder.Build();
+        app.UseAuthentication();
         app.MapRooms();
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

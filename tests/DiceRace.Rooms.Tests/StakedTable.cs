@@ -30,12 +30,12 @@ public sealed class StakedTable : IAsyncDisposable
     public long MatchId { get; private set; }
 
     public static async Task<StakedTable> OpenAsync(int players, IDictionary<string, string?>? settings = null, bool shuffle = true,
-        Action<RecordingBank>? prepare = null)
+        Action<RecordingBank>? prepare = null, Microsoft.Extensions.Logging.ILoggerProvider? log = null)
     {
         var clock = new FakeTimeProvider();
         var bank = new RecordingBank();
         prepare?.Invoke(bank);
-        var table = new StakedTable(await RoomsServer.StartAsync(settings, clock, bank), clock, bank, "v-" + Guid.NewGuid().ToString("N")[..8]);
+        var table = new StakedTable(await RoomsServer.StartAsync(settings, clock, bank, log), clock, bank, "v-" + Guid.NewGuid().ToString("N")[..8]);
         table.Tokens = Enumerable.Range(0, players).Select(_ => RecordingBank.NewToken()).ToArray();
         table.Seats = new TestClient[players];
         for (var i = 0; i < players; i++)

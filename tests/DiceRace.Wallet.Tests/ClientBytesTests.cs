@@ -59,7 +59,8 @@ public sealed class ClientBytesTests : IAsyncLifetime
         var withdraw = await SendAsClientAsync("POST", "/api/points/withdraw", token, """{"points":100,"gameId":"dicerace"}""");
         Assert.Equal((200, 900), (withdraw.Status, withdraw.Body.GetProperty("points").GetInt32()));
 
-        var deposit = await SendAsClientAsync("POST", "/api/points/deposit", token, """{"points":50,"gameId":"dicerace"}""");
+        var ticket = await _server.Api.RewardTicketAsync(token);
+        var deposit = await SendAsClientAsync("POST", "/api/points/deposit", token, $$"""{"points":50,"gameId":"dicerace","rewardTicket":"{{ticket}}"}""");
         Assert.Equal((200, 950), (deposit.Status, deposit.Body.GetProperty("points").GetInt32()));
     }
 

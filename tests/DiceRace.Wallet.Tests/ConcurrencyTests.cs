@@ -38,10 +38,11 @@ public sealed class ConcurrencyTests : IAsyncLifetime
     {
         var accounts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Api.NewAccountAsync()));
         var expected = accounts.ToDictionary(a => a.Token, _ => 1000);
-        var work = accounts.SelectMany(a => Enumerable.Range(0, 40).Select(i => (a.Token, Deposit: i % 2 == 0, Amount: 1 + i % 7))).ToList();
+        // A deposit outside a match is a rewarded advertisement's 50, ten a day.
+        var work = accounts.SelectMany(a => Enumerable.Range(0, 40).Select(i => (a.Token, Deposit: i % 4 == 0, Amount: i % 4 == 0 ? 50 : 1 + i % 7))).ToList();
         foreach (var (token, deposit, amount) in work) expected[token] += deposit ? amount : -amount;
 
-        var replies = await Task.WhenAll(work.Select(w => w.Deposit ? Api.DepositAsync(w.Token, w.Amount) : Api.WithdrawAsync(w.Token, w.Amount)));
+        var replies = await Task.WhenAll(work.Select(w => w.Deposit ? Api.RewardAsync(w.Token) : Api.WithdrawAsync(w.Token, w.Amount)));
 
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
         foreach (var account in accounts)
@@ -50,19 +51,22 @@ public sealed class ConcurrencyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ParallelDepositsBeyondTheAllowanceAreRefusedWithoutDisturbingTheOthers()
+    public async Task ParallelRewardTicketsBeyondTheAllowanceAreRefusedWithoutDisturbingTheOthers()
     {
         await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:DailyAllowance"] = "500" });
         var depositor = await server.Api.NewAccountAsync();
         var spender = await server.Api.NewAccountAsync();
 
-        var deposits = Enumerable.Range(0, 30).Select(_ => server.Api.DepositAsync(depositor.Token, 50));
+        var tickets = Enumerable.Range(0, 30).Select(_ => server.Api.SendAsync(HttpMethod.Post, "/api/points/reward", depositor.Token));
         var withdrawals = Enumerable.Range(0, 30).Select(_ => server.Api.WithdrawAsync(spender.Token, 10));
-        var replies = await Task.WhenAll(deposits.Concat(withdrawals));
+        var replies = await Task.WhenAll(tickets.Concat(withdrawals));
 
         Assert.Equal(10, replies[..30].Count(r => r.Success));
         Assert.Equal(20, replies[..30].Count(r => r.Status == HttpStatusCode.Forbidden));
         Assert.All(replies[30..], r => Assert.True(r.Success));
+        var redeemed = await Task.WhenAll(replies[..30].Where(r => r.Success).Select(r => server.Api.SendAsync(HttpMethod.Post, "/api/points/deposit",
+            depositor.Token, $$"""{"points":50,"gameId":"dicerace","rewardTicket":"{{r.Body.GetProperty("ticket").GetString()}}"}""")));
+        Assert.All(redeemed, r => Assert.Equal(HttpStatusCode.OK, r.Status));
         Assert.Equal((1500, 700), (await server.Api.BalanceOfAsync(depositor.Token), await server.Api.BalanceOfAsync(spender.Token)));
         Assert.Empty(LedgerAudit.Problems(server.DatabasePath));
     }

@@ -12,7 +12,8 @@ public sealed class CrashTests
     {
         using var folder = new TempFolder();
         var database = Path.Combine(folder.Path, "wallet.db");
-        string[] settings = ["--Wallet:DailyAllowance", "2000000000", "--Wallet:StartingBalance", "0"];
+        string[] settings = ["--Wallet:DailyAllowance", "2000000000", "--Wallet:StartingBalance", "0", "--Wallet:RewardAdSeconds", "0",
+            "--Wallet:SignedInRequestsPerSecond", "1000000", "--Wallet:RequestsPerSecondPerAddress", "1000000"];
         var attempted = new ConcurrentDictionary<string, int>();
         var acknowledged = new ConcurrentDictionary<string, int>();
         string token;
@@ -26,11 +27,11 @@ public sealed class CrashTests
                 for (var i = 0; !killed.IsCancellationRequested; i++)
                 {
                     var key = $"{client}-{i}";
-                    var amount = 1 + (client * 31 + i) % 9;
+                    const int amount = 50;
                     attempted[key] = amount;
                     try
                     {
-                        var reply = await server.Api.DepositAsync(token, amount, key: key);
+                        var reply = await server.Api.RewardAsync(token, key: key);
                         if (reply.Status == HttpStatusCode.OK) acknowledged[key] = amount;
                     }
                     catch (Exception e) when (e is HttpRequestException or IOException or System.Text.Json.JsonException or TaskCanceledException)
@@ -55,8 +56,8 @@ public sealed class CrashTests
         Assert.Empty(LedgerAudit.Problems(database));
 
         // The client's retries of every deposit it sent, acknowledged or not, with the same keys.
-        foreach (var (key, amount) in attempted)
-            Assert.Equal(HttpStatusCode.OK, (await restarted.Api.DepositAsync(token, amount, key: key)).Status);
+        foreach (var key in attempted.Keys)
+            Assert.Equal(HttpStatusCode.OK, (await restarted.Api.RewardAsync(token, key: key)).Status);
 
         Assert.Equal(attempted.Values.Sum(), await restarted.Api.BalanceOfAsync(token));
         Assert.Equal(attempted.Count, LedgerAudit.Count(database, "ledger"));

@@ -18,7 +18,8 @@ public sealed class IdempotencyTests : IAsyncLifetime
     {
         var account = await Api.NewAccountAsync();
         var key = Guid.NewGuid().ToString();
-        Task<Reply> Send() => deposit ? Api.DepositAsync(account.Token, 50, key: key) : Api.WithdrawAsync(account.Token, 50, key: key);
+        // A retried reward deposit comes with a ticket of its own; the key still makes it the same deposit.
+        Task<Reply> Send() => deposit ? Api.RewardAsync(account.Token, key: key) : Api.WithdrawAsync(account.Token, 50, key: key);
 
         var first = await Send();
         await Api.WithdrawAsync(account.Token, 1);
@@ -51,7 +52,7 @@ public sealed class IdempotencyTests : IAsyncLifetime
     {
         await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:Games:0"] = "dicerace", ["Wallet:Games:1"] = "other" });
         var account = await server.Api.NewAccountAsync();
-        Assert.Equal(HttpStatusCode.OK, (await server.Api.DepositAsync(account.Token, 50, key: "k1")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Api.RewardAsync(account.Token, key: "k1")).Status);
 
         var reply = await server.Api.SendAsync(HttpMethod.Post, path, account.Token, $$"""{"points":{{points}},"gameId":"{{game}}"}""", "k1");
 
@@ -66,8 +67,8 @@ public sealed class IdempotencyTests : IAsyncLifetime
         var first = await Api.NewAccountAsync();
         var second = await Api.NewAccountAsync();
 
-        await Api.DepositAsync(first.Token, 50, key: "shared");
-        var other = await Api.DepositAsync(second.Token, 50, key: "shared");
+        await Api.RewardAsync(first.Token, key: "shared");
+        var other = await Api.RewardAsync(second.Token, key: "shared");
 
         Assert.Equal((HttpStatusCode.OK, 1050), (other.Status, other.Points));
         Assert.Equal(1050, await Api.BalanceOfAsync(first.Token));
@@ -78,7 +79,7 @@ public sealed class IdempotencyTests : IAsyncLifetime
     {
         var account = await Api.NewAccountAsync();
         Assert.Equal(HttpStatusCode.Conflict, (await Api.WithdrawAsync(account.Token, 1200, key: "stake")).Status);
-        await Api.DepositAsync(account.Token, 200);
+        for (var i = 0; i < 4; i++) await Api.RewardAsync(account.Token);
 
         var retry = await Api.WithdrawAsync(account.Token, 1200, key: "stake");
         var again = await Api.WithdrawAsync(account.Token, 1200, key: "stake");

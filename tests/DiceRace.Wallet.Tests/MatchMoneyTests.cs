@@ -1,3 +1,5 @@
+using DiceRace.Wallet.Accounts;
+using DiceRace.Wallet.Store;
 using System.Net;
 using DiceRace.Wallet.Matches;
 using DiceRace.Wallet.Tests.Support;
@@ -112,8 +114,9 @@ public sealed class MatchMoneyTests : IAsyncLifetime
         }
         Assert.Equal(1000 - Stake + pot, (await Api.DepositAsync(accounts[0].Token, pot)).Points);
         Assert.Equal((1200, 900, 900), (await Api.BalanceOfAsync(accounts[0].Token), await Api.BalanceOfAsync(accounts[1].Token), await Api.BalanceOfAsync(accounts[2].Token)));
-        // Any other deposit is an ordinary one, covered by the allowance.
-        Assert.Equal(1250, (await Api.DepositAsync(accounts[0].Token, 50)).Points);
+        // Any other deposit is an ordinary one: it needs a reward ticket.
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(accounts[0].Token, 50)).Status);
+        Assert.Equal(1250, (await Api.RewardAsync(accounts[0].Token)).Points);
 
         var history = await Api.SendAsync(HttpMethod.Get, "/api/points/history", accounts[1].Token);
         Assert.Equal("lost", history.Body.GetProperty("history")[0].GetProperty("match").GetProperty("result").GetString());
@@ -122,7 +125,8 @@ public sealed class MatchMoneyTests : IAsyncLifetime
 
     private static string Key() => Guid.NewGuid().ToString("N");
 
-    private async Task<long> IdOf(Account account) => (await Ledger.FindAccountAsync(account.Token))!.Value.Id;
+    private async Task<long> IdOf(Account account) =>
+        (await _server.Services.GetRequiredService<IWalletStore>().FindByTokenAsync(AccessTokens.Hash(account.Token), _server.Services.GetRequiredService<TimeProvider>().GetUtcNow()))!.User.Id;
 
     private async Task<(Account[] Accounts, long[] Ids)> AccountsAsync(int count)
     {

@@ -23,11 +23,11 @@ public sealed class PointsTests : IAsyncLifetime
         var account = await Api.NewAccountAsync();
 
         var withdraw = await Api.WithdrawAsync(account.Token, 100);
-        var deposit = await Api.DepositAsync(account.Token, 400);
+        var deposit = await Api.RewardAsync(account.Token);
 
         Assert.Equal((HttpStatusCode.OK, true, 900), (withdraw.Status, withdraw.Success, withdraw.Points));
-        Assert.Equal((HttpStatusCode.OK, true, 1300), (deposit.Status, deposit.Success, deposit.Points));
-        Assert.Equal(1300, await Api.BalanceOfAsync(account.Token));
+        Assert.Equal((HttpStatusCode.OK, true, 950), (deposit.Status, deposit.Success, deposit.Points));
+        Assert.Equal(950, await Api.BalanceOfAsync(account.Token));
         Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
     }
 
@@ -43,8 +43,8 @@ public sealed class PointsTests : IAsyncLifetime
         Assert.Equal(status, reply.Status);
         Assert.Equal(status == HttpStatusCode.OK, reply.Success);
         Assert.Equal(balanceAfter, await Api.BalanceOfAsync(account.Token));
-        // Whatever the withdrawal, the allowance alone covers deposits outside a refereed match.
-        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 501)).Status);
+        // Whatever the withdrawal, only a reward ticket covers a deposit outside a refereed match.
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 50)).Status);
     }
 
     [Fact]
@@ -70,29 +70,29 @@ public sealed class PointsTests : IAsyncLifetime
         var mint = await Api.DepositAsync(account.Token, 4000, game);
 
         Assert.Equal(HttpStatusCode.Forbidden, mint.Status);
-        Assert.Contains("allowance", mint.Message);
-        // Only the allowance is left, whatever was withdrawn before.
-        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 501, game)).Status);
-        Assert.Equal(500, (await Api.DepositAsync(account.Token, 500, game)).Points);
+        Assert.Contains("reward ticket", mint.Message);
+        // Only rewarded advertisements are left, whatever was withdrawn before.
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 50, game)).Status);
+        Assert.Equal(50, (await Api.RewardAsync(account.Token, game)).Points);
         Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1, game)).Status);
-        Assert.Equal(500, await Api.BalanceOfAsync(account.Token));
+        Assert.Equal(50, await Api.BalanceOfAsync(account.Token));
         Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
     }
 
     [Fact]
-    public async Task TheDailyAllowanceRenewsAtMidnightUtcAndIsPerAccount()
+    public async Task TheDailyAllowanceOfRewardTicketsRenewsAtMidnightUtcAndIsPerAccount()
     {
         var first = await Api.NewAccountAsync();
         var second = await Api.NewAccountAsync();
         for (var i = 0; i < 10; i++)
-            Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(first.Token, 50)).Status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(first.Token, 50)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(second.Token, 50)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Api.RewardAsync(first.Token)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Api.SendAsync(HttpMethod.Post, "/api/points/reward", first.Token)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Api.RewardAsync(second.Token)).Status);
 
         _clock.Advance(TimeSpan.FromHours(4));
 
-        Assert.Equal(HttpStatusCode.OK, (await Api.DepositAsync(first.Token, 500)).Status);
-        Assert.Equal(2000, await Api.BalanceOfAsync(first.Token));
+        Assert.Equal(HttpStatusCode.OK, (await Api.RewardAsync(first.Token)).Status);
+        Assert.Equal(1550, await Api.BalanceOfAsync(first.Token));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class PointsTests : IAsyncLifetime
     {
         var account = await Api.NewAccountAsync();
         await Api.WithdrawAsync(account.Token, 100);
-        await Api.DepositAsync(account.Token, 50, "other-game");
+        await Api.RewardAsync(account.Token, "other-game");
 
         var reply = await Api.SendAsync(HttpMethod.Get, "/api/points/history", account.Token);
 

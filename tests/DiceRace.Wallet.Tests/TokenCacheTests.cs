@@ -15,7 +15,8 @@ public sealed class TokenCacheTests
         var cache = new TokenCache();
         cache.Remember(Hash(1), Ann, expiresAtMs: 1000, cache.Revocations);
 
-        Assert.Same(Ann, cache.Find(Hash(1), nowMs: 999));
+        Assert.Same(Ann, cache.Find(Hash(1), nowMs: 999)?.User);
+        Assert.Equal(1000, cache.Find(Hash(1), nowMs: 999)!.ExpiresAt.ToUnixTimeMilliseconds());
         Assert.Null(cache.Find(Hash(2), nowMs: 0));
         Assert.Null(cache.Find(Hash(1), nowMs: 1000));
 
@@ -46,6 +47,6 @@ public sealed class TokenCacheTests
 
         Assert.Null(cache.Find(Hash(1), 0));
         Assert.Null(cache.Find(Hash(2), 0));
-        Assert.Same(Bob, cache.Find(Hash(3), 0));
+        Assert.Same(Bob, cache.Find(Hash(3), 0)?.User);
     }
 }

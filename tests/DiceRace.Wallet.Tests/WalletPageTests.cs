@@ -13,8 +13,8 @@ public sealed class WalletPageTests
         await using var server = await WalletServer.StartAsync();
         var account = await server.Api.NewAccountAsync();
         await server.Api.WithdrawAsync(account.Token, 250);
-        // Within the daily allowance: deposits that claim no match payout draw on it.
-        await server.Api.DepositAsync(account.Token, 400);
+        // A watched advertisement's reward.
+        await server.Api.RewardAsync(account.Token);
         using var profile = new TempFolder();
         using var browser = Chromium.Start(profile.Path);
         var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(10));
@@ -32,10 +32,10 @@ public sealed class WalletPageTests
         wait.Until(b => b.FindElement(By.Id("account")).Displayed);
 
         Assert.Equal(account.UserName, browser.FindElement(By.Id("username")).Text);
-        Assert.Equal(1150.ToString("n0", CultureInfo.GetCultureInfo("en-US")), browser.FindElement(By.Id("balance")).Text);
+        Assert.Equal(800.ToString("n0", CultureInfo.GetCultureInfo("en-US")), browser.FindElement(By.Id("balance")).Text);
         var rows = browser.FindElements(By.CssSelector("#history tr")).Select(r => r.Text).ToList();
         Assert.Equal(3, rows.Count);
-        Assert.Contains("Deposit (dicerace) +400 1,150", rows[0]);
+        Assert.Contains("Deposit (dicerace) +50 800", rows[0]);
         Assert.Contains("Withdrawal (dicerace) -250 750", rows[1]);
         Assert.Contains("Starting balance +1,000 1,000", rows[2]);
         Assert.False(browser.FindElement(By.Id("signin")).Displayed);

@@ -7,7 +7,8 @@ namespace DiceRace.Rooms.Referee;
 /// pauses on the service's clock until the bank takes it. The bank's writes are idempotent, so a
 /// repeat of one that had gone through changes nothing. Only the service's stop ends the repeats:
 /// a match left open then is called off when the service starts again.
-internal sealed class BankWrites(TimeProvider time, ILogger log, CancellationToken stopping)
+/// Each repeat is told to retried (the metrics count them).
+internal sealed class BankWrites(TimeProvider time, ILogger log, CancellationToken stopping, Action<string>? retried = null)
 {
     public static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(100);
     public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(10);
@@ -51,6 +52,7 @@ internal sealed class BankWrites(TimeProvider time, ILogger log, CancellationTok
             catch (Exception e)
             {
                 log.LogWarning(e, "The bank could not {What} (attempt {Attempt}); trying again in {Pause} ms", what, attempt, pause.TotalMilliseconds);
+                retried?.Invoke(what);
             }
             try
             {

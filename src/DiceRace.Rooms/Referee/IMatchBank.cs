@@ -1,7 +1,21 @@
+using System.Globalization;
+using System.Security.Claims;
+
 namespace DiceRace.Rooms.Referee;
 
-/// An account of the wallet behind a connection's bearer token.
-public sealed record RoomAccount(long Id, string Name);
+/// The signed-in account of a connection, from the principal the host's authentication gave it:
+/// NameIdentifier (the account id), Name, Sid (an id of the token) and Expiration (Unix ms).
+public sealed record RoomAccount(long Id, string Name, string TokenId, DateTimeOffset ExpiresAt)
+{
+    public static RoomAccount? Of(ClaimsPrincipal? user)
+    {
+        if (user?.Identity?.IsAuthenticated != true) return null;
+        if (!long.TryParse(user.FindFirstValue(ClaimTypes.NameIdentifier), NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return null;
+        var expires = long.TryParse(user.FindFirstValue(ClaimTypes.Expiration), NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : DateTimeOffset.MaxValue;
+        return new RoomAccount(id, user.FindFirstValue(ClaimTypes.Name) ?? "", user.FindFirstValue(ClaimTypes.Sid) ?? "", expires);
+    }
+}
 
 /// A seat of a match being opened: the actor, its account, and whether its stake is taken (a seated
 /// player who left before the load pays nothing and is out at once).
@@ -17,9 +31,6 @@ public sealed record OpenedMatch(long Id, IReadOnlyList<int> Paid);
 /// did not get (a failure, a lost reply) until one succeeds, so a repeat must change nothing more.
 public interface IMatchBank
 {
-    /// The account behind a bearer token, or null when the token is unknown or expired.
-    Task<RoomAccount?> FindAccountAsync(string token);
-
     /// Opens the match record and takes the stake of every seat that pays into it, in one write; a
     /// seat whose balance does not cover the stake is closed and not in Paid. The key is the
     /// referee's own for this match: a repeat returns the first open's record.

@@ -13,7 +13,11 @@ internal static class AccessTokens
 
     public static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
-    /// The token after "Bearer ", or null when the header is absent, of another scheme or implausibly long.
+    /// What names a token in claims and logs: the start of its hash, which signs nobody in.
+    public static string IdOf(byte[] hash) => Base64Url.EncodeToString(hash.AsSpan(0, 12));
+
+    /// The token after "Bearer ", or null when the header is absent, of another scheme or implausibly
+    /// long. The one place a bearer token is read from a request; never from the URL.
     public static string? FromRequest(HttpRequest request)
     {
         var header = request.Headers[HeaderNames.Authorization].ToString();

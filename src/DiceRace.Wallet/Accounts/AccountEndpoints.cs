@@ -92,14 +92,16 @@ internal static class AccountEndpoints
     }
 
     /// Revokes the request's own token, so a copy left on a device or in a log stops working.
-    private static async Task<IResult> SignOutAsync(HttpContext context, AccountServices services)
+    private static async Task<IResult> SignOutAsync(HttpContext context, AccountServices services, TokenRevocations revocations)
     {
-        await services.Store.DeleteTokenAsync(AccessTokens.Hash(AccessTokens.FromRequest(context.Request)!));
+        var hash = AccessTokens.Hash(AccessTokens.FromRequest(context.Request)!);
+        await services.Store.DeleteTokenAsync(hash);
+        revocations.Raise(SignedIn.UserOf(context).Id, AccessTokens.IdOf(hash));
         return TypedResults.Json(new Refusal(true, "Signed out."), WalletJson.Default.Refusal);
     }
 
     private static JsonHttpResult<UserWrapperReply> CurrentUser(HttpContext context) =>
-        TypedResults.Json(new UserWrapperReply(Authentication.Describe(SignedInFilter.UserOf(context))), WalletJson.Default.UserWrapperReply);
+        TypedResults.Json(new UserWrapperReply(SignedIn.Describe(SignedIn.UserOf(context))), WalletJson.Default.UserWrapperReply);
 
     private static async Task<IResult> IssueTokenAsync(HttpContext context, AccountServices services, WalletUser user, string device, int status, string message)
     {
@@ -107,7 +109,7 @@ internal static class AccountEndpoints
         var now = services.Clock.GetUtcNow();
         var expires = now.AddDays(services.Options.TokenLifetimeDays);
         await services.Store.SaveTokenAsync(user.Id, AccessTokens.Hash(token), device, expires, now);
-        var reply = new SignInReply(true, token, "Bearer", WireTime.Format(expires), message, Authentication.Describe(user));
+        var reply = new SignInReply(true, token, "Bearer", WireTime.Format(expires), message, SignedIn.Describe(user));
         // The reply holds a live token: no cache or proxy may keep a copy.
         context.Response.Headers.CacheControl = "no-store";
         return TypedResults.Json(reply, WalletJson.Default.SignInReply, statusCode: status);

@@ -11,6 +11,8 @@ internal static class SignUpRules
     {
         if (name.Length == 0) return "Enter your first name.";
         if (lastName.Length == 0) return "Enter your last name.";
+        if (EmailKey.HasInvisible(name) || EmailKey.HasInvisible(lastName))
+            return "The name holds invisible or format characters. Type it again by hand.";
         if (userName.Length < Limits.MinUserName)
             return $"The user name must be {Limits.MinUserName} to {Limits.UserName} characters.";
         if (!UserNameLetters(userName))

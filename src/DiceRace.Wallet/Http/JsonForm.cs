@@ -18,6 +18,9 @@ internal sealed class JsonForm
 
     public static async Task<(JsonForm? Form, IResult? Problem)> ReadAsync(HttpRequest request, WalletOptions options)
     {
+        // A JSON body under another media type would slip past a browser's cross-site request rules.
+        if (!request.HasJsonContentType())
+            return (null, Reply.Refuse(StatusCodes.Status415UnsupportedMediaType, "The request body must be sent as 'Content-Type: application/json'."));
         var maxBytes = options.MaxBodyBytes;
         if (request.ContentLength > maxBytes)
             return (null, TooLarge(maxBytes));
@@ -50,6 +53,10 @@ internal sealed class JsonForm
             return (null, Reply.Refuse(StatusCodes.Status400BadRequest, "The request body is not valid JSON."));
         }
     }
+
+    /// The member's text, or null when the body has no such member (or it is null).
+    public string? OptionalText(string name, int maxLength) =>
+        _root.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null ? Text(name, maxLength) : null;
 
     public string Text(string name, int maxLength)
     {

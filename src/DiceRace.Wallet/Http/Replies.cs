@@ -7,6 +7,12 @@ internal sealed record Refusal(
     [property: JsonPropertyName("success")] bool Success,
     [property: JsonPropertyName("message")] string Message);
 
+internal sealed record RewardTicketReply(
+    [property: JsonPropertyName("success")] bool Success,
+    [property: JsonPropertyName("ticket")] string Ticket,
+    [property: JsonPropertyName("seconds")] double Seconds,
+    [property: JsonPropertyName("points")] int Points);
+
 /// Message says what was done when the reply moved nothing (the referee had moved the points).
 internal sealed record PointsReply(
     [property: JsonPropertyName("success")] bool Success,
@@ -54,6 +60,7 @@ internal sealed record HistoryReply(
 
 [JsonSerializable(typeof(Refusal))]
 [JsonSerializable(typeof(PointsReply))]
+[JsonSerializable(typeof(RewardTicketReply))]
 [JsonSerializable(typeof(UserWrapperReply))]
 [JsonSerializable(typeof(SignInReply))]
 [JsonSerializable(typeof(HistoryReply))]

@@ -1,10 +1,9 @@
-using DiceRace.Wallet.Accounts;
 using DiceRace.Wallet.Store;
 
 namespace DiceRace.Wallet.Matches;
 
-/// What the rooms service's referee asks of the wallet: who is behind a token, and the records of
-/// refereed matches (the stakes it holds, seats closed, the pot paid, matches called off).
+/// What the rooms service's referee asks of the wallet: the records of refereed matches (the stakes
+/// it holds, seats closed, the pot paid, matches called off).
 public sealed class MatchLedger
 {
     private readonly IWalletStore _store;
@@ -14,13 +13,6 @@ public sealed class MatchLedger
     {
         _store = store;
         _clock = clock;
-    }
-
-    /// The account id and user name behind a bearer token that has not expired.
-    public async Task<(long Id, string UserName)?> FindAccountAsync(string token)
-    {
-        var user = await _store.FindByTokenAsync(AccessTokens.Hash(token), _clock.GetUtcNow());
-        return user is null ? null : (user.Id, user.UserName);
     }
 
     /// Opens the record and takes the stake of each seat that pays into it, in one write; the key

@@ -24,7 +24,10 @@ internal interface IWalletStore
     Task<bool> DeleteTokenAsync(byte[] tokenHash);
 
     /// The token's owner while the token has not expired.
-    Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now);
+    Task<TokenHolder?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now);
+
+    /// Throws unless the database answers a read.
+    Task CheckReachableAsync(CancellationToken cancellationToken);
 
     Task<int> GetBalanceAsync(long userId);
 

@@ -68,7 +68,7 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
         }
         if (Sql.Scalar(db, transaction, Sql.Deposit, ("$amount", movement.Amount), ("$user", movement.UserId)) is not long balance)
             return new MoveOutcome(MoveStatus.Overflow, 0);
-        if (!TakeAllowance(movement.Amount))
+        if (!movement.Rewarded)
             return new MoveOutcome(MoveStatus.NotCovered, 0);
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
@@ -95,17 +95,5 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
             ? new Seat(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4) == 1,
                 reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6))
             : null;
-    }
-
-    private bool TakeAllowance(long points)
-    {
-        var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        Sql.Execute(db, transaction, "DELETE FROM allowance_used WHERE user_id = $u AND day <> $d", ("$u", movement.UserId), ("$d", day));
-        return Sql.Execute(db, transaction,
-            """
-            INSERT INTO allowance_used (user_id, day, used) SELECT $u, $d, $p WHERE $p <= $limit
-            ON CONFLICT (user_id, day) DO UPDATE SET used = used + excluded.used WHERE used + excluded.used <= $limit
-            """,
-            ("$u", movement.UserId), ("$d", day), ("$p", points), ("$limit", rules.DailyAllowance)) == 1;
     }
 }

@@ -111,19 +111,28 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
         return deleted;
     }
 
-    public Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now)
+    public Task<TokenHolder?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now)
     {
         var at = Sql.ToUnixMs(now);
-        if (_tokens.Find(tokenHash, at) is { } cached) return Task.FromResult<WalletUser?>(cached);
+        if (_tokens.Find(tokenHash, at) is { } cached) return Task.FromResult<TokenHolder?>(cached);
         var revocations = _tokens.Revocations;
         using var lease = _readers.Rent();
         using var reader = Sql.Reader(lease.Connection, null,
             $"SELECT {UserColumns}, t.expires_at FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_at > $now",
             ("$h", tokenHash), ("$now", at));
-        if (!reader.Read()) return Task.FromResult<WalletUser?>(null);
+        if (!reader.Read()) return Task.FromResult<TokenHolder?>(null);
         var user = UserFrom(reader);
-        _tokens.Remember(tokenHash, user, reader.GetInt64(6), revocations);
-        return Task.FromResult<WalletUser?>(user);
+        var expires = reader.GetInt64(6);
+        _tokens.Remember(tokenHash, user, expires, revocations);
+        return Task.FromResult<TokenHolder?>(new TokenHolder(user, Sql.FromUnixMs(expires)));
+    }
+
+    public Task CheckReachableAsync(CancellationToken cancellationToken)
+    {
+        using var lease = _readers.Rent();
+        using var reader = Sql.Reader(lease.Connection, null, "SELECT count(*) FROM sqlite_schema");
+        reader.Read();
+        return Task.CompletedTask;
     }
 
     public Task<int> GetBalanceAsync(long userId)

@@ -2,21 +2,26 @@ namespace DiceRace.Wallet.Store;
 
 internal sealed record WalletUser(long Id, string Name, string LastName, string Email, string UserName, string PasswordHash);
 
+/// The user a live access token signs in, and when the token expires.
+internal sealed record TokenHolder(WalletUser User, DateTimeOffset ExpiresAt);
+
 internal sealed record NewAccount(string Name, string LastName, string Email, string UserName, string PasswordHash, int StartingBalance);
 
 internal enum CreateStatus { Created, EmailTaken, UserNameTaken }
 
 internal enum MoveKind { Deposit, Withdraw }
 
-internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string GameId, string? IdempotencyKey)
+/// Rewarded: a deposit covered by a reward ticket the endpoint has taken.
+internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string GameId, string? IdempotencyKey, bool Rewarded = false)
 {
     /// What an idempotency key is bound to: a reused key must carry the same request.
     public string Fingerprint => $"{Kind}:{Amount}:{GameId}";
 }
 
-/// Deposits need cover: the daily allowance. MatchWindow is how long after a refereed match opened
-/// the game's own stake withdrawal and pot deposit for it are recognised and answered from its record.
-internal sealed record MovementRules(int DailyAllowance, TimeSpan MatchWindow);
+/// Deposits need cover: a reward ticket the endpoint has taken (Movement.Rewarded); the daily
+/// allowance bounds the tickets. MatchWindow is how long after a refereed match opened the game's own
+/// stake withdrawal and pot deposit for it are recognised and answered from its record.
+internal sealed record MovementRules(TimeSpan MatchWindow);
 
 /// Answered: the game's stake withdrawal or pot deposit for a match whose money the referee moved
 /// already; nothing moves, the reply carries the balance (Reason says what was done).

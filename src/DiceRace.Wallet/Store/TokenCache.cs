@@ -20,11 +20,11 @@ internal sealed class TokenCache
     /// The counter to hand back to Remember after reading the database.
     public long Revocations => Volatile.Read(ref _revocations);
 
-    /// The cached owner; null when the token is not cached or has expired.
-    public WalletUser? Find(byte[] tokenHash, long nowMs)
+    /// The cached owner and the token's expiry; null when the token is not cached or has expired.
+    public TokenHolder? Find(byte[] tokenHash, long nowMs)
     {
         if (!_entries.TryGetValue(tokenHash, out var entry)) return null;
-        if (entry.ExpiresAtMs > nowMs) return entry.User;
+        if (entry.ExpiresAtMs > nowMs) return new TokenHolder(entry.User, Sql.FromUnixMs(entry.ExpiresAtMs));
         _entries.TryRemove(tokenHash, out _);
         return null;
     }

@@ -9,7 +9,8 @@ using quibraHandler;
 
 namespace DiceRace.UI;
 
-/// The rewarded-advertisement button: a fully watched advertisement deposits 50 points.
+/// The rewarded-advertisement button: a fully watched advertisement deposits 50 points, with the
+/// reward ticket the wallet issued when it started.
 public class EarnPoints : Behaviour, IAdListener
 {
     public const int Reward = 50;
@@ -18,6 +19,7 @@ public class EarnPoints : Behaviour, IAdListener
     public string gameId = AdSettings.For(GameEngine.Current).GameId;
     public string mySurfacingId = Advertisement.RewardedPlacement;
     public Button? myButton;
+    private string? rewardTicket;
 
     protected override void OnStart()
     {
@@ -32,7 +34,7 @@ public class EarnPoints : Behaviour, IAdListener
     }
 
     /// The settings key of the UTC day on which the wallet last refused an advertisement's reward
-    /// for the daily allowance: that day, the button says so instead of playing for nothing.
+    /// ticket for the daily allowance: that day, the button says so instead of playing for nothing.
     public const string UsedUpKey = "adRewardsUsedUp";
     public const string UsedUpText = "You have had all of today's points from advertisements. Come back tomorrow.";
 
@@ -55,7 +57,24 @@ public class EarnPoints : Behaviour, IAdListener
 
     public void OnAdError(string message) { }
 
-    public void OnAdStart(string placementId) { }
+    public void OnAdStart(string placementId)
+    {
+        if (placementId != mySurfacingId || QuibraHandler.m_instance is not { } wallet) return;
+        rewardTicket = null;
+        StartRoutine(wallet.StartReward(reply =>
+        {
+            if (reply.success)
+            {
+                rewardTicket = reply.ticket;
+                return;
+            }
+            Engine.Log.Warning("The wallet issued no reward ticket for this advertisement: " + (reply.message ?? "no reply."));
+            // Past the daily allowance the wallet issues no more tickets (403) until the next UTC day.
+            if (wallet.m_lastStatus != 403) return;
+            Engine.Settings.SetString(UsedUpKey, Today());
+            AnnouncementHandler.Announce(UsedUpText, LoginHandler.MessageSeconds, LoginHandler.Red);
+        }));
+    }
 
     public void OnAdFinish(string placementId, ShowResult result)
     {
@@ -72,21 +91,24 @@ public class EarnPoints : Behaviour, IAdListener
                     Engine.Log.Warning("No wallet client in this scene; the reward was not deposited.");
                     return;
                 }
-                StartRoutine(wallet.DepositPoints(Deposited, Reward));
+                // Without the ticket of this showing there is nothing to redeem (the start said why).
+                if (rewardTicket is not { } ticket)
+                {
+                    Engine.Log.Warning("Points couldn't have been deposited: the wallet issued no reward ticket for this advertisement.");
+                    return;
+                }
+                rewardTicket = null;
+                StartRoutine(wallet.DepositReward(Deposited, Reward, ticket));
                 break;
         }
     }
 
     private void Deposited(QuibraHandler.PointsInfo reply)
     {
-        var wallet = QuibraHandler.m_instance;
         if (!reply.success)
         {
             Engine.Log.Warning("Points couldn't have been deposited. Try again.");
-            // Over the daily allowance the wallet refuses (403) until the next UTC day.
-            var usedUp = wallet?.m_lastPointsStatus == 403;
-            if (usedUp) Engine.Settings.SetString(UsedUpKey, Today());
-            AnnouncementHandler.Announce(usedUp ? UsedUpText : "The points could not be added just now. Try again later.", LoginHandler.MessageSeconds, LoginHandler.Red);
+            AnnouncementHandler.Announce("The points could not be added just now. Try again later.", LoginHandler.MessageSeconds, LoginHandler.Red);
             return;
         }
         Engine.Log.Info($"{Reward} points have been deposited.");

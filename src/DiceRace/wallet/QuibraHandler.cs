@@ -18,6 +18,7 @@ public partial class QuibraHandler : Behaviour
     public string m_getPointsUrl = "";
     public string m_depositPointsUrl = "";
     public string m_withdrawPointsUrl = "";
+    public string m_rewardUrl = "";
     public string m_gameUuid = "";
     public LoginInfo? m_loginInfo;
     public UserInfoWrapper? m_userInfo;
@@ -42,6 +43,7 @@ public partial class QuibraHandler : Behaviour
         m_getPointsUrl = s.PointsPath;
         m_depositPointsUrl = s.DepositPath;
         m_withdrawPointsUrl = s.WithdrawPath;
+        m_rewardUrl = s.RewardPath;
         m_gameUuid = s.GameId;
     }
 
@@ -88,6 +90,21 @@ public partial class QuibraHandler : Behaviour
     /// A deposit that is one logical operation with every other request carrying the same key.
     public IEnumerator DepositPoints(Action<PointsInfo> callback, int points, string idempotencyKey) =>
         Points("Deposit Points Server Response: ", "POST", m_depositPointsUrl, new PointsForm { points = points, gameId = m_gameUuid }, idempotencyKey, callback);
+
+    /// A rewarded advertisement starts: asks the wallet for the ticket its deposit will need.
+    public IEnumerator StartReward(Action<RewardInfo> callback) =>
+        Exchange("Reward Ticket Server Response: ", "POST", m_rewardUrl, null, bearer: true, null, reply =>
+        {
+            var info = WalletJson.Decode<RewardInfo>(reply.Body) ?? new RewardInfo();
+            info.success = info.success && reply.Status == 200 && !string.IsNullOrEmpty(info.ticket);
+            callback(info);
+        });
+
+    /// The deposit of a watched advertisement's reward; the ticket is its idempotency key too, so a
+    /// repeated request is the same deposit.
+    public IEnumerator DepositReward(Action<PointsInfo> callback, int points, string ticket) =>
+        Points("Deposit Points Server Response: ", "POST", m_depositPointsUrl,
+            new PointsForm { points = points, gameId = m_gameUuid, rewardTicket = ticket }, ticket, callback);
 
     public IEnumerator WithdrawPoints(Action<PointsInfo> callback, int points) => WithdrawPoints(callback, points, NewKey());
 

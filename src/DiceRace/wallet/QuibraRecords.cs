@@ -24,6 +24,18 @@ public partial class QuibraHandler
     {
         public int points;
         public string gameId = "";
+        /// The reward ticket of a rewarded advertisement's deposit; left out of other deposits.
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public string? rewardTicket;
+    }
+
+    public class RewardInfo
+    {
+        public bool success;
+        public string? ticket;
+        public double seconds;
+        public int points;
+        public string? message;
     }
 
     public class LoginInfo

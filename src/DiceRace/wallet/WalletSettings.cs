@@ -19,6 +19,7 @@ public sealed record WalletSettings
     public string PointsPath { get; init; } = "/api/points";
     public string DepositPath { get; init; } = "/api/points/deposit";
     public string WithdrawPath { get; init; } = "/api/points/withdraw";
+    public string RewardPath { get; init; } = "/api/points/reward";
     public string GameId { get; init; } = "dicerace";
     /// The wallet page, on the wallet service's own site.
     public string PagePath { get; init; } = "/wallet";

@@ -22,7 +22,8 @@ internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, i
     public Task SaveTokenAsync(long userId, byte[] tokenHash, string deviceName, DateTimeOffset expiresAt, DateTimeOffset now) =>
         inner.SaveTokenAsync(userId, tokenHash, deviceName, expiresAt, now);
     public Task<bool> DeleteTokenAsync(byte[] tokenHash) => inner.DeleteTokenAsync(tokenHash);
-    public Task<WalletUser?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now) => inner.FindByTokenAsync(tokenHash, now);
+    public Task<TokenHolder?> FindByTokenAsync(byte[] tokenHash, DateTimeOffset now) => inner.FindByTokenAsync(tokenHash, now);
+    public Task CheckReachableAsync(CancellationToken cancellationToken) => inner.CheckReachableAsync(cancellationToken);
     public Task<int> GetBalanceAsync(long userId) => inner.GetBalanceAsync(userId);
     public Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now) => inner.MoveAsync(movement, rules, now);
     public Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit) => inner.HistoryAsync(userId, limit);

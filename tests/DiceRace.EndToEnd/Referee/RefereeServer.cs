@@ -21,12 +21,14 @@ public sealed class RefereeServer : IRefereeHost, IAsyncDisposable
     private WebApplication? _app;
     private readonly double _faults;
     private readonly int _failedSettles;
+    private readonly IReadOnlyDictionary<string, string?> _settings;
 
-    private RefereeServer(string folder, double faults, int failedSettles)
+    private RefereeServer(string folder, double faults, int failedSettles, IReadOnlyDictionary<string, string?>? settings)
     {
         Folder = folder;
         _faults = faults;
         _failedSettles = failedSettles;
+        _settings = settings ?? new Dictionary<string, string?>();
     }
 
     public string Folder { get; }
@@ -38,12 +40,12 @@ public sealed class RefereeServer : IRefereeHost, IAsyncDisposable
     public int InjectedFailures => _app?.Services.GetRequiredService<IWalletStore>() is FaultyStore f ? f.Failures : 0;
 
     /// With faults above 0, that share of the referee's writes fails (before or after it went
-    /// through); with failedSettles, so do the first settling writes.
-    public static async Task<RefereeServer> StartAsync(double faults = 0, int failedSettles = 0)
+    /// through); with failedSettles, so do the first settling writes. Settings are added to the server's.
+    public static async Task<RefereeServer> StartAsync(double faults = 0, int failedSettles = 0, IReadOnlyDictionary<string, string?>? settings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = new RefereeServer(folder, faults, failedSettles);
+        var server = new RefereeServer(folder, faults, failedSettles, settings);
         await server.StartAppAsync();
         return server;
     }
@@ -57,11 +59,16 @@ public sealed class RefereeServer : IRefereeHost, IAsyncDisposable
 
     private async Task StartAppAsync()
     {
-        _app = await LocalServer.StartAsync(Folder, new Dictionary<string, string?>
+        // Tables play a whole match in a moment: far faster than people, so the budgets are lifted.
+        var settings = new Dictionary<string, string?>
         {
             ["Rooms:CallsPerSecond"] = "100000",
             ["Rooms:CallBurst"] = "100000",
-        }, b =>
+            ["Rooms:RelayBytesPerSecond"] = "1000000000",
+            ["Rooms:RoomRelayBytesPerSecond"] = "1000000000",
+        };
+        foreach (var (key, value) in _settings) settings[key] = value;
+        _app = await LocalServer.StartAsync(Folder, settings, b =>
         {
             if (_faults > 0 || _failedSettles > 0)
                 b.Services.AddSingleton<IWalletStore>(_ => new FaultyStore(new SqliteWalletStore(DatabasePath), _faults, seed: 17, _failedSettles));

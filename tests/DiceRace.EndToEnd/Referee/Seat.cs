@@ -72,6 +72,12 @@ public sealed class Seat : IAsyncDisposable
 
     public Task<int> BalanceAsync() => _wallet.BalanceOfAsync(Token!);
 
+    /// Revokes the seat's token, as the game's sign-out does.
+    public Task<Reply> SignOutAsync() => _wallet.SendAsync(HttpMethod.Post, "/api/logout", Token);
+
+    /// Completes when the hub connection has closed.
+    public Task Closed => _client.Closed.Task;
+
     /// How the account's latest match went, as its wallet history says.
     public async Task<string?> LastResultAsync()
     {

@@ -32,6 +32,11 @@ public sealed class ServerProcess : IRefereeHost, IDisposable
             Path.Combine(AppContext.BaseDirectory, "DiceRace.Server.dll"), "--urls", "http://127.0.0.1:0", "--contentRoot", folder,
             "--Wallet:Database", Path.Combine(folder, "wallet.db"), "--Wallet:StartingBalance", "1000",
             "--Wallet:SignUpsPerAddress", "100000", "--Rooms:CallsPerSecond", "100000", "--Rooms:CallBurst", "100000",
+            // Tables play far faster than people, all from 127.0.0.1: the per-address limits and the byte budgets are lifted.
+            "--Rooms:CallsPerSecondPerAddress", "1000000", "--Rooms:CallBurstPerAddress", "1000000",
+            "--Rooms:RelayBytesPerSecond", "1000000000", "--Rooms:RoomRelayBytesPerSecond", "1000000000",
+            "--Connections:MaxPerAddress", "100000", "--Connections:NewPerSecondPerAddress", "100000",
+            "--Wallet:SignedInRequestsPerSecond", "100000", "--Wallet:RequestsPerSecondPerAddress", "100000",
             "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
         ];
         foreach (var argument in arguments) start.ArgumentList.Add(argument);

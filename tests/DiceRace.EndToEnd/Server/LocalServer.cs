@@ -21,6 +21,15 @@ public static class LocalServer
             ["Wallet:SignInAttemptsPerAddress"] = "100000",
             ["Wallet:SignInAttemptsPerEmailAnyAddress"] = "100000",
             ["Wallet:SignUpsPerAddress"] = "100000",
+            // Every test client comes from 127.0.0.1: the per-address and per-account limits have tests of their own.
+            ["Wallet:SignedInRequestsPerSecond"] = "100000",
+            ["Wallet:RequestsPerSecondPerAddress"] = "100000",
+            // A test's rewarded advertisement has no length to wait for.
+            ["Wallet:RewardAdSeconds"] = "0",
+            ["Connections:MaxPerAddress"] = "100000",
+            ["Connections:NewPerSecondPerAddress"] = "100000",
+            ["Rooms:CallsPerSecondPerAddress"] = "1000000",
+            ["Rooms:CallBurstPerAddress"] = "1000000",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) config[key] = value;
         var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--contentRoot", folder], b =>

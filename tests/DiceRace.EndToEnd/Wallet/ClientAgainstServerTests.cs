@@ -59,7 +59,11 @@ public sealed class ClientAgainstServerTests(WalletFixture wallet) : IClassFixtu
         NewAccount(out _);
         var withdraw = Run<QuibraHandler.PointsInfo>(cb => game.Client.WithdrawPoints(cb, 100));
         Assert.Equal((true, 900), (withdraw.success, withdraw.points));
-        var deposit = Run<QuibraHandler.PointsInfo>(cb => game.Client.DepositPoints(cb, 50));
+        // A deposit that is no pot needs the ticket of a rewarded advertisement.
+        Assert.False(Run<QuibraHandler.PointsInfo>(cb => game.Client.DepositPoints(cb, 50)).success);
+        var ticket = Run<QuibraHandler.RewardInfo>(game.Client.StartReward);
+        Assert.True(ticket.success);
+        var deposit = Run<QuibraHandler.PointsInfo>(cb => game.Client.DepositReward(cb, 50, ticket.ticket!));
         Assert.Equal((true, 950), (deposit.success, deposit.points));
 
         var tooMuch = Run<QuibraHandler.PointsInfo>(cb => game.Client.WithdrawPoints(cb, 1_000_000));

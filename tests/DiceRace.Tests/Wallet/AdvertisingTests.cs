@@ -13,7 +13,8 @@ public sealed class AdvertisingTests : IDisposable
 {
     private readonly FakeWallet wallet = new FakeWallet()
         .Route("GET", "/api/user", 200, """{"data":{"username":"ada_l"}}""")
-        .Route("GET", "/api/points", 200, """{"success":true,"points":1000}""");
+        .Route("GET", "/api/points", 200, """{"success":true,"points":1000}""")
+        .Route("POST", "/api/points/reward", 200, """{"success":true,"ticket":"tk1","seconds":5,"points":50}""");
     private MenuRig? rig;
 
     public void Dispose() => rig?.Dispose();
@@ -47,7 +48,7 @@ public sealed class AdvertisingTests : IDisposable
     [Theory]
     [InlineData(ShowResult.Finished, 200, 1050, "50 points have been deposited.", "+50 points!")]
     [InlineData(ShowResult.Finished, 429, 1000, "Points couldn't have been deposited. Try again.", "The points could not be added just now. Try again later.")]
-    [InlineData(ShowResult.Finished, 403, 1000, "Points couldn't have been deposited. Try again.", EarnPoints.UsedUpText)]
+    [InlineData(ShowResult.Finished, 403, 1000, "Points couldn't have been deposited. Try again.", "The points could not be added just now. Try again later.")]
     [InlineData(ShowResult.Skipped, 200, 1000, null, null)]
     public void A_watched_advertisement_deposits_fifty_and_shows_the_new_balance(ShowResult outcome, int depositStatus, int shown, string? logged, string? announced)
     {
@@ -62,10 +63,16 @@ public sealed class AdvertisingTests : IDisposable
         if (outcome == ShowResult.Skipped) r.Runner.Click(Presenter.SkipButton);
         else r.Runner.Seconds(2.1);
         Assert.Null(AdService.For(r.Engine).Showing);
-        r.Pump(() => outcome == ShowResult.Skipped || r.Replies >= 3);
+        r.Pump(() => r.Replies >= (outcome == ShowResult.Skipped ? 3 : 4));
         r.Runner.Frames(3);
 
         Assert.Equal(outcome == ShowResult.Finished ? 1 : 0, wallet.Count("POST", "/api/points/deposit"));
+        // The deposit redeems the ticket issued when the advertisement started, and is keyed by it.
+        Assert.All(wallet.Requests.Where(q => q.Url.EndsWith("/api/points/deposit", StringComparison.Ordinal)), q =>
+        {
+            Assert.Contains("\"rewardTicket\":\"tk1\"", q.Body);
+            Assert.Equal("tk1", q.IdempotencyKey);
+        });
         Assert.Equal(DiceRace.UI.PointsText.Of(shown), r.Matchmaking.m_pointsAmount!.text);
         var newLines = r.Engine.Log.Lines.Skip(lines).Where(l => !l.Text.Contains("Server Response")).Select(l => l.Text).ToList();
         if (logged == null) Assert.DoesNotContain(newLines, l => l.Contains("deposit", StringComparison.OrdinalIgnoreCase));
@@ -76,19 +83,20 @@ public sealed class AdvertisingTests : IDisposable
     [Fact]
     public void Once_the_daily_allowance_refused_a_reward_the_button_says_so_instead_of_playing_again()
     {
-        wallet.Route("POST", "/api/points/deposit", 403, """{"success":false,"message":"This deposit is not covered."}""");
+        wallet.Route("POST", "/api/points/reward", 403, """{"success":false,"message":"Today's rewarded advertisements are used up."}""");
         var r = SignedIn();
         r.Runner.Seconds(0.6);
         r.Runner.Click(r.Button("EarnPointsButton"));
-        r.Runner.Seconds(2.1);
         r.Pump(() => r.Replies >= 3);
+        r.Runner.Seconds(2.1);
         r.Runner.Seconds(1);
 
         r.Runner.Click(r.Button("EarnPointsButton"));
         Assert.Null(AdService.For(r.Engine).Showing);
         Assert.False(r.Shown(r.Runner.Find("Advertisement")));
         Assert.Equal(2, r.Announcements.Count(a => a.Message == EarnPoints.UsedUpText));
-        Assert.Equal(1, wallet.Count("POST", "/api/points/deposit"));
+        // The showing without a ticket redeemed nothing.
+        Assert.Equal(0, wallet.Count("POST", "/api/points/deposit"));
     }
 
     [Fact]

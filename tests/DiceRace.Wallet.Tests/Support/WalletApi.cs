@@ -83,6 +83,19 @@ public sealed class WalletApi(string address, IPAddress? from = null) : IDisposa
     public Task<Reply> DepositAsync(string token, int points, string game = "dicerace", string? key = null) =>
         SendAsync(HttpMethod.Post, "/api/points/deposit", token, PointsBody(points, game), key);
 
+    /// A ticket for a rewarded advertisement (the test servers make its length 0 s).
+    public async Task<string> RewardTicketAsync(string token)
+    {
+        var reply = await SendAsync(HttpMethod.Post, "/api/points/reward", token);
+        if (reply.Status != HttpStatusCode.OK) throw new InvalidOperationException("no reward ticket: " + reply.Body);
+        return reply.Body.GetProperty("ticket").GetString()!;
+    }
+
+    /// A watched advertisement's deposit of 50: a new ticket, redeemed.
+    public async Task<Reply> RewardAsync(string token, string game = "dicerace", string? key = null) =>
+        await SendAsync(HttpMethod.Post, "/api/points/deposit", token,
+            JsonSerializer.Serialize(new { points = 50, gameId = game, rewardTicket = await RewardTicketAsync(token) }), key);
+
     public Task<Reply> WithdrawAsync(string token, int points, string game = "dicerace", string? key = null) =>
         SendAsync(HttpMethod.Post, "/api/points/withdraw", token, PointsBody(points, game), key);
 

@@ -30,10 +30,14 @@ public sealed class WalletServer : IAsyncDisposable
         ["Wallet:Database"] = databasePath,
         ["Wallet:StartingBalance"] = "1000",
         ["Wallet:DailyAllowance"] = "500",
+        ["Wallet:RewardAdSeconds"] = "0",
         ["Wallet:SignInAttemptsPerEmail"] = "1000",
         ["Wallet:SignInAttemptsPerAddress"] = "100000",
         ["Wallet:SignInAttemptsPerEmailAnyAddress"] = "100000",
         ["Wallet:SignUpsPerAddress"] = "100000",
+        // Every test client comes from 127.0.0.1: the per-address and per-account limits have tests of their own.
+        ["Wallet:SignedInRequestsPerSecond"] = "100000",
+        ["Wallet:RequestsPerSecondPerAddress"] = "100000",
     };
 
     public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? log = null)
