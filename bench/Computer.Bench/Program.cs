@@ -52,9 +52,6 @@ Decisions();
 static int PlayGame(ISeatPlayer[] players, Random dice)
 {
     var m = new Match(new MatchSetup(Enumerable.Range(1, players.Length), 1));
-    var faces = new[] { 1, 2, 3, 4, 5, 6 };
-    dice.Shuffle(faces);
-    m.ShuffleDice(1, faces);
     for (var step = 0; !m.Ended; step++)
     {
         if (step > 100_000) throw new InvalidOperationException("a game that does not end: " + m.Digest());
@@ -90,7 +87,6 @@ void Decisions()
         var top = new ComputerPlayer(ComputerLevels.All[^1], g);
         var players = new ISeatPlayer[] { new LevelPlayer(ComputerLevel.Easy, g), new LevelPlayer(ComputerLevel.Medium, g), new LevelPlayer(ComputerLevel.Hard, g), null! };
         var m = new Match(new MatchSetup([1, 2, 3, 4], 1));
-        m.ShuffleDice(1, [1, 2, 3, 4, 5, 6]);
         while (!m.Ended)
         {
             ComputerInput input;

@@ -57,7 +57,7 @@ async Task<bool> RunAsync(Floods.Flood flood)
             seats.Add(seated[s]);
             await Task.Delay(150);
         }
-        var table = new Table(t, seated, stake, tally, refereed: true);
+        var table = new Table(t, seated, stake, tally, refereed: true, lobby: "flood-bench");
         await table.OpenAsync();
         honest.Add(table);
     }

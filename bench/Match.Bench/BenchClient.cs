@@ -31,6 +31,7 @@ public sealed class BenchClient
     private AnnouncementHandler? Announcements;
     private readonly HashSet<AnnouncementHandler.Announcement> seen = new();
     private int rollsSeen;
+    private bool asked;
 
     public BenchClient(BenchMatch match, string name, string token, string serverUrl, string folder, double step)
     {
@@ -78,14 +79,16 @@ public sealed class BenchClient
         return true;
     }
 
-    /// A client shows a roll when its announcement appears ("You Rolled 4" on the roller's, the
-    /// roller's team name on the others'): on the roller in the frame that sent "TurnDice", on the
-    /// others once the call has arrived and the board has shown what came before it.
+    /// The roller presses in the frame whose dice button asks the server for the roll. A client shows
+    /// a roll when its announcement appears ("You Rolled 4" on the roller's, the roller's team name
+    /// on the others'): once the server's face has arrived and the board has shown what came before.
     private void AfterFrame()
     {
         if (Announcements == null) return;
         var queue = Announcements.announcement_queue;
         var now = Stopwatch.GetTimestamp();
+        if (Handler!.RollAsked && !asked) Match.RollPressed(rollsSeen, now);
+        asked = Handler.RollAsked;
         foreach (var a in queue)
         {
             if (!seen.Add(a)) continue;

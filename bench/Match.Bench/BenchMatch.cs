@@ -17,6 +17,7 @@ public sealed class BenchMatch
 
     private sealed class Roll
     {
+        public long pressedAt;
         public long sentAt;
         public int roll = -1;
         public long lastShown;
@@ -124,6 +125,10 @@ public sealed class BenchMatch
 
     public bool Finished => State is Stage.Done or Stage.Failed;
 
+    /// The roller pressed the die (the end of the frame that asked the server for the roll).
+    public void RollPressed(int seq, long at) => RollAt(seq).pressedAt = at;
+
+    /// The roller's board shows its roll.
     public void RollSent(int seq, int roll, long at)
     {
         var r = RollAt(seq);
@@ -147,18 +152,23 @@ public sealed class BenchMatch
         return r;
     }
 
-    /// Milliseconds from each roll's stop to the last other client showing it; rolls some client
-    /// never showed, and rolls shown with another face, are counted apart.
-    public (List<double> latencies, int incomplete, int mismatched) Rolls()
+    /// Milliseconds from each roll's press to the roller's board showing it and to the last other
+    /// client showing it; rolls some client never showed, and rolls shown with another face, are
+    /// counted apart.
+    public (List<double> roller, List<double> others, int incomplete, int mismatched) Rolls()
     {
-        var list = new List<double>();
+        List<double> roller = [], others = [];
         int incomplete = 0, mismatched = 0;
         foreach (var r in rolls.Values)
         {
             if (r.mismatch) mismatched++;
-            else if (r.sentAt == 0 || r.shown < Players - 1) incomplete++;
-            else list.Add(Stopwatch.GetElapsedTime(r.sentAt, r.lastShown).TotalMilliseconds);
+            else if (r.pressedAt == 0 || r.sentAt == 0 || r.shown < Players - 1) incomplete++;
+            else
+            {
+                roller.Add(Stopwatch.GetElapsedTime(r.pressedAt, r.sentAt).TotalMilliseconds);
+                others.Add(Stopwatch.GetElapsedTime(r.pressedAt, r.lastShown).TotalMilliseconds);
+            }
         }
-        return (list, incomplete, mismatched);
+        return (roller, others, incomplete, mismatched);
     }
 }

@@ -2,14 +2,16 @@
 // real rooms client, autoplay, signed in by a stored token), one server process on this machine
 // (rooms hub and wallet, temp database), every match played to the end.
 //
-//   Match.Bench --server-dll PATH [--matches 50] [--workers CORES] [--fps 60] [--speed 4] [--port 0]
+//   Match.Bench --server-dll PATH [--matches 50] [--workers CORES] [--fps 60] [--speed 4] [--port 0] [--delay-ms 0]
+//
+// --delay-ms D adds D ms each way between every client and the server (a delaying relay).
 //
 // Clients run at --fps real frames per second; each frame advances their game clock by
 // speed/fps seconds, so a match of many minutes' game time ends in fewer real minutes while the
-// network and the frames run in real time. Reports the real time from a roller's stop of the
-// die (the end of the frame that sent "TurnDice") to the last other client showing that roll,
-// each client's frame CPU in steady play, the server's CPU per match, and whether each match's
-// boards agree at the end.
+// network and the frames run in real time. Reports the real time from a roller's press of the
+// die (the end of the frame that asked the server for the roll) to the roller's own board showing
+// the drawn face and to the last other client showing it, each client's frame CPU in steady play,
+// the server's CPU per match, and whether each match's boards agree at the end.
 using System.Diagnostics;
 using System.Globalization;
 using Match.Bench;
@@ -27,6 +29,7 @@ var workers = int.Parse(Arg("--workers", Environment.ProcessorCount.ToString(Cul
 var port = int.Parse(Arg("--port", "0"), CultureInfo.InvariantCulture);
 var fps = double.Parse(Arg("--fps", "60"), CultureInfo.InvariantCulture);
 var speed = double.Parse(Arg("--speed", "4"), CultureInfo.InvariantCulture);
+var delayMs = double.Parse(Arg("--delay-ms", "0"), CultureInfo.InvariantCulture);
 if (!File.Exists(serverDll) || matches < 1 || workers < 1 || fps <= 0 || speed <= 0 || speed / fps > 0.1)
 {
     Console.Error.WriteLine("usage: Match.Bench --server-dll PATH [--matches M] [--workers W] [--fps F] [--speed S] [--port P]  (S/F at most 0.1 s per frame)");
@@ -39,11 +42,13 @@ ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 var run = Guid.NewGuid().ToString("N")[..6];
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-match-bench-" + run);
 Directory.CreateDirectory(folder);
-Console.WriteLine($"matches={matches} clients={matches * 4} workers={workers} fps={fps} speed={speed} cores={Environment.ProcessorCount} load={(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
+Console.WriteLine($"matches={matches} clients={matches * 4} workers={workers} fps={fps} speed={speed} delay={delayMs} ms each way cores={Environment.ProcessorCount} load={(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
 try
 {
     using var server = new ServerProcess(serverDll, folder, port);
     await server.WaitReadyAsync();
+    using var link = delayMs > 0 ? new DelayProxy(server.BaseUrl, TimeSpan.FromMilliseconds(delayMs)) : null;
+    var clientUrl = link?.Url ?? server.BaseUrl;
     var setup = Stopwatch.StartNew();
     var tokens = new string[matches * BenchMatch.Players];
     using (var gate = new SemaphoreSlim(16))
@@ -59,9 +64,9 @@ try
     var all = new List<BenchMatch>();
     for (var m = 0; m < matches; m++)
     {
-        var match = new BenchMatch(m, server.BaseUrl, run);
+        var match = new BenchMatch(m, clientUrl, run);
         for (var p = 0; p < BenchMatch.Players; p++)
-            match.Clients.Add(new BenchClient(match, $"b{run}m{m}p{p}", tokens[m * 4 + p], server.BaseUrl, folder, speed / fps));
+            match.Clients.Add(new BenchClient(match, $"b{run}m{m}p{p}", tokens[m * 4 + p], clientUrl, folder, speed / fps));
         pool[m % workers].Matches.Add(match);
         all.Add(match);
     }
@@ -91,13 +96,14 @@ try
     var endWall = wall.Elapsed.TotalSeconds;
     foreach (var w in pool) w.Join();
 
-    var latencies = new List<double>();
+    List<double> toRoller = [], latencies = [];
     int incomplete = 0, mismatched = 0;
     var frames = new Histogram(1, 100_000);
     var longFrames = new LongFrameTally();
     foreach (var m in all)
     {
-        var (l, inc, mis) = m.Rolls();
+        var (r, l, inc, mis) = m.Rolls();
+        toRoller.AddRange(r);
         latencies.AddRange(l);
         incomplete += inc;
         mismatched += mis;
@@ -107,8 +113,11 @@ try
             longFrames.Merge(c.LongFrames);
         }
     }
+    toRoller.Sort();
     latencies.Sort();
-    double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)Math.Ceiling(q * latencies.Count) - 1)];
+    static double Of(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
+    double P(double q) => Of(latencies, q);
+    double R(double q) => Of(toRoller, q);
     var failed = all.Count(m => m.State == BenchMatch.Stage.Failed);
     var agreeing = all.Count(m => m.State == BenchMatch.Stage.Done && m.BoardsAgree);
     var played = all.Where(m => m.State == BenchMatch.Stage.Done).ToList();
@@ -121,7 +130,8 @@ try
     Console.WriteLine($"matches: {played.Count} played to the end, {failed} failed; boards agree in {agreeing} of {matches}");
     Console.WriteLine($"match length: {gameSeconds:0} s game time, {realSeconds:0} s real (mean); whole run {endWall:0} s real");
     Console.WriteLine($"rolls: {latencies.Count} measured, {incomplete} not shown on every client, {mismatched} shown with another face");
-    Console.WriteLine($"stop -> last other client shows the roll: p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1.0):0.0} ms");
+    Console.WriteLine($"press -> roller's board shows the face: p50 {R(0.50):0.0} ms, p99 {R(0.99):0.0} ms, max {R(1.0):0.0} ms");
+    Console.WriteLine($"press -> last other client shows it:    p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1.0):0.0} ms");
     Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +
                       $"{frames.Above(100)} of {frames.Count} frames over 100 us ({100.0 * frames.Above(100) / Math.Max(1, frames.Count):0.000} %)");
     Console.WriteLine($"long frames: {longFrames}");
@@ -130,7 +140,7 @@ try
                       $"({serverPlay / Math.Max(1e-9, endWall - playWall0) * 100:0}% of one core)");
     Console.WriteLine($"late worker rounds: {pool.Sum(w => w.LateRounds)}; client errors logged: {errors}; calls ignored by receivers: {ignored}");
     Console.WriteLine(FormattableString.Invariant(
-        $"RESULT matches={matches} agree={agreeing} failed={failed} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} server_ms_per_match={serverPlay / matches * 1000:0}"));
+        $"RESULT matches={matches} delay_ms={delayMs} agree={agreeing} failed={failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} server_ms_per_match={serverPlay / matches * 1000:0}"));
     return failed == 0 && agreeing == matches ? 0 : 1;
 }
 finally

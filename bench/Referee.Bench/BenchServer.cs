@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
 using DiceRace.Rooms;
+using DiceRace.Rooms.Referee;
+using DiceRace.Rules;
 using DiceRace.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -9,10 +13,14 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 /// The two servers compared: the real host (rooms, wallet and the bank, so staked matches are
-/// refereed), and the same host whose rooms service has no bank (staked rooms are plain rooms and
-/// calls are relayed unrefereed). Each runs in its own process so its CPU time is its own.
+/// refereed and the server draws their dice), and the same host whose rooms service has no bank and
+/// opens no match (rooms are plain rooms, calls are relayed unrefereed, the roller names its face as
+/// before the server drew them). Each runs in its own process so its CPU time is its own.
 static class BenchServer
 {
+    /// Each table plays in a lobby of its own, which names its die's seed.
+    public static string TableLobby(string lobby, int table) => $"{lobby}-{table}";
+
     public const string Referee = "referee";
     public const string Relay = "relay";
     /// The real host with its real limits, as it faces the internet (the flood benchmark's server).
@@ -38,6 +46,15 @@ static class BenchServer
                              "Rooms:CallsPerSecondPerAddress", "Rooms:CallBurstPerAddress" })
                     settings[key] = "1000000";
             b.Configuration.AddInMemoryCollection(settings);
+            // No scene opens a match on the relay: "Game" is a plain scene there.
+            if (mode == Relay)
+                b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["Rooms:MatchScene"] = "(none)", ["Rooms:LegacyMatchScene"] = "(none)",
+                });
+            // Both servers play the same matches: the referee draws from a seed the lobby names, and the
+            // relay's rollers name the faces that seed gives (BenchDice.Face).
+            if (mode == Referee) b.Services.AddSingleton<DiceSource>(new BenchDice());
             // AddRooms only adds its service when none is there: this one is built without the bank.
             if (mode == Relay)
                 b.Services.AddSingleton(sp => new RoomsService(sp.GetRequiredService<IOptions<RoomsOptions>>(),
@@ -133,4 +150,16 @@ sealed class ServerProcess : IAsyncDisposable
         _process.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
+}
+
+/// The referee's die with a seed named by the table's lobby (each lobby holds one match), the
+/// draw itself the real one.
+sealed class BenchDice : DiceSource
+{
+    public override byte[] NewSeed(string lobby) => SeedOf(lobby);
+
+    public static byte[] SeedOf(string lobby) => SHA256.HashData(Encoding.UTF8.GetBytes(lobby));
+
+    /// Roll k of the table in this lobby, as the referee draws it (the bench's seats add no seeds).
+    public static int Face(string lobby, int k) => FairDice.Face(SeedOf(lobby), "", k);
 }

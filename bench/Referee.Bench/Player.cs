@@ -1,21 +1,21 @@
 using DiceRace.Rules;
 
 /// One remote call of the match as the catalogue has it: view, name, audience and arguments, and
-/// what it does to a copy of the match (the sender's own first, then each receiver's).
-sealed record Call(int View, string Method, string Target, object[] Args, Func<Match, Outcome> Apply);
+/// what it does to a copy of the match (the sender's own first, then each receiver's). A roll reaches
+/// every seat, the sender included, and each applies the face it receives: the refereed server draws
+/// it (the request has no arguments); on the relay the roller names it and sends it "AllViaServer",
+/// so both servers deliver the same messages and the difference is the referee's own work.
+sealed record Call(int View, string Method, string Target, object[] Args, Func<Match, Outcome> Apply, bool Roll = false);
 
 /// What the client of the seat in turn sends next, chosen from its own copy of the match the way
 /// a person plays: roll, move the piece furthest ahead (now and then another), pass when nothing moves.
 static class Player
 {
-    public static Call Shuffle(int master, Random random)
-    {
-        int[] dice = [1, 2, 3, 4, 5, 6];
-        random.Shuffle(dice);
-        return new(MatchViews.Controller, "ShuffleDice", "Others", [dice], m => m.ShuffleDice(master, dice));
-    }
+    /// A roll is applied as each seat receives it, not when it is sent.
+    private static Outcome OnReceipt(Match m) => Outcome.Refuse("a roll is applied on receipt");
 
-    public static Call Next(Match m, Random random)
+    /// The next call. A roll: asked of the server when nameFace is null, else the face it gives.
+    public static Call Next(Match m, Random random, Func<int>? nameFace)
     {
         var a = m.ActorOf(m.Turn);
         switch (m.Phase)
@@ -24,9 +24,10 @@ static class Player
                 return new(MatchViews.Controller, "UseBomb", "Others", [], x => x.UseBomb(a));
             case Phase.WaitingForRoll when m.HasTeleport(m.Turn) && m.CanTeleport(m.Turn) && random.Next(2) == 0:
                 return new(MatchViews.Controller, "UseTeleport", "Others", [], x => x.UseTeleport(a));
+            case Phase.WaitingForRoll when nameFace is null:
+                return new(MatchViews.Controller, "TurnDice", "Others", [], OnReceipt, Roll: true);
             case Phase.WaitingForRoll:
-                var index = random.Next(m.Dice.Count);
-                return new(MatchViews.Controller, "TurnDice", "Others", [index], x => x.TurnDice(a, index));
+                return new(MatchViews.Controller, "TurnDice", "AllViaServer", [nameFace() - 1], OnReceipt, Roll: true);
             case Phase.Rolled when m.RequiredPass == TurnPass.Repeat:
                 return new(MatchViews.Controller, "RepeatPlayerTurn", "All", [], x => x.RepeatPlayerTurn(a));
             case Phase.Rolled when m.RequiredPass == TurnPass.Next:

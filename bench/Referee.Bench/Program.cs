@@ -107,11 +107,12 @@ static class Bench
         var seats = await Task.WhenAll(Enumerable.Range(0, o.Rooms * Players).Select(i => Gated(async () =>
         {
             var seat = await Seat.SignUpAsync(http, $"b{run}{i}");
-            await seat.ConnectAsync(hub, Lobby);
+            await seat.ConnectAsync(hub, BenchServer.TableLobby(Lobby, i / Players));
             return seat;
         })));
         var tables = Enumerable.Range(0, o.Rooms)
-            .Select(r => new Table(r, seats[(r * Players)..((r + 1) * Players)], o.Stake, tally, server.Mode == BenchServer.Referee)).ToArray();
+            .Select(r => new Table(r, seats[(r * Players)..((r + 1) * Players)], o.Stake, tally, server.Mode == BenchServer.Referee,
+                BenchServer.TableLobby(Lobby, r))).ToArray();
         await Task.WhenAll(tables.Select(t => Gated(async () =>
         {
             await t.OpenAsync();

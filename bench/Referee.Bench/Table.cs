@@ -7,15 +7,16 @@ using Microsoft.AspNetCore.SignalR.Client;
 /// One staked room of four seats playing one match at the game's pace: the seat in turn decides
 /// each call from its own copy of the match, applies it and sends it; every other seat checks what
 /// it receives against what was sent and applies it to its own copy.
-sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool refereed)
+sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool refereed, string lobby)
 {
+    private int _rolls;
     private const int MaxCalls = 20_000;
     private static readonly TimeSpan DeliveryWait = TimeSpan.FromSeconds(20);
     private readonly Random _random = new(index);
     // The one call in flight: only the seat in turn sends, and only after everyone has the last call.
     private Call? _call;
     private int _sender;
-    private string _args = "[]";
+    private string? _args = "[]";
     private long _sentAt;
     private int _pending;
     private TaskCompletionSource _delivered = Done();
@@ -45,7 +46,6 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
             var setup = new MatchSetup(seats.Select(s => s.Actor), seats[0].Actor);
             foreach (var s in seats) s.Match = new Match(setup);
             await Task.WhenAll(seats.Select((s, i) => PayAsync(s, i)));
-            await SendAsync(seats[0], Player.Shuffle(seats[0].Actor, _random));
 
             var board = seats[0].Match!;
             var ended = false;
@@ -55,7 +55,7 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
                 await pace.WaitForNextTickAsync();
                 await DeliveredAsync(onTick: true);
                 var inTurn = seats.First(s => s.Actor == board.ActorOf(board.Turn));
-                await SendAsync(inTurn, Player.Next(inTurn.Match!, _random));
+                await SendAsync(inTurn, Player.Next(inTurn.Match!, _random, refereed ? null : () => BenchDice.Face(lobby, _rolls)));
                 ended = inTurn.Match!.Ended;
             }
             await DeliveredAsync(onTick: false);
@@ -100,12 +100,16 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
 
     private async Task SendAsync(Seat sender, Call call)
     {
-        var own = call.Apply(sender.Match!);
-        if (!own.Accepted) throw new InvalidOperationException($"{call.Method} refused by the sender's own board: {own.Refusal}");
+        if (!call.Roll)
+        {
+            var own = call.Apply(sender.Match!);
+            if (!own.Accepted) throw new InvalidOperationException($"{call.Method} refused by the sender's own board: {own.Refusal}");
+        }
         _call = call;
         _sender = sender.Actor;
-        _args = JsonSerializer.Serialize(call.Args);
-        _pending = seats.Length - 1;
+        // A roll's face is what arrives (the server's, when it draws): the first receipt sets it, every other must match.
+        _args = call.Roll ? null : JsonSerializer.Serialize(call.Args);
+        _pending = call.Roll ? seats.Length : seats.Length - 1;
         _delivered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _sentAt = Stopwatch.GetTimestamp();
         await sender.Hub.SendAsync("RemoteCall", call.View, call.Method, call.Target, call.Args);
@@ -121,13 +125,16 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
     private void Received(Seat seat, JsonElement e)
     {
         var call = _call;
+        var args = e.GetProperty("args").GetRawText();
+        if (call is { Roll: true }) Interlocked.CompareExchange(ref _args, args, null);
         if (call is null || e.GetProperty("sender").GetInt32() != _sender || e.GetProperty("viewId").GetInt32() != call.View
-            || e.GetProperty("method").GetString() != call.Method || e.GetProperty("args").GetRawText() != _args)
+            || e.GetProperty("method").GetString() != call.Method || args != _args)
         {
             tally.Fault($"room {index}: {seat.UserName} got {e}, expected {call?.Method} from actor {_sender}");
             return;
         }
-        var outcome = call.Apply(seat.Match!);
+        var outcome = call.Roll ? seat.Match!.TurnDice(_sender, e.GetProperty("args")[0].GetInt32()) : call.Apply(seat.Match!);
+        if (call.Roll && seat == seats[0]) Interlocked.Increment(ref _rolls);
         if (!outcome.Accepted) tally.Fault($"room {index}: {seat.UserName} refused {call.Method}: {outcome.Refusal}");
         if (Interlocked.Decrement(ref _pending) != 0) return;
         tally.Relayed(_sentAt);

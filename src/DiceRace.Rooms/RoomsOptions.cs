@@ -52,8 +52,11 @@ public sealed class RoomsOptions
     public int MaxPlayersPerRoom { get; set; } = 16;
     public int MaxRoomsPerLobby { get; set; } = 10_000;
 
-    /// A staked match: the scene whose loading opens it (and takes the stakes).
+    /// The match: the scene whose loading opens it (staked or not; the server draws its die) and,
+    /// in a staked room, takes the stakes.
     public string MatchScene { get; set; } = "Game";
+    /// The same match in the older four-player rooms, which carry no stake.
+    public string LegacyMatchScene { get; set; } = "SkenaLojes4Lojtar";
     /// How long the seat in turn may go without an accepted call before the server takes it out as
     /// idle: the client's 30 s turn, the pause before it, the walks before that and network slack.
     public double TurnSilenceSeconds { get; set; } = 45;

@@ -25,22 +25,26 @@ public sealed partial class RoomsService
         if (c.Account is { } account) _stakedSeats.TryRemove(new KeyValuePair<long, ClientConnection>(account.Id, c));
     }
 
-    /// Starts refereeing when the master loads the match scene in a staked room, seating the players
-    /// present, and starts the bank's open of the record, which takes the stakes of the seats still
-    /// present; or says why such a load is refused. Neither for any other load. Caller holds the gate.
+    /// Starts refereeing when the master loads a match scene, seating the players present: every
+    /// room's die is drawn here; in a staked room it also starts the bank's open of the record, which
+    /// takes the stakes of the seats still present. Or says why such a load is refused. Neither for
+    /// any other load. Caller holds the room's gate.
     private (RefereedMatch? Match, string? Refused) OpenMatch(Room room, string scene)
     {
-        if (_bank is null || scene != _o.MatchScene) return (null, null);
-        var stake = Stakes.Of(room.Properties);
-        if (stake == 0) return (null, null);
+        if (scene != _o.MatchScene && scene != _o.LegacyMatchScene) return (null, null);
+        var stake = _bank is null || scene != _o.MatchScene || room.Players.Any(p => p.Connection.Account is null) ? 0 : Stakes.Of(room.Properties);
         if (room.Players.Count is < 2 or > Board.Teams)
-            return (null, $"A match with a stake needs 2 to {Board.Teams} players present, not {room.Players.Count}.");
+            return (null, stake > 0 ? $"A match with a stake needs 2 to {Board.Teams} players present, not {room.Players.Count}." : null);
+        var seats = room.Players.Select(p => p.ActorNumber).ToList();
+        var rules = new Match(new MatchSetup(seats, room.MasterActorNumber));
+        var dice = new MatchDice(_dice, room.Lobby, room.Name, () => room.Players
+            .Where(p => rules.SeatOf(p.ActorNumber) >= 0)
+            .Select(p => (p.ActorNumber, (IReadOnlyDictionary<string, JsonElement>)p.Properties)));
+        var match = new RefereedMatch(rules, dice, stake, new BankWrites(_time, _log, _stopping.Token, what => Metrics?.BankWriteRetried(what)));
+        room.Match = match;
+        if (!match.Staked) return (match, null);
         // Staked rooms admit only accounts, so every seat has one.
         var accounts = room.Players.ToDictionary(p => p.ActorNumber, p => p.Connection.Account!.Id);
-        var seats = accounts.Keys.Order().ToList();
-        var match = new RefereedMatch(new Match(new MatchSetup(seats, room.MasterActorNumber)), stake,
-            new BankWrites(_time, _log, _stopping.Token, what => Metrics?.BankWriteRetried(what)));
-        room.Match = match;
         _refereed[match] = room;
         match.Opened = match.Writes.Add("open the match", async () =>
         {
@@ -48,7 +52,7 @@ public sealed partial class RoomsService
             List<StakedSeat> staked;
             lock (room.Gate)
                 staked = seats.Select(a => new StakedSeat(a, accounts[a], room.Players.Any(p => p.ActorNumber == a))).ToList();
-            var opened = await _bank.OpenMatchAsync(match.Key, room.Name, stake, staked).ConfigureAwait(false);
+            var opened = await _bank!.OpenMatchAsync(match.Key, room.Name, stake, staked).ConfigureAwait(false);
             lock (room.Gate) (match.Id, match.Paid) = (opened.Id, opened.Paid);
         });
         return (match, null);
@@ -58,7 +62,11 @@ public sealed partial class RoomsService
     /// whose stake was not covered taken out. Caller holds the lobby's and the room's gates.
     private void MatchOpened(Room room, RefereedMatch match, string scene, int master, bool wasOpen)
     {
-        if (!room.Removed) SendLoad(room, scene, master, match.Rules.Setup.Actors.ToArray(), wasOpen);
+        if (!room.Removed)
+        {
+            Commit(room, match);
+            SendLoad(room, scene, master, match.Rules.Setup.Actors.ToArray(), wasOpen);
+        }
         _log.LogInformation("Room {Room}: match {Match} opened, stakes of {Stake} held for actors {Paid}",
             room.Name, match.Id, match.Stake, string.Join(", ", match.Paid));
         // Closed already: everyone but one left while the record was being opened, or the server is stopping.
@@ -70,45 +78,61 @@ public sealed partial class RoomsService
         Settle(room, match);
     }
 
-    /// Runs a call through the rules; null when it may be relayed, else the reason. Caller holds the gate.
-    private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, JsonElement args)
+    /// Runs a call through the rules; null when it may be relayed, else the reason. A roll asked for
+    /// is drawn here and its index becomes the call's argument, relayed to every player. Caller holds the gate.
+    private string? Judge(Room room, RefereedMatch match, int sender, int viewId, string method, ref JsonElement args, ref bool echo)
     {
         var turn = match.Rules.Turn;
-        var shuffled = match.Rules.Shuffled;
-        var outcome = CallReferee.Judge(match.Rules, sender, viewId, method, args);
+        var outcome = CallReferee.Judge(match.Rules, sender, viewId, method, args, match.Draw);
         if (!outcome.Accepted)
         {
             _log.LogInformation("Room {Room}: call {Method} of actor {Actor} refused: {Reason}", room.Name, method, sender, outcome.Refusal);
             return outcome.Refusal;
         }
-        // Until the master shuffles, nobody can roll: the clock waits for the shuffle alone.
-        if (match.Rules.Shuffled && (!shuffled || match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn))
-            match.Clock?.Restart();
+        if (viewId == MatchViews.Controller && outcome.Roll > 0)
+        {
+            args = RollArguments[outcome.Roll - 1];
+            echo = true;
+        }
+        if (match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn) match.Clock?.Restart();
         if (outcome.Ended) Settle(room, match);
         return null;
     }
 
+    private static readonly JsonElement[] RollArguments =
+        Enumerable.Range(0, 6).Select(i => JsonDocument.Parse($"[{i}]").RootElement.Clone()).ToArray();
+
     /// A player left a refereed room; caller holds the gate.
     private void Departed(Room room, RefereedMatch match, int actor)
     {
-        var (turn, master) = (match.Rules.Turn, match.Rules.MasterActor);
+        var turn = match.Rules.Turn;
         var outcome = match.Rules.Depart(actor);
         if (!outcome.Accepted) return;
-        if (match.Rules.Shuffled ? match.Rules.Turn != turn : match.Rules.MasterActor != master) match.Clock?.Restart();
+        if (match.Rules.Turn != turn) match.Clock?.Restart();
         // A player leaving a closed match (the result screen, a server stopping) is no departure from it.
-        if (!match.Closed) Write(match, "record a departure", id => _bank!.SeatLeftAsync(id, actor));
+        if (match.Staked && !match.Closed) Write(match, "record a departure", id => _bank!.SeatLeftAsync(id, actor));
         if (outcome.Ended) Settle(room, match);
     }
 
-    /// The bank pays the winner stake × paid seats as it settles the match, in one write.
+    /// The bank pays the winner stake × paid seats as it settles the match, in one write, and then
+    /// keeps its rolls; the die's seed is revealed to the room. A match without a stake only reveals.
     /// The players still on the result screen may sit in another staked room from then on.
     private void Settle(Room room, RefereedMatch match)
     {
-        if (match.Closed || !match.Rules.Ended) return;
+        if (!match.Rules.Ended) return;
+        if (!match.Staked)
+        {
+            Reveal(room, match);
+            return;
+        }
+        if (match.Closed) return;
         Close(room, match);
         var winner = match.Rules.ActorOf(match.Rules.Winner);
         _log.LogInformation("Room {Room}: match {Match} won by actor {Actor}", room.Name, match.Id, winner);
-        Finish(match, "settle the match", id => _bank!.SettleAsync(id, winner));
+        _ = Write(match, "settle the match", id => _bank!.SettleAsync(id, winner));
+        Reveal(room, match);
+        var rolls = StoredRolls(match);
+        Finish(match, "store the rolls", id => _bank!.RecordDiceAsync(id, rolls));
     }
 
     /// A stop calls every open match off, so that the connections it then drops one by one are no
@@ -172,9 +196,8 @@ public sealed partial class RoomsService
     private void StartTurnClock(Room room, RefereedMatch match) =>
         match.Clock = new TurnClock(_time, TimeSpan.FromSeconds(_o.TurnSilenceSeconds), () => TurnClockFired(room, match));
 
-    /// The seat in turn that has gone the whole limit without an accepted call (or, before the first
-    /// roll, a master that has not shuffled the die) is taken out as an honest client takes itself
-    /// out on its third timeout: "idle" set for all to see, then it leaves.
+    /// The seat in turn that has gone the whole limit without an accepted call is taken out as an
+    /// honest client takes itself out on its third timeout: "idle" set for all to see, then it leaves.
     private void TurnClockFired(Room room, RefereedMatch match)
     {
         using var scope = _log.BeginScope(ScopeOf(room));
@@ -184,18 +207,15 @@ public sealed partial class RoomsService
             lock (room.Gate)
             {
                 if (room.Removed || match.Closed || match.Rules.Ended || !match.Clock!.Expired()) return;
-                // The match waits for the master's shuffle first, then for the seat in turn.
-                var shuffled = match.Rules.Shuffled;
-                var actor = shuffled ? match.Rules.ActorOf(match.Rules.Turn) : match.Rules.MasterActor;
+                var actor = match.Rules.ActorOf(match.Rules.Turn);
                 if (room.Players.FirstOrDefault(p => p.ActorNumber == actor) is not { } player) return;
-                _log.LogInformation("Room {Room}: actor {Actor} made no {What} for {Seconds} s; taken out as idle",
-                    room.Name, actor, shuffled ? "call in its turn" : "shuffle of the die", _o.TurnSilenceSeconds);
+                _log.LogInformation("Room {Room}: actor {Actor} made no call in its turn for {Seconds} s; taken out as idle",
+                    room.Name, actor, _o.TurnSilenceSeconds);
                 player.Properties[TurnClock.IdleProperty] = IdleTrue;
                 room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
                     new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [TurnClock.IdleProperty] = IdleTrue }));
-                TakeOut(room, actor, RoomsErrorCodes.TurnTimedOut, shuffled
-                    ? $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle."
-                    : $"The die was not shuffled within {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
+                TakeOut(room, actor, RoomsErrorCodes.TurnTimedOut,
+                    $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
             }
         }
         catch (Exception e)

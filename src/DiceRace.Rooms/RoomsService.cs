@@ -33,14 +33,16 @@ public sealed partial class RoomsService : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     // The clock of turns and of the bank's repeated writes; tests put a manual one in.
     private readonly TimeProvider _time;
+    private readonly DiceSource _dice;
     private long _roomSequence;
 
     /// The room property no client may write: the seats of a load come with its LoadScene event.
     public const string SeatsProperty = "seats";
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
-        IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null)
+        IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null, DiceSource? dice = null)
     {
+        _dice = dice ?? new DiceSource();
         Metrics = metrics;
         if (metrics is not null) metrics.Source = this;
         _o = options.Value;
@@ -497,8 +499,9 @@ public sealed partial class RoomsService : IDisposable
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
-            // A scene change would take every honest client out of the match it is playing.
-            if (room.Match is not null)
+            // A scene change would take every honest client out of the match it is playing; a
+            // staked room's scene is its match's for good.
+            if (room.Match is { } playing && (playing.Staked || !playing.Rules.Ended))
             {
                 c.SendError(RoomsErrorCodes.Forbidden, "A refereed match is being played in this room; its scene cannot change.", op);
                 return;
@@ -515,8 +518,9 @@ public sealed partial class RoomsService : IDisposable
             Publish(room);
             opening = match;
             master = c.Player!.ActorNumber;
-            if (opening is null)
+            if (opening is not { Staked: true })
             {
+                if (opening is not null) Commit(room, opening);
                 SendLoad(room, sceneName!, master, room.Players.Select(p => p.ActorNumber).ToArray(), wasOpen);
                 return;
             }
@@ -578,7 +582,7 @@ public sealed partial class RoomsService : IDisposable
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
             var sender = c.Player!;
-            if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, args) is { } refusal)
+            if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, ref args, ref echo) is { } refusal)
             {
                 Metrics?.Refused("forbidden");
                 c.SendError(RoomsErrorCodes.Forbidden, $"The match's rules refuse {method}: {refusal}.", op);

@@ -33,6 +33,8 @@ public static class RoomsServiceExtensions
         services.TryAddSingleton(sp => new AddressBudgets(sp.GetRequiredService<IOptions<RoomsOptions>>().Value, sp.GetRequiredService<TimeProvider>()));
         // The clock of call budgets, turns and the bank's repeated writes; tests put a manual one in first.
         services.TryAddSingleton(TimeProvider.System);
+        // The match die; a test host may put one in first that loads the next roll.
+        services.TryAddSingleton<Referee.DiceSource>();
         services.AddHostedService<RoomsShutdown>();
 
         services.AddSignalR()

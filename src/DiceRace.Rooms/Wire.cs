@@ -68,6 +68,8 @@ public static class RoomsEvents
     public const string RemoteCall = nameof(RemoteCall);
     public const string Disconnected = nameof(Disconnected);
     public const string Error = nameof(Error);
+    public const string DiceCommitted = nameof(DiceCommitted);
+    public const string DiceRevealed = nameof(DiceRevealed);
 }
 
 /// Error and failure codes carried by Error, JoinRandomFailed, CreateRoomFailed and Disconnected.
@@ -132,3 +134,9 @@ public sealed record RemoteCallEvent(int Sender, int ViewId, string Method, Json
 public sealed record DisconnectedEvent(string Cause, string Message);
 
 public sealed record ErrorEvent(string Code, string Message, string Operation);
+
+/// Sent when a match loads, before its scene: SHA-256 of the secret seed its die is drawn from.
+public sealed record DiceCommittedEvent(string Commitment);
+
+/// Sent when a match ends: the seed behind the commitment, the players' seeds and every face rolled.
+public sealed record DiceRevealedEvent(string Commitment, string Seed, string PlayerSeeds, int[] Faces);

@@ -3,29 +3,20 @@ namespace DiceRace.Rules;
 // The die, the turn hand-overs and departures.
 public sealed partial class Match
 {
-    /// "ShuffleDice"(dice) from the master, once, before any roll: a new order of the same faces.
-    public Outcome ShuffleDice(int sender, int[]? dice)
+    /// Why this sender may not roll now, or null when it may: the referee asks before it draws.
+    public string? RollRefusal(int sender)
     {
-        if (Ended) return Outcome.Refuse("the match has ended");
-        if (sender != MasterActor) return Outcome.Refuse($"only the master (actor {MasterActor}) shuffles the die");
-        if (Shuffled) return Outcome.Refuse("the die was shuffled already");
-        if (_anyRoll) return Outcome.Refuse("the die was rolled already");
-        if (dice is null || dice.Length != _dice.Length || !dice.Order().SequenceEqual(_dice.Order()))
-            return Outcome.Refuse("the order is not a permutation of the die's faces");
-        dice.CopyTo(_dice, 0);
-        Shuffled = true;
-        return Outcome.Accept();
+        if (CheckTurn(sender, out _) is { } refusal) return refusal;
+        return Phase != Phase.WaitingForRoll ? $"no roll in phase {Phase}" : null;
     }
 
-    /// "TurnDice"(index): the seat in turn stopped its die at this index of Dice.
+    /// "TurnDice"(index): the die of the seat in turn stopped at this index of Dice (the server drew it).
     public Outcome TurnDice(int sender, int index)
     {
-        if (CheckTurn(sender, out var seat) is { } refusal) return Outcome.Refuse(refusal);
-        if (Phase != Phase.WaitingForRoll) return Outcome.Refuse($"no roll in phase {Phase}");
-        if (!Shuffled) return Outcome.Refuse("the die has not been shuffled yet");
-        if ((uint)index >= _dice.Length) return Outcome.Refuse($"die index {index} is out of range");
+        if (RollRefusal(sender) is { } refusal) return Outcome.Refuse(refusal);
+        if ((uint)index >= Faces.Length) return Outcome.Refuse($"die index {index} is out of range");
+        var seat = Turn;
         DiceIndex = index;
-        _anyRoll = true;
         Phase = Phase.Rolled;
         var movable = MovablePieces();
         if (movable.Count > 0 || Roll == 6)

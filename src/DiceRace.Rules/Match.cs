@@ -10,13 +10,12 @@ namespace DiceRace.Rules;
 /// thread-safe: one owner applies the inputs in order.
 public sealed partial class Match
 {
-    private readonly int[] _dice = [1, 2, 3, 4, 5, 6];
+    private static readonly int[] Faces = [1, 2, 3, 4, 5, 6];
     private readonly int[] _route = new int[Board.PieceCount];
     private readonly int[] _cell = new int[Board.PieceCount];
     private readonly List<int>[] _cells = new List<int>[Board.CellCount];
     private readonly int[] _bombs, _timeouts, _startingRolls;
     private readonly bool[] _teleport, _departed, _removed;
-    private bool _anyRoll;
 
     public Match(MatchSetup setup)
     {
@@ -40,17 +39,16 @@ public sealed partial class Match
 
     public MatchSetup Setup { get; }
     public int Seats => Setup.Seats;
-    /// Sends "ShuffleDice"; passes to the lowest present actor when the master leaves.
+    /// The room's master; passes to the lowest present actor when the master leaves.
     public int MasterActor { get; private set; }
-    /// The die's faces in their cycle order.
-    public IReadOnlyList<int> Dice => _dice;
-    public bool Shuffled { get; private set; }
+    /// The die's faces in the order its index counts them: index = face − 1.
+    public static IReadOnlyList<int> Dice => Faces;
     public int Turn { get; private set; }
     public Phase Phase { get; private set; }
     /// Index into Dice where the die of this turn stopped, −1 before the roll.
     public int DiceIndex { get; private set; } = -1;
     /// The face rolled in this turn, 0 before the roll.
-    public int Roll => DiceIndex < 0 ? 0 : _dice[DiceIndex];
+    public int Roll => DiceIndex < 0 ? 0 : Faces[DiceIndex];
     /// The pass the seat in turn owes after a roll that moves nothing (Rolled) or a bomb (BombUsed).
     public TurnPass RequiredPass { get; private set; }
     public bool Ended => Phase == Phase.Ended;
@@ -81,8 +79,8 @@ public sealed partial class Match
     /// Pieces of a seat on its End cell.
     public int Finished(int seat) => _cells[Board.EndCell(seat)].Count;
 
-    /// The die may be stopped now (by the seat in turn).
-    public bool CanRoll => Phase == Phase.WaitingForRoll && Shuffled;
+    /// The seat in turn may ask for its roll now.
+    public bool CanRoll => Phase == Phase.WaitingForRoll;
 
     /// A piece at this route index may move with this roll: out of the yard on a six, else an exact
     /// count that does not overshoot the End cell.
@@ -115,7 +113,7 @@ public sealed partial class Match
     {
         var sb = new StringBuilder();
         sb.Append('t').Append(Turn).Append(' ').Append(Phase).Append(" r").Append(Roll)
-          .Append(' ').Append(RequiredPass).Append(" d").AppendJoin("", _dice).Append(Shuffled ? "s" : "u")
+          .Append(' ').Append(RequiredPass)
           .Append(" m").Append(MasterActor).Append(" w").Append(Winner).Append(" |");
         for (var s = 0; s < Seats; s++)
         {

@@ -1,3 +1,21 @@
+using System.Globalization;
 using DiceRace.Server;
+using DiceRace.Wallet.Matches;
 
+// "verify MATCH": recompute a staked match's rolls from the wallet database the server's settings name.
+if (args is ["verify", .. var rest])
+{
+    if (rest is not [var id, ..] || !long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var match))
+    {
+        Console.Error.WriteLine("Usage: verify MATCH [--Wallet:Database PATH]   (MATCH: the match number the wallet page shows)");
+        return 2;
+    }
+    var settings = new ConfigurationBuilder()
+        .SetBasePath(AppContext.BaseDirectory)
+        .AddJsonFile("appsettings.json", optional: true)
+        .AddEnvironmentVariables()
+        .AddCommandLine(rest[1..])
+        .Build();
+    return await DiceCheck.VerifyAsync(settings["Wallet:Database"], match, Console.Out);
+}
 return await ServerHost.RunAsync(args);

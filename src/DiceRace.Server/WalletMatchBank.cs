@@ -17,4 +17,7 @@ internal sealed class WalletMatchBank(MatchLedger ledger) : IMatchBank
     public Task SettleAsync(long match, int winnerActor) => ledger.SettleAsync(match, winnerActor);
 
     public Task CallOffAsync(long match) => ledger.CallOffAsync(match);
+
+    public Task RecordDiceAsync(long match, MatchDiceRecord dice) =>
+        ledger.RecordDiceAsync(match, dice.Commitment, dice.Seed, dice.PlayerSeeds, dice.Rolls.Select(r => (r.Actor, r.Face)).ToList());
 }

@@ -101,9 +101,11 @@ public sealed class WalletPaths
     public string History { get; set; } = "/api/points/history";
     /// A rewarded advertisement starts: the reply carries its reward ticket.
     public string Reward { get; set; } = "/api/points/reward";
+    /// A match's rolls and their check; "{id}" is the match.
+    public string Dice { get; set; } = "/api/matches/{id}/dice";
     public string Page { get; set; } = "/wallet";
 
-    internal string[] All => [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Reward, Page];
+    internal string[] All => [Login, Logout, Register, User, Points, Deposit, Withdraw, History, Reward, Dice, Page];
 
     internal IEnumerable<string> Problems()
     {
@@ -112,5 +114,7 @@ public sealed class WalletPaths
             yield return "Wallet:Paths entries must start with '/'.";
         if (all.Distinct(StringComparer.OrdinalIgnoreCase).Count() != all.Length)
             yield return "Wallet:Paths entries must differ from each other.";
+        if (!Dice.Contains("{id}", StringComparison.Ordinal))
+            yield return "Wallet:Paths:Dice must contain \"{id}\".";
     }
 }

@@ -73,6 +73,7 @@ public static class WalletServiceExtensions
         var signedIn = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.SignedInPolicy);
         AccountEndpoints.Map(api, signedIn, options.Paths);
         PointsEndpoints.Map(signedIn, options.Paths);
+        DiceEndpoints.Map(signedIn, options.Paths);
         WalletPage.Map(api, options.Paths);
         return endpoints;
     }

@@ -14,7 +14,7 @@ public sealed class MatchAuthorityTests
     [InlineData("Game")]
     public async Task A_scene_change_during_the_match_is_refused_and_reaches_nobody(string scene)
     {
-        await using var table = await StakedTable.OpenAsync(3, shuffle: false);
+        await using var table = await StakedTable.OpenAsync(3);
         await table.Seats[0].Invoke("LoadScene", scene);
         var refused = await table.Seats[0].NextAsync(RoomsEvents.Error);
         Assert.Equal(RoomsErrorCodes.Forbidden, refused.GetProperty("code").GetString());

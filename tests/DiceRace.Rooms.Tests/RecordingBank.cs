@@ -19,6 +19,7 @@ public sealed class RecordingBank : IMatchBank
     private readonly Dictionary<string, int> _failuresLeft = new();
     private readonly ConcurrentQueue<string> _attempts = new();
     private readonly ConcurrentQueue<(long Match, int Actor)> _left = new();
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<MatchDiceRecord>> _dice = new();
 
     /// A token of an account no other test uses.
     public static string NewToken() => TokenPrefix + Interlocked.Increment(ref _lastAccount).ToString(CultureInfo.InvariantCulture);
@@ -75,6 +76,17 @@ public sealed class RecordingBank : IMatchBank
         CalledOff(match).TrySetResult();
         return Task.CompletedTask;
     }
+
+
+    public Task RecordDiceAsync(long match, MatchDiceRecord dice)
+    {
+        _dice.GetOrAdd(match, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult(dice);
+        return Task.CompletedTask;
+    }
+
+    /// The rolls the referee stored with the match.
+    public Task<MatchDiceRecord> DiceAsync(long match) =>
+        _dice.GetOrAdd(match, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).Task.WaitAsync(TestClient.Wait);
 
     /// The account the referee paid the pot of the match to.
     public async Task<long> WinnerAccountAsync(long match)

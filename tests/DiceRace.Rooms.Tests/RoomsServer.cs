@@ -29,7 +29,7 @@ public sealed class RoomsServer : IAsyncDisposable
 
     /// With a bank, staked rooms admit only signed-in accounts and their matches are refereed.
     public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null,
-        IMatchBank? bank = null, ILoggerProvider? log = null)
+        IMatchBank? bank = null, ILoggerProvider? log = null, DiceSource? dice = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -52,6 +52,7 @@ public sealed class RoomsServer : IAsyncDisposable
         builder.Configuration.AddInMemoryCollection(config);
         if (time != null) builder.Services.AddSingleton(time);
         if (bank != null) builder.Services.AddSingleton(bank);
+        if (dice != null) builder.Services.AddSingleton(dice);
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddAuthentication(TestTokens.Name).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TestTokens>(TestTokens.Name, null);
         var app = builder.Build();

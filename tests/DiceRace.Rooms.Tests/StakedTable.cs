@@ -4,16 +4,17 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace DiceRace.Rooms.Tests;
 
-/// A rooms server with a bank and a manual clock, and one full staked room whose master has loaded
-/// the match and (unless told not to) shuffled the die (its faces in plain order). Seat i is the i-th client; seat 0 is in
-/// turn. Model is the match as the referee should see it.
+/// A rooms server with a bank, a manual clock and a die the test may load, and one full staked room
+/// whose master has loaded the match. Seat i is the i-th client; seat 0 is in turn. Model is the
+/// match as the referee should see it.
 public sealed class StakedTable : IAsyncDisposable
 {
     public const int Stake = 10;
     private int _syncs;
 
-    private StakedTable(RoomsServer server, FakeTimeProvider clock, RecordingBank bank, string lobby)
+    private StakedTable(RoomsServer server, FakeTimeProvider clock, RecordingBank bank, LoadedDice dice, string lobby)
     {
+        Dice = dice;
         Server = server;
         Clock = clock;
         Bank = bank;
@@ -23,19 +24,21 @@ public sealed class StakedTable : IAsyncDisposable
     public RoomsServer Server { get; }
     public FakeTimeProvider Clock { get; }
     public RecordingBank Bank { get; }
+    public LoadedDice Dice { get; }
     public string Lobby { get; }
     public TestClient[] Seats { get; private set; } = [];
     public string[] Tokens { get; private set; } = [];
     public Match Model { get; private set; } = null!;
     public long MatchId { get; private set; }
 
-    public static async Task<StakedTable> OpenAsync(int players, IDictionary<string, string?>? settings = null, bool shuffle = true,
+    public static async Task<StakedTable> OpenAsync(int players, IDictionary<string, string?>? settings = null,
         Action<RecordingBank>? prepare = null, Microsoft.Extensions.Logging.ILoggerProvider? log = null)
     {
         var clock = new FakeTimeProvider();
         var bank = new RecordingBank();
         prepare?.Invoke(bank);
-        var table = new StakedTable(await RoomsServer.StartAsync(settings, clock, bank, log), clock, bank, "v-" + Guid.NewGuid().ToString("N")[..8]);
+        var dice = new LoadedDice();
+        var table = new StakedTable(await RoomsServer.StartAsync(settings, clock, bank, log, dice), clock, bank, dice, "v-" + Guid.NewGuid().ToString("N")[..8]);
         table.Tokens = Enumerable.Range(0, players).Select(_ => RecordingBank.NewToken()).ToArray();
         table.Seats = new TestClient[players];
         for (var i = 0; i < players; i++)
@@ -50,7 +53,6 @@ public sealed class StakedTable : IAsyncDisposable
         foreach (var s in table.Seats) await s.NextAsync(RoomsEvents.LoadScene);
         table.MatchId = table.Bank.LastMatch;
         table.Model = new Match(new MatchSetup(table.Seats.Select(s => s.ActorNumber), table.Seats[0].ActorNumber));
-        if (shuffle) await table.CallAsync(0, "ShuffleDice", [new[] { 1, 2, 3, 4, 5, 6 }], (m, a) => m.ShuffleDice(a, [1, 2, 3, 4, 5, 6]));
         return table;
     }
 
@@ -87,6 +89,30 @@ public sealed class StakedTable : IAsyncDisposable
         }
         foreach (var other in PresentSeats.Where(s => s != seat))
             Assert.Equal(method, (await Seats[other].NextAsync(RoomsEvents.RemoteCall)).GetProperty("method").GetString());
+        return true;
+    }
+
+    /// The seat asks for its roll with the die loaded with this face. The model says whether the
+    /// referee must draw it (returned): drawn, every present seat, the roller too, receives "TurnDice"
+    /// with the face's index; refused, the roller gets Forbidden (and nothing is loaded).
+    public async Task<bool> RollAsync(int seat, int face)
+    {
+        var accepted = Model.TurnDice(Seats[seat].ActorNumber, face - 1).Accepted;
+        if (accepted) Dice.Load(face);
+        await Seats[seat].Invoke("RemoteCall", MatchViews.Controller, "TurnDice", "Others", Array.Empty<object>());
+        if (!accepted)
+        {
+            var error = await Seats[seat].NextAsync(RoomsEvents.Error);
+            Assert.Equal(RoomsErrorCodes.Forbidden, error.GetProperty("code").GetString());
+            return false;
+        }
+        foreach (var s in PresentSeats)
+        {
+            var call = await Seats[s].NextAsync(RoomsEvents.RemoteCall);
+            Assert.Equal("TurnDice", call.GetProperty("method").GetString());
+            Assert.Equal(Seats[seat].ActorNumber, call.GetProperty("sender").GetInt32());
+            Assert.Equal(face - 1, call.GetProperty("args")[0].GetInt32());
+        }
         return true;
     }
 

@@ -16,7 +16,7 @@ public sealed class TestClient : IAsyncDisposable
         RoomsEvents.LeftRoom, RoomsEvents.PlayerEntered, RoomsEvents.PlayerLeft, RoomsEvents.MasterSwitched,
         RoomsEvents.NicknameChanged, RoomsEvents.PlayerPropertiesChanged, RoomsEvents.RoomPropertiesChanged,
         RoomsEvents.RoomOpenChanged, RoomsEvents.LoadScene, RoomsEvents.RemoteCall, RoomsEvents.Disconnected,
-        RoomsEvents.Error,
+        RoomsEvents.Error, RoomsEvents.DiceCommitted, RoomsEvents.DiceRevealed,
     ];
 
     private readonly List<(string Name, JsonElement Body)> _events = new();

@@ -37,7 +37,8 @@ public sealed class TurnClockTests
                 Assert.Equal(silent.ActorNumber, left.GetProperty("actorNumber").GetInt32());
                 Assert.True(StakedTable.IsIdle(left.GetProperty("properties")));
                 // "idle" reached them as a property change just before the departure, as an honest client's does.
-                var events = other.Events();
+                // The seed revealed when the departure ends the match is no room event of the player's.
+                var events = other.Events().Where(e => e.Name != RoomsEvents.DiceRevealed).ToList();
                 var leftAt = Index(events, RoomsEvents.PlayerLeft, silent.ActorNumber);
                 var idleAt = Index(events, RoomsEvents.PlayerPropertiesChanged, silent.ActorNumber);
                 Assert.Equal(leftAt - 1, idleAt);
@@ -50,29 +51,6 @@ public sealed class TurnClockTests
         var last = table.Tokens[players - 1];
         Assert.Equal(RecordingBank.AccountOf(last), await table.Bank.WinnerAccountAsync(table.MatchId));
         Assert.Equal(players - 1, table.Model.Winner);
-    }
-
-    [Fact]
-    public async Task A_master_that_never_shuffles_is_taken_out_though_it_passes_its_turns()
-    {
-        await using var table = await StakedTable.OpenAsync(2, shuffle: false);
-        var (master, other) = (table.Seats[0], table.Seats[1]);
-        // Nobody can roll an unshuffled die; passing the turn keeps no clock going.
-        table.Clock.Advance(Limit - 5 * Moment);
-        Assert.True(await table.CallAsync(0, "NextPlayerTurn", [], (m, a) => m.NextPlayerTurn(a)));
-        Assert.False(await table.CallAsync(1, "TurnDice", [0], (m, a) => m.TurnDice(a, 0)));
-        table.Clock.Advance(4 * Moment);
-        await table.SyncAsync();
-        Assert.Empty(master.All(RoomsEvents.Error));
-
-        table.Clock.Advance(Moment);
-        var error = await master.NextAsync(RoomsEvents.Error);
-        Assert.Equal(RoomsErrorCodes.TurnTimedOut, error.GetProperty("code").GetString());
-        Assert.Contains("shuffled", error.GetProperty("message").GetString(), StringComparison.Ordinal);
-        var left = await other.NextAsync(RoomsEvents.PlayerLeft);
-        Assert.Equal(master.ActorNumber, left.GetProperty("actorNumber").GetInt32());
-        Assert.True(StakedTable.IsIdle(left.GetProperty("properties")));
-        Assert.Equal(RecordingBank.AccountOf(table.Tokens[1]), await table.Bank.WinnerAccountAsync(table.MatchId));
     }
 
     /// The last event of that name about that actor.
@@ -89,23 +67,23 @@ public sealed class TurnClockTests
         await using var table = await StakedTable.OpenAsync(2);
         var almost = Limit - 5 * Moment;
         // Face 1 moves nothing from the yard: a starting roll, repeated, then passed on.
-        (string Method, object[] Args, Func<Match, int, Outcome> Rule)[] turns =
+        Func<Task<bool>>[] turns =
         [
-            ("TurnDice", [0], (m, a) => m.TurnDice(a, 0)),
-            ("RepeatPlayerTurn", [], (m, a) => m.RepeatPlayerTurn(a)),
-            ("TurnDice", [0], (m, a) => m.TurnDice(a, 0)),
-            ("RepeatPlayerTurn", [], (m, a) => m.RepeatPlayerTurn(a)),
-            ("TurnDice", [0], (m, a) => m.TurnDice(a, 0)),
+            () => table.RollAsync(0, 1),
+            () => table.CallAsync(0, "RepeatPlayerTurn", [], (m, a) => m.RepeatPlayerTurn(a)),
+            () => table.RollAsync(0, 1),
+            () => table.CallAsync(0, "RepeatPlayerTurn", [], (m, a) => m.RepeatPlayerTurn(a)),
+            () => table.RollAsync(0, 1),
         ];
-        foreach (var (method, args, rule) in turns)
+        foreach (var turn in turns)
         {
             table.Clock.Advance(almost);
-            Assert.True(await table.CallAsync(0, method, args, rule));
+            Assert.True(await turn());
         }
         // The rules now ask for "NextPlayerTurn": a repeat is forbidden, and so is the other seat's roll.
         table.Clock.Advance(almost);
         Assert.False(await table.CallAsync(0, "RepeatPlayerTurn", [], (m, a) => m.RepeatPlayerTurn(a)));
-        Assert.False(await table.CallAsync(1, "TurnDice", [0], (m, a) => m.TurnDice(a, 0)));
+        Assert.False(await table.RollAsync(1, 6));
         table.Clock.Advance(4 * Moment);
         await table.SyncAsync();
         Assert.Empty(table.Seats[1].All(RoomsEvents.PlayerLeft));

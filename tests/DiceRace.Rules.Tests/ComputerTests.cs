@@ -12,9 +12,6 @@ public sealed class ComputerTests
     {
         var m = new Match(new MatchSetup(Enumerable.Range(1, levels.Length), 1));
         var dice = new Random(seed);
-        var faces = new[] { 1, 2, 3, 4, 5, 6 };
-        dice.Shuffle(faces);
-        Accept(m.ShuffleDice(1, faces));
         var players = levels.Select((l, s) => new ComputerPlayer(l, seed * 10 + s)).ToArray();
         var digests = new List<string>();
         while (!m.Ended)

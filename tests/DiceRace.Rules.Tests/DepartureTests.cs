@@ -61,13 +61,11 @@ public sealed class DepartureTests
     }
 
     [Fact]
-    public void A_master_leaving_before_the_shuffle_hands_it_to_the_lowest_actor_left()
+    public void A_master_leaving_hands_the_role_to_the_lowest_actor_left()
     {
         var m = new Match(new MatchSetup([3, 5, 8], 3));
         Accept(m.Depart(3));
         Assert.Equal(5, m.MasterActor);
-        Refused(m.ShuffleDice(3, [1, 2, 3, 4, 5, 6]), "only the master");
-        Accept(m.ShuffleDice(5, [6, 5, 4, 3, 2, 1]));
     }
 
     /// The sender runs its own calls at once, so it may get a departure after calls that the others

@@ -2,16 +2,11 @@ using DiceRace.Rules;
 
 namespace DiceRace.Rules.Tests;
 
-/// Short ways to drive a match in tests: actors 1..n, actor 1 master, the die shuffled into face
-/// order so that index = value − 1.
+/// Short ways to drive a match in tests: actors 1..n, actor 1 master; a die index is value − 1.
 internal static class Play
 {
-    public static Match New(int seats = 4, int startingRolls = 0)
-    {
-        var m = new Match(new MatchSetup(Enumerable.Range(1, seats), 1, startingRolls));
-        Accept(m.ShuffleDice(1, [1, 2, 3, 4, 5, 6]));
-        return m;
-    }
+    public static Match New(int seats = 4, int startingRolls = 0) =>
+        new(new MatchSetup(Enumerable.Range(1, seats), 1, startingRolls));
 
     public static Outcome Accept(Outcome o)
     {

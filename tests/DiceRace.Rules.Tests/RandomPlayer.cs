@@ -14,7 +14,7 @@ internal static class RandomPlayer
                 if (m.Bombs(m.Turn) == Match.BombsToUse && random.Next(2) == 0) return x => x.UseBomb(actor);
                 if (m.HasTeleport(m.Turn) && m.CanTeleport(m.Turn) && random.Next(3) == 0) return x => x.UseTeleport(actor);
                 if (m.Timeouts(m.Turn) < 2 && random.Next(40) == 0) return x => x.NextPlayerTurn(actor);
-                var index = random.Next(m.Dice.Count);
+                var index = random.Next(Match.Dice.Count);
                 return x => x.TurnDice(actor, index);
             case Phase.Rolled when m.RequiredPass == TurnPass.Repeat:
                 return x => x.RepeatPlayerTurn(actor);

@@ -5,35 +5,17 @@ namespace DiceRace.Rules.Tests;
 
 public sealed class TurnTests
 {
-    public static TheoryData<int, int[]?, string> BadShuffles => new()
-    {
-        { 2, [1, 2, 3, 4, 5, 6], "only the master" },
-        { 1, [1, 2, 3, 4, 5], "permutation" },
-        { 1, [1, 1, 3, 4, 5, 6], "permutation" },
-        { 1, [0, 2, 3, 4, 5, 6], "permutation" },
-        { 1, null, "permutation" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BadShuffles))]
-    public void A_shuffle_comes_from_the_master_as_a_permutation_of_the_faces(int sender, int[]? dice, string reason)
-    {
-        var m = new Match(new MatchSetup([1, 2], 1));
-        Refused(m.ShuffleDice(sender, dice), reason);
-        Assert.False(m.Shuffled);
-        Assert.Equal([1, 2, 3, 4, 5, 6], m.Dice);
-    }
-
     [Fact]
-    public void The_die_is_shuffled_once_and_before_any_roll()
+    public void The_referee_learns_before_drawing_whether_the_sender_may_roll()
     {
-        var m = new Match(new MatchSetup([1, 2], 2));
-        Assert.False(m.CanRoll);
-        Refused(m.TurnDice(1, 0), "not been shuffled");
-        Accept(m.ShuffleDice(2, [3, 1, 6, 2, 5, 4]));
-        Assert.Equal([3, 1, 6, 2, 5, 4], m.Dice);
-        Refused(m.ShuffleDice(2, [1, 2, 3, 4, 5, 6]), "shuffled already");
-        Assert.Equal(6, m.TurnDice(1, 2).Roll);
+        var m = New(3);
+        Assert.Null(m.RollRefusal(1));
+        Assert.Contains("seat 0's turn", m.RollRefusal(2));
+        Assert.Contains("no seat", m.RollRefusal(9));
+        m.Rolls(3);
+        Assert.Contains("no roll in phase Rolled", m.RollRefusal(1));
+        Accept(m.Depart(2));
+        Assert.Contains("has left", m.RollRefusal(2));
     }
 
     [Fact]

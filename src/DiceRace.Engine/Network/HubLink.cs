@@ -17,7 +17,7 @@ internal sealed class HubLink : IRoomsLink
     [
         "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "LeftRoom", "PlayerEntered",
         "PlayerLeft", "MasterSwitched", "NicknameChanged", "PlayerPropertiesChanged", "RoomPropertiesChanged",
-        "RoomOpenChanged", "LoadScene", "RemoteCall", "Disconnected", "Error",
+        "RoomOpenChanged", "LoadScene", "RemoteCall", "Disconnected", "Error", "DiceCommitted", "DiceRevealed",
     ];
 
     private readonly HubConnection hub;

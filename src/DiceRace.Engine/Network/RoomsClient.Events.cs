@@ -138,6 +138,14 @@ public sealed partial class RoomsClient
                     _ => DisconnectCause.TransportFailure,
                 };
                 break;
+            // The match's die is the server's: kept in the log so that a player can check the rolls afterwards.
+            case "DiceCommitted":
+                engine.Log.Info($"The server committed to the match's die: SHA-256 {Text(p, "commitment")}");
+                break;
+            case "DiceRevealed":
+                engine.Log.Info($"The match's die revealed: seed {Text(p, "seed")}, player seeds \"{Text(p, "playerSeeds")}\", " +
+                                $"{p.GetProperty("faces").GetArrayLength()} rolls: {string.Join(" ", p.GetProperty("faces").EnumerateArray())}");
+                break;
             case "Error":
                 var (operation, code, message) = (Text(p, "operation"), Text(p, "code"), Text(p, "message"));
                 if (operation == "LoadScene") requestedScene = null;

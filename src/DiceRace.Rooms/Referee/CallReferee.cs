@@ -4,18 +4,18 @@ using DiceRace.Rules;
 namespace DiceRace.Rooms.Referee;
 
 /// Turns a relayed remote call into the rules model's input. Arguments were already checked to be
-/// ints, booleans and int arrays; their number and kinds are checked here.
+/// ints, booleans and int arrays; their number and kinds are checked here. "TurnDice" from a client
+/// asks for the roll, which the server draws.
 internal static class CallReferee
 {
-    public static Outcome Judge(Match match, int sender, int viewId, string method, JsonElement args)
+    public static Outcome Judge(Match match, int sender, int viewId, string method, JsonElement args, Func<int, int> draw)
     {
         var a = args.ValueKind == JsonValueKind.Array ? args.EnumerateArray().ToArray() : [];
         if (viewId == MatchViews.Controller)
             return (method, a.Length) switch
             {
-                ("ShuffleDice", 1) when a[0].ValueKind == JsonValueKind.Array =>
-                    match.ShuffleDice(sender, a[0].EnumerateArray().Select(e => e.GetInt32()).ToArray()),
-                ("TurnDice", 1) when a[0].ValueKind == JsonValueKind.Number => match.TurnDice(sender, a[0].GetInt32()),
+                ("TurnDice", 0) => match.RollRefusal(sender) is { } refusal ? Outcome.Refuse(refusal) : match.TurnDice(sender, draw(sender) - 1),
+                ("TurnDice", _) => Outcome.Refuse("the server draws the die: ask for the roll with \"TurnDice\" and no arguments"),
                 ("NextPlayerTurn", 0) => match.NextPlayerTurn(sender),
                 ("RepeatPlayerTurn", 0) => match.RepeatPlayerTurn(sender),
                 ("UseBomb", 0) => match.UseBomb(sender),

@@ -3,6 +3,13 @@ using System.Security.Claims;
 
 namespace DiceRace.Rooms.Referee;
 
+/// One roll of a match: who rolled and the face the server drew.
+public sealed record MatchRoll(int Actor, int Face);
+
+/// A match's die as revealed at its end: the commitment sent at the load, the seed behind it (hex),
+/// the players' seeds as the draw used them, and every roll in order.
+public sealed record MatchDiceRecord(string Commitment, string Seed, string PlayerSeeds, IReadOnlyList<MatchRoll> Rolls);
+
 /// The signed-in account of a connection, from the principal the host's authentication gave it:
 /// NameIdentifier (the account id), Name, Sid (an id of the token) and Expiration (Unix ms).
 public sealed record RoomAccount(long Id, string Name, string TokenId, DateTimeOffset ExpiresAt)
@@ -44,4 +51,7 @@ public interface IMatchBank
 
     /// The match cannot be finished (the server stops): refunds every stake held and closes it, in one write.
     Task CallOffAsync(long match);
+
+    /// Keeps the match's rolls and the revealed seed with its record; writing the same again changes nothing.
+    Task RecordDiceAsync(long match, MatchDiceRecord dice);
 }

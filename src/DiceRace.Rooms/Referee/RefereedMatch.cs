@@ -2,12 +2,18 @@ using DiceRace.Rules;
 
 namespace DiceRace.Rooms.Referee;
 
-/// A staked match the service follows: the same rules model the clients run, fed the room's relayed
-/// calls and departures in the room's order. Guarded by the room's gate.
-internal sealed class RefereedMatch(Match rules, int stake, BankWrites writes)
+/// A match the service follows: the same rules model the clients run, fed the room's relayed calls
+/// and departures in the room's order, and the die the service draws for it. A staked one also has
+/// a record in the bank holding the stakes, and a turn clock. Guarded by the room's gate.
+internal sealed class RefereedMatch(Match rules, MatchDice dice, int stake, BankWrites writes)
 {
     public Match Rules { get; } = rules;
+    public MatchDice Dice { get; } = dice;
+    /// The die's draw for the referee (one delegate for the whole match).
+    public Func<int, int> Draw { get; } = dice.Draw;
+    /// 0 for a room without a stake (or a service without a bank): no money, no record.
     public int Stake { get; } = stake;
+    public bool Staked => Stake > 0;
     /// The referee's own name for the bank's record, so that a repeated open finds the first one.
     public string Key { get; } = Guid.NewGuid().ToString("N");
     /// The bank's record; 0 until it is open.

@@ -30,8 +30,7 @@ public static class OnlineComputer
         return state;
     }
 
-    /// What the seat in turn sends next; null when the match has ended or waits for the master's
-    /// shuffle, which is not the seat's to send.
+    /// What the seat in turn sends next; null when the match has ended.
     public static ComputerInput? Next(Match m, ComputerPlayer player)
     {
         if (m.Ended) return null;
@@ -39,7 +38,6 @@ public static class OnlineComputer
         switch (m.Phase)
         {
             case Phase.WaitingForRoll:
-                if (!m.Shuffled) return null;
                 return player.Open(StateOf(m), team) switch
                 {
                     Opening.Bomb when m.Bombs(team) >= Match.BombsToUse => new ComputerInput(InputKind.UseBomb),

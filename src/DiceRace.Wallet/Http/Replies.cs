@@ -58,7 +58,26 @@ internal sealed record HistoryReply(
     [property: JsonPropertyName("points")] int Points,
     [property: JsonPropertyName("history")] IReadOnlyList<HistoryEntry> History);
 
+/// One roll of a match as stored: its number (from 1), who rolled it and the face.
+internal sealed record DiceRoll(
+    [property: JsonPropertyName("roll")] int Roll,
+    [property: JsonPropertyName("actor")] int Actor,
+    [property: JsonPropertyName("player")] string Player,
+    [property: JsonPropertyName("face")] int Face);
+
+/// A match's die: what was committed and revealed, every roll, and the wallet's check of them.
+internal sealed record DiceReply(
+    [property: JsonPropertyName("success")] bool Success,
+    [property: JsonPropertyName("match")] long Match,
+    [property: JsonPropertyName("commitment")] string Commitment,
+    [property: JsonPropertyName("seed")] string Seed,
+    [property: JsonPropertyName("player_seeds")] string PlayerSeeds,
+    [property: JsonPropertyName("rolls")] IReadOnlyList<DiceRoll> Rolls,
+    [property: JsonPropertyName("fair")] bool Fair,
+    [property: JsonPropertyName("verdict")] string Verdict);
+
 [JsonSerializable(typeof(Refusal))]
+[JsonSerializable(typeof(DiceReply))]
 [JsonSerializable(typeof(PointsReply))]
 [JsonSerializable(typeof(RewardTicketReply))]
 [JsonSerializable(typeof(UserWrapperReply))]

@@ -19,7 +19,7 @@ internal static class WalletPage
     {
         var settings = JsonSerializer.Serialize(new Dictionary<string, string>
         {
-            ["login"] = paths.Login, ["logout"] = paths.Logout, ["user"] = paths.User, ["history"] = paths.History,
+            ["login"] = paths.Login, ["logout"] = paths.Logout, ["user"] = paths.User, ["history"] = paths.History, ["dice"] = paths.Dice,
         });
         var html = Resource("wallet.html")
             .Replace("{{settings}}", WebUtility.HtmlEncode(settings))

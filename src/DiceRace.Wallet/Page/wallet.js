@@ -36,6 +36,32 @@ function cell(row, text, className) {
   row.appendChild(td);
 }
 
+// A match's rolls as the server drew them, and the wallet's check of them against the revealed seed.
+async function showRolls(match) {
+  const reply = await call(settings.dice.replace("{id}", encodeURIComponent(match)));
+  const panel = $("rolls");
+  panel.hidden = false;
+  if (!reply.ok) {
+    $("rolls-title").textContent = "Rolls of match " + match;
+    $("rolls-verdict").textContent = reply.body.message;
+    $("rolls-verdict").className = "";
+    $("rolls-list").replaceChildren();
+    $("rolls-seed").textContent = "";
+    return;
+  }
+  const d = reply.body;
+  $("rolls-title").textContent = "Rolls of match " + d.match + " (" + d.rolls.length + ")";
+  $("rolls-verdict").textContent = d.fair ? "Every roll checks out: fair." : d.verdict;
+  $("rolls-verdict").className = d.fair ? "fair" : "unfair";
+  $("rolls-seed").textContent = "Commitment " + d.commitment + " \u2022 seed " + d.seed +
+    (d.player_seeds ? " \u2022 player seeds " + d.player_seeds : "");
+  $("rolls-list").replaceChildren(...d.rolls.map(r => {
+    const li = document.createElement("li");
+    li.textContent = r.roll + ". " + (r.player || "actor " + r.actor) + ": " + r.face;
+    return li;
+  }));
+}
+
 async function load() {
   const user = await call(settings.user);
   if (!user.ok) { sessionStorage.removeItem("walletToken"); show(false, user.body.message); return; }
@@ -47,6 +73,14 @@ async function load() {
     const row = document.createElement("tr");
     cell(row, entry.at.replace("T", " ").replace("Z", ""));
     cell(row, describe(entry));
+    if (entry.match && entry.match.result !== "playing") {
+      const button = document.createElement("button");
+      button.type = "button";
+      button.className = "rolls";
+      button.textContent = "Rolls";
+      button.addEventListener("click", () => showRolls(entry.match.id).catch(() => show(true, "The wallet service cannot be reached.")));
+      row.lastChild.appendChild(button);
+    }
     cell(row, (entry.amount > 0 ? "+" : "") + entry.amount.toLocaleString(), "amount");
     cell(row, entry.balance_after.toLocaleString(), "amount");
     return row;
@@ -79,6 +113,7 @@ $("signout").addEventListener("click", async () => {
   if (sessionStorage.getItem("walletToken")) await call(settings.logout, { method: "POST" }).catch(() => {});
   sessionStorage.removeItem("walletToken");
   $("history").replaceChildren();
+  $("rolls").hidden = true;
   show(false);
 });
 

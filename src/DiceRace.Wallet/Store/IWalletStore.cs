@@ -53,4 +53,13 @@ internal interface IWalletStore
 
     /// At start: matches left open by a stopped service are called off with their stakes refunded.
     Task CloseInterruptedMatchesAsync(DateTimeOffset now);
+
+    /// Keeps a match's revealed seed and rolls; a second write for the same match changes nothing.
+    Task RecordMatchDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls);
+
+    /// The stored die of a match, or null when none was stored.
+    Task<StoredDice?> MatchDiceAsync(long match);
+
+    /// Whether the account held a seat in the match.
+    Task<bool> IsSeatedAsync(long match, long userId);
 }

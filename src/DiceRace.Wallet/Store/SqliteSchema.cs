@@ -110,6 +110,17 @@ internal static class SqliteSchema
         ALTER TABLE matches ADD COLUMN open_key TEXT;
         CREATE UNIQUE INDEX matches_by_key ON matches(open_key) WHERE open_key IS NOT NULL;
         """,
+        // The server's die: the seed revealed at the end of a match and every roll drawn from it,
+        // "actor:face" in the order rolled, comma-separated (one row per match keeps the write small).
+        """
+        CREATE TABLE match_dice (
+            match_id INTEGER PRIMARY KEY REFERENCES matches(id),
+            commitment TEXT NOT NULL,
+            seed TEXT NOT NULL,
+            player_seeds TEXT NOT NULL,
+            rolls TEXT NOT NULL
+        );
+        """,
     ];
 
     /// A file damaged inside (a bad disk, a copy taken mid-write) opens fine and fails later, part-way

@@ -42,3 +42,9 @@ internal sealed record MatchSeat(int Actor, long UserId, bool Pays);
 
 /// An open match's record: its id and the actors whose stake it holds.
 internal sealed record OpenMatch(long Id, IReadOnlyList<int> Paid);
+
+/// A match's die as the referee stored it: the commitment, the revealed seed (hex), the players'
+/// seeds, and each roll in order with the actor and user name of its roller.
+internal sealed record StoredDice(long Match, string Commitment, string Seed, string PlayerSeeds, IReadOnlyList<StoredRoll> Rolls);
+
+internal sealed record StoredRoll(int Actor, string Player, int Face);

@@ -8,7 +8,7 @@ namespace DiceRace.Lobby;
 /// The earlier online lobby: one find-opponent button, any open room of four, no stakes.
 public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
 {
-    public const string GameVersion = "0.1";
+    public const string GameVersion = "0.2";
     public const byte MaxPlayersPerRoom = 4;
 
     public GameObject? findOpponentPanel;

@@ -9,8 +9,9 @@ namespace DiceRace.Lobby;
 /// starting the embedded server first when the loopback default does not answer.
 public static class RoomsConnection
 {
-    /// The lobby of the current online game; the legacy lobby has its own.
-    public const string GameVersion = "1.0";
+    /// The lobby of the current online game; the legacy lobby has its own. Raised when older clients
+    /// could not play with this one (1.1: the server draws the die).
+    public const string GameVersion = "1.1";
 
     public static IEnumerator Open(GameEngine engine, string gameVersion)
     {

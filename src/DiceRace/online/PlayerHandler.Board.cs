@@ -22,7 +22,7 @@ public partial class PlayerHandler
     public string? Showing { get; internal set; }
 
     /// This device's player may act now: its turn, on the board as in the model.
-    public bool CanAct => !m_matchEnded && !presenting && IsLocalTurn && Model.Turn == m_localPlayerIndex
+    public bool CanAct => !m_matchEnded && !presenting && !rollAsked && IsLocalTurn && Model.Turn == m_localPlayerIndex
                           && !Model.HasDeparted(m_localPlayerIndex);
 
     private void Show(IEnumerator step)

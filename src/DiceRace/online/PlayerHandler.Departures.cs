@@ -30,8 +30,6 @@ public partial class PlayerHandler
         foreach (var go in m_teamList[seat].pieces)
             if (go.GetComponent<SpriteRenderer>() is { } r) r.color = new Color(1, 1, 1, 0.45f);
         Show(Conclude(outcome));
-        // The master's role may have passed to this client before the die was shuffled.
-        ShuffleIfMaster();
     }
 
     // What the winner's screen says about the seats that emptied during the match.
@@ -73,6 +71,7 @@ public partial class PlayerHandler
     {
         if (code is "TurnTimedOut") m_removedBecause = ("You were taken out as idle.", "You were removed from the match for being idle. " + message);
         else if (code is "StakeNotPaid") m_removedBecause = (message, message);
+        else if (operation == "RemoteCall") RollRefused();
     }
 
     public const float LostSeconds = 3f;

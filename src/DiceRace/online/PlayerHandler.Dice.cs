@@ -15,28 +15,9 @@ public partial class PlayerHandler
     public const float AnnounceSeconds = 5f;
 
     private bool spinning;
-
-    /// The master at the start (or the actor the master's role passed to before any roll):
-    /// shuffles the faces and tells the others.
-    private void ShuffleIfMaster()
-    {
-        if (Model.Shuffled || Model.MasterActor != LocalActor || Model.HasDeparted(m_localPlayerIndex)) return;
-        var dice = Model.Dice.ToArray();
-        for (var k = 0; k < dice.Length - 1; k++)
-        {
-            var r = Random.Range(k, dice.Length);
-            (dice[k], dice[r]) = (dice[r], dice[k]);
-        }
-        if (!Accepted("ShuffleDice", LocalActor, Model.ShuffleDice(LocalActor, dice))) return;
-        m_diceNumbers = dice;
-        View.Rpc(nameof(ShuffleDice), RpcTarget.Others, (int[])dice.Clone());
-    }
-
-    [RemoteCall]
-    public void ShuffleDice(int[] dice, RemoteCallInfo info)
-    {
-        if (Accepted("ShuffleDice", info.Sender, Model.ShuffleDice(info.Sender, dice))) m_diceNumbers = Model.Dice.ToArray();
-    }
+    /// This seat pressed the die and waits for the face the server draws; the die spins meanwhile.
+    private bool rollAsked;
+    public bool RollAsked => rollAsked;
 
     /// -1: the die spins, one face per m_diceTurnSpeed, until it is stopped. Otherwise the die
     /// stops at that index.
@@ -62,12 +43,19 @@ public partial class PlayerHandler
         ShowFace();
     }
 
-    /// The roller's stop, received by the others.
+    /// The face the server drew for the seat in turn, received by every client, the roller too,
+    /// in the room's order: the roller's die lands on it no earlier than the others'. The roller
+    /// then sends the pass the rules ask for when nothing can move.
     [RemoteCall]
     public void TurnDice(int number, RemoteCallInfo info)
     {
+        var local = info.Sender == LocalActor;
+        if (local) rollAsked = false;
         var outcome = Model.TurnDice(info.Sender, number);
-        if (Accepted("TurnDice", info.Sender, outcome)) Show(ShowRoll(number, outcome));
+        if (!Accepted("TurnDice", info.Sender, outcome)) return;
+        Show(ShowRoll(number, outcome));
+        if (local && Model.RequiredPass != TurnPass.None)
+            View.Rpc(Model.RequiredPass == TurnPass.Repeat ? nameof(RepeatPlayerTurn) : nameof(NextPlayerTurn), RpcTarget.All);
     }
 
     private void ShowFace()
@@ -75,18 +63,22 @@ public partial class PlayerHandler
         if (m_dice != null && m_diceSprites.Length >= 6) m_dice.sprite = m_diceSprites[m_diceNumbers[m_currentDiceNumber] - 1];
     }
 
-    /// The dice button: stops the die where it shows, tells the others, and sends the pass the
-    /// rules ask for when nothing can move.
+    /// The dice button: asks the server for the roll ("TurnDice" without a face). The die keeps
+    /// spinning and the controls stay off until the drawn face comes back.
     public void StopDice()
     {
         if (!CanAct || !Model.CanRoll) return;
-        var index = m_currentDiceNumber;
-        var outcome = Model.TurnDice(LocalActor, index);
-        if (!Accepted("TurnDice", LocalActor, outcome)) return;
-        View.Rpc(nameof(TurnDice), RpcTarget.Others, index);
-        Show(ShowRoll(index, outcome));
-        if (Model.RequiredPass != TurnPass.None)
-            View.Rpc(Model.RequiredPass == TurnPass.Repeat ? nameof(RepeatPlayerTurn) : nameof(NextPlayerTurn), RpcTarget.All);
+        rollAsked = true;
+        SetButtons(false);
+        View.Rpc(nameof(TurnDice), RpcTarget.Others);
+    }
+
+    /// The server refused the roll asked for (its rules saw the match otherwise): the controls come back.
+    private void RollRefused()
+    {
+        if (!rollAsked) return;
+        rollAsked = false;
+        SetButtons(CanAct);
     }
 
     private IEnumerator ShowRoll(int index, Outcome outcome)

@@ -17,6 +17,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     public const string Tag = "GameHandler";
     public const string StakeKey = "p";
     public const string IdleKey = "idle";
+    public const string DiceSeedKey = "seed";
 
     public class Team
     {
@@ -87,8 +88,10 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         SetTeams();
         StartRoutine(LoadingScreen());
         StartRoutine(TurnDice(-1));
-        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = false });
-        ShuffleIfMaster();
+        // The seed this player adds to the server's die, chosen after the server committed to its own
+        // (it counts when set before the first roll); the engine's random numbers, so --seed repeats it.
+        var seed = string.Concat(Enumerable.Range(0, 4).Select(_ => Random.Range(0, int.MaxValue).ToString("x8", CultureInfo.InvariantCulture)));
+        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = false, [DiceSeedKey] = seed });
         // The first turn is seat 0's, whoever the master is: only seat 0's client may roll.
         SetButtons(IsLocalTurn);
         // It begins without a hand-over, so its colour is set here as each later turn's is.

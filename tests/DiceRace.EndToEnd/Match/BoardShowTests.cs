@@ -41,12 +41,12 @@ public sealed class BoardShowTests(OnlineServer server) : IClassFixture<OnlineSe
         using var rig = new OnlineRig(server);
         var ps = await MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 401, autoplay: false);
         int blue = Board.PieceOf(0, 0), red = Board.PieceOf(1, 0);
-        foreach (var p in ps) p.In(() => MatchRig.Handler(p)!.Arrange([(blue, 10), (red, On(1, 14))]));
+        MatchRig.Arrange(server, ps, [(blue, 10), (red, On(1, 14))]);
         MatchRig.AssertAgree(rig, ps);
         var (roller, other) = (ps[0], ps[1]);
         var h = MatchRig.Handler(roller)!;
         var from = other.In(() => MatchRig.Handler(other)!.PieceObject(red).transform.position);
-        MatchRig.Roll(roller, 4);
+        MatchRig.Roll(rig, server, roller, 4);
         rig.Frames(2);
         roller.In(h.SlotOf(h.Model.CellOf(blue)).Tap);
         var seen = Watch(rig, ps, other, red);
@@ -66,7 +66,7 @@ public sealed class BoardShowTests(OnlineServer server) : IClassFixture<OnlineSe
         using var rig = new OnlineRig(server);
         var ps = await MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 402, autoplay: false);
         var blue = Board.PieceOf(0, 0);
-        foreach (var p in ps) p.In(() => MatchRig.Handler(p)!.Arrange([(blue, 30)], teleport: true));
+        MatchRig.Arrange(server, ps, [(blue, 30)], teleport: true);
         MatchRig.AssertAgree(rig, ps);
         var (roller, other) = (ps[0], ps[1]);
         var h = MatchRig.Handler(roller)!;

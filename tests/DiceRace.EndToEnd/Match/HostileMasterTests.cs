@@ -43,10 +43,10 @@ public sealed class HostileMasterTests(OnlineServer server) : IClassFixture<Onli
         var board = MatchRig.Handler(victim)!;
         Assert.Equal([1, victimActor], board.Model.Setup.Actors);
 
-        // Staked, the server refuses the change; without a stake it relays it and the game ignores it.
+        // Every match is refereed, with a stake or without: the server refuses the change. (A client
+        // that got one anyway would not follow it: the engine's tests cover that.)
         await master.Invoke("LoadScene", "Menu");
-        if (stake > 0) Assert.Equal(RoomsErrorCodes.Forbidden, (await master.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
-        else await master.NextAsync(RoomsEvents.LoadScene);
+        Assert.Equal(RoomsErrorCodes.Forbidden, (await master.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
         rig.Seconds(5);
         Assert.Equal("Game", victim.Scene);
         Assert.True(victim.Engine.Rooms.InRoom);

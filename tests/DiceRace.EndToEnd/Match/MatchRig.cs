@@ -114,13 +114,28 @@ public static class MatchRig
         return digests;
     }
 
-    /// Stops this client's die on the face with that value, as the dice button does.
-    public static void Roll(OnlinePlayer p, int value) => p.In(() =>
+    /// Arranges the same position on every client (PlayerHandler.Arrange) and on the server's referee,
+    /// which judges the calls that follow from it.
+    public static void Arrange(OnlineServer server, IReadOnlyList<OnlinePlayer> ps, (int Piece, int Route)[] placed, int bombs = 0, bool teleport = false)
+    {
+        foreach (var p in ps) p.In(() => Handler(p)!.Arrange(placed, bombs, teleport));
+        server.ArrangeMatch(ps[0].Engine, m =>
+        {
+            foreach (var (piece, route) in placed) m.Place(piece, route);
+            m.Give(m.Turn, bombs, teleport);
+        });
+    }
+
+    /// Presses this client's dice button with the server's die loaded with that face, and steps
+    /// until the face has come back to it.
+    public static void Roll(OnlineRig rig, OnlineServer server, OnlinePlayer p, int value)
     {
         var h = Handler(p)!;
-        h.m_currentDiceNumber = h.Model.Dice.ToList().IndexOf(value);
-        h.StopDice();
-    });
+        server.Dice.Load(value);
+        p.In(h.StopDice);
+        Assert.True(h.RollAsked, "the dice button did not ask for a roll");
+        rig.Until(() => !h.RollAsked, "the drawn face", 10);
+    }
 
     /// Steps until the condition holds on the client, failing after the game time given.
     public static void Until(OnlineRig rig, Func<bool> condition, string what, double seconds = 600) => rig.Until(condition, what, seconds);

@@ -85,7 +85,7 @@ public sealed class RuleCaseTests(OnlineServer server) : IClassFixture<OnlineSer
         var seed = 200 + Cases.Keys.ToList().IndexOf(name);
         var ps = await MatchRig.StartAsync(rig, server, 3, stake: 0, seed, autoplay: false);
         MatchRig.AssertAgree(rig, ps);
-        foreach (var p in ps) p.In(() => MatchRig.Handler(p)!.Arrange(c.Placed, c.Bombs, c.Teleport));
+        MatchRig.Arrange(server, ps, c.Placed, c.Bombs, c.Teleport);
         MatchRig.AssertAgree(rig, ps);
 
         var roller = ps[0];
@@ -96,7 +96,7 @@ public sealed class RuleCaseTests(OnlineServer server) : IClassFixture<OnlineSer
             switch (step.Act)
             {
                 case Act.Roll:
-                    MatchRig.Roll(roller, step.Roll);
+                    MatchRig.Roll(rig, server, roller, step.Roll);
                     break;
                 case Act.Bomb:
                     Assert.True(h.m_bombButton!.interactable);

@@ -17,9 +17,9 @@ public sealed class SingleMoveTests(OnlineServer server) : IClassFixture<OnlineS
         using var rig = new OnlineRig(server);
         var ps = await MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 300 + roll + (on ? 1 : 0), autoplay: false);
         var piece = Board.PieceOf(0, 0);
-        foreach (var p in ps) p.In(() => MatchRig.Handler(p)!.Arrange([(piece, 10)], 0, false));
+        MatchRig.Arrange(server, ps, [(piece, 10)]);
         ps[0].In(() => AutoMoveSetting.Set(ps[0].Engine.Settings, on));
-        MatchRig.Roll(ps[0], roll);
+        MatchRig.Roll(rig, server, ps[0], roll);
         rig.Seconds(0.3);
         Assert.All(ps, p => Assert.Equal(10, MatchRig.Handler(p)!.Model.RouteIndex(piece)));
         rig.Seconds(3);

@@ -31,7 +31,7 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
     }
 
     [Fact]
-    public async Task Forged_and_malformed_calls_are_ignored_by_every_client()
+    public async Task Forged_and_malformed_calls_are_refused_by_the_server_and_reach_no_client()
     {
         using var rig = new OnlineRig(server);
         var ps = await MatchRig.StartAsync(rig, server, 3, stake: 0, seed: 41, autoplay: false);
@@ -42,24 +42,28 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
         void Send(string method, params object[] args) => forger.In(() => MatchRig.Handler(forger)!.View.Rpc(method, RpcTarget.Others, args));
         void SendMove(int piece, params object[] args) => forger.In(() =>
             MatchRig.Handler(forger)!.PieceObject(piece).GetComponent<NetworkView>()!.Rpc("Move", RpcTarget.Others, args));
-        Send("ShuffleDice", new[] { 6, 5, 4, 3, 2, 1 });   // not the master
-        Send("TurnDice", 0);                               // not in turn
+        Send("ShuffleDice", new[] { 6, 5, 4, 3, 2, 1 });   // no such call any more
+        Send("TurnDice", 0);                               // a face, and not in turn
+        Send("TurnDice");                                  // a roll asked out of turn
         Send("NextPlayerTurn");
         Send("UseBomb");
         SendMove(Board.PieceOf(0, 0), 1, false);           // not its piece
         SendMove(Board.PieceOf(2, 0), 1, false);           // its piece, not its turn
         Send("TurnDice", true);                            // a bool for an int
-        Send("TurnDice");                                  // no argument
         Send("NoSuchCall", 3);
-        // The seat in turn with arguments out of range or moves the roll does not allow.
+        // The seat in turn naming its own face, or moves the roll does not allow.
         var roller = ps[0];
-        roller.In(() => MatchRig.Handler(roller)!.View.Rpc("TurnDice", RpcTarget.Others, 6));
+        roller.In(() => MatchRig.Handler(roller)!.View.Rpc("TurnDice", RpcTarget.Others, 5));
         roller.In(() => MatchRig.Handler(roller)!.View.Rpc("TurnDice", RpcTarget.Others, -1));
         roller.In(() => MatchRig.Handler(roller)!.PieceObject(0).GetComponent<NetworkView>()!.Rpc("Move", RpcTarget.Others, 3, false));
         roller.In(() => MatchRig.Handler(roller)!.View.Rpc("ShuffleDice", RpcTarget.Others, new[] { 1, 1, 2, 3, 4, 5 }));
+        // Each refusal comes back to its sender as a warning; the third client hears of none of them.
+        rig.Until(() => forger.Engine.Log.WarningCount - warnings[2] >= 9 && roller.Engine.Log.WarningCount - warnings[0] >= 4,
+            "the refusals", 10);
+        Assert.True(forger.Engine.Log.Contains("Forbidden"));
         rig.Frames(5);
         Assert.All(ps, p => Assert.Equal(before, MatchRig.Digest(p)));
-        Assert.All(ps.Take(2), p => Assert.True(p.Engine.Log.WarningCount - warnings[ps.ToList().IndexOf(p)] >= 9));
+        Assert.Equal(warnings[1], ps[1].Engine.Log.WarningCount);
         Assert.All(ps, p => Assert.Equal(0, p.Engine.Log.ErrorCount));
         // The match still plays on.
         MatchRig.Autoplay(ps);
@@ -75,14 +79,14 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
         var roller = ps[0];
         var h = MatchRig.Handler(roller)!;
         MatchRig.AssertAgree(rig, ps);
-        MatchRig.Roll(roller, 6);
+        MatchRig.Roll(rig, server, roller, 6);
         rig.Frames(2);
         Assert.Equal(4, h.GlowingCells().Count);
         roller.In(() => h.GlowingCells()[0].Tap());
         MatchRig.AssertAgree(rig, ps);
         Assert.Equal(0, h.Model.RouteIndex(0));
         Assert.Equal(0, h.Model.Turn);
-        MatchRig.Roll(roller, 5);
+        MatchRig.Roll(rig, server, roller, 5);
         rig.Frames(2);
         roller.In(() => h.GlowingCells().Single().Tap());
         MatchRig.AssertAgree(rig, ps);
@@ -90,5 +94,35 @@ public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineSer
         Assert.Equal(1, h.Model.Turn);
         Assert.Equal(1, h.Model.Bombs(0)); // ring 5 is a Bomb cell
         Assert.Equal("Bomb (1/3)", roller.In(() => h.m_bombText!.text));
+    }
+
+    [Fact]
+    public async Task The_die_spins_from_the_press_until_the_servers_face_lands_on_every_board()
+    {
+        using var rig = new OnlineRig(server);
+        var ps = await MatchRig.StartAsync(rig, server, 2, stake: 0, seed: 61, autoplay: false);
+        var roller = ps[0];
+        var h = MatchRig.Handler(roller)!;
+        MatchRig.AssertAgree(rig, ps);
+        server.Dice.Load(6);
+        roller.In(h.StopDice);
+        // Asked, not rolled: nothing is decided on the roller's board before the server answers.
+        Assert.True(h.RollAsked);
+        Assert.True(h.m_isTurning);
+        Assert.Equal(-1, h.Model.DiceIndex);
+        Assert.False(h.m_diceButton!.interactable);
+        // A second press while waiting asks for nothing.
+        roller.In(h.StopDice);
+        rig.Until(() => !h.RollAsked, "the drawn face", 10);
+        MatchRig.AssertAgree(rig, ps);
+        foreach (var p in ps)
+        {
+            var board = MatchRig.Handler(p)!;
+            Assert.False(board.m_isTurning);
+            Assert.Equal(6, Rules.Match.Dice[board.m_currentDiceNumber]);
+            Assert.Equal((Phase.Rolled, 6), (board.Model.Phase, board.Model.Roll));
+        }
+        // Had the second press asked too, the server would have refused it.
+        Assert.DoesNotContain(roller.Engine.Log.Lines, l => l.Text.Contains("refused RemoteCall", StringComparison.Ordinal));
     }
 }

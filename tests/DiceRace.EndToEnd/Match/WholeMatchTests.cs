@@ -1,4 +1,7 @@
+using System.Text.RegularExpressions;
 using DiceRace.EndToEnd.Online;
+using DiceRace.Wallet.Matches;
+using DiceRace.Wallet.Tests.Support;
 
 namespace DiceRace.EndToEnd.Match;
 
@@ -42,6 +45,7 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
         Assert.True(compared > 50, $"boards compared only {compared} times");
         MatchRig.AssertAgree(rig, ps);
         rig.Seconds(20);
+        await AssertRollsFairAsync(ps);
         var winner = MatchRig.Handler(ps[0])!.Model.Winner;
         foreach (var p in ps)
         {
@@ -74,5 +78,28 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
                 Assert.Equal(1, p.Engine.Log.Lines.Count(l => l.Text.Contains($"{Stake * players} points have been deposited.")));
             }
         }
+    }
+
+    /// Every client saw the server reveal the die; the rolls kept with the match's record are as many
+    /// and the wallet's check of them says fair.
+    private async Task AssertRollsFairAsync(OnlinePlayer[] ps)
+    {
+        var revealed = ps.Select(p => p.Engine.Log.Lines.Single(l => l.Text.StartsWith("The match's die revealed", StringComparison.Ordinal)).Text).Distinct().ToList();
+        Assert.Single(revealed);
+        var rolls = int.Parse(Regex.Match(revealed[0], @"(\d+) rolls:").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var database = Path.Combine(server.Folder, "wallet.db");
+        long match;
+        using (var db = LedgerAudit.Open(database))
+        using (var command = db.CreateCommand())
+        {
+            command.CommandText = "SELECT MAX(id) FROM matches";
+            match = (long)command.ExecuteScalar()!;
+        }
+        // The referee stores the rolls just after it settles; give that write a moment.
+        var output = new StringWriter();
+        for (var tries = 0; await DiceCheck.VerifyAsync(database, match, output = new StringWriter()) == 2 && tries < 200; tries++)
+            await Task.Delay(50);
+        Assert.True(output.ToString().EndsWith(DiceCheck.Fair + Environment.NewLine, StringComparison.Ordinal), output.ToString());
+        Assert.Equal(rolls, output.ToString().Split('\n').Count(l => l.StartsWith("roll ", StringComparison.Ordinal)));
     }
 }

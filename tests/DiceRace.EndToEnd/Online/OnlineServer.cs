@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using DiceRace.EndToEnd.Server;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace DiceRace.EndToEnd.Online;
 
@@ -15,6 +16,18 @@ public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
     private readonly HttpClient http = new();
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "dicerace-e2e-online-" + Guid.NewGuid().ToString("N"));
     public string BaseUrl { get; private set; } = "";
+    /// Tests only: changes the referee's model of the match in the player's room, as PlayerHandler.Arrange
+    /// changes each client's, so that the server judges the arranged position.
+    public void ArrangeMatch(DiceRace.Engine.GameEngine player, Action<DiceRace.Rules.Match> arrange)
+    {
+        var registry = app!.Services.GetRequiredService<DiceRace.Rooms.IRoomRegistry>();
+        Assert.True(registry.TryGet(player.Rooms.GameVersion, player.Rooms.CurrentRoom!.Name, out var room));
+        lock (room.Gate) arrange(room.Match!.Rules);
+    }
+
+    /// The server's die: a test loads the face the next roll asked for gets.
+    public DiceRace.Rooms.Tests.LoadedDice Dice =>
+        (DiceRace.Rooms.Tests.LoadedDice)app!.Services.GetRequiredService<DiceRace.Rooms.Referee.DiceSource>();
 
     private readonly IReadOnlyDictionary<string, string?> settings;
 

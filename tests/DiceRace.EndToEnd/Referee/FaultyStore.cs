@@ -2,7 +2,7 @@ using DiceRace.Wallet.Store;
 
 namespace DiceRace.EndToEnd.Referee;
 
-/// The real wallet store with the referee's writes (open, seat left, settle, call off) failing at
+/// The real wallet store with the referee's writes (open, seat left, settle, call off, the rolls) failing at
 /// random, and the first settles failing as told: some before anything is written, some after the
 /// write went through, as a reply lost on the way back would. Everything else passes straight through.
 internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, int seed, int failedSettles = 0)
@@ -37,6 +37,10 @@ internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, i
             ? Fail(() => inner.SettleMatchAsync(match, winnerActor, now), before: _settlesLeftToFail % 2 == 0)
             : Unreliable(() => inner.SettleMatchAsync(match, winnerActor, now));
     public Task CallOffMatchAsync(long match, DateTimeOffset now) => Unreliable(() => inner.CallOffMatchAsync(match, now));
+    public Task RecordMatchDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls) =>
+        Unreliable(() => inner.RecordMatchDiceAsync(match, commitment, seed, playerSeeds, rolls));
+    public Task<StoredDice?> MatchDiceAsync(long match) => inner.MatchDiceAsync(match);
+    public Task<bool> IsSeatedAsync(long match, long userId) => inner.IsSeatedAsync(match, userId);
 
     private Task<bool> Unreliable(Func<Task> write) => Unreliable(async () =>
     {

@@ -19,7 +19,7 @@ public sealed class MoneyFaultTests
     {
         await using var server = await RefereeServer.StartAsync(faults: 0.3);
         int[] sizes = [2, 3, 4, 2, 3, 4];
-        var tables = await Task.WhenAll(sizes.Select((n, i) => Table.OpenAsync(server, n, 40 + 10 * i, seed: i)));
+        var tables = await Task.WhenAll(sizes.Select((n, i) => Table.OpenAsync(server, n, 40 + 10 * i)));
         var problems = new ConcurrentQueue<string>();
         using var stop = new CancellationTokenSource();
         // The audit reads the file again and again while the matches are played and settled.
@@ -55,7 +55,7 @@ public sealed class MoneyFaultTests
     public async Task A_settling_write_that_fails_four_times_pays_the_winner_once()
     {
         await using var server = await RefereeServer.StartAsync(failedSettles: 4);
-        await using var table = await Table.OpenAsync(server, 3, 100, seed: 4);
+        await using var table = await Table.OpenAsync(server, 3, 100);
         await table.PlayToEndAsync(4);
 
         // Half of the failures come after the write went through: its repeats must change nothing.
@@ -127,7 +127,7 @@ public sealed class MoneyFaultTests
 
             // A match killed while its record is being opened, and two killed at random moves (or after their end).
             var opening = await Table.SitAsync(server, 2, 50);
-            var tables = await Task.WhenAll(Table.OpenAsync(server, 2, 70, seed: round), Table.OpenAsync(server, 3, 30, seed: round + 10));
+            var tables = await Task.WhenAll(Table.OpenAsync(server, 2, 70), Table.OpenAsync(server, 3, 30));
             accounts += 2 + 5;
             await Task.WhenAll(tables.Select(t => PlayAsync(t, random.Next(0, 400), round)));
             await opening[0].Hub.SendAsync("LoadScene", "Game");

@@ -15,7 +15,7 @@ public sealed class RefereedMatchTests
     public async Task A_whole_match_pays_the_winner_stake_times_paid_seats_once_and_each_loser_loses_one_stake(int players, int stake, int seed)
     {
         await using var server = await RefereeServer.StartAsync();
-        await using var table = await Table.OpenAsync(server, players, stake, seed: seed);
+        await using var table = await Table.OpenAsync(server, players, stake);
         await table.PlayToEndAsync(seed);
 
         // The pot was paid as the referee settled the match; the game's deposit of it moves nothing.
@@ -170,7 +170,7 @@ public sealed class RefereedMatchTests
     {
         await using var server = await RefereeServer.StartAsync();
         var sizes = Enumerable.Range(0, 12).Select(i => 2 + i % 3).ToArray();
-        var tables = await Task.WhenAll(sizes.Select((n, i) => Table.OpenAsync(server, n, 50 + 10 * i, seed: i)));
+        var tables = await Task.WhenAll(sizes.Select((n, i) => Table.OpenAsync(server, n, 50 + 10 * i)));
         try
         {
             await Task.WhenAll(tables.Select((t, i) => Task.Run(() => t.PlayToEndAsync(100 + i))));

@@ -22,8 +22,8 @@ public sealed class Table : IAsyncDisposable
     /// Seats n new accounts in one staked room and loads "Game"; the server takes the stakes as the
     /// match opens, and each seat then sends the game's withdrawal of it, which is answered from the
     /// record. A seat that does not cover the stake (told so) has spent its balance down before it
-    /// sat down, and is taken out at the load. The master shuffles.
-    public static async Task<Table> OpenAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null, int seed = 1)
+    /// sat down, and is taken out at the load.
+    public static async Task<Table> OpenAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null)
     {
         var seats = await SitAsync(server, players, stake, covers);
         var covering = Enumerable.Range(0, players).Select(i => covers?.Invoke(i) ?? true).ToArray();
@@ -47,11 +47,11 @@ public sealed class Table : IAsyncDisposable
             Assert.Equal((HttpStatusCode.OK, Starting - stake), (paid.Status, paid.Points));
             Assert.Contains("paid already", paid.Message);
         }
-        int[] dice = [1, 2, 3, 4, 5, 6];
-        new Random(seed).Shuffle(dice);
-        await table.CallAsync(seats[0], MatchViews.Controller, "ShuffleDice", "Others", [dice], m => m.ShuffleDice(seats[0].Actor, dice));
         return table;
     }
+
+    /// Every face rolled so far, in order.
+    public List<int> Faces { get; } = [];
 
     public const int Starting = 1000;
 
@@ -99,6 +99,26 @@ public sealed class Table : IAsyncDisposable
         }
     }
 
+    /// The seat asks for its roll; every present seat, the roller too, receives the face the server
+    /// drew and applies it. Returns the face.
+    public async Task<int> RollAsync(Seat roller)
+    {
+        await roller.SendAsync(MatchViews.Controller, "TurnDice", "Others");
+        var face = 0;
+        foreach (var seat in Present.ToList())
+        {
+            var call = await seat.NextAsync(RoomsEvents.RemoteCall);
+            Assert.Equal("TurnDice", call.GetProperty("method").GetString());
+            Assert.Equal(roller.Actor, call.GetProperty("sender").GetInt32());
+            var index = call.GetProperty("args")[0].GetInt32();
+            var outcome = seat.Match!.TurnDice(roller.Actor, index);
+            Assert.True(outcome.Accepted, outcome.Refusal);
+            face = outcome.Roll;
+        }
+        Faces.Add(face);
+        return face;
+    }
+
     public IEnumerable<Seat> Present => Seats.Where(s => s.Match is not null && !Board.HasDeparted(Board.SeatOf(s.Actor)));
 
     /// One legal call of the seat in turn, chosen at random.
@@ -114,8 +134,7 @@ public sealed class Table : IAsyncDisposable
             case Phase.WaitingForRoll when m.HasTeleport(m.Turn) && m.CanTeleport(m.Turn) && random.Next(2) == 0:
                 return CallAsync(seat, MatchViews.Controller, "UseTeleport", "Others", [], x => x.UseTeleport(a));
             case Phase.WaitingForRoll:
-                var index = random.Next(6);
-                return CallAsync(seat, MatchViews.Controller, "TurnDice", "Others", [index], x => x.TurnDice(a, index));
+                return RollAsync(seat);
             case Phase.Rolled when m.RequiredPass == TurnPass.Repeat:
                 return CallAsync(seat, MatchViews.Controller, "RepeatPlayerTurn", "All", [], x => x.RepeatPlayerTurn(a));
             case Phase.Rolled when m.RequiredPass == TurnPass.Next:

@@ -57,7 +57,7 @@ public sealed class ConnectionLimitTests
             ["Connections:NewPerSecondPerAddress"] = "100000",
         });
         var address = new Uri(server.BaseUrl);
-        await using var table = await Table.OpenAsync(server, 2, 100, seed: 4);
+        await using var table = await Table.OpenAsync(server, 2, 100);
         var flood = new List<Socket>();
         try
         {

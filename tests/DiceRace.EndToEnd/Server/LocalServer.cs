@@ -1,4 +1,6 @@
+using DiceRace.Rooms.Referee;
 using DiceRace.Server;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -35,6 +37,8 @@ public static class LocalServer
         var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--contentRoot", folder], b =>
         {
             b.Logging.ClearProviders();
+            // Fair unless a test loads the next roll (the server's die is the only one a match has).
+            b.Services.AddSingleton<DiceSource>(new DiceRace.Rooms.Tests.LoadedDice());
             b.Configuration.AddInMemoryCollection(config);
             configure?.Invoke(b);
         });

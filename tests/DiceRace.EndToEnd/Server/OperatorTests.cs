@@ -19,7 +19,7 @@ public sealed class OperatorTests
             Assert.Equal("Healthy", await health.Content.ReadAsStringAsync());
         }
 
-        await using var table = await Table.OpenAsync(server, 2, 100, seed: 2);
+        await using var table = await Table.OpenAsync(server, 2, 100);
         await table.PlayToEndAsync(2);
         // The exporter reads the instruments on each scrape; give its cache a moment.
         string text = "";
