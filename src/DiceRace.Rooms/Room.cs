@@ -39,9 +39,6 @@ public sealed class Room
     internal string? Scene { get; set; }
     internal int NextActorNumber { get; set; } = 1;
     internal int MasterActorNumber { get; set; }
-    /// The accounts of players who have left, by actor number: a staked match may still seat one
-    /// that the master listed in "seats" just before it left.
-    internal Dictionary<int, long> FormerAccounts { get; } = new();
     /// Present players, in actor-number order (numbers only grow, so joining appends).
     internal List<Player> Players { get; } = new();
     internal bool Removed { get; set; }

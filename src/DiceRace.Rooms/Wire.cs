@@ -142,7 +142,8 @@ public sealed record RoomPropertiesChangedEvent(IReadOnlyDictionary<string, Json
 
 public sealed record RoomOpenChangedEvent(bool IsOpen);
 
-public sealed record LoadSceneEvent(string SceneName, int ActorNumber);
+/// Seats: the players present when the server handled the load, in actor order; every client seats exactly these.
+public sealed record LoadSceneEvent(string SceneName, int ActorNumber, IReadOnlyList<int> Seats);
 
 public sealed record RemoteCallEvent(int Sender, int ViewId, string Method, JsonElement Args);
 

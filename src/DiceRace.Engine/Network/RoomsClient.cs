@@ -14,6 +14,8 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     private IRoomsLink? link;
     private bool connected;
     private bool leaving;
+    // The scene this client asked the room to load, until the service announces or refuses it.
+    private string? requestedScene;
     private string nickName = "";
     private DisconnectCause? announcedCause;
     private int received;
@@ -38,7 +40,8 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     public bool IsMasterClient => LocalPlayer?.IsMasterClient ?? false;
     /// The lobby the service confirmed, empty while not connected.
     public string GameVersion { get; private set; } = "";
-    /// Follow the scene the room's master loads, and load the room's scene on joining.
+    /// Follow the scene the room's master loads, and load the room's scene on joining. Off, only a
+    /// load this client asked for itself is followed (a match turns it off while it is played).
     public bool AutomaticallySyncScene { get; set; }
 
     /// The longest nickname the service takes (its default limit).
@@ -261,18 +264,19 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         if (MasterOnly("SetRoomOpen")) Send("SetRoomOpen", isOpen);
     }
 
-    /// Master only: loads the scene here and tells the room; a load of the scene already active or
-    /// already on its way is ignored.
+    /// Master only: asks the service to load the scene for the room. It loads here, as everywhere,
+    /// when the service announces it with the room's seats, so a load the service refuses loads
+    /// nothing. A load of the scene already active or already asked for is ignored.
     public void LoadLevel(string scene)
     {
         if (!MasterOnly("LoadLevel")) return;
-        if (scene == engine.Scenes.ActiveName || scene == engine.Scenes.PendingName)
+        if (scene == engine.Scenes.ActiveName || scene == engine.Scenes.PendingName || scene == requestedScene)
         {
             engine.Log.Info($"LoadLevel('{scene}') ignored: that scene is already loaded or loading.");
             return;
         }
+        requestedScene = scene;
         Send("LoadScene", scene);
-        engine.Scenes.Load(scene);
     }
 
     internal void SendRpc(NetworkView view, string method, RpcTarget target, object[] args)
