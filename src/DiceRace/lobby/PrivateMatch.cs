@@ -107,8 +107,8 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
     public void Start()
     {
         if (!InPrivateRoom || !Rooms.IsMasterClient || !Ready(Rooms.CurrentRoom!)) return;
-        Rooms.SetRoomOpen(false);
-        Online.Seating.LoadMatch(Rooms, SceneCatalog.Game);
+        // The service closes the room and seats the players present as it loads the match for everyone.
+        Rooms.LoadLevel(SceneCatalog.Game);
     }
 
     public void Leave()
