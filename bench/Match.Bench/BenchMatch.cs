@@ -82,7 +82,7 @@ public sealed class BenchMatch
                 Next(Stage.Joining);
                 break;
             case Stage.Joining when Clients.All(c => c.Engine.Rooms.CurrentRoom?.PlayerCount == Players):
-                first.Runner.In(() => Seating.LoadMatch(first.Engine.Rooms, "Game"));
+                first.Runner.In(() => first.Engine.Rooms.LoadLevel("Game"));
                 Next(Stage.Loading);
                 break;
             case Stage.Loading when Clients.All(c => c.Handler != null || c.TryAttach()):

@@ -171,6 +171,19 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public Vector2 MeasureText(string text, float fontSize, bool bold) => fonts.Measure(text, fontSize, bold);
     public int TextVersion => fonts.Version;
 
+    public bool SetClipboardText(string text)
+    {
+        try
+        {
+            Raylib.SetClipboardText(text);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
     /// Writes what the window shows now to a PNG file.
     public bool SaveScreenshot(string path)
     {

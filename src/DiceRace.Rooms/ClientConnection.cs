@@ -71,6 +71,8 @@ public sealed class ClientConnection
 
     internal Task Writer { get; }
     internal bool Closing => Volatile.Read(ref _closing) != 0;
+    /// Quick-chat messages this connection may still send; set on the first message.
+    internal TokenBucket? Chat { get; set; }
 
     /// Takes one call from the connection's and the address's budgets, or says which one is spent.
     internal (string Budget, string Message)? TakeCall()

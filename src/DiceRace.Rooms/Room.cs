@@ -39,12 +39,16 @@ public sealed class Room
     internal string? Scene { get; set; }
     internal int NextActorNumber { get; set; } = 1;
     internal int MasterActorNumber { get; set; }
-    /// The accounts of players who have left, by actor number: a staked match may still seat one
-    /// that the master listed in "seats" just before it left.
-    internal Dictionary<int, long> FormerAccounts { get; } = new();
     /// Present players, in actor-number order (numbers only grow, so joining appends).
     internal List<Player> Players { get; } = new();
     internal bool Removed { get; set; }
+    /// Created by code (CreatePrivateRoom): joined only by that code, never by matchmaking.
+    internal bool Private { get; init; }
+    /// The private room its players' rematch gathers in, from the first press; open to them until RematchUntil.
+    internal Room? Rematch { get; set; }
+    internal DateTimeOffset RematchUntil { get; set; }
+    /// On a rematch room: closes it to joining when the presses' time is up.
+    internal ITimer? RematchClose { get; set; }
     /// The staked match being refereed, from the master's loading of the match scene.
     internal Referee.RefereedMatch? Match { get; set; }
 

@@ -49,6 +49,14 @@ public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, Tim
 
     public void JoinOrCreateRoom(JoinOrCreateRoomRequest? request) => service.JoinOrCreateRoom(Me, request);
 
+    public void CreatePrivateRoom(CreatePrivateRoomRequest? request) => service.CreatePrivateRoom(Me, request);
+
+    public void JoinPrivateRoom(string? code) => service.JoinPrivateRoom(Me, code);
+
+    public void SendChat(int message) => service.SendChat(Me, message);
+
+    public void Rematch() => service.Rematch(Me);
+
     public void LeaveRoom() => service.LeaveRoom(Me);
 
     public void SetPlayerProperties(Dictionary<string, JsonElement>? properties) => service.SetPlayerProperties(Me, properties);

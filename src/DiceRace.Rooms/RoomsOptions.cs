@@ -61,6 +61,14 @@ public sealed class RoomsOptions
     /// idle: the client's 30 s turn, the pause before it, the walks before that and network slack.
     public double TurnSilenceSeconds { get; set; } = 45;
 
+    /// Quick chat per connection: messages refilled per second and the most sent in a burst, so a
+    /// player can answer quickly but cannot fill the others' screens.
+    public double ChatMessagesPerSecond { get; set; } = 0.5;
+    public int ChatBurst { get; set; } = 3;
+
+    /// How long after the first press of "Rematch" the others may press it and join.
+    public double RematchSeconds { get; set; } = 30;
+
     /// Messages waiting to be written to one client; a client that falls further behind is dropped.
     public int MaxQueuedMessagesPerConnection { get; set; } = 2_000;
     /// Send a hub fault's exception text to the client; on only while developing.
@@ -69,6 +77,9 @@ public sealed class RoomsOptions
     /// What is wrong with the settings, in words for whoever runs the server.
     internal IEnumerable<string> Problems()
     {
+        if (!(ChatMessagesPerSecond > 0) || ChatBurst < 1)
+            yield return "Rooms:ChatMessagesPerSecond must be above 0 and Rooms:ChatBurst at least 1.";
+        if (!(RematchSeconds > 0)) yield return "Rooms:RematchSeconds must be above 0.";
         if (!(TurnSilenceSeconds > 0)) yield return "Rooms:TurnSilenceSeconds must be above 0.";
         if (!(CallsPerSecond > 0) || !(CallsPerSecondPerAddress > 0) || !(RelayBytesPerSecond > 0) || !(RoomRelayBytesPerSecond > 0))
             yield return "Rooms: every budget's rate must be above 0.";

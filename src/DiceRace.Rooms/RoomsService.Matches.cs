@@ -25,51 +25,47 @@ public sealed partial class RoomsService
         if (c.Account is { } account) _stakedSeats.TryRemove(new KeyValuePair<long, ClientConnection>(account.Id, c));
     }
 
-    /// Starts refereeing when the master loads the match scene: every room's die is drawn here. In a
-    /// staked room it also starts the bank's open of the record, which takes the stakes of the seats
-    /// still present; caller holds the room's gate.
-    private RefereedMatch? OpenMatch(Room room, string scene)
+    /// Starts refereeing when the master loads a match scene, seating the players present: every
+    /// room's die is drawn here; in a staked room it also starts the bank's open of the record, which
+    /// takes the stakes of the seats still present. Or says why such a load is refused. Neither for
+    /// any other load. Caller holds the room's gate.
+    private (RefereedMatch? Match, string? Refused) OpenMatch(Room room, string scene)
     {
-        if (room.Match is { } last && (last.Staked || !last.Rules.Ended)) return null;
-        if (scene != _o.MatchScene && scene != _o.LegacyMatchScene) return null;
+        if (scene != _o.MatchScene && scene != _o.LegacyMatchScene) return (null, null);
         var stake = _bank is null || scene != _o.MatchScene || room.Players.Any(p => p.Connection.Account is null) ? 0 : Stakes.Of(room.Properties);
-        var present = room.Players.Select(p => p.ActorNumber).ToList();
-        // Anyone who was ever in a room without a stake may be listed; a staked seat needs an account.
-        var former = stake > 0 ? room.FormerAccounts
-            : Enumerable.Range(1, room.NextActorNumber - 1).Except(present).ToDictionary(a => a, _ => 0L);
-        var seats = Stakes.ListedSeats(room.Properties, present, former) ?? present;
-        if (seats.Count is < 2 or > Board.Teams) return null;
+        if (room.Players.Count is < 2 or > Board.Teams)
+            return (null, stake > 0 ? $"A match with a stake needs 2 to {Board.Teams} players present, not {room.Players.Count}." : null);
+        var seats = room.Players.Select(p => p.ActorNumber).ToList();
         var rules = new Match(new MatchSetup(seats, room.MasterActorNumber));
-        // A listed player who left before the load is seated and out at once, as on every client.
-        foreach (var actor in seats.Except(present)) rules.Depart(actor);
         var dice = new MatchDice(_dice, room.Lobby, room.Name, () => room.Players
             .Where(p => rules.SeatOf(p.ActorNumber) >= 0)
             .Select(p => (p.ActorNumber, (IReadOnlyDictionary<string, JsonElement>)p.Properties)));
         var match = new RefereedMatch(rules, dice, stake, new BankWrites(_time, _log, _stopping.Token, what => Metrics?.BankWriteRetried(what)));
         room.Match = match;
-        if (!match.Staked) return match;
+        if (!match.Staked) return (match, null);
+        // Staked rooms admit only accounts, so every seat has one.
+        var accounts = room.Players.ToDictionary(p => p.ActorNumber, p => p.Connection.Account!.Id);
         _refereed[match] = room;
         match.Opened = match.Writes.Add("open the match", async () =>
         {
             // Who pays is decided at each try: a player who left meanwhile pays nothing.
             List<StakedSeat> staked;
             lock (room.Gate)
-                staked = seats.Select(a => new StakedSeat(a, AccountOf(room, a), room.Players.Any(p => p.ActorNumber == a))).ToList();
+                staked = seats.Select(a => new StakedSeat(a, accounts[a], room.Players.Any(p => p.ActorNumber == a))).ToList();
             var opened = await _bank!.OpenMatchAsync(match.Key, room.Name, stake, staked).ConfigureAwait(false);
             lock (room.Gate) (match.Id, match.Paid) = (opened.Id, opened.Paid);
         });
-        return match;
+        return (match, null);
     }
 
-    /// Once the record is open: the scene for everyone, the turn clock, and the seats whose stake
-    /// was not covered taken out. Caller holds the lobby's and the room's gates.
-    private void MatchOpened(Room room, RefereedMatch match, string scene, int master)
+    /// Once the record is open: the scene and its seats for everyone, the turn clock, and the seats
+    /// whose stake was not covered taken out. Caller holds the lobby's and the room's gates.
+    private void MatchOpened(Room room, RefereedMatch match, string scene, int master, bool wasOpen)
     {
         if (!room.Removed)
         {
             Commit(room, match);
-            room.Scene = scene;
-            room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(scene, master));
+            SendLoad(room, scene, master, match.Rules.Setup.Actors.ToArray(), wasOpen);
         }
         _log.LogInformation("Room {Room}: match {Match} opened, stakes of {Stake} held for actors {Paid}",
             room.Name, match.Id, match.Stake, string.Join(", ", match.Paid));
@@ -81,9 +77,6 @@ public sealed partial class RoomsService
                 $"The balance did not cover the stake of {match.Stake:n0} points when the match opened; the seat is closed.", "LoadScene");
         Settle(room, match);
     }
-
-    private static long AccountOf(Room room, int actor) =>
-        room.Players.FirstOrDefault(p => p.ActorNumber == actor)?.Connection.Account!.Id ?? room.FormerAccounts[actor];
 
     /// Runs a call through the rules; null when it may be relayed, else the reason. A roll asked for
     /// is drawn here and its index becomes the call's argument, relayed to every player. Caller holds the gate.

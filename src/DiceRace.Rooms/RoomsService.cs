@@ -9,9 +9,9 @@ namespace DiceRace.Rooms;
 /// The rooms themselves: lobbies, matchmaking, membership, properties, scenes and remote calls.
 /// The hub is a thin door onto this class.
 ///
-/// Locking: membership and everything matchmaking sees (size, open flag, properties) change under
-/// the lobby's gate and then the room's gate, in that order; in-room traffic (remote calls, player
-/// properties, scenes) takes only the room's gate. Events are queued to the players' connections
+/// Locking: membership and everything matchmaking sees (size, open flag, properties; a scene load
+/// closes the room) change under the lobby's gate and then the room's gate, in that order; in-room
+/// traffic (remote calls, player properties) takes only the room's gate. Events are queued to the players' connections
 /// while the room's gate is held, so every player of a room sees the room's messages in one order.
 public sealed partial class RoomsService : IDisposable
 {
@@ -35,6 +35,9 @@ public sealed partial class RoomsService : IDisposable
     private readonly TimeProvider _time;
     private readonly DiceSource _dice;
     private long _roomSequence;
+
+    /// The room property no client may write: the seats of a load come with its LoadScene event.
+    public const string SeatsProperty = "seats";
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
         IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null, DiceSource? dice = null)
@@ -324,7 +327,7 @@ public sealed partial class RoomsService : IDisposable
 
     /// Creates the room and seats c in it as its master; caller holds the lobby's gate and has
     /// checked the request and that c is in no room.
-    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed)
+    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed, bool isPrivate = false)
     {
         if (_rooms.CountInLobby(c.Lobby!) >= _o.MaxRoomsPerLobby)
             return new(RoomsErrorCodes.TooManyRooms, $"The lobby \"{c.Lobby}\" already holds {_o.MaxRoomsPerLobby} rooms, its limit.");
@@ -335,7 +338,7 @@ public sealed partial class RoomsService : IDisposable
             request.MaxPlayers, request.MaxPlayers == 0 ? _o.MaxPlayersPerRoom : request.MaxPlayers,
             request.IsOpen, request.IsVisible,
             new Dictionary<string, JsonElement>(request.Properties ?? new()), listed,
-            new TokenBucket(_o.RoomRelayBytesPerSecond, _o.RoomRelayByteBurst, _time));
+            new TokenBucket(_o.RoomRelayBytesPerSecond, _o.RoomRelayByteBurst, _time)) { Private = isPrivate };
         if (!_rooms.TryAdd(room))
         {
             ReleaseStakedSeat(c);
@@ -377,7 +380,6 @@ public sealed partial class RoomsService : IDisposable
             lock (room.Gate)
             {
                 room.Players.Remove(player);
-                if (c.Account is { } account) room.FormerAccounts[player.ActorNumber] = account.Id;
                 c.Room = null;
                 c.Player = null;
                 ReleaseStakedSeat(c);
@@ -442,6 +444,13 @@ public sealed partial class RoomsService : IDisposable
             c.SendError(RoomsErrorCodes.InvalidArgument, $"The stake \"{Stakes.Property}\" is fixed when the room is created.", op);
             return;
         }
+        // One seat list: the one the server sends with LoadScene. A list of the master's own would be
+        // one that some client might seat and the server would not.
+        if (properties.ContainsKey(SeatsProperty))
+        {
+            c.SendError(RoomsErrorCodes.InvalidArgument, $"\"{SeatsProperty}\" is the server's: the seat list comes with LoadScene.", op);
+            return;
+        }
         lock (LobbyGate(room.Lobby))
         lock (room.Gate)
         {
@@ -463,6 +472,11 @@ public sealed partial class RoomsService : IDisposable
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
+            if (isOpen && (room.Scene is not null || room.Match is not null))
+            {
+                c.SendError(RoomsErrorCodes.Forbidden, $"The room's match has started; it stays closed to joining.", op);
+                return;
+            }
             room.IsOpen = isOpen;
             Publish(room);
             room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(isOpen));
@@ -479,17 +493,35 @@ public sealed partial class RoomsService : IDisposable
             return;
         }
         RefereedMatch? opening;
+        bool wasOpen;
         int master;
+        lock (LobbyGate(room.Lobby))
         lock (room.Gate)
         {
             if (!AsMaster(c, room, op)) return;
+            // A scene change would take every honest client out of the match it is playing; a
+            // staked room's scene is its match's for good.
+            if (room.Match is { } playing && (playing.Staked || !playing.Rules.Ended))
+            {
+                c.SendError(RoomsErrorCodes.Forbidden, "A refereed match is being played in this room; its scene cannot change.", op);
+                return;
+            }
+            var (match, refused) = OpenMatch(room, sceneName!);
+            if (refused is not null)
+            {
+                c.SendError(RoomsErrorCodes.Forbidden, refused, op);
+                return;
+            }
+            // Nobody joins a room once its scene is on: the seats are the players present now.
+            wasOpen = room.IsOpen;
+            room.IsOpen = false;
+            Publish(room);
+            opening = match;
             master = c.Player!.ActorNumber;
-            opening = OpenMatch(room, sceneName!);
             if (opening is not { Staked: true })
             {
                 if (opening is not null) Commit(room, opening);
-                room.Scene = sceneName;
-                room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(sceneName!, master));
+                SendLoad(room, sceneName!, master, room.Players.Select(p => p.ActorNumber).ToArray(), wasOpen);
                 return;
             }
         }
@@ -497,15 +529,28 @@ public sealed partial class RoomsService : IDisposable
         // one (one call at a time per connection); the others' calls meet the match being opened.
         if (!await opening.Opened.ConfigureAwait(false))
         {
+            lock (LobbyGate(room.Lobby))
             lock (room.Gate)
+            {
                 if (room.Match == opening) room.Match = null;
+                room.IsOpen = wasOpen;
+                Publish(room);
+            }
             _refereed.TryRemove(opening, out _);
             c.SendError(RoomsErrorCodes.MatchUnavailable, "The server stopped before the match could be opened.", op);
             return;
         }
         lock (LobbyGate(room.Lobby))
         lock (room.Gate)
-            MatchOpened(room, opening, sceneName!, master);
+            MatchOpened(room, opening, sceneName!, master, wasOpen);
+    }
+
+    /// Sets the room's scene and tells every player, after the closing when the room was open; caller holds the gate.
+    private static void SendLoad(Room room, string scene, int master, int[] seats, bool wasOpen)
+    {
+        room.Scene = scene;
+        if (wasOpen) room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(false));
+        room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(scene, master, seats));
     }
 
     // ---- remote calls -------------------------------------------------------------------------

@@ -38,6 +38,15 @@ public sealed class JoinOrCreateRoomRequest
     public CreateRoomRequest? CreateOptions { get; set; }
 }
 
+/// Argument of the hub method CreatePrivateRoom: the server names the room with a fresh code.
+public sealed class CreatePrivateRoomRequest
+{
+    /// 2 to Rooms:MaxPlayersPerRoom.
+    public int MaxPlayers { get; set; }
+    /// The stake, if any, goes here as in CreateRoom.
+    public Dictionary<string, JsonElement>? Properties { get; set; }
+}
+
 /// Names of the remote-call audiences accepted by RemoteCall.
 public static class RemoteCallTargets
 {
@@ -70,6 +79,9 @@ public static class RoomsEvents
     public const string Error = nameof(Error);
     public const string DiceCommitted = nameof(DiceCommitted);
     public const string DiceRevealed = nameof(DiceRevealed);
+    public const string JoinPrivateFailed = nameof(JoinPrivateFailed);
+    public const string Chat = nameof(Chat);
+    public const string RematchFailed = nameof(RematchFailed);
 }
 
 /// Error and failure codes carried by Error, JoinRandomFailed, CreateRoomFailed and Disconnected.
@@ -94,6 +106,10 @@ public static class RoomsErrorCodes
     public const string StakeNotPaid = nameof(StakeNotPaid);
     public const string MatchUnavailable = nameof(MatchUnavailable);
     public const string TurnTimedOut = nameof(TurnTimedOut);
+    public const string NoSuchRoom = nameof(NoSuchRoom);
+    public const string RoomClosed = nameof(RoomClosed);
+    public const string RoomFull = nameof(RoomFull);
+    public const string RematchExpired = nameof(RematchExpired);
 }
 
 public sealed record ConnectedEvent(string GameVersion, string Nickname);
@@ -126,7 +142,8 @@ public sealed record RoomPropertiesChangedEvent(IReadOnlyDictionary<string, Json
 
 public sealed record RoomOpenChangedEvent(bool IsOpen);
 
-public sealed record LoadSceneEvent(string SceneName, int ActorNumber);
+/// Seats: the players present when the server handled the load, in actor order; every client seats exactly these.
+public sealed record LoadSceneEvent(string SceneName, int ActorNumber, IReadOnlyList<int> Seats);
 
 public sealed record RemoteCallEvent(int Sender, int ViewId, string Method, JsonElement Args);
 
@@ -139,3 +156,5 @@ public sealed record DiceCommittedEvent(string Commitment);
 
 /// Sent when a match ends: the seed behind the commitment, the players' seeds and every face rolled.
 public sealed record DiceRevealedEvent(string Commitment, string Seed, string PlayerSeeds, int[] Faces);
+
+public sealed record ChatEvent(int ActorNumber, int Message);

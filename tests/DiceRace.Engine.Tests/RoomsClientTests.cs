@@ -205,7 +205,7 @@ public sealed class RoomsClientTests : IDisposable
     }
 
     [Fact]
-    public void The_master_loads_once_and_others_may_not_close_or_load()
+    public void The_master_loads_once_when_the_service_announces_it_and_others_may_not_close_or_load()
     {
         t.Runner.In(() =>
         {
@@ -218,6 +218,7 @@ public sealed class RoomsClientTests : IDisposable
         link.Event("PlayerLeft", """{"actorNumber":1,"nickname":"Ben","properties":{}}""");
         link.Event("MasterSwitched", """{"masterActorNumber":2}""");
         t.Runner.Frame();
+        Rooms.AutomaticallySyncScene = false;
         t.Runner.In(() =>
         {
             Rooms.LoadLevel("Game");
@@ -225,7 +226,34 @@ public sealed class RoomsClientTests : IDisposable
         });
         t.Runner.Frames(2);
         Assert.Single(link.Sent, s => s.StartsWith("LoadScene", StringComparison.Ordinal));
+        // Refused by the service: nothing loads, and the load may be asked again.
+        link.Event("Error", """{"code":"Forbidden","message":"no","operation":"LoadScene"}""");
+        t.Runner.Frames(2);
+        Assert.Equal("Menu", t.Engine.Scenes.ActiveName);
+        t.Runner.In(() => Rooms.LoadLevel("Game"));
+        Assert.Equal(2, link.Sent.Count(s => s.StartsWith("LoadScene", StringComparison.Ordinal)));
+
+        // The service's announcement loads it, even with scene sync off, and carries the seats.
+        link.Event("LoadScene", """{"sceneName":"Game","actorNumber":2,"seats":[2,3]}""");
+        t.Runner.Frames(2);
         Assert.Equal(1, t.Engine.Log.Lines.Count(l => l.Text == "Scene 'Game' loaded."));
+        Assert.Equal(new[] { 2, 3 }, Rooms.CurrentRoom!.Seats);
+    }
+
+    [Fact]
+    public void With_scene_sync_off_a_load_this_client_did_not_ask_for_is_not_followed()
+    {
+        Rooms.AutomaticallySyncScene = false;
+        link.Event("LoadScene", """{"sceneName":"Game","actorNumber":1,"seats":[1,2]}""");
+        t.Runner.Frames(2);
+        Assert.Equal("Menu", t.Engine.Scenes.ActiveName);
+        Assert.Equal("Game", Rooms.CurrentRoom!.Scene);
+        Assert.True(t.Engine.Log.Contains("not followed"));
+
+        Rooms.AutomaticallySyncScene = true;
+        link.Event("LoadScene", """{"sceneName":"Game","actorNumber":1,"seats":[1,2]}""");
+        t.Runner.Frames(2);
+        Assert.Equal("Game", t.Engine.Scenes.ActiveName);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class RecordingBank : IMatchBank
 
     public IReadOnlyList<(long Match, int Actor)> Left => _left.ToArray();
 
+    /// The seats the match was opened with, as the referee gave them.
+    public IReadOnlyList<StakedSeat> SeatsOf(long match) => _seats[match];
+
     /// Whether the token is one NewToken made: the test scheme signs it in as that account.
     public static bool IsToken(string token) => token.StartsWith(TokenPrefix, StringComparison.Ordinal);
 

@@ -125,10 +125,10 @@ public sealed class RoomTests(RoomsServerFixture fixture) : IClassFixture<RoomsS
     }
 
     [Fact]
-    public async Task Load_scene_comes_from_the_master_only_and_a_later_joiner_is_told_the_scene()
+    public async Task Load_scene_comes_from_the_master_only_seats_the_players_present_and_closes_the_room()
     {
         var lobby = NewLobby();
-        var cs = await RoomOfAsync(Hub, lobby, 2);
+        var cs = await RoomOfAsync(Hub, lobby, 3);
         try
         {
             await cs[1].Invoke("LoadScene", "Game");
@@ -136,18 +136,28 @@ public sealed class RoomTests(RoomsServerFixture fixture) : IClassFixture<RoomsS
             Assert.Equal(RoomsErrorCodes.NotMaster, refused.GetProperty("code").GetString());
             Assert.Equal("LoadScene", refused.GetProperty("operation").GetString());
 
+            // Actor 2 leaves before the load: it is no seat of it.
+            await cs[1].Invoke("LeaveRoom");
+            await cs[0].NextAsync(RoomsEvents.PlayerLeft);
             await cs[0].Invoke("LoadScene", "Game");
-            foreach (var c in cs)
+            foreach (var c in new[] { cs[0], cs[2] })
             {
+                var (first, closed) = await c.NextOfAsync(RoomsEvents.RoomOpenChanged, RoomsEvents.LoadScene);
+                Assert.Equal(RoomsEvents.RoomOpenChanged, first);
+                Assert.False(closed.GetProperty("isOpen").GetBoolean());
                 var load = await c.NextAsync(RoomsEvents.LoadScene);
                 Assert.Equal("Game", load.GetProperty("sceneName").GetString());
                 Assert.Equal(1, load.GetProperty("actorNumber").GetInt32());
+                Assert.Equal([1, 3], load.GetProperty("seats").EnumerateArray().Select(e => e.GetInt32()));
             }
-            Assert.Single(cs[1].All(RoomsEvents.LoadScene));
+            Assert.Empty(cs[1].All(RoomsEvents.LoadScene));
 
+            // A room whose match is on has a free place and still nobody gets in, not even by reopening it.
+            await cs[0].Invoke("SetRoomOpen", true);
+            Assert.Equal(RoomsErrorCodes.Forbidden, (await cs[0].NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
             await using var late = await TestClient.ConnectAsync(Hub, lobby, "late");
-            var joined = await late.JoinRandomAsync(4);
-            Assert.Equal("Game", joined.GetProperty("scene").GetString());
+            Assert.Equal(RoomsErrorCodes.NoMatchFound, (await late.JoinRandomAsync(4)).GetProperty("code").GetString());
+            Assert.Equal(RoomsErrorCodes.NoMatchFound, (await cs[1].JoinRandomAsync(0)).GetProperty("code").GetString());
         }
         finally
         {

@@ -17,6 +17,7 @@ public sealed class TestClient : IAsyncDisposable
         RoomsEvents.NicknameChanged, RoomsEvents.PlayerPropertiesChanged, RoomsEvents.RoomPropertiesChanged,
         RoomsEvents.RoomOpenChanged, RoomsEvents.LoadScene, RoomsEvents.RemoteCall, RoomsEvents.Disconnected,
         RoomsEvents.Error, RoomsEvents.DiceCommitted, RoomsEvents.DiceRevealed,
+        RoomsEvents.JoinPrivateFailed, RoomsEvents.Chat, RoomsEvents.RematchFailed,
     ];
 
     private readonly List<(string Name, JsonElement Body)> _events = new();

@@ -33,6 +33,10 @@ public interface IMatchmakingCallbacks
     void OnJoinedRoom() { }
     void OnJoinRandomFailed(string code, string message) { }
     void OnCreateRoomFailed(string code, string message) { }
+    /// A private room's code was wrong, expired, or its room full or started.
+    void OnJoinPrivateFailed(string code, string message) { }
+    /// The rematch was refused (its time is up, or its players have left); the client is still in its room.
+    void OnRematchFailed(string code, string message) { }
     void OnLeftRoom() { }
 }
 
@@ -46,4 +50,6 @@ public interface IInRoomCallbacks
     /// <paramref name="changed"/> holds what was sent; a null value means the key was removed.
     void OnPlayerPropertiesUpdate(RoomPlayer player, IReadOnlyDictionary<string, object?> changed) { }
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) { }
+    /// A quick-chat message (its index in the fixed list) from a player of the room, this one too.
+    void OnChat(RoomPlayer sender, int message) { }
 }

@@ -15,7 +15,7 @@ internal sealed class HubLink : IRoomsLink
 
     private static readonly string[] Events =
     [
-        "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "LeftRoom", "PlayerEntered",
+        "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "JoinPrivateFailed", "Chat", "RematchFailed", "LeftRoom", "PlayerEntered",
         "PlayerLeft", "MasterSwitched", "NicknameChanged", "PlayerPropertiesChanged", "RoomPropertiesChanged",
         "RoomOpenChanged", "LoadScene", "RemoteCall", "Disconnected", "Error", "DiceCommitted", "DiceRevealed",
     ];

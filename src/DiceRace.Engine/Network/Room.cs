@@ -21,6 +21,9 @@ public sealed class Room
     public int MasterClientId { get; internal set; }
     /// The scene the master loaded for the room, null until then.
     public string? Scene { get; internal set; }
+    /// Who plays the scene: the players the service found present when it loaded it, in actor
+    /// order. Empty until a load.
+    public IReadOnlyList<int> Seats { get; internal set; } = [];
 
     public RoomPlayer? GetPlayer(int actorNumber) => players.GetValueOrDefault(actorNumber);
 }

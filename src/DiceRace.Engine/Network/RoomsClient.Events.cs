@@ -74,8 +74,20 @@ public sealed partial class RoomsClient
             case "CreateRoomFailed":
                 Notify<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(Text(p, "code"), Text(p, "message")));
                 break;
+            case "JoinPrivateFailed":
+                Notify<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(Text(p, "code"), Text(p, "message")));
+                break;
+            case "RematchFailed":
+                Notify<IMatchmakingCallbacks>(t => t.OnRematchFailed(Text(p, "code"), Text(p, "message")));
+                break;
+            case "Chat":
+                if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } talker) return;
+                var chat = p.GetProperty("message").GetInt32();
+                Notify<IInRoomCallbacks>(t => t.OnChat(talker, chat));
+                break;
             case "LeftRoom":
                 leaving = false;
+                requestedScene = null;
                 if (CurrentRoom == null) return;
                 CurrentRoom = null;
                 LocalPlayer = null;
@@ -119,7 +131,12 @@ public sealed partial class RoomsClient
             case "LoadScene":
                 if (CurrentRoom == null) return;
                 CurrentRoom.Scene = p.GetProperty("sceneName").GetString();
-                FollowScene(CurrentRoom.Scene);
+                CurrentRoom.Seats = p.TryGetProperty("seats", out var seats) && seats.ValueKind == JsonValueKind.Array
+                    ? seats.EnumerateArray().Select(x => x.GetInt32()).ToArray()
+                    : [];
+                var asked = CurrentRoom.Scene == requestedScene;
+                requestedScene = null;
+                FollowScene(CurrentRoom.Scene, asked);
                 break;
             case "RemoteCall":
                 RemoteCall(p);
@@ -142,6 +159,7 @@ public sealed partial class RoomsClient
                 break;
             case "Error":
                 var (operation, code, message) = (Text(p, "operation"), Text(p, "code"), Text(p, "message"));
+                if (operation == "LoadScene") requestedScene = null;
                 engine.Log.Warning($"The rooms service refused {operation}: {code}: {message}");
                 Notify<IConnectionCallbacks>(t => t.OnRefused(operation, code, message));
                 break;
@@ -169,16 +187,21 @@ public sealed partial class RoomsClient
         }
         CurrentRoom = room;
         leaving = false;
+        requestedScene = null;
         LocalPlayer = room.GetPlayer(me) ?? new RoomPlayer(room, me, nickName, true);
         room.players[me] = LocalPlayer;
         if (room.Scene != null) FollowScene(room.Scene);
         Notify<IMatchmakingCallbacks>(t => t.OnJoinedRoom());
     }
 
-    private void FollowScene(string? scene)
+    private void FollowScene(string? scene, bool asked = false)
     {
-        if (!AutomaticallySyncScene || string.IsNullOrEmpty(scene)) return;
-        if (scene == engine.Scenes.ActiveName || scene == engine.Scenes.PendingName) return;
+        if (string.IsNullOrEmpty(scene) || scene == engine.Scenes.ActiveName || scene == engine.Scenes.PendingName) return;
+        if (!AutomaticallySyncScene && !asked)
+        {
+            engine.Log.Warning($"The room's master loaded '{scene}'; not followed while '{engine.Scenes.ActiveName}' is played.");
+            return;
+        }
         engine.Scenes.Load(scene);
     }
 
@@ -214,6 +237,7 @@ public sealed partial class RoomsClient
         link = null;
         connected = false;
         leaving = false;
+        requestedScene = null;
         GameVersion = "";
         CurrentRoom = null;
         LocalPlayer = null;

@@ -14,6 +14,8 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     private IRoomsLink? link;
     private bool connected;
     private bool leaving;
+    // The scene this client asked the room to load, until the service announces or refuses it.
+    private string? requestedScene;
     private string nickName = "";
     private DisconnectCause? announcedCause;
     private int received;
@@ -38,7 +40,8 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     public bool IsMasterClient => LocalPlayer?.IsMasterClient ?? false;
     /// The lobby the service confirmed, empty while not connected.
     public string GameVersion { get; private set; } = "";
-    /// Follow the scene the room's master loads, and load the room's scene on joining.
+    /// Follow the scene the room's master loads, and load the room's scene on joining. Off, only a
+    /// load this client asked for itself is followed (a match turns it off while it is played).
     public bool AutomaticallySyncScene { get; set; }
 
     /// The longest nickname the service takes (its default limit).
@@ -160,6 +163,49 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         Send("JoinOrCreateRoom", new { expectedProperties = expected, maxPlayers, createOptions = Wire(options) });
     }
 
+    /// Creates a room the service names with a fresh code (the room's Name), which only that code
+    /// joins; refusals come as OnCreateRoomFailed.
+    public void CreatePrivateRoom(int maxPlayers, IReadOnlyDictionary<string, object>? properties)
+    {
+        if (!Ready("CreatePrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
+        if (Invalid(properties, false) is { } bad)
+        {
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
+            return;
+        }
+        Send("CreatePrivateRoom", new { maxPlayers, properties });
+    }
+
+    /// Joins the private room with the code as typed; refusals come as OnJoinPrivateFailed.
+    public void JoinPrivateRoom(string code)
+    {
+        if (!Ready("JoinPrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(c, m)))) return;
+        Send("JoinPrivateRoom", code);
+    }
+
+    /// Sends a quick-chat message, by its index in the fixed list, to everyone in the room.
+    public void SendChat(int message)
+    {
+        if (!InRoom)
+        {
+            engine.Log.Warning("SendChat: not in a room.");
+            return;
+        }
+        Send("SendChat", message);
+    }
+
+    /// After a match: moves this player into the rematch's private room (OnLeftRoom, then
+    /// OnJoinedRoom), or says why not (OnRematchFailed).
+    public void Rematch()
+    {
+        if (!InRoom)
+        {
+            engine.Log.Warning("Rematch: not in a room.");
+            return;
+        }
+        Send("Rematch");
+    }
+
     private static object Wire(RoomOptions options) => new
     {
         name = string.IsNullOrEmpty(options.Name) ? null : options.Name,
@@ -218,18 +264,19 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         if (MasterOnly("SetRoomOpen")) Send("SetRoomOpen", isOpen);
     }
 
-    /// Master only: loads the scene here and tells the room; a load of the scene already active or
-    /// already on its way is ignored.
+    /// Master only: asks the service to load the scene for the room. It loads here, as everywhere,
+    /// when the service announces it with the room's seats, so a load the service refuses loads
+    /// nothing. A load of the scene already active or already asked for is ignored.
     public void LoadLevel(string scene)
     {
         if (!MasterOnly("LoadLevel")) return;
-        if (scene == engine.Scenes.ActiveName || scene == engine.Scenes.PendingName)
+        if (scene == engine.Scenes.ActiveName || scene == engine.Scenes.PendingName || scene == requestedScene)
         {
             engine.Log.Info($"LoadLevel('{scene}') ignored: that scene is already loaded or loading.");
             return;
         }
+        requestedScene = scene;
         Send("LoadScene", scene);
-        engine.Scenes.Load(scene);
     }
 
     internal void SendRpc(NetworkView view, string method, RpcTarget target, object[] args)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
@@ -37,6 +38,25 @@ public sealed class HeadlessRunner
     {
         Platform.AdvanceClock(Step);
         Engine.Step(Step);
+    }
+
+    // When the next paced frame is due, in Stopwatch ticks; 0 before the first.
+    private long pacedDue;
+
+    /// One frame at the wall clock's pace: it starts a step of real time after the previous paced
+    /// one, so game time runs at real time × the time scale. A run that fell behind (a busy
+    /// machine) picks up from now rather than racing through the frames it missed.
+    public void PacedFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (pacedDue == 0 || now - pacedDue > Stopwatch.Frequency / 4) pacedDue = now;
+        while (now < pacedDue)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds((double)(pacedDue - now) / Stopwatch.Frequency));
+            now = Stopwatch.GetTimestamp();
+        }
+        Frame();
+        pacedDue += (long)(Step * Stopwatch.Frequency);
     }
 
     public void Frames(int n)

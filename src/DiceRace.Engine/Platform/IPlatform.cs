@@ -19,4 +19,6 @@ public interface IPlatform
     /// Changes when the text metrics change (letters loaded after being measured by a stand-in).
     int TextVersion => 0;
     IAudioDevice Audio { get; }
+    /// Puts text on the system clipboard; false when it could not (or the platform has none).
+    bool SetClipboardText(string text) => false;
 }

@@ -18,6 +18,8 @@ public sealed record RunOptions
     public (int players, int stake)? Match { get; init; }
     /// Game time runs this many times faster than real time (--time-scale N); for demos and quick checks.
     public float TimeScale { get; init; } = 1f;
+    /// Sign in with this e-mail (--sign-in); the password never comes from the command line.
+    public string? SignIn { get; init; }
     public bool Help { get; init; }
 }
 
@@ -31,13 +33,15 @@ public static class CommandLine
           --scene NAME|INDEX    start in this scene instead of the menu (build index 0)
           --screenshot FILE     save a PNG of the window, then exit (use with --after)
           --after SECONDS       game time before the screenshot is taken (default 1)
-          --headless            no window; the virtual clock runs as fast as it can
+          --headless            no window; offline the clock runs as fast as it can, online at real time
           --seconds N           stop after N seconds of game time and print a summary line
           --seed N              seed the game's random numbers
           --autoplay            every colour is played by the computer through the same controls
           --server URL          the DiceRace server (rooms and wallet) to use
           --match N:STAKE       after sign-in, look for an online match of N players (2-4) at that stake
           --time-scale N        game time runs N times faster (default 1; every client of a match alike)
+          --sign-in EMAIL       sign in with this e-mail; the password is read from DICERACE_PASSWORD
+                                or else from standard input (never from the command line)
           --help                show this text
         """;
 
@@ -75,6 +79,7 @@ public static class CommandLine
                     "--server" => o with { Server = Next() },
                     "--match" => o with { Match = MatchOption(Next()) },
                     "--time-scale" => o with { TimeScale = ScaleOption(Next()) },
+                    "--sign-in" => o with { SignIn = EmailOption(Next()) },
                     "--help" or "-h" => o with { Help = true },
                     _ => throw new FormatException($"Unknown option '{a}'. Try --help."),
                 };
@@ -92,6 +97,9 @@ public static class CommandLine
     }
 
     public const float MaxTimeScale = 100f;
+
+    private static string EmailOption(string v) =>
+        Wallet.LoginHandler.EmailProblem(v) is { } problem ? throw new FormatException($"--sign-in: {problem}") : v.Trim();
 
     private static float ScaleOption(string v)
     {

@@ -9,10 +9,17 @@ namespace DiceRace.App;
 public sealed class GameApp
 {
     private readonly RunOptions options;
-    public GameApp(RunOptions options) => this.options = options;
+    private readonly SignInSecret? secret;
+
+    public GameApp(RunOptions options, SignInSecret? secret = null)
+    {
+        this.options = options;
+        this.secret = secret;
+    }
 
     /// Builds an engine with the game's scenes registered (tests use this with a headless platform).
-    public static GameEngine CreateEngine(IPlatform platform, RunOptions options, Engine.Storage.UserPaths? paths = null, bool logToConsole = true)
+    public static GameEngine CreateEngine(IPlatform platform, RunOptions options, Engine.Storage.UserPaths? paths = null, bool logToConsole = true,
+        SignInSecret? secret = null)
     {
         var engine = new GameEngine(new EngineOptions
         {
@@ -24,7 +31,12 @@ public sealed class GameApp
         });
         engine.Time.TimeScale = options.TimeScale;
         engine.Services.Set(options);
-        engine.Services.Set(new RunSummary());
+        var summary = new RunSummary();
+        var run = new OnlineRun(options);
+        summary.Add(_ => run.Pairs());
+        engine.Services.Set(summary);
+        engine.Services.Set(run);
+        if (secret != null) engine.Services.Set(secret);
         SceneCatalog.Register(engine);
         engine.Audio.MasterVolume = UI.VolumeControl.Level(engine.Settings);
         return engine;
@@ -40,7 +52,7 @@ public sealed class GameApp
             return (font, bold, Art.FontLocator.FindWide());
         }));
         using var signals = new StopSignals();
-        var engine = CreateEngine(window, options);
+        var engine = CreateEngine(window, options, secret: secret);
         var server = ServeWhenNeeded(engine);
         if (!Open(engine)) return 1;
         var shotAt = options.Screenshot != null ? options.ScreenshotAfter ?? 1.0 : double.NaN;
@@ -50,34 +62,40 @@ public sealed class GameApp
             // A match asks before it is given up; elsewhere the window closes at once.
             if (engine.Input.CloseRequested && !engine.Input.CloseHeld) break;
             // A run that ends early (autoplay at game over) still leaves its screenshot: the last frame.
-            var ending = engine.QuitRequested || (options.Seconds is { } s && engine.Time.Time >= s);
+            var ending = engine.QuitRequested || (options.Seconds is { } s && engine.Time.Time >= s) || RunIsOver(engine);
             if (options.Screenshot != null && (engine.Time.Time >= shotAt || ending))
             {
                 var ok = window.SaveScreenshot(options.Screenshot);
                 Console.WriteLine(ok ? $"screenshot: {options.Screenshot}" : $"screenshot failed: {options.Screenshot}");
-                Finish(engine, server);
-                return ok ? 0 : 1;
+                var code = Finish(engine, server);
+                return ok ? code : 1;
             }
             if (ending) break;
         }
-        Finish(engine, server);
-        return 0;
+        return Finish(engine, server);
     }
 
     private int RunHeadless()
     {
         var platform = new HeadlessPlatform();
         using var signals = new StopSignals();
-        var engine = CreateEngine(platform, options);
+        var engine = CreateEngine(platform, options, secret: secret);
         var server = ServeWhenNeeded(engine);
         var runner = new HeadlessRunner(engine, platform);
         if (!Open(engine)) return 1;
         // Without --seconds a headless run would never end; an hour of game time is the default.
         var limit = options.Seconds ?? 3600;
-        while (engine.Time.Time < limit - 1e-6 && !engine.QuitRequested && !signals.Requested) runner.Frame();
-        Finish(engine, server);
-        return 0;
+        // Servers, other players and their timers run on the wall clock: online, game time follows it.
+        var online = options.Match != null || options.SignIn != null;
+        while (engine.Time.Time < limit - 1e-6 && !engine.QuitRequested && !signals.Requested && !RunIsOver(engine))
+        {
+            if (online || engine.Rooms.IsConnected) runner.PacedFrame();
+            else runner.Frame();
+        }
+        return Finish(engine, server);
     }
+
+    private static bool RunIsOver(GameEngine engine) => engine.Services.Get<OnlineRun>() is { Scripted: true, Over: true };
 
     private bool Open(GameEngine engine)
     {
@@ -99,12 +117,17 @@ public sealed class GameApp
         return server;
     }
 
-    private void Finish(GameEngine engine, EmbeddedServer server)
+    /// Ends the run; its exit code is 1 when a scripted online run did not do what it was asked.
+    private int Finish(GameEngine engine, EmbeddedServer server)
     {
         LeaveRoomOnExit(engine, TimeSpan.FromSeconds(2));
         if (options.Seconds != null || options.Headless) Console.WriteLine(engine.Services.Get<RunSummary>().Line(engine));
+        var run = engine.Services.Get<OnlineRun>();
+        var problem = run.Scripted ? run.Problem() : null;
+        if (problem != null) Console.Error.WriteLine("error: " + problem);
         server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         engine.Dispose();
+        return problem == null ? 0 : 1;
     }
 
     /// Closing the game during a match leaves the room, so the others see this player leave

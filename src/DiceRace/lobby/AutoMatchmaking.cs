@@ -12,10 +12,15 @@ public sealed class AutoMatchmaking : Behaviour
 
     protected override void OnUpdate()
     {
-        if (matchmaking == null || searching) return;
+        if (matchmaking == null) return;
         if (Shown(matchmaking.m_homeScreen)) matchmaking.ConnectOnline();
-        else if (Shown(matchmaking.m_modeScreen)) matchmaking.SelectMode(players);
-        else if (Shown(matchmaking.m_pointScreen))
+        // Back on the mode screen (a start the service refused): search again.
+        else if (Shown(matchmaking.m_modeScreen))
+        {
+            searching = false;
+            matchmaking.SelectMode(players);
+        }
+        else if (Shown(matchmaking.m_pointScreen) && !searching)
         {
             matchmaking.StartMatchmaking(stake);
             searching = true;

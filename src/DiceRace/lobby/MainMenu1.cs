@@ -100,8 +100,8 @@ public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks,
         SetStatus("Opponent Found");
         // Only the master may close the room and load for it; the others follow the load.
         if (!Rooms.IsMasterClient) return;
-        Rooms.SetRoomOpen(false);
-        Online.Seating.LoadMatch(Rooms, SceneCatalog.LegacyBoard);
+        // The service closes the room to joining as it loads the board for everyone.
+        Rooms.LoadLevel(SceneCatalog.LegacyBoard);
     }
 
     private void SetStatus(string status)

@@ -49,7 +49,8 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     private RoomsClient Rooms => Engine.Rooms;
     // Events of the legacy lobby's rooms are not ours.
     private bool OurLobby => Rooms.GameVersion == RoomsConnection.GameVersion;
-    private bool InOurRoom => Rooms.InRoom && OurLobby;
+    // Private rooms (never listed) are PrivateMatch's.
+    private bool InOurRoom => Rooms.InRoom && OurLobby && Rooms.CurrentRoom!.IsVisible;
 
     protected override void OnCreate()
     {
@@ -119,6 +120,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
             if (results.points < points)
             {
                 AnnouncementHandler.Announce("Insufficient points", MessageSeconds, Red);
+                Engine.Services.Find<App.OnlineRun>()?.Fail($"a stake of {points} points needs more than the balance of {results.points}");
                 return;
             }
             if (!Rooms.IsConnected || !Shown(m_pointScreen)) return;
@@ -138,6 +140,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         if (!OurLobby || !Shown(m_pointScreen)) return;
         // The search creates a room when nothing matches, so this is always a refusal.
         Engine.Log.Warning($"Join random refused: {code}: {message}");
+        Engine.Services.Find<App.OnlineRun>()?.Fail($"the search was refused: {code}: {message}");
         AnnouncementHandler.Announce(Refusal(code, "Could not look for a match. Please try again."), MessageSeconds, Red);
     }
 
@@ -145,6 +148,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     {
         if (!OurLobby || !Shown(m_pointScreen)) return;
         Engine.Log.Warning($"Create room refused: {code}: {message}");
+        Engine.Services.Find<App.OnlineRun>()?.Fail($"the search was refused: {code}: {message}");
         AnnouncementHandler.Announce(Refusal(code, "Could not open a match. Please try again."), MessageSeconds, Red);
     }
 
@@ -158,7 +162,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
 
     public void OnJoinedRoom()
     {
-        if (!OurLobby) return;
+        if (!InOurRoom) return;
         m_pointScreen?.SetActive(false);
         m_findingMatchScreen?.SetActive(true);
         if (m_matchMode != null)
@@ -188,6 +192,15 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         m_findingMatchScreen?.SetActive(false);
         m_loadingScreen?.SetActive(false);
         m_modeScreen?.SetActive(true);
+    }
+
+    /// The service would not start this room's match (someone left at that moment, or the match
+    /// record could not be opened): out of the room, so that a new search can find a full one.
+    public void OnRefused(string operation, string code, string message)
+    {
+        if (operation != "LoadScene" || code is not ("Forbidden" or "MatchUnavailable") || !InOurRoom) return;
+        AnnouncementHandler.Announce("The match could not start. Please try again.", MessageSeconds, Red);
+        CancelMatchmaking();
     }
 
     public void OnDisconnected(DisconnectCause cause)
@@ -248,8 +261,8 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         m_starting = null;
         // Someone may have left (and another come) during the wait: start only a full room, once.
         if (!InOurRoom || Rooms.CurrentRoom!.PlayerCount != m_requiredPlayersToStart || !Rooms.IsMasterClient) yield break;
-        Rooms.SetRoomOpen(false);
-        Online.Seating.LoadMatch(Rooms, SceneCatalog.Game);
+        // The service closes the room and seats the players present as it loads the match for everyone.
+        Rooms.LoadLevel(SceneCatalog.Game);
     }
 
     private void StopStart()

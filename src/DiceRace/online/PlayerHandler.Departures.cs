@@ -92,6 +92,7 @@ public partial class PlayerHandler
     private void StopForGood(string toast, string notice)
     {
         StopPlay();
+        Engine.Services.Find<App.OnlineRun>()?.Fail("the match stopped on this client: " + notice);
         AnnouncementHandler.Announce(RichText.Escape(toast), LostSeconds, Lost);
         Lobby.MenuNotice.Leave(Engine, notice);
         Invoke(nameof(ToMenu), LostSeconds);

@@ -34,6 +34,7 @@ public partial class PlayerHandler
         if (m_matchEnded) return;
         StopPlay();
         var won = winner == m_localPlayerIndex;
+        Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won);
         var screen = won ? m_victoryScreen : m_defeatScreen;
         screen?.SetActive(true);
         screen?.GetComponent<Animator>()?.SetTrigger("fadeIn");

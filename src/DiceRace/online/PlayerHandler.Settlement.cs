@@ -39,9 +39,13 @@ public partial class PlayerHandler
 
     private IEnumerator AfterStake(int points)
     {
+        // A run that ends by itself waits for the pot before it closes.
+        var run = Engine.Services.Find<App.OnlineRun>();
+        if (run != null) run.Collecting = true;
         yield return new WaitUntil(() => stake != Stake.Pending);
         if (stake == Stake.Paid) yield return StartRoutine(WalletOperation(points, deposit: true));
         else Engine.Log.Warning("The stake of this match was never withdrawn, so no pot is collected.");
+        if (run != null) run.Collecting = false;
     }
 
     private IEnumerator WalletOperation(int points, bool deposit)

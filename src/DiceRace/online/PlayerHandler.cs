@@ -82,6 +82,9 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
 
     protected override void OnStart()
     {
+        // The match ends by leaving the room; a scene the master loads meanwhile would take this
+        // player out of a match still being played, so it is not followed.
+        Engine.Rooms.AutomaticallySyncScene = false;
         SetTeams();
         StartRoutine(LoadingScreen());
         StartRoutine(TurnDice(-1));
@@ -105,7 +108,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         if (m_bombButton != null) m_bombButton.interactable = usable && Model.Bombs(seat) == Match.BombsToUse;
     }
 
-    /// Seats the players of the match's seat list (ascending actor numbers); a listed player who
+    /// Seats the players of the service's seat list (ascending actor numbers); a seated player who
     /// is no longer in the room left while the scene loaded and is taken out at once.
     private void SetTeams()
     {

@@ -110,6 +110,7 @@ public static class GameScreens
         var sound = UiFactory.Button("SoundButton", c, "Sound", Theme.SurfaceRaised, Theme.Text, 20, 12);
         At(sound.gameObject, 510, 54, 80, 38);
         sound.onClick.AddListener(() => soundDialog.SetActive(true));
+        var chat = ChatScreen.Build(c, overlay, h, seats);
         var keys = canvas.AddComponent<MatchKeys>();
         keys.handler = h;
         keys.confirmation = confirm;
@@ -121,6 +122,7 @@ public static class GameScreens
         layout.leave = leave.gameObject.Rect();
         layout.sound = sound.gameObject.Rect();
         layout.rules = rules.gameObject.Rect();
+        layout.chat = chat.gameObject.Rect();
         layout.dice = h.m_diceButton.gameObject.Rect();
         layout.bomb = h.m_bombButton.gameObject.Rect();
         layout.teleport = h.m_teleportButton.gameObject.Rect();
@@ -184,7 +186,7 @@ public static class GameScreens
         var screen = UiFactory.Panel(name, overlay, new Color(0.03f, 0.04f, 0.08f, 0.8f));
         screen.Rect().Stretch();
         ScreenFade.AddTo(screen);
-        var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 560), tint.WithAlpha(0.8f));
+        var box = DialogBox.Build(screen.transform, "Box", new Vector2(440, 632), tint.WithAlpha(0.8f));
         var t = UiFactory.Label("Title", box.transform, title, 52, tint, TextAlign.Center, true);
         At(t.gameObject, 20, 24, 400, 64);
         // The line of points won or lost, one element so that a match without a stake can leave it out.
@@ -211,8 +213,14 @@ public static class GameScreens
             h.m_victoryReason.shrinkToFit = true;
             At(h.m_victoryReason.gameObject, 20, 420, 400, 46);
         }
-        var back = UiFactory.Button("Back", box.transform, "Back to menu", Theme.Accent, Theme.AccentText, 26);
-        At(back.gameObject, 60, 470, 320, 62);
+        // Everyone who presses it within the server's time plays again, in a new private room.
+        var again = UiFactory.Button("Rematch", box.transform, "Rematch", Theme.Accent, Theme.AccentText, 26);
+        At(again.gameObject, 60, 470, 320, 62);
+        var rematch = again.gameObject.AddComponent<RematchButton>();
+        (rematch.button, rematch.caption) = (again, again.gameObject.GetComponentInChildren<TextLabel>());
+        again.onClick.AddListener(rematch.Press);
+        var back = UiFactory.Button("Back", box.transform, "Back to menu", Theme.SurfaceRaised, Theme.Text, 26);
+        At(back.gameObject, 60, 546, 320, 62);
         back.onClick.AddListener(() => h.LeaveMatch(false));
         screen.SetActive(false);
         return (screen, rows.transform, rows.Rect(), points);

@@ -17,7 +17,7 @@ internal static class LobbyScreens
     public static readonly int[] PlayerCounts = [2, 3, 4];
 
     /// Builds them hidden and wires them to the handlers; returns the quick-match screen.
-    public static GameObject Build(Transform canvas, MatchmakingHandler m, NameHandler names, MainMenu1 quick, GameObject home)
+    public static GameObject Build(Transform canvas, MatchmakingHandler m, NameHandler names, MainMenu1 quick, PrivateMatch friends, GameObject home)
     {
         m.m_homeScreen = home;
         m.m_connectingScreen = Hidden(Veil("ConnectingScreen", canvas, "Connecting…", out _));
@@ -26,10 +26,13 @@ internal static class LobbyScreens
         foreach (var n in PlayerCounts)
             Action(mode, $"Mode{n}Button", $"{n} Players", primary: true).onClick.AddListener(() => m.SelectMode(n));
         var backs = new List<(GameObject Screen, Button Back)>();
+        var privateMatch = Action(mode, "PrivateMatchButton", "Private match with friends");
         var modeBack = Action(mode, "ModeBackButton", "Back");
         modeBack.onClick.AddListener(() => Switch(m.m_modeScreen, home));
         backs.Add((mode, modeBack));
         m.m_modeScreen = Hidden(mode);
+        PrivateScreens.Build(canvas, friends, mode, privateMatch, backs);
+        friends.m_homeScreen = home;
 
         var stake = Column("StakeScreen", canvas, "Choose your stake");
         m.m_stakeBalance = Caption(stake, "StakeBalance", "", Theme.Accent);

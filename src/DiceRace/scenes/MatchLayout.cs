@@ -18,7 +18,7 @@ public sealed class MatchLayout : Behaviour
     public const float ColumnBoard = 600;
 
     public CameraHandler? cameraHandler;
-    public RectTransform? mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard;
+    public RectTransform? mode, title, leave, sound, rules, chat, dice, bomb, teleport, messages, teamCard;
     public LayoutGroup? messageStack;
     /// The seats' panels by team: blue, red, green, yellow.
     public RectTransform[] seats = [];
@@ -64,7 +64,7 @@ public sealed class MatchLayout : Behaviour
     {
         if (recorded) return;
         recorded = true;
-        foreach (var r in new[] { mode, title, leave, sound, rules, dice, bomb, teleport, messages, teamCard }.Concat(seats))
+        foreach (var r in new[] { mode, title, leave, sound, rules, chat, dice, bomb, teleport, messages, teamCard }.Concat(seats))
             if (r != null) placed.Add((r, Placement.Of(r)));
         columnHalfHeight = cameraHandler?.layoutHalfHeight ?? 0;
         columnStacksVertically = messageStack?.vertical ?? false;
@@ -100,6 +100,7 @@ public sealed class MatchLayout : Behaviour
         At(messages, left, middle - 24, PanelWidth, 100);
         At(teamCard, left, middle - 24, PanelWidth, 100);
         At(rules, left + (PanelWidth - 120) / 2, middle + 96, 120, 38);
+        At(chat, left + (PanelWidth - 120) / 2, middle + 142, 120, 38);
         if (messageStack != null) messageStack.vertical = true;
         At(bomb, right + (PanelWidth - 170) / 2, middle - 80, 170, 70);
         At(teleport, right + (PanelWidth - 170) / 2, middle + 10, 170, 70);

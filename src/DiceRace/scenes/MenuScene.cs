@@ -36,7 +36,8 @@ public static class MenuScene
         var quick = new GameObject("MainMenu1").AddComponent<MainMenu1>();
         GameObject? quickMatch = null;
         login.m_homeScreen = MenuScreens.Home(canvas.transform, login, matchmaking, () => MenuScreens.Switch(login.m_homeScreen, quickMatch));
-        quickMatch = LobbyScreens.Build(canvas.transform, matchmaking, names, quick, login.m_homeScreen);
+        var friends = new GameObject("PrivateMatch").AddComponent<PrivateMatch>();
+        quickMatch = LobbyScreens.Build(canvas.transform, matchmaking, names, quick, friends, login.m_homeScreen);
         login.m_loadingScreen = MenuScreens.Loading(canvas.transform, login);
         MenuScreens.Notice(canvas.transform);
         AnnouncementHandler.CreateIn(canvas.transform);

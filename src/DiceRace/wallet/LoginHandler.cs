@@ -42,7 +42,14 @@ public class LoginHandler : Behaviour
             m_registerEmailAddressField, m_registerPasswordField);
         m_passwordField?.onSubmit.AddListener(_ => Login());
         m_registerPasswordField?.onSubmit.AddListener(_ => Register());
-        if (Engine.Credentials.Has(QuibraHandler.TokenKey)) LoginToken(true);
+        // --sign-in: the sign-in form is filled and sent as a player would, once per run.
+        if (Engine.Services.Find<App.SignInSecret>()?.Take() is { } password)
+        {
+            SetText(m_emailAddressField, Engine.Services.Get<App.SignInSecret>().Email);
+            SetText(m_passwordField, password);
+            Login();
+        }
+        else if (Engine.Credentials.Has(QuibraHandler.TokenKey)) LoginToken(true);
     }
 
     private void EnterMovesOn(params TextInput?[] fields)
@@ -82,6 +89,7 @@ public class LoginHandler : Behaviour
                 return;
             }
             if (LoadingShown) AnnouncementHandler.Announce(results.message ?? "", MessageSeconds, Red);
+            Run?.Fail($"sign-in as {Text(m_emailAddressField)} refused: {results.message}");
             Forget(wallet);
             SetText(m_passwordField, "");
             m_SignInScreen?.SetActive(true);
@@ -146,6 +154,7 @@ public class LoginHandler : Behaviour
                 return;
             }
             if (LoadingShown) AnnouncementHandler.Announce(TokenRefusal(wallet.m_lastStatus), MessageSeconds, Red);
+            Run?.Fail("the saved sign-in did not work: " + TokenRefusal(wallet.m_lastStatus));
             Forget(wallet);
             SetText(m_passwordField, "");
             m_SignInScreen?.SetActive(true);
@@ -198,6 +207,8 @@ public class LoginHandler : Behaviour
     {
         if (results.success) GetPoints();
     }
+
+    private App.OnlineRun? Run => Engine.Services.Find<App.OnlineRun>();
 
     private bool LoadingShown => m_loadingScreen != null && m_loadingScreen.activeSelf;
 

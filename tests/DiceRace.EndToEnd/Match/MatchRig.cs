@@ -14,7 +14,7 @@ public static class MatchRig
     public static async Task<OnlinePlayer[]> StartAsync(OnlineRig rig, OnlineServer server, int players, int stake, int seed, bool autoplay = true)
     {
         var ps = await JoinAsync(rig, server, players, stake, seed);
-        ps[0].In(() => Seating.LoadMatch(ps[0].Engine.Rooms, "Game"));
+        ps[0].In(() => ps[0].Engine.Rooms.LoadLevel("Game"));
         Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p)?.Model != null), "the match scene");
         if (autoplay) Autoplay(ps);
         return ps;

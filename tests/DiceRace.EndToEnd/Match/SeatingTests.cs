@@ -1,18 +1,17 @@
 using DiceRace.EndToEnd.Online;
-using DiceRace.Online;
 
 namespace DiceRace.EndToEnd.Match;
 
-/// A player whose connection drops after the master loaded the match and before that player's
-/// match scene started: every remaining board seats the same players, takes the dropped one out
-/// alike, and the match plays to its end.
+/// A player whose connection drops around the master's load of the match: every remaining board
+/// seats the list the service sent with the load (without the player when the drop came first,
+/// with it and then out at once when the load came first), and the match plays to its end.
 public sealed class SeatingTests(OnlineServer server) : IClassFixture<OnlineServer>
 {
     private const int Stake = 40;
 
     public enum Drop
     {
-        /// Between the master's write of the seats and its load: the others learn of it before the load.
+        /// Before the master's load: the others learn of it before the load.
         BeforeTheLoad,
         /// After the load, before any other client has started its scene.
         BeforeTheOthersStart,
@@ -35,16 +34,13 @@ public sealed class SeatingTests(OnlineServer server) : IClassFixture<OnlineServ
         bool Started(OnlinePlayer p) => p.Scene == "Game" && MatchRig.Handler(p)?.Model != null;
         if (when == Drop.BeforeTheLoad)
         {
-            // The master's load in its two steps, the drop reaching everyone between them.
-            ps[0].In(() => master.SetRoomProperties(new Dictionary<string, object?> { [Seating.SeatsKey] = master.CurrentRoom!.Players.Keys.Order().ToArray() }));
-            MatchRig.Until(rig, () => rest.All(p => p.Engine.Rooms.CurrentRoom!.Properties.ContainsKey(Seating.SeatsKey)), "the seats everywhere", 10);
             leaver.Engine.Rooms.Dispose();
             MatchRig.Until(rig, () => rest.All(p => !p.Engine.Rooms.CurrentRoom!.Players.ContainsKey(leaverActor)), "the drop everywhere", 30);
             ps[0].In(() => master.LoadLevel("Game"));
         }
         else
         {
-            ps[0].In(() => Seating.LoadMatch(master, "Game"));
+            ps[0].In(() => master.LoadLevel("Game"));
             if (when == Drop.AfterTheOthersStart) MatchRig.StepOnly(rest, () => rest.All(Started), "the others' match scenes");
             // The leaver's scene is loaded, its objects not started yet.
             MatchRig.StepOnly([leaver], () => leaver.Scene == "Game", "the leaver's load");
@@ -56,8 +52,12 @@ public sealed class SeatingTests(OnlineServer server) : IClassFixture<OnlineServ
         var seats = rest.Select(p => string.Join(",", MatchRig.Handler(p)!.Model.Setup.Actors)).Distinct().ToList();
         Assert.Single(seats);
         var seatOfLeaver = MatchRig.Handler(ps[0])!.Model.SeatOf(leaverActor);
-        Assert.True(seatOfLeaver >= 0, $"the dropped player is not seated: {seats[0]}");
-        MatchRig.Until(rig, () => rest.All(p => MatchRig.Handler(p)!.Model.HasDeparted(seatOfLeaver)), "the drop on every board", 60);
+        if (when == Drop.BeforeTheLoad) Assert.True(seatOfLeaver < 0, $"a player gone before the load is seated: {seats[0]}");
+        else
+        {
+            Assert.True(seatOfLeaver >= 0, $"the dropped player is not seated: {seats[0]}");
+            MatchRig.Until(rig, () => rest.All(p => MatchRig.Handler(p)!.Model.HasDeparted(seatOfLeaver)), "the drop on every board", 60);
+        }
         MatchRig.AssertAgree(rig, rest);
 
         MatchRig.Autoplay(rest);

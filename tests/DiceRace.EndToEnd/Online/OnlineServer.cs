@@ -55,11 +55,17 @@ public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
         BaseUrl = app.Urls.First();
     }
 
+    /// The password of every account the helpers make.
+    public const string Password = "correct-horse-battery";
+
     /// A new account; returns its access token.
-    public async Task<string> NewAccountAsync(string username)
+    public async Task<string> NewAccountAsync(string username) => (await SignUpAsync(username)).Token;
+
+    /// A new account; returns its access token and the e-mail it signs in with.
+    public async Task<(string Token, string Email)> SignUpAsync(string username)
     {
         var email = $"{username}-{Guid.NewGuid():N}@example.test";
-        const string password = "correct-horse-battery";
+        const string password = Password;
         var signUp = await http.PostAsJsonAsync(BaseUrl + "/api/register", new
         {
             name = username, last_name = "Player", username, email, password, device_name = "rig",
@@ -67,7 +73,7 @@ public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
         signUp.EnsureSuccessStatusCode();
         // The sign-up signs the new account in.
         using var reply = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
-        return reply.RootElement.GetProperty("access_token").GetString()!;
+        return (reply.RootElement.GetProperty("access_token").GetString()!, email);
     }
 
     /// Takes points from an account the way the game does.

@@ -121,14 +121,20 @@ public sealed class RoomsClientTests(OnlineServer server) : IClassFixture<Online
         ben.In(() => ben.Engine.Rooms.JoinRandomRoom(null, 2));
         rig.Until(() => ben.Engine.Rooms.InRoom, "Ben to join");
 
-        // The master loads the next scene and calls its objects in the same breath; the view is
-        // the second of that scene, so on Ben's side the call reaches nothing until it is built.
+        // The master loads the next scene and calls its objects as soon as it has them, before Ben
+        // has run a frame; the view is the second of that scene, so on Ben's side the call reaches
+        // nothing until it is built.
         ana.In(() =>
         {
             ana.Engine.Rooms.LoadLevel("ProbeB");
             ana.Engine.Rooms.LoadLevel("ProbeB");
         });
-        ana.Runner.Frame();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (ana.Find("Filler") is null && DateTime.UtcNow < deadline)
+        {
+            ana.Runner.Frame();
+            Thread.Sleep(2);
+        }
         ana.In(() => ana.Find("Probe")!.GetRequired<NetworkView>().Rpc("Shuffle", RpcTarget.Others, new[] { 4, 5, 6 }));
         rig.Until(() => ben.Scene == "ProbeB" && ProbeOf(ben).Seen.Count > 0, "Ben to follow and get the call");
         Assert.Equal(2, ben.Find("Probe")!.GetRequired<NetworkView>().ViewId);

@@ -74,15 +74,14 @@ public sealed class MoneyFaultTests
         var (master, leaver) = (seats[0], seats[1]);
         try
         {
-            // The master's game lists the seats when the room is full, then loads the match.
-            await master.Hub.InvokeAsync("SetRoomProperties", new Dictionary<string, object> { ["seats"] = new[] { master.Actor, leaver.Actor } });
+            // Only the players present at the load are seated, and a match needs two: the load is refused.
             await leaver.Hub.InvokeAsync("LeaveRoom");
             await master.NextAsync(RoomsEvents.PlayerLeft);
             await master.Hub.InvokeAsync("LoadScene", "Game");
-            // The game withdraws its stake and, alone in the match, deposits the pot.
-            await master.WithdrawAsync(100, "stake");
-            await UntilAsync(() => OpenMatches(server.DatabasePath) == 0);
-            await master.DepositAsync(200, "pot");
+            Assert.Equal(RoomsErrorCodes.Forbidden, (await master.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
+            // A game that withdraws its stake anyway owes none: no match opened.
+            Assert.Equal(HttpStatusCode.Forbidden, (await master.WithdrawAsync(100, "stake")).Status);
+            Assert.Equal(0, Count(server.DatabasePath, "SELECT COUNT(*) FROM matches"));
 
             Assert.Equal(1000, await master.BalanceAsync());
             Assert.Equal(1000, await leaver.BalanceAsync());

@@ -1,0 +1,101 @@
+using DiceRace.Rooms.Referee;
+using DiceRace.Rules;
+
+namespace DiceRace.Rooms;
+
+/// Private rooms: named by a code the server draws, never listed for matchmaking, joined only by
+/// that code. A code ends with its room: when everyone has left, and to joining once the room closes.
+public sealed partial class RoomsService
+{
+    public void CreatePrivateRoom(ClientConnection c, CreatePrivateRoomRequest? request)
+    {
+        request ??= new CreatePrivateRoomRequest();
+        if (request.MaxPlayers is < 2 or > Board.Teams)
+        {
+            Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.InvalidArgument, $"A private match seats 2 to {Board.Teams} players.");
+            return;
+        }
+        var create = new CreateRoomRequest
+        {
+            MaxPlayers = request.MaxPlayers,
+            IsVisible = false,
+            Properties = request.Properties,
+        };
+        if (c.Lobby is null)
+        {
+            Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
+            return;
+        }
+        if (CheckCreate(create, out var listed) is { } bad)
+        {
+            Fail(c, RoomsEvents.CreateRoomFailed, bad.Code, bad.Message);
+            return;
+        }
+        lock (LobbyGate(c.Lobby))
+        {
+            if (c.Room is not null)
+            {
+                Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                return;
+            }
+            if (CreateWithCode(c, create, listed) is { } r) Fail(c, RoomsEvents.CreateRoomFailed, r.Code, r.Message);
+        }
+    }
+
+    /// Creates a private room under a fresh code and seats c in it as its master; caller holds the
+    /// lobby's gate and has checked the request and that c is in no room.
+    private Values.Refusal? CreateWithCode(ClientConnection c, CreateRoomRequest create, string[] listed)
+    {
+        Values.Refusal? refused = null;
+        // A drawn code that a live room already holds is drawn again.
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            create.Name = RoomCodes.New();
+            refused = Create(c, create, listed, isPrivate: true);
+            if (refused?.Code != RoomsErrorCodes.RoomExists) break;
+        }
+        return refused;
+    }
+
+    public void JoinPrivateRoom(ClientConnection c, string? typed)
+    {
+        if (c.Lobby is null)
+        {
+            Fail(c, RoomsEvents.JoinPrivateFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
+            return;
+        }
+        if (RoomCodes.Normalize(typed) is not { } code)
+        {
+            Fail(c, RoomsEvents.JoinPrivateFailed, RoomsErrorCodes.InvalidArgument,
+                $"That is not a match code: a code is {RoomCodes.Length} letters and digits.");
+            return;
+        }
+        lock (LobbyGate(c.Lobby))
+        {
+            if (c.Room is not null)
+            {
+                Fail(c, RoomsEvents.JoinPrivateFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                return;
+            }
+            if (!_rooms.TryGet(c.Lobby, code, out var room) || !room.Private)
+            {
+                Fail(c, RoomsEvents.JoinPrivateFailed, RoomsErrorCodes.NoSuchRoom,
+                    $"No private match has the code {code}: it is wrong, or its match is over.");
+                return;
+            }
+            lock (room.Gate)
+            {
+                var refused = room.Removed ? new Values.Refusal(RoomsErrorCodes.NoSuchRoom, $"No private match has the code {code}: it is wrong, or its match is over.")
+                    : !room.IsOpen ? new Values.Refusal(RoomsErrorCodes.RoomClosed, $"The match with the code {code} has already started.")
+                    : room.Players.Count >= room.Capacity ? new Values.Refusal(RoomsErrorCodes.RoomFull, $"The match with the code {code} is full.")
+                    : TakeStakedSeat(c, room.Properties);
+                if (refused is { } r)
+                {
+                    Fail(c, RoomsEvents.JoinPrivateFailed, r.Code, r.Message);
+                    return;
+                }
+                AddPlayer(c, room);
+            }
+        }
+    }
+}
