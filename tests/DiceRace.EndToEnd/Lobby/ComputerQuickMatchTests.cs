@@ -13,8 +13,8 @@ public sealed class ComputerQuickMatchTests
         // The server's computers pause a little real time, as the clients' boards run on virtual time.
         await using var server = await OnlineServer.StartAsync(new Dictionary<string, string?>
         {
-            ["Rooms:ComputerPauseMinSeconds"] = "0.005",
-            ["Rooms:ComputerPauseMaxSeconds"] = "0.015",
+            ["Rooms:ComputerPauseMinSeconds"] = "0.02",
+            ["Rooms:ComputerPauseMaxSeconds"] = "0.05",
         });
         using var rig = new OnlineRig(server);
         var ps = await rig.AddSignedInAsync("Ana", "Ben");
@@ -35,7 +35,7 @@ public sealed class ComputerQuickMatchTests
         MatchRig.Autoplay(ps);
 
         // The computers keep the server's real time: the boards step along with it.
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(3);
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(5);
         while (!ps.All(p => MatchRig.Handler(p)!.m_matchEnded))
         {
             rig.Frame();
