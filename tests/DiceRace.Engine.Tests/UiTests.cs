@@ -81,6 +81,22 @@ public class UiTests
     }
 
     [Fact]
+    public void A_placeholder_names_an_empty_field_even_while_it_has_the_keyboard()
+    {
+        var (t, _, _, field, _) = Screen();
+        using var _ = t;
+        t.Engine.Ui.Focus(field);
+        t.Runner.Frame();
+        Assert.True(field.isFocused);
+        Assert.True(field.placeholderComponent!.enabled);
+        t.Runner.TypeInto(field, "a");
+        Assert.False(field.placeholderComponent.enabled);
+        t.Runner.Platform.PressKey(Key.Backspace);
+        t.Runner.Frame();
+        Assert.True(field.placeholderComponent.enabled);
+    }
+
+    [Fact]
     public void A_text_input_takes_focus_typing_paste_backspace_and_masks_a_password()
     {
         var (t, _, _, field, _) = Screen();

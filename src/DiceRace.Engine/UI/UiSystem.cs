@@ -424,7 +424,9 @@ public sealed class UiSystem
         if (input.placeholderComponent != null)
         {
             input.placeholderComponent.text = input.placeholder;
-            input.placeholderComponent.enabled = input.text.Length == 0 && !focused;
+            // Shown while empty, focused or not: a form opens with its first field focused, and an
+            // unnamed box there would leave the player guessing what it wants.
+            input.placeholderComponent.enabled = input.text.Length == 0;
         }
     }
 }
