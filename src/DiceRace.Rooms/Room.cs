@@ -51,6 +51,9 @@ public sealed class Room
     internal ITimer? RematchClose { get; set; }
     /// The staked match being refereed, from the master's loading of the match scene.
     internal Referee.RefereedMatch? Match { get; set; }
+    /// The next input of a computer seat in turn, while one is due.
+    internal ITimer? ComputerTurn { get; set; }
+    internal bool HasPeople => Players.Any(p => p.Connection is not null);
 
     internal RoomListing Listing()
     {
@@ -71,21 +74,21 @@ public sealed class Room
 
     internal void SendToAll(string method, object payload)
     {
-        foreach (var p in Players) p.Connection.Send(method, payload);
+        foreach (var p in Players) p.Connection?.Send(method, payload);
     }
 
     internal void SendToOthers(Player sender, string method, object payload)
     {
         foreach (var p in Players)
         {
-            if (!ReferenceEquals(p, sender)) p.Connection.Send(method, payload);
+            if (!ReferenceEquals(p, sender)) p.Connection?.Send(method, payload);
         }
     }
 }
 
 public sealed class Player
 {
-    internal Player(int actorNumber, ClientConnection connection, string nickname)
+    internal Player(int actorNumber, ClientConnection? connection, string nickname)
     {
         ActorNumber = actorNumber;
         Connection = connection;
@@ -93,7 +96,9 @@ public sealed class Player
     }
 
     public int ActorNumber { get; }
-    internal ClientConnection Connection { get; }
+    /// Null for a computer seat, which the server plays.
+    internal ClientConnection? Connection { get; }
+    internal DiceRace.Rules.Computer.ComputerPlayer? Computer { get; init; }
     internal string Nickname { get; set; }
     internal Dictionary<string, JsonElement> Properties { get; } = new();
 

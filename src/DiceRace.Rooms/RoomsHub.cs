@@ -55,6 +55,8 @@ public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, Tim
 
     public void SendChat(int message) => service.SendChat(Me, message);
 
+    public void FillWithComputers(string? level) => service.FillWithComputers(Me, level);
+
     public void Rematch() => service.Rematch(Me);
 
     public void LeaveRoom() => service.LeaveRoom(Me);

@@ -66,6 +66,11 @@ public sealed class RoomsOptions
     public double ChatMessagesPerSecond { get; set; } = 0.5;
     public int ChatBurst { get; set; } = 3;
 
+    /// The computer seats' pauses before each input, in seconds: drawn between the two, so a turn
+    /// looks like a person's (the die spins, the piece walks) and is never instant.
+    public double ComputerPauseMinSeconds { get; set; } = 1.2;
+    public double ComputerPauseMaxSeconds { get; set; } = 2.2;
+
     /// How long after the first press of "Rematch" the others may press it and join.
     public double RematchSeconds { get; set; } = 30;
 
@@ -79,6 +84,8 @@ public sealed class RoomsOptions
     {
         if (!(ChatMessagesPerSecond > 0) || ChatBurst < 1)
             yield return "Rooms:ChatMessagesPerSecond must be above 0 and Rooms:ChatBurst at least 1.";
+        if (!(ComputerPauseMinSeconds > 0) || !(ComputerPauseMaxSeconds >= ComputerPauseMinSeconds))
+            yield return "Rooms:ComputerPauseMinSeconds must be above 0 and Rooms:ComputerPauseMaxSeconds at least it.";
         if (!(RematchSeconds > 0)) yield return "Rooms:RematchSeconds must be above 0.";
         if (!(TurnSilenceSeconds > 0)) yield return "Rooms:TurnSilenceSeconds must be above 0.";
         if (!(CallsPerSecond > 0) || !(CallsPerSecondPerAddress > 0) || !(RelayBytesPerSecond > 0) || !(RoomRelayBytesPerSecond > 0))

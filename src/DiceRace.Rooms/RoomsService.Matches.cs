@@ -32,7 +32,7 @@ public sealed partial class RoomsService
     private (RefereedMatch? Match, string? Refused) OpenMatch(Room room, string scene)
     {
         if (scene != _o.MatchScene && scene != _o.LegacyMatchScene) return (null, null);
-        var stake = _bank is null || scene != _o.MatchScene || room.Players.Any(p => p.Connection.Account is null) ? 0 : Stakes.Of(room.Properties);
+        var stake = _bank is null || scene != _o.MatchScene || room.Players.Any(p => p.Connection?.Account is null) ? 0 : Stakes.Of(room.Properties);
         if (room.Players.Count is < 2 or > Board.Teams)
             return (null, stake > 0 ? $"A match with a stake needs 2 to {Board.Teams} players present, not {room.Players.Count}." : null);
         var seats = room.Players.Select(p => p.ActorNumber).ToList();
@@ -44,7 +44,7 @@ public sealed partial class RoomsService
         room.Match = match;
         if (!match.Staked) return (match, null);
         // Staked rooms admit only accounts, so every seat has one.
-        var accounts = room.Players.ToDictionary(p => p.ActorNumber, p => p.Connection.Account!.Id);
+        var accounts = room.Players.ToDictionary(p => p.ActorNumber, p => p.Connection!.Account!.Id);
         _refereed[match] = room;
         match.Opened = match.Writes.Add("open the match", async () =>
         {
@@ -96,6 +96,7 @@ public sealed partial class RoomsService
         }
         if (match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn) match.Clock?.Restart();
         if (outcome.Ended) Settle(room, match);
+        PlayComputerTurn(room, match);
         return null;
     }
 
@@ -112,6 +113,7 @@ public sealed partial class RoomsService
         // A player leaving a closed match (the result screen, a server stopping) is no departure from it.
         if (match.Staked && !match.Closed) Write(match, "record a departure", id => _bank!.SeatLeftAsync(id, actor));
         if (outcome.Ended) Settle(room, match);
+        PlayComputerTurn(room, match);
     }
 
     /// The bank pays the winner stake × paid seats as it settles the match, in one write, and then
@@ -171,7 +173,8 @@ public sealed partial class RoomsService
     {
         match.Closed = true;
         match.Clock?.Dispose();
-        foreach (var p in room.Players) ReleaseStakedSeat(p.Connection);
+        foreach (var p in room.Players)
+            if (p.Connection is { } c) ReleaseStakedSeat(c);
     }
 
     /// Queues a write of the match behind its others; one that comes after an open that was given up has nothing to write to.
@@ -230,8 +233,8 @@ public sealed partial class RoomsService
     /// room's gates, so the player is in this room and nothing of its comes between the two.
     private void TakeOut(Room room, int actor, string code, string message, string operation)
     {
-        if (room.Players.FirstOrDefault(p => p.ActorNumber == actor) is not { } player) return;
-        player.Connection.SendError(code, message, operation);
-        LeaveCurrentRoom(player.Connection, notifySelf: true);
+        if (room.Players.FirstOrDefault(p => p.ActorNumber == actor) is not { Connection: { } c }) return;
+        c.SendError(code, message, operation);
+        LeaveCurrentRoom(c, notifySelf: true);
     }
 }

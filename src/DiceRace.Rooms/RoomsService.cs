@@ -385,9 +385,11 @@ public sealed partial class RoomsService : IDisposable
                 ReleaseStakedSeat(c);
                 if (room.Match is { } match) Departed(room, match, player.ActorNumber);
                 if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
-                if (room.Players.Count == 0)
+                // Computer seats go with the last person.
+                if (!room.HasPeople)
                 {
                     room.Removed = true;
+                    room.ComputerTurn?.Dispose();
                     _rooms.Remove(room);
                     _index.Remove(room.Lobby, room.Name);
                     _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
@@ -396,7 +398,7 @@ public sealed partial class RoomsService : IDisposable
                 room.SendToAll(RoomsEvents.PlayerLeft, player.Info());
                 if (room.MasterActorNumber == player.ActorNumber)
                 {
-                    room.MasterActorNumber = room.Players[0].ActorNumber;
+                    room.MasterActorNumber = room.Players.First(p => p.Connection is not null).ActorNumber;
                     room.SendToAll(RoomsEvents.MasterSwitched, new MasterSwitchedEvent(room.MasterActorNumber));
                 }
                 Publish(room);
@@ -522,6 +524,7 @@ public sealed partial class RoomsService : IDisposable
             {
                 if (opening is not null) Commit(room, opening);
                 SendLoad(room, sceneName!, master, room.Players.Select(p => p.ActorNumber).ToArray(), wasOpen);
+                if (opening is not null) PlayComputerTurn(room, opening);
                 return;
             }
         }

@@ -206,6 +206,18 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         Send("Rematch");
     }
 
+    /// Asks the service to fill the empty seats of this unstaked waiting room with computer players
+    /// of the level; they enter as players do (OnPlayerEnteredRoom), or the refusal comes as an error.
+    public void FillWithComputers(string level)
+    {
+        if (!InRoom)
+        {
+            engine.Log.Warning("FillWithComputers: not in a room.");
+            return;
+        }
+        Send("FillWithComputers", level);
+    }
+
     private static object Wire(RoomOptions options) => new
     {
         name = string.IsNullOrEmpty(options.Name) ? null : options.Name,

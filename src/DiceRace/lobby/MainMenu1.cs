@@ -14,7 +14,10 @@ public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks,
     public GameObject? findOpponentPanel;
     public GameObject? waitingStatusPanel;
     public TextLabel? waitingStatusText;
+    /// "Play with computer players": shown once the room has waited long enough for people.
+    public GameObject? computerOffer;
     public bool isConnecting;
+    private float waited;
 
     private RoomsClient Rooms => Engine.Rooms;
     // The current lobby's events are not ours.
@@ -45,6 +48,22 @@ public class MainMenu1 : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks,
         if (Rooms.InRoom && OurLobby) Rooms.LeaveRoom();
         waitingStatusPanel?.SetActive(false);
         findOpponentPanel?.SetActive(true);
+    }
+
+    /// Fills the room's empty seats with the server's computer players; the master starts the full room as ever.
+    public void PlayWithComputers()
+    {
+        computerOffer?.SetActive(false);
+        if (Rooms.InRoom && OurLobby && Rooms.CurrentRoom!.PlayerCount < MaxPlayersPerRoom)
+            Rooms.FillWithComputers(QuickMatchSettings.For(Engine).ComputerLevel);
+    }
+
+    protected override void OnUpdate()
+    {
+        var waiting = Rooms.InRoom && OurLobby && Rooms.CurrentRoom!.IsOpen && Rooms.CurrentRoom.PlayerCount < MaxPlayersPerRoom;
+        waited = waiting ? waited + Time.DeltaTime : 0;
+        var offer = waiting && waited >= QuickMatchSettings.For(Engine).ComputerOfferSeconds;
+        if (computerOffer != null && computerOffer.activeSelf != offer) computerOffer.SetActive(offer);
     }
 
     public void OnConnectedToServer()

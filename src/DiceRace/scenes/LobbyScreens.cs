@@ -110,6 +110,9 @@ internal static class LobbyScreens
         var joined = UiFactory.Label("PlayersJoined", status.transform, "", 24, Theme.TextMuted, TextAlign.Center);
         joined.gameObject.Rect().Place(new Vector2(0.5f, 0), new Vector2(Width, 40), new Vector2(0, 68), new Vector2(0.5f, 0));
         Joined(joined, MainMenu1.GameVersion);
+        var computers = Action(legacy, "PlayWithComputersButton", "Play with computer players", primary: true);
+        computers.onClick.AddListener(quick.PlayWithComputers);
+        quick.computerOffer = Hidden(computers.gameObject);
         var legacyBack = Action(legacy, "QuickMatchBackButton", "Back");
         legacyBack.onClick.AddListener(() =>
         {

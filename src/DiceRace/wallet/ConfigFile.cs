@@ -44,4 +44,5 @@ public static class ConfigFile
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(WalletSettings))]
 [JsonSerializable(typeof(UI.Ads.AdSettings))]
+[JsonSerializable(typeof(Lobby.QuickMatchSettings))]
 internal sealed partial class ConfigJson : JsonSerializerContext;
