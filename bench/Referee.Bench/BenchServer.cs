@@ -28,7 +28,8 @@ static class BenchServer
     public const int StartingBalance = 1000;
 
     /// "serve": runs one server until standard input closes; prints "listening URL" when ready.
-    public static async Task<int> ServeAsync(string mode, string database)
+    /// With computerPauseMs, the computer seats pause exactly that long before each input.
+    public static async Task<int> ServeAsync(string mode, string database, int? computerPauseMs = null)
     {
         var app = ServerHost.Build([], b =>
         {
@@ -45,6 +46,8 @@ static class BenchServer
                 foreach (var key in new[] { "Wallet:SignedInRequestsPerSecond", "Wallet:RequestsPerSecondPerAddress", "Connections:MaxPerAddress", "Connections:NewPerSecondPerAddress",
                              "Rooms:CallsPerSecondPerAddress", "Rooms:CallBurstPerAddress" })
                     settings[key] = "1000000";
+            if (computerPauseMs is { } pause)
+                settings["Rooms:ComputerPauseMinSeconds"] = settings["Rooms:ComputerPauseMaxSeconds"] = (pause / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
             b.Configuration.AddInMemoryCollection(settings);
             // No scene opens a match on the relay: "Game" is a plain scene there.
             if (mode == Relay)
@@ -112,7 +115,7 @@ sealed class ServerProcess : IAsyncDisposable
     public bool Exited => _process.HasExited;
 
     /// The server in its own process; with descriptors, under that open-files limit (ulimit -n).
-    public static async Task<ServerProcess> StartAsync(string mode, int? descriptors = null)
+    public static async Task<ServerProcess> StartAsync(string mode, int? descriptors = null, int? computerPauseMs = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -130,6 +133,7 @@ sealed class ServerProcess : IAsyncDisposable
         // Started as "dotnet Referee.Bench.dll": pass the assembly on.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchServer).Assembly.Location);
         foreach (var a in new[] { "serve", "--mode", mode, "--db", Path.Combine(folder, "wallet.db") }) start.ArgumentList.Add(a);
+        if (computerPauseMs is { } pause) foreach (var a in new[] { "--pause-ms", pause.ToString() }) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal)) throw new InvalidOperationException($"the {mode} server did not start: {line}");

@@ -2,7 +2,11 @@
 // referee and without it, in one run.
 //
 //   run [--rooms 250] [--interval-ms 100] [--stake 10] [--ramp-seconds 5]
-//   serve --mode referee|relay --db PATH      (started by "run", one process per server)
+//   computers [--rooms 250] [--interval-ms 100] [--ramp-seconds 5]
+//   serve --mode referee|relay --db PATH [--pause-ms N]   (started by "run", one process per server)
+//
+// "computers" compares, on one refereed server, N unstaked rooms of 4 people with N rooms of one
+// person and 3 computer seats (see ComputerBench.cs).
 //
 // "run" starts both servers as child processes, signs up 4 accounts per room on each, seats them
 // in staked rooms of 4 over bare SignalR clients with their bearer tokens, then plays one match per
@@ -14,14 +18,19 @@
 using System.Diagnostics;
 using DiceRace.Rooms;
 
-if (args.Length == 0 || args[0] is not ("serve" or "run"))
+if (args.Length == 0 || args[0] is not ("serve" or "run" or "computers"))
 {
-    Console.Error.WriteLine("usage: run [--rooms 250] [--interval-ms 100] [--stake 10] [--ramp-seconds 5] | serve --mode referee|relay --db PATH");
+    Console.Error.WriteLine("usage: run|computers [--rooms 250] [--interval-ms 100] [--stake 10] [--ramp-seconds 5] | serve --mode referee|relay --db PATH [--pause-ms N]");
     return 2;
 }
 var options = Options.Parse(args.Skip(1).ToArray());
 if (options is null) return 2;
-if (args[0] == "serve") return await BenchServer.ServeAsync(options.Mode, options.Database);
+if (args[0] == "serve")
+{
+    var pause = Array.IndexOf(args, "--pause-ms");
+    return await BenchServer.ServeAsync(options.Mode, options.Database, pause > 0 && pause + 1 < args.Length ? int.Parse(args[pause + 1]) : null);
+}
+if (args[0] == "computers") return await ComputerBench.RunAsync(options);
 return await Bench.RunAsync(options);
 
 sealed record Options(int Rooms, int IntervalMs, int Stake, double RampSeconds, string Mode, string Database)
@@ -52,7 +61,7 @@ sealed record Options(int Rooms, int IntervalMs, int Stake, double RampSeconds, 
 
 static class Bench
 {
-    private const int Players = 4;
+    public const int Players = 4;
     private const string Lobby = "referee-bench";
 
     public static async Task<int> RunAsync(Options o)
@@ -92,7 +101,7 @@ static class Bench
         return Report.Print(o, results, ledger) && broken == 0 ? 0 : 1;
     }
 
-    private static async Task<(Table[] Tables, Seat[] Seats)> SeatAsync(ServerProcess server, Tally tally, Options o)
+    public static async Task<(Table[] Tables, Seat[] Seats)> SeatAsync(ServerProcess server, Tally tally, Options o)
     {
         var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = new Uri(server.Url) };
         var hub = server.Url + RoomsServiceExtensions.HubPath;
@@ -121,7 +130,7 @@ static class Bench
         return (tables, seats);
     }
 
-    private static async Task<ModeResult> PlayAsync(ServerProcess server, Tally tally, Table[] tables, Options o, int phase)
+    public static async Task<ModeResult> PlayAsync(ServerProcess server, Tally tally, IPlayedTable[] tables, Options o, int phase)
     {
         var cpu = server.CpuTime;
         var clock = Stopwatch.StartNew();

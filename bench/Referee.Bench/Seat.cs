@@ -31,6 +31,8 @@ sealed class Seat : IAsyncDisposable
     /// Relayed calls and refusals go to the room that drives this seat.
     public Action<Seat, JsonElement>? OnCall { get; set; }
     public Action<string>? OnFault { get; set; }
+    /// Actor numbers of the members that entered this seat's room after it.
+    public System.Collections.Concurrent.ConcurrentQueue<int> Entered { get; } = new();
 
     public static async Task<Seat> SignUpAsync(HttpClient http, string userName)
     {
@@ -60,6 +62,7 @@ sealed class Seat : IAsyncDisposable
         Hub.On<JsonElement>(RoomsEvents.JoinedRoom, e => _joined.TrySetResult(e.GetProperty("actorNumber").GetInt32()));
         Hub.On<JsonElement>(RoomsEvents.JoinRandomFailed, e => _joined.TrySetException(new InvalidOperationException("join failed: " + e)));
         Hub.On<JsonElement>(RoomsEvents.CreateRoomFailed, e => _joined.TrySetException(new InvalidOperationException("create failed: " + e)));
+        Hub.On<JsonElement>(RoomsEvents.PlayerEntered, e => Entered.Enqueue(e.GetProperty("actorNumber").GetInt32()));
         Hub.On<JsonElement>(RoomsEvents.LoadScene, _ => SceneLoaded.TrySetResult());
         Hub.On<JsonElement>(RoomsEvents.RemoteCall, e => OnCall?.Invoke(this, e));
         Hub.On<JsonElement>(RoomsEvents.Error, e => OnFault?.Invoke($"{UserName}: {e}"));

@@ -4,10 +4,16 @@ using System.Text.Json;
 using DiceRace.Rules;
 using Microsoft.AspNetCore.SignalR.Client;
 
+/// A room that plays one match at the bench's pace, started after its place in the ramp.
+interface IPlayedTable
+{
+    Task PlayAsync(TimeSpan interval, TimeSpan startAfter);
+}
+
 /// One staked room of four seats playing one match at the game's pace: the seat in turn decides
 /// each call from its own copy of the match, applies it and sends it; every other seat checks what
-/// it receives against what was sent and applies it to its own copy.
-sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool refereed, string lobby)
+/// it receives against what was sent and applies it to its own copy. Unstaked, nothing is paid.
+sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool refereed, string lobby) : IPlayedTable
 {
     private int _rolls;
     private const int MaxCalls = 20_000;
@@ -45,7 +51,7 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
             await Task.WhenAll(seats.Select(s => s.SceneLoaded.Task)).WaitAsync(DeliveryWait);
             var setup = new MatchSetup(seats.Select(s => s.Actor), seats[0].Actor);
             foreach (var s in seats) s.Match = new Match(setup);
-            await Task.WhenAll(seats.Select((s, i) => PayAsync(s, i)));
+            if (stake > 0) await Task.WhenAll(seats.Select((s, i) => PayAsync(s, i)));
 
             var board = seats[0].Match!;
             var ended = false;
@@ -62,7 +68,7 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
             var digest = board.Digest();
             if (seats.Any(s => s.Match!.Digest() != digest)) throw new InvalidOperationException("the seats' boards differ");
             tally.MatchEnded();
-            await ClaimAsync(seats.First(s => s.Actor == board.ActorOf(board.Winner)));
+            if (stake > 0) await ClaimAsync(seats.First(s => s.Actor == board.ActorOf(board.Winner)));
         }
         catch (Exception e)
         {
