@@ -21,25 +21,7 @@ public sealed partial class RoomsService
             IsVisible = false,
             Properties = request.Properties,
         };
-        if (c.Lobby is null)
-        {
-            Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
-            return;
-        }
-        if (CheckCreate(create, out var listed) is { } bad)
-        {
-            Fail(c, RoomsEvents.CreateRoomFailed, bad.Code, bad.Message);
-            return;
-        }
-        lock (LobbyGate(c.Lobby))
-        {
-            if (c.Room is not null)
-            {
-                Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-                return;
-            }
-            if (CreateWithCode(c, create, listed) is { } r) Fail(c, RoomsEvents.CreateRoomFailed, r.Code, r.Message);
-        }
+        CreateChecked(c, create, (r, listed) => CreateWithCode(c, r, listed));
     }
 
     /// Creates a private room under a fresh code and seats c in it as its master; caller holds the

@@ -200,9 +200,12 @@ public sealed partial class RoomsService : IDisposable
         }
     }
 
-    public void CreateRoom(ClientConnection c, CreateRoomRequest? request)
+    public void CreateRoom(ClientConnection c, CreateRoomRequest? request) =>
+        CreateChecked(c, request ?? new CreateRoomRequest(), (r, listed) => Create(c, r, listed));
+
+    /// Checks a create request and, under the lobby's gate, hands it to create with its listed keys.
+    private void CreateChecked(ClientConnection c, CreateRoomRequest request, Func<CreateRoomRequest, string[], Values.Refusal?> create)
     {
-        request ??= new CreateRoomRequest();
         if (c.Lobby is null)
         {
             Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
@@ -220,7 +223,7 @@ public sealed partial class RoomsService : IDisposable
                 Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
             }
-            if (Create(c, request, listed) is { } refused) Fail(c, RoomsEvents.CreateRoomFailed, refused.Code, refused.Message);
+            if (create(request, listed) is { } refused) Fail(c, RoomsEvents.CreateRoomFailed, refused.Code, refused.Message);
         }
     }
 
