@@ -12,23 +12,13 @@ public sealed class MatchSingleMove : Behaviour
     public float delay = AutoMoveSetting.Delay;
 
     private PlayerHandler? handler;
-    private SlotHandler? only;
-    private float held;
+    private LoneMoveWait<SlotHandler> wait;
 
     protected override void OnStart() => handler = GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>();
 
     protected override void OnUpdate()
     {
-        var cell = OnlyMove();
-        if (cell == null || cell != only)
-        {
-            (only, held) = (cell, 0);
-            return;
-        }
-        held += Time.DeltaTime;
-        if (held < delay) return;
-        (only, held) = (null, 0);
-        handler!.TapSlot(cell);
+        if (wait.Due(OnlyMove(), Time.DeltaTime, delay) is { } cell) handler!.TapSlot(cell);
     }
 
     private SlotHandler? OnlyMove()

@@ -13,8 +13,7 @@ public sealed class SingleMove : Behaviour
     /// The colours the computer plays: they make their own moves.
     public readonly HashSet<int> computers = [];
 
-    private PlayerPieces1? only;
-    private float held;
+    private LoneMoveWait<PlayerPieces1> wait;
     private Pause? pause;
     private TurnController[] controllers = [];
 
@@ -26,16 +25,7 @@ public sealed class SingleMove : Behaviour
 
     protected override void OnUpdate()
     {
-        var piece = OnlyMove();
-        if (piece == null || piece != only)
-        {
-            (only, held) = (piece, 0);
-            return;
-        }
-        held += Time.DeltaTime;
-        if (held < delay) return;
-        (only, held) = (null, 0);
-        piece.Tap();
+        wait.Due(OnlyMove(), Time.DeltaTime, delay)?.Tap();
     }
 
     private PlayerPieces1? OnlyMove()
