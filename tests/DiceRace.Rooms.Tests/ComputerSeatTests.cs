@@ -92,7 +92,9 @@ public sealed class ComputerSeatTests
         Assert.Equal([1, 2, 3, 4], boards[0].Match.Setup.Actors);
 
         // The master plays a few calls of its own, then leaves; the person left becomes master, never a computer.
-        await boards[0].PlayAsync(until: m => m.Calls >= 6);
+        // Until the turn leaves the master: the second person's board does not play yet, so waiting for
+        // more calls after that would wait for ever (a six and a move end the turn in four calls).
+        await boards[0].PlayAsync(until: m => m.Calls >= 6 || (m.Calls > 0 && m.Match.ActorOf(m.Match.Turn) != master.ActorNumber));
         await master.Invoke("LeaveRoom");
         Assert.Equal(2, (await second.NextAsync(RoomsEvents.MasterSwitched)).GetProperty("masterActorNumber").GetInt32());
         await boards[1].PlayAsync(until: m => m.Match.Ended);
