@@ -34,7 +34,8 @@ public partial class PlayerHandler
         if (m_matchEnded) return;
         StopPlay();
         var won = winner == m_localPlayerIndex;
-        Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won);
+        // The board has shown everything before the end: what it shows now is the final position.
+        Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won, Digest());
         var screen = won ? m_victoryScreen : m_defeatScreen;
         screen?.SetActive(true);
         screen?.GetComponent<Animator>()?.SetTrigger("fadeIn");
