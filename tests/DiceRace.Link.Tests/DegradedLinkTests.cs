@@ -1,4 +1,4 @@
-using DiceRace.Link.Rig;
+using Link.Bench.Rig;
 
 namespace DiceRace.Link;
 

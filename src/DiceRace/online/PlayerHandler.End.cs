@@ -35,7 +35,7 @@ public partial class PlayerHandler
         StopPlay();
         var won = winner == m_localPlayerIndex;
         // The board has shown everything before the end: what it shows now is the final position.
-        Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won, Digest());
+        Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won, EndDigest());
         var screen = won ? m_victoryScreen : m_defeatScreen;
         screen?.SetActive(true);
         screen?.GetComponent<Animator>()?.SetTrigger("fadeIn");

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// What a host's link does to every packet, the same in both directions: a delay drawn uniformly
 /// from DelayMs ± JitterMs (packets keep their order) and a share lost.

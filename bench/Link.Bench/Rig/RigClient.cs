@@ -1,4 +1,4 @@
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// The game's headless scripted client on a lab host: signs in with --sign-in, looks for a match
 /// with --match and lets the computer play it, in real time times the scale.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// A small network on this machine: one vde_switch as the hub, and hosts, each a network namespace
 /// with a tap device plugged into the hub, straight or through a wirefilter that shapes its link.

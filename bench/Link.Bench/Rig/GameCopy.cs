@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// The game as built, copied into a lab's folder with its configuration file allowing sign-in over
 /// plain HTTP to another machine: the lab's server is on another host, not this one's loopback.

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// A program the rig started: its output kept line by line (with the time each line was read, on
 /// the machine's monotonic clock, which every namespace shares), so the rig can wait for a line

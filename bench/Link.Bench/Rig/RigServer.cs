@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// The real server program (rooms hub and wallet) on a lab host, listening on the lab's network;
 /// the rig reaches its wallet from inside the host's namespace, on its loopback.

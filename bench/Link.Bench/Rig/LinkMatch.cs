@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// A lab with the server on a host of its own and one host per player, every player's link shaped
 /// the same way, each with a fresh account: the set-up every link scenario starts from.

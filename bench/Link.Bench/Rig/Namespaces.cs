@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// Network namespaces through iproute2, and sockets opened inside one from this process, so the
 /// rig reaches a server inside its namespace without any traffic leaving the namespaces.

@@ -1,4 +1,4 @@
-namespace DiceRace.Link.Rig;
+namespace Link.Bench.Rig;
 
 /// One machine of a lab: a network namespace with one link to the hub.
 public sealed class NetHost
