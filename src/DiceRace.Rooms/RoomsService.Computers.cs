@@ -11,13 +11,12 @@ namespace DiceRace.Rooms;
 public sealed partial class RoomsService
 {
     /// The player property that marks a computer seat; its value is the level's name.
-    public const string ComputerProperty = "computer";
 
     /// Fills the empty seats of the caller's waiting room with computers of the level (Hard when
     /// none is named). Refused in a staked or private room and once the match has started.
     public void FillWithComputers(ClientConnection c, string? levelName)
     {
-        const string op = "FillWithComputers";
+        const string op = RoomsMethods.FillWithComputers;
         if (!InRoom(c, op, out var room)) return;
         var level = ComputerLevel.Hard;
         if (levelName is not null && !ComputerLevels.TryParse(levelName, out level))
@@ -43,9 +42,9 @@ public sealed partial class RoomsService
             for (var i = 0; i < seats; i++)
             {
                 var computer = new Player(room.NextActorNumber++, null, level.SeatName()) { Computer = new ComputerPlayer(level, Random.Shared.Next()) };
-                computer.Properties[ComputerProperty] = marked;
+                computer.Properties[PlayerProperties.Computer] = marked;
                 room.Players.Add(computer);
-                room.SendToAll(RoomsEvents.PlayerEntered, computer.Info());
+                room.SendToAll(static (to, e) => to.PlayerEntered(e), computer.Info());
             }
             _log.LogInformation("Room {Room}: {Seats} computer seat(s) of level {Level} added", room.Name, Math.Max(0, seats), level);
             Publish(room);
@@ -83,7 +82,7 @@ public sealed partial class RoomsService
                     _log.LogWarning("Room {Room}: the computer of actor {Actor} was refused {Method}: {Reason}", room.Name, actor, method, refusal);
                     return;
                 }
-                room.SendToAll(RoomsEvents.RemoteCall, new RemoteCallEvent(actor, viewId, method, args));
+                room.SendToAll(static (to, e) => to.RemoteCall(e), new RemoteCallEvent(actor, viewId, method, args));
             }
         }
         catch (Exception e)

@@ -13,13 +13,6 @@ internal sealed class HubLink : IRoomsLink
     private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(6);
 
-    private static readonly string[] Events =
-    [
-        "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "JoinPrivateFailed", "Chat", "RematchFailed", "LeftRoom", "PlayerEntered",
-        "PlayerLeft", "MasterSwitched", "NicknameChanged", "PlayerPropertiesChanged", "RoomPropertiesChanged",
-        "RoomOpenChanged", "LoadScene", "RemoteCall", "Disconnected", "Error", "DiceCommitted", "DiceRevealed",
-    ];
-
     private readonly HubConnection hub;
     private readonly IRoomsLinkListener listener;
     private readonly Channel<(string Method, object?[] Args)> outbox = Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
@@ -40,7 +33,7 @@ internal sealed class HubLink : IRoomsLink
             .Build();
         hub.KeepAliveInterval = KeepAlive;
         hub.ServerTimeout = ServerTimeout;
-        foreach (var name in Events)
+        foreach (var name in RoomsEvents.All)
         {
             var n = name;
             hub.On<JsonElement>(n, e => listener.OnLinkEvent(this, n, e));

@@ -57,7 +57,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             value = CleanNickName(value);
             if (value == nickName) return;
             nickName = value;
-            if (link != null) Send("SetNickname", value);
+            if (link != null) Send(RoomsMethods.SetNickname, value);
         }
     }
 
@@ -94,7 +94,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         if (link != null)
         {
             if (InRoom) engine.Log.Warning($"Connect to lobby '{gameVersion}' ignored: leave the room first.");
-            else if (!connected || gameVersion != GameVersion) Send("Connect", gameVersion, nickName);
+            else if (!connected || gameVersion != GameVersion) Send(RoomsMethods.Connect, gameVersion, nickName);
             return;
         }
         if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -106,8 +106,8 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             return;
         }
         announcedCause = null;
-        link = LinkFactory(serverUrl.TrimEnd('/') + "/rooms", AccessToken, this);
-        Send("Connect", gameVersion, nickName);
+        link = LinkFactory(RoomsEndpoint.On(serverUrl), AccessToken, this);
+        Send(RoomsMethods.Connect, gameVersion, nickName);
         link.Start();
         engine.Log.Info($"Connecting to the rooms service at {uri.GetLeftPart(UriPartial.Authority)} (lobby '{gameVersion}').");
     }
@@ -130,7 +130,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed("InvalidArgument", bad));
             return;
         }
-        Send("JoinRandomRoom", new { expectedProperties = expected, maxPlayers });
+        Send(RoomsMethods.JoinRandomRoom, new { expectedProperties = expected, maxPlayers });
     }
 
     public void CreateRoom(RoomOptions options)
@@ -141,7 +141,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
             return;
         }
-        Send("CreateRoom", Wire(options));
+        Send(RoomsMethods.CreateRoom, Wire(options));
     }
 
     /// Joins the oldest room that matches, or creates one with <paramref name="options"/> when none
@@ -160,7 +160,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", badOptions));
             return;
         }
-        Send("JoinOrCreateRoom", new { expectedProperties = expected, maxPlayers, createOptions = Wire(options) });
+        Send(RoomsMethods.JoinOrCreateRoom, new { expectedProperties = expected, maxPlayers, createOptions = Wire(options) });
     }
 
     /// Creates a room the service names with a fresh code (the room's Name), which only that code
@@ -173,14 +173,14 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
             return;
         }
-        Send("CreatePrivateRoom", new { maxPlayers, properties });
+        Send(RoomsMethods.CreatePrivateRoom, new { maxPlayers, properties });
     }
 
     /// Joins the private room with the code as typed; refusals come as OnJoinPrivateFailed.
     public void JoinPrivateRoom(string code)
     {
         if (!Ready("JoinPrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(c, m)))) return;
-        Send("JoinPrivateRoom", code);
+        Send(RoomsMethods.JoinPrivateRoom, code);
     }
 
     /// Sends a quick-chat message, by its index in the fixed list, to everyone in the room.
@@ -191,7 +191,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning("SendChat: not in a room.");
             return;
         }
-        Send("SendChat", message);
+        Send(RoomsMethods.SendChat, message);
     }
 
     /// After a match: moves this player into the rematch's private room (OnLeftRoom, then
@@ -203,7 +203,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning("Rematch: not in a room.");
             return;
         }
-        Send("Rematch");
+        Send(RoomsMethods.Rematch);
     }
 
     /// Asks the service to fill the empty seats of this unstaked waiting room with computer players
@@ -215,7 +215,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning("FillWithComputers: not in a room.");
             return;
         }
-        Send("FillWithComputers", level);
+        Send(RoomsMethods.FillWithComputers, level);
     }
 
     private static object Wire(RoomOptions options) => new
@@ -238,7 +238,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         // Until the service confirms, a second leave (a button, then the scene it loads) has nothing to do.
         if (leaving) return;
         leaving = true;
-        Send("LeaveRoom");
+        Send(RoomsMethods.LeaveRoom);
     }
 
     /// Merges into the local player's properties (null removes a key); every player is told.
@@ -255,25 +255,25 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             return;
         }
         WireValues.Merge(LocalPlayer.properties, changes);
-        Send("SetPlayerProperties", changes);
+        Send(RoomsMethods.SetPlayerProperties, changes);
     }
 
     /// Master only: merges into the room's properties.
     public void SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
     {
-        if (!MasterOnly("SetRoomProperties")) return;
+        if (!MasterOnly(RoomsMethods.SetRoomProperties)) return;
         if (Invalid(changes, true) is { } bad)
         {
             engine.Log.Warning($"SetRoomProperties: {bad}");
             return;
         }
-        Send("SetRoomProperties", changes);
+        Send(RoomsMethods.SetRoomProperties, changes);
     }
 
     /// Master only: opens or closes the room to joining.
     public void SetRoomOpen(bool isOpen)
     {
-        if (MasterOnly("SetRoomOpen")) Send("SetRoomOpen", isOpen);
+        if (MasterOnly(RoomsMethods.SetRoomOpen)) Send(RoomsMethods.SetRoomOpen, isOpen);
     }
 
     /// Master only: asks the service to load the scene for the room. It loads here, as everywhere,
@@ -288,7 +288,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             return;
         }
         requestedScene = scene;
-        Send("LoadScene", scene);
+        Send(RoomsMethods.LoadScene, scene);
     }
 
     internal void SendRpc(NetworkView view, string method, RpcTarget target, object[] args)
@@ -305,7 +305,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning($"Remote call '{method}' on view {view.ViewId}: not in a room, so no other client gets it.");
             return;
         }
-        Send("RemoteCall", view.ViewId, method, target.ToString(), args);
+        Send(RoomsMethods.RemoteCall, view.ViewId, method, target.ToString(), args);
     }
 
     public void Dispose()
@@ -325,12 +325,12 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     {
         if (!connected)
         {
-            refuse("NotConnected", $"{operation}: not connected to the rooms service.");
+            refuse(RoomsErrorCodes.NotConnected, $"{operation}: not connected to the rooms service.");
             return false;
         }
         if (InRoom)
         {
-            refuse("AlreadyInRoom", $"{operation}: already in a room; leave it first.");
+            refuse(RoomsErrorCodes.AlreadyInRoom, $"{operation}: already in a room; leave it first.");
             return false;
         }
         return true;

@@ -7,7 +7,6 @@ internal sealed class TurnClock : IDisposable
 {
     /// The player property an honest client sets before it leaves on its third timeout; the clients
     /// announce a departure with it as a kick for being idle.
-    public const string IdleProperty = "idle";
 
     private readonly TimeProvider _time;
     private readonly TimeSpan _limit;
