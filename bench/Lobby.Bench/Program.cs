@@ -15,7 +15,7 @@ using Microsoft.Extensions.Configuration;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine;
 using DiceRace.Engine.Network;

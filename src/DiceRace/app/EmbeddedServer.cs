@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;

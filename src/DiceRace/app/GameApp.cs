@@ -113,7 +113,7 @@ public sealed class GameApp
     private static EmbeddedServer ServeWhenNeeded(GameEngine engine)
     {
         var server = EmbeddedServer.ForGame(engine.Log);
-        engine.Services.Set<Wallet.IEmbeddedServer>(server);
+        engine.Services.Set<Account.IEmbeddedServer>(server);
         return server;
     }
 

@@ -1,4 +1,4 @@
-namespace DiceRace.Wallet;
+namespace DiceRace.Account;
 
 /// Starts the server inside the game when the wallet address is this machine's default and nothing
 /// answers there. Registered in the engine's services by the app; the wallet client awaits it

@@ -1,5 +1,5 @@
 using System.Collections;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Engine;
 
 namespace quibraHandler;

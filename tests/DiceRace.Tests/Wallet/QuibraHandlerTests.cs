@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Engine;
 using DiceRace.Engine.Diagnostics;
 using quibraHandler;
