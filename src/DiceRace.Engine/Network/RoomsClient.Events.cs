@@ -14,6 +14,9 @@ public sealed partial class RoomsClient
 
     void IRoomsLinkListener.OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail) => OnLinkClosed(from, cause, detail);
 
+    void IRoomsLinkListener.OnLinkCallFailed(IRoomsLink from, string method, string detail) =>
+        engine.Post(() => engine.Log.Warning($"The rooms service could not run {method}: {detail}"));
+
     private void OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail)
     {
         Interlocked.Increment(ref received);
