@@ -59,6 +59,25 @@ public class EmbeddedServerTests
         }
     }
 
+    [Fact]
+    public async Task The_game_s_server_is_not_started_for_a_game_that_talks_to_another()
+    {
+        var home = Directory.CreateTempSubdirectory("dicerace-embedded-").FullName;
+        var runner = HeadlessRunner.Create(home);
+        var server = EmbeddedServer.ForGame(runner.Engine.Log, "https://wallet.example.org");
+        try
+        {
+            await server.WhenServing();
+            Assert.False(server.IsServing);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            runner.Engine.Dispose();
+            Directory.Delete(home, true);
+        }
+    }
+
     [Theory]
     [InlineData("https://127.0.0.1:5080")]
     [InlineData("http://192.0.2.1:5080")]
