@@ -14,3 +14,15 @@ public static class MatchViews
     /// The piece behind a view id, or −1.
     public static int PieceOf(int viewId) => viewId is >= FirstPiece and <= LastPiece ? viewId - FirstPiece : -1;
 }
+
+/// The remote calls of a match the referee judges: on the controller's view all but Move, which a
+/// piece's view receives. Every client's controller and pieces answer to these names.
+public static class MatchCalls
+{
+    public const string TurnDice = nameof(TurnDice);
+    public const string NextPlayerTurn = nameof(NextPlayerTurn);
+    public const string RepeatPlayerTurn = nameof(RepeatPlayerTurn);
+    public const string UseBomb = nameof(UseBomb);
+    public const string UseTeleport = nameof(UseTeleport);
+    public const string Move = nameof(Move);
+}

@@ -93,11 +93,11 @@ public sealed partial class RoomsService
 
     private static (int ViewId, string Method, JsonElement Args) CallOf(ComputerInput input) => input.Kind switch
     {
-        InputKind.Roll => (MatchViews.Controller, "TurnDice", EmptyArray),
-        InputKind.UseBomb => (MatchViews.Controller, "UseBomb", EmptyArray),
-        InputKind.UseTeleport => (MatchViews.Controller, "UseTeleport", EmptyArray),
-        InputKind.NextPlayerTurn => (MatchViews.Controller, "NextPlayerTurn", EmptyArray),
-        InputKind.RepeatPlayerTurn => (MatchViews.Controller, "RepeatPlayerTurn", EmptyArray),
-        _ => (MatchViews.OfPiece(input.Piece), "Move", JsonSerializer.SerializeToElement(new object[] { input.Slots, input.Teleport })),
+        InputKind.Roll => (MatchViews.Controller, MatchCalls.TurnDice, EmptyArray),
+        InputKind.UseBomb => (MatchViews.Controller, MatchCalls.UseBomb, EmptyArray),
+        InputKind.UseTeleport => (MatchViews.Controller, MatchCalls.UseTeleport, EmptyArray),
+        InputKind.NextPlayerTurn => (MatchViews.Controller, MatchCalls.NextPlayerTurn, EmptyArray),
+        InputKind.RepeatPlayerTurn => (MatchViews.Controller, MatchCalls.RepeatPlayerTurn, EmptyArray),
+        _ => (MatchViews.OfPiece(input.Piece), MatchCalls.Move, JsonSerializer.SerializeToElement(new object[] { input.Slots, input.Teleport })),
     };
 }

@@ -366,9 +366,9 @@ public sealed partial class RoomsService : IDisposable
 
     public void LeaveRoom(ClientConnection c)
     {
-        if (!RequireConnected(c, "LeaveRoom")) return;
+        if (!RequireConnected(c, RoomsMethods.LeaveRoom)) return;
         if (!LeaveCurrentRoom(c, notifySelf: true))
-            c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", "LeaveRoom");
+            c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", RoomsMethods.LeaveRoom);
     }
 
     private bool LeaveCurrentRoom(ClientConnection c, bool notifySelf)

@@ -124,10 +124,10 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers)
     {
-        if (!Ready("JoinRandomRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.JoinRandomRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
         if (Invalid(expected, false) is { } bad)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed("InvalidArgument", bad));
+            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(RoomsErrorCodes.InvalidArgument, bad));
             return;
         }
         Send(RoomsMethods.JoinRandomRoom, new { expectedProperties = expected, maxPlayers });
@@ -135,10 +135,10 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
 
     public void CreateRoom(RoomOptions options)
     {
-        if (!Ready("CreateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.CreateRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
         if (Invalid(options.Properties, false) is { } bad)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(RoomsErrorCodes.InvalidArgument, bad));
             return;
         }
         Send(RoomsMethods.CreateRoom, Wire(options));
@@ -149,15 +149,15 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     /// Refusals come as OnJoinRandomFailed (nothing chosen yet) or OnCreateRoomFailed (the new room).
     public void JoinOrCreateRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers, RoomOptions options)
     {
-        if (!Ready("JoinOrCreateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.JoinOrCreateRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
         if (Invalid(expected, false) is { } badExpected)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed("InvalidArgument", badExpected));
+            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(RoomsErrorCodes.InvalidArgument, badExpected));
             return;
         }
         if (Invalid(options.Properties, false) is { } badOptions)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", badOptions));
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(RoomsErrorCodes.InvalidArgument, badOptions));
             return;
         }
         Send(RoomsMethods.JoinOrCreateRoom, new { expectedProperties = expected, maxPlayers, createOptions = Wire(options) });
@@ -167,10 +167,10 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     /// joins; refusals come as OnCreateRoomFailed.
     public void CreatePrivateRoom(int maxPlayers, IReadOnlyDictionary<string, object>? properties)
     {
-        if (!Ready("CreatePrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.CreatePrivateRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
         if (Invalid(properties, false) is { } bad)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(RoomsErrorCodes.InvalidArgument, bad));
             return;
         }
         Send(RoomsMethods.CreatePrivateRoom, new { maxPlayers, properties });
@@ -179,7 +179,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     /// Joins the private room with the code as typed; refusals come as OnJoinPrivateFailed.
     public void JoinPrivateRoom(string code)
     {
-        if (!Ready("JoinPrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.JoinPrivateRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(c, m)))) return;
         Send(RoomsMethods.JoinPrivateRoom, code);
     }
 

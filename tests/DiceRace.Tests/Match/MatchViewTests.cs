@@ -8,8 +8,9 @@ using DiceRace.Tests.Offline;
 
 namespace DiceRace.Tests.Match;
 
-/// The referee names the controller and the pieces by view id; the match scene must hand them out
-/// in that order, and a scene that does not must fail at load rather than play another match.
+/// The referee names the controller and the pieces by view id and judges the calls by name; the
+/// match scene must hand the ids out in that order (or fail at load rather than play another
+/// match), and its controller and pieces must answer to the names the referee judges.
 public sealed class MatchViewTests
 {
     private static PlayerHandler LoadedMatch(BoardFixture b)
@@ -74,5 +75,23 @@ public sealed class MatchViewTests
             Assert.Contains("the controller has view 2, not 1", failure.Message, StringComparison.Ordinal);
             Assert.Contains("piece 15 has view 18, not 17", failure.Message, StringComparison.Ordinal);
         });
+    }
+
+    public static readonly TheoryData<string, Type> Calls = new()
+    {
+        { MatchCalls.TurnDice, typeof(PlayerHandler) },
+        { MatchCalls.NextPlayerTurn, typeof(PlayerHandler) },
+        { MatchCalls.RepeatPlayerTurn, typeof(PlayerHandler) },
+        { MatchCalls.UseBomb, typeof(PlayerHandler) },
+        { MatchCalls.UseTeleport, typeof(PlayerHandler) },
+        { MatchCalls.Move, typeof(PieceHandler) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void The_calls_the_referee_judges_have_receivers_of_that_name(string call, Type receiver)
+    {
+        var methods = receiver.GetMethods().Where(m => m.Name == call && m.IsDefined(typeof(RemoteCallAttribute), inherit: false));
+        Assert.Single(methods);
     }
 }
