@@ -130,7 +130,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(RoomsErrorCodes.InvalidArgument, bad));
             return;
         }
-        Send(RoomsMethods.JoinRandomRoom, new { expectedProperties = expected, maxPlayers });
+        Send(RoomsMethods.JoinRandomRoom, new JoinRandomRoomRequest { ExpectedProperties = Json(expected), MaxPlayers = maxPlayers });
     }
 
     public void CreateRoom(RoomOptions options)
@@ -160,7 +160,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(RoomsErrorCodes.InvalidArgument, badOptions));
             return;
         }
-        Send(RoomsMethods.JoinOrCreateRoom, new { expectedProperties = expected, maxPlayers, createOptions = Wire(options) });
+        Send(RoomsMethods.JoinOrCreateRoom, new JoinOrCreateRoomRequest { ExpectedProperties = Json(expected), MaxPlayers = maxPlayers, CreateOptions = Wire(options) });
     }
 
     /// Creates a room the service names with a fresh code (the room's Name), which only that code
@@ -173,7 +173,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(RoomsErrorCodes.InvalidArgument, bad));
             return;
         }
-        Send(RoomsMethods.CreatePrivateRoom, new { maxPlayers, properties });
+        Send(RoomsMethods.CreatePrivateRoom, new CreatePrivateRoomRequest { MaxPlayers = maxPlayers, Properties = Json(properties) });
     }
 
     /// Joins the private room with the code as typed; refusals come as OnJoinPrivateFailed.
@@ -218,15 +218,19 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         Send(RoomsMethods.FillWithComputers, level);
     }
 
-    private static object Wire(RoomOptions options) => new
+    private static CreateRoomRequest Wire(RoomOptions options) => new()
     {
-        name = string.IsNullOrEmpty(options.Name) ? null : options.Name,
-        maxPlayers = options.MaxPlayers,
-        isOpen = options.IsOpen,
-        isVisible = options.IsVisible,
-        properties = options.Properties,
-        lobbyProperties = options.LobbyProperties,
+        Name = string.IsNullOrEmpty(options.Name) ? null : options.Name,
+        MaxPlayers = options.MaxPlayers,
+        IsOpen = options.IsOpen,
+        IsVisible = options.IsVisible,
+        Properties = Json(options.Properties),
+        LobbyProperties = options.LobbyProperties?.ToArray(),
     };
+
+    /// Property values (already checked to be int, bool, string or int[]) as the requests carry them.
+    private static Dictionary<string, JsonElement>? Json(IReadOnlyDictionary<string, object>? map) =>
+        map?.ToDictionary(kv => kv.Key, kv => JsonSerializer.SerializeToElement(kv.Value));
 
     public void LeaveRoom()
     {
