@@ -10,8 +10,6 @@ namespace DiceRace.Rooms;
 // through the same referee and relay as a client's calls, so they outlast whoever asked for them.
 public sealed partial class RoomsService
 {
-    /// The player property that marks a computer seat; its value is the level's name.
-
     /// Fills the empty seats of the caller's waiting room with computers of the level (Hard when
     /// none is named). Refused in a staked or private room and once the match has started.
     public void FillWithComputers(ClientConnection c, string? levelName)

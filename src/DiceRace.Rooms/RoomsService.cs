@@ -36,8 +36,6 @@ public sealed partial class RoomsService : IDisposable
     private readonly DiceSource _dice;
     private long _roomSequence;
 
-    /// The room property no client may write: the seats of a load come with its LoadScene event.
-
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
         IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null, DiceSource? dice = null)
     {

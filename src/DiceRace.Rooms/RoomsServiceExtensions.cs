@@ -12,7 +12,6 @@ namespace DiceRace.Rooms;
 
 public static class RoomsServiceExtensions
 {
-
     /// Registers the rooms service: options from the "Rooms" section, the in-memory room registry
     /// and matchmaking index (unless others were registered first), and SignalR with the JSON protocol.
     public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)

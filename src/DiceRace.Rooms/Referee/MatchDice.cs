@@ -8,8 +8,6 @@ namespace DiceRace.Rooms.Referee;
 /// Guarded by the room's gate.
 internal sealed class MatchDice
 {
-    /// The player property a client may set to add a seed of its own.
-
     private readonly DiceSource _source;
     private readonly string _room;
     private readonly byte[] _seed;
