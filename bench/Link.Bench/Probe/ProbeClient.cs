@@ -6,7 +6,7 @@ using DiceRace.Engine;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.Storage;
 using DiceRace.Online;
-using DiceRace.Wallet;
+using DiceRace.Account;
 
 namespace Link.Bench.Probe;
 
