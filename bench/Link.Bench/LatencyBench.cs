@@ -56,6 +56,8 @@ public static class LatencyBench
         var goal = shape.RoundTripMs + 100;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"press -> face on the last other client: {latencies.Count} rolls, p50 {Percentile(latencies, 0.50):0.0} ms, p99 {Percentile(latencies, 0.99):0.0} ms, max {latencies.LastOrDefault():0.0} ms (goal p99 <= {goal} ms: round trip {shape.RoundTripMs} ms + 100 ms)"));
+        var over = latencies.Count(l => l > goal);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rolls over the goal: {over} ({100.0 * over / Math.Max(1, latencies.Count):0.0} %)"));
         Console.WriteLine($"matches ended with agreeing boards: {matches - failed} of {matches}; {Stopwatch.GetElapsedTime(started).TotalMinutes:0.0} min");
         return failed == 0 ? 0 : 1;
     }

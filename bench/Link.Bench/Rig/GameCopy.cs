@@ -7,20 +7,10 @@ namespace Link.Bench.Rig;
 /// plain HTTP to another machine: the lab's server is on another host, not this one's loopback.
 public static class GameCopy
 {
-    /// The game built in the same configuration as this assembly.
-    public static string BuiltFolder
-    {
-        get
-        {
-            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<config>/net10.0
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var folder = Path.Combine(d.FullName, "src", "DiceRace", "bin", config, "net10.0");
-                if (File.Exists(Path.Combine(d.FullName, "DiceRace.slnx")) && File.Exists(Path.Combine(folder, "DiceRace.dll"))) return folder;
-            }
-            throw new FileNotFoundException("Build the game first: src/DiceRace/bin/" + config + "/net10.0/DiceRace.dll");
-        }
-    }
+    /// The game's build: every program that uses the rig references the game, so it sits beside it.
+    private static string BuiltFolder =>
+        File.Exists(Path.Combine(AppContext.BaseDirectory, "DiceRace.runtimeconfig.json")) ? AppContext.BaseDirectory
+            : throw new FileNotFoundException("The game's build is not beside " + AppContext.BaseDirectory);
 
     /// Copies the game into FOLDER; returns the path of its DiceRace.dll.
     public static string Make(string folder)

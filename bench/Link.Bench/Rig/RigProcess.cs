@@ -13,7 +13,7 @@ public sealed class RigProcess : IDisposable
     private readonly TaskCompletionSource exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public string Name { get; }
-    public int Id => process.Id;
+    public int Id { get; }
 
     private RigProcess(string name, ProcessStartInfo start)
     {
@@ -29,8 +29,13 @@ public sealed class RigProcess : IDisposable
             if (e.Data == null) return;
             lock (errors) errors.Add(e.Data);
         };
-        process.Exited += (_, _) => exited.TrySetResult();
+        process.Exited += (_, _) =>
+        {
+            ExitCode = process.ExitCode;
+            exited.TrySetResult();
+        };
         process.Start();
+        Id = process.Id;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -53,7 +58,7 @@ public sealed class RigProcess : IDisposable
     }
 
     public bool HasExited => exited.Task.IsCompleted;
-    public int ExitCode => process.ExitCode;
+    public int ExitCode { get; private set; }
 
     public string Output
     {
