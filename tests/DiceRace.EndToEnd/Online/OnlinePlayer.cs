@@ -1,4 +1,5 @@
 using DiceRace.Engine;
+using DiceRace.EndToEnd.Server;
 using DiceRace.Wallet;
 using DiceRace.App;
 using DiceRace.Engine.Platform;
@@ -10,7 +11,7 @@ using quibraHandler;
 namespace DiceRace.EndToEnd.Online;
 
 /// One player's headless game as the real game builds it (its own engine, profile folder and the
-/// game's scenes), pointed at the test server.
+/// game's scenes), pointed at the test server, its rooms client on a counting link (RigLink).
 public sealed class OnlinePlayer : IDisposable
 {
     public HeadlessRunner Runner { get; }
@@ -18,10 +19,12 @@ public sealed class OnlinePlayer : IDisposable
     public string Name { get; }
     public string? Token { get; }
     internal CountingTransport Wallet { get; }
+    /// The rooms link of the latest connection, null before the first.
+    internal RigLink? Link { get; private set; }
     /// Wallet requests and room calls not yet answered.
     public bool Busy => Wallet.InFlight > 0 || Engine.Rooms.SendsPending > 0;
 
-    public OnlinePlayer(OnlineServer server, string name, string? token, string? scene = "Menu")
+    public OnlinePlayer(LocalServer server, string name, string? token, string? scene = "Menu")
     {
         Name = name;
         Token = token;
@@ -29,6 +32,9 @@ public sealed class OnlinePlayer : IDisposable
         var platform = new HeadlessPlatform();
         var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = name }, UserPaths.InFolder(folder), logToConsole: false);
         Runner = new HeadlessRunner(engine, platform);
+        var links = 0;
+        engine.Rooms.LinkFactory = (hubUrl, accessToken, listener) =>
+            Link = new RigLink(engine, hubUrl, accessToken, listener, $"{folder[^8..]}-{++links}");
         var wallet = new WalletSettings { ApiUrl = server.BaseUrl };
         engine.Services.Set(wallet);
         Wallet = new CountingTransport(new HttpWalletTransport(TimeSpan.FromSeconds(wallet.RequestTimeoutSeconds), false));

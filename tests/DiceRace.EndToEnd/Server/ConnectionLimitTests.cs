@@ -49,7 +49,7 @@ public sealed class ConnectionLimitTests
     public async Task Connections_past_the_limits_are_refused_and_a_match_in_play_still_finishes_and_is_paid()
     {
         // 64 in all: 16 plain HTTP, 48 WebSocket; 20 per address.
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?>
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Connections:MaxConnections"] = "64",
             ["Connections:DescriptorReserve"] = "0",
@@ -93,7 +93,7 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task An_address_whose_connection_was_cut_for_flooding_is_kept_out_for_a_while()
     {
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?>
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Rooms:CallsPerSecond"] = "5",
             ["Rooms:CallBurst"] = "5",
@@ -137,7 +137,7 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task A_connection_that_stalls_is_closed_after_the_idle_time()
     {
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?> { ["Connections:IdleSeconds"] = "1" });
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?> { ["Connections:IdleSeconds"] = "1" });
         using var stalled = await OpenStalledAsync("127.0.0.5", new Uri(server.BaseUrl));
         Assert.False(await ClosedByServerAsync(stalled, TimeSpan.FromSeconds(0.5)));
         Assert.True(await ClosedByServerAsync(stalled, TimeSpan.FromSeconds(5)), "a stalled connection was kept past the idle time");
@@ -147,7 +147,7 @@ public sealed class ConnectionLimitTests
     public async Task Silent_connections_hold_a_few_slots_for_moments_and_real_requests_still_get_in()
     {
         // 64 in all, 16 plain: at most 4 may wait for their first bytes.
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?>
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Connections:MaxConnections"] = "64",
             ["Connections:DescriptorReserve"] = "0",
