@@ -13,8 +13,9 @@ public sealed class OnlineRig : IDisposable
     private readonly LocalServer server;
     private readonly List<OnlinePlayer> players = new();
 
-    /// A settle that takes longer than this fails the test: something is stuck.
-    private static readonly TimeSpan SettleDeadline = TimeSpan.FromSeconds(10);
+    /// A settle that takes longer than this fails the test: something is stuck. It bounds a wait for
+    /// counted events only, so a loaded machine may take long without anything slipping past.
+    private static readonly TimeSpan SettleDeadline = TimeSpan.FromSeconds(30);
 
     public OnlineRig(LocalServer server) => this.server = server;
 
@@ -104,7 +105,8 @@ public sealed class OnlineRig : IDisposable
         {
             foreach (var (p, _) in behind) p.Link?.Awaited();
             if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException($"The network did not settle: {Describe(behind)}.\n{Logs()}");
+                throw new Xunit.Sdk.XunitException($"The network did not settle: {Describe(behind)} " +
+                    $"(thread pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} items waiting).\n{Logs()}");
             Thread.Sleep(1);
         }
     }
