@@ -1,5 +1,4 @@
 using DiceRace.EndToEnd.Online;
-using DiceRace.Rooms;
 using DiceRace.Rules;
 using DiceRace.UI;
 

@@ -1,6 +1,6 @@
 using DiceRace.Engine;
+using DiceRace.Account;
 using DiceRace.EndToEnd.Server;
-using DiceRace.Wallet;
 using DiceRace.App;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.Storage;

@@ -115,6 +115,8 @@ internal sealed class RigLink : IRoomsLink, IRoomsLinkListener
         engine.Post(() => Interlocked.Exchange(ref taken, n));
     }
 
+    public void OnLinkCallFailed(IRoomsLink from, string method, string detail) => client.OnLinkCallFailed(this, method, detail);
+
     public void OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail)
     {
         Volatile.Write(ref closed, 1);

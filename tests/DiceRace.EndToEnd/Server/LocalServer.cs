@@ -68,7 +68,7 @@ public sealed class LocalServer : IRefereeHost, IAsyncLifetime, IAsyncDisposable
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "dicerace-e2e-" + Guid.NewGuid().ToString("N"));
     public string DatabasePath => Path.Combine(Folder, "wallet.db");
     public string BaseUrl { get; private set; } = "";
-    public string HubUrl => BaseUrl + RoomsServiceExtensions.HubPath;
+    public string HubUrl => BaseUrl + RoomsEndpoint.Path;
 
     /// The rig players' connections, by the tag their links carry.
     internal RigConnections Connections { get; } = new();
