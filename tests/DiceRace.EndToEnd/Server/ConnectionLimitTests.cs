@@ -45,6 +45,22 @@ public sealed class ConnectionLimitTests
         }
     }
 
+    /// Whether a new connection from that address is turned away: reset before the connect has been seen
+    /// through (the server can refuse faster than a loaded client notices it got in), or closed within the time.
+    private static async Task<bool> TurnedAwayAsync(string local, Uri server, TimeSpan within)
+    {
+        Socket socket;
+        try
+        {
+            socket = await OpenFromAsync(local, server);
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+        using (socket) return await ClosedByServerAsync(socket, within);
+    }
+
     [Fact]
     public async Task Connections_past_the_limits_are_refused_and_a_match_in_play_still_finishes_and_is_paid()
     {
@@ -115,8 +131,7 @@ public sealed class ConnectionLimitTests
             // The server closed the connection under the send.
         }
         await flooder.Closed.WaitAsync(Seat.Wait);
-        using (var again = await OpenFromAsync("127.0.0.1", address))
-            Assert.True(await ClosedByServerAsync(again, TimeSpan.FromSeconds(1)), "the flooder's address was let straight back in");
+        Assert.True(await TurnedAwayAsync("127.0.0.1", address, TimeSpan.FromSeconds(1)), "the flooder's address was let straight back in");
         await Task.Delay(TimeSpan.FromSeconds(2.5));
         using var later = await OpenFromAsync("127.0.0.1", address);
         Assert.False(await ClosedByServerAsync(later, TimeSpan.FromSeconds(0.5)), "the address was kept out past the bar");
