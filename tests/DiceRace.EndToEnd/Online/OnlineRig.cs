@@ -117,12 +117,16 @@ public sealed class OnlineRig : IDisposable
 
     /// What keeps these players from being level with the server: calls and wallet requests in flight,
     /// events queued to them and not yet handed to their clients (or, unless handedOnly, not yet taken
-    /// in by their frames, or held for a scene load). A closed link has nothing more to come.
+    /// in by their frames, or held for a scene load). A closed link has nothing more to come once the
+    /// server has ended its side.
     public List<(OnlinePlayer Player, string Why)> Behind(IEnumerable<OnlinePlayer> ps, bool handedOnly)
     {
         var list = ps.ToList();
         var behind = list.Where(p => p.Busy).Select(p => (p, "a call or wallet request in flight")).ToList();
         if (behind.Count > 0) return behind;
+        // A link the client closed is done once the server has handled the close (the others are told of the leave).
+        foreach (var p in list.Where(p => p.Link is { Closed: true } link && !server.Connections.Done(link.Tag)))
+            behind.Add((p, "its closed connection not yet ended on the server"));
         var open = list.Where(p => p.Link is { Closed: false }).ToList();
         var queued = server.Connections.Queued(open.Select(p => p.Link!.Tag).ToList());
         for (var i = 0; i < open.Count; i++)

@@ -93,6 +93,7 @@ public sealed class LocalServer : IRefereeHost, IAsyncLifetime, IAsyncDisposable
     public async Task RestartAsync()
     {
         await _app!.DisposeAsync();
+        Connections.EndAll();
         await StartAppAsync();
     }
 
@@ -178,6 +179,7 @@ public sealed class LocalServer : IRefereeHost, IAsyncLifetime, IAsyncDisposable
         _http.Dispose();
         if (_app != null) await _app.DisposeAsync();
         _app = null;
+        Connections.EndAll();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 
