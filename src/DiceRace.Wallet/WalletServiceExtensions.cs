@@ -55,7 +55,9 @@ public static class WalletServiceExtensions
         var store = provider.GetRequiredService<IWalletStore>();
         store.Initialize(options.AllowedGames.ToList());
         // The rooms of a stopped service are gone: no match left open can be finished.
+#pragma warning disable RS0030 // Start-up, once, before the host serves: the hosts build it synchronously.
         store.CloseInterruptedMatchesAsync(provider.GetRequiredService<TimeProvider>().GetUtcNow()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         return app;
     }
 
@@ -63,7 +65,8 @@ public static class WalletServiceExtensions
     public static WebApplication MapWallet(this WebApplication endpoints)
     {
         var options = endpoints.Services.GetRequiredService<WalletOptions>();
-        WalletMetricsMiddleware.Use(endpoints, endpoints.Services.GetRequiredService<WalletMetrics>(), options.Paths);
+        WalletMetricsMiddleware.Use(endpoints, endpoints.Services.GetRequiredService<WalletMetrics>(), options.Paths,
+            endpoints.Services.GetRequiredService<TimeProvider>());
         // Before authentication: a refused request costs no token lookup.
         endpoints.UseRateLimiter();
         endpoints.UseAuthentication();
