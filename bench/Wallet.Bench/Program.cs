@@ -9,8 +9,9 @@ using Wallet.Bench;
 
 // Usage: Wallet.Bench [seconds per measurement] [--port N] [--runs N]
 var seconds = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 3;
-var port = Option("--port", 0);
-var runs = Option("--runs", 3);
+var options = new BenchArgs(args);
+var port = options.Get("--port", 0);
+var runs = options.Get("--runs", 3);
 var duration = TimeSpan.FromSeconds(seconds);
 int[] clientCounts = [1, 8, 64];
 var folder = Directory.CreateTempSubdirectory("dicerace-wallet-bench-").FullName;
@@ -74,12 +75,6 @@ finally
 {
     SqliteConnection.ClearAllPools();
     Directory.Delete(folder, recursive: true);
-}
-
-int Option(string name, int fallback)
-{
-    var at = Array.IndexOf(args, name);
-    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var v) ? v : fallback;
 }
 
 static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
