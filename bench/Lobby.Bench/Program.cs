@@ -43,12 +43,7 @@ Directory.CreateDirectory(folder);
 // the referee's cost is bench/Referee.Bench's to measure. Here "p" is a plain matchmaking property.
 var builder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--contentRoot", folder]);
 builder.Logging.ClearProviders();
-// Every bench client comes from 127.0.0.1: the per-address budget would be the whole machine's.
-builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-{
-    ["Rooms:CallsPerSecondPerAddress"] = "100000000",
-    ["Rooms:CallBurstPerAddress"] = "100000000",
-});
+builder.Configuration.AddInMemoryCollection(ServerSettings.LiftedLimitsConfiguration);
 builder.Services.AddRooms(builder.Configuration);
 var server = builder.Build();
 server.MapRooms();

@@ -28,12 +28,7 @@ if (args[0] == "serve")
 {
     var builder = WebApplication.CreateBuilder(args.Skip(1).ToArray());
     builder.Logging.SetMinimumLevel(LogLevel.Warning);
-    // Every bench client comes from 127.0.0.1: the per-address budget would be the whole machine's.
-    builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-    {
-        ["Rooms:CallsPerSecondPerAddress"] = "100000000",
-        ["Rooms:CallBurstPerAddress"] = "100000000",
-    });
+    builder.Configuration.AddInMemoryCollection(ServerSettings.LiftedLimitsConfiguration);
     builder.Services.AddRooms(builder.Configuration);
     var app = builder.Build();
     app.MapRooms();

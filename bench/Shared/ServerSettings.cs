@@ -15,4 +15,8 @@ public static class ServerSettings
         ["Rooms:CallsPerSecondPerAddress"] = "1000000",
         ["Rooms:CallBurstPerAddress"] = "1000000",
     };
+
+    /// The lifted limits as in-memory configuration.
+    public static IEnumerable<KeyValuePair<string, string?>> LiftedLimitsConfiguration =>
+        LiftedLimits.Select(s => KeyValuePair.Create(s.Key, (string?)s.Value));
 }

@@ -25,17 +25,14 @@ try
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = contentRoot });
     builder.Logging.ClearProviders();
     builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+    builder.Configuration.AddInMemoryCollection(ServerSettings.LiftedLimitsConfiguration);
     builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
     {
         ["Wallet:Database"] = Path.Combine(data, "api.db"),
-        // The clients are all on 127.0.0.1: the per-address limits of a public server would refuse them.
+        // Each client loops on its own account.
         ["Wallet:DailyAllowance"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
         ["Wallet:RewardAdSeconds"] = "0",
         ["Wallet:SignInAttemptsPerAddress"] = "1000000",
-        ["Wallet:SignUpsPerAddress"] = "1000000",
-        // And each loops on its token.
-        ["Wallet:SignedInRequestsPerSecond"] = "1000000",
-        ["Wallet:RequestsPerSecondPerAddress"] = "1000000",
     });
     builder.Services.AddWallet(builder.Configuration);
     await using var app = builder.Build();
