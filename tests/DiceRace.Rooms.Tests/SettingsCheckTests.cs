@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -8,9 +9,9 @@ namespace DiceRace.Rooms.Tests;
 /// Settings that make no sense stop the host when it starts, each problem named; sound ones start it.
 public class SettingsCheckTests
 {
-    private static IHost Host(Dictionary<string, string?> settings)
+    private static IHost HostWith(Dictionary<string, string?> settings)
     {
-        var builder = Microsoft.Extensions.Hosting.Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
+        var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
         builder.Configuration.AddInMemoryCollection(settings);
         builder.Services.AddLogging();
         builder.Services.AddRooms(builder.Configuration);
@@ -33,7 +34,7 @@ public class SettingsCheckTests
     [MemberData(nameof(Unsound))]
     public async Task Unsound_settings_stop_the_start_with_every_problem_named(Dictionary<string, string?> settings, string[] problems)
     {
-        using var host = Host(settings);
+        using var host = HostWith(settings);
 
         var refused = await Assert.ThrowsAsync<OptionsValidationException>(() => host.StartAsync());
 
@@ -44,10 +45,10 @@ public class SettingsCheckTests
     [Fact]
     public async Task Sound_settings_start_and_the_hub_takes_its_timings_from_them()
     {
-        using var host = Host(new() { ["Rooms:KeepAliveSeconds"] = "3", ["Rooms:ClientTimeoutSeconds"] = "9", ["Rooms:MaxMessageBytes"] = "4096" });
+        using var host = HostWith(new() { ["Rooms:KeepAliveSeconds"] = "3", ["Rooms:ClientTimeoutSeconds"] = "9", ["Rooms:MaxMessageBytes"] = "4096" });
 
         await host.StartAsync();
-        var hub = host.Services.GetRequiredService<IOptions<Microsoft.AspNetCore.SignalR.HubOptions<RoomsHub>>>().Value;
+        var hub = host.Services.GetRequiredService<IOptions<HubOptions<RoomsHub>>>().Value;
         await host.StopAsync();
 
         Assert.Equal(TimeSpan.FromSeconds(3), hub.KeepAliveInterval);
