@@ -19,7 +19,7 @@ namespace DiceRace.EndToEnd.Server;
 /// a temp folder of its own, which outlives a restart. A class fixture, or a test's own (StartAsync,
 /// disposed with await using). Helpers give players accounts through the real wallet; the rig finds
 /// each player's connection here to count what the server has queued to it.
-public sealed class LocalServer : IRefereeHost, IAsyncLifetime, IAsyncDisposable
+public sealed class LocalServer : IRefereeHost, IAsyncLifetime
 {
     public const int StartingBalance = 1000;
 
@@ -83,7 +83,7 @@ public sealed class LocalServer : IRefereeHost, IAsyncLifetime, IAsyncDisposable
         return server;
     }
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
         await StartAppAsync();
@@ -174,7 +174,7 @@ public sealed class LocalServer : IRefereeHost, IAsyncLifetime, IAsyncDisposable
     }
 
     /// Safe to call again (a test that stops its server on purpose is disposed at its end too).
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _http.Dispose();
         if (_app != null) await _app.DisposeAsync();
@@ -182,6 +182,4 @@ public sealed class LocalServer : IRefereeHost, IAsyncLifetime, IAsyncDisposable
         Connections.EndAll();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
-
-    async ValueTask IAsyncDisposable.DisposeAsync() => await DisposeAsync();
 }
