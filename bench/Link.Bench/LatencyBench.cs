@@ -1,3 +1,4 @@
+using DiceRace.Bench.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using Link.Bench.Probe;
@@ -9,7 +10,7 @@ namespace Link.Bench;
 /// of the die to the last other client showing the face the server drew, over every roll.
 public static class LatencyBench
 {
-    public static async Task<int> RunAsync(Options options)
+    public static async Task<int> RunAsync(BenchArgs options)
     {
         if (NetLab.Unavailable() is { } why)
         {
@@ -17,8 +18,8 @@ public static class LatencyBench
             return 2;
         }
         var shape = options.Shape();
-        var matches = options.Number("--matches", 2);
-        var scale = options.Text("--time-scale", "5");
+        var matches = options.Get("--matches", 2);
+        var scale = options.Get("--time-scale", "5");
         const int players = 4;
         using var table = await LinkMatch.SetUpAsync(players * matches, shape);
         Console.WriteLine($"{matches} matches of {players}, every client at {shape}, time scale {scale}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
@@ -55,7 +56,7 @@ public static class LatencyBench
         latencies.Sort();
         var goal = shape.RoundTripMs + 100;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"press -> face on the last other client: {latencies.Count} rolls, p50 {Percentile(latencies, 0.50):0.0} ms, p99 {Percentile(latencies, 0.99):0.0} ms, max {latencies.LastOrDefault():0.0} ms (goal p99 <= {goal} ms: round trip {shape.RoundTripMs} ms + 100 ms)"));
+            $"press -> face on the last other client: {latencies.Count} rolls, p50 {Percentiles.Of(latencies, 0.50):0.0} ms, p99 {Percentiles.Of(latencies, 0.99):0.0} ms, max {latencies.LastOrDefault():0.0} ms (goal p99 <= {goal} ms: round trip {shape.RoundTripMs} ms + 100 ms)"));
         var over = latencies.Count(l => l > goal);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rolls over the goal: {over} ({100.0 * over / Math.Max(1, latencies.Count):0.0} %)"));
         Console.WriteLine($"matches ended with agreeing boards: {matches - failed} of {matches}; {Stopwatch.GetElapsedTime(started).TotalMinutes:0.0} min");
@@ -85,7 +86,4 @@ public static class LatencyBench
             if (faces.TryGetValue(seq, out var f) && f.Count == group.Count - 1)
                 yield return (f.Last - pressed) * 1000.0 / Stopwatch.Frequency;
     }
-
-    private static double Percentile(List<double> sorted, double q) =>
-        sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
 }

@@ -4,19 +4,19 @@
 //   Link.Bench latency [--matches 2] [--delay 75] [--jitter 25] [--loss 1] [--time-scale 5]
 //       press of the die -> face on the last other client, p50/p99/max, against the link's round trip + 100 ms
 //   Link.Bench probe ...   (the rig starts this inside a host: one player's client, printing timestamps)
-using System.Globalization;
+using DiceRace.Bench.Shared;
 using Link.Bench;
 using Link.Bench.Probe;
 using Link.Bench.Rig;
 
-var options = new Options(args);
+var options = new BenchArgs(args);
 try
 {
     switch (args.FirstOrDefault())
     {
         case "probe":
-            return ProbeClient.Run(options.Text("--profile", "probe"), options.Text("--server", ""), options.Text("--sign-in", ""),
-                options.Number("--players", 4), options.Number("--stake", 10), (float)options.Real("--time-scale", 1), options.Text("--home", "."));
+            return ProbeClient.Run(options.Get("--profile", "probe"), options.Get("--server", ""), options.Get("--sign-in", ""),
+                options.Get("--players", 4), options.Get("--stake", 10), (float)options.Get("--time-scale", 1.0), options.Get("--home", "."));
         case "latency":
             return await LatencyBench.RunAsync(options);
         default:
@@ -32,18 +32,10 @@ catch (Exception e) when (e is InvalidOperationException or TimeoutException or 
 
 namespace Link.Bench
 {
-    /// --name value pairs after the mode.
-    public sealed class Options(string[] args)
+    public static class LinkArgs
     {
-        public string Text(string name, string fallback)
-        {
-            var i = Array.IndexOf(args, name);
-            return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-        }
-
-        public int Number(string name, int fallback) => int.Parse(Text(name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
-        public double Real(string name, double fallback) => double.Parse(Text(name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
-
-        public LinkShape Shape() => new(Number("--delay", LinkShape.Degraded.DelayMs), Number("--jitter", LinkShape.Degraded.JitterMs), Real("--loss", LinkShape.Degraded.LossPercent));
+        /// --delay, --jitter and --loss, each defaulting to the degraded home link.
+        public static LinkShape Shape(this BenchArgs args) =>
+            new(args.Get("--delay", LinkShape.Degraded.DelayMs), args.Get("--jitter", LinkShape.Degraded.JitterMs), args.Get("--loss", LinkShape.Degraded.LossPercent));
     }
 }

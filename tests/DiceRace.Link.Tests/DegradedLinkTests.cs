@@ -13,11 +13,11 @@ public sealed class DegradedLinkTests
     /// More game time than a four-player match takes (the default limit is an hour).
     private const string GameSeconds = "40000";
 
-    [SkippableFact]
+    [Fact]
     public async Task Four_players_at_75_25_ms_with_1_percent_loss_end_on_one_position_and_the_winner_takes_the_pot()
     {
         var why = NetLab.Unavailable();
-        Skip.If(why != null, why);
+        Assert.SkipWhen(why != null, "skipped: " + why);
         using var match = await LinkMatch.SetUpAsync(4, LinkShape.Degraded);
         match.StartAll("--match", $"4:{Stake}", "--autoplay", "--time-scale", TimeScale, "--seconds", GameSeconds);
         var results = await match.FinishAsync(TimeSpan.FromMinutes(10));
