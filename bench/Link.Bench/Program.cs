@@ -3,6 +3,10 @@
 //
 //   Link.Bench latency [--matches 2] [--delay 75] [--jitter 25] [--loss 1] [--time-scale 5]
 //       press of the die -> face on the last other client, p50/p99/max, against the link's round trip + 100 ms
+//   Link.Bench blackouts [--hold 60] [--time-scale 5] [--delay 75 --jitter 25 --loss 1]
+//       seats cut for 5, 20, 55 s rejoin, one cut for hold + 5 s is out; a spectator joins; boards and settlement checked
+//   Link.Bench rejoin [--rejoins 20] [--cut 9] [--gap 6] [--link fast|shaped] [--delay ...] [--time-scale 1]
+//       link back up -> board rebuilt, p50/p99/max over the rejoins
 //   Link.Bench probe ...   (the rig starts this inside a host: one player's client, printing timestamps)
 using DiceRace.Bench.Shared;
 using Link.Bench;
@@ -19,8 +23,12 @@ try
                 options.Get("--players", 4), options.Get("--stake", 10), (float)options.Get("--time-scale", 1.0), options.Get("--home", "."));
         case "latency":
             return await LatencyBench.RunAsync(options);
+        case "blackouts":
+            return await BlackoutBench.BlackoutsAsync(options);
+        case "rejoin":
+            return await BlackoutBench.RejoinAsync(options);
         default:
-            Console.Error.WriteLine("usage: Link.Bench latency [--matches N] [--delay MS] [--jitter MS] [--loss PERCENT] [--time-scale S]");
+            Console.Error.WriteLine("usage: Link.Bench latency|blackouts|rejoin [options]; see bench/Link.Bench/README.md");
             return 2;
     }
 }

@@ -80,6 +80,16 @@ public sealed class RigServer : IDisposable
         return body.RootElement.GetProperty("points").GetInt32();
     }
 
+    /// The balance once it is the expected one, or as it is when the bound passes: settlement is
+    /// the server's write after the match's end.
+    public async Task<int> SettledBalanceAsync(string token, int expected, TimeSpan bound)
+    {
+        var until = DateTime.UtcNow + bound;
+        int balance;
+        while ((balance = await BalanceAsync(token)) != expected && DateTime.UtcNow < until) await Task.Delay(200);
+        return balance;
+    }
+
     public void Dispose()
     {
         http.Dispose();
