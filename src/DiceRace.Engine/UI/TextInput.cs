@@ -25,7 +25,8 @@ public sealed class TextInput : Component
     public UiEvent<string> onValueChanged = new();
     /// Raised when the field loses focus or Enter is pressed.
     public UiEvent<string> onEndEdit = new();
-    /// Raised when Enter is pressed in the field, before it loses focus: a form's submit.
+    /// Raised when Enter is pressed in the field, once it has given the keyboard up (so a form may
+    /// pass it to its next field): a form's submit.
     public UiEvent<string> onSubmit = new();
 
     public int caret { get; internal set; }

@@ -29,11 +29,12 @@ internal sealed class UiHitTest
                 if (!go.destroyed && go.activeInHierarchy && hits[i].Pixels.Contains(p) && TakesTaps(go, out interactable)) return go;
             }
         }
+        interactable = false;
         return null;
     }
 
     /// A graphic that is a raycast target, or a text field, under no group that lets taps through.
-    /// The canvas's own object is not asked, as layout never asked it.
+    /// A group on the canvas's own object counts, as it does for the fade.
     private static bool TakesTaps(GameObject go, out bool interactable)
     {
         interactable = true;
@@ -41,7 +42,7 @@ internal sealed class UiHitTest
         foreach (var c in go.components)
             if (c is Graphic { raycastTarget: true, enabled: true } || c is TextInput) { target = true; break; }
         if (!target) return false;
-        for (var t = go.transform; t.parent != null; t = t.parent)
+        for (var t = go.transform; t != null; t = t.parent)
         {
             if (UiElement.Of(t.gameObject)?.group is not { } cg) continue;
             if (!cg.blocksRaycasts) return false;
