@@ -96,6 +96,27 @@ public class TextEditingTests
         Assert.Equal(["end Ada", "submit Ada"], events);
     }
 
+    [Fact]
+    public void A_listener_that_throws_on_an_edit_is_logged_and_the_field_keeps_working()
+    {
+        using var t = new TestEngine();
+        TextInput? field = null;
+        t.WithScenes(("form", () =>
+        {
+            var canvas = UiFactory.Canvas("Canvas");
+            field = UiFactory.Input("Field", canvas.transform, "Name", DiceRace.Engine.Graphics.Color.white, DiceRace.Engine.Graphics.Color.black);
+        }));
+        t.Runner.Frame();
+        field!.onValueChanged.AddListener(v => { if (v == "a") throw new InvalidOperationException("boom"); });
+        t.Runner.TypeInto(field, "a");
+        Assert.Equal(1, t.Engine.Log.ErrorCount);
+        Assert.True(t.Engine.Log.Contains("boom"));
+        t.Runner.Platform.Type("b");
+        t.Runner.Frame();
+        Assert.Equal("ab", field.text);
+        Assert.Same(field, t.Engine.Ui.FocusedControl);
+    }
+
     private static bool HasLoneSurrogate(string s)
     {
         for (var i = 0; i < s.Length; i++)
