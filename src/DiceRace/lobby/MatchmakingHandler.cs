@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using announcementHandler;
-using DiceRace.Account;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Network;
 using DiceRace.Engine.Routines;
 using DiceRace.Engine.UI;
 using DiceRace.Scenes;
+using DiceRace.UI;
 using quibraHandler;
 
 namespace DiceRace.Lobby;

@@ -1,8 +1,8 @@
-using DiceRace.Account;
 using DiceRace.Engine;
 using DiceRace.Engine.Animation;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.UI;
+using DiceRace.UI;
 
 namespace DiceRace.Tests.UI;
 
