@@ -84,7 +84,7 @@ public sealed class TextInput : Component
         if (input.GetKeyDown(Key.Enter))
         {
             input.Consume(Key.Enter);
-            gameObject.Engine.Ui.Focus((TextInput?)null);
+            gameObject.Engine.Ui.focus.Set(null);
             onSubmit.Invoke(value);
         }
     }
