@@ -2,19 +2,20 @@ using DiceRace.Engine;
 using DiceRace.Engine.Animation;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.UI;
+using DiceRace.Testing;
 using DiceRace.UI;
 
 namespace DiceRace.Tests.UI;
 
 public sealed class ScreenFadeTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "dicerace-fade-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("fade");
     private readonly HeadlessRunner runner;
     private GameObject screen = null!;
 
     public ScreenFadeTests()
     {
-        runner = HeadlessRunner.Create(folder);
+        runner = HeadlessRunner.Create(folder.Path);
         runner.Engine.Scenes.Register(0, "fade", _ =>
         {
             var canvas = UiFactory.Canvas("Canvas");
@@ -30,7 +31,7 @@ public sealed class ScreenFadeTests : IDisposable
     public void Dispose()
     {
         runner.Engine.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        folder.Dispose();
     }
 
     private float Alpha => runner.In(() => screen.GetComponent<CanvasGroup>()!.alpha);
