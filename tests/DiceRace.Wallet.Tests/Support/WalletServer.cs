@@ -8,21 +8,25 @@ using Microsoft.Extensions.Logging;
 
 namespace DiceRace.Wallet.Tests.Support;
 
-/// A real wallet server on 127.0.0.1 with an ephemeral port and a database in a fresh temp folder.
+/// A real wallet server on 127.0.0.1 with an ephemeral port and a database of its own: a SQLite file
+/// in a fresh temp folder, or a fresh schema on the tests' PostgreSQL server.
 public sealed class WalletServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly TempFolder _folder;
 
-    private WalletServer(WebApplication app, TempFolder folder, string address)
+    private WalletServer(WebApplication app, TempFolder folder, TestDatabase database, string address)
     {
         _app = app;
         _folder = folder;
+        Database = database;
         Api = new WalletApi(address);
     }
 
     public WalletApi Api { get; }
     public IServiceProvider Services => _app.Services;
+    public TestDatabase Database { get; }
+    /// The SQLite file (tests of the file itself).
     public string DatabasePath => Path.Combine(_folder.Path, "wallet.db");
 
     public static Dictionary<string, string?> DefaultSettings(string databasePath) => new()
@@ -40,14 +44,18 @@ public sealed class WalletServer : IAsyncDisposable
         ["Wallet:RequestsPerSecondPerAddress"] = "100000",
     };
 
-    public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? log = null)
+    public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? log = null,
+        Store store = Store.Sqlite)
     {
         var folder = new TempFolder();
-        var all = DefaultSettings(Path.Combine(folder.Path, "wallet.db"));
-        foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;
-
+        TestDatabase? database = null;
         try
         {
+            database = TestDatabase.Create(store, folder.Path);
+            var all = DefaultSettings(Path.Combine(folder.Path, "wallet.db"));
+            foreach (var (key, value) in database.Settings) all[key] = value;
+            foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;
+
             var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = folder.Path });
             builder.Logging.ClearProviders();
             if (log is not null) builder.Logging.AddProvider(log);
@@ -58,10 +66,11 @@ public sealed class WalletServer : IAsyncDisposable
             var app = builder.Build();
             app.PrepareWalletDatabase().MapWallet();
             await app.StartAsync();
-            return new WalletServer(app, folder, app.Urls.First());
+            return new WalletServer(app, folder, database, app.Urls.First());
         }
         catch
         {
+            database?.Dispose();
             folder.Dispose();
             throw;
         }
@@ -73,6 +82,7 @@ public sealed class WalletServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        Database.Dispose();
         _folder.Dispose();
     }
 }
