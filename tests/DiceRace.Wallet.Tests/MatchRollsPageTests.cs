@@ -46,16 +46,16 @@ public sealed class MatchRollsPageTests
         Assert.Equal($"1. {accounts[0].UserName}: {faces[0]}", listed[0]);
         Assert.Equal($"2. {accounts[1].UserName}: {faces[1]}", listed[1]);
 
-        StoredRolls.Change(server.DatabasePath, match, 6);
+        StoredRolls.Change(server.Database, match, 6);
         browser.FindElement(By.CssSelector("#history button.rolls")).Click();
         wait.Until(b => b.FindElement(By.Id("rolls-verdict")).Text.StartsWith("not fair", StringComparison.Ordinal));
         Assert.Equal($"not fair: roll 7 shows {faces[6] % 6 + 1}, the seed gives {faces[6]}", browser.FindElement(By.Id("rolls-verdict")).Text);
     }
 
-    [Fact]
-    public async Task The_rolls_are_shown_only_to_the_players_of_the_match()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_rolls_are_shown_only_to_the_players_of_the_match(StoreKind store)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartAsync(store: store);
         var ledger = server.Services.GetRequiredService<MatchLedger>();
         var player = await server.Api.NewAccountAsync();
         var outsider = await server.Api.NewAccountAsync();

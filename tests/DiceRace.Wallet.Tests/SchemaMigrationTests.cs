@@ -48,6 +48,7 @@ public sealed class SchemaMigrationTests
         var balances = new List<long>();
         while (reader.Read()) balances.Add(reader.GetInt64(0));
         Assert.Equal([1300L, 700L], balances);
-        Assert.Empty(MoneyAudit.Problems(path));
+        using var file = TestDatabase.SqliteFile(path);
+        Assert.Empty(MoneyAudit.Problems(file));
     }
 }

@@ -7,7 +7,7 @@ using Npgsql;
 namespace DiceRace.Wallet.Tests.Support;
 
 /// Which store a test's wallet runs on.
-public enum Store { Sqlite, Postgres }
+public enum StoreKind { Sqlite, Postgres }
 
 /// A wallet database of its own for one test server, and direct access to it for the audits: a
 /// SQLite file in a temp folder, or a fresh schema on the PostgreSQL server the environment names.
@@ -21,11 +21,14 @@ public abstract class TestDatabase : IDisposable
     public static string NoPostgres =>
         $"No PostgreSQL for the tests: set {PostgresVariable} to a connection string (bash .ci/run starts a server and sets it).";
 
-    public static TestDatabase Create(Store store, string folder) => store switch
+    public static TestDatabase Create(StoreKind store, string folder) => store switch
     {
-        Store.Postgres => new PostgresDatabase(),
+        StoreKind.Postgres => new PostgresDatabase(),
         _ => new SqliteDatabase(Path.Combine(folder, "wallet.db")),
     };
+
+    /// An existing SQLite file (tests of older files).
+    public static TestDatabase SqliteFile(string path) => new SqliteDatabase(path);
 
     /// The wallet settings that point the server here.
     public abstract IEnumerable<KeyValuePair<string, string?>> Settings { get; }
@@ -109,7 +112,7 @@ public abstract class TestDatabase : IDisposable
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class OnSqliteAttribute(params object[] values) : Xunit.Sdk.DataAttribute
 {
-    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[Store.Sqlite, .. values]];
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[StoreKind.Sqlite, .. values]];
 }
 
 /// A theory's row on PostgreSQL, skipped (saying why) where the environment names no server.
@@ -124,5 +127,5 @@ public sealed class OnPostgresAttribute : Xunit.Sdk.DataAttribute
         if (TestDatabase.PostgresServer is null) Skip = TestDatabase.NoPostgres;
     }
 
-    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[Store.Postgres, .. _values]];
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[StoreKind.Postgres, .. _values]];
 }

@@ -45,7 +45,7 @@ public sealed class WalletServer : IAsyncDisposable
     };
 
     public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? log = null,
-        Store store = Store.Sqlite)
+        StoreKind store = StoreKind.Sqlite)
     {
         var folder = new TempFolder();
         TestDatabase? database = null;
