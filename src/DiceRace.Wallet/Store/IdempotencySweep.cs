@@ -10,12 +10,20 @@ internal sealed partial class IdempotencySweep(IWalletStore store, WalletOptions
 {
     public static readonly TimeSpan Every = TimeSpan.FromHours(1);
 
+    // Counting from construction: the hours are the clock's from the moment the service exists.
+    private readonly PeriodicTimer _timer = new(Every, clock);
+
+    public override void Dispose()
+    {
+        _timer.Dispose();
+        base.Dispose();
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(Every, clock);
         try
         {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
+            while (await _timer.WaitForNextTickAsync(stoppingToken))
                 await SweepAsync();
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)

@@ -2,6 +2,7 @@ using System.Data;
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
 using Npgsql;
 
 namespace DiceRace.Wallet.Tests.Support;
@@ -32,6 +33,17 @@ public abstract class TestDatabase : IDisposable
 
     /// The wallet settings that point the server here.
     public abstract IEnumerable<KeyValuePair<string, string?>> Settings { get; }
+
+    /// A store of its own on this database, as another server sharing it has.
+    internal DiceRace.Wallet.Store.IWalletStore NewStore(string node = "test")
+    {
+        var options = new WalletOptions { Node = node };
+        new ConfigurationBuilder().AddInMemoryCollection(Settings).Build()
+            .GetSection(WalletOptions.Section).Bind(options);
+        var store = DiceRace.Wallet.Store.WalletStores.Create(options);
+        store.Initialize([WalletOptions.DefaultGame]);
+        return store;
+    }
 
     /// A connection for reading (and, for tests that tamper, changing) the tables directly.
     public abstract DbConnection Open(bool write = false);
