@@ -48,7 +48,6 @@ public sealed class SchemaMigrationTests
         var balances = new List<long>();
         while (reader.Read()) balances.Add(reader.GetInt64(0));
         Assert.Equal([1300L, 700L], balances);
-        using var file = TestDatabase.SqliteFile(path);
-        Assert.Empty(MoneyAudit.Problems(file));
+        Assert.Empty(MoneyAudit.Problems(path));
     }
 }

@@ -6,6 +6,13 @@ namespace DiceRace.Wallet.Tests.Support;
 /// stakes it holds; no match pays a pot twice, refunds a seat twice, or does both.
 public static class MoneyAudit
 {
+    /// The same for a SQLite file.
+    public static List<string> Problems(string databasePath)
+    {
+        using var file = TestDatabase.SqliteFile(databasePath);
+        return Problems(file);
+    }
+
     public static List<string> Problems(TestDatabase database)
     {
         // One read transaction: the figures are of one moment, however busy the writers are.

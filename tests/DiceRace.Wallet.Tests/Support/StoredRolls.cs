@@ -6,6 +6,12 @@ namespace DiceRace.Wallet.Tests.Support;
 public static class StoredRolls
 {
     /// Turns roll k (from 0) of the match to the next face (6 becomes 1); returns the new face.
+    public static int Change(string databasePath, long match, int k)
+    {
+        using var file = TestDatabase.SqliteFile(databasePath);
+        return Change(file, match, k);
+    }
+
     public static int Change(TestDatabase database, long match, int k)
     {
         using var db = database.Open(write: true);
