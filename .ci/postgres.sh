@@ -27,8 +27,11 @@ postgres_start() {
     || { cat "$PG_TEST_DIR/initdb.log" >&2; return 1; }
   rm -f "$PG_TEST_DIR/pw"
   # Durability is not what the tests are about: fsync off keeps the shared machine's disks quiet.
+  # PG_DURABLE=1 (the benchmark) keeps PostgreSQL's defaults.
+  local fast="-c fsync=off -c synchronous_commit=off"
+  [ "${PG_DURABLE:-0}" = 1 ] && fast=""
   runuser -u "$user" -- "$bin/pg_ctl" -D "$PG_TEST_DIR/data" -l "$PG_TEST_DIR/server.log" -w \
-    -o "-p $port -c listen_addresses=127.0.0.1 -c unix_socket_directories=$PG_TEST_DIR -c max_connections=300 -c fsync=off -c synchronous_commit=off" start >/dev/null \
+    -o "-p $port -c listen_addresses=127.0.0.1 -c unix_socket_directories=$PG_TEST_DIR -c max_connections=300 $fast" start >/dev/null \
     || { cat "$PG_TEST_DIR/server.log" >&2; return 1; }
   export PG_TEST_DIR PG_TEST_BIN="$bin"
   export DICERACE_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=dicerace;Password=$password;Database=postgres"
