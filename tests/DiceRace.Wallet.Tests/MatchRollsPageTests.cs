@@ -74,6 +74,28 @@ public sealed class MatchRollsPageTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match}/dice", null)).Status);
     }
 
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_verify_command_reads_the_database_the_settings_name(StoreKind store)
+    {
+        await using var server = await WalletServer.StartAsync(store: store);
+        var ledger = server.Services.GetRequiredService<MatchLedger>();
+        var player = await server.Api.NewAccountAsync();
+        var (match, _) = await ledger.OpenAsync("open-" + WalletApi.NewName(), "room-" + WalletApi.NewName(), 10, [(1, await IdOf(server, player), true)]);
+        await ledger.SettleAsync(match, 1);
+        var faces = Enumerable.Range(0, 6).Select(k => FairDice.Face(Seed, "", k)).ToList();
+        await ledger.RecordDiceAsync(match, FairDice.Commitment(Seed), Convert.ToHexStringLower(Seed), "", faces.Select(f => (1, f)).ToList());
+
+        var fair = new StringWriter();
+        Assert.Equal(0, await DiceCheck.VerifyAsync(server.Database.Options(), match, fair));
+        StoredRolls.Change(server.Database, match, 3);
+        var changed = new StringWriter();
+        Assert.Equal(1, await DiceCheck.VerifyAsync(server.Database.Options(), match, changed));
+
+        Assert.EndsWith("fair", fair.ToString().Trim());
+        Assert.Contains("not fair: roll 4", changed.ToString());
+        Assert.Equal(2, await DiceCheck.VerifyAsync(server.Database.Options(), match + 1, new StringWriter()));
+    }
+
     [Fact]
     public async Task The_verify_command_says_when_there_is_nothing_to_check()
     {

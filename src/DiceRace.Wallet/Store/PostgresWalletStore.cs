@@ -27,6 +27,10 @@ internal sealed partial class PostgresWalletStore : IWalletStore, IAsyncDisposab
         _node = node;
     }
 
+    /// A store that only reads (the verify command): no schema change, no games recorded.
+    public static PostgresWalletStore ForReading(string connectionString) =>
+        new(connectionString, "") { _source = PostgresConnection.Open(connectionString) };
+
     public void Initialize(IReadOnlyCollection<string> games)
     {
         try

@@ -34,13 +34,19 @@ public abstract class TestDatabase : IDisposable
     /// The wallet settings that point the server here.
     public abstract IEnumerable<KeyValuePair<string, string?>> Settings { get; }
 
-    /// A store of its own on this database, as another server sharing it has.
-    internal DiceRace.Wallet.Store.IWalletStore NewStore(string node = "test")
+    /// The wallet settings that name this database, as a server reads them.
+    public WalletOptions Options(string node = "test")
     {
         var options = new WalletOptions { Node = node };
         new ConfigurationBuilder().AddInMemoryCollection(Settings).Build()
             .GetSection(WalletOptions.Section).Bind(options);
-        var store = DiceRace.Wallet.Store.WalletStores.Create(options);
+        return options;
+    }
+
+    /// A store of its own on this database, as another server sharing it has.
+    internal DiceRace.Wallet.Store.IWalletStore NewStore(string node = "test")
+    {
+        var store = DiceRace.Wallet.Store.WalletStores.Create(Options(node));
         store.Initialize([WalletOptions.DefaultGame]);
         return store;
     }
