@@ -166,6 +166,24 @@ public sealed class SharedDatabaseTests : IDisposable
         Assert.Single(await AccountsAsync(stores[^1], 1));
     }
 
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_database_from_a_newer_service_is_refused_at_start_and_left_as_it_is(StoreKind kind)
+    {
+        var store = Start(kind)[0];
+        await AccountsAsync(store, 1);
+        using (var db = Database.Open(write: true))
+        using (var bump = db.CreateCommand())
+        {
+            bump.CommandText = kind == StoreKind.Sqlite ? "PRAGMA user_version = 99" : "UPDATE wallet_schema SET version = 99";
+            bump.ExecuteNonQuery();
+        }
+
+        var refused = Assert.Throws<InvalidOperationException>(() => Database.NewStore("newer"));
+
+        Assert.Contains("schema version 99, newer than this service knows", refused.Message);
+        Assert.Equal(1, Database.Count("users"));
+    }
+
     private List<IWalletStore> Start(StoreKind kind)
     {
         _database = TestDatabase.Create(kind, _folder.Path);

@@ -47,8 +47,16 @@ public abstract class TestDatabase : IDisposable
     internal DiceRace.Wallet.Store.IWalletStore NewStore(string node = "test")
     {
         var store = DiceRace.Wallet.Store.WalletStores.Create(Options(node));
-        store.Initialize([WalletOptions.DefaultGame]);
-        return store;
+        try
+        {
+            store.Initialize([WalletOptions.DefaultGame]);
+            return store;
+        }
+        catch
+        {
+            ((IDisposable)store).Dispose();
+            throw;
+        }
     }
 
     /// A connection for reading (and, for tests that tamper, changing) the tables directly.
