@@ -13,60 +13,81 @@ internal sealed class PostgresMovement(NpgsqlConnection db, NpgsqlTransaction tr
 
     public async Task<MoveOutcome> RunAsync()
     {
-        if (movement.IdempotencyKey is { } key && await ClaimAsync(key) is { } replayed)
-            return replayed;
+        var (replayed, seat) = await ClaimAsync();
+        if (replayed is not null) return replayed.Value;
 
-        var outcome = movement.Kind == MoveKind.Withdraw ? await WithdrawAsync() : await DepositAsync();
+        var outcome = movement.Kind == MoveKind.Withdraw ? await WithdrawAsync(seat) : await DepositAsync(seat);
         if (outcome.Status != MoveStatus.Applied)
             return outcome;
 
-        await PgSql.ExecuteAsync(db, transaction, PgSql.AppendLedger, ("user", movement.UserId),
+        // The ledger row and the key's answer in one statement, one round trip.
+        var record = movement.IdempotencyKey is null ? PgSql.AppendLedger
+            : $"WITH entry AS ({PgSql.AppendLedger}) UPDATE idempotency SET balance = @balance WHERE user_id = @user AND key = @key";
+        await PgSql.ExecuteAsync(db, transaction, record, ("user", movement.UserId),
             ("kind", movement.Kind == MoveKind.Withdraw ? "withdraw" : "deposit"),
             ("delta", movement.Kind == MoveKind.Withdraw ? -movement.Amount : movement.Amount),
-            ("balance", outcome.Balance), ("game", movement.GameId), ("at", _at), ("match", null));
-        if (movement.IdempotencyKey is { } claimed)
-            await PgSql.ExecuteAsync(db, transaction, "UPDATE idempotency SET balance = @b WHERE user_id = @u AND key = @k",
-                ("b", outcome.Balance), ("u", movement.UserId), ("k", claimed));
+            ("balance", outcome.Balance), ("game", movement.GameId), ("at", _at), ("match", null), ("key", movement.IdempotencyKey));
         return outcome;
     }
 
-    /// Null when this request now holds the key (new, or expired and taken over); otherwise the
-    /// answer a retry gets.
-    private async Task<MoveOutcome?> ClaimAsync(string key)
+    /// Claims the idempotency key, if there is one, and reads the mover's latest match seat, in one
+    /// statement. The answer a retry gets when the key is another request's (null when this one
+    /// now holds it: new, or expired and taken over), and the seat.
+    private async Task<(MoveOutcome? Replayed, LatestSeat? Seat)> ClaimAsync()
     {
-        var since = Sql.ToUnixMs(now - rules.KeyLifetime);
+        var seatSince = Sql.ToUnixMs(now - rules.MatchWindow);
+        if (movement.IdempotencyKey is not { } key)
+            return (null, await ReadSeatAsync($"SELECT true, seat.* FROM ({MatchRecords.LatestSeatQuery}) seat", ("u", movement.UserId), ("since", seatSince)));
+        var keySince = Sql.ToUnixMs(now - rules.KeyLifetime);
         while (true)
         {
-            var claimed = await PgSql.ScalarAsync(db, transaction,
-                """
-                INSERT INTO idempotency (user_id, key, request, balance, at) VALUES (@u, @k, @r, 0, @at)
-                ON CONFLICT (user_id, key) DO UPDATE SET request = excluded.request, balance = 0, at = excluded.at
-                WHERE idempotency.at <= @since RETURNING 1
+            var (claimed, seat) = await ReadClaimAsync(
+                $"""
+                WITH claim AS (
+                    INSERT INTO idempotency (user_id, key, request, balance, at) VALUES (@u, @k, @r, 0, @at)
+                    ON CONFLICT (user_id, key) DO UPDATE SET request = excluded.request, balance = 0, at = excluded.at
+                    WHERE idempotency.at <= @keySince RETURNING 1
+                )
+                SELECT EXISTS (SELECT 1 FROM claim), seat.* FROM (SELECT 1) one LEFT JOIN LATERAL ({MatchRecords.LatestSeatQuery}) seat ON true
                 """,
-                ("u", movement.UserId), ("k", key), ("r", movement.Fingerprint), ("at", _at), ("since", since));
-            if (claimed is not null) return null;
+                ("u", movement.UserId), ("k", key), ("r", movement.Fingerprint), ("at", _at), ("keySince", keySince), ("since", seatSince));
+            if (claimed) return (null, seat);
             await using var command = PgSql.Command(db, transaction,
                 "SELECT request, balance FROM idempotency WHERE user_id = @u AND key = @k", ("u", movement.UserId), ("k", key));
             await using var reader = await command.ExecuteReaderAsync();
             // Gone between the two statements (the sweep): claim it again.
             if (!await reader.ReadAsync()) continue;
-            return reader.GetString(0) == movement.Fingerprint
+            return (reader.GetString(0) == movement.Fingerprint
                 ? new MoveOutcome(MoveStatus.Replayed, reader.GetInt32(1))
-                : new MoveOutcome(MoveStatus.KeyReused, 0);
+                : new MoveOutcome(MoveStatus.KeyReused, 0), null);
         }
     }
 
-    private async Task<MoveOutcome> WithdrawAsync()
+    private async Task<LatestSeat?> ReadSeatAsync(string query, params (string, object?)[] parameters) => (await ReadClaimAsync(query, parameters)).Seat;
+
+    /// Column 0 the claim, then the seat's columns (all null when there is no seat).
+    private async Task<(bool Claimed, LatestSeat? Seat)> ReadClaimAsync(string query, params (string, object?)[] parameters)
     {
-        if ((await LatestSeatAsync())?.Withdrawal(movement.Amount) is { } answer) return await WithBalanceAsync(answer);
+        await using var command = PgSql.Command(db, transaction, query, parameters);
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync()) return (true, null);
+        var seat = reader.IsDBNull(1) ? null
+            : new LatestSeat(reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3), (int)reader.GetInt64(4), reader.GetInt32(5) == 1,
+                reader.GetBoolean(6), reader.IsDBNull(7) ? null : reader.GetInt64(7));
+        return (reader.GetBoolean(0), seat);
+    }
+
+    private async Task<MoveOutcome> WithdrawAsync(LatestSeat? seat)
+    {
+        if (seat?.Withdrawal(movement.Amount) is { } answer) return await WithBalanceAsync(answer);
         if (await PgSql.ScalarAsync(db, transaction, PgSql.Withdraw, ("amount", movement.Amount), ("user", movement.UserId)) is not int balance)
             return new MoveOutcome(MoveStatus.Insufficient, 0);
         return new MoveOutcome(MoveStatus.Applied, balance);
     }
 
-    private async Task<MoveOutcome> DepositAsync()
+    private async Task<MoveOutcome> DepositAsync(LatestSeat? seat)
     {
-        if ((await LatestSeatAsync())?.Deposit(movement.Amount, movement.UserId) is { } answer) return await WithBalanceAsync(answer);
+        if (seat?.Deposit(movement.Amount, movement.UserId) is { } answer) return await WithBalanceAsync(answer);
         if (await PgSql.ScalarAsync(db, transaction, PgSql.Deposit, ("amount", movement.Amount), ("user", movement.UserId)) is not int balance)
             return new MoveOutcome(MoveStatus.Overflow, 0);
         if (!movement.Rewarded)
@@ -76,15 +97,4 @@ internal sealed class PostgresMovement(NpgsqlConnection db, NpgsqlTransaction tr
 
     private async Task<MoveOutcome> WithBalanceAsync(MoveOutcome answer) => answer.Status != MoveStatus.Answered ? answer
         : answer with { Balance = Convert.ToInt32(await PgSql.ScalarAsync(db, transaction, "SELECT balance FROM users WHERE id = @u", ("u", movement.UserId)), CultureInfo.InvariantCulture) };
-
-    private async Task<LatestSeat?> LatestSeatAsync()
-    {
-        await using var command = PgSql.Command(db, transaction, MatchRecords.LatestSeatQuery,
-            ("u", movement.UserId), ("since", Sql.ToUnixMs(now - rules.MatchWindow)));
-        await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync()
-            ? new LatestSeat(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), (int)reader.GetInt64(3), reader.GetInt32(4) == 1,
-                reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6))
-            : null;
-    }
 }
