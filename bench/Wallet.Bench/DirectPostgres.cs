@@ -12,6 +12,8 @@ internal static class DirectPostgres
 {
     public static async Task<Measurement> RunAsync(string connectionString, int clients, TimeSpan duration)
     {
+        // Each client keeps its one connection for the whole run: no pool, none left open after.
+        connectionString = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ToString();
         await using (var setup = new NpgsqlConnection(connectionString))
         {
             await setup.OpenAsync();
