@@ -35,7 +35,7 @@ postgres_start() {
     || { cat "$PG_TEST_DIR/server.log" >&2; return 1; }
   export PG_TEST_DIR PG_TEST_BIN="$bin"
   export DICERACE_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=dicerace;Password=$password;Database=postgres"
-  echo "PostgreSQL for the tests on 127.0.0.1:$port (data in $PG_TEST_DIR)"
+  echo "Throwaway PostgreSQL on 127.0.0.1:$port (data in $PG_TEST_DIR)"
 }
 
 postgres_stop() {
