@@ -15,11 +15,14 @@ public sealed class WalletServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly TempFolder _folder;
 
-    private WalletServer(WebApplication app, TempFolder folder, TestDatabase database, string address)
+    private readonly bool _ownsDatabase;
+
+    private WalletServer(WebApplication app, TempFolder folder, TestDatabase database, bool ownsDatabase, string address)
     {
         _app = app;
         _folder = folder;
         Database = database;
+        _ownsDatabase = ownsDatabase;
         Api = new WalletApi(address);
     }
 
@@ -52,6 +55,25 @@ public sealed class WalletServer : IAsyncDisposable
         try
         {
             database = TestDatabase.Create(store, folder.Path);
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+        return await StartOnAsync(database, ownsDatabase: true, folder, settings, clock, log);
+    }
+
+    /// Another server on this one's database, as a second node sharing the wallet; its own settings
+    /// on top (a Wallet:Node of its own, say).
+    public Task<WalletServer> StartBesideAsync(IDictionary<string, string?>? settings = null) =>
+        StartOnAsync(Database, ownsDatabase: false, new TempFolder(), settings, null, null);
+
+    private static async Task<WalletServer> StartOnAsync(TestDatabase database, bool ownsDatabase, TempFolder folder,
+        IDictionary<string, string?>? settings, TimeProvider? clock, ILoggerProvider? log)
+    {
+        try
+        {
             var all = DefaultSettings(Path.Combine(folder.Path, "wallet.db"));
             foreach (var (key, value) in database.Settings) all[key] = value;
             foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;
@@ -66,11 +88,11 @@ public sealed class WalletServer : IAsyncDisposable
             var app = builder.Build();
             app.PrepareWalletDatabase().MapWallet();
             await app.StartAsync();
-            return new WalletServer(app, folder, database, app.Urls.First());
+            return new WalletServer(app, folder, database, ownsDatabase, app.Urls.First());
         }
         catch
         {
-            database?.Dispose();
+            if (ownsDatabase) database.Dispose();
             folder.Dispose();
             throw;
         }
@@ -82,7 +104,7 @@ public sealed class WalletServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        Database.Dispose();
+        if (_ownsDatabase) Database.Dispose();
         _folder.Dispose();
     }
 }
