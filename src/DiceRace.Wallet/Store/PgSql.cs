@@ -22,6 +22,13 @@ internal static class PgSql
         return command;
     }
 
+    /// For the start-up steps, which run before the service answers anyone.
+    public static void Execute(NpgsqlConnection connection, NpgsqlTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, text, parameters);
+        command.ExecuteNonQuery();
+    }
+
     public static async Task<int> ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
     {
         await using var command = Command(connection, transaction, text, parameters);

@@ -91,32 +91,23 @@ internal static class PostgresSchema
         """,
     ];
 
-    public static int Latest => Migrations.Length;
-
-    /// Brings the database to the latest version, or (tests of older databases) to the version given.
-    public static void Migrate(NpgsqlConnection connection, int? upTo = null)
+    /// Brings the database to the latest version.
+    public static void Migrate(NpgsqlConnection connection)
     {
-        var target = upTo ?? Migrations.Length;
         using var transaction = connection.BeginTransaction();
-        Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MigrationLock));
-        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS wallet_schema (version integer NOT NULL)");
+        PgSql.Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MigrationLock));
+        PgSql.Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS wallet_schema (version integer NOT NULL)");
         using (var read = PgSql.Command(connection, transaction, "SELECT version FROM wallet_schema"))
         {
             var current = read.ExecuteScalar() is int version ? version : -1;
             if (current > Migrations.Length)
                 throw new InvalidOperationException(
                     $"The wallet database is at schema version {current}, newer than this service knows ({Migrations.Length}).");
-            if (current < 0) Execute(connection, transaction, "INSERT INTO wallet_schema (version) VALUES (0)");
-            for (var v = Math.Max(current, 0); v < target; v++)
-                Execute(connection, transaction, Migrations[v]);
-            Execute(connection, transaction, "UPDATE wallet_schema SET version = @v", ("v", Math.Max(current, target)));
+            if (current < 0) PgSql.Execute(connection, transaction, "INSERT INTO wallet_schema (version) VALUES (0)");
+            for (var v = Math.Max(current, 0); v < Migrations.Length; v++)
+                PgSql.Execute(connection, transaction, Migrations[v]);
+            PgSql.Execute(connection, transaction, "UPDATE wallet_schema SET version = @v", ("v", Migrations.Length));
         }
         transaction.Commit();
-    }
-
-    private static void Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string text, params (string, object?)[] parameters)
-    {
-        using var command = PgSql.Command(connection, transaction, text, parameters);
-        command.ExecuteNonQuery();
     }
 }

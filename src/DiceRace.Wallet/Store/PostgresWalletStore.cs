@@ -42,7 +42,7 @@ internal sealed partial class PostgresWalletStore : IWalletStore, IAsyncDisposab
             {
                 // Every server records its own games; an allowed game stays allowed for the others.
                 foreach (var game in games)
-                    Execute(connection, transaction,
+                    PgSql.Execute(connection, transaction,
                         "INSERT INTO games (id, allowed) VALUES (@id, 1) ON CONFLICT (id) DO UPDATE SET allowed = 1", ("id", game));
                 transaction.Commit();
             }
@@ -185,12 +185,6 @@ internal sealed partial class PostgresWalletStore : IWalletStore, IAsyncDisposab
                 // The transaction is void; the next attempt sees what the other one committed.
             }
         }
-    }
-
-    private static void Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string text, params (string, object?)[] parameters)
-    {
-        using var command = PgSql.Command(connection, transaction, text, parameters);
-        command.ExecuteNonQuery();
     }
 
     private static long ToLong(object value) => Convert.ToInt64(value, CultureInfo.InvariantCulture);
