@@ -105,8 +105,9 @@ public abstract class TestDatabase : IDisposable
             Run($"CREATE SCHEMA {_schema}");
         }
 
-        /// The server's own connection string, confined to this test's schema.
-        public string ConnectionString => new NpgsqlConnectionStringBuilder(_server) { SearchPath = _schema }.ToString();
+        /// The server's own connection string, confined to this test's schema. A small pool per
+        /// store: many tests run at once against one server's connection limit.
+        public string ConnectionString => new NpgsqlConnectionStringBuilder(_server) { SearchPath = _schema, MaxPoolSize = 16 }.ToString();
 
         public override IEnumerable<KeyValuePair<string, string?>> Settings => [new("Wallet:PostgreSql", ConnectionString)];
 
