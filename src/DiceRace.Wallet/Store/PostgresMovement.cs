@@ -3,10 +3,11 @@ using Npgsql;
 
 namespace DiceRace.Wallet.Store;
 
-/// One deposit or withdrawal inside an open transaction; any status but Applied is rolled back by
-/// the caller. The idempotency key is claimed first, by an insert: a second request with the same
-/// key, on this server or another, waits on that row until the first commits, then finds it and is
-/// answered from it; if the first rolled back, the second claims the key itself.
+/// One deposit or withdrawal inside an open transaction, in three round trips with the commit; any
+/// status but Applied is rolled back by the caller. The idempotency key is claimed first, by an
+/// insert: a second request with the same key, on this server or another, waits on that row until
+/// the first commits, then finds it and is answered from it; if the first rolled back, the second
+/// claims the key itself.
 internal sealed class PostgresMovement(NpgsqlConnection db, NpgsqlTransaction transaction, Movement movement, MovementRules rules, DateTimeOffset now)
 {
     private readonly long _at = Sql.ToUnixMs(now);
@@ -15,19 +16,34 @@ internal sealed class PostgresMovement(NpgsqlConnection db, NpgsqlTransaction tr
     {
         var (replayed, seat) = await ClaimAsync();
         if (replayed is not null) return replayed.Value;
+        var answer = movement.Kind == MoveKind.Withdraw ? seat?.Withdrawal(movement.Amount) : seat?.Deposit(movement.Amount, movement.UserId);
+        if (answer is { } fromRecord) return await WithBalanceAsync(fromRecord);
 
-        var outcome = movement.Kind == MoveKind.Withdraw ? await WithdrawAsync(seat) : await DepositAsync(seat);
-        if (outcome.Status != MoveStatus.Applied)
-            return outcome;
+        var balance = await MoveAsync();
+        if (balance is not int after)
+            return new MoveOutcome(movement.Kind == MoveKind.Withdraw ? MoveStatus.Insufficient : MoveStatus.Overflow, 0);
+        // A deposit beyond the allowance is refused once it is known to fit: rolled back.
+        if (movement.Kind == MoveKind.Deposit && !movement.Rewarded)
+            return new MoveOutcome(MoveStatus.NotCovered, 0);
+        return new MoveOutcome(MoveStatus.Applied, after);
+    }
 
-        // The ledger row and the key's answer in one statement, one round trip.
-        var record = movement.IdempotencyKey is null ? PgSql.AppendLedger
-            : $"WITH entry AS ({PgSql.AppendLedger}) UPDATE idempotency SET balance = @balance WHERE user_id = @user AND key = @key";
-        await PgSql.ExecuteAsync(db, transaction, record, ("user", movement.UserId),
-            ("kind", movement.Kind == MoveKind.Withdraw ? "withdraw" : "deposit"),
-            ("delta", movement.Kind == MoveKind.Withdraw ? -movement.Amount : movement.Amount),
-            ("balance", outcome.Balance), ("game", movement.GameId), ("at", _at), ("match", null), ("key", movement.IdempotencyKey));
-        return outcome;
+    /// The conditional balance update, the ledger row and the key's answer in one statement: the
+    /// balance after it, or null when the condition refused it (and nothing was written).
+    private async Task<int?> MoveAsync()
+    {
+        var update = movement.Kind == MoveKind.Withdraw ? PgSql.Withdraw : PgSql.Deposit;
+        var answer = movement.IdempotencyKey is null ? ""
+            : ", answer AS (UPDATE idempotency SET balance = moved.balance FROM moved WHERE user_id = @user AND key = @key)";
+        return await PgSql.ScalarAsync(db, transaction,
+            $"""
+            WITH moved AS ({update}),
+            entry AS (INSERT INTO ledger (user_id, kind, amount, balance_after, game_id, at) SELECT @user, @kind, @delta, balance, @game, @at FROM moved){answer}
+            SELECT balance FROM moved
+            """,
+            ("amount", movement.Amount), ("user", movement.UserId), ("kind", movement.Kind == MoveKind.Withdraw ? "withdraw" : "deposit"),
+            ("delta", movement.Kind == MoveKind.Withdraw ? -movement.Amount : movement.Amount), ("game", movement.GameId), ("at", _at),
+            ("key", movement.IdempotencyKey)) as int?;
     }
 
     /// Claims the idempotency key, if there is one, and reads the mover's latest match seat, in one
@@ -75,24 +91,6 @@ internal sealed class PostgresMovement(NpgsqlConnection db, NpgsqlTransaction tr
             : new LatestSeat(reader.GetInt64(1), reader.GetString(2), reader.GetInt32(3), (int)reader.GetInt64(4), reader.GetInt32(5) == 1,
                 reader.GetBoolean(6), reader.IsDBNull(7) ? null : reader.GetInt64(7));
         return (reader.GetBoolean(0), seat);
-    }
-
-    private async Task<MoveOutcome> WithdrawAsync(LatestSeat? seat)
-    {
-        if (seat?.Withdrawal(movement.Amount) is { } answer) return await WithBalanceAsync(answer);
-        if (await PgSql.ScalarAsync(db, transaction, PgSql.Withdraw, ("amount", movement.Amount), ("user", movement.UserId)) is not int balance)
-            return new MoveOutcome(MoveStatus.Insufficient, 0);
-        return new MoveOutcome(MoveStatus.Applied, balance);
-    }
-
-    private async Task<MoveOutcome> DepositAsync(LatestSeat? seat)
-    {
-        if (seat?.Deposit(movement.Amount, movement.UserId) is { } answer) return await WithBalanceAsync(answer);
-        if (await PgSql.ScalarAsync(db, transaction, PgSql.Deposit, ("amount", movement.Amount), ("user", movement.UserId)) is not int balance)
-            return new MoveOutcome(MoveStatus.Overflow, 0);
-        if (!movement.Rewarded)
-            return new MoveOutcome(MoveStatus.NotCovered, 0);
-        return new MoveOutcome(MoveStatus.Applied, balance);
     }
 
     private async Task<MoveOutcome> WithBalanceAsync(MoveOutcome answer) => answer.Status != MoveStatus.Answered ? answer
