@@ -17,11 +17,11 @@ public sealed class MatchMoneyTests : IAsyncLifetime
     private WalletApi Api => _server.Api;
     private MatchLedger Ledger => _server.Services.GetRequiredService<MatchLedger>();
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
     private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(store: store);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync();
     }

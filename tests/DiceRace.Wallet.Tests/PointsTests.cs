@@ -9,7 +9,7 @@ public sealed class PointsTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
     private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
     {
@@ -17,7 +17,7 @@ public sealed class PointsTests : IAsyncLifetime
         ["Wallet:Games:1"] = "other-game",
     }, _clock, store: store);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync();
     }

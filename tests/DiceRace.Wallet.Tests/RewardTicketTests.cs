@@ -11,7 +11,7 @@ public sealed class RewardTicketTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
     private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
     {
@@ -19,7 +19,7 @@ public sealed class RewardTicketTests : IAsyncLifetime
         ["Wallet:DailyAllowance"] = "100",
     }, _clock, store: store);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync();
     }

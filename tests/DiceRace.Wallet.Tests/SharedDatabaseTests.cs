@@ -74,14 +74,18 @@ public sealed class SharedDatabaseTests : IDisposable
         var same = new Movement(account, MoveKind.Withdraw, 70, WalletOptions.DefaultGame, "retry-me");
         var other = same with { Amount = 71 };
 
-        var outcomes = await Race(Enumerable.Range(0, 24).Select(i => (Func<Task<MoveOutcome>>)(() =>
-            stores[i % Servers].MoveAsync(i == 23 ? other : same, Rules, Now))));
+        var sent = Enumerable.Range(0, 24).Select(i => i == 23 ? other : same).ToList();
+        var outcomes = await Race(sent.Select((movement, i) => (Func<Task<MoveOutcome>>)(() => stores[i % Servers].MoveAsync(movement, Rules, Now))));
 
-        Assert.Equal(930, await stores[0].GetBalanceAsync(account));
-        Assert.Single(outcomes[..23], o => o.Status == MoveStatus.Applied);
-        Assert.All(outcomes[..23], o => Assert.Equal((930, true), (o.Balance, o.Status is MoveStatus.Applied or MoveStatus.Replayed)));
-        // The one with another amount lost the race or came after: either way the key is not its own.
-        Assert.Equal(MoveStatus.KeyReused, outcomes[23].Status);
+        // Whichever came first moved its money, once; the same request again is answered with its
+        // balance, the other request under that key is refused.
+        var first = Assert.Single(outcomes, o => o.Status == MoveStatus.Applied);
+        var winner = sent[outcomes.ToList().IndexOf(first)];
+        Assert.Equal(1000 - winner.Amount, first.Balance);
+        Assert.Equal(first.Balance, await stores[0].GetBalanceAsync(account));
+        for (var i = 0; i < sent.Count; i++)
+            if (outcomes[i] != first)
+                Assert.Equal(sent[i] == winner ? (MoveStatus.Replayed, first.Balance) : (MoveStatus.KeyReused, 0), (outcomes[i].Status, outcomes[i].Balance));
         Assert.Empty(LedgerAudit.Problems(Database));
     }
 

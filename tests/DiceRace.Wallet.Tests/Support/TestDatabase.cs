@@ -4,6 +4,8 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Npgsql;
+using Xunit.Sdk;
+using Xunit.v3;
 
 namespace DiceRace.Wallet.Tests.Support;
 
@@ -137,14 +139,17 @@ public abstract class TestDatabase : IDisposable
 
 /// A theory's row on SQLite; extra values follow the store.
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class OnSqliteAttribute(params object[] values) : Xunit.Sdk.DataAttribute
+public sealed class OnSqliteAttribute(params object[] values) : Xunit.v3.DataAttribute
 {
-    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[StoreKind.Sqlite, .. values]];
+    public override ValueTask<IReadOnlyCollection<ITheoryDataRow>> GetData(System.Reflection.MethodInfo testMethod, DisposalTracker disposalTracker) =>
+        new([ConvertDataRow(new object[] { StoreKind.Sqlite }.Concat(values).ToArray())]);
+
+    public override bool SupportsDiscoveryEnumeration() => true;
 }
 
 /// A theory's row on PostgreSQL, skipped (saying why) where the environment names no server.
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class OnPostgresAttribute : Xunit.Sdk.DataAttribute
+public sealed class OnPostgresAttribute : Xunit.v3.DataAttribute
 {
     private readonly object[] _values;
 
@@ -154,5 +159,8 @@ public sealed class OnPostgresAttribute : Xunit.Sdk.DataAttribute
         if (TestDatabase.PostgresServer is null) Skip = TestDatabase.NoPostgres;
     }
 
-    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[StoreKind.Postgres, .. _values]];
+    public override ValueTask<IReadOnlyCollection<ITheoryDataRow>> GetData(System.Reflection.MethodInfo testMethod, DisposalTracker disposalTracker) =>
+        new([ConvertDataRow(new object[] { StoreKind.Postgres }.Concat(_values).ToArray())]);
+
+    public override bool SupportsDiscoveryEnumeration() => true;
 }
