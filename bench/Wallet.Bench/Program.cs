@@ -77,7 +77,7 @@ try
         var p50 = mine.Select(r => r.Api.PercentileMs(0.5) / r.Direct.PercentileMs(0.5)).Order().ToList();
         Console.WriteLine($"{clients,2} clients: API at {share[share.Count / 2]:P0} of {(postgres is null ? "batched direct SQLite" : "direct PostgreSQL on as many connections")} (runs {share[0]:P0}-{share[^1]:P0}), p50 {p50[p50.Count / 2]:F2}x direct's (runs {p50[0]:F2}-{p50[^1]:F2}x)");
     }
-    Console.WriteLine("Goal: at least 50 % of batched direct at 8 and 64 clients; p50 at 1 client at most 2x direct's.");
+    Console.WriteLine($"Goal: at least 50 % of {(postgres is null ? "batched direct" : "direct")} at 8 and 64 clients; p50 at 1 client at most 2x direct's.");
 }
 finally
 {
