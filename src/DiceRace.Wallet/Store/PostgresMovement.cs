@@ -22,7 +22,8 @@ internal sealed class PostgresMovement(NpgsqlConnection db, NpgsqlTransaction tr
         var balance = await MoveAsync();
         if (balance is not int after)
             return new MoveOutcome(movement.Kind == MoveKind.Withdraw ? MoveStatus.Insufficient : MoveStatus.Overflow, 0);
-        // A deposit beyond the allowance is refused once it is known to fit: rolled back.
+        // A deposit no reward ticket covers is refused (its writes rolled back) only once it is known
+        // to fit: an overflow is the answer that comes first, as on SQLite.
         if (movement.Kind == MoveKind.Deposit && !movement.Rewarded)
             return new MoveOutcome(MoveStatus.NotCovered, 0);
         return new MoveOutcome(MoveStatus.Applied, after);
