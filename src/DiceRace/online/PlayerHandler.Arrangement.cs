@@ -30,12 +30,7 @@ public partial class PlayerHandler
             slot.DisplayPieces();
             foreach (var go in slot.m_pieces) go.transform.position = slot.PlaceOf(go);
         }
-        if (Model.Turn == m_localPlayerIndex)
-        {
-            m_bomb = bombs;
-            m_teleport = teleport;
-            ShowPowerUps();
-        }
+        if (Model.Turn == m_localPlayerIndex) ShowPowerUps();
         SetButtons(IsLocalTurn);
     }
 }

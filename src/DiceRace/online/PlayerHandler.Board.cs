@@ -117,8 +117,10 @@ public partial class PlayerHandler
         if (!m_matchEnded && m_currentPlayerTurn != Model.Turn) return $"the turn shown is {m_currentPlayerTurn}, the model's {Model.Turn}";
         if (m_matchEnded != Model.Ended) return $"ended shown {m_matchEnded}, the model {Model.Ended}";
         var seat = m_localPlayerIndex;
-        if (m_bomb != Model.Bombs(seat) || m_teleport != Model.HasTeleport(seat))
-            return $"this seat shows {m_bomb} bombs / teleport {m_teleport}, the model {Model.Bombs(seat)} / {Model.HasTeleport(seat)}";
+        if (m_bombText != null && m_bombText.text != BombCaption(Model.Bombs(seat)))
+            return $"this seat shows \"{m_bombText.text}\", the model {Model.Bombs(seat)} bombs";
+        if (m_teleportText != null && m_teleportText.text != TeleportCaption(Model.HasTeleport(seat)))
+            return $"this seat shows \"{m_teleportText.text}\", the model teleport {Model.HasTeleport(seat)}";
         return null;
     }
 }

@@ -42,11 +42,7 @@ public partial class PlayerHandler
     internal System.Collections.IEnumerator MoveEnded(Outcome outcome)
     {
         var seat = Board.TeamOf(outcome.Piece);
-        if (seat == m_localPlayerIndex)
-        {
-            if (outcome.CollectedTeleport) AddTeleport();
-            if (outcome.CollectedBomb) AddBomb();
-        }
+        if (seat == m_localPlayerIndex && (outcome.CollectedTeleport || outcome.CollectedBomb)) ShowPowerUps();
         return Conclude(outcome);
     }
 

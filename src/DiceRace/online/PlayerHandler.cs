@@ -36,22 +36,16 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     public Sprite[] m_diceSprites = [];
     public SpriteRenderer? m_dice;
     public SpriteRenderer? m_dicePlayerTurn;
-    public int[] m_diceNumbers = [1, 2, 3, 4, 5, 6];
     public int m_currentDiceNumber;
     public float m_diceTurnSpeed;
     public bool m_isTurning = true;
     public int m_currentPlayerTurn;
     public float m_turnTimer = TurnSeconds;
     public bool m_skippedTurn;
-    public int m_skippedTurns;
     public bool m_hasPlayed;
-    public int m_startingTurns;
     public bool m_matchEnded;
-    public bool m_teleport;
     public bool m_isTeleporting;
-    public int m_bomb;
     public int m_matchPoints;
-    public int m_matchPlayers;
     public GameObject? m_loadingScreen, m_teamScreen;
     public GameObject? m_victoryScreen, m_defeatScreen;
     public Transform? m_victoryBoards, m_defeatBoards;
@@ -104,7 +98,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     {
         var seat = m_localPlayerIndex;
         if (m_diceButton != null) m_diceButton.interactable = usable;
-        if (m_teleportButton != null) m_teleportButton.interactable = usable && m_teleport && CanTeleport();
+        if (m_teleportButton != null) m_teleportButton.interactable = usable && Model.HasTeleport(seat) && CanTeleport();
         if (m_bombButton != null) m_bombButton.interactable = usable && Model.Bombs(seat) == Match.BombsToUse;
     }
 
@@ -149,7 +143,6 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
             }
         }
         m_matchPoints = room?.Properties.GetValueOrDefault(StakeKey) is int p ? Math.Max(0, p) : 0;
-        m_matchPlayers = m_playerList.Count;
         var mine = m_teamList[m_localPlayerIndex];
         if (m_teamColor != null)
         {
