@@ -68,6 +68,8 @@ public sealed class ClientConnection
     /// The room this connection is in and its player there; written under the lobby's gate.
     internal Room? Room { get; set; }
     internal Player? Player { get; set; }
+    /// The room this connection watches as a spectator (then in no room as a player).
+    internal Room? Watching { get; set; }
 
     internal Task Writer { get; }
     internal bool Closing => Volatile.Read(ref _closing) != 0;

@@ -120,7 +120,7 @@ public sealed partial class RoomsService : IDisposable
 
     internal void Detach(ClientConnection c)
     {
-        LeaveCurrentRoom(c, notifySelf: false);
+        if (!Hold(c)) LeaveCurrentRoom(c, notifySelf: false);
         _connections.TryRemove(c.Id, out _);
         c.Expiry?.Dispose();
         c.Complete();
@@ -151,7 +151,7 @@ public sealed partial class RoomsService : IDisposable
             c.SendError(badName.Code, badName.Message, op);
             return;
         }
-        if (c.Room is not null)
+        if (c.Room is not null || c.Watching is not null)
         {
             c.SendError(RoomsErrorCodes.AlreadyInRoom, "Leave the room before connecting again.", op);
             return;
@@ -218,7 +218,7 @@ public sealed partial class RoomsService : IDisposable
         }
         lock (LobbyGate(c.Lobby))
         {
-            if (c.Room is not null)
+            if (c.Room is not null || c.Watching is not null)
             {
                 Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
@@ -292,7 +292,7 @@ public sealed partial class RoomsService : IDisposable
     /// refusal: nothing matched.
     private JoinOutcome JoinOldest(ClientConnection c, JoinRandomRoomRequest request)
     {
-        if (c.Room is not null) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
+        if (c.Room is not null || c.Watching is not null) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
         Values.Refusal? seatRefused = null;
         // The index may lag behind a room for a moment (another node, in a shared directory);
         // the room itself has the last word, and a stale listing is refreshed.
@@ -355,7 +355,7 @@ public sealed partial class RoomsService : IDisposable
     /// Adds c to room as a new actor; caller holds the lobby's and the room's gates.
     private void AddPlayer(ClientConnection c, Room room)
     {
-        var player = new Player(room.NextActorNumber++, c, c.Nickname);
+        var player = new Player(room.NextActorNumber++, c, c.Nickname) { Account = c.Account?.Id };
         if (room.Players.Count == 0) room.MasterActorNumber = player.ActorNumber;
         room.Players.Add(player);
         c.Room = room;
@@ -374,6 +374,7 @@ public sealed partial class RoomsService : IDisposable
 
     private bool LeaveCurrentRoom(ClientConnection c, bool notifySelf)
     {
+        if (StopWatching(c, notifySelf)) return true;
         if (c.Lobby is null || c.Room is null) return false;
         lock (LobbyGate(c.Lobby))
         {
@@ -382,32 +383,47 @@ public sealed partial class RoomsService : IDisposable
             if (room is null || player is null) return false;
             lock (room.Gate)
             {
-                room.Players.Remove(player);
                 c.Room = null;
                 c.Player = null;
                 ReleaseStakedSeat(c);
-                if (room.Match is { } match) Departed(room, match, player.ActorNumber);
                 if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
-                // Computer seats go with the last person.
-                if (!room.HasPeople)
-                {
-                    room.Removed = true;
-                    room.ComputerTurn?.Dispose();
-                    _rooms.Remove(room);
-                    _index.Remove(room.Lobby, room.Name);
-                    _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
-                    return true;
-                }
-                room.SendToAll(RoomsEvents.PlayerLeft, player.Info());
-                if (room.MasterActorNumber == player.ActorNumber)
-                {
-                    room.MasterActorNumber = room.Players.First(p => p.Connection is not null).ActorNumber;
-                    room.SendToAll(RoomsEvents.MasterSwitched, new MasterSwitchedEvent(room.MasterActorNumber));
-                }
-                Publish(room);
+                RemovePlayer(room, player);
             }
         }
         return true;
+    }
+
+    /// Takes a player (present or held) out of the room: a departure from its match, then the others
+    /// are told, the master passes on, and an empty room goes. Caller holds the lobby's and the room's
+    /// gates and has detached the player's connection.
+    private void RemovePlayer(Room room, Player player)
+    {
+        room.Players.Remove(player);
+        if (player.Held is { } hold)
+        {
+            player.Held = null;
+            hold.Timer.Dispose();
+        }
+        if (room.Match is { } match) Departed(room, match, player.ActorNumber, player.Properties.GetValueOrDefault(TurnClock.IdleProperty).ValueKind == JsonValueKind.True);
+        // Computer seats go with the last person.
+        if (!room.HasPeople)
+        {
+            room.Removed = true;
+            room.ComputerTurn?.Dispose();
+            room.Match?.AbsentTurn?.Dispose();
+            _rooms.Remove(room);
+            _index.Remove(room.Lobby, room.Name);
+            foreach (var s in room.Spectators.ToArray()) StopWatching(s, notifySelf: true);
+            _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
+            return;
+        }
+        room.SendToAll(RoomsEvents.PlayerLeft, player.Info());
+        if (room.MasterActorNumber == player.ActorNumber)
+        {
+            room.MasterActorNumber = (room.Players.FirstOrDefault(p => p.Connection is not null) ?? room.Players.First(p => p.Held is not null)).ActorNumber;
+            room.SendToAll(RoomsEvents.MasterSwitched, new MasterSwitchedEvent(room.MasterActorNumber));
+        }
+        Publish(room);
     }
 
     // ---- properties, open flag, scene ---------------------------------------------------------
@@ -552,11 +568,12 @@ public sealed partial class RoomsService : IDisposable
     }
 
     /// Sets the room's scene and tells every player, after the closing when the room was open; caller holds the gate.
-    private static void SendLoad(Room room, string scene, int master, int[] seats, bool wasOpen)
+    private void SendLoad(Room room, string scene, int master, int[] seats, bool wasOpen)
     {
+        var rejoinSeconds = _o.RejoinSeconds;
         room.Scene = scene;
         if (wasOpen) room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(false));
-        room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(scene, master, seats));
+        room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(scene, master, seats) { RejoinSeconds = room.Match is null ? 0 : rejoinSeconds });
     }
 
     // ---- remote calls -------------------------------------------------------------------------
@@ -564,6 +581,11 @@ public sealed partial class RoomsService : IDisposable
     public void RemoteCall(ClientConnection c, int viewId, string? method, string? target, JsonElement args)
     {
         const string op = "RemoteCall";
+        if (c.Watching is not null)
+        {
+            c.SendError(RoomsErrorCodes.Forbidden, "A spectator only watches: it sends no calls to the match.", op);
+            return;
+        }
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckName(method, "The method name", _o.MaxMethodNameLength, allowEmpty: false) is { } badMethod)
         {

@@ -82,6 +82,12 @@ public static class RoomsEvents
     public const string JoinPrivateFailed = nameof(JoinPrivateFailed);
     public const string Chat = nameof(Chat);
     public const string RematchFailed = nameof(RematchFailed);
+    public const string PlayerHeld = nameof(PlayerHeld);
+    public const string PlayerReturned = nameof(PlayerReturned);
+    public const string RejoinFailed = nameof(RejoinFailed);
+    public const string HeldSeat = nameof(HeldSeat);
+    public const string MatchList = nameof(MatchList);
+    public const string WatchFailed = nameof(WatchFailed);
 }
 
 /// Error and failure codes carried by Error, JoinRandomFailed, CreateRoomFailed and Disconnected.
@@ -110,6 +116,11 @@ public static class RoomsErrorCodes
     public const string RoomClosed = nameof(RoomClosed);
     public const string RoomFull = nameof(RoomFull);
     public const string RematchExpired = nameof(RematchExpired);
+    public const string NoHeldSeat = nameof(NoHeldSeat);
+    public const string HoldExpired = nameof(HoldExpired);
+    public const string MatchOver = nameof(MatchOver);
+    public const string SeatTaken = nameof(SeatTaken);
+    public const string TooManySpectators = nameof(TooManySpectators);
 }
 
 public sealed record ConnectedEvent(string GameVersion, string Nickname);
@@ -126,7 +137,41 @@ public sealed record JoinedRoomEvent(
     int MasterActorNumber,
     int ActorNumber,
     IReadOnlyList<PlayerInfo> Players,
-    string? Scene);
+    string? Scene)
+{
+    /// A rejoin or a spectator's join of a match being played: everything needed to rebuild its board.
+    public MatchLogInfo? Match { get; init; }
+}
+
+/// One input of the match in the room's order: a relayed call as every player received it (a roll
+/// with the drawn index), or a departure (view 0, method "Left", args [idle]).
+public sealed record MatchLogEntry(int Sender, int ViewId, string Method, JsonElement Args);
+
+/// A held seat: its player's connection dropped; it is kept this many seconds more.
+public sealed record HeldInfo(int ActorNumber, double Seconds);
+
+/// The match of a room as a late client rebuilds it: the rules' setup at the load (seats in actor
+/// order, master, the seats' nicknames) and every input since, in order.
+public sealed record MatchLogInfo(
+    string SceneName,
+    int MasterActorNumber,
+    IReadOnlyList<int> Seats,
+    IReadOnlyList<string> Nicknames,
+    IReadOnlyList<MatchLogEntry> Entries,
+    IReadOnlyList<HeldInfo> Held,
+    double RejoinSeconds,
+    bool Spectator);
+
+/// An account's seat held after its connection dropped: where, and for how long more. Room null: none held; Message then
+/// says what became of the last one, when there was one lately.
+public sealed record HeldSeatEvent(string? Room, double Seconds, int Stake, IReadOnlyList<string> Players, string? Message);
+
+/// A running match open to spectators.
+public sealed record MatchListing(string Room, IReadOnlyList<string> Players, int Stake, double Seconds, int Spectators);
+
+public sealed record MatchListEvent(IReadOnlyList<MatchListing> Matches);
+
+public sealed record PlayerReturnedEvent(int ActorNumber);
 
 public sealed record FailureEvent(string Code, string Message);
 
@@ -143,7 +188,11 @@ public sealed record RoomPropertiesChangedEvent(IReadOnlyDictionary<string, Json
 public sealed record RoomOpenChangedEvent(bool IsOpen);
 
 /// Seats: the players present when the server handled the load, in actor order; every client seats exactly these.
-public sealed record LoadSceneEvent(string SceneName, int ActorNumber, IReadOnlyList<int> Seats);
+public sealed record LoadSceneEvent(string SceneName, int ActorNumber, IReadOnlyList<int> Seats)
+{
+    /// How long a seat of this match is held after its connection drops (0: not held).
+    public double RejoinSeconds { get; init; }
+}
 
 public sealed record RemoteCallEvent(int Sender, int ViewId, string Method, JsonElement Args);
 
