@@ -18,7 +18,11 @@ internal sealed class HubLink : IRoomsLink
         "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "JoinPrivateFailed", "Chat", "RematchFailed", "LeftRoom", "PlayerEntered",
         "PlayerLeft", "MasterSwitched", "NicknameChanged", "PlayerPropertiesChanged", "RoomPropertiesChanged",
         "RoomOpenChanged", "LoadScene", "RemoteCall", "Disconnected", "Error", "DiceCommitted", "DiceRevealed",
+        "PlayerHeld", "PlayerReturned", "RejoinFailed", "HeldSeat", "MatchList", "WatchFailed",
     ];
+
+    // Tries after a break, the first at once; the last repeats until the listener's window is spent.
+    private static readonly TimeSpan[] Backoff = [TimeSpan.Zero, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(3)];
 
     private readonly HubConnection hub;
     private readonly IRoomsLinkListener listener;
@@ -37,6 +41,9 @@ internal sealed class HubLink : IRoomsLink
                 o.SkipNegotiation = true;
                 if (accessToken != null) o.AccessTokenProvider = () => Task.FromResult(accessToken());
             })
+            // A seat held by the service is rejoined over a new connection; SignalR's reconnect
+            // makes it (stateful reconnect needs the negotiation this client skips).
+            .WithAutomaticReconnect(new Retry(listener))
             .Build();
         hub.KeepAliveInterval = KeepAlive;
         hub.ServerTimeout = ServerTimeout;
@@ -45,6 +52,16 @@ internal sealed class HubLink : IRoomsLink
             var n = name;
             hub.On<JsonElement>(n, e => listener.OnLinkEvent(this, n, e));
         }
+        hub.Reconnecting += _ =>
+        {
+            listener.OnLinkReconnecting(this);
+            return Task.CompletedTask;
+        };
+        hub.Reconnected += _ =>
+        {
+            listener.OnLinkReconnected(this);
+            return Task.CompletedTask;
+        };
         hub.Closed += e =>
         {
             Close(e switch
@@ -114,6 +131,15 @@ internal sealed class HubLink : IRoomsLink
         outbox.Writer.TryComplete();
         if (cause != DisconnectCause.ClientDisconnect) stopping.Cancel();
         listener.OnLinkClosed(this, cause, detail);
+    }
+
+    private sealed class Retry(IRoomsLinkListener listener) : IRetryPolicy
+    {
+        public TimeSpan? NextRetryDelay(RetryContext context)
+        {
+            var delay = Backoff[Math.Min((int)context.PreviousRetryCount, Backoff.Length - 1)];
+            return context.ElapsedTime + delay < listener.ReconnectWindow ? delay : null;
+        }
     }
 
     /// Ends the link: what was already asked is still written, then the connection closes.

@@ -17,6 +17,11 @@ internal interface IRoomsLinkListener
 {
     void OnLinkEvent(IRoomsLink link, string name, JsonElement payload);
     void OnLinkClosed(IRoomsLink link, DisconnectCause cause, string detail);
+    /// The transport broke and the link is trying again (a fresh connection on the service's side).
+    void OnLinkReconnecting(IRoomsLink link) { }
+    void OnLinkReconnected(IRoomsLink link) { }
+    /// How long the link may go on trying after a break: zero stops it (then it closes).
+    TimeSpan ReconnectWindow => TimeSpan.Zero;
 }
 
 /// Makes the link for a connection; the client keeps one for its life.

@@ -14,6 +14,12 @@ public sealed partial class RoomsClient
 
     void IRoomsLinkListener.OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail) => OnLinkClosed(from, cause, detail);
 
+    private const string LinkReconnecting = "@Reconnecting", LinkReconnected = "@Reconnected";
+
+    void IRoomsLinkListener.OnLinkReconnecting(IRoomsLink from) => engine.Post(() => Arrive(new Incoming(from, LinkReconnecting, default, default)));
+
+    void IRoomsLinkListener.OnLinkReconnected(IRoomsLink from) => engine.Post(() => Arrive(new Incoming(from, LinkReconnected, default, default)));
+
     private void OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail)
     {
         Interlocked.Increment(ref received);
@@ -60,6 +66,52 @@ public sealed partial class RoomsClient
     {
         switch (name)
         {
+            case LinkReconnecting:
+                if (CurrentRoom is not { } lost) return;
+                Reconnecting = true;
+                connected = false;
+                engine.Log.Info($"The rooms connection broke in room {lost.Name}; getting the seat back (held {lost.RejoinSeconds:0} s).");
+                Notify<ISeatHoldCallbacks>(t => t.OnReconnecting(lost.RejoinSeconds));
+                break;
+            case LinkReconnected:
+                // A new connection on the service's side: into the lobby again, then back to the seat.
+                if (!Reconnecting || CurrentRoom is not { } back) return;
+                Send("Connect", GameVersion, nickName);
+                Send("Rejoin", back.Name);
+                break;
+            case "PlayerHeld":
+                if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } away) return;
+                var holdSeconds = p.GetProperty("seconds").GetDouble();
+                Notify<ISeatHoldCallbacks>(t => t.OnPlayerHeld(away, holdSeconds));
+                break;
+            case "PlayerReturned":
+                if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } returned) return;
+                Notify<ISeatHoldCallbacks>(t => t.OnPlayerReturned(returned));
+                break;
+            case "RejoinFailed":
+                Reconnecting = false;
+                CurrentRoom = null;
+                LocalPlayer = null;
+                UpdateReconnectWindow();
+                var (rejoinCode, rejoinMessage) = (Text(p, "code"), Text(p, "message"));
+                engine.Log.Info($"The seat could not be taken back: {rejoinCode}: {rejoinMessage}");
+                Notify<ISeatHoldCallbacks>(t => t.OnRejoinFailed(rejoinCode, rejoinMessage));
+                break;
+            case "HeldSeat":
+                HeldSeat? seat = p.TryGetProperty("room", out var heldRoom) && heldRoom.ValueKind == JsonValueKind.String
+                    ? new HeldSeat(heldRoom.GetString()!, p.GetProperty("seconds").GetDouble(), p.GetProperty("stake").GetInt32(), Texts(p.GetProperty("players")))
+                    : null;
+                var why = p.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+                Notify<ISeatHoldCallbacks>(t => t.OnHeldSeat(seat, why));
+                break;
+            case "MatchList":
+                var matches = p.GetProperty("matches").EnumerateArray().Select(x => new MatchListing(Text(x, "room"), Texts(x.GetProperty("players")),
+                    x.GetProperty("stake").GetInt32(), x.GetProperty("seconds").GetDouble(), x.GetProperty("spectators").GetInt32())).ToArray();
+                Notify<IWatchCallbacks>(t => t.OnMatchList(matches));
+                break;
+            case "WatchFailed":
+                Notify<IWatchCallbacks>(t => t.OnWatchFailed(Text(p, "code"), Text(p, "message")));
+                break;
             case "Connected":
                 connected = true;
                 GameVersion = p.GetProperty("gameVersion").GetString() ?? "";
@@ -91,6 +143,7 @@ public sealed partial class RoomsClient
                 if (CurrentRoom == null) return;
                 CurrentRoom = null;
                 LocalPlayer = null;
+                UpdateReconnectWindow();
                 Notify<IMatchmakingCallbacks>(t => t.OnLeftRoom());
                 break;
             case "PlayerEntered":
@@ -134,6 +187,8 @@ public sealed partial class RoomsClient
                 CurrentRoom.Seats = p.TryGetProperty("seats", out var seats) && seats.ValueKind == JsonValueKind.Array
                     ? seats.EnumerateArray().Select(x => x.GetInt32()).ToArray()
                     : [];
+                CurrentRoom.RejoinSeconds = p.TryGetProperty("rejoinSeconds", out var rejoin) && rejoin.ValueKind == JsonValueKind.Number ? rejoin.GetDouble() : 0;
+                UpdateReconnectWindow();
                 var asked = CurrentRoom.Scene == requestedScene;
                 requestedScene = null;
                 FollowScene(CurrentRoom.Scene, asked);
@@ -189,10 +244,42 @@ public sealed partial class RoomsClient
         leaving = false;
         requestedScene = null;
         LocalPlayer = room.GetPlayer(me) ?? new RoomPlayer(room, me, nickName, true);
+        if (p.TryGetProperty("match", out var match) && match.ValueKind == JsonValueKind.Object)
+        {
+            // A rejoined seat or a spectator: the match scene is built again from its log, even
+            // when it is the scene on screen (a board left as it was when the link broke).
+            room.Match = ReadMatch(match);
+            room.Seats = room.Match.Seats;
+            room.RejoinSeconds = room.Match.RejoinSeconds;
+            Reconnecting = false;
+            if (!room.IsSpectator) room.players[me] = LocalPlayer;
+            UpdateReconnectWindow();
+            engine.Scenes.Load(room.Scene ?? room.Match.SceneName);
+            return;
+        }
         room.players[me] = LocalPlayer;
+        UpdateReconnectWindow();
         if (room.Scene != null) FollowScene(room.Scene);
         Notify<IMatchmakingCallbacks>(t => t.OnJoinedRoom());
     }
+
+    private MatchRecord ReadMatch(JsonElement m)
+    {
+        var entries = new List<LoggedCall>();
+        foreach (var e in m.GetProperty("entries").EnumerateArray())
+        {
+            var args = new List<object?>();
+            foreach (var a in e.GetProperty("args").EnumerateArray())
+                args.Add(WireValues.TryRead(a, out var v) && WireValues.IsArgument(v) ? v : throw new FormatException("a logged argument is not int, bool or int[]"));
+            entries.Add(new LoggedCall(e.GetProperty("sender").GetInt32(), e.GetProperty("viewId").GetInt32(), Text(e, "method"), args));
+        }
+        var held = m.GetProperty("held").EnumerateArray().ToDictionary(h => h.GetProperty("actorNumber").GetInt32(), h => h.GetProperty("seconds").GetDouble());
+        return new MatchRecord(Text(m, "sceneName"), m.GetProperty("masterActorNumber").GetInt32(),
+            m.GetProperty("seats").EnumerateArray().Select(x => x.GetInt32()).ToArray(), Texts(m.GetProperty("nicknames")),
+            entries, held, m.GetProperty("rejoinSeconds").GetDouble(), m.GetProperty("spectator").GetBoolean());
+    }
+
+    private static string[] Texts(JsonElement array) => array.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
 
     private void FollowScene(string? scene, bool asked = false)
     {
@@ -235,6 +322,8 @@ public sealed partial class RoomsClient
     private void Closed(DisconnectCause cause, bool later = false)
     {
         link = null;
+        Reconnecting = false;
+        Volatile.Write(ref reconnectTicks, 0);
         connected = false;
         leaving = false;
         requestedScene = null;

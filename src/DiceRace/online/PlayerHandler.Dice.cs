@@ -109,11 +109,13 @@ public partial class PlayerHandler
 
     public void StopGlow()
     {
+        if (IsSpectator) return;
         foreach (var go in m_teamList[m_localPlayerIndex].pieces) go.GetComponent<Engine.Animation.Animator>()?.SetBool("Glow", false);
     }
 
     protected override void OnUpdate()
     {
+        CountDownHolds(Time.DeltaTime);
         if (m_turnTimer > 0)
         {
             if (m_hasPlayed) return;

@@ -25,6 +25,7 @@ public partial class PlayerHandler
     public List<SlotHandler> GlowingCells()
     {
         var cells = new List<SlotHandler>();
+        if (IsSpectator) return cells;
         foreach (var go in m_teamList[m_localPlayerIndex].pieces)
             if (go.activeSelf && go.GetComponent<Engine.Animation.Animator>()?.GetBool("Glow") == true
                 && go.GetComponent<PieceHandler>()!.m_currentSlot is { } c && !cells.Contains(c)) cells.Add(c);
