@@ -30,6 +30,7 @@ internal sealed class HubLink : IRoomsLink
     private readonly CancellationTokenSource stopping = new();
     private int pending;
     private int closed;
+    private int dismissed;
 
     public HubLink(string hubUrl, Func<string?>? accessToken, IRoomsLinkListener listener)
     {
@@ -43,14 +44,19 @@ internal sealed class HubLink : IRoomsLink
             })
             // A seat held by the service is rejoined over a new connection; SignalR's reconnect
             // makes it (stateful reconnect needs the negotiation this client skips).
-            .WithAutomaticReconnect(new Retry(listener))
+            .WithAutomaticReconnect(new Retry(this))
             .Build();
         hub.KeepAliveInterval = KeepAlive;
         hub.ServerTimeout = ServerTimeout;
         foreach (var name in Events)
         {
             var n = name;
-            hub.On<JsonElement>(n, e => listener.OnLinkEvent(this, n, e));
+            hub.On<JsonElement>(n, e =>
+            {
+                // The service closes this connection on purpose (stopping, a seat taken over): no trying again.
+                if (n == "Disconnected") Volatile.Write(ref dismissed, 1);
+                listener.OnLinkEvent(this, n, e);
+            });
         }
         hub.Reconnecting += _ =>
         {
@@ -133,12 +139,13 @@ internal sealed class HubLink : IRoomsLink
         listener.OnLinkClosed(this, cause, detail);
     }
 
-    private sealed class Retry(IRoomsLinkListener listener) : IRetryPolicy
+    private sealed class Retry(HubLink link) : IRetryPolicy
     {
         public TimeSpan? NextRetryDelay(RetryContext context)
         {
+            if (Volatile.Read(ref link.dismissed) != 0) return null;
             var delay = Backoff[Math.Min((int)context.PreviousRetryCount, Backoff.Length - 1)];
-            return context.ElapsedTime + delay < listener.ReconnectWindow ? delay : null;
+            return context.ElapsedTime + delay < link.listener.ReconnectWindow ? delay : null;
         }
     }
 

@@ -9,7 +9,7 @@ namespace DiceRace.EndToEnd.Match;
 
 /// Players leaving at the awkward moments: every remaining board agrees afterwards, the match goes
 /// on to its end, and the last one standing takes the pot.
-public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class DepartureTests(BriefHoldServer server) : IClassFixture<BriefHoldServer>
 {
     private const int Stake = 50;
 
@@ -43,6 +43,8 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
         rig.Until(() => rest.All(p => MatchRig.Handler(p)!.Model.HasDeparted(leaverSeat)), "the departure everywhere", 60);
         MatchRig.AssertAgree(rig, rest);
         Assert.All(rest, p => Assert.True(p.Engine.Log.Contains(leaver.Name + " left the match")));
+        // A connection that only drops keeps its seat for the hold first, a leave does not.
+        Assert.All(rest, p => Assert.Equal(when == When.KilledConnection, p.Engine.Log.Contains(leaver.Name + " lost connection")));
 
         MatchRig.Until(rig, () => rest.All(p => MatchRig.Handler(p)!.m_matchEnded), "the end of the match", 5000);
         MatchRig.AssertAgree(rig, rest);

@@ -9,7 +9,7 @@ namespace DiceRace.EndToEnd.Online;
 
 /// The real server (rooms hub and wallet) on 127.0.0.1 with an ephemeral port and a database in a
 /// temp folder, with helpers that give players accounts through the real wallet.
-public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
+public class OnlineServer : IAsyncLifetime, IAsyncDisposable
 {
     public const int StartingBalance = 1000;
     private WebApplication? app;
@@ -110,5 +110,9 @@ public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 
-    async ValueTask IAsyncDisposable.DisposeAsync() => await DisposeAsync();
+    async ValueTask IAsyncDisposable.DisposeAsync()
+    {
+        await DisposeAsync();
+        GC.SuppressFinalize(this);
+    }
 }
