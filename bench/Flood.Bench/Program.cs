@@ -53,7 +53,7 @@ async Task<bool> RunAsync(Floods.Flood flood)
         for (var s = 0; s < seatsPerTable; s++)
         {
             seated[s] = await Seat.SignUpAsync(http, $"h{Guid.NewGuid():N}"[..20]);
-            await seated[s].ConnectAsync(server.Url + RoomsServiceExtensions.HubPath, "flood-bench");
+            await seated[s].ConnectAsync(server.Url + RoomsEndpoint.Path, "flood-bench");
             seats.Add(seated[s]);
             await Task.Delay(150);
         }

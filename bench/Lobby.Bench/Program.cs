@@ -15,7 +15,7 @@ using Microsoft.Extensions.Configuration;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine;
 using DiceRace.Engine.Network;
@@ -245,7 +245,7 @@ static class Bare
         {
             for (var i = 0; i < 4; i++)
             {
-                var hub = new HubConnectionBuilder().WithUrl(url.TrimEnd('/') + "/rooms", o =>
+                var hub = new HubConnectionBuilder().WithUrl(RoomsEndpoint.On(url), o =>
                 {
                     o.Transports = HttpTransportType.WebSockets;
                     o.SkipNegotiation = true;

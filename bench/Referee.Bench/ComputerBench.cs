@@ -34,7 +34,7 @@ static class ComputerBench
             try
             {
                 var seat = await Seat.SignUpAsync(http, $"c{run}{r}");
-                await seat.ConnectAsync(server.Url + RoomsServiceExtensions.HubPath, BenchServer.TableLobby("computer-bench", r));
+                await seat.ConnectAsync(server.Url + RoomsEndpoint.Path, BenchServer.TableLobby("computer-bench", r));
                 var table = new ComputerTable(r, seat, computersTally);
                 await table.OpenAsync();
                 return table;

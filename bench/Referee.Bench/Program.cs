@@ -104,7 +104,7 @@ static class Bench
     public static async Task<(Table[] Tables, Seat[] Seats)> SeatAsync(ServerProcess server, Tally tally, Options o)
     {
         var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = new Uri(server.Url) };
-        var hub = server.Url + RoomsServiceExtensions.HubPath;
+        var hub = server.Url + RoomsEndpoint.Path;
         using var gate = new SemaphoreSlim(32);
         var run = Guid.NewGuid().ToString("N")[..6];
         async Task<T> Gated<T>(Func<Task<T>> work)

@@ -69,7 +69,7 @@ static class LoadRun
     public static async Task<int> RunAsync(Options o)
     {
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
-        var hub = o.Url.TrimEnd('/') + RoomsServiceExtensions.HubPath;
+        var hub = o.Url.TrimEnd('/') + RoomsEndpoint.Path;
         var lobby = "bench-" + Guid.NewGuid().ToString("N")[..6];
         Console.WriteLine($"rooms={o.Rooms} clients={o.Rooms * 4} interval={o.IntervalMs}ms seconds={o.Seconds} warmup={o.Warmup}s url={hub}");
 

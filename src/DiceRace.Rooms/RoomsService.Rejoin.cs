@@ -39,7 +39,7 @@ public sealed partial class RoomsService
                 player.Held = new SeatHold(c, _time.GetUtcNow() + hold, _time.CreateTimer(_ => HoldEnded(room, player), null, hold, Timeout.InfiniteTimeSpan));
                 _held[account] = (room, player);
                 _log.LogInformation("Room {Room}: actor {Actor} lost its connection; its seat is held for {Seconds} s", room.Name, player.ActorNumber, _o.RejoinSeconds);
-                room.SendToAll(RoomsEvents.PlayerHeld, new HeldInfo(player.ActorNumber, _o.RejoinSeconds));
+                room.SendToAll(static (to, e) => to.PlayerHeld(e), new HeldInfo(player.ActorNumber, _o.RejoinSeconds));
                 PlayAbsentTurn(room, match);
                 return true;
             }
@@ -104,17 +104,17 @@ public sealed partial class RoomsService
     {
         if (c.Lobby is null)
         {
-            Fail(c, RoomsEvents.RejoinFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
+            Fail(c, static (to, e) => to.RejoinFailed(e), RoomsErrorCodes.NotConnected, "Call Connect first.");
             return;
         }
         if (c.Room is not null || c.Watching is not null)
         {
-            Fail(c, RoomsEvents.RejoinFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+            Fail(c, static (to, e) => to.RejoinFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
             return;
         }
         if (c.Account is not { } account)
         {
-            Fail(c, RoomsEvents.RejoinFailed, RoomsErrorCodes.SignInRequired, "Sign in: a held seat is given back only to the account that held it.");
+            Fail(c, static (to, e) => to.RejoinFailed(e), RoomsErrorCodes.SignInRequired, "Sign in: a held seat is given back only to the account that held it.");
             return;
         }
         TakeOver(c, account.Id, roomName);
@@ -151,15 +151,15 @@ public sealed partial class RoomsService
                 if (match.Rules.ActorOf(match.Rules.Turn) == player.ActorNumber) match.Clock?.Restart();
             }
             _log.LogInformation("Room {Room}: actor {Actor} rejoined its held seat", room.Name, player.ActorNumber);
-            c.Send(RoomsEvents.JoinedRoom, room.Snapshot(player.ActorNumber) with { Match = LogOf(room, spectator: false) });
-            room.SendToOthers(player, RoomsEvents.PlayerReturned, new PlayerReturnedEvent(player.ActorNumber));
+            c.Send(static (to, e) => to.JoinedRoom(e), room.Snapshot(player.ActorNumber) with { Match = LogOf(room, spectator: false) });
+            room.SendToOthers(player, static (to, e) => to.PlayerReturned(e), new PlayerReturnedEvent(player.ActorNumber));
         }
     }
 
     private void NoSeat(ClientConnection c, long account, string? roomName)
     {
         var (code, message) = OutcomeOf(account, roomName) ?? (RoomsErrorCodes.NoHeldSeat, "No seat of this account is held in a match being played.");
-        Fail(c, RoomsEvents.RejoinFailed, code, message);
+        Fail(c, static (to, e) => to.RejoinFailed(e), code, message);
     }
 
     private void TakeOver(ClientConnection c, long account, string? roomName)
@@ -183,13 +183,13 @@ public sealed partial class RoomsService
             {
                 if (player.Held is { } hold && room.Match is { } match)
                 {
-                    c.Send(RoomsEvents.HeldSeat, new HeldSeatEvent(room.Name, SecondsLeft(hold), match.Stake > 0 ? match.Stake : Stakes.Of(room.Properties),
+                    c.Send(static (to, e) => to.HeldSeat(e), new HeldSeatEvent(room.Name, SecondsLeft(hold), match.Stake > 0 ? match.Stake : Stakes.Of(room.Properties),
                         match.Nicknames, null));
                     return;
                 }
             }
         }
-        c.Send(RoomsEvents.HeldSeat, new HeldSeatEvent(null, 0, 0, [], c.Account is { } a ? OutcomeOf(a.Id, null)?.Message : null));
+        c.Send(static (to, e) => to.HeldSeat(e), new HeldSeatEvent(null, 0, 0, [], c.Account is { } a ? OutcomeOf(a.Id, null)?.Message : null));
     }
 
     private double SecondsLeft(SeatHold hold) => Math.Max(0, (hold.Until - _time.GetUtcNow()).TotalSeconds);
@@ -242,9 +242,9 @@ public sealed partial class RoomsService
                 if (method is null)
                 {
                     // The third turn run out: out as idle, as a silent client takes itself out.
-                    player.Properties[TurnClock.IdleProperty] = IdleTrue;
-                    room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
-                        new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [TurnClock.IdleProperty] = IdleTrue }));
+                    player.Properties[PlayerProperties.Idle] = IdleTrue;
+                    room.SendToAll(static (to, e) => to.PlayerPropertiesChanged(e),
+                        new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [PlayerProperties.Idle] = IdleTrue }));
                     GiveUp(room, player, RoomsErrorCodes.TurnTimedOut,
                         "Your turn ran out three times while you were away; the match counts you as having left it, idle.");
                     return;
@@ -256,7 +256,7 @@ public sealed partial class RoomsService
                     _log.LogWarning("Room {Room}: the absent seat of actor {Actor} was refused {Method}: {Reason}", room.Name, actor, method, refusal);
                     return;
                 }
-                room.SendToAll(RoomsEvents.RemoteCall, new RemoteCallEvent(actor, MatchViews.Controller, method, args));
+                room.SendToAll(static (to, e) => to.RemoteCall(e), new RemoteCallEvent(actor, MatchViews.Controller, method, args));
             }
         }
         catch (Exception e)

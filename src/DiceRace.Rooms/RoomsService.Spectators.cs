@@ -23,7 +23,7 @@ public sealed partial class RoomsService
                     Math.Max(0, (now - match.Started).TotalSeconds), room.Spectators.Count));
             }
         }
-        c.Send(RoomsEvents.MatchList, new MatchListEvent(found.OrderBy(m => m.Seconds).Take(_o.MatchListLength).ToArray()));
+        c.Send(static (to, e) => to.MatchList(e), new MatchListEvent(found.OrderBy(m => m.Seconds).Take(_o.MatchListLength).ToArray()));
     }
 
     /// Joins a running match as a spectator: JoinedRoom (actor number 0) with the match's log.
@@ -31,34 +31,34 @@ public sealed partial class RoomsService
     {
         if (c.Lobby is null)
         {
-            Fail(c, RoomsEvents.WatchFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
+            Fail(c, static (to, e) => to.WatchFailed(e), RoomsErrorCodes.NotConnected, "Call Connect first.");
             return;
         }
         if (c.Room is not null || c.Watching is not null)
         {
-            Fail(c, RoomsEvents.WatchFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+            Fail(c, static (to, e) => to.WatchFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
             return;
         }
         if (string.IsNullOrEmpty(roomName) || !_rooms.TryGet(c.Lobby, roomName, out var room))
         {
-            Fail(c, RoomsEvents.WatchFailed, RoomsErrorCodes.NoSuchRoom, "No room of that name plays a match in this lobby.");
+            Fail(c, static (to, e) => to.WatchFailed(e), RoomsErrorCodes.NoSuchRoom, "No room of that name plays a match in this lobby.");
             return;
         }
         lock (room.Gate)
         {
             if (!Watchable(room, out _))
             {
-                Fail(c, RoomsEvents.WatchFailed, RoomsErrorCodes.NoSuchRoom, "That room plays no match that can be watched now.");
+                Fail(c, static (to, e) => to.WatchFailed(e), RoomsErrorCodes.NoSuchRoom, "That room plays no match that can be watched now.");
                 return;
             }
             if (room.Spectators.Count >= _o.MaxSpectatorsPerRoom)
             {
-                Fail(c, RoomsEvents.WatchFailed, RoomsErrorCodes.TooManySpectators, $"The match has {_o.MaxSpectatorsPerRoom} spectators, its limit.");
+                Fail(c, static (to, e) => to.WatchFailed(e), RoomsErrorCodes.TooManySpectators, $"The match has {_o.MaxSpectatorsPerRoom} spectators, its limit.");
                 return;
             }
             room.Spectators.Add(c);
             c.Watching = room;
-            c.Send(RoomsEvents.JoinedRoom, room.Snapshot(0) with { Match = LogOf(room, spectator: true) });
+            c.Send(static (to, e) => to.JoinedRoom(e), room.Snapshot(0) with { Match = LogOf(room, spectator: true) });
         }
     }
 
@@ -78,7 +78,7 @@ public sealed partial class RoomsService
             room.Spectators.Remove(c);
             c.Watching = null;
         }
-        if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
+        if (notifySelf) c.Send(static (to, e) => to.LeftRoom(e), new LeftRoomEvent(room.Name));
         return true;
     }
 }

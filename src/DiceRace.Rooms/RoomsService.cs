@@ -36,9 +36,6 @@ public sealed partial class RoomsService : IDisposable
     private readonly DiceSource _dice;
     private long _roomSequence;
 
-    /// The room property no client may write: the seats of a load come with its LoadScene event.
-    public const string SeatsProperty = "seats";
-
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
         IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null, DiceSource? dice = null)
     {
@@ -140,7 +137,7 @@ public sealed partial class RoomsService : IDisposable
 
     public void Connect(ClientConnection c, string? gameVersion, string? nickname)
     {
-        const string op = "Connect";
+        const string op = RoomsMethods.Connect;
         if (Values.CheckName(gameVersion, "The game version", _o.MaxGameVersionLength, allowEmpty: true) is { } badVersion)
         {
             c.SendError(badVersion.Code, badVersion.Message, op);
@@ -158,12 +155,12 @@ public sealed partial class RoomsService : IDisposable
         }
         c.Lobby = gameVersion!;
         c.Nickname = nickname ?? "";
-        c.Send(RoomsEvents.Connected, new ConnectedEvent(c.Lobby, c.Nickname));
+        c.Send(static (to, e) => to.Connected(e), new ConnectedEvent(c.Lobby, c.Nickname));
     }
 
     public void SetNickname(ClientConnection c, string? nickname)
     {
-        const string op = "SetNickname";
+        const string op = RoomsMethods.SetNickname;
         if (!RequireConnected(c, op)) return;
         if (Values.CheckName(nickname ?? "", "The nickname", _o.MaxNicknameLength, allowEmpty: true) is { } bad)
         {
@@ -177,7 +174,7 @@ public sealed partial class RoomsService : IDisposable
         {
             if (!IsIn(c, room)) return;
             c.Player!.Nickname = c.Nickname;
-            room.SendToAll(RoomsEvents.NicknameChanged, new NicknameChangedEvent(c.Player.ActorNumber, c.Nickname));
+            room.SendToAll(static (to, e) => to.NicknameChanged(e), new NicknameChangedEvent(c.Player.ActorNumber, c.Nickname));
         }
     }
 
@@ -188,7 +185,7 @@ public sealed partial class RoomsService : IDisposable
         request ??= new JoinRandomRoomRequest();
         if (CheckJoin(c, request) is { } bad)
         {
-            Fail(c, RoomsEvents.JoinRandomFailed, bad.Code, bad.Message);
+            Fail(c, static (to, e) => to.JoinRandomFailed(e), bad.Code, bad.Message);
             return;
         }
         lock (LobbyGate(c.Lobby!))
@@ -196,7 +193,7 @@ public sealed partial class RoomsService : IDisposable
             var outcome = JoinOldest(c, request);
             if (outcome is { Joined: true }) return;
             var refused = outcome.Refused ?? new(RoomsErrorCodes.NoMatchFound, "No open room matches.");
-            Fail(c, RoomsEvents.JoinRandomFailed, refused.Code, refused.Message);
+            Fail(c, static (to, e) => to.JoinRandomFailed(e), refused.Code, refused.Message);
         }
     }
 
@@ -208,22 +205,22 @@ public sealed partial class RoomsService : IDisposable
     {
         if (c.Lobby is null)
         {
-            Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
+            Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.NotConnected, "Call Connect first.");
             return;
         }
         if (CheckCreate(request, out var listed) is { } bad)
         {
-            Fail(c, RoomsEvents.CreateRoomFailed, bad.Code, bad.Message);
+            Fail(c, static (to, e) => to.CreateRoomFailed(e), bad.Code, bad.Message);
             return;
         }
         lock (LobbyGate(c.Lobby))
         {
             if (c.Room is not null || c.Watching is not null)
             {
-                Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
             }
-            if (create(request, listed) is { } refused) Fail(c, RoomsEvents.CreateRoomFailed, refused.Code, refused.Message);
+            if (create(request, listed) is { } refused) Fail(c, static (to, e) => to.CreateRoomFailed(e), refused.Code, refused.Message);
         }
     }
 
@@ -237,12 +234,12 @@ public sealed partial class RoomsService : IDisposable
         var create = request.CreateOptions ?? new CreateRoomRequest();
         if (CheckJoin(c, join) is { } badJoin)
         {
-            Fail(c, RoomsEvents.JoinRandomFailed, badJoin.Code, badJoin.Message);
+            Fail(c, static (to, e) => to.JoinRandomFailed(e), badJoin.Code, badJoin.Message);
             return;
         }
         if (CheckCreate(create, out var listed) is { } badCreate)
         {
-            Fail(c, RoomsEvents.CreateRoomFailed, badCreate.Code, badCreate.Message);
+            Fail(c, static (to, e) => to.CreateRoomFailed(e), badCreate.Code, badCreate.Message);
             return;
         }
         lock (LobbyGate(c.Lobby!))
@@ -252,10 +249,10 @@ public sealed partial class RoomsService : IDisposable
             // A matching room that refused the seat would refuse a new one with the same stake too.
             if (outcome.Refused is { } refused)
             {
-                Fail(c, RoomsEvents.JoinRandomFailed, refused.Code, refused.Message);
+                Fail(c, static (to, e) => to.JoinRandomFailed(e), refused.Code, refused.Message);
                 return;
             }
-            if (Create(c, create, listed) is { } notCreated) Fail(c, RoomsEvents.CreateRoomFailed, notCreated.Code, notCreated.Message);
+            if (Create(c, create, listed) is { } notCreated) Fail(c, static (to, e) => to.CreateRoomFailed(e), notCreated.Code, notCreated.Message);
         }
     }
 
@@ -361,15 +358,15 @@ public sealed partial class RoomsService : IDisposable
         c.Room = room;
         c.Player = player;
         Publish(room);
-        c.Send(RoomsEvents.JoinedRoom, room.Snapshot(player.ActorNumber));
-        room.SendToOthers(player, RoomsEvents.PlayerEntered, player.Info());
+        c.Send(static (to, e) => to.JoinedRoom(e), room.Snapshot(player.ActorNumber));
+        room.SendToOthers(player, static (to, e) => to.PlayerEntered(e), player.Info());
     }
 
     public void LeaveRoom(ClientConnection c)
     {
-        if (!RequireConnected(c, "LeaveRoom")) return;
+        if (!RequireConnected(c, RoomsMethods.LeaveRoom)) return;
         if (!LeaveCurrentRoom(c, notifySelf: true))
-            c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", "LeaveRoom");
+            c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", RoomsMethods.LeaveRoom);
     }
 
     private bool LeaveCurrentRoom(ClientConnection c, bool notifySelf)
@@ -386,7 +383,7 @@ public sealed partial class RoomsService : IDisposable
                 c.Room = null;
                 c.Player = null;
                 ReleaseStakedSeat(c);
-                if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
+                if (notifySelf) c.Send(static (to, e) => to.LeftRoom(e), new LeftRoomEvent(room.Name));
                 RemovePlayer(room, player);
             }
         }
@@ -404,7 +401,7 @@ public sealed partial class RoomsService : IDisposable
             player.Held = null;
             hold.Timer.Dispose();
         }
-        if (room.Match is { } match) Departed(room, match, player.ActorNumber, player.Properties.GetValueOrDefault(TurnClock.IdleProperty).ValueKind == JsonValueKind.True);
+        if (room.Match is { } match) Departed(room, match, player.ActorNumber, player.Properties.GetValueOrDefault(PlayerProperties.Idle).ValueKind == JsonValueKind.True);
         // Computer seats go with the last person.
         if (!room.HasPeople)
         {
@@ -417,11 +414,11 @@ public sealed partial class RoomsService : IDisposable
             _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
             return;
         }
-        room.SendToAll(RoomsEvents.PlayerLeft, player.Info());
+        room.SendToAll(static (to, e) => to.PlayerLeft(e), player.Info());
         if (room.MasterActorNumber == player.ActorNumber)
         {
             room.MasterActorNumber = (room.Players.FirstOrDefault(p => p.Connection is not null) ?? room.Players.First(p => p.Held is not null)).ActorNumber;
-            room.SendToAll(RoomsEvents.MasterSwitched, new MasterSwitchedEvent(room.MasterActorNumber));
+            room.SendToAll(static (to, e) => to.MasterSwitched(e), new MasterSwitchedEvent(room.MasterActorNumber));
         }
         Publish(room);
     }
@@ -430,7 +427,7 @@ public sealed partial class RoomsService : IDisposable
 
     public void SetPlayerProperties(ClientConnection c, Dictionary<string, JsonElement>? properties)
     {
-        const string op = "SetPlayerProperties";
+        const string op = RoomsMethods.SetPlayerProperties;
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckProperties(properties, _o, allowNull: true, _o.MaxPropertiesPerPlayer) is { } bad)
         {
@@ -446,13 +443,13 @@ public sealed partial class RoomsService : IDisposable
             if (changed.Count == 0) return;
             if (!CanApply(player.Properties, changed, _o.MaxPropertiesPerPlayer, c, op) || !Charge(c, room, SizeOf(changed), op)) return;
             Apply(player.Properties, changed);
-            room.SendToAll(RoomsEvents.PlayerPropertiesChanged, new PlayerPropertiesChangedEvent(player.ActorNumber, changed));
+            room.SendToAll(static (to, e) => to.PlayerPropertiesChanged(e), new PlayerPropertiesChangedEvent(player.ActorNumber, changed));
         }
     }
 
     public void SetRoomProperties(ClientConnection c, Dictionary<string, JsonElement>? properties)
     {
-        const string op = "SetRoomProperties";
+        const string op = RoomsMethods.SetRoomProperties;
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckProperties(properties, _o, allowNull: true, _o.MaxPropertiesPerRoom) is { } bad)
         {
@@ -460,16 +457,16 @@ public sealed partial class RoomsService : IDisposable
             return;
         }
         if (properties is null || properties.Count == 0) return;
-        if (_bank is not null && properties.ContainsKey(Stakes.Property))
+        if (_bank is not null && properties.ContainsKey(RoomProperties.Stake))
         {
-            c.SendError(RoomsErrorCodes.InvalidArgument, $"The stake \"{Stakes.Property}\" is fixed when the room is created.", op);
+            c.SendError(RoomsErrorCodes.InvalidArgument, $"The stake \"{RoomProperties.Stake}\" is fixed when the room is created.", op);
             return;
         }
         // One seat list: the one the server sends with LoadScene. A list of the master's own would be
         // one that some client might seat and the server would not.
-        if (properties.ContainsKey(SeatsProperty))
+        if (properties.ContainsKey(RoomProperties.Seats))
         {
-            c.SendError(RoomsErrorCodes.InvalidArgument, $"\"{SeatsProperty}\" is the server's: the seat list comes with LoadScene.", op);
+            c.SendError(RoomsErrorCodes.InvalidArgument, $"\"{RoomProperties.Seats}\" is the server's: the seat list comes with LoadScene.", op);
             return;
         }
         lock (LobbyGate(room.Lobby))
@@ -481,13 +478,13 @@ public sealed partial class RoomsService : IDisposable
             if (!CanApply(room.Properties, changed, _o.MaxPropertiesPerRoom, c, op) || !Charge(c, room, SizeOf(changed), op)) return;
             Apply(room.Properties, changed);
             Publish(room);
-            room.SendToAll(RoomsEvents.RoomPropertiesChanged, new RoomPropertiesChangedEvent(changed));
+            room.SendToAll(static (to, e) => to.RoomPropertiesChanged(e), new RoomPropertiesChangedEvent(changed));
         }
     }
 
     public void SetRoomOpen(ClientConnection c, bool isOpen)
     {
-        const string op = "SetRoomOpen";
+        const string op = RoomsMethods.SetRoomOpen;
         if (!InRoom(c, op, out var room)) return;
         lock (LobbyGate(room.Lobby))
         lock (room.Gate)
@@ -500,13 +497,13 @@ public sealed partial class RoomsService : IDisposable
             }
             room.IsOpen = isOpen;
             Publish(room);
-            room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(isOpen));
+            room.SendToAll(static (to, e) => to.RoomOpenChanged(e), new RoomOpenChangedEvent(isOpen));
         }
     }
 
     public async Task LoadSceneAsync(ClientConnection c, string? sceneName)
     {
-        const string op = "LoadScene";
+        const string op = RoomsMethods.LoadScene;
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckName(sceneName, "The scene name", _o.MaxSceneNameLength, allowEmpty: false) is { } bad)
         {
@@ -572,15 +569,15 @@ public sealed partial class RoomsService : IDisposable
     {
         var rejoinSeconds = _o.RejoinSeconds;
         room.Scene = scene;
-        if (wasOpen) room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(false));
-        room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(scene, master, seats) { RejoinSeconds = room.Match is null ? 0 : rejoinSeconds });
+        if (wasOpen) room.SendToAll(static (to, e) => to.RoomOpenChanged(e), new RoomOpenChangedEvent(false));
+        room.SendToAll(static (to, e) => to.LoadScene(e), new LoadSceneEvent(scene, master, seats) { RejoinSeconds = room.Match is null ? 0 : rejoinSeconds });
     }
 
     // ---- remote calls -------------------------------------------------------------------------
 
     public void RemoteCall(ClientConnection c, int viewId, string? method, string? target, JsonElement args)
     {
-        const string op = "RemoteCall";
+        const string op = RoomsMethods.RemoteCall;
         if (c.Watching is not null)
         {
             c.SendError(RoomsErrorCodes.Forbidden, "A spectator only watches: it sends no calls to the match.", op);
@@ -618,8 +615,8 @@ public sealed partial class RoomsService : IDisposable
             }
             if (!Charge(c, room, method!.Length + SizeOf(args), op)) return;
             var call = new RemoteCallEvent(sender.ActorNumber, viewId, method!, args);
-            if (echo) room.SendToAll(RoomsEvents.RemoteCall, call);
-            else room.SendToOthers(sender, RoomsEvents.RemoteCall, call);
+            if (echo) room.SendToAll(static (to, e) => to.RemoteCall(e), call);
+            else room.SendToOthers(sender, static (to, e) => to.RemoteCall(e), call);
         }
     }
 
@@ -743,6 +740,6 @@ public sealed partial class RoomsService : IDisposable
         return true;
     }
 
-    private static void Fail(ClientConnection c, string eventName, string code, string message) =>
-        c.Send(eventName, new FailureEvent(code, message));
+    private static void Fail(ClientConnection c, Func<IRoomsClient, FailureEvent, Task> failed, string code, string message) =>
+        c.Send(failed, new FailureEvent(code, message));
 }

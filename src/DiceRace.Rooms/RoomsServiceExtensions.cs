@@ -12,8 +12,6 @@ namespace DiceRace.Rooms;
 
 public static class RoomsServiceExtensions
 {
-    public const string HubPath = "/rooms";
-
     /// Registers the rooms service: options from the "Rooms" section, the in-memory room registry
     /// and matchmaking index (unless others were registered first), and SignalR with the JSON protocol.
     public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
@@ -58,7 +56,7 @@ public static class RoomsServiceExtensions
     public static IEndpointRouteBuilder MapRooms(this IEndpointRouteBuilder endpoints)
     {
         var options = endpoints.ServiceProvider.GetRequiredService<IOptions<RoomsOptions>>().Value;
-        endpoints.MapHub<RoomsHub>(HubPath, o =>
+        endpoints.MapHub<RoomsHub>(RoomsEndpoint.Path, o =>
         {
             o.Transports = HttpTransportType.WebSockets;
             // How long a closing WebSocket waits for the client's close frame; a dead client never sends it.

@@ -1,3 +1,5 @@
+using DiceRace.Protocol;
+
 namespace DiceRace.Rules;
 
 /// The inputs of a match as the room's log keeps them, in the room's order: every call the rules
@@ -5,26 +7,22 @@ namespace DiceRace.Rules;
 /// model from the same setup gives the position every player's model holds.
 public static class MatchLog
 {
-    /// The method of a departure in the log (on view 0; its one argument says whether it was for idling).
-    public const string Left = "Left";
-    public const int DepartureView = 0;
-
     /// Applies one logged input to the model.
     public static Outcome Apply(Match match, int sender, int viewId, string method, IReadOnlyList<object?> args)
     {
-        if (viewId == DepartureView && method == Left) return match.Depart(sender);
+        if (viewId == MatchLogEntry.DepartureView && method == MatchLogEntry.Left) return match.Depart(sender);
         if (viewId == MatchViews.Controller)
             return (method, args.Count) switch
             {
-                ("TurnDice", 1) when args[0] is int index => match.TurnDice(sender, index),
-                ("NextPlayerTurn", 0) => match.NextPlayerTurn(sender),
-                ("RepeatPlayerTurn", 0) => match.RepeatPlayerTurn(sender),
-                ("UseBomb", 0) => match.UseBomb(sender),
-                ("UseTeleport", 0) => match.UseTeleport(sender),
+                (MatchCalls.TurnDice, 1) when args[0] is int index => match.TurnDice(sender, index),
+                (MatchCalls.NextPlayerTurn, 0) => match.NextPlayerTurn(sender),
+                (MatchCalls.RepeatPlayerTurn, 0) => match.RepeatPlayerTurn(sender),
+                (MatchCalls.UseBomb, 0) => match.UseBomb(sender),
+                (MatchCalls.UseTeleport, 0) => match.UseTeleport(sender),
                 _ => Outcome.Refuse($"\"{method}\" with {args.Count} argument(s) is not an input of the match"),
             };
         var piece = MatchViews.PieceOf(viewId);
-        if (piece >= 0 && method == "Move" && args is [int slots, bool teleport]) return match.Move(sender, piece, slots, teleport);
+        if (piece >= 0 && method == MatchCalls.Move && args is [int slots, bool teleport]) return match.Move(sender, piece, slots, teleport);
         return Outcome.Refuse($"\"{method}\" on view {viewId} is not an input of the match");
     }
 

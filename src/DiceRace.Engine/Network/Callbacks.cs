@@ -73,6 +73,6 @@ public interface ISeatHoldCallbacks
 /// Spectating: the matches one may watch, and a refused watch.
 public interface IWatchCallbacks
 {
-    void OnMatchList(IReadOnlyList<MatchListing> matches) { }
+    void OnMatchList(IReadOnlyList<Protocol.MatchListing> matches) { }
     void OnWatchFailed(string code, string message) { }
 }

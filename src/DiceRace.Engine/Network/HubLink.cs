@@ -13,14 +13,6 @@ internal sealed class HubLink : IRoomsLink
     private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(6);
 
-    private static readonly string[] Events =
-    [
-        "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "JoinPrivateFailed", "Chat", "RematchFailed", "LeftRoom", "PlayerEntered",
-        "PlayerLeft", "MasterSwitched", "NicknameChanged", "PlayerPropertiesChanged", "RoomPropertiesChanged",
-        "RoomOpenChanged", "LoadScene", "RemoteCall", "Disconnected", "Error", "DiceCommitted", "DiceRevealed",
-        "PlayerHeld", "PlayerReturned", "RejoinFailed", "HeldSeat", "MatchList", "WatchFailed",
-    ];
-
     // Tries after a break, the first at once; the last repeats until the listener's window is spent.
     private static readonly TimeSpan[] Backoff = [TimeSpan.Zero, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(3)];
 
@@ -48,13 +40,13 @@ internal sealed class HubLink : IRoomsLink
             .Build();
         hub.KeepAliveInterval = KeepAlive;
         hub.ServerTimeout = ServerTimeout;
-        foreach (var name in Events)
+        foreach (var name in RoomsEvents.All)
         {
             var n = name;
             hub.On<JsonElement>(n, e =>
             {
                 // The service closes this connection on purpose (stopping, a seat taken over): no trying again.
-                if (n == "Disconnected") Volatile.Write(ref dismissed, 1);
+                if (n == RoomsEvents.Disconnected) Volatile.Write(ref dismissed, 1);
                 listener.OnLinkEvent(this, n, e);
             });
         }
@@ -112,7 +104,7 @@ internal sealed class HubLink : IRoomsLink
                 // Invoked, not just sent: the completion says the service has handled the call,
                 // which is what Pending (and so a test's wait for a settled network) counts on.
                 // Invocations are written in the order started; the next need not wait for an answer.
-                _ = Completed(hub.InvokeCoreAsync(method, args, stopping.Token));
+                _ = Completed(method, hub.InvokeCoreAsync(method, args, stopping.Token));
             }
         }
         catch (OperationCanceledException) { }
@@ -124,10 +116,16 @@ internal sealed class HubLink : IRoomsLink
         await hub.DisposeAsync();
     }
 
-    private async Task Completed(Task invocation)
+    private async Task Completed(string method, Task invocation)
     {
         try { await invocation; }
-        catch (Exception) { /* a refusal comes as an Error event; a broken link closes the hub */ }
+        catch (Exception e)
+        {
+            // A refusal comes as an Error event and a broken link closes the hub, which reports it;
+            // what is left is a call the service could not run at all (arguments it cannot bind).
+            if (e is not OperationCanceledException && Volatile.Read(ref closed) == 0)
+                listener.OnLinkCallFailed(this, method, e.GetBaseException().Message);
+        }
         finally { Interlocked.Decrement(ref pending); }
     }
 

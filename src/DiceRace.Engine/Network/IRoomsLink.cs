@@ -17,6 +17,8 @@ internal interface IRoomsLinkListener
 {
     void OnLinkEvent(IRoomsLink link, string name, JsonElement payload);
     void OnLinkClosed(IRoomsLink link, DisconnectCause cause, string detail);
+    /// The service could not run a call at all; nothing else will come of it.
+    void OnLinkCallFailed(IRoomsLink link, string method, string detail);
     /// The transport broke and the link is trying again (a fresh connection on the service's side).
     void OnLinkReconnecting(IRoomsLink link) { }
     void OnLinkReconnected(IRoomsLink link) { }

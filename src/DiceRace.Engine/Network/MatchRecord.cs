@@ -16,8 +16,5 @@ public sealed record MatchRecord(
     double RejoinSeconds,
     bool Spectator);
 
-/// A running match the service lists for spectators.
-public sealed record MatchListing(string Room, IReadOnlyList<string> Players, int Stake, double Seconds, int Spectators);
-
 /// A seat the service holds for this account (after its connection dropped).
 public sealed record HeldSeat(string Room, double Seconds, int Stake, IReadOnlyList<string> Players);

@@ -109,11 +109,12 @@ public sealed class GameApp
         return true;
     }
 
-    /// The wallet client asks this to start the embedded server on its first request, if needed.
+    /// The one embedded server of the run, for the game's address. It starts on the first wait for
+    /// it (the first wallet request or rooms connection), so an offline run opens no port.
     private static EmbeddedServer ServeWhenNeeded(GameEngine engine)
     {
-        var server = EmbeddedServer.ForGame(engine.Log);
-        engine.Services.Set<Wallet.IEmbeddedServer>(server);
+        var server = EmbeddedServer.ForGame(engine.Log, Account.WalletSettings.For(engine).ApiUrl);
+        engine.Services.Set<Account.IEmbeddedServer>(server);
         return server;
     }
 

@@ -118,7 +118,7 @@ public partial class PlayerHandler
         if (m_matchEnded != Model.Ended) return $"ended shown {m_matchEnded}, the model {Model.Ended}";
         var seat = m_localPlayerIndex;
         if (IsSpectator) return null;
-        if (m_bombText != null && m_bombText.text != BombCaption(Model.Bombs(seat)))
+        if (m_bombText != null && m_bombText.text != BombLabel(Model.Bombs(seat)))
             return $"this seat shows \"{m_bombText.text}\", the model {Model.Bombs(seat)} bombs";
         if (m_teleportText != null && m_teleportText.text != TeleportCaption(Model.HasTeleport(seat)))
             return $"this seat shows \"{m_teleportText.text}\", the model teleport {Model.HasTeleport(seat)}";

@@ -11,11 +11,12 @@ public partial class PlayerHandler
     /// when a walk lands on the power-up or one is used, not when the model takes the call.
     private void ShowPowerUps()
     {
-        if (m_bombText != null) m_bombText.text = BombCaption(Model.Bombs(m_localPlayerIndex));
+        if (m_bombText != null) m_bombText.text = BombLabel(Model.Bombs(m_localPlayerIndex));
         if (m_teleportText != null) m_teleportText.text = TeleportCaption(Model.HasTeleport(m_localPlayerIndex));
     }
 
-    private static string BombCaption(int bombs) => "Bomb (" + bombs + "/" + Match.BombsToUse + ")";
+    /// The bomb button's words: the bombs held out of the number a blast takes.
+    public static string BombLabel(int held) => $"Bomb ({held}/{Match.BombsToUse})";
     private static string TeleportCaption(bool held) => held ? "Teleport (1/1)" : "Teleport (0/1)";
 
     /// Whether a piece of this device's player could make the jump.

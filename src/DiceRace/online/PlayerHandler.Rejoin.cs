@@ -100,7 +100,7 @@ public partial class PlayerHandler
         var n = 0;
         foreach (var e in log.Entries)
         {
-            var departed = e.ViewId == MatchLog.DepartureView ? Model.SeatOf(e.Sender) : -1;
+            var departed = e.ViewId == Protocol.MatchLogEntry.DepartureView ? Model.SeatOf(e.Sender) : -1;
             var outcome = MatchLog.Apply(Model, e.Sender, e.ViewId, e.Method, e.Args);
             if (!outcome.Accepted) Engine.Log.Error($"Input {n} of the match's log (\"{e.Method}\" of actor {e.Sender}) was refused: {outcome.Refusal}.");
             else if (departed >= 0) MarkDeparted(departed, log.Nicknames.ElementAtOrDefault(departed) ?? m_teamList[departed].name, e.Args is [true]);

@@ -35,6 +35,7 @@ public static class GameScene
         handler.m_diceTurnSpeed = 0.09f;
 
         var board = GameBoard.Build(handler);
+        MatchViewCheck.Verify(handler);
         var fit = camera.AddComponent<CameraHandler>();
         fit.board = board;
         BuildDie(handler);

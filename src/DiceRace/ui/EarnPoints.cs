@@ -3,7 +3,7 @@ using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Lobby;
 using DiceRace.UI.Ads;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using announcementHandler;
 using quibraHandler;
 

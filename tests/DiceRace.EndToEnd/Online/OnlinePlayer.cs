@@ -1,5 +1,5 @@
 using DiceRace.Engine;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.Storage;

@@ -1,4 +1,4 @@
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using System.Diagnostics;
 using System.Net;
@@ -54,6 +54,25 @@ public class EmbeddedServerTests
         {
             await first.DisposeAsync();
             await second.DisposeAsync();
+            runner.Engine.Dispose();
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_game_s_server_is_not_started_for_a_game_that_talks_to_another()
+    {
+        var home = Directory.CreateTempSubdirectory("dicerace-embedded-").FullName;
+        var runner = HeadlessRunner.Create(home);
+        var server = EmbeddedServer.ForGame(runner.Engine.Log, "https://wallet.example.org");
+        try
+        {
+            await server.WhenServing();
+            Assert.False(server.IsServing);
+        }
+        finally
+        {
+            await server.DisposeAsync();
             runner.Engine.Dispose();
             Directory.Delete(home, true);
         }

@@ -1,6 +1,6 @@
 using DiceRace.Engine;
 using announcementHandler;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Platform;

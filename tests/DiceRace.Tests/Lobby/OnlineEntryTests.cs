@@ -1,4 +1,4 @@
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Lobby;
 using DiceRace.Tests.Wallet;
 

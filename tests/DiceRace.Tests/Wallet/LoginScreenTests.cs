@@ -1,5 +1,5 @@
 using DiceRace.Engine.Input;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 
