@@ -139,9 +139,19 @@ internal sealed class HubLink : IRoomsLink
 
     private sealed class Retry(HubLink link) : IRetryPolicy
     {
+        // Nobody listens at the address any more: the server stopped, and its rooms with it (they
+        // live in its memory), so there is no held seat to get back. A network that is down times
+        // out or is unreachable instead, and is tried again.
+        private static bool Refused(Exception? e)
+        {
+            for (; e != null; e = e.InnerException)
+                if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused }) return true;
+            return false;
+        }
+
         public TimeSpan? NextRetryDelay(RetryContext context)
         {
-            if (Volatile.Read(ref link.dismissed) != 0) return null;
+            if (Volatile.Read(ref link.dismissed) != 0 || Refused(context.RetryReason)) return null;
             var delay = Backoff[Math.Min((int)context.PreviousRetryCount, Backoff.Length - 1)];
             return context.ElapsedTime + delay < link.listener.ReconnectWindow ? delay : null;
         }

@@ -206,6 +206,13 @@ public sealed partial class RoomsClient
                     RoomsErrorCodes.SlowConsumer => DisconnectCause.SlowConsumer,
                     _ => DisconnectCause.TransportFailure,
                 };
+                engine.Log.Info($"The rooms service closes this connection: {Text(p, "cause")}: {Text(p, "message")}");
+                // Closed on purpose: no seat to get back, however the link's break and this event crossed.
+                if (Reconnecting && link is { } dismissed)
+                {
+                    Closed(announcedCause.Value);
+                    dismissed.Dispose();
+                }
                 break;
             // The match's die is the server's: kept in the log so that a player can check the rolls afterwards.
             case RoomsEvents.DiceCommitted:

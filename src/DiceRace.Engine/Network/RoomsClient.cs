@@ -259,6 +259,9 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         Volatile.Write(ref reconnectTicks, window.Ticks);
     }
 
+    /// This client's match is over (or given up): a break of the link from now on is a disconnection.
+    public void ForgoRejoin() => Volatile.Write(ref reconnectTicks, 0);
+
     TimeSpan IRoomsLinkListener.ReconnectWindow => TimeSpan.FromTicks(Volatile.Read(ref reconnectTicks));
 
     private static CreateRoomRequest Wire(RoomOptions options) => new()

@@ -49,15 +49,18 @@ public partial class PlayerHandler
     /// Leaves the room; the menu loads when the service confirms.
     public void LeaveMatch(bool idle)
     {
+        Lobby.ReturnToMatch.Mark(Engine, null);
         // The menu says why this player is back there.
         if (idle) Lobby.MenuNotice.Leave(Engine, IdleNotice);
-        // Without a connection there is no room to leave, and no confirmation would ever come.
-        if (!Engine.Rooms.InRoom)
+        // Without a connection there is no room to leave, and no confirmation would ever come; a
+        // seat being got back is given up (it leaves when its hold ends).
+        if (!Engine.Rooms.InRoom || Engine.Rooms.Reconnecting)
         {
+            if (Engine.Rooms.Reconnecting) Engine.Rooms.Disconnect();
             OnLeftRoom();
             return;
         }
-        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [PlayerProperties.Idle] = idle });
+        if (!IsSpectator) Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [PlayerProperties.Idle] = idle });
         Engine.Rooms.LeaveRoom();
     }
 
@@ -93,7 +96,8 @@ public partial class PlayerHandler
         Engine.Log.Info($"The match lost the rooms service ({cause}).");
         if (m_matchEnded) return;
         StopForGood("The connection to the game server was lost.",
-            reconnectingFor > 0
+            // Tried for the whole hold, rather than told the server is gone.
+            reconnectingFor > 0 && reconnectLeft <= 1
                 ? $"The connection to the game server could not be restored within {reconnectingFor:0} seconds; the match went on without you."
                 : "The connection to the game server was lost, so the match could not go on.");
     }

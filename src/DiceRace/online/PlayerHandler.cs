@@ -80,6 +80,8 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         Engine.Rooms.AutomaticallySyncScene = false;
         var log = Engine.Rooms.CurrentRoom?.Match;
         SetTeams(log);
+        // A restart of the game before the match is over offers this seat back from the home screen.
+        if (!IsSpectator && Engine.Rooms.CurrentRoom is { RejoinSeconds: > 0 } held) Lobby.ReturnToMatch.Mark(Engine, held.Name);
         if (log != null)
         {
             Rebuild(log);

@@ -80,7 +80,8 @@ public sealed class DepartureTests(BriefHoldServer server) : IClassFixture<Brief
         MatchRig.Until(rig, () => ps.All(p => MatchRig.Handler(p)!.Model.Turn == 1), "the second turn", 600);
 
         await own.DisposeAsync();
-        rig.Until(() => ps.All(p => !p.Engine.Rooms.IsConnected), "the lost connection", 40, realSeconds: 30);
+        // A break may first look like one to reconnect from, until the server's word that it stopped arrives.
+        rig.Until(() => ps.All(p => !p.Engine.Rooms.IsConnected && !p.Engine.Rooms.Reconnecting), "the lost connection", 40, realSeconds: 30);
         rig.Frames(2);
         Assert.All(ps, p => Assert.Contains(p.Announcements(), a => a == "The connection to the game server was lost."));
         Assert.All(ps, p => Assert.False(p.In(() => MatchRig.Handler(p)!.m_diceButton!.interactable)));
