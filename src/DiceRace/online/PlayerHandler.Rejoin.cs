@@ -23,6 +23,8 @@ public partial class PlayerHandler
     // The hold this client was trying to get back within, once it started trying.
     private float reconnectingFor;
 
+    public const string ChatButton = "ChatButton";
+
     /// Names and time left of the seats the server holds now, as the banner shows them.
     public IReadOnlyDictionary<int, float> HeldSeats => held;
 
@@ -38,6 +40,12 @@ public partial class PlayerHandler
     {
         if (!held.Remove(player.ActorNumber)) return;
         var seat = Model.SeatOf(player.ActorNumber);
+        // Back in its own turn: its clock starts again there, so it does here.
+        if (Model.Turn == seat && !m_matchEnded)
+        {
+            m_turnTimer = TurnSeconds;
+            ShowTitle();
+        }
         AnnouncementHandler.Announce(RichText.Escape(player.NickName) + " is back", AnnounceSeconds, m_teamList[seat].color);
         ShowHolds();
     }
@@ -114,7 +122,12 @@ public partial class PlayerHandler
         foreach (var (actor, seconds) in log.HeldSeconds)
             if (Model.SeatOf(actor) >= 0 && actor != LocalActor) held[actor] = (float)seconds;
         ShowHolds();
-        if (IsSpectator && m_teamColor != null) m_teamColor.text = "You are watching";
+        if (IsSpectator)
+        {
+            // Nothing to press for someone who only watches: no power-ups, no chat of the room's.
+            foreach (var control in new[] { m_bombButton?.gameObject, m_teleportButton?.gameObject, GameObject.Find(ChatButton) })
+                control?.SetActive(false);
+        }
         if (Model.Ended)
         {
             EndMatch(Model.Winner);

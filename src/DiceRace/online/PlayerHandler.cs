@@ -158,7 +158,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
             m_teamColor.text = "You are " + mine.name + "!";
             m_teamColor.color = mine.color;
         }
-        if (m_mode != null) m_mode.text = "Online • " + DiceRace.UI.PointsText.Mode(m_matchPlayers, m_matchPoints);
+        if (m_mode != null) m_mode.text = (IsSpectator ? "Watching • " : "Online • ") + DiceRace.UI.PointsText.Mode(m_matchPlayers, m_matchPoints);
         // Nothing to lose in a match without a stake: the question says so instead of "You lose 0 points".
         if (m_leavePoints != null)
             m_leavePoints.text = IsSpectator ? "You only watch: nothing is at stake for you."

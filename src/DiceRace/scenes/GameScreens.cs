@@ -160,7 +160,8 @@ public static class GameScreens
         var strip = UiFactory.Panel("HoldBanner", column.transform, new Color(0.06f, 0.07f, 0.11f, 0.9f), 10);
         var image = strip.GetComponent<Image>()!;
         (image.raycastTarget, image.outlineColor, image.outlineWidth) = (false, PlayerHandler.Departure.WithAlpha(0.8f), 2);
-        At(strip, 40, 252, 520, 40);
+        // In the band between the board and the power-ups, clear of every yard and track cell.
+        At(strip, 40, 806, 520, 40);
         h.m_holdText = UiFactory.Label("Text", strip.transform, "", 22, PlayerHandler.Departure, TextAlign.Center, true);
         h.m_holdText.shrinkToFit = true;
         h.m_holdText.gameObject.Rect().Stretch();

@@ -84,7 +84,13 @@ internal static class MenuScreens
         sound.onClick.AddListener(() => Switch(login.m_homeScreen, matchmaking.m_soundScreen));
         var watching = Link(links, "WatchMatchButton", "Watch a match");
         watching.onClick.AddListener(watch.Open);
-        foreach (var b in new[] { name, sound, watching }) b.gameObject.Rect().sizeDelta = new Vector2((Width - 16) / 3, 44);
+        foreach (var b in new[] { name, sound, watching })
+        {
+            b.gameObject.Rect().sizeDelta = new Vector2((Width - 16) / 3, 44);
+            // One size for the three, whatever each caption's length.
+            var caption = b.gameObject.GetComponentInChildren<TextLabel>()!;
+            (caption.fontSize, caption.shrinkToFit, caption.wrap) = (19, false, false);
+        }
         screen.SetActive(false);
         return screen;
     }
