@@ -16,20 +16,15 @@ using System.Diagnostics;
 using System.Globalization;
 using Match.Bench;
 
-var a = args;
-string Arg(string name, string fallback)
-{
-    var i = Array.IndexOf(a, name);
-    return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback;
-}
-var serverDll = Path.GetFullPath(Arg("--server-dll", ""));
-var matches = int.Parse(Arg("--matches", "50"), CultureInfo.InvariantCulture);
+var options = new BenchArgs(args);
+var serverDll = Path.GetFullPath(options.Get("--server-dll", ""));
+var matches = options.Get("--matches", 50);
 // As many stepping threads as cores, so the clients' side is not what runs late.
-var workers = int.Parse(Arg("--workers", Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
-var port = int.Parse(Arg("--port", "0"), CultureInfo.InvariantCulture);
-var fps = double.Parse(Arg("--fps", "60"), CultureInfo.InvariantCulture);
-var speed = double.Parse(Arg("--speed", "4"), CultureInfo.InvariantCulture);
-var delayMs = double.Parse(Arg("--delay-ms", "0"), CultureInfo.InvariantCulture);
+var workers = options.Get("--workers", Environment.ProcessorCount);
+var port = options.Get("--port", 0);
+var fps = options.Get("--fps", 60.0);
+var speed = options.Get("--speed", 4.0);
+var delayMs = options.Get("--delay-ms", 0.0);
 if (!File.Exists(serverDll) || matches < 1 || workers < 1 || fps <= 0 || speed <= 0 || speed / fps > 0.1)
 {
     Console.Error.WriteLine("usage: Match.Bench --server-dll PATH [--matches M] [--workers W] [--fps F] [--speed S] [--port P]  (S/F at most 0.1 s per frame)");
@@ -45,17 +40,17 @@ Directory.CreateDirectory(folder);
 Console.WriteLine($"matches={matches} clients={matches * 4} workers={workers} fps={fps} speed={speed} delay={delayMs} ms each way cores={Environment.ProcessorCount} load={(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
 try
 {
-    using var server = new ServerProcess(serverDll, folder, port);
-    await server.WaitReadyAsync();
-    using var link = delayMs > 0 ? new DelayProxy(server.BaseUrl, TimeSpan.FromMilliseconds(delayMs)) : null;
-    var clientUrl = link?.Url ?? server.BaseUrl;
+    await using var server = await RealServer.StartAsync(serverDll, Path.Combine(folder, "server"), port);
+    using var wallet = new HttpClient { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(60) };
+    using var link = delayMs > 0 ? new DelayProxy(server.Url, TimeSpan.FromMilliseconds(delayMs)) : null;
+    var clientUrl = link?.Url ?? server.Url;
     var setup = Stopwatch.StartNew();
     var tokens = new string[matches * BenchMatch.Players];
     using (var gate = new SemaphoreSlim(16))
         await Task.WhenAll(Enumerable.Range(0, tokens.Length).Select(async i =>
         {
             await gate.WaitAsync();
-            try { tokens[i] = await server.NewAccountAsync($"b{run}m{i / 4}p{i % 4}"); }
+            try { tokens[i] = await Accounts.SignUpAsync(wallet, $"b{run}m{i / 4}p{i % 4}"); }
             finally { gate.Release(); }
         }));
     Console.WriteLine($"accounts: {tokens.Length} in {setup.Elapsed.TotalSeconds:0.0} s");
@@ -70,7 +65,7 @@ try
         pool[m % workers].Matches.Add(match);
         all.Add(match);
     }
-    var serverCpu0 = server.Cpu();
+    var serverCpu0 = server.CpuTime;
     var wall = Stopwatch.StartNew();
     foreach (var w in pool) w.Start();
     // The server's CPU from the moment every match is playing to the moment the last one ends.
@@ -87,12 +82,12 @@ try
         }
         if (playCpu0 == null && all.All(m => m.State >= BenchMatch.Stage.Playing))
         {
-            playCpu0 = server.Cpu();
+            playCpu0 = server.CpuTime;
             playWall0 = wall.Elapsed.TotalSeconds;
             Console.WriteLine($"all matches playing after {playWall0:0.0} s");
         }
     }
-    var serverCpuEnd = server.Cpu();
+    var serverCpuEnd = server.CpuTime;
     var endWall = wall.Elapsed.TotalSeconds;
     foreach (var w in pool) w.Join();
 
@@ -113,11 +108,8 @@ try
             longFrames.Merge(c.LongFrames);
         }
     }
-    toRoller.Sort();
-    latencies.Sort();
-    static double Of(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
-    double P(double q) => Of(latencies, q);
-    double R(double q) => Of(toRoller, q);
+    double P(double q) => Percentiles.Of(latencies, q);
+    double R(double q) => Percentiles.Of(toRoller, q);
     var failed = all.Count(m => m.State == BenchMatch.Stage.Failed);
     var agreeing = all.Count(m => m.State == BenchMatch.Stage.Done && m.BoardsAgree);
     var played = all.Where(m => m.State == BenchMatch.Stage.Done).ToList();

@@ -287,13 +287,17 @@ public sealed partial class RoomsService : IDisposable
 
     /// Seats c in the oldest matching room; caller holds the lobby's gate. Not joined and no
     /// refusal: nothing matched.
+    /// Lookups of the index before a random join gives up, each of up to
+    /// IMatchmakingIndex.CandidatesPerLookup rooms: a stale listing is dropped and the next lookup skips it.
+    private const int JoinAttempts = 3;
+
     private JoinOutcome JoinOldest(ClientConnection c, JoinRandomRoomRequest request)
     {
         if (c.Room is not null || c.Watching is not null) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
         Values.Refusal? seatRefused = null;
         // The index may lag behind a room for a moment (another node, in a shared directory);
         // the room itself has the last word, and a stale listing is refreshed.
-        for (var attempt = 0; attempt < 3; attempt++)
+        for (var attempt = 0; attempt < JoinAttempts; attempt++)
         {
             var candidates = _index.FindCandidates(c.Lobby!, request.MaxPlayers, request.ExpectedProperties);
             var any = false;

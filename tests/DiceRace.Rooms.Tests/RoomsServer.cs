@@ -85,7 +85,7 @@ public sealed class RoomsServerFixture : IAsyncLifetime
 {
     public RoomsServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await RoomsServer.StartAsync();
+    public async ValueTask InitializeAsync() => Server = await RoomsServer.StartAsync();
 
-    public async Task DisposeAsync() => await Server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 }

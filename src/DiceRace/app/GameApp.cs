@@ -126,7 +126,9 @@ public sealed class GameApp
         var run = engine.Services.Get<OnlineRun>();
         var problem = run.Scripted ? run.Problem() : null;
         if (problem != null) Console.Error.WriteLine("error: " + problem);
+#pragma warning disable RS0030 // The process is exiting from the frame thread: nothing awaits it.
         server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
         engine.Dispose();
         return problem == null ? 0 : 1;
     }
@@ -137,7 +139,7 @@ public sealed class GameApp
     {
         if (!engine.Rooms.InRoom) return;
         using (engine.Enter()) engine.Rooms.LeaveRoom();
-        var deadline = DateTime.UtcNow + wait;
-        while (engine.Rooms.SendsPending > 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        var started = engine.WallClock.GetTimestamp();
+        while (engine.Rooms.SendsPending > 0 && engine.WallClock.GetElapsedTime(started) < wait) Thread.Sleep(5);
     }
 }

@@ -48,7 +48,7 @@ public class EarnPoints : Behaviour, IAdListener
         Advertisement.Show(mySurfacingId);
     }
 
-    private static string Today() => DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    private string Today() => Engine.WallClock.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     public void OnAdReady(string placementId)
     {

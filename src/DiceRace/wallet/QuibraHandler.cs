@@ -158,7 +158,9 @@ public partial class QuibraHandler : Behaviour
         yield return EmbeddedServerWait.Served(engine);
         var sending = Transport(engine).SendAsync(request);
         yield return sending;
+#pragma warning disable RS0030 // The routine resumes once the send has finished: nothing waits.
         var reply = sending.IsCompletedSuccessfully ? sending.Result : WalletReply.Failed(sending.Exception?.GetBaseException().Message ?? "The request was cancelled.");
+#pragma warning restore RS0030
         if (reply.Error != null) engine.Log.Error($"{reply.Error} Error Code: {reply.Status}");
         engine.Log.Info(label + WalletJson.LogLine(reply.Status, reply.Body));
         m_lastStatus = reply.Status;

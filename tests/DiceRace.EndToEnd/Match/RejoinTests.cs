@@ -8,7 +8,7 @@ namespace DiceRace.EndToEnd.Match;
 /// A player's link breaks mid-match: its client gets the seat back by itself, the board is rebuilt
 /// from the match's log and agrees with the others', and the match ends with the right settlement.
 /// A spectator who joins mid-match plays the same log forward and follows the match to the same end.
-public sealed class RejoinTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class RejoinTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private const int Stake = 40;
 
@@ -43,8 +43,8 @@ public sealed class RejoinTests(OnlineServer server) : IClassFixture<OnlineServe
         // The pot went to the winner once; the other's stake is gone.
         var winner = ps[MatchRig.Handler(stayer)!.Model.Winner];
         var loser = ps.Single(p => p != winner);
-        await UntilBalanceAsync(winner, OnlineServer.StartingBalance + Stake);
-        await UntilBalanceAsync(loser, OnlineServer.StartingBalance - Stake);
+        await UntilBalanceAsync(winner, LocalServer.StartingBalance + Stake);
+        await UntilBalanceAsync(loser, LocalServer.StartingBalance - Stake);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using DiceRace.EndToEnd.Smoke;
 using DiceRace.Engine.Platform;
+using DiceRace.Testing;
 
 namespace DiceRace.EndToEnd.Server;
 
@@ -85,7 +86,8 @@ public class EmbeddedServerTests
     [InlineData("not an address")]
     public void Only_a_plain_http_address_on_this_machine_can_be_served(string address)
     {
-        var runner = HeadlessRunner.Create(Directory.CreateTempSubdirectory("dicerace-embedded-").FullName);
+        using var home = new TempFolder("embedded");
+        var runner = HeadlessRunner.Create(home.Path);
         Assert.Throws<ArgumentException>(() => new EmbeddedServer(runner.Engine.Log, address));
         runner.Engine.Dispose();
     }
