@@ -29,7 +29,8 @@ public sealed partial class RoomsService
             if (c.Room is not { } room || c.Player is not { Account: { } account } player) return false;
             lock (room.Gate)
             {
-                if (room.Removed || room.Match is not { Closed: false, Rules.Ended: false } match) return false;
+                // The match scene's clients rebuild a board from the log; the older lobby's do not.
+                if (room.Removed || room.Scene != _o.MatchScene || room.Match is not { Closed: false, Rules.Ended: false } match) return false;
                 var seat = match.Rules.SeatOf(player.ActorNumber);
                 if (seat < 0 || match.Rules.HasDeparted(seat)) return false;
                 c.Room = null;

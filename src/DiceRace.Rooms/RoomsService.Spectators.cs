@@ -62,11 +62,12 @@ public sealed partial class RoomsService
         }
     }
 
-    /// A match being played in a room matchmaking could list (private rooms are their players' own).
-    private static bool Watchable(Room room, out RefereedMatch match)
+    /// A match being played in a room matchmaking could list (private rooms are their players' own),
+    /// in the match scene, whose clients can rebuild a board from the log.
+    private bool Watchable(Room room, out RefereedMatch match)
     {
         match = room.Match!;
-        return !room.Removed && !room.Private && room.Scene is not null && room.Match is { Rules.Ended: false };
+        return !room.Removed && !room.Private && room.Scene == _o.MatchScene && room.Match is { Rules.Ended: false };
     }
 
     /// Ends watching, if the connection watches a room.

@@ -574,7 +574,7 @@ public sealed partial class RoomsService : IDisposable
         var rejoinSeconds = _o.RejoinSeconds;
         room.Scene = scene;
         if (wasOpen) room.SendToAll(static (to, e) => to.RoomOpenChanged(e), new RoomOpenChangedEvent(false));
-        room.SendToAll(static (to, e) => to.LoadScene(e), new LoadSceneEvent(scene, master, seats) { RejoinSeconds = room.Match is null ? 0 : rejoinSeconds });
+        room.SendToAll(static (to, e) => to.LoadScene(e), new LoadSceneEvent(scene, master, seats) { RejoinSeconds = room.Match is null || scene != _o.MatchScene ? 0 : rejoinSeconds });
     }
 
     // ---- remote calls -------------------------------------------------------------------------
