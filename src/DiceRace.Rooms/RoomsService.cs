@@ -611,13 +611,15 @@ public sealed partial class RoomsService : IDisposable
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
             var sender = c.Player!;
+            // Charged before the rules take it: a call the match has applied is relayed, never held back
+            // by a spent budget afterwards (the others' boards and the match's log would miss it).
+            if (!Charge(c, room, method!.Length + SizeOf(args), op)) return;
             if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, ref args, ref echo) is { } refusal)
             {
                 Metrics?.Refused("forbidden");
                 c.SendError(RoomsErrorCodes.Forbidden, $"The match's rules refuse {method}: {refusal}.", op);
                 return;
             }
-            if (!Charge(c, room, method!.Length + SizeOf(args), op)) return;
             var call = new RemoteCallEvent(sender.ActorNumber, viewId, method!, args);
             if (echo) room.SendToAll(static (to, e) => to.RemoteCall(e), call);
             else room.SendToOthers(sender, static (to, e) => to.RemoteCall(e), call);

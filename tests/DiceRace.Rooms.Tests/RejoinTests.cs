@@ -224,4 +224,33 @@ public sealed class RejoinTests
         await second.Invoke("Watch", room);
         await second.NextAsync(RoomsEvents.JoinedRoom);
     }
+
+    [Fact]
+    public async Task A_call_its_byte_budget_refuses_is_not_taken_by_the_rules_so_the_log_misses_nothing_relayed()
+    {
+        await using var table = await StakedTable.OpenAsync(2, new Dictionary<string, string?>
+        {
+            ["Rooms:MaxMessageBytes"] = "1024", ["Rooms:RelayByteBurst"] = "1024", ["Rooms:RelayBytesPerSecond"] = "100",
+        });
+        var room = RoomOf(table.Seats[0]);
+        // Seat 0 spends all but 8 of its 1,024 bytes on its own properties (each key and value counted),
+        // then asks for its roll, which costs 10.
+        foreach (var keys in new[] { new[] { "k0", "k1", "k2" }, new[] { "k3" } })
+        {
+            await table.Seats[0].Invoke("SetPlayerProperties", keys.ToDictionary(k => k, _ => (object)new string('x', 250)));
+            await table.Seats[0].NextAsync(RoomsEvents.PlayerPropertiesChanged);
+        }
+        await table.Seats[0].Invoke("RemoteCall", MatchViews.Controller, MatchCalls.TurnDice, "Others", Array.Empty<object>());
+        Assert.Equal(RoomsErrorCodes.RateLimited, (await table.Seats[0].NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
+
+        // Refilled, the same ask is the match's first roll: the refused one was never applied.
+        table.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(await table.RollAsync(0, 4));
+        await DropAsync(table, 1);
+        await using var back = await table.ConnectAsync(table.Tokens[1], "back");
+        var (_, joined) = await back.RejoinAsync(room);
+        var entries = joined.GetProperty("match").GetProperty("entries");
+        Assert.Equal(1, entries.GetArrayLength());
+        Assert.Equal(table.Model.Digest(), Replayed(joined.GetProperty("match")).Digest());
+    }
 }
