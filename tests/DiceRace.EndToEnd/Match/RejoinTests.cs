@@ -81,6 +81,12 @@ public sealed class RejoinTests(LocalServer server) : IClassFixture<LocalServer>
         MatchRig.Until(rig, () => ps.Append(watcher).All(p => MatchRig.Handler(p)!.m_matchEnded), "the end of the match", 5000);
         MatchRig.AssertAgree(rig, [.. ps, watcher]);
         Assert.Equal(0, watcher.Engine.Log.ErrorCount);
+        // Neither won nor lost: the end screen names the winner, without points or a rematch.
+        var winner = h.m_teamList[h.Model.Winner].name;
+        var box = watcher.In(() => h.m_defeatScreen!.transform.Find("Box")!);
+        Assert.True(watcher.Shown(h.m_defeatScreen));
+        Assert.Equal(winner + " wins", watcher.In(() => box.Find("Title")!.gameObject.GetComponent<DiceRace.Engine.UI.TextLabel>()!.text));
+        Assert.False(watcher.Shown(box.Find("Rematch")!.gameObject));
     }
 
     private sealed class Matches : IWatchCallbacks
