@@ -21,6 +21,8 @@ public partial class PlayerHandler
     /// Nothing more is played on this client: the turn, the die, the controls and the glow stop.
     private void StopPlay()
     {
+        Lobby.ReturnToMatch.Mark(Engine, null);
+        Engine.Rooms.ForgoRejoin();
         m_matchEnded = true;
         m_hasPlayed = true;
         StopSpinning();
@@ -36,6 +38,7 @@ public partial class PlayerHandler
         var won = winner == m_localPlayerIndex;
         Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won);
         var screen = won ? m_victoryScreen : m_defeatScreen;
+        if (IsSpectator) ShowAsSpectator(screen, winner);
         screen?.SetActive(true);
         screen?.GetComponent<Animator>()?.SetTrigger("fadeIn");
         if (won) DepositPot();
@@ -59,6 +62,20 @@ public partial class PlayerHandler
         if (won && m_victoryReason != null) m_victoryReason.text = string.Join(" ", m_departures);
         var results = won ? m_victoryResults : m_defeatResults;
         if (results != null) LayoutRebuilder.ForceRebuildLayoutImmediate(results);
+    }
+
+    /// Someone who only watched neither won nor lost: the end screen names the winner, with no points
+    /// line and no rematch.
+    private void ShowAsSpectator(GameObject? screen, int winner)
+    {
+        if (screen == null) return;
+        if (screen.transform.Find("Box")?.Find("Title")?.gameObject.GetComponent<TextLabel>() is { } title && winner >= 0)
+        {
+            title.text = m_teamList[winner].name + " wins";
+            title.color = m_teamList[winner].color;
+        }
+        m_defeatPoints?.transform.parent?.gameObject.SetActive(false);
+        screen.transform.Find("Box")?.Find("Rematch")?.gameObject.SetActive(false);
     }
 
     /// The seats still in the match as the result lists them: the winner first, then by pieces
