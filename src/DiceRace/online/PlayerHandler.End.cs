@@ -3,6 +3,7 @@ using DiceRace.Engine;
 using DiceRace.Engine.Animation;
 using DiceRace.Engine.Routines;
 using DiceRace.Engine.UI;
+using DiceRace.UI;
 
 namespace DiceRace.Online;
 
@@ -13,9 +14,9 @@ public partial class PlayerHandler
     private IEnumerator LoadingScreen()
     {
         yield return new WaitForSeconds(TurnPause);
-        m_loadingScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
+        ScreenFade.FadeOut(m_loadingScreen);
         yield return new WaitForSeconds(TeamScreenSeconds);
-        m_teamScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
+        ScreenFade.FadeOut(m_teamScreen);
     }
 
     /// Nothing more is played on this client: the turn, the die, the controls and the glow stop.
@@ -39,8 +40,7 @@ public partial class PlayerHandler
         Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won);
         var screen = won ? m_victoryScreen : m_defeatScreen;
         if (IsSpectator) ShowAsSpectator(screen, winner);
-        screen?.SetActive(true);
-        screen?.GetComponent<Animator>()?.SetTrigger("fadeIn");
+        ScreenFade.FadeIn(screen);
         if (won) DepositPot();
         var boards = won ? m_victoryBoards : m_defeatBoards;
         foreach (var i in ResultOrder(winner))
