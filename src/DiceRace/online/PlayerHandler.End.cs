@@ -21,6 +21,8 @@ public partial class PlayerHandler
     /// Nothing more is played on this client: the turn, the die, the controls and the glow stop.
     private void StopPlay()
     {
+        Lobby.ReturnToMatch.Mark(Engine, null);
+        Engine.Rooms.ForgoRejoin();
         m_matchEnded = true;
         m_hasPlayed = true;
         StopSpinning();
