@@ -33,6 +33,7 @@ public sealed class BlackoutTests
 
         Assert.True(run.Problems().Count == 0, string.Join("\n", run.Problems()) + "\n" + run.Tails);
         Assert.True(run.Rejoins.Single(r => r.Cut.Seat == 0).RejoinMs != null, "the seat cut for 10 s never logged its rebuilt board\n" + run.Seats[0].Client.Process.Tail());
-        Assert.Contains("seat could not be taken back", run.Seats[1].Client.Process.Output + run.Seats[1].Client.Process.Errors, StringComparison.OrdinalIgnoreCase);
+        // Its game gave up once the hold had run out, before its link came back, and says so.
+        Assert.Contains("error: the match stopped on this client", run.Seats[1].Client.Process.Errors, StringComparison.Ordinal);
     }
 }
