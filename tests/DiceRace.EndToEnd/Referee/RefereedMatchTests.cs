@@ -45,6 +45,23 @@ public sealed class RefereedMatchTests
         Assert.Empty(MoneyAudit.Problems(server.DatabasePath));
     }
 
+    [Theory, OnPostgres]
+    public async Task A_whole_match_on_a_PostgreSQL_wallet_pays_the_pot_once_and_the_money_adds_up(StoreKind store)
+    {
+        using var database = TestDatabase.Create(store, Path.GetTempPath());
+        await using var server = await LocalServer.StartAsync(database.Settings.ToDictionary());
+        await using var table = await Table.OpenAsync(server, 3, 100);
+        await table.PlayToEndAsync(seed: 4);
+
+        var claim = await table.Winner.DepositAsync(300, "pot");
+        Assert.Equal((HttpStatusCode.OK, 1200), (claim.Status, claim.Points));
+        Assert.Contains("paid already", claim.Message);
+        foreach (var loser in table.Seats.Where(s => s != table.Winner))
+            Assert.Equal(900, await loser.BalanceAsync());
+        Assert.False(File.Exists(server.DatabasePath));
+        Assert.Empty(MoneyAudit.Problems(database));
+    }
+
     [Fact]
     public async Task Forged_and_out_of_turn_calls_are_refused_not_relayed_and_the_match_goes_on()
     {
