@@ -7,7 +7,9 @@
 //       seats cut for 5, 20, 55 s rejoin, one cut for hold + 5 s is out; a spectator joins; boards and settlement checked
 //   Link.Bench rejoin [--rejoins 20] [--cut 9] [--gap 6] [--link fast|shaped] [--delay ...] [--time-scale 1]
 //       link back up -> board rebuilt, p50/p99/max over the rejoins
-//   Link.Bench probe ...   (the rig starts this inside a host: one player's client, printing timestamps)
+//   Link.Bench replay [--calls 600] [--rounds 200]
+//       thread CPU of the rules model's replay of a match log (no namespaces needed)
+//   Link.Bench probe ... / watch ...   (the rig starts this inside a host: one player's client, printing timestamps)
 using DiceRace.Bench.Shared;
 using Link.Bench;
 using Link.Bench.Probe;
@@ -21,14 +23,18 @@ try
         case "probe":
             return ProbeClient.Run(options.Get("--profile", "probe"), options.Get("--server", ""), options.Get("--sign-in", ""),
                 options.Get("--players", 4), options.Get("--stake", 10), (float)options.Get("--time-scale", 1.0), options.Get("--home", "."));
+        case "watch":
+            return ProbeClient.Spectate(options.Get("--profile", "watcher"), options.Get("--server", ""), (float)options.Get("--time-scale", 1.0), options.Get("--home", "."));
         case "latency":
             return await LatencyBench.RunAsync(options);
+        case "replay":
+            return ReplayBench.Run(options);
         case "blackouts":
             return await BlackoutBench.BlackoutsAsync(options);
         case "rejoin":
             return await BlackoutBench.RejoinAsync(options);
         default:
-            Console.Error.WriteLine("usage: Link.Bench latency|blackouts|rejoin [options]; see bench/Link.Bench/README.md");
+            Console.Error.WriteLine("usage: Link.Bench latency|blackouts|rejoin|replay [options]; see bench/Link.Bench/README.md");
             return 2;
     }
 }

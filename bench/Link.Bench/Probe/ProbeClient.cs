@@ -3,7 +3,9 @@ using System.Globalization;
 using announcementHandler;
 using DiceRace.App;
 using DiceRace.Engine;
+using DiceRace.Engine.Network;
 using DiceRace.Engine.Platform;
+using DiceRace.Protocol;
 using DiceRace.Engine.Storage;
 using DiceRace.Online;
 using DiceRace.Account;
@@ -16,6 +18,7 @@ namespace Link.Bench.Probe;
 ///   probe press SEQ TICKS          this client's press of the die asked the server for roll SEQ
 ///   probe face SEQ ROLL own|other TICKS   this board shows roll SEQ
 ///   probe end result=… board=…     the match is over here
+/// or a spectator (Spectate) that joins the first running match the server lists and follows it to its end.
 public static class ProbeClient
 {
     public const string Prefix = "probe ";
@@ -49,6 +52,57 @@ public static class ProbeClient
         GameApp.LeaveRoomOnExit(engine, TimeSpan.FromSeconds(2));
         engine.Dispose();
         return run.Result != null ? 0 : 1;
+    }
+
+    /// Watches the first running match the server lists, from its log to its end.
+    public static int Spectate(string profile, string server, float timeScale, string home)
+    {
+        var options = new RunOptions { Profile = profile, Headless = true, Server = server, TimeScale = timeScale };
+        var platform = new HeadlessPlatform();
+        var engine = GameApp.CreateEngine(platform, options, UserPaths.InFolder(home), logToConsole: true);
+        var runner = new HeadlessRunner(engine, platform);
+        var run = engine.Services.Get<OnlineRun>();
+        var matches = new Matches();
+        using (engine.Enter())
+        {
+            engine.Scenes.LoadNow(engine.Scenes.Resolve("Menu")!);
+            engine.Rooms.AddCallbackTarget(matches);
+            engine.Rooms.NickName = profile;
+            engine.Rooms.Connect(server, DiceRace.Lobby.RoomsConnection.GameVersion);
+        }
+        var asked = double.NegativeInfinity;
+        var watching = false;
+        while (run.Board == null && matches.Failure == null && engine.Time.Time < 40_000)
+        {
+            runner.PacedFrame();
+            using (engine.Enter())
+            {
+                if (watching || !engine.Rooms.IsConnected) continue;
+                if (matches.List is [var first, ..])
+                {
+                    Console.WriteLine($"{Prefix}watch {first.Room} {Stopwatch.GetTimestamp()}");
+                    engine.Rooms.Watch(first.Room);
+                    watching = true;
+                }
+                else if (engine.Time.Time - asked > timeScale)
+                {
+                    // Once a (real) second until a match is listed.
+                    asked = engine.Time.Time;
+                    engine.Rooms.ListMatches();
+                }
+            }
+        }
+        Console.WriteLine($"{Prefix}end result=watched board={run.Board ?? "none"} failure={matches.Failure ?? "none"}");
+        engine.Dispose();
+        return run.Board != null ? 0 : 1;
+    }
+
+    private sealed class Matches : IWatchCallbacks
+    {
+        public IReadOnlyList<MatchListing>? List;
+        public string? Failure;
+        public void OnMatchList(IReadOnlyList<MatchListing> matches) => List = matches;
+        public void OnWatchFailed(string code, string message) => Failure = $"{code}: {message}";
     }
 
     /// What one frame changed on the board: a press sent, a roll shown.
