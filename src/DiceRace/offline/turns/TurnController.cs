@@ -15,7 +15,18 @@ public abstract class TurnController : Behaviour
     public SpriteRenderer? diceD;
     public Sprite? diceOne, diceTwo, diceThree, diceFour, diceFive, diceSix;
     public int NumberGot;
-    public bool moving;
+    /// A move of this colour is under way; the cells holding its pieces read it for captures.
+    public bool moving
+    {
+        get => isMoving;
+        set
+        {
+            if (isMoving == value) return;
+            isMoving = value;
+            foreach (var p in pieces) p?.Changed();
+        }
+    }
+    private bool isMoving;
     public int i;
     public int nGot;
     public bool nloj;
