@@ -173,17 +173,6 @@ public abstract partial class PlayerPieces1 : Behaviour
                 case 4: yellowNshpi = true; break;
             }
         }
-        DeveloperKeys();
-    }
-
-    private void DeveloperKeys()
-    {
-        var typed = Engine.Input.Typed;
-        if (typed.Length == 0) return;
-        if (typed.Contains('b')) RollButtons.GiveTurnTo(Hue.Blue);
-        if (typed.Contains('k')) RollButtons.GiveTurnTo(Hue.Red);
-        if (typed.Contains('g')) RollButtons.GiveTurnTo(Hue.Green);
-        if (typed.Contains('v')) RollButtons.GiveTurnTo(Hue.Yellow);
     }
 
     protected override void OnTap() => Tap();

@@ -19,7 +19,20 @@ public sealed class GameManager : Behaviour
     /// The finished colours' home objects in finishing order.
     public List<GameObject> whoFinished = new();
 
-    public bool IsGameOver => OfflineBoards.Rule(Engine.Scenes.ActiveName) is { } rule && whoFinished.Count == rule.finishers;
+    public bool IsGameOver => Rule is { } rule && whoFinished.Count == rule.finishers;
+
+    // The board's rule, read again only when the active scene's name is another string.
+    private (Hue[] colours, int finishers)? Rule
+    {
+        get
+        {
+            var scene = Engine.Scenes.ActiveName;
+            if (!ReferenceEquals(scene, ruleOf)) (ruleOf, rule) = (scene, OfflineBoards.Rule(scene));
+            return rule;
+        }
+    }
+    private string? ruleOf;
+    private (Hue[] colours, int finishers)? rule;
 
     protected override void OnCreate()
     {
@@ -30,7 +43,7 @@ public sealed class GameManager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (OfflineBoards.Rule(Engine.Scenes.ActiveName) is not { } rule) return;
+        if (Rule is not { } rule) return;
         if (whoFinished.Count == rule.finishers) EndGame(rule.colours);
         foreach (var hue in rule.colours)
         {

@@ -30,7 +30,7 @@ public sealed class SingleMove : Behaviour
 
     private PlayerPieces1? OnlyMove()
     {
-        if (pause is { pause: true } || GameManager.gm is { IsGameOver: true } || !AutoMoveSetting.IsOn(Engine.Settings)) return null;
+        if (pause is { pause: true } || GameManager.gm is { IsGameOver: true }) return null;
         foreach (var c in controllers)
         {
             if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
@@ -44,7 +44,8 @@ public sealed class SingleMove : Behaviour
                 if (first != null && first.stepsMoved != p.stepsMoved) return null;
                 first ??= p;
             }
-            return first;
+            // The setting last: a stored value is the dearest read, and most frames have no candidate.
+            return first != null && AutoMoveSetting.IsOn(Engine.Settings) ? first : null;
         }
         return null;
     }
