@@ -78,10 +78,9 @@ public abstract class TurnController : Behaviour
         Flag = true;
         var reference = pieces[i];
         var face = diceD?.sprite;
-        var faces = new[] { diceOne, diceTwo, diceThree, diceFour, diceFive, diceSix };
         for (var k = 0; k < 6; k++)
         {
-            if (face == null || faces[k] != face) continue;
+            if (face == null || Face(k) != face) continue;
             NumberGot = k + 1;
             if (NumberGot == 6 && reference is { canMove: false } && OwnTimer is { } t) t.secFloat = 15;
             break;
@@ -104,6 +103,8 @@ public abstract class TurnController : Behaviour
         }
         Invoke(nameof(checkBox), 0.1f);
     }
+
+    private Sprite? Face(int k) => k switch { 0 => diceOne, 1 => diceTwo, 2 => diceThree, 3 => diceFour, 4 => diceFive, _ => diceSix };
 
     private static void SetMovable(PlayerPieces1 p, bool movable)
     {
@@ -143,6 +144,13 @@ public abstract class TurnController : Behaviour
             RollButtons.Set(RollButtons.ByName(RollButtons.NextPresent(Colour)), true);
         }
         ShowPlace();
+        // A move under way locks the colour's other controls (once, whichever pieces there are).
+        if (moving && Array.Exists(pieces, p => p != null))
+        {
+            RollButtons.Set(RollButtons.Named(Colour.StopName), false);
+            RollButtons.Set(RollButtons.Named(Colour.TeleportName), false);
+            RollButtons.Set(RollButtons.Named(Colour.BombName), false);
+        }
         for (i = 0; i < 4; i++) Judge(pieces[i]);
         i = 3;
         Tint();
@@ -171,12 +179,6 @@ public abstract class TurnController : Behaviour
     private void Judge(PlayerPieces1? p)
     {
         if (p == null) return;
-        if (moving)
-        {
-            RollButtons.Set(RollButtons.Named(Colour.StopName), false);
-            RollButtons.Set(RollButtons.Named(Colour.TeleportName), false);
-            RollButtons.Set(RollButtons.Named(Colour.BombName), false);
-        }
         var total = p.stepsMoved + NumberGot;
         if (total >= BoardRules.Finished + 1) SetMovable(p, false);
         else if (total < BoardRules.Finished && !p.HomeStretch)
