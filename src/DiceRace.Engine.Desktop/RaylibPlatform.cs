@@ -29,13 +29,15 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     {
         var fontsStarted = RaylibFonts.Begin(fontPaths);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device needs no window: it opens on a worker meanwhile.
+        var audioStarted = Task.Run(() => new RaylibAudio());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new RaylibFonts(fontsStarted.GetAwaiter().GetResult());
-        audio = new RaylibAudio();
+        audio = audioStarted.GetAwaiter().GetResult();
         drawOne = Draw;
         unsafe { GlfwHooks.Install((IntPtr)Raylib.GetWindowHandle()); }
     }
