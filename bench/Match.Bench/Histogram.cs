@@ -40,6 +40,23 @@ public sealed class Histogram(double bucket, int buckets)
         return counts.Length * bucket;
     }
 
+    /// The buckets that hold any value, by index.
+    public Dictionary<int, long> Buckets()
+    {
+        var d = new Dictionary<int, long>();
+        for (var i = 0; i < counts.Length; i++)
+            if (counts[i] > 0) d[i] = counts[i];
+        return d;
+    }
+
+    /// A histogram rebuilt from <see cref="Buckets"/> and its totals.
+    public static Histogram From(double bucket, int buckets, Dictionary<int, long> filled, long count, double sum, double max)
+    {
+        var h = new Histogram(bucket, buckets) { Count = count, Sum = sum, Max = max };
+        foreach (var (i, n) in filled) h.counts[i] = n;
+        return h;
+    }
+
     public long Above(double value)
     {
         long n = 0;

@@ -2,7 +2,8 @@
 # Concurrent 4-player online matches against one server process on this machine, played to the
 # end by autoplay. Runs once per match count given (default: 50 250).
 #   bench/Match.Bench/run.sh [MATCHES...]          e.g. run.sh 50 250
-# WORKERS (client threads, default: one per core), FPS (default 60), SPEED (game seconds per real second,
+# WORKERS (client threads, default: one per core), PROCESSES (client processes the matches and workers
+# are shared out between, default: one per core, so no heap holds more than a few matches), FPS (default 60), SPEED (game seconds per real second,
 # default 4), PORT (the server's, default a free one), DELAY_MS (added each way between the clients and
 # the server, default 0). Prints roll p50/p99 and the frames over 100 us.
 set -euo pipefail
@@ -14,6 +15,7 @@ dotnet build -c Release "$here/Match.Bench.csproj" -v q -nologo >/dev/null
 ulimit -n 65536 2>/dev/null || true
 for m in "${counts[@]}"; do
   "$here/bin/Release/net10.0/Match.Bench" --server-dll "$root/src/DiceRace.Server/bin/Release/net10.0/DiceRace.Server.dll" \
-    --matches "$m" --workers "${WORKERS:-$(nproc)}" --fps "${FPS:-60}" --speed "${SPEED:-4}" --port "${PORT:-0}" --delay-ms "${DELAY_MS:-0}"
+    --matches "$m" --workers "${WORKERS:-$(nproc)}" --fps "${FPS:-60}" --speed "${SPEED:-4}" --port "${PORT:-0}" --delay-ms "${DELAY_MS:-0}" \
+    --processes "${PROCESSES:-$(nproc)}"
   echo
 done
