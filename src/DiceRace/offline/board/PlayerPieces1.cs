@@ -88,7 +88,11 @@ public abstract partial class PlayerPieces1 : Behaviour
     {
         cell?.Wake();
         foreach (var w in watchers) w.Wake();
+        cue?.Wake();
     }
+
+    /// The ring that shows the piece may move; it sleeps while hidden.
+    internal MoveCue? cue;
 
     protected override void OnCreate()
     {
@@ -134,6 +138,20 @@ public abstract partial class PlayerPieces1 : Behaviour
     private GameObject? controllerOn;
     private int controllerId;
     private TurnController? controller;
+
+    /// Every colour's turn controller on the carrier, found again only once the scene's components changed.
+    private TurnController[] Controllers
+    {
+        get
+        {
+            var now = GameObject.FindVersionOf(Engine);
+            if (g != allOn || now != allAt) (allOn, allAt, all) = (g, now, g == null ? [] : TurnController.AllOn(g));
+            return all;
+        }
+    }
+    private GameObject? allOn;
+    private int allAt = -1;
+    private TurnController[] all = [];
 
     /// The light renderer the rules use for this piece's colour (Drita for blue .. Drita3 for yellow).
     public SpriteRenderer? Light => ID switch { 2 => Drita1, 3 => Drita2, 4 => Drita3, _ => Drita };

@@ -33,7 +33,7 @@ public sealed class SingleMove : Behaviour
         if (pause is { pause: true } || GameManager.gm is { IsGameOver: true }) return null;
         foreach (var c in controllers)
         {
-            if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
+            if (!RollButtons.IsInteractable(c.RollButton)) continue;
             if (computers.Contains(c.Colour.ID) || c.moving || c.NumberGot is < 1 or > 6) return null;
             PlayerPieces1? first = null;
             foreach (var p in c.pieces)

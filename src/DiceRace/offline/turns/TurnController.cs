@@ -14,7 +14,18 @@ public abstract class TurnController : Behaviour
 {
     public SpriteRenderer? diceD;
     public Sprite? diceOne, diceTwo, diceThree, diceFour, diceFive, diceSix;
-    public int NumberGot;
+    /// The roll to play (1-6), the armed teleport's value, or 0; the pieces' rings follow it.
+    public int NumberGot
+    {
+        get => numberGot;
+        set
+        {
+            if (numberGot == value) return;
+            numberGot = value;
+            foreach (var p in pieces) p?.cue?.Wake();
+        }
+    }
+    private int numberGot;
     /// A move of this colour is under way; the cells holding its pieces read it for captures.
     public bool moving
     {
@@ -65,6 +76,19 @@ public abstract class TurnController : Behaviour
     }
 
     private TurnTimer? OwnTimer => Timer?.GetComponent<TurnTimer>();
+
+    /// The colour's roll button, found by its tag again only once the scene's objects changed.
+    public Button? RollButton
+    {
+        get
+        {
+            var now = GameObject.FindVersionOf(Engine);
+            if (now != rollAt) (rollAt, rollButton) = (now, RollButtons.ByTag(Colour));
+            return rollButton;
+        }
+    }
+    private int rollAt = -1;
+    private Button? rollButton;
 
     /// The click of the colour's roll button.
     protected void Roll()
@@ -191,7 +215,7 @@ public abstract class TurnController : Behaviour
 
     private void Tint()
     {
-        if (RollButtons.ByTag(Colour) is not { } roll || roll.targetGraphic is not { } img) return;
+        if (RollButton is not { } roll || roll.targetGraphic is not { } img) return;
         img.color = roll.interactable || CompletedGame ? Colour.Tint : Color.white;
     }
 }
