@@ -26,6 +26,7 @@ public sealed class Circle : Behaviour
         set
         {
             lastTapped = value;
+            membersChanged = true;
             Wake();
         }
     }
@@ -49,6 +50,8 @@ public sealed class Circle : Behaviour
     // The pieces whose changes wake this cell: those it holds, and the mover while it holds any.
     private readonly List<PlayerPieces1> watching = new();
     private readonly List<PlayerPieces1> watchNow = new();
+    // The pieces held or the mover changed since the watched ones were last brought in line.
+    private bool membersChanged = true;
 
     private PieceLookup? lookup;
 
@@ -74,7 +77,7 @@ public sealed class Circle : Behaviour
         Passes++;
         var mover = Mover();
         Settle(mover);
-        Watch(mover);
+        if (membersChanged) Watch(mover);
         // Nothing this pass read can change without waking the cell again.
         if (!dirty) enabled = false;
     }
@@ -98,6 +101,7 @@ public sealed class Circle : Behaviour
     // Subscribes to the pieces this cell's next pass would read, and drops the rest.
     private void Watch(PlayerPieces1? mover)
     {
+        membersChanged = false;
         watchNow.Clear();
         if (!IsEmpty && mover != null) watchNow.Add(mover);
         foreach (var hue in Hue.All)
@@ -150,7 +154,7 @@ public sealed class Circle : Behaviour
                 {
                     own.Add(mover.gameObject);
                     kejtBashk.Add(mover.gameObject);
-                    dirty = true;
+                    dirty = membersChanged = true;
                 }
                 if (own.Count == 1 && ActiveCapture(hue, mover)) return true;
             }
@@ -214,7 +218,9 @@ public sealed class Circle : Behaviour
     {
         var left = list.Remove(piece);
         left |= kejtBashk.Remove(piece);
-        if (paired.Remove(piece) || left) Wake();
+        if (!(paired.Remove(piece) | left)) return;
+        membersChanged = true;
+        Wake();
     }
 
     private void Display(Hue hue, PlayerPieces1? mover)
@@ -231,7 +237,7 @@ public sealed class Circle : Behaviour
                     var piece = PieceOf(p);
                     if (piece == null) continue;
                     piece.safe = true;
-                    if (paired.Add(p)) dirty = true;
+                    if (paired.Add(p)) dirty = membersChanged = true;
                     if (!piece.canMove && piece.mrenaNshpi == 0 && p.GetComponent<SpriteRenderer>() is { } r) r.enabled = true;
                 }
             }

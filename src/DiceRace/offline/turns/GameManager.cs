@@ -32,6 +32,8 @@ public sealed class GameManager : Behaviour
         }
     }
     private string? ruleOf;
+    // The colours' roll buttons by colour ID.
+    private readonly KeptRollButton[] rolls = new KeptRollButton[Hue.All.Length + 1];
     private (Hue[] colours, int finishers)? rule;
 
     protected override void OnCreate()
@@ -47,9 +49,9 @@ public sealed class GameManager : Behaviour
         if (whoFinished.Count == rule.finishers) EndGame(rule.colours);
         foreach (var hue in rule.colours)
         {
-            if (!RollButtons.IsInteractable(RollButtons.ByTag(hue))) continue;
+            if (!RollButtons.IsInteractable(rolls[hue.ID].Of(Engine, hue))) continue;
             foreach (var other in rule.colours)
-                if (other != hue) RollButtons.Set(RollButtons.ByTag(other), false);
+                if (other != hue) RollButtons.Set(rolls[other.ID].Of(Engine, other), false);
             break;
         }
     }

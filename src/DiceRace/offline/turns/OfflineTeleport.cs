@@ -20,6 +20,8 @@ public abstract class OfflineTeleport : Behaviour
 
     public abstract Hue Colour { get; }
 
+    private KeptRollButton roll;
+
     protected override void OnCreate()
     {
         if (btt != null) btt.interactable = false;
@@ -28,7 +30,7 @@ public abstract class OfflineTeleport : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!RollButtons.IsInteractable(RollButtons.ByTag(Colour)) && btt != null) btt.interactable = false;
+        if (!RollButtons.IsInteractable(roll.Of(Engine, Colour)) && btt != null) btt.interactable = false;
         if (tele <= 0) return;
         if (!anim2)
         {

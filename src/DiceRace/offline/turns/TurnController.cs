@@ -78,17 +78,8 @@ public abstract class TurnController : Behaviour
     private TurnTimer? OwnTimer => Timer?.GetComponent<TurnTimer>();
 
     /// The colour's roll button, found by its tag again only once the scene's objects changed.
-    public Button? RollButton
-    {
-        get
-        {
-            var now = GameObject.FindVersionOf(Engine);
-            if (now != rollAt) (rollAt, rollButton) = (now, RollButtons.ByTag(Colour));
-            return rollButton;
-        }
-    }
-    private int rollAt = -1;
-    private Button? rollButton;
+    public Button? RollButton => rollButton.Of(Engine, Colour);
+    private KeptRollButton rollButton;
 
     /// The click of the colour's roll button.
     protected void Roll()
