@@ -100,8 +100,7 @@ void Decisions()
             OnlineComputer.Send(m, input, rolls.Next(6));
         }
     }
-    times.Sort();
-    double At(double q) => times[(int)Math.Min(times.Count - 1, q * times.Count)];
+    double At(double q) => Percentiles.Of(times, q);
     Console.WriteLine(FormattableString.Invariant(
-        $"{ComputerLevels.All[^1]} decision time over {times.Count} decisions (one thread, warm): p50 {At(0.5):0.0} µs, p99 {At(0.99):0.0} µs, p99.9 {At(0.999):0.0} µs, max {times[^1]:0.0} µs"));
+        $"{ComputerLevels.All[^1]} decision time over {times.Count} decisions (one thread, warm): p50 {At(0.5):0.0} µs, p99 {At(0.99):0.0} µs, p99.9 {At(0.999):0.0} µs, max {times.Max():0.0} µs"));
 }

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 
 /// What a flood reports: connections it opened and had refused, calls it sent, and how long the
@@ -163,9 +162,7 @@ static class Floods
     {
         using var http = new HttpClient(RawClient.HandlerFrom(Address(60, 0))) { BaseAddress = server };
         var name = "flood" + Guid.NewGuid().ToString("N")[..8];
-        var body = JsonSerializer.Serialize(new { name = "F", last_name = "L", username = name, email = name + "@example.test", password = "correct horse battery", device_name = "flood" });
-        using var signUp = await http.PostAsync("/api/register", new StringContent(body, Encoding.UTF8, "application/json"), stop);
-        var token = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync(stop)).RootElement.GetProperty("access_token").GetString();
+        var token = await Accounts.SignUpAsync(http, name, stop);
         await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
         {
             while (!stop.IsCancellationRequested)

@@ -13,8 +13,9 @@ using System.Diagnostics;
 using System.Globalization;
 using DiceRace.Rooms;
 
+var options = new BenchArgs(args);
 if (args.Length > 0 && args[0] == "serve")
-    return await BenchServer.ServeAsync(Arg("--mode", BenchServer.Open), Arg("--db", ""));
+    return await BenchServer.ServeAsync(options.Get("--mode", BenchServer.Open), options.Get("--db", ""));
 if (args.Length > 2 && args[0] == "attack")
     return await Attacker.RunAsync(args[1], new Uri(args[2]));
 if (args.Length == 0 || args[0] != "run")
@@ -22,11 +23,11 @@ if (args.Length == 0 || args[0] != "run")
     Console.Error.WriteLine("usage: run [--tables 4] [--interval-ms 50] [--descriptors 1024] [--max-seconds 120] [--only NAME,...] | serve --mode open --db PATH");
     return 2;
 }
-var tables = int.Parse(Arg("--tables", "4"), CultureInfo.InvariantCulture);
-var interval = TimeSpan.FromMilliseconds(int.Parse(Arg("--interval-ms", "50"), CultureInfo.InvariantCulture));
-var descriptors = int.Parse(Arg("--descriptors", "1024"), CultureInfo.InvariantCulture);
-var maxSeconds = int.Parse(Arg("--max-seconds", "120"), CultureInfo.InvariantCulture);
-var only = Arg("--only", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+var tables = options.Get("--tables", 4);
+var interval = TimeSpan.FromMilliseconds(options.Get("--interval-ms", 50));
+var descriptors = options.Get("--descriptors", 1024);
+var maxSeconds = options.Get("--max-seconds", 120);
+var only = options.Get("--only", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 ThreadPool.SetMinThreads(256, 256);
 
 Console.WriteLine($"tables={tables} (2 seats, stake 10) interval={interval.TotalMilliseconds:0}ms ulimit -n {descriptors}, cores={Environment.ProcessorCount}");
@@ -40,7 +41,7 @@ return allMet ? 0 : 1;
 async Task<bool> RunAsync(Floods.Flood flood)
 {
     const int stake = 10, seatsPerTable = 2;
-    await using var server = await ServerProcess.StartAsync(BenchServer.Open, descriptors);
+    await using var server = await BenchServer.StartAsync(BenchServer.Open, descriptors);
     var url = new Uri(server.Url);
     var tally = new Tally(flood.Name);
     using var http = new HttpClient { BaseAddress = url };
@@ -53,7 +54,7 @@ async Task<bool> RunAsync(Floods.Flood flood)
         for (var s = 0; s < seatsPerTable; s++)
         {
             seated[s] = await Seat.SignUpAsync(http, $"h{Guid.NewGuid():N}"[..20]);
-            await seated[s].ConnectAsync(server.Url + RoomsServiceExtensions.HubPath, "flood-bench");
+            await seated[s].ConnectAsync(server.Url + RoomsEndpoint.Path, "flood-bench");
             seats.Add(seated[s]);
             await Task.Delay(150);
         }
@@ -87,7 +88,7 @@ async Task<bool> RunAsync(Floods.Flood flood)
     up &= !server.Exited && await AnswersAsync(url);
     foreach (var s in seats) await s.DisposeAsync();
 
-    var ledger = up ? Ledger.Check(server.DatabasePath, tables, tables * seatsPerTable, stake * seatsPerTable) : null;
+    var ledger = up ? Ledger.Check(BenchServer.DatabaseOf(server), tables, tables * seatsPerTable, stake * seatsPerTable) : null;
     var settled = ledger?.Settled ?? 0;
     var cuts = floodTally.Cuts.Order().ToArray();
     var p99 = tally.PercentileMs(0.99);
@@ -113,10 +114,4 @@ static async Task<bool> AnswersAsync(Uri server)
     {
         return false;
     }
-}
-
-string Arg(string name, string fallback)
-{
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }

@@ -1,4 +1,4 @@
-using DiceRace.Wallet;
+using DiceRace.Account;
 
 /// Answers the menu's sign-in and balance reads at once: the wallet is not what is measured here.
 sealed class FakeWallet(string username) : IWalletTransport

@@ -15,7 +15,7 @@ using Microsoft.Extensions.Configuration;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine;
 using DiceRace.Engine.Network;
@@ -29,15 +29,11 @@ using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 using quibraHandler;
 
-int Arg(string name, int fallback)
-{
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
-}
+var options = new BenchArgs(args);
 
-var rooms = Arg("--rooms", 100);
-var callSeconds = Arg("--call-seconds", 10);
-var gapMs = Arg("--gap-ms", 1);
+var rooms = options.Get("--rooms", 100);
+var callSeconds = options.Get("--call-seconds", 10);
+var gapMs = options.Get("--gap-ms", 1);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-lobby-bench-" + Guid.NewGuid().ToString("N"));
@@ -47,12 +43,7 @@ Directory.CreateDirectory(folder);
 // the referee's cost is bench/Referee.Bench's to measure. Here "p" is a plain matchmaking property.
 var builder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--contentRoot", folder]);
 builder.Logging.ClearProviders();
-// Every bench client comes from 127.0.0.1: the per-address budget would be the whole machine's.
-builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-{
-    ["Rooms:CallsPerSecondPerAddress"] = "100000000",
-    ["Rooms:CallBurstPerAddress"] = "100000000",
-});
+builder.Configuration.AddInMemoryCollection(ServerSettings.LiftedLimitsConfiguration);
 builder.Services.AddRooms(builder.Configuration);
 var server = builder.Build();
 server.MapRooms();
@@ -61,7 +52,7 @@ var url = server.Urls.First();
 Console.WriteLine($"rooms={rooms} clients={rooms * 4} arrival gap={gapMs} ms calls every 100 ms for {callSeconds} s, server {url}, {Environment.ProcessorCount} cores");
 
 var clients = Enumerable.Range(0, rooms * 4).Select(i => new Client(i, url, folder)).ToArray();
-var workers = Arg("--workers", Math.Max(2, Environment.ProcessorCount - 3));
+var workers = options.Get("--workers", Math.Max(2, Environment.ProcessorCount - 3));
 var running = true;
 var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
 {
@@ -121,7 +112,7 @@ foreach (var c in clients) c.Dispose();
 
 var bare = await Bare.RunAsync(url, rooms, callSeconds);
 Console.WriteLine(Stats.Line("remote call via a bare SignalR client", bare));
-Console.WriteLine($"facade overhead: p50 {Stats.Percentile(facade, 50) - Stats.Percentile(bare, 50):+0.000;-0.000} ms, p99 {Stats.Percentile(facade, 99) - Stats.Percentile(bare, 99):+0.000;-0.000} ms");
+Console.WriteLine($"facade overhead: p50 {Percentiles.Of(facade, 0.50) - Percentiles.Of(bare, 0.50):+0.000;-0.000} ms, p99 {Percentiles.Of(facade, 0.99) - Percentiles.Of(bare, 0.99):+0.000;-0.000} ms");
 
 await server.DisposeAsync();
 try { Directory.Delete(folder, true); } catch (IOException) { }
@@ -245,7 +236,7 @@ static class Bare
         {
             for (var i = 0; i < 4; i++)
             {
-                var hub = new HubConnectionBuilder().WithUrl(url.TrimEnd('/') + "/rooms", o =>
+                var hub = new HubConnectionBuilder().WithUrl(RoomsEndpoint.On(url), o =>
                 {
                     o.Transports = HttpTransportType.WebSockets;
                     o.SkipNegotiation = true;

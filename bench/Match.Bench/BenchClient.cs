@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using announcementHandler;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine;
 using DiceRace.Engine.Platform;

@@ -73,7 +73,7 @@ public sealed class BenchMatch
             case Stage.Connecting when Clients.All(c => c.Engine.Rooms.IsConnected):
                 first.Runner.In(() => first.Engine.Rooms.CreateRoom(new RoomOptions
                 {
-                    MaxPlayers = Players, Properties = Props(), LobbyProperties = [PlayerHandler.StakeKey],
+                    MaxPlayers = Players, Properties = Props(), LobbyProperties = [RoomProperties.Stake],
                 }));
                 Next(Stage.Creating);
                 break;
@@ -107,7 +107,7 @@ public sealed class BenchMatch
             Fail($"stuck in {State}");
     }
 
-    private static Dictionary<string, object> Props() => new() { [PlayerHandler.StakeKey] = Stake };
+    private static Dictionary<string, object> Props() => new() { [RoomProperties.Stake] = Stake };
 
     private void Next(Stage s)
     {

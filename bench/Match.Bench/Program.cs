@@ -20,39 +20,32 @@ using System.Diagnostics;
 using System.Globalization;
 using Match.Bench;
 
-var a = args;
-string Arg(string name, string fallback)
-{
-    var i = Array.IndexOf(a, name);
-    return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback;
-}
-int IntArg(string name, string fallback) => int.Parse(Arg(name, fallback), CultureInfo.InvariantCulture);
-double DoubleArg(string name, string fallback) => double.Parse(Arg(name, fallback), CultureInfo.InvariantCulture);
-var matches = IntArg("--matches", "50");
+var options = new BenchArgs(args);
+var matches = options.Get("--matches", 50);
 // As many stepping threads as cores, so the clients' side is not what runs late.
-var workers = IntArg("--workers", Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture));
-var fps = DoubleArg("--fps", "60");
-var speed = DoubleArg("--speed", "4");
+var workers = options.Get("--workers", Environment.ProcessorCount);
+var fps = options.Get("--fps", 60.0);
+var speed = options.Get("--speed", 4.0);
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 
 // A child of a spread run: plays its share of the matches against the parent's server and leaves
 // its tally in a file; "all playing" on its output tells the parent when its matches all play.
-if (a.Contains("--child"))
+if (options.Has("--child"))
 {
-    var tokensOf = File.ReadAllLines(Arg("--tokens", ""));
-    var first = IntArg("--first", "0");
-    var (tally, _, _) = Play(Enumerable.Range(first, matches), tokensOf, Arg("--server-url", ""), Arg("--folder", ""), Arg("--run", ""),
-        workers, () => Console.WriteLine("all playing"), quiet: true);
-    tally.Save(Arg("--result", ""));
+    var tokensOf = File.ReadAllLines(options.Get("--tokens", ""));
+    var first = options.Get("--first", 0);
+    var (tally, _, _) = Play(Enumerable.Range(first, matches), tokensOf, options.Get("--server-url", ""), options.Get("--folder", ""),
+        options.Get("--run", ""), workers, () => Console.WriteLine("all playing"), quiet: true);
+    tally.Save(options.Get("--result", ""));
     return 0;
 }
 
-var serverDll = Path.GetFullPath(Arg("--server-dll", ""));
-var port = IntArg("--port", "0");
-var delayMs = DoubleArg("--delay-ms", "0");
-var processes = IntArg("--processes", "1");
+var serverDll = Path.GetFullPath(options.Get("--server-dll", ""));
+var port = options.Get("--port", 0);
+var delayMs = options.Get("--delay-ms", 0.0);
+var processes = options.Get("--processes", 1);
 if (!File.Exists(serverDll) || matches < 1 || workers < 1 || processes < 1 || fps <= 0 || speed <= 0 || speed / fps > 0.1)
 {
     Console.Error.WriteLine("usage: Match.Bench --server-dll PATH [--matches M] [--workers W] [--fps F] [--speed S] [--port P] [--processes N]  (S/F at most 0.1 s per frame)");
@@ -66,29 +59,29 @@ Directory.CreateDirectory(folder);
 Console.WriteLine($"matches={matches} clients={matches * 4} workers={workers} processes={processes} fps={fps} speed={speed} delay={delayMs} ms each way cores={Environment.ProcessorCount} load={(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
 try
 {
-    using var server = new ServerProcess(serverDll, folder, port);
-    await server.WaitReadyAsync();
-    using var link = delayMs > 0 ? new DelayProxy(server.BaseUrl, TimeSpan.FromMilliseconds(delayMs)) : null;
-    var clientUrl = link?.Url ?? server.BaseUrl;
+    await using var server = await RealServer.StartAsync(serverDll, Path.Combine(folder, "server"), port);
+    using var wallet = new HttpClient { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(60) };
+    using var link = delayMs > 0 ? new DelayProxy(server.Url, TimeSpan.FromMilliseconds(delayMs)) : null;
+    var clientUrl = link?.Url ?? server.Url;
     var setup = Stopwatch.StartNew();
     var tokens = new string[matches * BenchMatch.Players];
     using (var gate = new SemaphoreSlim(16))
         await Task.WhenAll(Enumerable.Range(0, tokens.Length).Select(async i =>
         {
             await gate.WaitAsync();
-            try { tokens[i] = await server.NewAccountAsync($"b{run}m{i / 4}p{i % 4}"); }
+            try { tokens[i] = await Accounts.SignUpAsync(wallet, $"b{run}m{i / 4}p{i % 4}"); }
             finally { gate.Release(); }
         }));
     Console.WriteLine($"accounts: {tokens.Length} in {setup.Elapsed.TotalSeconds:0.0} s");
 
-    var serverCpu0 = server.Cpu();
+    var serverCpu0 = server.CpuTime;
     // The server's CPU from the moment every match is playing to the moment the last one ends.
     TimeSpan? playCpu0 = null;
-    void AllPlaying() => playCpu0 ??= server.Cpu();
+    void AllPlaying() => playCpu0 ??= server.CpuTime;
     var (tally, endWall, playWall0) = processes == 1
         ? Play(Enumerable.Range(0, matches), tokens, clientUrl, folder, run, workers, AllPlaying, quiet: false)
         : await Spread(tokens, clientUrl, AllPlaying);
-    var serverCpuEnd = server.Cpu();
+    var serverCpuEnd = server.CpuTime;
     Report(tally, (serverCpuEnd - serverCpu0).TotalSeconds, playCpu0 is { } p0 ? (serverCpuEnd - p0).TotalSeconds : double.NaN, endWall, playWall0);
     return tally.Failed == 0 && tally.Agreeing == matches ? 0 : 1;
 }
@@ -96,7 +89,6 @@ finally
 {
     try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 }
-
 // Plays the given matches in this process on its own stepping threads; calls allPlaying once every
 // one of them plays. Returns the tally, the real seconds to the last end, and when all played.
 (Tally, double, double) Play(IEnumerable<int> numbers, string[] tokens, string clientUrl, string folder, string run, int threads, Action allPlaying, bool quiet)
@@ -194,11 +186,10 @@ async Task<(Tally, double, double)> Spread(string[] tokens, string clientUrl, Ac
 
 void Report(Tally t, double serverWhole, double serverPlay, double endWall, double playWall0)
 {
-    var toRoller = t.ToRoller.Order().ToList();
-    var latencies = t.ToOthers.Order().ToList();
-    static double Of(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
-    double P(double q) => Of(latencies, q);
-    double R(double q) => Of(toRoller, q);
+    var toRoller = t.ToRoller.Order().ToArray();
+    var latencies = t.ToOthers.Order().ToArray();
+    double P(double q) => Percentiles.Of(latencies, q);
+    double R(double q) => Percentiles.Of(toRoller, q);
     var frames = t.Frames();
     var played = t.GameSeconds.Count;
     var gameSeconds = played == 0 ? 0 : t.GameSeconds.Average();
@@ -206,7 +197,7 @@ void Report(Tally t, double serverWhole, double serverPlay, double endWall, doub
 
     Console.WriteLine($"matches: {played} played to the end, {t.Failed} failed; boards agree in {t.Agreeing} of {matches}");
     Console.WriteLine($"match length: {gameSeconds:0} s game time, {realSeconds:0} s real (mean); whole run {endWall:0} s real");
-    Console.WriteLine($"rolls: {latencies.Count} measured, {t.Incomplete} not shown on every client, {t.Mismatched} shown with another face");
+    Console.WriteLine($"rolls: {latencies.Length} measured, {t.Incomplete} not shown on every client, {t.Mismatched} shown with another face");
     Console.WriteLine($"press -> roller's board shows the face: p50 {R(0.50):0.0} ms, p99 {R(0.99):0.0} ms, max {R(1.0):0.0} ms");
     Console.WriteLine($"press -> last other client shows it:    p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1.0):0.0} ms");
     Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +

@@ -55,7 +55,7 @@ public sealed class Tally
             t.GameSeconds.Add(m.GameSeconds);
             t.RealSeconds.Add(Stopwatch.GetElapsedTime(m.PlayStarted, m.PlayEnded).TotalSeconds);
         }
-        t.FrameBuckets = frames.Buckets();
+        t.FrameBuckets = frames.Filled();
         (t.FrameCount, t.FrameSum, t.FrameMax) = (frames.Count, frames.Sum, frames.Max);
         (t.LongWithGc, t.LongWithJit, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.Other, longFrames.Longest);
         return t;
@@ -85,7 +85,12 @@ public sealed class Tally
         LateRounds += o.LateRounds;
     }
 
-    public Histogram Frames() => Histogram.From(1, 100_000, FrameBuckets, FrameCount, FrameSum, FrameMax);
+    public Histogram Frames()
+    {
+        var h = new Histogram(1, 100_000);
+        h.Merge(FrameBuckets, FrameCount, FrameSum, FrameMax);
+        return h;
+    }
 
     public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, Other = LongOther, Longest = LongLongest };
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using DiceRace.Rooms;
@@ -38,14 +37,12 @@ static class BenchServer
             var settings = new Dictionary<string, string?>
             {
                 ["Wallet:Database"] = database,
-                ["Wallet:SignUpsPerAddress"] = "1000000",
                 ["Wallet:StartingBalance"] = StartingBalance.ToString(),
             };
-            // Every bench client comes from 127.0.0.1; the open server keeps its per-address limits.
+            // The open server keeps its per-address limits but for sign-ups: its honest players all sign up from here.
+            settings["Wallet:SignUpsPerAddress"] = ServerSettings.LiftedLimits["Wallet:SignUpsPerAddress"];
             if (mode != Open)
-                foreach (var key in new[] { "Wallet:SignedInRequestsPerSecond", "Wallet:RequestsPerSecondPerAddress", "Connections:MaxPerAddress", "Connections:NewPerSecondPerAddress",
-                             "Rooms:CallsPerSecondPerAddress", "Rooms:CallBurstPerAddress" })
-                    settings[key] = "1000000";
+                foreach (var (key, value) in ServerSettings.LiftedLimits) settings[key] = value;
             if (computerPauseMs is { } pause)
                 settings["Rooms:ComputerPauseMinSeconds"] = settings["Rooms:ComputerPauseMaxSeconds"] = (pause / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
             b.Configuration.AddInMemoryCollection(settings);
@@ -70,90 +67,22 @@ static class BenchServer
         await app.DisposeAsync();
         return 0;
     }
-}
 
-/// A server child process: its address, its CPU time and its memory.
-sealed class ServerProcess : IAsyncDisposable
-{
-    private readonly Process _process;
-    private readonly string _folder;
-
-    private ServerProcess(string mode, Process process, string folder, string started)
+    /// A server of this mode in its own process, with the server GC the real host has; with
+    /// descriptors, under that open-files limit (ulimit -n).
+    public static Task<ServerProcess> StartAsync(string mode, int? descriptors = null, int? computerPauseMs = null)
     {
-        Started = started;
-        Mode = mode;
-        _process = process;
-        _folder = folder;
-        Url = started.Split(' ')[0];
-    }
-
-    public string Mode { get; }
-    public string Url { get; }
-    /// What the server said when it was ready: its address and GC mode.
-    public string Started { get; }
-    public string DatabasePath => Path.Combine(_folder, "wallet.db");
-
-    public TimeSpan CpuTime
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime;
-        }
-    }
-
-    /// Resident memory now, in bytes.
-    public long Rss
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.WorkingSet64;
-        }
-    }
-
-    public bool Exited => _process.HasExited;
-
-    /// The server in its own process; with descriptors, under that open-files limit (ulimit -n).
-    public static async Task<ServerProcess> StartAsync(string mode, int? descriptors = null, int? computerPauseMs = null)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "dicerace-referee-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var folder = ServerProcess.NewFolder("referee-bench");
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(descriptors is null ? self : "/bin/sh")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            // The real host's web SDK default.
-            Environment = { ["DOTNET_gcServer"] = "1" },
-        };
-        if (descriptors is { } limit)
-            foreach (var a in new[] { "-c", $"ulimit -n {limit} && exec \"$0\" \"$@\"", self }) start.ArgumentList.Add(a);
+        var args = new List<string>();
         // Started as "dotnet Referee.Bench.dll": pass the assembly on.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchServer).Assembly.Location);
-        foreach (var a in new[] { "serve", "--mode", mode, "--db", Path.Combine(folder, "wallet.db") }) start.ArgumentList.Add(a);
-        if (computerPauseMs is { } pause) foreach (var a in new[] { "--pause-ms", pause.ToString() }) start.ArgumentList.Add(a);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
-        var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal)) throw new InvalidOperationException($"the {mode} server did not start: {line}");
-        return new ServerProcess(mode, process, folder, line["listening ".Length..]);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") args.Add(typeof(BenchServer).Assembly.Location);
+        args.AddRange(["serve", "--mode", mode, "--db", Path.Combine(folder, "wallet.db")]);
+        if (computerPauseMs is { } pause) args.AddRange(["--pause-ms", pause.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        return ServerProcess.StartAsync(self, args, folder, new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, descriptors);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        _process.StandardInput.Close();
-        try
-        {
-            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
-        }
-        catch (TimeoutException)
-        {
-            _process.Kill();
-        }
-        _process.Dispose();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public static string DatabaseOf(ServerProcess server) => Path.Combine(server.Folder, "wallet.db");
 }
 
 /// The referee's die with a seed named by the table's lobby (each lobby holds one match), the

@@ -16,7 +16,7 @@ static class ComputerBench
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
         var people = o with { Stake = 0 };
         Console.WriteLine($"rooms={o.Rooms} interval={o.IntervalMs}ms computer pause={o.IntervalMs}ms ramp={o.RampSeconds}s cores={Environment.ProcessorCount}");
-        await using var server = await ServerProcess.StartAsync(BenchServer.Referee, computerPauseMs: o.IntervalMs);
+        await using var server = await BenchServer.StartAsync(BenchServer.Referee, computerPauseMs: o.IntervalMs);
         Console.WriteLine($"server: {server.Started}");
 
         var peopleTally = new Tally("people");
@@ -34,7 +34,7 @@ static class ComputerBench
             try
             {
                 var seat = await Seat.SignUpAsync(http, $"c{run}{r}");
-                await seat.ConnectAsync(server.Url + RoomsServiceExtensions.HubPath, BenchServer.TableLobby("computer-bench", r));
+                await seat.ConnectAsync(server.Url + RoomsEndpoint.Path, BenchServer.TableLobby("computer-bench", r));
                 var table = new ComputerTable(r, seat, computersTally);
                 await table.OpenAsync();
                 return table;

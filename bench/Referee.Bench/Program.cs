@@ -27,8 +27,9 @@ var options = Options.Parse(args.Skip(1).ToArray());
 if (options is null) return 2;
 if (args[0] == "serve")
 {
-    var pause = Array.IndexOf(args, "--pause-ms");
-    return await BenchServer.ServeAsync(options.Mode, options.Database, pause > 0 && pause + 1 < args.Length ? int.Parse(args[pause + 1]) : null);
+    var serve = new BenchArgs(args);
+    int? pause = serve.Has("--pause-ms") ? serve.Get("--pause-ms", 0) : null;
+    return await BenchServer.ServeAsync(options.Mode, options.Database, pause);
 }
 if (args[0] == "computers") return await ComputerBench.RunAsync(options);
 return await Bench.RunAsync(options);
@@ -37,16 +38,11 @@ sealed record Options(int Rooms, int IntervalMs, int Stake, double RampSeconds, 
 {
     public static Options? Parse(string[] a)
     {
-        string Get(string name, string fallback)
-        {
-            var i = Array.IndexOf(a, name);
-            return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback;
-        }
+        var read = new BenchArgs(a);
         try
         {
-            var o = new Options(int.Parse(Get("--rooms", "250")), int.Parse(Get("--interval-ms", "100")), int.Parse(Get("--stake", "10")),
-                double.Parse(Get("--ramp-seconds", "5"), System.Globalization.CultureInfo.InvariantCulture),
-                Get("--mode", BenchServer.Referee), Get("--db", ""));
+            var o = new Options(read.Get("--rooms", 250), read.Get("--interval-ms", 100), read.Get("--stake", 10), read.Get("--ramp-seconds", 5.0),
+                read.Get("--mode", BenchServer.Referee), read.Get("--db", ""));
             if (o.Rooms < 1 || o.IntervalMs < 1 || o.Stake is < 1 or > 250 || o.RampSeconds < 0 || o.Mode is not (BenchServer.Referee or BenchServer.Relay))
                 throw new FormatException("out of range");
             return o;
@@ -68,9 +64,10 @@ static class Bench
     {
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
         Console.WriteLine($"rooms={o.Rooms} players={Players} interval={o.IntervalMs}ms stake={o.Stake} ramp={o.RampSeconds}s cores={Environment.ProcessorCount}");
-        await using var referee = await ServerProcess.StartAsync(BenchServer.Referee);
-        await using var relay = await ServerProcess.StartAsync(BenchServer.Relay);
-        foreach (var server in new[] { referee, relay }) Console.WriteLine($"{server.Mode} server: {server.Started}");
+        await using var referee = await BenchServer.StartAsync(BenchServer.Referee);
+        await using var relay = await BenchServer.StartAsync(BenchServer.Relay);
+        Console.WriteLine($"{BenchServer.Referee} server: {referee.Started}");
+        Console.WriteLine($"{BenchServer.Relay} server: {relay.Started}");
         var modes = new[] { (Server: referee, Tally: new Tally(BenchServer.Referee)), (Server: relay, Tally: new Tally(BenchServer.Relay)) };
 
         var setup = Stopwatch.StartNew();
@@ -84,7 +81,7 @@ static class Bench
             var (checks, broken) = (0, 0);
             while (!played.IsCancellationRequested)
             {
-                var moment = Ledger.Check(referee.DatabasePath, o.Rooms, o.Rooms * Players, o.Stake * Players);
+                var moment = Ledger.Check(BenchServer.DatabaseOf(referee), o.Rooms, o.Rooms * Players, o.Stake * Players);
                 checks++;
                 if (moment.BalanceSum + moment.Held != moment.ExpectedSum) broken++;
                 try { await Task.Delay(1000, played.Token); } catch (OperationCanceledException) { }
@@ -97,14 +94,14 @@ static class Bench
         Console.WriteLine($"money invariant (balances + stakes held = opening balances) read {checks} times during the run: {(broken == 0 ? "held every time" : $"BROKEN {broken} times")}");
         foreach (var s in tables.SelectMany(t => t.Seats)) await s.DisposeAsync();
 
-        var ledger = Ledger.Check(referee.DatabasePath, o.Rooms, o.Rooms * Players, o.Stake * Players);
+        var ledger = Ledger.Check(BenchServer.DatabaseOf(referee), o.Rooms, o.Rooms * Players, o.Stake * Players);
         return Report.Print(o, results, ledger) && broken == 0 ? 0 : 1;
     }
 
     public static async Task<(Table[] Tables, Seat[] Seats)> SeatAsync(ServerProcess server, Tally tally, Options o)
     {
         var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = new Uri(server.Url) };
-        var hub = server.Url + RoomsServiceExtensions.HubPath;
+        var hub = server.Url + RoomsEndpoint.Path;
         using var gate = new SemaphoreSlim(32);
         var run = Guid.NewGuid().ToString("N")[..6];
         async Task<T> Gated<T>(Func<Task<T>> work)
@@ -120,7 +117,7 @@ static class Bench
             return seat;
         })));
         var tables = Enumerable.Range(0, o.Rooms)
-            .Select(r => new Table(r, seats[(r * Players)..((r + 1) * Players)], o.Stake, tally, server.Mode == BenchServer.Referee,
+            .Select(r => new Table(r, seats[(r * Players)..((r + 1) * Players)], o.Stake, tally, tally.Mode == BenchServer.Referee,
                 BenchServer.TableLobby(Lobby, r))).ToArray();
         await Task.WhenAll(tables.Select(t => Gated(async () =>
         {

@@ -34,18 +34,8 @@ sealed class Seat : IAsyncDisposable
     /// Actor numbers of the members that entered this seat's room after it.
     public System.Collections.Concurrent.ConcurrentQueue<int> Entered { get; } = new();
 
-    public static async Task<Seat> SignUpAsync(HttpClient http, string userName)
-    {
-        var body = JsonSerializer.Serialize(new
-        {
-            name = "Bench", last_name = "Player", username = userName, email = userName + "@example.test",
-            password = "correct horse battery", device_name = "bench",
-        });
-        using var reply = await http.PostAsync("/api/register", new StringContent(body, Encoding.UTF8, "application/json"));
-        var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
-        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"sign-up of {userName} failed: {(int)reply.StatusCode} {json}");
-        return new Seat(http, userName, json.GetProperty("access_token").GetString()!);
-    }
+    public static async Task<Seat> SignUpAsync(HttpClient http, string userName) =>
+        new(http, userName, await Accounts.SignUpAsync(http, userName));
 
     public async Task ConnectAsync(string hubUrl, string lobby)
     {

@@ -5,8 +5,8 @@ using System.Diagnostics;
 /// and faults.
 sealed class Tally(string mode)
 {
-    private const int BucketMicros = 10;
-    private readonly long[] _histogram = new long[200_000]; // 10 µs buckets up to 2 s; the last holds the rest
+    // 10 µs buckets up to 2 s; the last holds the rest.
+    private readonly Histogram _latencyMs = new(0.01, 200_000);
     private long _calls, _matches, _claimsPaid, _secondClaimsIdle, _paceSlips;
 
     public string Mode { get; } = mode;
@@ -21,8 +21,7 @@ sealed class Tally(string mode)
 
     public void Relayed(long sentAt)
     {
-        var micros = (Stopwatch.GetTimestamp() - sentAt) * 1_000_000 / Stopwatch.Frequency;
-        Interlocked.Increment(ref _histogram[Math.Clamp(micros / BucketMicros, 0, _histogram.Length - 1)]);
+        _latencyMs.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
         Interlocked.Increment(ref _calls);
     }
 
@@ -37,18 +36,5 @@ sealed class Tally(string mode)
     }
 
     /// The latency in ms below which the fraction q of the calls reached their last receiver.
-    public double PercentileMs(double q)
-    {
-        long total = 0;
-        foreach (var n in _histogram) total += n;
-        if (total == 0) return double.NaN;
-        var target = Math.Max(1, (long)Math.Ceiling(q * total));
-        long seen = 0;
-        for (var i = 0; i < _histogram.Length; i++)
-        {
-            seen += _histogram[i];
-            if (seen >= target) return (i + 1) * BucketMicros / 1000.0;
-        }
-        return _histogram.Length * BucketMicros / 1000.0;
-    }
+    public double PercentileMs(double q) => _latencyMs.Percentile(q);
 }

@@ -28,12 +28,7 @@ if (args[0] == "serve")
 {
     var builder = WebApplication.CreateBuilder(args.Skip(1).ToArray());
     builder.Logging.SetMinimumLevel(LogLevel.Warning);
-    // Every bench client comes from 127.0.0.1: the per-address budget would be the whole machine's.
-    builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-    {
-        ["Rooms:CallsPerSecondPerAddress"] = "100000000",
-        ["Rooms:CallBurstPerAddress"] = "100000000",
-    });
+    builder.Configuration.AddInMemoryCollection(ServerSettings.LiftedLimitsConfiguration);
     builder.Services.AddRooms(builder.Configuration);
     var app = builder.Build();
     app.MapRooms();
@@ -46,20 +41,16 @@ sealed record Options(string Url, int Rooms, int Seconds, int IntervalMs, int Wa
 {
     public static Options Parse(string[] a)
     {
-        string Get(string name, string fallback)
-        {
-            var i = Array.IndexOf(a, name);
-            return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback;
-        }
-        return new Options(Get("--url", "http://127.0.0.1:5090"), int.Parse(Get("--rooms", "50")),
-            int.Parse(Get("--seconds", "20")), int.Parse(Get("--interval-ms", "100")), int.Parse(Get("--warmup", "3")));
+        var read = new BenchArgs(a);
+        return new Options(read.Get("--url", "http://127.0.0.1:5090"), read.Get("--rooms", 50),
+            read.Get("--seconds", 20), read.Get("--interval-ms", 100), read.Get("--warmup", 3));
     }
 }
 
 static class LoadRun
 {
-    private const int BucketMicros = 10;
-    private static readonly long[] Histogram = new long[200_000]; // 10 µs buckets up to 2 s, last bucket = beyond
+    // 10 µs buckets up to 2 s; the last holds the rest.
+    private static readonly Histogram LatencyMs = new(0.01, 200_000);
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static volatile bool _measuring;
     private static long _delivered, _sent, _errors;
@@ -69,7 +60,7 @@ static class LoadRun
     public static async Task<int> RunAsync(Options o)
     {
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
-        var hub = o.Url.TrimEnd('/') + RoomsServiceExtensions.HubPath;
+        var hub = o.Url.TrimEnd('/') + RoomsEndpoint.Path;
         var lobby = "bench-" + Guid.NewGuid().ToString("N")[..6];
         Console.WriteLine($"rooms={o.Rooms} clients={o.Rooms * 4} interval={o.IntervalMs}ms seconds={o.Seconds} warmup={o.Warmup}s url={hub}");
 
@@ -88,7 +79,7 @@ static class LoadRun
         using var stop = new CancellationTokenSource();
         var senders = clients.Select((c, i) => SendLoopAsync(c, o.IntervalMs, i, stop.Token)).ToArray();
         await Task.Delay(TimeSpan.FromSeconds(o.Warmup));
-        Array.Clear(Histogram);
+        LatencyMs.Clear();
         Interlocked.Exchange(ref _delivered, 0);
         Interlocked.Exchange(ref _sent, 0);
         _measuring = true;
@@ -149,7 +140,7 @@ static class LoadRun
         var micros = NowMicros() - sentAt;
         if (!_measuring) return;
         Interlocked.Increment(ref _delivered);
-        Interlocked.Increment(ref Histogram[Math.Clamp(micros / BucketMicros, 0, Histogram.Length - 1)]);
+        LatencyMs.Add(micros / 1000.0);
     }
 
     private static async Task SendLoopAsync(HubConnection c, int intervalMs, int index, CancellationToken stop)
@@ -176,18 +167,5 @@ static class LoadRun
         }
     }
 
-    private static double Percentile(double q)
-    {
-        long total = 0;
-        foreach (var n in Histogram) total += n;
-        if (total == 0) return double.NaN;
-        var target = (long)Math.Ceiling(q * total);
-        long seen = 0;
-        for (var i = 0; i < Histogram.Length; i++)
-        {
-            seen += Histogram[i];
-            if (seen >= Math.Max(1, target)) return (i + 1) * BucketMicros / 1000.0;
-        }
-        return Histogram.Length * BucketMicros / 1000.0;
-    }
+    private static double Percentile(double q) => LatencyMs.Percentile(q);
 }

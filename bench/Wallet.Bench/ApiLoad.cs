@@ -62,13 +62,5 @@ internal static class ApiLoad
         return response.StatusCode == HttpStatusCode.OK;
     }
 
-    private static async Task<string> SignUpAsync(HttpClient http)
-    {
-        var name = "b" + Guid.NewGuid().ToString("N")[..12];
-        var body = JsonSerializer.Serialize(new { name = "Bench", last_name = "Client", username = name, email = name + "@bench.test", password = "benchmark password", device_name = "bench" });
-        using var response = await http.PostAsync("/api/register", new StringContent(body, Encoding.UTF8, "application/json"));
-        response.EnsureSuccessStatusCode();
-        using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        return reply.RootElement.GetProperty("access_token").GetString()!;
-    }
+    private static Task<string> SignUpAsync(HttpClient http) => Accounts.SignUpAsync(http, "b" + Guid.NewGuid().ToString("N")[..12]);
 }

@@ -6,11 +6,6 @@ internal sealed record Measurement(string Name, int Clients, List<long> Latencie
 {
     public double PerSecond => Latencies.Count / Elapsed.TotalSeconds;
 
-    public double PercentileMs(double p)
-    {
-        if (Latencies.Count == 0) return double.NaN;
-        var sorted = Latencies.Order().ToList();
-        var index = Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1);
-        return sorted[index] * 1000.0 / Stopwatch.Frequency;
-    }
+    /// Latencies are Stopwatch ticks.
+    public double PercentileMs(double p) => Percentiles.Of(Latencies.Select(t => t * 1000.0 / Stopwatch.Frequency), p);
 }

@@ -9,8 +9,9 @@ using Wallet.Bench;
 
 // Usage: Wallet.Bench [seconds per measurement] [--port N] [--runs N]
 var seconds = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 3;
-var port = Option("--port", 0);
-var runs = Option("--runs", 3);
+var options = new BenchArgs(args);
+var port = options.Get("--port", 0);
+var runs = options.Get("--runs", 3);
 var duration = TimeSpan.FromSeconds(seconds);
 int[] clientCounts = [1, 8, 64];
 var folder = Directory.CreateTempSubdirectory("dicerace-wallet-bench-").FullName;
@@ -24,17 +25,14 @@ try
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = contentRoot });
     builder.Logging.ClearProviders();
     builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+    builder.Configuration.AddInMemoryCollection(ServerSettings.LiftedLimitsConfiguration);
     builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
     {
         ["Wallet:Database"] = Path.Combine(data, "api.db"),
-        // The clients are all on 127.0.0.1: the per-address limits of a public server would refuse them.
+        // Each client loops on its own account.
         ["Wallet:DailyAllowance"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
         ["Wallet:RewardAdSeconds"] = "0",
         ["Wallet:SignInAttemptsPerAddress"] = "1000000",
-        ["Wallet:SignUpsPerAddress"] = "1000000",
-        // And each loops on its token.
-        ["Wallet:SignedInRequestsPerSecond"] = "1000000",
-        ["Wallet:RequestsPerSecondPerAddress"] = "1000000",
     });
     builder.Services.AddWallet(builder.Configuration);
     await using var app = builder.Build();
@@ -74,12 +72,6 @@ finally
 {
     SqliteConnection.ClearAllPools();
     Directory.Delete(folder, recursive: true);
-}
-
-int Option(string name, int fallback)
-{
-    var at = Array.IndexOf(args, name);
-    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var v) ? v : fallback;
 }
 
 static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";

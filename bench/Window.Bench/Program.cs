@@ -18,8 +18,9 @@ if (args is ["--child-fonts"]) return Fonts();
 if (args is ["--child-first"]) return BareFirstFrame();
 
 var measured = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? double.Parse(args[0], inv) : 20;
-var only = Option("--only");
-var game = Option("--game");
+var options = new BenchArgs(args);
+var only = options.Find("--only");
+var game = options.Find("--game");
 var self = Environment.ProcessPath!;
 var dll = typeof(Marker).Assembly.Location;
 if (only is null or "cold")
@@ -54,12 +55,6 @@ foreach (var (label, what) in screens)
     Console.WriteLine(string.Create(inv, $"{label,-26} {cores,6:0.00} {kv["frames"] / kv["wall"],6:0.0} {cores / bare.Value,6:0.00}x"));
 }
 return 0;
-
-string? Option(string name)
-{
-    var at = Array.IndexOf(args, name);
-    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-}
 
 void FontsSection()
 {

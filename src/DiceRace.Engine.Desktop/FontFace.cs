@@ -39,7 +39,9 @@ internal sealed class FontFace : IDisposable
     {
         file = start.File;
         coverage = start.Coverage;
+#pragma warning disable RS0030 // The first frame needs these atlases; the window thread must upload them itself.
         var first = start.First.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (Complete(first)) Add(first[0].Upload(), first[1].Upload());
         else coverage.Installed(false);
     }
@@ -61,7 +63,9 @@ internal sealed class FontFace : IDisposable
         {
             building = null;
             // A build that failed leaves its letters to the fallback.
+#pragma warning disable RS0030 // The build has finished: nothing waits.
             if (done.IsCompletedSuccessfully && Complete(done.Result)) arrived = done.Result;
+#pragma warning restore RS0030
             else coverage.Installed(false);
         }
         else if (arrived != null)
@@ -89,7 +93,9 @@ internal sealed class FontFace : IDisposable
     {
         var large = Task.Run(() => BakeAt(file, Large, codepoints));
         var small = BakeAt(file, Small, codepoints);
+#pragma warning disable RS0030 // A pool thread joining its own half of the build.
         return [small, large.GetAwaiter().GetResult()];
+#pragma warning restore RS0030
     }
 
     private static unsafe Baked BakeAt(byte[] file, int size, int[] codepoints)
@@ -217,9 +223,13 @@ internal sealed class FontFace : IDisposable
 
     public void Dispose()
     {
+#pragma warning disable RS0030 // Disposing with the window: a build still running must end before its memory is freed.
         try { building?.Wait(); } catch (AggregateException) { }
+#pragma warning restore RS0030
         if (building is { IsCompletedSuccessfully: true } done)
+#pragma warning disable RS0030 // The build has finished: nothing waits.
             foreach (var b in done.Result) b.Free();
+#pragma warning restore RS0030
         if (arrived != null)
         {
             if (stagedSmall is { } staged) Raylib.UnloadFont(staged);

@@ -21,7 +21,9 @@ internal sealed class RaylibFonts : IDisposable
     public static Task<(FontFace.Start? Regular, FontFace.Start? Bold, string? Wide)> Begin(Task<(string? Regular, string? Bold, string? Wide)> paths) =>
         paths.ContinueWith(found =>
         {
+#pragma warning disable RS0030 // A continuation: the task has finished.
             var (regularPath, boldPath, widePath) = found.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (regularPath == null || !File.Exists(regularPath)) return ((FontFace.Start?)null, (FontFace.Start?)null, (string?)null);
             var bold = boldPath != null && File.Exists(boldPath) && boldPath != regularPath ? FontFace.Begin(boldPath, Initial()) : null;
             var wide = widePath != null && widePath != regularPath && File.Exists(widePath) ? widePath : null;
@@ -71,11 +73,15 @@ internal sealed class RaylibFonts : IDisposable
     {
         var changed = regular?.Update() == true;
         if (bold?.Update() == true) changed = true;
+#pragma warning disable RS0030 // Read only once the task has finished: nothing waits.
         if (wideStarting is { IsCompleted: true } starting && (starting.IsFaulted || starting.Result.First.IsCompleted))
+#pragma warning restore RS0030
         {
             wideStarting = null;
             // A wide font that cannot be read leaves its letters to the built-in font.
+#pragma warning disable RS0030 // Read only once the task has finished: nothing waits.
             wide = starting.IsCompletedSuccessfully ? new FontFace(starting.Result) : null;
+#pragma warning restore RS0030
             if (wide is { Usable: false }) { wide.Dispose(); wide = null; }
             if (wide == null) widePath = null;
             else changed = true;

@@ -36,8 +36,10 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
+#pragma warning disable RS0030 // Start-up: the window opened meanwhile, and the first frame needs the fonts and the sound device.
         fonts = new RaylibFonts(fontsStarted.GetAwaiter().GetResult());
         audio = audioStarted.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         drawOne = Draw;
         unsafe { GlfwHooks.Install((IntPtr)Raylib.GetWindowHandle()); }
     }

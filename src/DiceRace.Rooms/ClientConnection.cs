@@ -11,11 +11,12 @@ namespace DiceRace.Rooms;
 public sealed class ClientConnection
 {
     private readonly HubCallerContext _context;
-    private readonly IClientProxy _proxy;
+    private readonly IRoomsClient _client;
     private readonly ILogger _log;
     private readonly int _maxQueued;
-    private readonly Channel<(string Method, object Payload)> _outbox =
-        Channel.CreateUnbounded<(string, object)>(new UnboundedChannelOptions { SingleReader = true });
+    // Each message is the typed call that writes one event to the client.
+    private readonly Channel<Func<IRoomsClient, Task>> _outbox =
+        Channel.CreateUnbounded<Func<IRoomsClient, Task>>(new UnboundedChannelOptions { SingleReader = true });
     private int _queued;
     private int _closing;
 
@@ -37,11 +38,11 @@ public sealed class ClientConnection
     private readonly long _floodBytes;
     private static readonly TimeSpan ErrorSpacing = TimeSpan.FromMilliseconds(250);
 
-    internal ClientConnection(HubCallerContext context, IClientProxy proxy, RoomsOptions options, TimeProvider time, ILogger log,
+    internal ClientConnection(HubCallerContext context, IRoomsClient client, RoomsOptions options, TimeProvider time, ILogger log,
         TokenBucket? addressCalls = null)
     {
         _context = context;
-        _proxy = proxy;
+        _client = client;
         _log = log;
         _maxQueued = options.MaxQueuedMessagesPerConnection;
         _time = time;
@@ -127,7 +128,8 @@ public sealed class ClientConnection
         return true;
     }
 
-    internal void Send(string method, object payload)
+    /// Queues one event: the payload is taken now, written to the client in its turn.
+    internal void Send<T>(Func<IRoomsClient, T, Task> send, T payload)
     {
         if (Volatile.Read(ref _closing) != 0) return;
         if (Interlocked.Increment(ref _queued) > _maxQueued)
@@ -135,11 +137,11 @@ public sealed class ClientConnection
             Drop(RoomsErrorCodes.SlowConsumer, $"More than {_maxQueued} messages were waiting to be written to this client.");
             return;
         }
-        _outbox.Writer.TryWrite((method, payload));
+        _outbox.Writer.TryWrite(to => send(to, payload));
     }
 
     internal void SendError(string code, string message, string operation) =>
-        Send(RoomsEvents.Error, new ErrorEvent(code, message, operation));
+        Send(static (to, e) => to.Error(e), new ErrorEvent(code, message, operation));
 
     /// Ends the connection from the server's side: the Disconnected event goes out after what is
     /// already queued, then the transport is closed (after at most one second).
@@ -147,10 +149,13 @@ public sealed class ClientConnection
     {
         if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         _log.LogInformation("Dropping connection {Connection}: {Cause} {Message}", Id, cause, message);
-        _outbox.Writer.TryWrite((RoomsEvents.Disconnected, new DisconnectedEvent(cause, message)));
+        var disconnected = new DisconnectedEvent(cause, message);
+        _outbox.Writer.TryWrite(to => to.Disconnected(disconnected));
         _outbox.Writer.TryComplete();
         // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
+#pragma warning disable RS0030 // Real time, not the service's clock: the socket's bytes need the moment to leave.
         _ = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
+#pragma warning restore RS0030
             .ContinueWith(_ => _context.Abort(), TaskScheduler.Default);
     }
 
@@ -171,7 +176,7 @@ public sealed class ClientConnection
                 while (reader.TryRead(out var message))
                 {
                     Interlocked.Decrement(ref _queued);
-                    await _proxy.SendAsync(message.Method, message.Payload).ConfigureAwait(false);
+                    await message(_client).ConfigureAwait(false);
                 }
             }
         }

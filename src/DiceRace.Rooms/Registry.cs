@@ -49,7 +49,12 @@ public interface IMatchmakingIndex
 {
     void Publish(RoomListing listing);
     void Remove(string lobby, string name);
-    /// Candidates in age order (oldest first) that match; the caller confirms on the room itself.
+    /// How many candidates one lookup returns at the most: enough that a few rooms filled meanwhile
+    /// still leave one to join, few enough that the caller's confirmations stay cheap.
+    const int CandidatesPerLookup = 4;
+
+    /// Up to CandidatesPerLookup candidates in age order (oldest first) that match; the caller
+    /// confirms on the room itself.
     IEnumerable<RoomListing> FindCandidates(string lobby, int maxPlayers, IReadOnlyDictionary<string, JsonElement>? expected);
 }
 
@@ -113,7 +118,7 @@ public sealed class InMemoryMatchmakingIndex : IMatchmakingIndex
         lock (_gate)
         {
             if (!_lobbies.TryGetValue(lobby, out var list)) return [];
-            return list.Values.Where(l => l.Matches(maxPlayers, expected)).Take(4).ToArray();
+            return list.Values.Where(l => l.Matches(maxPlayers, expected)).Take(IMatchmakingIndex.CandidatesPerLookup).ToArray();
         }
     }
 

@@ -72,16 +72,16 @@ public sealed class Room
         Players.Select(p => p.Info()).ToArray(),
         Scene);
 
-    internal void SendToAll(string method, object payload)
+    internal void SendToAll<T>(Func<IRoomsClient, T, Task> send, T payload)
     {
-        foreach (var p in Players) p.Connection?.Send(method, payload);
+        foreach (var p in Players) p.Connection?.Send(send, payload);
     }
 
-    internal void SendToOthers(Player sender, string method, object payload)
+    internal void SendToOthers<T>(Player sender, Func<IRoomsClient, T, Task> send, T payload)
     {
         foreach (var p in Players)
         {
-            if (!ReferenceEquals(p, sender)) p.Connection?.Send(method, payload);
+            if (!ReferenceEquals(p, sender)) p.Connection?.Send(send, payload);
         }
     }
 }

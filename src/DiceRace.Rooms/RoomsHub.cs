@@ -4,9 +4,9 @@ using Microsoft.Extensions.Logging;
 
 namespace DiceRace.Rooms;
 
-/// The /rooms hub. Every method answers through events (docs/rooms-protocol.md); none returns a
+/// The rooms hub, typed by the wire contract on both sides. Every method answers through events (docs/rooms-protocol.md); none returns a
 /// value or throws for a refusal, so a client may call them with invoke or with send alike.
-public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, TimeProvider time, ILogger<RoomsHub> log) : Hub
+public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, TimeProvider time, ILogger<RoomsHub> log) : Hub<IRoomsClient>, IRoomsHub
 {
     private const string ConnectionKey = "DiceRace.Rooms.Connection";
 

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Options;
+
 namespace DiceRace.Rooms;
 
 /// Limits and timeouts of the rooms service, bound from the configuration section "Rooms".
@@ -95,5 +97,15 @@ public sealed class RoomsOptions
         if (!(OverBudgetGraceSeconds >= 0)) yield return "Rooms:OverBudgetGraceSeconds must not be negative.";
         if (!(KeepAliveSeconds > 0) || !(ClientTimeoutSeconds > KeepAliveSeconds))
             yield return "Rooms:KeepAliveSeconds must be above 0 and Rooms:ClientTimeoutSeconds above it.";
+    }
+}
+
+/// Checks the bound settings when the host starts.
+internal sealed class RoomsOptionsValidation : IValidateOptions<RoomsOptions>
+{
+    public ValidateOptionsResult Validate(string? name, RoomsOptions options)
+    {
+        var problems = options.Problems().ToList();
+        return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
     }
 }

@@ -8,7 +8,7 @@ public sealed partial class RoomsService
 {
     public void SendChat(ClientConnection c, int message)
     {
-        const string op = "SendChat";
+        const string op = RoomsMethods.SendChat;
         if (!InRoom(c, op, out var room)) return;
         if (message < 0 || message >= QuickChat.Count)
         {
@@ -25,7 +25,7 @@ public sealed partial class RoomsService
         lock (room.Gate)
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
-            room.SendToAll(RoomsEvents.Chat, new ChatEvent(c.Player!.ActorNumber, message));
+            room.SendToAll(static (to, e) => to.Chat(e), new ChatEvent(c.Player!.ActorNumber, message));
         }
     }
 }

@@ -10,14 +10,11 @@ namespace DiceRace.Rooms;
 // through the same referee and relay as a client's calls, so they outlast whoever asked for them.
 public sealed partial class RoomsService
 {
-    /// The player property that marks a computer seat; its value is the level's name.
-    public const string ComputerProperty = "computer";
-
     /// Fills the empty seats of the caller's waiting room with computers of the level (Hard when
     /// none is named). Refused in a staked or private room and once the match has started.
     public void FillWithComputers(ClientConnection c, string? levelName)
     {
-        const string op = "FillWithComputers";
+        const string op = RoomsMethods.FillWithComputers;
         if (!InRoom(c, op, out var room)) return;
         var level = ComputerLevel.Hard;
         if (levelName is not null && !ComputerLevels.TryParse(levelName, out level))
@@ -43,9 +40,9 @@ public sealed partial class RoomsService
             for (var i = 0; i < seats; i++)
             {
                 var computer = new Player(room.NextActorNumber++, null, level.SeatName()) { Computer = new ComputerPlayer(level, Random.Shared.Next()) };
-                computer.Properties[ComputerProperty] = marked;
+                computer.Properties[PlayerProperties.Computer] = marked;
                 room.Players.Add(computer);
-                room.SendToAll(RoomsEvents.PlayerEntered, computer.Info());
+                room.SendToAll(static (to, e) => to.PlayerEntered(e), computer.Info());
             }
             _log.LogInformation("Room {Room}: {Seats} computer seat(s) of level {Level} added", room.Name, Math.Max(0, seats), level);
             Publish(room);
@@ -83,7 +80,7 @@ public sealed partial class RoomsService
                     _log.LogWarning("Room {Room}: the computer of actor {Actor} was refused {Method}: {Reason}", room.Name, actor, method, refusal);
                     return;
                 }
-                room.SendToAll(RoomsEvents.RemoteCall, new RemoteCallEvent(actor, viewId, method, args));
+                room.SendToAll(static (to, e) => to.RemoteCall(e), new RemoteCallEvent(actor, viewId, method, args));
             }
         }
         catch (Exception e)
@@ -94,11 +91,11 @@ public sealed partial class RoomsService
 
     private static (int ViewId, string Method, JsonElement Args) CallOf(ComputerInput input) => input.Kind switch
     {
-        InputKind.Roll => (MatchViews.Controller, "TurnDice", EmptyArray),
-        InputKind.UseBomb => (MatchViews.Controller, "UseBomb", EmptyArray),
-        InputKind.UseTeleport => (MatchViews.Controller, "UseTeleport", EmptyArray),
-        InputKind.NextPlayerTurn => (MatchViews.Controller, "NextPlayerTurn", EmptyArray),
-        InputKind.RepeatPlayerTurn => (MatchViews.Controller, "RepeatPlayerTurn", EmptyArray),
-        _ => (MatchViews.OfPiece(input.Piece), "Move", JsonSerializer.SerializeToElement(new object[] { input.Slots, input.Teleport })),
+        InputKind.Roll => (MatchViews.Controller, MatchCalls.TurnDice, EmptyArray),
+        InputKind.UseBomb => (MatchViews.Controller, MatchCalls.UseBomb, EmptyArray),
+        InputKind.UseTeleport => (MatchViews.Controller, MatchCalls.UseTeleport, EmptyArray),
+        InputKind.NextPlayerTurn => (MatchViews.Controller, MatchCalls.NextPlayerTurn, EmptyArray),
+        InputKind.RepeatPlayerTurn => (MatchViews.Controller, MatchCalls.RepeatPlayerTurn, EmptyArray),
+        _ => (MatchViews.OfPiece(input.Piece), MatchCalls.Move, JsonSerializer.SerializeToElement(new object[] { input.Slots, input.Teleport })),
     };
 }

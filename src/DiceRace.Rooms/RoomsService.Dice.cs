@@ -10,7 +10,7 @@ public sealed partial class RoomsService
 {
     /// Before the scene: what the die will be drawn from, so no roll can be changed afterwards. Caller holds the gate.
     private static void Commit(Room room, RefereedMatch match) =>
-        room.SendToAll(RoomsEvents.DiceCommitted, new DiceCommittedEvent(match.Dice.Commitment));
+        room.SendToAll(static (to, e) => to.DiceCommitted(e), new DiceCommittedEvent(match.Dice.Commitment));
 
     /// Once, when the match is over: the seed and every face, for the players to check. Caller holds the gate.
     private void Reveal(Room room, RefereedMatch match)
@@ -18,7 +18,7 @@ public sealed partial class RoomsService
         if (match.Dice.Revealed) return;
         match.Dice.Revealed = true;
         _log.LogInformation("Room {Room}: the die's seed revealed after {Rolls} rolls", room.Name, match.Dice.Faces.Count);
-        room.SendToAll(RoomsEvents.DiceRevealed, match.Dice.Reveal());
+        room.SendToAll(static (to, e) => to.DiceRevealed(e), match.Dice.Reveal());
     }
 
     /// What the bank keeps of the match's die: the revealed seed and every roll.

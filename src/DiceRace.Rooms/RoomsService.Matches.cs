@@ -74,7 +74,7 @@ public sealed partial class RoomsService
         StartTurnClock(room, match);
         foreach (var actor in match.Rules.Setup.Actors.Except(match.Paid))
             TakeOut(room, actor, RoomsErrorCodes.StakeNotPaid,
-                $"The balance did not cover the stake of {match.Stake:n0} points when the match opened; the seat is closed.", "LoadScene");
+                $"The balance did not cover the stake of {match.Stake:n0} points when the match opened; the seat is closed.", RoomsMethods.LoadScene);
         Settle(room, match);
     }
 
@@ -214,11 +214,11 @@ public sealed partial class RoomsService
                 if (room.Players.FirstOrDefault(p => p.ActorNumber == actor) is not { } player) return;
                 _log.LogInformation("Room {Room}: actor {Actor} made no call in its turn for {Seconds} s; taken out as idle",
                     room.Name, actor, _o.TurnSilenceSeconds);
-                player.Properties[TurnClock.IdleProperty] = IdleTrue;
-                room.SendToAll(RoomsEvents.PlayerPropertiesChanged,
-                    new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [TurnClock.IdleProperty] = IdleTrue }));
+                player.Properties[PlayerProperties.Idle] = IdleTrue;
+                room.SendToAll(static (to, e) => to.PlayerPropertiesChanged(e),
+                    new PlayerPropertiesChangedEvent(actor, new Dictionary<string, JsonElement> { [PlayerProperties.Idle] = IdleTrue }));
                 TakeOut(room, actor, RoomsErrorCodes.TurnTimedOut,
-                    $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", "RemoteCall");
+                    $"No call in this turn for {_o.TurnSilenceSeconds:0.#} seconds; the seat is taken out as idle.", RoomsMethods.RemoteCall);
             }
         }
         catch (Exception e)

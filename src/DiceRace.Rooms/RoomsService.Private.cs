@@ -12,7 +12,7 @@ public sealed partial class RoomsService
         request ??= new CreatePrivateRoomRequest();
         if (request.MaxPlayers is < 2 or > Board.Teams)
         {
-            Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.InvalidArgument, $"A private match seats 2 to {Board.Teams} players.");
+            Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.InvalidArgument, $"A private match seats 2 to {Board.Teams} players.");
             return;
         }
         var create = new CreateRoomRequest
@@ -43,12 +43,12 @@ public sealed partial class RoomsService
     {
         if (c.Lobby is null)
         {
-            Fail(c, RoomsEvents.JoinPrivateFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
+            Fail(c, static (to, e) => to.JoinPrivateFailed(e), RoomsErrorCodes.NotConnected, "Call Connect first.");
             return;
         }
         if (RoomCodes.Normalize(typed) is not { } code)
         {
-            Fail(c, RoomsEvents.JoinPrivateFailed, RoomsErrorCodes.InvalidArgument,
+            Fail(c, static (to, e) => to.JoinPrivateFailed(e), RoomsErrorCodes.InvalidArgument,
                 $"That is not a match code: a code is {RoomCodes.Length} letters and digits.");
             return;
         }
@@ -56,12 +56,12 @@ public sealed partial class RoomsService
         {
             if (c.Room is not null)
             {
-                Fail(c, RoomsEvents.JoinPrivateFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                Fail(c, static (to, e) => to.JoinPrivateFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
             }
             if (!_rooms.TryGet(c.Lobby, code, out var room) || !room.Private)
             {
-                Fail(c, RoomsEvents.JoinPrivateFailed, RoomsErrorCodes.NoSuchRoom,
+                Fail(c, static (to, e) => to.JoinPrivateFailed(e), RoomsErrorCodes.NoSuchRoom,
                     $"No private match has the code {code}: it is wrong, or its match is over.");
                 return;
             }
@@ -73,7 +73,7 @@ public sealed partial class RoomsService
                     : TakeStakedSeat(c, room.Properties);
                 if (refused is { } r)
                 {
-                    Fail(c, RoomsEvents.JoinPrivateFailed, r.Code, r.Message);
+                    Fail(c, static (to, e) => to.JoinPrivateFailed(e), r.Code, r.Message);
                     return;
                 }
                 AddPlayer(c, room);

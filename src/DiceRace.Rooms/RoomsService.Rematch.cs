@@ -10,7 +10,7 @@ public sealed partial class RoomsService
 {
     public void Rematch(ClientConnection c)
     {
-        const string op = "Rematch";
+        const string op = RoomsMethods.Rematch;
         if (!InRoom(c, op, out var old)) return;
         lock (LobbyGate(old.Lobby))
         {
@@ -26,20 +26,20 @@ public sealed partial class RoomsService
                 }
                 if (old.Scene != _o.MatchScene)
                 {
-                    Fail(c, RoomsEvents.RematchFailed, RoomsErrorCodes.InvalidArgument, "A rematch follows a match: this room has not played one.");
+                    Fail(c, static (to, e) => to.RematchFailed(e), RoomsErrorCodes.InvalidArgument, "A rematch follows a match: this room has not played one.");
                     return;
                 }
                 next = old.Rematch;
                 size = old.Players.Count;
-                if (old.Properties.TryGetValue(Stakes.Property, out var p)) stake[Stakes.Property] = p;
+                if (old.Properties.TryGetValue(RoomProperties.Stake, out var p)) stake[RoomProperties.Stake] = p;
                 if (next is null && size < 2)
                 {
-                    Fail(c, RoomsEvents.RematchFailed, RoomsErrorCodes.RematchExpired, "Everyone else has left: there is nobody to play again with.");
+                    Fail(c, static (to, e) => to.RematchFailed(e), RoomsErrorCodes.RematchExpired, "Everyone else has left: there is nobody to play again with.");
                     return;
                 }
                 if (next is not null && _time.GetUtcNow() >= old.RematchUntil)
                 {
-                    Fail(c, RoomsEvents.RematchFailed, RoomsErrorCodes.RematchExpired,
+                    Fail(c, static (to, e) => to.RematchFailed(e), RoomsErrorCodes.RematchExpired,
                         $"The rematch has closed: it waits {_o.RematchSeconds:0} s after the first press.");
                     return;
                 }
@@ -50,7 +50,7 @@ public sealed partial class RoomsService
                 var create = new CreateRoomRequest { MaxPlayers = size, IsVisible = false, Properties = stake };
                 if (CreateWithCode(c, create, []) is { } refused)
                 {
-                    Fail(c, RoomsEvents.RematchFailed, refused.Code, refused.Message);
+                    Fail(c, static (to, e) => to.RematchFailed(e), refused.Code, refused.Message);
                     return;
                 }
                 var created = c.Room!;
@@ -68,7 +68,7 @@ public sealed partial class RoomsService
             {
                 if (next.Removed || !next.IsOpen || next.Players.Count >= next.Capacity)
                 {
-                    Fail(c, RoomsEvents.RematchFailed, RoomsErrorCodes.RematchExpired, "The rematch has already started or its players have left.");
+                    Fail(c, static (to, e) => to.RematchFailed(e), RoomsErrorCodes.RematchExpired, "The rematch has already started or its players have left.");
                     return;
                 }
             }
@@ -78,7 +78,7 @@ public sealed partial class RoomsService
                 // The seat this account held in the old room was given up just now.
                 if (TakeStakedSeat(c, next.Properties) is { } seatRefused)
                 {
-                    Fail(c, RoomsEvents.RematchFailed, seatRefused.Code, seatRefused.Message);
+                    Fail(c, static (to, e) => to.RematchFailed(e), seatRefused.Code, seatRefused.Message);
                     return;
                 }
                 AddPlayer(c, next);
@@ -97,7 +97,7 @@ public sealed partial class RoomsService
             if (room.Removed || !room.IsOpen) return;
             room.IsOpen = false;
             Publish(room);
-            room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(false));
+            room.SendToAll(static (to, e) => to.RoomOpenChanged(e), new RoomOpenChangedEvent(false));
         }
     }
 }

@@ -36,9 +36,6 @@ public sealed partial class RoomsService : IDisposable
     private readonly DiceSource _dice;
     private long _roomSequence;
 
-    /// The room property no client may write: the seats of a load come with its LoadScene event.
-    public const string SeatsProperty = "seats";
-
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
         IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null, DiceSource? dice = null)
     {
@@ -140,7 +137,7 @@ public sealed partial class RoomsService : IDisposable
 
     public void Connect(ClientConnection c, string? gameVersion, string? nickname)
     {
-        const string op = "Connect";
+        const string op = RoomsMethods.Connect;
         if (Values.CheckName(gameVersion, "The game version", _o.MaxGameVersionLength, allowEmpty: true) is { } badVersion)
         {
             c.SendError(badVersion.Code, badVersion.Message, op);
@@ -158,12 +155,12 @@ public sealed partial class RoomsService : IDisposable
         }
         c.Lobby = gameVersion!;
         c.Nickname = nickname ?? "";
-        c.Send(RoomsEvents.Connected, new ConnectedEvent(c.Lobby, c.Nickname));
+        c.Send(static (to, e) => to.Connected(e), new ConnectedEvent(c.Lobby, c.Nickname));
     }
 
     public void SetNickname(ClientConnection c, string? nickname)
     {
-        const string op = "SetNickname";
+        const string op = RoomsMethods.SetNickname;
         if (!RequireConnected(c, op)) return;
         if (Values.CheckName(nickname ?? "", "The nickname", _o.MaxNicknameLength, allowEmpty: true) is { } bad)
         {
@@ -177,7 +174,7 @@ public sealed partial class RoomsService : IDisposable
         {
             if (!IsIn(c, room)) return;
             c.Player!.Nickname = c.Nickname;
-            room.SendToAll(RoomsEvents.NicknameChanged, new NicknameChangedEvent(c.Player.ActorNumber, c.Nickname));
+            room.SendToAll(static (to, e) => to.NicknameChanged(e), new NicknameChangedEvent(c.Player.ActorNumber, c.Nickname));
         }
     }
 
@@ -188,7 +185,7 @@ public sealed partial class RoomsService : IDisposable
         request ??= new JoinRandomRoomRequest();
         if (CheckJoin(c, request) is { } bad)
         {
-            Fail(c, RoomsEvents.JoinRandomFailed, bad.Code, bad.Message);
+            Fail(c, static (to, e) => to.JoinRandomFailed(e), bad.Code, bad.Message);
             return;
         }
         lock (LobbyGate(c.Lobby!))
@@ -196,7 +193,7 @@ public sealed partial class RoomsService : IDisposable
             var outcome = JoinOldest(c, request);
             if (outcome is { Joined: true }) return;
             var refused = outcome.Refused ?? new(RoomsErrorCodes.NoMatchFound, "No open room matches.");
-            Fail(c, RoomsEvents.JoinRandomFailed, refused.Code, refused.Message);
+            Fail(c, static (to, e) => to.JoinRandomFailed(e), refused.Code, refused.Message);
         }
     }
 
@@ -208,22 +205,22 @@ public sealed partial class RoomsService : IDisposable
     {
         if (c.Lobby is null)
         {
-            Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.NotConnected, "Call Connect first.");
+            Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.NotConnected, "Call Connect first.");
             return;
         }
         if (CheckCreate(request, out var listed) is { } bad)
         {
-            Fail(c, RoomsEvents.CreateRoomFailed, bad.Code, bad.Message);
+            Fail(c, static (to, e) => to.CreateRoomFailed(e), bad.Code, bad.Message);
             return;
         }
         lock (LobbyGate(c.Lobby))
         {
             if (c.Room is not null)
             {
-                Fail(c, RoomsEvents.CreateRoomFailed, RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
             }
-            if (create(request, listed) is { } refused) Fail(c, RoomsEvents.CreateRoomFailed, refused.Code, refused.Message);
+            if (create(request, listed) is { } refused) Fail(c, static (to, e) => to.CreateRoomFailed(e), refused.Code, refused.Message);
         }
     }
 
@@ -237,12 +234,12 @@ public sealed partial class RoomsService : IDisposable
         var create = request.CreateOptions ?? new CreateRoomRequest();
         if (CheckJoin(c, join) is { } badJoin)
         {
-            Fail(c, RoomsEvents.JoinRandomFailed, badJoin.Code, badJoin.Message);
+            Fail(c, static (to, e) => to.JoinRandomFailed(e), badJoin.Code, badJoin.Message);
             return;
         }
         if (CheckCreate(create, out var listed) is { } badCreate)
         {
-            Fail(c, RoomsEvents.CreateRoomFailed, badCreate.Code, badCreate.Message);
+            Fail(c, static (to, e) => to.CreateRoomFailed(e), badCreate.Code, badCreate.Message);
             return;
         }
         lock (LobbyGate(c.Lobby!))
@@ -252,10 +249,10 @@ public sealed partial class RoomsService : IDisposable
             // A matching room that refused the seat would refuse a new one with the same stake too.
             if (outcome.Refused is { } refused)
             {
-                Fail(c, RoomsEvents.JoinRandomFailed, refused.Code, refused.Message);
+                Fail(c, static (to, e) => to.JoinRandomFailed(e), refused.Code, refused.Message);
                 return;
             }
-            if (Create(c, create, listed) is { } notCreated) Fail(c, RoomsEvents.CreateRoomFailed, notCreated.Code, notCreated.Message);
+            if (Create(c, create, listed) is { } notCreated) Fail(c, static (to, e) => to.CreateRoomFailed(e), notCreated.Code, notCreated.Message);
         }
     }
 
@@ -290,13 +287,17 @@ public sealed partial class RoomsService : IDisposable
 
     /// Seats c in the oldest matching room; caller holds the lobby's gate. Not joined and no
     /// refusal: nothing matched.
+    /// Lookups of the index before a random join gives up, each of up to
+    /// IMatchmakingIndex.CandidatesPerLookup rooms: a stale listing is dropped and the next lookup skips it.
+    private const int JoinAttempts = 3;
+
     private JoinOutcome JoinOldest(ClientConnection c, JoinRandomRoomRequest request)
     {
         if (c.Room is not null) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
         Values.Refusal? seatRefused = null;
         // The index may lag behind a room for a moment (another node, in a shared directory);
         // the room itself has the last word, and a stale listing is refreshed.
-        for (var attempt = 0; attempt < 3; attempt++)
+        for (var attempt = 0; attempt < JoinAttempts; attempt++)
         {
             var candidates = _index.FindCandidates(c.Lobby!, request.MaxPlayers, request.ExpectedProperties);
             var any = false;
@@ -361,15 +362,15 @@ public sealed partial class RoomsService : IDisposable
         c.Room = room;
         c.Player = player;
         Publish(room);
-        c.Send(RoomsEvents.JoinedRoom, room.Snapshot(player.ActorNumber));
-        room.SendToOthers(player, RoomsEvents.PlayerEntered, player.Info());
+        c.Send(static (to, e) => to.JoinedRoom(e), room.Snapshot(player.ActorNumber));
+        room.SendToOthers(player, static (to, e) => to.PlayerEntered(e), player.Info());
     }
 
     public void LeaveRoom(ClientConnection c)
     {
-        if (!RequireConnected(c, "LeaveRoom")) return;
+        if (!RequireConnected(c, RoomsMethods.LeaveRoom)) return;
         if (!LeaveCurrentRoom(c, notifySelf: true))
-            c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", "LeaveRoom");
+            c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", RoomsMethods.LeaveRoom);
     }
 
     private bool LeaveCurrentRoom(ClientConnection c, bool notifySelf)
@@ -387,7 +388,7 @@ public sealed partial class RoomsService : IDisposable
                 c.Player = null;
                 ReleaseStakedSeat(c);
                 if (room.Match is { } match) Departed(room, match, player.ActorNumber);
-                if (notifySelf) c.Send(RoomsEvents.LeftRoom, new LeftRoomEvent(room.Name));
+                if (notifySelf) c.Send(static (to, e) => to.LeftRoom(e), new LeftRoomEvent(room.Name));
                 // Computer seats go with the last person.
                 if (!room.HasPeople)
                 {
@@ -398,11 +399,11 @@ public sealed partial class RoomsService : IDisposable
                     _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
                     return true;
                 }
-                room.SendToAll(RoomsEvents.PlayerLeft, player.Info());
+                room.SendToAll(static (to, e) => to.PlayerLeft(e), player.Info());
                 if (room.MasterActorNumber == player.ActorNumber)
                 {
                     room.MasterActorNumber = room.Players.First(p => p.Connection is not null).ActorNumber;
-                    room.SendToAll(RoomsEvents.MasterSwitched, new MasterSwitchedEvent(room.MasterActorNumber));
+                    room.SendToAll(static (to, e) => to.MasterSwitched(e), new MasterSwitchedEvent(room.MasterActorNumber));
                 }
                 Publish(room);
             }
@@ -414,7 +415,7 @@ public sealed partial class RoomsService : IDisposable
 
     public void SetPlayerProperties(ClientConnection c, Dictionary<string, JsonElement>? properties)
     {
-        const string op = "SetPlayerProperties";
+        const string op = RoomsMethods.SetPlayerProperties;
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckProperties(properties, _o, allowNull: true, _o.MaxPropertiesPerPlayer) is { } bad)
         {
@@ -430,13 +431,13 @@ public sealed partial class RoomsService : IDisposable
             if (changed.Count == 0) return;
             if (!CanApply(player.Properties, changed, _o.MaxPropertiesPerPlayer, c, op) || !Charge(c, room, SizeOf(changed), op)) return;
             Apply(player.Properties, changed);
-            room.SendToAll(RoomsEvents.PlayerPropertiesChanged, new PlayerPropertiesChangedEvent(player.ActorNumber, changed));
+            room.SendToAll(static (to, e) => to.PlayerPropertiesChanged(e), new PlayerPropertiesChangedEvent(player.ActorNumber, changed));
         }
     }
 
     public void SetRoomProperties(ClientConnection c, Dictionary<string, JsonElement>? properties)
     {
-        const string op = "SetRoomProperties";
+        const string op = RoomsMethods.SetRoomProperties;
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckProperties(properties, _o, allowNull: true, _o.MaxPropertiesPerRoom) is { } bad)
         {
@@ -444,16 +445,16 @@ public sealed partial class RoomsService : IDisposable
             return;
         }
         if (properties is null || properties.Count == 0) return;
-        if (_bank is not null && properties.ContainsKey(Stakes.Property))
+        if (_bank is not null && properties.ContainsKey(RoomProperties.Stake))
         {
-            c.SendError(RoomsErrorCodes.InvalidArgument, $"The stake \"{Stakes.Property}\" is fixed when the room is created.", op);
+            c.SendError(RoomsErrorCodes.InvalidArgument, $"The stake \"{RoomProperties.Stake}\" is fixed when the room is created.", op);
             return;
         }
         // One seat list: the one the server sends with LoadScene. A list of the master's own would be
         // one that some client might seat and the server would not.
-        if (properties.ContainsKey(SeatsProperty))
+        if (properties.ContainsKey(RoomProperties.Seats))
         {
-            c.SendError(RoomsErrorCodes.InvalidArgument, $"\"{SeatsProperty}\" is the server's: the seat list comes with LoadScene.", op);
+            c.SendError(RoomsErrorCodes.InvalidArgument, $"\"{RoomProperties.Seats}\" is the server's: the seat list comes with LoadScene.", op);
             return;
         }
         lock (LobbyGate(room.Lobby))
@@ -465,13 +466,13 @@ public sealed partial class RoomsService : IDisposable
             if (!CanApply(room.Properties, changed, _o.MaxPropertiesPerRoom, c, op) || !Charge(c, room, SizeOf(changed), op)) return;
             Apply(room.Properties, changed);
             Publish(room);
-            room.SendToAll(RoomsEvents.RoomPropertiesChanged, new RoomPropertiesChangedEvent(changed));
+            room.SendToAll(static (to, e) => to.RoomPropertiesChanged(e), new RoomPropertiesChangedEvent(changed));
         }
     }
 
     public void SetRoomOpen(ClientConnection c, bool isOpen)
     {
-        const string op = "SetRoomOpen";
+        const string op = RoomsMethods.SetRoomOpen;
         if (!InRoom(c, op, out var room)) return;
         lock (LobbyGate(room.Lobby))
         lock (room.Gate)
@@ -484,13 +485,13 @@ public sealed partial class RoomsService : IDisposable
             }
             room.IsOpen = isOpen;
             Publish(room);
-            room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(isOpen));
+            room.SendToAll(static (to, e) => to.RoomOpenChanged(e), new RoomOpenChangedEvent(isOpen));
         }
     }
 
     public async Task LoadSceneAsync(ClientConnection c, string? sceneName)
     {
-        const string op = "LoadScene";
+        const string op = RoomsMethods.LoadScene;
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckName(sceneName, "The scene name", _o.MaxSceneNameLength, allowEmpty: false) is { } bad)
         {
@@ -555,15 +556,15 @@ public sealed partial class RoomsService : IDisposable
     private static void SendLoad(Room room, string scene, int master, int[] seats, bool wasOpen)
     {
         room.Scene = scene;
-        if (wasOpen) room.SendToAll(RoomsEvents.RoomOpenChanged, new RoomOpenChangedEvent(false));
-        room.SendToAll(RoomsEvents.LoadScene, new LoadSceneEvent(scene, master, seats));
+        if (wasOpen) room.SendToAll(static (to, e) => to.RoomOpenChanged(e), new RoomOpenChangedEvent(false));
+        room.SendToAll(static (to, e) => to.LoadScene(e), new LoadSceneEvent(scene, master, seats));
     }
 
     // ---- remote calls -------------------------------------------------------------------------
 
     public void RemoteCall(ClientConnection c, int viewId, string? method, string? target, JsonElement args)
     {
-        const string op = "RemoteCall";
+        const string op = RoomsMethods.RemoteCall;
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckName(method, "The method name", _o.MaxMethodNameLength, allowEmpty: false) is { } badMethod)
         {
@@ -596,8 +597,8 @@ public sealed partial class RoomsService : IDisposable
             }
             if (!Charge(c, room, method!.Length + SizeOf(args), op)) return;
             var call = new RemoteCallEvent(sender.ActorNumber, viewId, method!, args);
-            if (echo) room.SendToAll(RoomsEvents.RemoteCall, call);
-            else room.SendToOthers(sender, RoomsEvents.RemoteCall, call);
+            if (echo) room.SendToAll(static (to, e) => to.RemoteCall(e), call);
+            else room.SendToOthers(sender, static (to, e) => to.RemoteCall(e), call);
         }
     }
 
@@ -721,6 +722,6 @@ public sealed partial class RoomsService : IDisposable
         return true;
     }
 
-    private static void Fail(ClientConnection c, string eventName, string code, string message) =>
-        c.Send(eventName, new FailureEvent(code, message));
+    private static void Fail(ClientConnection c, Func<IRoomsClient, FailureEvent, Task> failed, string code, string message) =>
+        c.Send(failed, new FailureEvent(code, message));
 }

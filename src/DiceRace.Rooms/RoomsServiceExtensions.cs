@@ -12,18 +12,13 @@ namespace DiceRace.Rooms;
 
 public static class RoomsServiceExtensions
 {
-    public const string HubPath = "/rooms";
-
     /// Registers the rooms service: options from the "Rooms" section, the in-memory room registry
     /// and matchmaking index (unless others were registered first), and SignalR with the JSON protocol.
     public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
     {
-        var section = configuration.GetSection(RoomsOptions.Section);
-        services.Configure<RoomsOptions>(section);
-        var options = section.Get<RoomsOptions>() ?? new RoomsOptions();
-        var problems = options.Problems().ToList();
-        if (problems.Count > 0)
-            throw new InvalidOperationException("Invalid rooms settings: " + string.Join(" ", problems));
+        // Settings that make no sense stop the host at start, with every problem listed.
+        services.AddOptions<RoomsOptions>().Bind(configuration.GetSection(RoomsOptions.Section)).ValidateOnStart();
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IValidateOptions<RoomsOptions>, RoomsOptionsValidation>());
 
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
         services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
@@ -38,18 +33,20 @@ public static class RoomsServiceExtensions
         services.AddHostedService<RoomsShutdown>();
 
         services.AddSignalR()
-            .AddHubOptions<RoomsHub>(hub =>
-            {
-                hub.MaximumReceiveMessageSize = options.MaxMessageBytes;
-                hub.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
-                hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
-                hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
-                hub.MaximumParallelInvocationsPerClient = 1;
-                // A hub fault's own text is for developers; players get the protocol's error events.
-                hub.EnableDetailedErrors = options.DetailedErrors;
-                hub.AddFilter<CallBudgetFilter>();
-            })
+            .AddHubOptions<RoomsHub>(_ => { })
             .AddJsonProtocol(json => json.PayloadSerializerOptions.PropertyNameCaseInsensitive = true);
+        services.AddOptions<HubOptions<RoomsHub>>().Configure<IOptions<RoomsOptions>>((hub, rooms) =>
+        {
+            var options = rooms.Value;
+            hub.MaximumReceiveMessageSize = options.MaxMessageBytes;
+            hub.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
+            hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+            hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
+            hub.MaximumParallelInvocationsPerClient = 1;
+            // A hub fault's own text is for developers; players get the protocol's error events.
+            hub.EnableDetailedErrors = options.DetailedErrors;
+            hub.AddFilter<CallBudgetFilter>();
+        });
         services.TryAddSingleton<CallBudgetFilter>();
         return services;
     }
@@ -58,7 +55,7 @@ public static class RoomsServiceExtensions
     public static IEndpointRouteBuilder MapRooms(this IEndpointRouteBuilder endpoints)
     {
         var options = endpoints.ServiceProvider.GetRequiredService<IOptions<RoomsOptions>>().Value;
-        endpoints.MapHub<RoomsHub>(HubPath, o =>
+        endpoints.MapHub<RoomsHub>(RoomsEndpoint.Path, o =>
         {
             o.Transports = HttpTransportType.WebSockets;
             // How long a closing WebSocket waits for the client's close frame; a dead client never sends it.

@@ -32,7 +32,7 @@ public sealed class WalletMetrics
 /// Counts and times every request to a wallet route, refusals by authentication and rate limits too.
 internal static class WalletMetricsMiddleware
 {
-    public static void Use(IApplicationBuilder app, WalletMetrics metrics, WalletPaths paths)
+    public static void Use(IApplicationBuilder app, WalletMetrics metrics, WalletPaths paths, TimeProvider time)
     {
         var kinds = paths.All.ToDictionary(p => p, p => p[(p.LastIndexOf('/') + 1)..], StringComparer.OrdinalIgnoreCase);
         app.Use(async (context, next) =>
@@ -42,14 +42,14 @@ internal static class WalletMetricsMiddleware
                 await next(context);
                 return;
             }
-            var started = Stopwatch.GetTimestamp();
+            var started = time.GetTimestamp();
             try
             {
                 await next(context);
             }
             finally
             {
-                metrics.Record(kind, context.Response.StatusCode, Stopwatch.GetElapsedTime(started));
+                metrics.Record(kind, context.Response.StatusCode, time.GetElapsedTime(started));
             }
         });
     }

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace DiceRace.Wallet;
 
@@ -17,14 +18,15 @@ public static class WalletServiceExtensions
 {
     /// Reads the "Wallet" settings and registers the store (unless one was registered first, as a
     /// test's fault-injecting wrapper is) and the endpoint services.
-    /// Invalid settings stop the host at start with every problem listed.
+    /// Invalid settings stop the host at its start with every problem listed.
     public static IServiceCollection AddWallet(this IServiceCollection services, IConfiguration configuration)
     {
+        // The values the registrations below are made with; the same binding is checked when the
+        // host starts, and by PrepareWalletDatabase before the store opens.
         var options = new WalletOptions();
         configuration.GetSection(WalletOptions.Section).Bind(options);
-        var problems = options.Problems().ToList();
-        if (problems.Count > 0)
-            throw new InvalidOperationException("Invalid wallet settings: " + string.Join(" ", problems));
+        services.AddOptions<WalletOptions>().Bind(configuration.GetSection(WalletOptions.Section)).ValidateOnStart();
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IValidateOptions<WalletOptions>, WalletOptionsValidation>());
 
         services.AddSingleton(options);
         services.TryAddSingleton(TimeProvider.System);
@@ -51,11 +53,15 @@ public static class WalletServiceExtensions
     public static WebApplication PrepareWalletDatabase(this WebApplication app)
     {
         var provider = app.Services;
+        // Settings with problems stop here, before the store opens, every problem listed.
+        _ = provider.GetRequiredService<IOptions<WalletOptions>>().Value;
         var options = provider.GetRequiredService<WalletOptions>();
         var store = provider.GetRequiredService<IWalletStore>();
         store.Initialize(options.AllowedGames.ToList());
         // The rooms of a stopped service are gone: no match left open can be finished.
+#pragma warning disable RS0030 // Start-up, once, before the host serves: the hosts build it synchronously.
         store.CloseInterruptedMatchesAsync(provider.GetRequiredService<TimeProvider>().GetUtcNow()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         return app;
     }
 
@@ -63,7 +69,8 @@ public static class WalletServiceExtensions
     public static WebApplication MapWallet(this WebApplication endpoints)
     {
         var options = endpoints.Services.GetRequiredService<WalletOptions>();
-        WalletMetricsMiddleware.Use(endpoints, endpoints.Services.GetRequiredService<WalletMetrics>(), options.Paths);
+        WalletMetricsMiddleware.Use(endpoints, endpoints.Services.GetRequiredService<WalletMetrics>(), options.Paths,
+            endpoints.Services.GetRequiredService<TimeProvider>());
         // Before authentication: a refused request costs no token lookup.
         endpoints.UseRateLimiter();
         endpoints.UseAuthentication();

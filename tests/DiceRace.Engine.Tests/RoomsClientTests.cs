@@ -15,7 +15,9 @@ public sealed class RoomsClientTests : IDisposable
         public bool Disposed;
         public int Pending => 0;
         public void Start() { }
-        public void Send(string method, params object?[] args) => Sent.Add(method + " " + JsonSerializer.Serialize(args));
+        // Written as the SignalR JSON protocol writes a call's arguments.
+        private static readonly JsonSerializerOptions Hub = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+        public void Send(string method, params object?[] args) => Sent.Add(method + " " + JsonSerializer.Serialize(args, Hub));
         public void Dispose() => Disposed = true;
         public void Event(string name, string json) => Listener.OnLinkEvent(this, name, JsonDocument.Parse(json).RootElement.Clone());
     }
@@ -100,6 +102,27 @@ public sealed class RoomsClientTests : IDisposable
     public void Dispose() => t.Dispose();
 
     private NetworkView View(string name) => t.Runner.Find(name)!.GetRequired<NetworkView>();
+
+    [Fact]
+    public void Matchmaking_requests_go_out_in_the_documented_shape()
+    {
+        using (t.Engine.Enter()) Rooms.LeaveRoom();
+        link.Event("LeftRoom", """{"name":"r1"}""");
+        t.Runner.Frame();
+        var stake = new Dictionary<string, object> { ["p"] = 100 };
+        using (t.Engine.Enter())
+        {
+            Rooms.JoinOrCreateRoom(stake, 2, new RoomOptions { MaxPlayers = 2, Properties = stake, LobbyProperties = ["p"] });
+            Rooms.JoinRandomRoom(null, 3);
+            Rooms.CreatePrivateRoom(2, stake);
+        }
+        Assert.Equal(
+        [
+            """JoinOrCreateRoom [{"expectedProperties":{"p":100},"maxPlayers":2,"createOptions":{"name":null,"maxPlayers":2,"isOpen":true,"isVisible":true,"properties":{"p":100},"lobbyProperties":["p"]}}]""",
+            """JoinRandomRoom [{"expectedProperties":null,"maxPlayers":3}]""",
+            """CreatePrivateRoom [{"maxPlayers":2,"properties":{"p":100}}]""",
+        ], link.Sent[^3..]);
+    }
 
     [Fact]
     public void The_room_is_kept_from_the_events_with_properties_merged_and_the_last_ones_handed_to_a_departure()

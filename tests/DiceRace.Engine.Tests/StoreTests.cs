@@ -36,6 +36,29 @@ public class StoreTests
     }
 
     [Fact]
+    public void The_name_a_corrupt_settings_file_is_moved_aside_to_carries_the_wall_clock_time()
+    {
+        using var t = new TestEngine();
+        var file = t.Engine.Paths.SettingsFile;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "not json");
+        var clock = new FixedClock(new DateTimeOffset(2031, 5, 6, 7, 8, 9, TimeSpan.Zero));
+
+        using var again = new GameEngine(new EngineOptions
+        {
+            Platform = new Platform.HeadlessPlatform(), Paths = UserPaths.InFolder(t.Folder), LogToConsole = false, WallClock = clock,
+        });
+
+        Assert.Same(clock, again.WallClock);
+        Assert.True(File.Exists(file + ".corrupt-20310506070809"));
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Fact]
     public async Task A_reader_never_sees_a_half_written_file_while_another_writer_saves_over_and_over()
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-atomic-" + Guid.NewGuid().ToString("N"));

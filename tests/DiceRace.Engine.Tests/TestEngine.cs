@@ -6,7 +6,7 @@ namespace DiceRace.Engine.Tests;
 /// A headless engine in a temporary folder, with a scene built by the test.
 public sealed class TestEngine : IDisposable
 {
-    public readonly string Folder = Path.Combine(Path.GetTempPath(), "dicerace-tests", Guid.NewGuid().ToString("N"));
+    public readonly string Folder = Directory.CreateTempSubdirectory("dicerace-engine-").FullName;
     public readonly HeadlessRunner Runner;
     public GameEngine Engine => Runner.Engine;
 

@@ -79,7 +79,7 @@ public sealed class ComputerSeatTests
             Assert.All(entered, e =>
             {
                 Assert.Equal("Computer (Medium)", e.GetProperty("nickname").GetString());
-                Assert.Equal("Medium", e.GetProperty("properties").GetProperty(RoomsService.ComputerProperty).GetString());
+                Assert.Equal("Medium", e.GetProperty("properties").GetProperty(PlayerProperties.Computer).GetString());
             });
         }
         // Full: nobody else finds the room.

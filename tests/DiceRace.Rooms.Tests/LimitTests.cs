@@ -12,7 +12,7 @@ public sealed class LimitTests : IAsyncLifetime
     private string Hub => _server.HubUrl;
     private static string NewLobby() => "v-" + Guid.NewGuid().ToString("N")[..8];
 
-    public async Task InitializeAsync() => _server = await RoomsServer.StartAsync(new Dictionary<string, string?>
+    public async ValueTask InitializeAsync() => _server = await RoomsServer.StartAsync(new Dictionary<string, string?>
     {
         ["Rooms:MaxMessageBytes"] = "2048",
         ["Rooms:CallsPerSecond"] = "10",
@@ -24,7 +24,7 @@ public sealed class LimitTests : IAsyncLifetime
         ["Rooms:MaxRoomsPerLobby"] = "2",
     });
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     private static async Task<string> ErrorCodeAsync(TestClient c, string operation)
     {

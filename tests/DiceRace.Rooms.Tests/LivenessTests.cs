@@ -12,7 +12,7 @@ public sealed class LivenessTests(RoomsServerFixture fixture) : IClassFixture<Ro
         await using var proxy = new FreezableProxy(fixture.Server.Url);
         await using var a = await TestClient.ConnectAsync(fixture.Server.HubUrl, lobby, "ana");
         await using var b = await TestClient.ConnectAsync(fixture.Server.HubUrl, lobby, "ben");
-        await using var cut = await TestClient.ConnectAsync(proxy.Url + RoomsServiceExtensions.HubPath, lobby, "cut");
+        await using var cut = await TestClient.ConnectAsync(proxy.Url + RoomsEndpoint.Path, lobby, "cut");
         await a.CreateAsync(new { maxPlayers = 3 });
         await b.JoinRandomAsync(3);
         await cut.JoinRandomAsync(3);

@@ -10,9 +10,9 @@ public sealed class RematchTests : IAsyncLifetime
     private RoomsServer _server = null!;
     private readonly string _lobby = "v-" + Guid.NewGuid().ToString("N")[..8];
 
-    public async Task InitializeAsync() => _server = await RoomsServer.StartAsync(time: _clock);
+    public async ValueTask InitializeAsync() => _server = await RoomsServer.StartAsync(time: _clock);
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     /// Three players in a room with a stake property, their match loaded.
     private async Task<TestClient[]> PlayedAsync()

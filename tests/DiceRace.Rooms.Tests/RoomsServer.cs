@@ -22,7 +22,7 @@ public sealed class RoomsServer : IAsyncDisposable
     }
 
     public string Url { get; }
-    public string HubUrl => Url + RoomsServiceExtensions.HubPath;
+    public string HubUrl => Url + RoomsEndpoint.Path;
     public RoomsService Service => _app.Services.GetRequiredService<RoomsService>();
     public IMatchmakingIndex Index => _app.Services.GetRequiredService<IMatchmakingIndex>();
     public IRoomRegistry Rooms => _app.Services.GetRequiredService<IRoomRegistry>();
@@ -85,7 +85,7 @@ public sealed class RoomsServerFixture : IAsyncLifetime
 {
     public RoomsServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await RoomsServer.StartAsync();
+    public async ValueTask InitializeAsync() => Server = await RoomsServer.StartAsync();
 
-    public async Task DisposeAsync() => await Server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 }

@@ -10,8 +10,8 @@ public sealed class AccountTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public async Task InitializeAsync() => _server = await WalletServer.StartAsync(clock: _clock);
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync(clock: _clock);
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
     public async Task SignUpAnswers201WithTokenAndUserAndTheStartingBalance()

@@ -14,13 +14,13 @@ public sealed class BadInputTests : IAsyncLifetime
     private Account _account = null!;
     private WalletApi Api => _server.Api;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         _server = await WalletServer.StartAsync();
         _account = await Api.NewAccountAsync();
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     public static TheoryData<string, HttpStatusCode, string> PointsBodies => new()
     {

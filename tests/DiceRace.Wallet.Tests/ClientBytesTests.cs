@@ -12,8 +12,8 @@ public sealed class ClientBytesTests : IAsyncLifetime
 {
     private WalletServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await WalletServer.StartAsync();
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     private async Task<(int Status, JsonElement Body)> SendAsClientAsync(string method, string path, string? token, string? body)
     {

@@ -17,9 +17,9 @@ public sealed class MatchMoneyTests : IAsyncLifetime
     private WalletApi Api => _server.Api;
     private MatchLedger Ledger => _server.Services.GetRequiredService<MatchLedger>();
 
-    public async Task InitializeAsync() => _server = await WalletServer.StartAsync();
+    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync();
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
     public async Task The_open_takes_every_paying_seats_stake_and_closes_the_seats_that_cannot_pay()

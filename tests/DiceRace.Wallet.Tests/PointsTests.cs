@@ -9,13 +9,13 @@ public sealed class PointsTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public async Task InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
+    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
     {
         ["Wallet:Games:0"] = "dicerace",
         ["Wallet:Games:1"] = "other-game",
     }, _clock);
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
     public async Task WithdrawAndDepositAnswerTheBalanceAfterTheCall()

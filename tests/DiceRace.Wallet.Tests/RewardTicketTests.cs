@@ -11,13 +11,13 @@ public sealed class RewardTicketTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public async Task InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
+    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
     {
         ["Wallet:RewardAdSeconds"] = "5",
         ["Wallet:DailyAllowance"] = "100",
     }, _clock);
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     private async Task<string> TicketAsync(string token)
     {

@@ -2,6 +2,8 @@ using System.Net;
 using DiceRace.Wallet.Tests.Support;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Options;
 
 namespace DiceRace.Wallet.Tests;
 
@@ -14,13 +16,33 @@ public sealed class SettingsTests
     [InlineData("Wallet:Games:0", " ", "Games")]
     [InlineData("Wallet:Paths:Login", "api/login", "Paths")]
     [InlineData("Wallet:Paths:Deposit", "/api/points", "Paths")]
-    public void InvalidSettingsStopTheServiceWithTheSettingNamed(string key, string value, string named)
+    public async Task InvalidSettingsStopTheServiceWithTheSettingNamed(string key, string value, string named)
     {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
+        var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { [key] = value });
+        builder.Services.AddLogging();
+        builder.Services.AddWallet(builder.Configuration);
+        using var host = builder.Build();
 
-        var error = Assert.Throws<InvalidOperationException>(() => new ServiceCollection().AddWallet(configuration));
+        var error = await Assert.ThrowsAsync<OptionsValidationException>(() => host.StartAsync());
 
         Assert.Contains(named, error.Message);
+    }
+
+    [Fact]
+    public async Task InvalidSettingsStopThePreparationBeforeTheDatabaseIsTouched()
+    {
+        using var folder = new TempFolder();
+        var database = Path.Combine(folder.Path, "wallet.db");
+
+        var error = await Assert.ThrowsAsync<OptionsValidationException>(() => WalletServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Wallet:Database"] = database, ["Wallet:StartingBalance"] = "-1", ["Wallet:ClaimMinutes"] = "0",
+        }));
+
+        Assert.Contains("Wallet:StartingBalance must not be negative", error.Message);
+        Assert.Contains("Wallet:ClaimMinutes must be at least 1", error.Message);
+        Assert.False(File.Exists(database));
     }
 
     [Fact]

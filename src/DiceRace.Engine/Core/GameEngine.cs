@@ -23,6 +23,7 @@ public sealed class GameEngine : IDisposable
     public static GameEngine? CurrentOrNull => current;
 
     public Clock Time { get; }
+    public TimeProvider WallClock { get; }
     public Chance Random { get; }
     public DevLog Log { get; }
     public SettingsStore Settings { get; }
@@ -56,8 +57,9 @@ public sealed class GameEngine : IDisposable
         Paths = options.Paths ?? UserPaths.ForProfile(options.Profile);
         Log = new DevLog(this, options.LogToConsole, options.LogFile ? Paths.LogFile : null);
         Time = new Clock(options.MaxFrameSeconds);
+        WallClock = options.WallClock;
         Random = new Chance(options.Seed);
-        Settings = new SettingsStore(Paths.SettingsFile, Log);
+        Settings = new SettingsStore(Paths.SettingsFile, Log, WallClock);
         Credentials = new CredentialStore(Paths.CredentialsFile, Log);
         Scheduler = new Scheduler(this);
         World = new World(this);
@@ -130,4 +132,6 @@ public sealed class EngineOptions
     public double MaxFrameSeconds { get; init; } = 0.1;
     public bool LogToConsole { get; init; } = true;
     public bool LogFile { get; init; } = true;
+    /// The calendar and real elapsed time (dates, file stamps, exit waits); the frame clock is Time.
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }

@@ -13,13 +13,6 @@ internal sealed class HubLink : IRoomsLink
     private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(6);
 
-    private static readonly string[] Events =
-    [
-        "Connected", "JoinedRoom", "JoinRandomFailed", "CreateRoomFailed", "JoinPrivateFailed", "Chat", "RematchFailed", "LeftRoom", "PlayerEntered",
-        "PlayerLeft", "MasterSwitched", "NicknameChanged", "PlayerPropertiesChanged", "RoomPropertiesChanged",
-        "RoomOpenChanged", "LoadScene", "RemoteCall", "Disconnected", "Error", "DiceCommitted", "DiceRevealed",
-    ];
-
     private readonly HubConnection hub;
     private readonly IRoomsLinkListener listener;
     private readonly Channel<(string Method, object?[] Args)> outbox = Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
@@ -40,7 +33,7 @@ internal sealed class HubLink : IRoomsLink
             .Build();
         hub.KeepAliveInterval = KeepAlive;
         hub.ServerTimeout = ServerTimeout;
-        foreach (var name in Events)
+        foreach (var name in RoomsEvents.All)
         {
             var n = name;
             hub.On<JsonElement>(n, e => listener.OnLinkEvent(this, n, e));
@@ -89,7 +82,7 @@ internal sealed class HubLink : IRoomsLink
                 // Invoked, not just sent: the completion says the service has handled the call,
                 // which is what Pending (and so a test's wait for a settled network) counts on.
                 // Invocations are written in the order started; the next need not wait for an answer.
-                _ = Completed(hub.InvokeCoreAsync(method, args, stopping.Token));
+                _ = Completed(method, hub.InvokeCoreAsync(method, args, stopping.Token));
             }
         }
         catch (OperationCanceledException) { }
@@ -101,10 +94,16 @@ internal sealed class HubLink : IRoomsLink
         await hub.DisposeAsync();
     }
 
-    private async Task Completed(Task invocation)
+    private async Task Completed(string method, Task invocation)
     {
         try { await invocation; }
-        catch (Exception) { /* a refusal comes as an Error event; a broken link closes the hub */ }
+        catch (Exception e)
+        {
+            // A refusal comes as an Error event and a broken link closes the hub, which reports it;
+            // what is left is a call the service could not run at all (arguments it cannot bind).
+            if (e is not OperationCanceledException && Volatile.Read(ref closed) == 0)
+                listener.OnLinkCallFailed(this, method, e.GetBaseException().Message);
+        }
         finally { Interlocked.Decrement(ref pending); }
     }
 

@@ -17,6 +17,8 @@ internal interface IRoomsLinkListener
 {
     void OnLinkEvent(IRoomsLink link, string name, JsonElement payload);
     void OnLinkClosed(IRoomsLink link, DisconnectCause cause, string detail);
+    /// The service could not run a call at all; nothing else will come of it.
+    void OnLinkCallFailed(IRoomsLink link, string method, string detail);
 }
 
 /// Makes the link for a connection; the client keeps one for its life.

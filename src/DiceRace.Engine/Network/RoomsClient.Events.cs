@@ -14,6 +14,9 @@ public sealed partial class RoomsClient
 
     void IRoomsLinkListener.OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail) => OnLinkClosed(from, cause, detail);
 
+    void IRoomsLinkListener.OnLinkCallFailed(IRoomsLink from, string method, string detail) =>
+        engine.Post(() => engine.Log.Warning($"The rooms service could not run {method}: {detail}"));
+
     private void OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail)
     {
         Interlocked.Increment(ref received);
@@ -60,32 +63,32 @@ public sealed partial class RoomsClient
     {
         switch (name)
         {
-            case "Connected":
+            case RoomsEvents.Connected:
                 connected = true;
                 GameVersion = p.GetProperty("gameVersion").GetString() ?? "";
                 Notify<IConnectionCallbacks>(t => t.OnConnectedToServer());
                 break;
-            case "JoinedRoom":
+            case RoomsEvents.JoinedRoom:
                 Joined(p);
                 break;
-            case "JoinRandomFailed":
+            case RoomsEvents.JoinRandomFailed:
                 Notify<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(Text(p, "code"), Text(p, "message")));
                 break;
-            case "CreateRoomFailed":
+            case RoomsEvents.CreateRoomFailed:
                 Notify<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(Text(p, "code"), Text(p, "message")));
                 break;
-            case "JoinPrivateFailed":
+            case RoomsEvents.JoinPrivateFailed:
                 Notify<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(Text(p, "code"), Text(p, "message")));
                 break;
-            case "RematchFailed":
+            case RoomsEvents.RematchFailed:
                 Notify<IMatchmakingCallbacks>(t => t.OnRematchFailed(Text(p, "code"), Text(p, "message")));
                 break;
-            case "Chat":
+            case RoomsEvents.Chat:
                 if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } talker) return;
                 var chat = p.GetProperty("message").GetInt32();
                 Notify<IInRoomCallbacks>(t => t.OnChat(talker, chat));
                 break;
-            case "LeftRoom":
+            case RoomsEvents.LeftRoom:
                 leaving = false;
                 requestedScene = null;
                 if (CurrentRoom == null) return;
@@ -93,42 +96,42 @@ public sealed partial class RoomsClient
                 LocalPlayer = null;
                 Notify<IMatchmakingCallbacks>(t => t.OnLeftRoom());
                 break;
-            case "PlayerEntered":
+            case RoomsEvents.PlayerEntered:
                 if (CurrentRoom is not { } entered) return;
                 var newcomer = ReadPlayer(entered, p);
                 entered.players[newcomer.ActorNumber] = newcomer;
                 Notify<IInRoomCallbacks>(t => t.OnPlayerEnteredRoom(newcomer));
                 break;
-            case "PlayerLeft":
+            case RoomsEvents.PlayerLeft:
                 if (CurrentRoom is not { } left) return;
                 var gone = ReadPlayer(left, p);
                 left.players.Remove(gone.ActorNumber);
                 Notify<IInRoomCallbacks>(t => t.OnPlayerLeftRoom(gone));
                 break;
-            case "MasterSwitched":
+            case RoomsEvents.MasterSwitched:
                 if (CurrentRoom is not { } switched) return;
                 switched.MasterClientId = p.GetProperty("masterActorNumber").GetInt32();
                 if (switched.GetPlayer(switched.MasterClientId) is { } master) Notify<IInRoomCallbacks>(t => t.OnMasterClientSwitched(master));
                 break;
-            case "NicknameChanged":
+            case RoomsEvents.NicknameChanged:
                 if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is { } renamed) renamed.NickName = Text(p, "nickname");
                 break;
-            case "PlayerPropertiesChanged":
+            case RoomsEvents.PlayerPropertiesChanged:
                 if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } changedPlayer) return;
                 var playerChanges = Map(p.GetProperty("changed"), "player properties");
                 WireValues.Merge(changedPlayer.properties, playerChanges);
                 Notify<IInRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(changedPlayer, playerChanges));
                 break;
-            case "RoomPropertiesChanged":
+            case RoomsEvents.RoomPropertiesChanged:
                 if (CurrentRoom is not { } room) return;
                 var roomChanges = Map(p.GetProperty("changed"), "room properties");
                 WireValues.Merge(room.properties, roomChanges);
                 Notify<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(roomChanges));
                 break;
-            case "RoomOpenChanged":
+            case RoomsEvents.RoomOpenChanged:
                 if (CurrentRoom != null) CurrentRoom.IsOpen = p.GetProperty("isOpen").GetBoolean();
                 break;
-            case "LoadScene":
+            case RoomsEvents.LoadScene:
                 if (CurrentRoom == null) return;
                 CurrentRoom.Scene = p.GetProperty("sceneName").GetString();
                 CurrentRoom.Seats = p.TryGetProperty("seats", out var seats) && seats.ValueKind == JsonValueKind.Array
@@ -138,28 +141,28 @@ public sealed partial class RoomsClient
                 requestedScene = null;
                 FollowScene(CurrentRoom.Scene, asked);
                 break;
-            case "RemoteCall":
+            case RoomsEvents.RemoteCall:
                 RemoteCall(p);
                 break;
-            case "Disconnected":
+            case RoomsEvents.Disconnected:
                 announcedCause = Text(p, "cause") switch
                 {
-                    "ServerShutdown" => DisconnectCause.ServerShutdown,
-                    "SlowConsumer" => DisconnectCause.SlowConsumer,
+                    RoomsErrorCodes.ServerShutdown => DisconnectCause.ServerShutdown,
+                    RoomsErrorCodes.SlowConsumer => DisconnectCause.SlowConsumer,
                     _ => DisconnectCause.TransportFailure,
                 };
                 break;
             // The match's die is the server's: kept in the log so that a player can check the rolls afterwards.
-            case "DiceCommitted":
+            case RoomsEvents.DiceCommitted:
                 engine.Log.Info($"The server committed to the match's die: SHA-256 {Text(p, "commitment")}");
                 break;
-            case "DiceRevealed":
+            case RoomsEvents.DiceRevealed:
                 engine.Log.Info($"The match's die revealed: seed {Text(p, "seed")}, player seeds \"{Text(p, "playerSeeds")}\", " +
                                 $"{p.GetProperty("faces").GetArrayLength()} rolls: {string.Join(" ", p.GetProperty("faces").EnumerateArray())}");
                 break;
-            case "Error":
+            case RoomsEvents.Error:
                 var (operation, code, message) = (Text(p, "operation"), Text(p, "code"), Text(p, "message"));
-                if (operation == "LoadScene") requestedScene = null;
+                if (operation == RoomsMethods.LoadScene) requestedScene = null;
                 engine.Log.Warning($"The rooms service refused {operation}: {code}: {message}");
                 Notify<IConnectionCallbacks>(t => t.OnRefused(operation, code, message));
                 break;

@@ -57,7 +57,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             value = CleanNickName(value);
             if (value == nickName) return;
             nickName = value;
-            if (link != null) Send("SetNickname", value);
+            if (link != null) Send(RoomsMethods.SetNickname, value);
         }
     }
 
@@ -94,7 +94,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         if (link != null)
         {
             if (InRoom) engine.Log.Warning($"Connect to lobby '{gameVersion}' ignored: leave the room first.");
-            else if (!connected || gameVersion != GameVersion) Send("Connect", gameVersion, nickName);
+            else if (!connected || gameVersion != GameVersion) Send(RoomsMethods.Connect, gameVersion, nickName);
             return;
         }
         if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -106,8 +106,8 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             return;
         }
         announcedCause = null;
-        link = LinkFactory(serverUrl.TrimEnd('/') + "/rooms", AccessToken, this);
-        Send("Connect", gameVersion, nickName);
+        link = LinkFactory(RoomsEndpoint.On(serverUrl), AccessToken, this);
+        Send(RoomsMethods.Connect, gameVersion, nickName);
         link.Start();
         engine.Log.Info($"Connecting to the rooms service at {uri.GetLeftPart(UriPartial.Authority)} (lobby '{gameVersion}').");
     }
@@ -124,24 +124,24 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers)
     {
-        if (!Ready("JoinRandomRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.JoinRandomRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
         if (Invalid(expected, false) is { } bad)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed("InvalidArgument", bad));
+            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(RoomsErrorCodes.InvalidArgument, bad));
             return;
         }
-        Send("JoinRandomRoom", new { expectedProperties = expected, maxPlayers });
+        Send(RoomsMethods.JoinRandomRoom, new JoinRandomRoomRequest { ExpectedProperties = Json(expected), MaxPlayers = maxPlayers });
     }
 
     public void CreateRoom(RoomOptions options)
     {
-        if (!Ready("CreateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.CreateRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
         if (Invalid(options.Properties, false) is { } bad)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(RoomsErrorCodes.InvalidArgument, bad));
             return;
         }
-        Send("CreateRoom", Wire(options));
+        Send(RoomsMethods.CreateRoom, Wire(options));
     }
 
     /// Joins the oldest room that matches, or creates one with <paramref name="options"/> when none
@@ -149,38 +149,38 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     /// Refusals come as OnJoinRandomFailed (nothing chosen yet) or OnCreateRoomFailed (the new room).
     public void JoinOrCreateRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers, RoomOptions options)
     {
-        if (!Ready("JoinOrCreateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.JoinOrCreateRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(c, m)))) return;
         if (Invalid(expected, false) is { } badExpected)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed("InvalidArgument", badExpected));
+            Later<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(RoomsErrorCodes.InvalidArgument, badExpected));
             return;
         }
         if (Invalid(options.Properties, false) is { } badOptions)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", badOptions));
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(RoomsErrorCodes.InvalidArgument, badOptions));
             return;
         }
-        Send("JoinOrCreateRoom", new { expectedProperties = expected, maxPlayers, createOptions = Wire(options) });
+        Send(RoomsMethods.JoinOrCreateRoom, new JoinOrCreateRoomRequest { ExpectedProperties = Json(expected), MaxPlayers = maxPlayers, CreateOptions = Wire(options) });
     }
 
     /// Creates a room the service names with a fresh code (the room's Name), which only that code
     /// joins; refusals come as OnCreateRoomFailed.
     public void CreatePrivateRoom(int maxPlayers, IReadOnlyDictionary<string, object>? properties)
     {
-        if (!Ready("CreatePrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
+        if (!Ready(RoomsMethods.CreatePrivateRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(c, m)))) return;
         if (Invalid(properties, false) is { } bad)
         {
-            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed("InvalidArgument", bad));
+            Later<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(RoomsErrorCodes.InvalidArgument, bad));
             return;
         }
-        Send("CreatePrivateRoom", new { maxPlayers, properties });
+        Send(RoomsMethods.CreatePrivateRoom, new CreatePrivateRoomRequest { MaxPlayers = maxPlayers, Properties = Json(properties) });
     }
 
     /// Joins the private room with the code as typed; refusals come as OnJoinPrivateFailed.
     public void JoinPrivateRoom(string code)
     {
-        if (!Ready("JoinPrivateRoom", (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(c, m)))) return;
-        Send("JoinPrivateRoom", code);
+        if (!Ready(RoomsMethods.JoinPrivateRoom, (c, m) => Later<IMatchmakingCallbacks>(t => t.OnJoinPrivateFailed(c, m)))) return;
+        Send(RoomsMethods.JoinPrivateRoom, code);
     }
 
     /// Sends a quick-chat message, by its index in the fixed list, to everyone in the room.
@@ -191,7 +191,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning("SendChat: not in a room.");
             return;
         }
-        Send("SendChat", message);
+        Send(RoomsMethods.SendChat, message);
     }
 
     /// After a match: moves this player into the rematch's private room (OnLeftRoom, then
@@ -203,7 +203,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning("Rematch: not in a room.");
             return;
         }
-        Send("Rematch");
+        Send(RoomsMethods.Rematch);
     }
 
     /// Asks the service to fill the empty seats of this unstaked waiting room with computer players
@@ -215,18 +215,22 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning("FillWithComputers: not in a room.");
             return;
         }
-        Send("FillWithComputers", level);
+        Send(RoomsMethods.FillWithComputers, level);
     }
 
-    private static object Wire(RoomOptions options) => new
+    private static CreateRoomRequest Wire(RoomOptions options) => new()
     {
-        name = string.IsNullOrEmpty(options.Name) ? null : options.Name,
-        maxPlayers = options.MaxPlayers,
-        isOpen = options.IsOpen,
-        isVisible = options.IsVisible,
-        properties = options.Properties,
-        lobbyProperties = options.LobbyProperties,
+        Name = string.IsNullOrEmpty(options.Name) ? null : options.Name,
+        MaxPlayers = options.MaxPlayers,
+        IsOpen = options.IsOpen,
+        IsVisible = options.IsVisible,
+        Properties = Json(options.Properties),
+        LobbyProperties = options.LobbyProperties?.ToArray(),
     };
+
+    /// Property values (already checked to be int, bool, string or int[]) as the requests carry them.
+    private static Dictionary<string, JsonElement>? Json(IReadOnlyDictionary<string, object>? map) =>
+        map?.ToDictionary(kv => kv.Key, kv => JsonSerializer.SerializeToElement(kv.Value));
 
     public void LeaveRoom()
     {
@@ -238,7 +242,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         // Until the service confirms, a second leave (a button, then the scene it loads) has nothing to do.
         if (leaving) return;
         leaving = true;
-        Send("LeaveRoom");
+        Send(RoomsMethods.LeaveRoom);
     }
 
     /// Merges into the local player's properties (null removes a key); every player is told.
@@ -255,25 +259,25 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             return;
         }
         WireValues.Merge(LocalPlayer.properties, changes);
-        Send("SetPlayerProperties", changes);
+        Send(RoomsMethods.SetPlayerProperties, changes);
     }
 
     /// Master only: merges into the room's properties.
     public void SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
     {
-        if (!MasterOnly("SetRoomProperties")) return;
+        if (!MasterOnly(RoomsMethods.SetRoomProperties)) return;
         if (Invalid(changes, true) is { } bad)
         {
             engine.Log.Warning($"SetRoomProperties: {bad}");
             return;
         }
-        Send("SetRoomProperties", changes);
+        Send(RoomsMethods.SetRoomProperties, changes);
     }
 
     /// Master only: opens or closes the room to joining.
     public void SetRoomOpen(bool isOpen)
     {
-        if (MasterOnly("SetRoomOpen")) Send("SetRoomOpen", isOpen);
+        if (MasterOnly(RoomsMethods.SetRoomOpen)) Send(RoomsMethods.SetRoomOpen, isOpen);
     }
 
     /// Master only: asks the service to load the scene for the room. It loads here, as everywhere,
@@ -288,7 +292,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             return;
         }
         requestedScene = scene;
-        Send("LoadScene", scene);
+        Send(RoomsMethods.LoadScene, scene);
     }
 
     internal void SendRpc(NetworkView view, string method, RpcTarget target, object[] args)
@@ -305,7 +309,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning($"Remote call '{method}' on view {view.ViewId}: not in a room, so no other client gets it.");
             return;
         }
-        Send("RemoteCall", view.ViewId, method, target.ToString(), args);
+        Send(RoomsMethods.RemoteCall, view.ViewId, method, target.ToString(), args);
     }
 
     public void Dispose()
@@ -325,12 +329,12 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     {
         if (!connected)
         {
-            refuse("NotConnected", $"{operation}: not connected to the rooms service.");
+            refuse(RoomsErrorCodes.NotConnected, $"{operation}: not connected to the rooms service.");
             return false;
         }
         if (InRoom)
         {
-            refuse("AlreadyInRoom", $"{operation}: already in a room; leave it first.");
+            refuse(RoomsErrorCodes.AlreadyInRoom, $"{operation}: already in a room; leave it first.");
             return false;
         }
         return true;

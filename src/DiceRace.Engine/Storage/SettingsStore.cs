@@ -10,12 +10,14 @@ public sealed class SettingsStore
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly string path;
     private readonly DevLog log;
+    private readonly TimeProvider clock;
     private readonly Dictionary<string, string> values = new();
 
-    internal SettingsStore(string path, DevLog log)
+    internal SettingsStore(string path, DevLog log, TimeProvider clock)
     {
         this.path = path;
         this.log = log;
+        this.clock = clock;
         Load();
     }
 
@@ -56,7 +58,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = path + ".corrupt-" + clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
             log.Warning($"Settings file was unreadable ({e.Message}); moved to {aside}, starting with defaults.");
         }

@@ -14,17 +14,17 @@ internal static class CallReferee
         if (viewId == MatchViews.Controller)
             return (method, a.Length) switch
             {
-                ("TurnDice", 0) => match.RollRefusal(sender) is { } refusal ? Outcome.Refuse(refusal) : match.TurnDice(sender, draw(sender) - 1),
-                ("TurnDice", _) => Outcome.Refuse("the server draws the die: ask for the roll with \"TurnDice\" and no arguments"),
-                ("NextPlayerTurn", 0) => match.NextPlayerTurn(sender),
-                ("RepeatPlayerTurn", 0) => match.RepeatPlayerTurn(sender),
-                ("UseBomb", 0) => match.UseBomb(sender),
-                ("UseTeleport", 0) => match.UseTeleport(sender),
+                (MatchCalls.TurnDice, 0) => match.RollRefusal(sender) is { } refusal ? Outcome.Refuse(refusal) : match.TurnDice(sender, draw(sender) - 1),
+                (MatchCalls.TurnDice, _) => Outcome.Refuse("the server draws the die: ask for the roll with \"TurnDice\" and no arguments"),
+                (MatchCalls.NextPlayerTurn, 0) => match.NextPlayerTurn(sender),
+                (MatchCalls.RepeatPlayerTurn, 0) => match.RepeatPlayerTurn(sender),
+                (MatchCalls.UseBomb, 0) => match.UseBomb(sender),
+                (MatchCalls.UseTeleport, 0) => match.UseTeleport(sender),
                 _ => Refuse(method, a.Length),
             };
         var piece = MatchViews.PieceOf(viewId);
         if (piece < 0) return Outcome.Refuse($"view {viewId} is not part of the match");
-        return method == "Move" && a.Length == 2 && a[0].ValueKind == JsonValueKind.Number && a[1].ValueKind is JsonValueKind.True or JsonValueKind.False
+        return method == MatchCalls.Move && a.Length == 2 && a[0].ValueKind == JsonValueKind.Number && a[1].ValueKind is JsonValueKind.True or JsonValueKind.False
             ? match.Move(sender, piece, a[0].GetInt32(), a[1].GetBoolean())
             : Refuse(method, a.Length);
     }

@@ -8,9 +8,6 @@ namespace DiceRace.Rooms.Referee;
 /// Guarded by the room's gate.
 internal sealed class MatchDice
 {
-    /// The player property a client may set to add a seed of its own.
-    public const string SeedProperty = "seed";
-
     private readonly DiceSource _source;
     private readonly string _room;
     private readonly byte[] _seed;
@@ -41,7 +38,7 @@ internal sealed class MatchDice
     public int Draw(int actor)
     {
         PlayerSeeds ??= FairDice.JoinSeeds(_seats()
-            .Select(s => (s.Actor, Seed: s.Properties.TryGetValue(SeedProperty, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null))
+            .Select(s => (s.Actor, Seed: s.Properties.TryGetValue(PlayerProperties.Seed, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null))
             .Where(s => FairDice.IsPlayerSeed(s.Seed))
             .Select(s => (s.Actor, s.Seed!)));
         var face = _source.Face(_room, _seed, PlayerSeeds, _faces.Count);

@@ -5,10 +5,6 @@ namespace DiceRace.Rooms.Referee;
 /// what is left, so the calls of the match cost no timer changes. Guarded by the room's gate.
 internal sealed class TurnClock : IDisposable
 {
-    /// The player property an honest client sets before it leaves on its third timeout; the clients
-    /// announce a departure with it as a kick for being idle.
-    public const string IdleProperty = "idle";
-
     private readonly TimeProvider _time;
     private readonly TimeSpan _limit;
     private readonly ITimer _timer;

@@ -170,7 +170,9 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     }
 
     // A host disposed synchronously must still close the database cleanly.
+#pragma warning disable RS0030 // The synchronous dispose has nothing to await in.
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private static string EmailKey(string email) => Accounts.EmailKey.Of(email);
 

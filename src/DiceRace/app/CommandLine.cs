@@ -99,7 +99,7 @@ public static class CommandLine
     public const float MaxTimeScale = 100f;
 
     private static string EmailOption(string v) =>
-        Wallet.LoginHandler.EmailProblem(v) is { } problem ? throw new FormatException($"--sign-in: {problem}") : v.Trim();
+        Account.LoginHandler.EmailProblem(v) is { } problem ? throw new FormatException($"--sign-in: {problem}") : v.Trim();
 
     private static float ScaleOption(string v)
     {

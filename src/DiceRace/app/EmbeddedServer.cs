@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -21,6 +21,7 @@ public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
     private readonly object gate = new();
     private Task? starting;
     private WebApplication? app;
+    private string? gameServer;
 
     /// Serves at <paramref name="address"/> with the wallet database in <paramref name="dataFolder"/>;
     /// null means the wallet's own place in the user's data folder.
@@ -32,14 +33,16 @@ public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
         this.dataFolder = dataFolder;
     }
 
-    /// The game's server: the loopback default, or the address the environment names.
-    public static EmbeddedServer ForGame(Engine.Diagnostics.DevLog log)
+    /// The game's embedded server: at the loopback default, or the address the environment names;
+    /// it serves only when <paramref name="gameServer"/>, the address the game talks to, is that one.
+    public static EmbeddedServer ForGame(Engine.Diagnostics.DevLog log, string gameServer)
     {
         var named = Environment.GetEnvironmentVariable(AddressVariable);
-        if (string.IsNullOrEmpty(named)) return new EmbeddedServer(log);
-        if (IsLoopbackHttp(named)) return new EmbeddedServer(log, named.TrimEnd('/'));
-        log.Warning($"{AddressVariable}: '{named}' is not an http:// address on this machine; using {WalletSettings.DefaultServer}.");
-        return new EmbeddedServer(log);
+        var address = WalletSettings.DefaultServer;
+        if (!string.IsNullOrEmpty(named) && IsLoopbackHttp(named)) address = named.TrimEnd('/');
+        else if (!string.IsNullOrEmpty(named))
+            log.Warning($"{AddressVariable}: '{named}' is not an http:// address on this machine; using {WalletSettings.DefaultServer}.");
+        return new EmbeddedServer(log, address) { gameServer = gameServer };
     }
 
     private static bool IsLoopbackHttp(string url) =>
@@ -48,6 +51,10 @@ public sealed class EmbeddedServer : IEmbeddedServer, IAsyncDisposable
 
     public bool IsServing => app != null;
 
+    /// Serves the game's address, when it is this server's; nothing for another address.
+    public Task WhenServing() => gameServer is null ? Task.CompletedTask : EnsureRunningAsync(gameServer);
+
+    /// Serves when <paramref name="apiUrl"/> is this server's address and nothing answers there.
     public Task EnsureRunningAsync(string apiUrl)
     {
         if (!Uri.TryCreate(apiUrl.TrimEnd('/'), UriKind.Absolute, out var asked) || asked != address)

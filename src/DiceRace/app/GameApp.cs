@@ -46,7 +46,7 @@ public sealed class GameApp
     {
         if (options.Headless) return RunHeadless();
         // Fontconfig is asked, and the configuration reader made ready, on workers while the window opens.
-        _ = Wallet.ConfigFile.Warm(Wallet.ConfigFile.DefaultPath);
+        _ = Account.ConfigFile.Warm(Account.ConfigFile.DefaultPath);
         using var window = new RaylibPlatform("DiceRace", 600, 1000, Task.Run(() =>
         {
             var (font, bold) = Art.FontLocator.Find();
@@ -110,11 +110,12 @@ public sealed class GameApp
         return true;
     }
 
-    /// The wallet client asks this to start the embedded server on its first request, if needed.
+    /// The one embedded server of the run, for the game's address. It starts on the first wait for
+    /// it (the first wallet request or rooms connection), so an offline run opens no port.
     private static EmbeddedServer ServeWhenNeeded(GameEngine engine)
     {
-        var server = EmbeddedServer.ForGame(engine.Log);
-        engine.Services.Set<Wallet.IEmbeddedServer>(server);
+        var server = EmbeddedServer.ForGame(engine.Log, Account.WalletSettings.For(engine).ApiUrl);
+        engine.Services.Set<Account.IEmbeddedServer>(server);
         return server;
     }
 
@@ -126,7 +127,9 @@ public sealed class GameApp
         var run = engine.Services.Get<OnlineRun>();
         var problem = run.Scripted ? run.Problem() : null;
         if (problem != null) Console.Error.WriteLine("error: " + problem);
+#pragma warning disable RS0030 // The process is exiting from the frame thread: nothing awaits it.
         server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
         engine.Dispose();
         return problem == null ? 0 : 1;
     }
@@ -137,7 +140,7 @@ public sealed class GameApp
     {
         if (!engine.Rooms.InRoom) return;
         using (engine.Enter()) engine.Rooms.LeaveRoom();
-        var deadline = DateTime.UtcNow + wait;
-        while (engine.Rooms.SendsPending > 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        var started = engine.WallClock.GetTimestamp();
+        while (engine.Rooms.SendsPending > 0 && engine.WallClock.GetElapsedTime(started) < wait) Thread.Sleep(5);
     }
 }

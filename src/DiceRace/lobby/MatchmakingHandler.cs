@@ -16,7 +16,6 @@ namespace DiceRace.Lobby;
 /// covers, wait in a room of players who chose the same, and start the match when it is full.
 public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
 {
-    public const string StakeKey = "p";
     public const float StartDelay = 3.55f;
     public const float MessageSeconds = 3f;
     public static readonly Color Red = new(1, 0, 0, 1);
@@ -126,11 +125,11 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
             if (!Rooms.IsConnected || !Shown(m_pointScreen)) return;
             m_selectedPoints = points;
             // One step on the service, so that players pressing at the same moment meet.
-            Rooms.JoinOrCreateRoom(new Dictionary<string, object> { [StakeKey] = points }, m_requiredPlayersToStart, new RoomOptions
+            Rooms.JoinOrCreateRoom(new Dictionary<string, object> { [RoomProperties.Stake] = points }, m_requiredPlayersToStart, new RoomOptions
             {
                 MaxPlayers = m_requiredPlayersToStart,
-                Properties = new Dictionary<string, object> { [StakeKey] = points },
-                LobbyProperties = [StakeKey],
+                Properties = new Dictionary<string, object> { [RoomProperties.Stake] = points },
+                LobbyProperties = [RoomProperties.Stake],
             });
         }));
     }
@@ -198,7 +197,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     /// record could not be opened): out of the room, so that a new search can find a full one.
     public void OnRefused(string operation, string code, string message)
     {
-        if (operation != "LoadScene" || code is not ("Forbidden" or "MatchUnavailable") || !InOurRoom) return;
+        if (operation != RoomsMethods.LoadScene || code is not (RoomsErrorCodes.Forbidden or RoomsErrorCodes.MatchUnavailable) || !InOurRoom) return;
         AnnouncementHandler.Announce("The match could not start. Please try again.", MessageSeconds, Red);
         CancelMatchmaking();
     }

@@ -63,7 +63,7 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
         if (m_stake == 0)
         {
             m_busy = true;
-            Rooms.CreatePrivateRoom(m_players, new Dictionary<string, object> { [MatchmakingHandler.StakeKey] = 0 });
+            Rooms.CreatePrivateRoom(m_players, new Dictionary<string, object> { [RoomProperties.Stake] = 0 });
             return;
         }
         if (QuibraHandler.m_instance is not { } wallet) return;
@@ -76,7 +76,7 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
                 AnnouncementHandler.Announce("Insufficient points", MatchmakingHandler.MessageSeconds, MatchmakingHandler.Red);
                 return;
             }
-            Rooms.CreatePrivateRoom(m_players, new Dictionary<string, object> { [MatchmakingHandler.StakeKey] = m_stake });
+            Rooms.CreatePrivateRoom(m_players, new Dictionary<string, object> { [RoomProperties.Stake] = m_stake });
         }));
     }
 
@@ -127,7 +127,7 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
         m_homeScreen?.SetActive(false);
         m_roomScreen?.SetActive(true);
         if (m_code != null) m_code.text = room.Name;
-        var stake = room.Properties.GetValueOrDefault(MatchmakingHandler.StakeKey) is int p ? p : 0;
+        var stake = room.Properties.GetValueOrDefault(RoomProperties.Stake) is int p ? p : 0;
         if (m_mode != null) m_mode.text = UI.PointsText.Mode(room.MaxPlayers, stake);
     }
 
@@ -144,7 +144,7 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
     public void OnJoinPrivateFailed(string code, string message)
     {
         m_busy = false;
-        AnnouncementHandler.Announce(code == "InvalidArgument" ? "That is not a code: a code is 6 letters and digits." : Said(code, message),
+        AnnouncementHandler.Announce(code == RoomsErrorCodes.InvalidArgument ? "That is not a code: a code is 6 letters and digits." : Said(code, message),
             MatchmakingHandler.MessageSeconds, MatchmakingHandler.Red);
     }
 
@@ -158,11 +158,11 @@ public sealed class PrivateMatch : Behaviour, IConnectionCallbacks, IMatchmaking
     /// The server's words for a wrong, expired, full or started code; its own for seat refusals.
     private static string Said(string code, string otherwise) => code switch
     {
-        "NoSuchRoom" => "Wrong or expired code: no private match has it.",
-        "RoomFull" => "That match is full.",
-        "RoomClosed" => "That match has already started.",
-        "AlreadySeated" => "This account is already in a match with a stake. Finish or leave it first.",
-        "SignInRequired" => "Matches with a stake need a signed-in account.",
+        RoomsErrorCodes.NoSuchRoom => "Wrong or expired code: no private match has it.",
+        RoomsErrorCodes.RoomFull => "That match is full.",
+        RoomsErrorCodes.RoomClosed => "That match has already started.",
+        RoomsErrorCodes.AlreadySeated => "This account is already in a match with a stake. Finish or leave it first.",
+        RoomsErrorCodes.SignInRequired => "Matches with a stake need a signed-in account.",
         _ => otherwise,
     };
 

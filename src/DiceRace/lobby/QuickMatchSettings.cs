@@ -1,6 +1,6 @@
 using DiceRace.Engine;
 using DiceRace.Rules.Computer;
-using DiceRace.Wallet;
+using DiceRace.Account;
 
 namespace DiceRace.Lobby;
 

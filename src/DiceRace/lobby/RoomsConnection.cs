@@ -1,12 +1,12 @@
 using System.Collections;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Engine;
 using quibraHandler;
 
 namespace DiceRace.Lobby;
 
-/// Connects the engine's rooms client to the server the game already uses for the wallet,
-/// starting the embedded server first when the loopback default does not answer.
+/// Connects the engine's rooms client to the server the game already uses for the wallet, once
+/// the app's embedded server (when it runs one) is serving.
 public static class RoomsConnection
 {
     /// The lobby of the current online game; the legacy lobby has its own. Raised when older clients
@@ -17,12 +17,7 @@ public static class RoomsConnection
     {
         var server = WalletSettings.For(engine).ApiUrl;
         UseAccountToken(engine, server);
-        if (engine.Services.Find<IEmbeddedServer>() is { } embedded)
-        {
-            var ready = embedded.EnsureRunningAsync(server);
-            yield return ready;
-            if (!ready.IsCompletedSuccessfully) engine.Log.Warning($"The embedded server did not start: {ready.Exception?.GetBaseException().Message}");
-        }
+        yield return EmbeddedServerWait.Served(engine);
         engine.Rooms.Connect(server, gameVersion);
     }
 

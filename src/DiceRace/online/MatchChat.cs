@@ -47,7 +47,7 @@ public sealed class MatchChat : Behaviour, IInRoomCallbacks, IConnectionCallback
 
     public void OnRefused(string operation, string code, string message)
     {
-        if (operation == "SendChat" && code == "RateLimited")
+        if (operation == RoomsMethods.SendChat && code == RoomsErrorCodes.RateLimited)
             AnnouncementHandler.Announce("Slow down: wait a moment before chatting again.", 2, Art.Theme.TextMuted);
     }
 

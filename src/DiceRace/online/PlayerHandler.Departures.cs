@@ -10,7 +10,7 @@ public partial class PlayerHandler
     public static readonly Color Departure = new(1, 235f / 255, 4f / 255, 1);
 
     public void OnPlayerLeftRoom(RoomPlayer player) =>
-        Departed(player.ActorNumber, player.NickName, player.Properties.GetValueOrDefault(IdleKey) is true);
+        Departed(player.ActorNumber, player.NickName, player.Properties.GetValueOrDefault(PlayerProperties.Idle) is true);
 
     /// A seated player left. The model passes the turn at once if it was theirs; otherwise their
     /// pieces stay on the board, dimmed, until the turn reaches the seat. The board shows it after
@@ -48,7 +48,7 @@ public partial class PlayerHandler
             OnLeftRoom();
             return;
         }
-        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = idle });
+        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [PlayerProperties.Idle] = idle });
         Engine.Rooms.LeaveRoom();
     }
 
@@ -69,9 +69,9 @@ public partial class PlayerHandler
     /// The service takes a seat out that stayed silent in its turn or never paid its stake.
     public void OnRefused(string operation, string code, string message)
     {
-        if (code is "TurnTimedOut") m_removedBecause = ("You were taken out as idle.", "You were removed from the match for being idle. " + message);
-        else if (code is "StakeNotPaid") m_removedBecause = (message, message);
-        else if (operation == "RemoteCall") RollRefused();
+        if (code is RoomsErrorCodes.TurnTimedOut) m_removedBecause = ("You were taken out as idle.", "You were removed from the match for being idle. " + message);
+        else if (code is RoomsErrorCodes.StakeNotPaid) m_removedBecause = (message, message);
+        else if (operation == RoomsMethods.RemoteCall) RollRefused();
     }
 
     public const float LostSeconds = 3f;

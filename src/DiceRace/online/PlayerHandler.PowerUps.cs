@@ -19,10 +19,13 @@ public partial class PlayerHandler
         ShowPowerUps();
     }
 
+    /// The bomb button's words: the bombs held out of the number a blast takes.
+    public static string BombLabel(int held) => $"Bomb ({held}/{Match.BombsToUse})";
+
     /// The two counts on their buttons, as this device's player holds them.
     private void ShowPowerUps()
     {
-        if (m_bombText != null) m_bombText.text = "Bomb (" + m_bomb + "/3)";
+        if (m_bombText != null) m_bombText.text = BombLabel(m_bomb);
         if (m_teleportText != null) m_teleportText.text = m_teleport ? "Teleport (1/1)" : "Teleport (0/1)";
     }
 

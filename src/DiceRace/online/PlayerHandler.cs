@@ -15,9 +15,6 @@ namespace DiceRace.Online;
 public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks
 {
     public const string Tag = "GameHandler";
-    public const string StakeKey = "p";
-    public const string IdleKey = "idle";
-    public const string DiceSeedKey = "seed";
 
     public class Team
     {
@@ -91,7 +88,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         // The seed this player adds to the server's die, chosen after the server committed to its own
         // (it counts when set before the first roll); the engine's random numbers, so --seed repeats it.
         var seed = string.Concat(Enumerable.Range(0, 4).Select(_ => Random.Range(0, int.MaxValue).ToString("x8", CultureInfo.InvariantCulture)));
-        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [IdleKey] = false, [DiceSeedKey] = seed });
+        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [PlayerProperties.Idle] = false, [PlayerProperties.Seed] = seed });
         // The first turn is seat 0's, whoever the master is: only seat 0's client may roll.
         SetButtons(IsLocalTurn);
         // It begins without a hand-over, so its colour is set here as each later turn's is.
@@ -148,7 +145,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
                 piece.GetComponent<PieceHandler>()!.m_teamIndex = i;
             }
         }
-        m_matchPoints = room?.Properties.GetValueOrDefault(StakeKey) is int p ? Math.Max(0, p) : 0;
+        m_matchPoints = room?.Properties.GetValueOrDefault(RoomProperties.Stake) is int p ? Math.Max(0, p) : 0;
         m_matchPlayers = m_playerList.Count;
         var mine = m_teamList[m_localPlayerIndex];
         if (m_teamColor != null)

@@ -36,6 +36,7 @@ public static class GameScene
         handler.m_startingTurns = 2;
 
         var board = GameBoard.Build(handler);
+        MatchViewCheck.Verify(handler);
         var fit = camera.AddComponent<CameraHandler>();
         fit.board = board;
         BuildDie(handler);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;
@@ -56,7 +56,7 @@ public static class GameScreens
         h.m_diceButton = UiFactory.Button("DiceButton", c, "", Color.clear, Theme.Text, 20, 20);
         At(h.m_diceButton.gameObject, 300 - DieButton / 2, 500 - DieButton / 2, DieButton, DieButton);
         h.m_diceButton.onClick.AddListener(h.StopDice);
-        (h.m_bombButton, h.m_bombText) = PowerUp(c, "BombButton", "Bomb (0/3)", OfflineArt.Shared.Hud.Bomb, 300 - 10 - 170, h.UseBomb);
+        (h.m_bombButton, h.m_bombText) = PowerUp(c, "BombButton", PlayerHandler.BombLabel(0), OfflineArt.Shared.Hud.Bomb, 300 - 10 - 170, h.UseBomb);
         (h.m_teleportButton, h.m_teleportText) = PowerUp(c, "TeleportButton", "Teleport (0/1)", OfflineArt.Shared.Hud.Portal, 300 + 10, h.UseTeleport);
 
         var own = canvas.AddComponent<OwnColour>();

@@ -1,6 +1,6 @@
 using DiceRace.App;
 using System.Numerics;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DiceRace.Account;
 using DiceRace.Wallet;
 using DiceRace.Art;
 using DiceRace.Engine;

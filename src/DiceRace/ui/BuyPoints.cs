@@ -1,4 +1,4 @@
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Engine;
 
 namespace DiceRace.UI;

@@ -3,7 +3,7 @@ using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Lobby;
 using DiceRace.UI.Ads;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using announcementHandler;
 using quibraHandler;
 
@@ -48,7 +48,7 @@ public class EarnPoints : Behaviour, IAdListener
         Advertisement.Show(mySurfacingId);
     }
 
-    private static string Today() => DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    private string Today() => Engine.WallClock.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     public void OnAdReady(string placementId)
     {

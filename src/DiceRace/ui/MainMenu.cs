@@ -9,6 +9,8 @@ namespace DiceRace.UI;
 public class MainMenu : Behaviour
 {
     public const string MenuScene = "Menu";
+    /// The closing transition's length: the menu loads when it has played.
+    public const float ClosingSeconds = 1f;
 
     public string gameId = AdSettings.For(GameEngine.Current).GameId;
     public bool testMode;
@@ -19,7 +21,7 @@ public class MainMenu : Behaviour
     {
         if (Advertisement.IsReady()) Advertisement.Show();
         GameObject.Find("StartPanel")?.GetComponent<Animator>()?.SetTrigger("EndPanel");
-        Invoke(nameof(loadScene), 1f);
+        Invoke(nameof(loadScene), ClosingSeconds);
         AudioManager.PlayInScene("Button");
     }
 

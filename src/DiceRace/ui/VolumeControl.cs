@@ -55,11 +55,14 @@ public sealed class VolumeControl : Behaviour
         Click();
     }
 
-    private void Step(int tenths)
+    /// The volume moves in steps of a tenth, from silent to full.
+    private const int Steps = 10;
+
+    private void Step(int steps)
     {
         var s = Engine.Settings;
-        var next = Math.Clamp((int)MathF.Round(Volume(s) * 10) + tenths, 0, 10);
-        s.SetFloat(VolumeKey, next / 10f);
+        var next = Math.Clamp((int)MathF.Round(Volume(s) * Steps) + steps, 0, Steps);
+        s.SetFloat(VolumeKey, next / (float)Steps);
         // Changing the level is a wish to hear it.
         s.SetInt(MutedKey, 0);
         Apply();

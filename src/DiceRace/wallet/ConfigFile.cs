@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using DiceRace.Engine.Diagnostics;
 
-namespace DiceRace.Wallet;
+namespace DiceRace.Account;
 
 /// The game's configuration file, dicerace.json next to the executable. Each subsystem reads its
 /// own section; a missing file or section means the built-in defaults.

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace DiceRace.Wallet;
+namespace DiceRace.Account;
 
 /// Wallet requests over HttpClient. Passwords and tokens travel only over HTTPS or to this machine,
 /// unless the settings say the network is a trusted LAN.

@@ -8,7 +8,7 @@ using DiceRace.UI;
 using announcementHandler;
 using quibraHandler;
 
-namespace DiceRace.Wallet;
+namespace DiceRace.Account;
 
 /// The account screens of the menu: sign-in, sign-up, the loading overlay and the home screen.
 /// A shown loading overlay means a sign-in or sign-up is in progress.

@@ -1,5 +1,5 @@
 using System.Collections;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Engine;
 
 namespace quibraHandler;
@@ -155,15 +155,12 @@ public partial class QuibraHandler : Behaviour
         var engine = Engine;
         var token = bearer ? engine.Credentials.Get(TokenKey) : null;
         var request = BuildRequest(method, m_apiUrl + path, body, token, idempotencyKey);
-        if (engine.Services.Find<IEmbeddedServer>() is { } server)
-        {
-            var ready = server.EnsureRunningAsync(m_apiUrl);
-            yield return ready;
-            if (!ready.IsCompletedSuccessfully) engine.Log.Warning($"The embedded server did not start: {ready.Exception?.GetBaseException().Message}");
-        }
+        yield return EmbeddedServerWait.Served(engine);
         var sending = Transport(engine).SendAsync(request);
         yield return sending;
+#pragma warning disable RS0030 // The routine resumes once the send has finished: nothing waits.
         var reply = sending.IsCompletedSuccessfully ? sending.Result : WalletReply.Failed(sending.Exception?.GetBaseException().Message ?? "The request was cancelled.");
+#pragma warning restore RS0030
         if (reply.Error != null) engine.Log.Error($"{reply.Error} Error Code: {reply.Status}");
         engine.Log.Info(label + WalletJson.LogLine(reply.Status, reply.Body));
         m_lastStatus = reply.Status;

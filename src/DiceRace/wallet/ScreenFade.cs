@@ -1,7 +1,7 @@
 using DiceRace.Engine;
 using DiceRace.Engine.Animation;
 
-namespace DiceRace.Wallet;
+namespace DiceRace.Account;
 
 /// Gives a screen the "fadeIn" and "fadeOut" triggers; the screen hides itself once faded out, so
 /// "shown" always means "not yet faded away".

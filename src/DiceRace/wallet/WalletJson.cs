@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace DiceRace.Wallet;
+namespace DiceRace.Account;
 
 /// The wallet's JSON: compact bodies with members in declaration order, lenient reading of replies.
 public static class WalletJson

@@ -2,7 +2,7 @@ using DiceRace.Engine;
 using DiceRace.App;
 using DiceRace.Engine.Diagnostics;
 
-namespace DiceRace.Wallet;
+namespace DiceRace.Account;
 
 /// Where the wallet service is and how the game is known to it. Read from the "wallet" section of
 /// the configuration file; --server replaces the base URL.

@@ -1,4 +1,4 @@
-namespace DiceRace.Wallet;
+namespace DiceRace.Account;
 
 /// One request to the wallet service, with its headers in the order they are set.
 public sealed record WalletRequest(string Method, string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, byte[]? Body);

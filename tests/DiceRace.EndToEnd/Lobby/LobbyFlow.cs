@@ -1,5 +1,5 @@
 using announcementHandler;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.EndToEnd.Online;
 using DiceRace.Lobby;
 

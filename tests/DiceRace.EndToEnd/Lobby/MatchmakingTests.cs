@@ -29,7 +29,7 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
 
         var room = ana.Engine.Rooms.CurrentRoom!;
         Assert.Equal(room.Name, ben.Engine.Rooms.CurrentRoom!.Name);
-        Assert.Equal(100, room.Properties[MatchmakingHandler.StakeKey]);
+        Assert.Equal(100, room.Properties[RoomProperties.Stake]);
         Assert.Equal(["p"], room.LobbyProperties);
         Assert.Equal("2 Players • " + Points(100) + " Points", ben.Matchmaking().m_matchMode!.text);
         foreach (var alone in new[] { cy, dee, eve })

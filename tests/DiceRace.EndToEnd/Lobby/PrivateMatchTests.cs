@@ -2,7 +2,7 @@ using DiceRace.EndToEnd.Match;
 using DiceRace.EndToEnd.Online;
 using DiceRace.Lobby;
 using DiceRace.Online;
-using DiceRace.Wallet;
+using DiceRace.Account;
 
 namespace DiceRace.EndToEnd.Lobby;
 

@@ -3,7 +3,7 @@ using DiceRace.EndToEnd.Lobby;
 using DiceRace.EndToEnd.Online;
 using DiceRace.Engine;
 using DiceRace.Online;
-using DiceRace.Wallet;
+using DiceRace.Account;
 
 namespace DiceRace.EndToEnd.Match;
 

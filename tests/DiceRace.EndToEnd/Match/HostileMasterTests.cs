@@ -17,10 +17,10 @@ public sealed class HostileMasterTests(OnlineServer server) : IClassFixture<Onli
     {
         using var rig = new OnlineRig(server);
         var lobby = "hostile-" + Guid.NewGuid().ToString("N")[..8];
-        var props = new Dictionary<string, object> { [PlayerHandler.StakeKey] = stake };
-        await using var master = await TestClient.ConnectAsync(server.BaseUrl + RoomsServiceExtensions.HubPath, lobby, "mallory",
+        var props = new Dictionary<string, object> { [RoomProperties.Stake] = stake };
+        await using var master = await TestClient.ConnectAsync(server.BaseUrl + RoomsEndpoint.Path, lobby, "mallory",
             await server.NewAccountAsync("mallory" + stake));
-        await master.CreateAsync(new { maxPlayers = 2, properties = props, lobbyProperties = new[] { PlayerHandler.StakeKey } });
+        await master.CreateAsync(new { maxPlayers = 2, properties = props, lobbyProperties = new[] { RoomProperties.Stake } });
 
         var victim = await rig.AddSignedInAsync("victim" + stake);
         victim.In(() =>

@@ -44,8 +44,8 @@ public static class MatchRig
             });
         }
         Wait(rig, () => ps.All(p => p.Engine.Rooms.IsConnected), "every client to connect");
-        var props = new Dictionary<string, object> { [PlayerHandler.StakeKey] = stake };
-        ps[0].In(() => ps[0].Engine.Rooms.CreateRoom(new RoomOptions { MaxPlayers = players, Properties = props, LobbyProperties = [PlayerHandler.StakeKey] }));
+        var props = new Dictionary<string, object> { [RoomProperties.Stake] = stake };
+        ps[0].In(() => ps[0].Engine.Rooms.CreateRoom(new RoomOptions { MaxPlayers = players, Properties = props, LobbyProperties = [RoomProperties.Stake] }));
         Wait(rig, () => ps[0].Engine.Rooms.InRoom, "the room");
         foreach (var p in ps.Skip(1))
         {

@@ -1,4 +1,4 @@
-using DiceRace.Wallet;
+using DiceRace.Account;
 
 namespace DiceRace.EndToEnd.Online;
 

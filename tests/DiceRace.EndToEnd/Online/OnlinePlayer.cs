@@ -1,11 +1,12 @@
 using DiceRace.Engine;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.Storage;
 using DiceRace.Engine.UI;
 using DiceRace.UI.Ads;
 using quibraHandler;
+using DiceRace.Testing;
 
 namespace DiceRace.EndToEnd.Online;
 
@@ -26,9 +27,8 @@ public sealed class OnlinePlayer : IDisposable
         Name = name;
         Token = token;
         var folder = Path.Combine(server.Folder, "player-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
-        var platform = new HeadlessPlatform();
-        var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = name }, UserPaths.InFolder(folder), logToConsole: false);
-        Runner = new HeadlessRunner(engine, platform);
+        Runner = HeadlessGame.Create(folder, new RunOptions { Profile = name });
+        var engine = Runner.Engine;
         var wallet = new WalletSettings { ApiUrl = server.BaseUrl };
         engine.Services.Set(wallet);
         Wallet = new CountingTransport(new HttpWalletTransport(TimeSpan.FromSeconds(wallet.RequestTimeoutSeconds), false));
@@ -36,7 +36,7 @@ public sealed class OnlinePlayer : IDisposable
         engine.Services.Set(new AdSettings { ReadySeconds = 0.5, RewardedSeconds = 2 });
         // A stored token signs the player in when the menu starts, as on a later start of the game.
         if (token != null) engine.Credentials.Set(QuibraHandler.TokenKey, token);
-        if (scene != null) using (engine.Enter()) engine.Scenes.LoadNow(engine.Scenes.Resolve(scene)!);
+        if (scene != null) Runner.Load(scene);
     }
 
     public T In<T>(Func<T> read) => Runner.In(read);

@@ -9,7 +9,7 @@ namespace DiceRace.EndToEnd.Online;
 
 /// The real server (rooms hub and wallet) on 127.0.0.1 with an ephemeral port and a database in a
 /// temp folder, with helpers that give players accounts through the real wallet.
-public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
+public sealed class OnlineServer : IAsyncLifetime
 {
     public const int StartingBalance = 1000;
     private WebApplication? app;
@@ -44,7 +44,7 @@ public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
         return server;
     }
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
         var all = new Dictionary<string, string?>(settings)
@@ -102,13 +102,11 @@ public sealed class OnlineServer : IAsyncLifetime, IAsyncDisposable
     }
 
     /// Safe to call again (a test that stops its server on purpose is disposed at its end too).
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         http.Dispose();
         if (app != null) await app.DisposeAsync();
         app = null;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
-
-    async ValueTask IAsyncDisposable.DisposeAsync() => await DisposeAsync();
 }

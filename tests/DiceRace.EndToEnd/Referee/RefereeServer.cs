@@ -34,7 +34,7 @@ public sealed class RefereeServer : IRefereeHost, IAsyncDisposable
     public string Folder { get; }
     public string DatabasePath => Path.Combine(Folder, "wallet.db");
     public string BaseUrl { get; private set; } = "";
-    public string HubUrl => BaseUrl + RoomsServiceExtensions.HubPath;
+    public string HubUrl => BaseUrl + RoomsEndpoint.Path;
 
     /// How many of the referee's writes the store failed on purpose.
     public int InjectedFailures => _app?.Services.GetRequiredService<IWalletStore>() is FaultyStore f ? f.Failures : 0;

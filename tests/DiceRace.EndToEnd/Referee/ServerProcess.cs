@@ -22,7 +22,7 @@ public sealed class ServerProcess : IRefereeHost, IDisposable
 
     public string BaseUrl { get; }
     public string DatabasePath { get; }
-    public string HubUrl => BaseUrl + RoomsServiceExtensions.HubPath;
+    public string HubUrl => BaseUrl + RoomsEndpoint.Path;
 
     public static async Task<ServerProcess> StartAsync(string folder)
     {

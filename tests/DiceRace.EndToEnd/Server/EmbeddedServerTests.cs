@@ -1,4 +1,4 @@
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using System.Diagnostics;
 using System.Net;
@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using DiceRace.EndToEnd.Smoke;
 using DiceRace.Engine.Platform;
+using DiceRace.Testing;
 
 namespace DiceRace.EndToEnd.Server;
 
@@ -59,6 +60,25 @@ public class EmbeddedServerTests
         }
     }
 
+    [Fact]
+    public async Task The_game_s_server_is_not_started_for_a_game_that_talks_to_another()
+    {
+        var home = Directory.CreateTempSubdirectory("dicerace-embedded-").FullName;
+        var runner = HeadlessRunner.Create(home);
+        var server = EmbeddedServer.ForGame(runner.Engine.Log, "https://wallet.example.org");
+        try
+        {
+            await server.WhenServing();
+            Assert.False(server.IsServing);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            runner.Engine.Dispose();
+            Directory.Delete(home, true);
+        }
+    }
+
     [Theory]
     [InlineData("https://127.0.0.1:5080")]
     [InlineData("http://192.0.2.1:5080")]
@@ -66,7 +86,8 @@ public class EmbeddedServerTests
     [InlineData("not an address")]
     public void Only_a_plain_http_address_on_this_machine_can_be_served(string address)
     {
-        var runner = HeadlessRunner.Create(Directory.CreateTempSubdirectory("dicerace-embedded-").FullName);
+        using var home = new TempFolder("embedded");
+        var runner = HeadlessRunner.Create(home.Path);
         Assert.Throws<ArgumentException>(() => new EmbeddedServer(runner.Engine.Log, address));
         runner.Engine.Dispose();
     }

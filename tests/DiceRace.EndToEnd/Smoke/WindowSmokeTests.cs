@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using DiceRace.Scenes;
-using Xunit.Abstractions;
 
 namespace DiceRace.EndToEnd.Smoke;
 
@@ -17,11 +16,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
         return data;
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Scenes))]
     public void Each_scene_opens_in_the_window_and_draws_without_errors(string scene)
     {
-        Skip.If(!GameProcess.HasDisplay && GameProcess.XvfbRun == null, "No display and no xvfb-run: the window smoke test is skipped.");
+        Assert.SkipWhen(!GameProcess.HasDisplay && GameProcess.XvfbRun == null, "No display and no xvfb-run: the window smoke test is skipped.");
         var home = Path.Combine(Path.GetTempPath(), "dicerace-smoke-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(home, $"{scene}.png");
         try

@@ -35,10 +35,10 @@ public class WindowTextTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_vietnamese_name_is_drawn_with_its_own_letters_not_question_marks()
     {
-        Skip.If(!GameProcess.HasDisplay && GameProcess.XvfbRun == null, "No display and no xvfb-run: the window text test is skipped.");
+        Assert.SkipWhen(!GameProcess.HasDisplay && GameProcess.XvfbRun == null, "No display and no xvfb-run: the window text test is skipped.");
         var name = NameStrip("Đặng Thị Ngọc Hân");
         // What a font holding only a fixed set of letters drew: a question mark for each letter it lacked.
         var unknown = NameStrip("Đ?ng Th? Ng?c Hân");
@@ -48,10 +48,10 @@ public class WindowTextTests
         Assert.True(differing > 50, $"the name draws like its letters replaced by '?' ({differing} pixels differ)");
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_chinese_japanese_or_korean_name_is_drawn_with_its_ideographs_from_the_wide_font()
     {
-        Skip.If(!GameProcess.HasDisplay && GameProcess.XvfbRun == null, "No display and no xvfb-run: the window text test is skipped.");
+        Assert.SkipWhen(!GameProcess.HasDisplay && GameProcess.XvfbRun == null, "No display and no xvfb-run: the window text test is skipped.");
         // CI installs a wide font (fonts-droid-fallback); without one these letters are "?" by design.
         Assert.NotNull(DiceRace.Art.FontLocator.FindWide());
         var name = NameStrip("李小龍はな");

@@ -8,7 +8,8 @@ public sealed class AccountFlowTests(WalletFixture wallet) : IClassFixture<Walle
     private static readonly Color Red = new(1, 0, 0, 1);
     private static readonly Color Green = new(0, 1, 0, 1);
 
-    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "dicerace-e2e-player-" + Guid.NewGuid().ToString("N"));
+    // Inside the fixture's folder, which goes with it.
+    private string NewFolder() => Path.Combine(wallet.Folder, "player-" + Guid.NewGuid().ToString("N"));
     private static string NewEmail() => $"p{Guid.NewGuid():N}@example.test";
 
     [Fact]

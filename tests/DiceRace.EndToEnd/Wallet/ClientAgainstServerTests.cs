@@ -6,7 +6,7 @@ namespace DiceRace.EndToEnd.Wallet;
 /// The wallet client's own operations against the real service.
 public sealed class ClientAgainstServerTests(WalletFixture wallet) : IClassFixture<WalletFixture>
 {
-    private readonly GameClient game = new(wallet.BaseUrl, Path.Combine(Path.GetTempPath(), "dicerace-e2e-client-" + Guid.NewGuid().ToString("N")));
+    private readonly GameClient game = new(wallet.BaseUrl, Path.Combine(wallet.Folder, "client-" + Guid.NewGuid().ToString("N")));
 
     private T Run<T>(Func<Action<T>, IEnumerator> operation) where T : class
     {

@@ -1,6 +1,6 @@
 using DiceRace.Engine;
 using announcementHandler;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Platform;
@@ -9,6 +9,7 @@ using DiceRace.Engine.UI;
 using DiceRace.Lobby;
 using DiceRace.UI.Ads;
 using quibraHandler;
+using DiceRace.Testing;
 
 namespace DiceRace.EndToEnd.Wallet;
 
@@ -21,12 +22,11 @@ public sealed class GameClient
 
     public GameClient(string baseUrl, string folder)
     {
-        var platform = new HeadlessPlatform();
-        var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = "e2e" }, UserPaths.InFolder(folder), logToConsole: false);
-        Runner = new HeadlessRunner(engine, platform);
+        Runner = HeadlessGame.Create(folder, new RunOptions { Profile = "e2e" });
+        var engine = Runner.Engine;
         engine.Services.Set(new WalletSettings { ApiUrl = baseUrl });
         engine.Services.Set(new AdSettings { ReadySeconds = 0.5, RewardedSeconds = 2 });
-        using (engine.Enter()) engine.Scenes.LoadNow(engine.Scenes.Resolve("Menu")!);
+        Runner.Load("Menu");
         Runner.Frame();
     }
 
@@ -46,13 +46,7 @@ public sealed class GameClient
     /// Frames with short real sleeps until the condition holds: the service answers in real time.
     public void Until(Func<bool> condition, string what, double realSeconds = 15)
     {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!In(condition))
-        {
-            if (DateTime.UtcNow > end) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
-            Runner.Frame();
-            Thread.Sleep(1);
-        }
+        if (!Runner.Pump(condition, realSeconds)) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
     }
 
     /// Replaces what the field holds (a sign-up leaves its e-mail in the sign-in form) with the text, typed.

@@ -10,14 +10,14 @@ public sealed class WalletFixture : IAsyncLifetime
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "dicerace-e2e-wallet-" + Guid.NewGuid().ToString("N"));
     public string BaseUrl { get; private set; } = "";
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
         app = await LocalServer.StartAsync(Folder);
         BaseUrl = app.Urls.First();
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (app != null) await app.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { }

@@ -24,9 +24,8 @@ public sealed class NameTests : IDisposable
     {
         var rig = new MenuRig(wallet, folder);
         rigs.Add(rig);
-        if (signedIn) using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
-        rig.Runner.Frame();
-        if (signedIn) rig.Settle(2);
+        if (signedIn) rig.SignIn();
+        else rig.Runner.Frame();
         return rig;
     }
 

@@ -1,4 +1,4 @@
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Lobby;
 using DiceRace.Tests.Wallet;
 
@@ -16,9 +16,7 @@ public sealed class OnlineEntryTests : IDisposable
     [Fact]
     public void An_unreachable_server_shows_the_unavailable_screen_with_a_message_and_its_back_button_goes_home()
     {
-        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
-        rig.Runner.Frame();
-        rig.Settle(2);
+        rig.SignIn();
         // Nothing listens on port 1: the rooms client cannot connect.
         rig.Engine.Services.Set(new WalletSettings { ApiUrl = "http://127.0.0.1:1" });
         var m = rig.Matchmaking;

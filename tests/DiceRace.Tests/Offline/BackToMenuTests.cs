@@ -2,6 +2,7 @@ using DiceRace.App;
 using DiceRace.Engine;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.UI;
+using DiceRace.Testing;
 
 namespace DiceRace.Tests.Offline;
 
@@ -25,18 +26,15 @@ public class BackToMenuTests
     [Fact]
     public void The_start_scene_returns_to_the_menu_without_warnings()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "dicerace-start-" + Guid.NewGuid().ToString("N"));
-        var platform = new HeadlessPlatform();
-        using var engine = GameApp.CreateEngine(platform, new RunOptions { Headless = true },
-            Engine.Storage.UserPaths.InFolder(folder), logToConsole: false);
-        var run = new HeadlessRunner(engine, platform);
-        engine.Scenes.LoadNow(engine.Scenes.Resolve("1")!);
+        using var folder = new TempFolder("start");
+        var run = HeadlessGame.Create(folder.Path, new RunOptions { Headless = true });
+        using var engine = run.Engine;
+        run.Load("1");
         run.Frame();
         using (engine.Enter()) run.Click(GameObject.Find("Back to menu")!.GetComponent<Button>()!);
         run.Seconds(1.1);
         Assert.Equal("Menu", engine.Scenes.ActiveName);
         Assert.Contains(engine.Audio.Played, p => p.Clip == "Button");
         Assert.Equal(0, engine.Log.WarningCount + engine.Log.ErrorCount);
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

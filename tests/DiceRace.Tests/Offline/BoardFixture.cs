@@ -7,6 +7,7 @@ using DiceRace.Engine.UI;
 using DiceRace.Offline.Board;
 using DiceRace.Offline.Turns;
 using DiceRace.UI;
+using DiceRace.Testing;
 
 namespace DiceRace.Tests.Offline;
 
@@ -23,13 +24,10 @@ public sealed class BoardFixture : IDisposable
     /// <param name="settings">what the start screen would have stored before the board loads</param>
     public BoardFixture(int players, int seed = 1, bool autoplay = false, bool autoMove = false, Action<DiceRace.Engine.Storage.SettingsStore>? settings = null)
     {
-        var platform = new HeadlessPlatform();
-        var engine = GameApp.CreateEngine(platform, new RunOptions { Seed = seed, Autoplay = autoplay, Headless = true },
-            DiceRace.Engine.Storage.UserPaths.InFolder(folder), logToConsole: false);
-        AutoMoveSetting.Set(engine.Settings, autoMove);
-        settings?.Invoke(engine.Settings);
-        Run = new HeadlessRunner(engine, platform);
-        engine.Scenes.LoadNow(engine.Scenes.Resolve(players.ToString(CultureInfo.InvariantCulture))!);
+        Run = HeadlessGame.Create(folder, new RunOptions { Seed = seed, Autoplay = autoplay, Headless = true });
+        AutoMoveSetting.Set(Engine.Settings, autoMove);
+        settings?.Invoke(Engine.Settings);
+        Run.Load(players.ToString(CultureInfo.InvariantCulture));
         Run.Frame();
     }
 

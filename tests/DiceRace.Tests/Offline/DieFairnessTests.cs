@@ -6,7 +6,7 @@ namespace DiceRace.Tests.Offline;
 
 /// The offline die: the face a press gives is an even draw, independent of the last one and of
 /// when the press comes, while the faces still go round on screen. Seeded, so every run draws alike.
-public class DieFairnessTests(Xunit.Abstractions.ITestOutputHelper output)
+public class DieFairnessTests(ITestOutputHelper output)
 {
     // Upper 0.1 % points of chi-squared: 5 degrees of freedom for the faces, 35 for the pairs.
     private const double FacesLimit = 20.52, PairsLimit = 66.62;

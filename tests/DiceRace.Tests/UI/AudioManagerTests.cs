@@ -1,15 +1,25 @@
 using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.Platform;
+using DiceRace.Testing;
 using DiceRace.UI;
 
 namespace DiceRace.Tests.UI;
 
-public class AudioManagerTests
+public sealed class AudioManagerTests : IDisposable
 {
-    private static (HeadlessRunner runner, AudioManager manager, AnimationEventHandler relay, List<string> fired) Scene()
+    private readonly TempFolder folder = new("audio");
+    private HeadlessRunner? made;
+
+    public void Dispose()
     {
-        var runner = HeadlessRunner.Create(Path.Combine(Path.GetTempPath(), "dicerace-audio-" + Guid.NewGuid().ToString("N")));
+        made?.Engine.Dispose();
+        folder.Dispose();
+    }
+
+    private (HeadlessRunner runner, AudioManager manager, AnimationEventHandler relay, List<string> fired) Scene()
+    {
+        var runner = made = HeadlessRunner.Create(folder.Path);
         AudioManager? manager = null;
         AnimationEventHandler? relay = null;
         var fired = new List<string>();

@@ -22,9 +22,7 @@ public sealed class AdvertisingTests : IDisposable
     private MenuRig SignedIn(AdSettings? ads = null)
     {
         rig = new MenuRig(wallet, ads: ads);
-        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
-        rig.Runner.Frame();
-        rig.Settle(2);
+        rig.SignIn();
         return rig;
     }
 

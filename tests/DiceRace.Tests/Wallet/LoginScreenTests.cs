@@ -1,5 +1,5 @@
 using DiceRace.Engine.Input;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 
@@ -221,9 +221,7 @@ public sealed class LoginScreenTests : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N"));
         var rig = Start(folder);
-        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
-        rig.Runner.Frame();
-        rig.Settle(2);
+        rig.SignIn();
         rig.Runner.Click(rig.Button("DisplayNameButton"));
         var field = rig.Runner.Find("NameField")!.GetRequired<TextInput>();
         rig.Runner.In(() => field.text = "");
@@ -341,9 +339,7 @@ public sealed class LoginScreenTests : IDisposable
     {
         wallet.Route("POST", "/api/points/" + operation, status, """{"success":true,"points":999}""");
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
-        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
-        rig.Runner.Frame();
-        rig.Settle(2);
+        rig.SignIn();
         using (rig.Engine.Enter())
         {
             if (operation == "deposit") rig.Login.DepositPoints();
@@ -362,9 +358,7 @@ public sealed class LoginScreenTests : IDisposable
     {
         wallet.Route("POST", "/api/logout", 200, """{"success":true,"message":"Signed out."}""");
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
-        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
-        rig.Runner.Frame();
-        rig.Settle(2);
+        rig.SignIn();
         var requests = wallet.Requests.Count;
         rig.Runner.Click(rig.Button("SignOutButton"));
 
@@ -390,9 +384,8 @@ public sealed class LoginScreenTests : IDisposable
     public void Play_offline_on_the_sign_in_and_home_screens_opens_the_offline_start(bool signedIn)
     {
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
-        if (signedIn) using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
-        rig.Runner.Frame();
-        if (signedIn) rig.Settle(2);
+        if (signedIn) rig.SignIn();
+        else rig.Runner.Frame();
         var screen = signedIn ? rig.Login.m_homeScreen! : rig.Login.m_SignInScreen!;
         var button = rig.In(() => screen.transform.Find("PlayOfflineButton")!.gameObject.GetComponent<Engine.UI.Button>()!);
         rig.Runner.Click(button);
@@ -403,9 +396,7 @@ public sealed class LoginScreenTests : IDisposable
     public void The_wallet_site_link_and_buy_points_open_the_wallet_page_in_the_browser()
     {
         var rig = Start(Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N")));
-        using (rig.Engine.Enter()) rig.Engine.Credentials.Set("playerToken", "t");
-        rig.Runner.Frame();
-        rig.Settle(2);
+        rig.SignIn();
         rig.Runner.Click(rig.Button("BuyPointsButton"));
         rig.Runner.Click(rig.Button("SignOutButton"));
         rig.Runner.Click(rig.Button("WalletSiteLink"));

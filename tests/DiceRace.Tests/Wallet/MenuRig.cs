@@ -1,5 +1,5 @@
 using announcementHandler;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.App;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;
@@ -7,6 +7,7 @@ using DiceRace.Engine.Platform;
 using DiceRace.Engine.Storage;
 using DiceRace.Engine.UI;
 using DiceRace.Lobby;
+using DiceRace.Testing;
 using DiceRace.UI;
 using DiceRace.UI.Ads;
 using quibraHandler;
@@ -34,9 +35,8 @@ internal sealed class MenuRig : IDisposable
     {
         ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "dicerace-menu-" + Guid.NewGuid().ToString("N"));
-        var platform = new HeadlessPlatform();
-        var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = "test" }, UserPaths.InFolder(Folder), logToConsole: false);
-        Runner = new HeadlessRunner(engine, platform);
+        Runner = HeadlessGame.Create(Folder, new RunOptions { Profile = "test" });
+        var engine = Runner.Engine;
         engine.Services.Set(new WalletSettings());
         engine.Services.Set<IWalletTransport>(new HttpWalletTransport(TimeSpan.FromSeconds(10), false, wallet));
         engine.Services.Set<IUrlOpener>(Opener);
@@ -44,9 +44,16 @@ internal sealed class MenuRig : IDisposable
         if (scene != null) Load(scene);
     }
 
-    public void Load(string scene)
+    public void Load(string scene) => Runner.Load(scene);
+
+    /// The menu opened with a stored token: it signs in with it and settles on the account's name
+    /// and points (two replies).
+    public MenuRig SignIn(string token = "t")
     {
-        using (Engine.Enter()) Engine.Scenes.LoadNow(Engine.Scenes.Resolve(scene)!);
+        using (Engine.Enter()) Engine.Credentials.Set(QuibraHandler.TokenKey, token);
+        Runner.Frame();
+        Settle(2);
+        return this;
     }
 
     public T In<T>(Func<T> read) => Runner.In(read);
@@ -62,19 +69,9 @@ internal sealed class MenuRig : IDisposable
     public (string Message, Color Color)[] Announcements =>
         In(() => AnnouncementHandler.instance!.announcement_queue.Select(a => (a.message, a.color)).ToArray());
 
-    /// Runs frames, sleeping a little between them, until the condition holds: replies come from
-    /// other threads in real time while the virtual clock would race ahead.
-    public bool Pump(Func<bool> condition, double realSeconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!In(condition))
-        {
-            if (DateTime.UtcNow > end) return false;
-            Runner.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// Runs frames with short real sleeps until the condition holds: replies come from other
+    /// threads in real time while the virtual clock would race ahead.
+    public bool Pump(Func<bool> condition, double realSeconds = 10) => Runner.Pump(condition, realSeconds);
 
     /// How many wallet replies the client has handled (it logs one line per reply).
     public int Replies => Engine.Log.Lines.Count(l => l.Text.Contains("Server Response: ", StringComparison.Ordinal));

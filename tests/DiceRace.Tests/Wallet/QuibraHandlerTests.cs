@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using DiceRace.Engine;
 using DiceRace.Engine.Diagnostics;
 using quibraHandler;
@@ -285,7 +285,7 @@ public sealed class QuibraHandlerTests : IDisposable
         PointsInfoBox box = new();
         using (rig.Engine.Enter()) host.StartRoutine(client.GetPoints(r => box.Value = r));
         rig.Runner.Frames(5);
-        Assert.Equal(["http://127.0.0.1:5080"], hook.Asked);
+        Assert.Equal(1, hook.Waits);
         Assert.Empty(wallet.Requests);
         started.SetResult();
         Assert.True(rig.Pump(() => box.Value != null));
@@ -296,10 +296,10 @@ public sealed class QuibraHandlerTests : IDisposable
 
     private sealed class RecordingServer(Task ready) : IEmbeddedServer
     {
-        public List<string> Asked { get; } = new();
-        public Task EnsureRunningAsync(string apiUrl)
+        public int Waits { get; private set; }
+        public Task WhenServing()
         {
-            Asked.Add(apiUrl);
+            Waits++;
             return ready;
         }
     }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using DiceRace.Wallet;
+using DiceRace.Account;
 using quibraHandler;
 
 namespace DiceRace.Tests.Wallet;

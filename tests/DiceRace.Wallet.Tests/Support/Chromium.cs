@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using OpenQA.Selenium.Chrome;
 
 namespace DiceRace.Wallet.Tests.Support;
@@ -37,7 +38,8 @@ public static class Chromium
 /// A fact that skips, saying why, where Chromium is not installed.
 public sealed class ChromiumFactAttribute : FactAttribute
 {
-    public ChromiumFactAttribute()
+    public ChromiumFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (Chromium.Missing is { } reason) Skip = reason;
     }

@@ -1,5 +1,5 @@
 using DiceRace.Engine;
-using DiceRace.Wallet;
+using DiceRace.Account;
 
 namespace DiceRace.UI.Ads;
 

@@ -1,0 +1,46 @@
+using System.Text.Json;
+
+namespace DiceRace.Protocol;
+
+/// The hub's methods (client to server). None returns a value: each answers with events of
+/// IRoomsClient, so a client may invoke or send them alike.
+public interface IRoomsHub
+{
+    void Connect(string? gameVersion, string? nickname);
+    void SetNickname(string? nickname);
+    void JoinRandomRoom(JoinRandomRoomRequest? request);
+    void CreateRoom(CreateRoomRequest? request);
+    void JoinOrCreateRoom(JoinOrCreateRoomRequest? request);
+    void CreatePrivateRoom(CreatePrivateRoomRequest? request);
+    void JoinPrivateRoom(string? code);
+    void SendChat(int message);
+    void FillWithComputers(string? level);
+    void Rematch();
+    void LeaveRoom();
+    void SetPlayerProperties(Dictionary<string, JsonElement>? properties);
+    void SetRoomProperties(Dictionary<string, JsonElement>? properties);
+    void SetRoomOpen(bool isOpen);
+    Task LoadScene(string? sceneName);
+    void RemoteCall(int viewId, string? method, string? target, JsonElement args);
+}
+
+/// The hub's method names, as a client invokes them and as Error events name the refused operation.
+public static class RoomsMethods
+{
+    public const string Connect = nameof(IRoomsHub.Connect);
+    public const string SetNickname = nameof(IRoomsHub.SetNickname);
+    public const string JoinRandomRoom = nameof(IRoomsHub.JoinRandomRoom);
+    public const string CreateRoom = nameof(IRoomsHub.CreateRoom);
+    public const string JoinOrCreateRoom = nameof(IRoomsHub.JoinOrCreateRoom);
+    public const string CreatePrivateRoom = nameof(IRoomsHub.CreatePrivateRoom);
+    public const string JoinPrivateRoom = nameof(IRoomsHub.JoinPrivateRoom);
+    public const string SendChat = nameof(IRoomsHub.SendChat);
+    public const string FillWithComputers = nameof(IRoomsHub.FillWithComputers);
+    public const string Rematch = nameof(IRoomsHub.Rematch);
+    public const string LeaveRoom = nameof(IRoomsHub.LeaveRoom);
+    public const string SetPlayerProperties = nameof(IRoomsHub.SetPlayerProperties);
+    public const string SetRoomProperties = nameof(IRoomsHub.SetRoomProperties);
+    public const string SetRoomOpen = nameof(IRoomsHub.SetRoomOpen);
+    public const string LoadScene = nameof(IRoomsHub.LoadScene);
+    public const string RemoteCall = nameof(IRoomsHub.RemoteCall);
+}
