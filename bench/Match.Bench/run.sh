@@ -3,7 +3,7 @@
 # end by autoplay. Runs once per match count given (default: 50 250).
 #   bench/Match.Bench/run.sh [MATCHES...]          e.g. run.sh 50 250
 # WORKERS (client threads, default: one per core), PROCESSES (client processes the matches and workers
-# are shared out between, default: one per core, so no heap holds more than a few matches), FPS (default 60), SPEED (game seconds per real second,
+# are shared out between, default 1), FPS (default 60), SPEED (game seconds per real second,
 # default 4), PORT (the server's, default a free one), DELAY_MS (added each way between the clients and
 # the server, default 0). Prints roll p50/p99 and the frames over 100 us.
 set -euo pipefail
@@ -19,6 +19,6 @@ ulimit -n 65536 2>/dev/null || true
 for m in "${counts[@]}"; do
   "$here/bin/r2r/Match.Bench" --server-dll "$root/src/DiceRace.Server/bin/Release/net10.0/DiceRace.Server.dll" \
     --matches "$m" --workers "${WORKERS:-$(nproc)}" --fps "${FPS:-60}" --speed "${SPEED:-4}" --port "${PORT:-0}" --delay-ms "${DELAY_MS:-0}" \
-    --processes "${PROCESSES:-$(nproc)}"
+    --processes "${PROCESSES:-1}"
   echo
 done
