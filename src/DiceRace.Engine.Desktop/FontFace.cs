@@ -98,14 +98,14 @@ internal sealed class FontFace : IDisposable
 #pragma warning restore RS0030
     }
 
-    private static unsafe Baked BakeAt(byte[] file, int size, int[] codepoints)
+    internal static unsafe Baked BakeAt(byte[] file, int size, int[] codepoints)
     {
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
             var glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
             Rectangle* recs = null;
-            var atlas = glyphs == null ? default : Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            var atlas = glyphs == null ? default : GlyphAtlas.Pack(glyphs, codepoints.Length, size, Padding, out recs);
             // The mipmaps too: made by the GL driver on the frame they cost more than everything else here.
             if (glyphs != null) Raylib.ImageMipmaps(ref atlas);
             return new Baked(size, codepoints.Length, glyphs, recs, atlas);

@@ -18,6 +18,7 @@ public sealed class ClientConnection
     private readonly Channel<Func<IRoomsClient, Task>> _outbox =
         Channel.CreateUnbounded<Func<IRoomsClient, Task>>(new UnboundedChannelOptions { SingleReader = true });
     private int _queued;
+    private long _accepted;
     private int _closing;
 
     // Budgets: calls of this connection, calls of its address (shared), bytes it has the server relay.
@@ -71,6 +72,8 @@ public sealed class ClientConnection
     internal Player? Player { get; set; }
 
     internal Task Writer { get; }
+    /// Events accepted into the queue over the connection's life (the test rig waits until the client has them all).
+    internal long Accepted => Volatile.Read(ref _accepted);
     internal bool Closing => Volatile.Read(ref _closing) != 0;
     /// Quick-chat messages this connection may still send; set on the first message.
     internal TokenBucket? Chat { get; set; }
@@ -137,7 +140,14 @@ public sealed class ClientConnection
             Drop(RoomsErrorCodes.SlowConsumer, $"More than {_maxQueued} messages were waiting to be written to this client.");
             return;
         }
-        _outbox.Writer.TryWrite(to => send(to, payload));
+        Accept(to => send(to, payload));
+    }
+
+    // Counted before it is written, so the count is never behind what the client can have received.
+    private void Accept(Func<IRoomsClient, Task> message)
+    {
+        Interlocked.Increment(ref _accepted);
+        if (!_outbox.Writer.TryWrite(message)) Interlocked.Decrement(ref _accepted);
     }
 
     internal void SendError(string code, string message, string operation) =>
@@ -150,7 +160,7 @@ public sealed class ClientConnection
         if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         _log.LogInformation("Dropping connection {Connection}: {Cause} {Message}", Id, cause, message);
         var disconnected = new DisconnectedEvent(cause, message);
-        _outbox.Writer.TryWrite(to => to.Disconnected(disconnected));
+        Accept(to => to.Disconnected(disconnected));
         _outbox.Writer.TryComplete();
         // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
 #pragma warning disable RS0030 // Real time, not the service's clock: the socket's bytes need the moment to leave.

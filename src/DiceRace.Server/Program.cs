@@ -7,7 +7,7 @@ if (args is ["verify", .. var rest])
 {
     if (rest is not [var id, ..] || !long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var match))
     {
-        Console.Error.WriteLine("Usage: verify MATCH [--Wallet:Database PATH]   (MATCH: the match number the wallet page shows)");
+        Console.Error.WriteLine("Usage: verify MATCH [--Wallet:Database PATH | --Wallet:PostgreSql CONNECTION]   (MATCH: the match number the wallet page shows)");
         return 2;
     }
     var settings = new ConfigurationBuilder()
@@ -16,6 +16,8 @@ if (args is ["verify", .. var rest])
         .AddEnvironmentVariables()
         .AddCommandLine(rest[1..])
         .Build();
-    return await DiceCheck.VerifyAsync(settings["Wallet:Database"], match, Console.Out);
+    var wallet = new DiceRace.Wallet.WalletOptions();
+    settings.GetSection(DiceRace.Wallet.WalletOptions.Section).Bind(wallet);
+    return await DiceCheck.VerifyAsync(wallet, match, Console.Out);
 }
 return await ServerHost.RunAsync(args);

@@ -15,4 +15,5 @@ public static class Limits
     public const int Token = 64;
     public const int RewardTicket = 64;
     public const int HistoryRows = 100;
+    public const int NodeName = 100;
 }

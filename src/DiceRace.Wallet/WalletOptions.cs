@@ -9,6 +9,19 @@ public sealed class WalletOptions
     /// SQLite file; empty means wallet.db in the user's data folder.
     public string Database { get; set; } = "";
 
+    /// A PostgreSQL connection string (Npgsql's form). Set, the wallet lives there instead of the
+    /// SQLite file, and several servers may share it. The password belongs in the environment
+    /// (Wallet__PostgreSql) or a secret store, not in a settings file under version control.
+    public string PostgreSql { get; set; } = "";
+
+    /// This server's name on a shared PostgreSQL wallet: at start it calls off only the matches it
+    /// opened itself. Empty means the machine's name; servers sharing one machine need their own.
+    public string Node { get; set; } = "";
+
+    /// How long an idempotency key is remembered: a retry within this time is answered from the
+    /// first request, a key older than this counts as new. Older keys are swept away hourly.
+    public int IdempotencyKeyHours { get; set; } = 24;
+
     /// Points a new account starts with, so a new player can stake.
     public int StartingBalance { get; set; } = 1000;
 
@@ -59,6 +72,12 @@ public sealed class WalletOptions
 
     internal IReadOnlyList<string> AllowedGames => Games.Count == 0 ? [DefaultGame] : Games;
 
+    internal bool OnPostgreSql => PostgreSql.Length > 0;
+
+    internal string NodeName => Node.Length > 0 ? Node : Environment.MachineName;
+
+    internal TimeSpan IdempotencyKeyLifetime => TimeSpan.FromHours(IdempotencyKeyHours);
+
     internal string DatabasePath => Database.Length > 0
         ? Path.GetFullPath(Database)
         : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "DiceRace", "wallet.db");
@@ -71,6 +90,9 @@ public sealed class WalletOptions
         if (RewardTicketMinutes < 1) yield return "Wallet:RewardTicketMinutes must be at least 1.";
         if (ClaimMinutes < 1) yield return "Wallet:ClaimMinutes must be at least 1.";
         if (TokenLifetimeDays < 1) yield return "Wallet:TokenLifetimeDays must be at least 1.";
+        if (IdempotencyKeyHours < 1) yield return "Wallet:IdempotencyKeyHours must be at least 1.";
+        if (Node.Length > Limits.NodeName) yield return $"Wallet:Node must be at most {Limits.NodeName} characters.";
+        if (OnPostgreSql && Store.PostgresConnection.Problem(PostgreSql) is { } connection) yield return connection;
         if (SignInAttemptsPerEmail < 1 || SignInAttemptsPerEmailAnyAddress < 1 || SignInAttemptsPerAddress < 1)
             yield return "Wallet:SignInAttemptsPerEmail, SignInAttemptsPerEmailAnyAddress and SignInAttemptsPerAddress must be at least 1.";
         if (SignInWindowSeconds < 1) yield return "Wallet:SignInWindowSeconds must be at least 1.";

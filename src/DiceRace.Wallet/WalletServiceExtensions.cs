@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace DiceRace.Wallet;
@@ -30,7 +31,9 @@ public static class WalletServiceExtensions
 
         services.AddSingleton(options);
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<IWalletStore>(_ => new SqliteWalletStore(options.DatabasePath));
+        services.TryAddSingleton(_ => WalletStores.Create(options));
+        services.AddHostedService(sp => new IdempotencySweep(sp.GetRequiredService<IWalletStore>(), options,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<IdempotencySweep>>()));
         services.AddSingleton(provider => new SignInLimiter(options, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton(provider => new SignUpLimit(options, provider.GetRequiredService<TimeProvider>()));
         RequestLimits.Add(services, options);

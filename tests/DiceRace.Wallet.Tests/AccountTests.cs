@@ -10,12 +10,19 @@ public sealed class AccountTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync(clock: _clock);
-    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    [Fact]
-    public async Task SignUpAnswers201WithTokenAndUserAndTheStartingBalance()
+    private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(clock: _clock, store: store);
+
+    public async ValueTask DisposeAsync()
     {
+        if (_server is not null) await _server.DisposeAsync();
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task SignUpAnswers201WithTokenAndUserAndTheStartingBalance(StoreKind store)
+    {
+        await StartAsync(store);
         var name = WalletApi.NewName();
         var reply = await Api.SignUpAsync("Ada", "Lovelace", name, name + "@example.test", "long enough");
 
@@ -32,9 +39,10 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(1000, await Api.BalanceOfAsync(reply.Token));
     }
 
-    [Fact]
-    public async Task SignInWithTheRightPasswordGivesANewWorkingToken()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task SignInWithTheRightPasswordGivesANewWorkingToken(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
 
         var reply = await Api.SignInAsync(account.Email.ToUpperInvariant(), account.Password);
@@ -50,10 +58,13 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task SignInWithAWrongPasswordOrUnknownEmailIs401WithoutAToken(bool knownEmail)
+    [OnSqlite(false)]
+    [OnPostgres(false)]
+    [OnSqlite(true)]
+    [OnPostgres(true)]
+    public async Task SignInWithAWrongPasswordOrUnknownEmailIs401WithoutAToken(StoreKind store, bool knownEmail)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
 
         var reply = await Api.SignInAsync(knownEmail ? account.Email : "nobody@example.test", knownEmail ? "wrong password" : account.Password);
@@ -65,15 +76,21 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("email")]
-    [InlineData("EMAIL")]
-    [InlineData("username")]
-    [InlineData("USERNAME")]
-    [InlineData("full-width email")]
-    public async Task SignUpWithATakenEmailOrUserNameIs409AndCreatesNothing(string clash)
+    [OnSqlite("email")]
+    [OnPostgres("email")]
+    [OnSqlite("EMAIL")]
+    [OnPostgres("EMAIL")]
+    [OnSqlite("username")]
+    [OnPostgres("username")]
+    [OnSqlite("USERNAME")]
+    [OnPostgres("USERNAME")]
+    [OnSqlite("full-width email")]
+    [OnPostgres("full-width email")]
+    public async Task SignUpWithATakenEmailOrUserNameIs409AndCreatesNothing(StoreKind store, string clash)
     {
+        await StartAsync(store);
         var first = await Api.NewAccountAsync();
-        var users = LedgerAudit.Count(_server.DatabasePath, "users");
+        var users = _server.Database.Count("users");
         var other = WalletApi.NewName();
 
         var reply = await Api.SignUpAsync("A", "B",
@@ -91,47 +108,65 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Conflict, reply.Status);
         Assert.False(reply.Success);
         Assert.Contains(clash.StartsWith("user", StringComparison.OrdinalIgnoreCase) ? "user name" : "e-mail", reply.Message);
-        Assert.Equal(users, LedgerAudit.Count(_server.DatabasePath, "users"));
+        Assert.Equal(users, _server.Database.Count("users"));
     }
 
     [Theory]
-    [InlineData("", "Last", "valid_name", "ok@example.test", "long enough", "first name")]
-    [InlineData("First", " ", "valid_name", "ok@example.test", "long enough", "last name")]
-    [InlineData("First", "Last", "ab", "ok@example.test", "long enough", "3 to 32")]
-    [InlineData("First", "Last", "bad name!", "ok@example.test", "long enough", "letters, digits")]
-    [InlineData("First", "Last", "\u0301abc", "ok@example.test", "long enough", "letters, digits")]
-    [InlineData("First", "Last", "emoji\U0001F600", "ok@example.test", "long enough", "letters, digits")]
-    [InlineData("First", "Last", "valid_name", "not-an-email", "long enough", "e-mail")]
-    [InlineData("First", "Last", "valid_name", "Name <ok@example.test>", "long enough", "e-mail")]
-    [InlineData("First", "Last", "valid_name", "ok@example.test", "short", "at least 8")]
-    [InlineData("First", "Last", "valid_name", "o\u200Bk@example.test", "long enough", "invisible characters")]
-    [InlineData("First", "Last", "valid_name", "ok@exa\u2060mple.test", "long enough", "invisible characters")]
-    public async Task SignUpWithUnacceptableFieldsIs422WithTheReason(string name, string last, string user, string email, string password, string reason)
+    [OnSqlite("", "Last", "valid_name", "ok@example.test", "long enough", "first name")]
+    [OnPostgres("", "Last", "valid_name", "ok@example.test", "long enough", "first name")]
+    [OnSqlite("First", " ", "valid_name", "ok@example.test", "long enough", "last name")]
+    [OnPostgres("First", " ", "valid_name", "ok@example.test", "long enough", "last name")]
+    [OnSqlite("First", "Last", "ab", "ok@example.test", "long enough", "3 to 32")]
+    [OnPostgres("First", "Last", "ab", "ok@example.test", "long enough", "3 to 32")]
+    [OnSqlite("First", "Last", "bad name!", "ok@example.test", "long enough", "letters, digits")]
+    [OnPostgres("First", "Last", "bad name!", "ok@example.test", "long enough", "letters, digits")]
+    [OnSqlite("First", "Last", "\u0301abc", "ok@example.test", "long enough", "letters, digits")]
+    [OnPostgres("First", "Last", "\u0301abc", "ok@example.test", "long enough", "letters, digits")]
+    [OnSqlite("First", "Last", "emoji\U0001F600", "ok@example.test", "long enough", "letters, digits")]
+    [OnPostgres("First", "Last", "emoji\U0001F600", "ok@example.test", "long enough", "letters, digits")]
+    [OnSqlite("First", "Last", "valid_name", "not-an-email", "long enough", "e-mail")]
+    [OnPostgres("First", "Last", "valid_name", "not-an-email", "long enough", "e-mail")]
+    [OnSqlite("First", "Last", "valid_name", "Name <ok@example.test>", "long enough", "e-mail")]
+    [OnPostgres("First", "Last", "valid_name", "Name <ok@example.test>", "long enough", "e-mail")]
+    [OnSqlite("First", "Last", "valid_name", "ok@example.test", "short", "at least 8")]
+    [OnPostgres("First", "Last", "valid_name", "ok@example.test", "short", "at least 8")]
+    [OnSqlite("First", "Last", "valid_name", "o\u200Bk@example.test", "long enough", "invisible characters")]
+    [OnPostgres("First", "Last", "valid_name", "o\u200Bk@example.test", "long enough", "invisible characters")]
+    [OnSqlite("First", "Last", "valid_name", "ok@exa\u2060mple.test", "long enough", "invisible characters")]
+    [OnPostgres("First", "Last", "valid_name", "ok@exa\u2060mple.test", "long enough", "invisible characters")]
+    public async Task SignUpWithUnacceptableFieldsIs422WithTheReason(StoreKind store, string name, string last, string user, string email, string password, string reason)
     {
+        await StartAsync(store);
         var reply = await Api.SignUpAsync(name, last, user, email, password);
 
         Assert.Equal(HttpStatusCode.UnprocessableEntity, reply.Status);
         Assert.False(reply.Success);
         Assert.Contains(reason, reply.Message);
-        Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "users"));
+        Assert.Equal(0, _server.Database.Count("users"));
     }
 
     [Theory]
-    [InlineData("Дмитрий_7", "Дмитрий_7")]
-    [InlineData("Αλέξανδρος", "Αλέξανδρος")]
-    [InlineData("李小龍", "李小龍")]
-    [InlineData("Jose\u0301", "Jos\u00E9")]
-    public async Task UserNamesInAnyScriptAreLettersAndAreKeptInOneSpelling(string typed, string stored)
+    [OnSqlite("Дмитрий_7", "Дмитрий_7")]
+    [OnPostgres("Дмитрий_7", "Дмитрий_7")]
+    [OnSqlite("Αλέξανδρος", "Αλέξανδρος")]
+    [OnPostgres("Αλέξανδρος", "Αλέξανδρος")]
+    [OnSqlite("李小龍", "李小龍")]
+    [OnPostgres("李小龍", "李小龍")]
+    [OnSqlite("Jose\u0301", "Jos\u00E9")]
+    [OnPostgres("Jose\u0301", "Jos\u00E9")]
+    public async Task UserNamesInAnyScriptAreLettersAndAreKeptInOneSpelling(StoreKind store, string typed, string stored)
     {
+        await StartAsync(store);
         var reply = await Api.SignUpAsync("First", "Last", typed, WalletApi.NewName() + "@example.test", "long enough");
 
         Assert.Equal(HttpStatusCode.Created, reply.Status);
         Assert.Equal(stored, reply.Body.GetProperty("user").GetProperty("username").GetString());
     }
 
-    [Fact]
-    public async Task SigningOutRevokesThatTokenOnlyAndRepliesWithTokensAreNotStored()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task SigningOutRevokesThatTokenOnlyAndRepliesWithTokensAreNotStored(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         var signIn = await Api.SignInAsync(account.Email, account.Password);
         var other = signIn.Token;
@@ -160,9 +195,10 @@ public sealed class AccountTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public async Task PasswordsAndTokensAreStoredOnlyAsHashes()
+    [Theory, OnSqlite]
+    public async Task PasswordsAndTokensAreStoredOnlyAsHashes(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         var signIn = await Api.SignInAsync(account.Email, account.Password);
 
@@ -190,6 +226,7 @@ public sealed class AccountTests : IAsyncLifetime
     [MemberData(nameof(BadTokens))]
     public async Task EveryBearerEndpointRefusesAMissingOrBadTokenWith401(string? authorization, string reason)
     {
+        await StartAsync(StoreKind.Sqlite);
         foreach (var (method, path, body) in new[]
                  {
                      (HttpMethod.Get, "/api/user", (string?)null), (HttpMethod.Get, "/api/points", null), (HttpMethod.Get, "/api/points/history", null),
@@ -208,12 +245,13 @@ public sealed class AccountTests : IAsyncLifetime
             Assert.False(reply.GetProperty("success").GetBoolean());
             Assert.Contains(reason, reply.GetProperty("message").GetString());
         }
-        Assert.Equal(0, LedgerAudit.Count(_server.DatabasePath, "ledger"));
+        Assert.Equal(0, _server.Database.Count("ledger"));
     }
 
-    [Fact]
-    public async Task ATokenStopsWorkingWhenItExpires()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ATokenStopsWorkingWhenItExpires(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         _clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromSeconds(1));
         Assert.Equal(HttpStatusCode.OK, (await Api.BalanceAsync(account.Token)).Status);
@@ -226,9 +264,10 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await Api.SignInAsync(account.Email, account.Password)).Status);
     }
 
-    [Fact]
-    public async Task SqlLookingTextIsStoredAndReturnedLiterally()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task SqlLookingTextIsStoredAndReturnedLiterally(StoreKind store)
     {
+        await StartAsync(store);
         const string name = "Robert'); DROP TABLE users;--";
         var userName = WalletApi.NewName();
         var reply = await Api.SignUpAsync(name, "\" OR \"1\"=\"1", userName, userName + "@example.test", "x' OR '1'='1");
@@ -239,6 +278,6 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal("\" OR \"1\"=\"1", me.Body.GetProperty("data").GetProperty("last_name").GetString());
         Assert.Equal(HttpStatusCode.Unauthorized, (await Api.SignInAsync(userName + "@example.test", "' OR '1'='1")).Status);
         Assert.Equal(HttpStatusCode.OK, (await Api.SignInAsync(userName + "@example.test", "x' OR '1'='1")).Status);
-        Assert.Equal(1, LedgerAudit.Count(_server.DatabasePath, "users"));
+        Assert.Equal(1, _server.Database.Count("users"));
     }
 }

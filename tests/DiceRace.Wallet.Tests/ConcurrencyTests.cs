@@ -8,12 +8,19 @@ public sealed class ConcurrencyTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:DailyAllowance"] = "1000000" });
-    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    [Fact]
-    public async Task ParallelWithdrawalsNeverTakeTheBalanceBelowZero()
+    private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:DailyAllowance"] = "1000000" }, store: store);
+
+    public async ValueTask DisposeAsync()
     {
+        if (_server is not null) await _server.DisposeAsync();
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ParallelWithdrawalsNeverTakeTheBalanceBelowZero(StoreKind store)
+    {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         using var start = new SemaphoreSlim(0);
         var requests = Enumerable.Range(0, 200).Select(async _ =>
@@ -30,12 +37,13 @@ public sealed class ConcurrencyTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(0, 100).Select(i => i * 10).ToHashSet(),
             replies.Where(r => r.Success).Select(r => r.Points).ToHashSet());
         Assert.Equal(0, await Api.BalanceOfAsync(account.Token));
-        Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
+        Assert.Empty(LedgerAudit.Problems(_server.Database));
     }
 
-    [Fact]
-    public async Task MixedParallelTrafficOnManyAccountsLosesNoUpdate()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task MixedParallelTrafficOnManyAccountsLosesNoUpdate(StoreKind store)
     {
+        await StartAsync(store);
         var accounts = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Api.NewAccountAsync()));
         var expected = accounts.ToDictionary(a => a.Token, _ => 1000);
         // A deposit outside a match is a rewarded advertisement's 50, ten a day.
@@ -47,13 +55,13 @@ public sealed class ConcurrencyTests : IAsyncLifetime
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
         foreach (var account in accounts)
             Assert.Equal(expected[account.Token], await Api.BalanceOfAsync(account.Token));
-        Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
+        Assert.Empty(LedgerAudit.Problems(_server.Database));
     }
 
-    [Fact]
-    public async Task ParallelRewardTicketsBeyondTheAllowanceAreRefusedWithoutDisturbingTheOthers()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ParallelRewardTicketsBeyondTheAllowanceAreRefusedWithoutDisturbingTheOthers(StoreKind store)
     {
-        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:DailyAllowance"] = "500" });
+        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:DailyAllowance"] = "500" }, store: store);
         var depositor = await server.Api.NewAccountAsync();
         var spender = await server.Api.NewAccountAsync();
 
@@ -68,6 +76,6 @@ public sealed class ConcurrencyTests : IAsyncLifetime
             depositor.Token, $$"""{"points":50,"gameId":"dicerace","rewardTicket":"{{r.Body.GetProperty("ticket").GetString()}}"}""")));
         Assert.All(redeemed, r => Assert.Equal(HttpStatusCode.OK, r.Status));
         Assert.Equal((1500, 700), (await server.Api.BalanceOfAsync(depositor.Token), await server.Api.BalanceOfAsync(spender.Token)));
-        Assert.Empty(LedgerAudit.Problems(server.DatabasePath));
+        Assert.Empty(LedgerAudit.Problems(server.Database));
     }
 }

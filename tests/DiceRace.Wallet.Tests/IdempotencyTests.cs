@@ -8,14 +8,23 @@ public sealed class IdempotencyTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync();
-    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+
+    private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(store: store);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+    }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task ARetryWithTheSameKeyIsAppliedOnceAndGetsTheFirstReply(bool deposit)
+    [OnSqlite(true)]
+    [OnPostgres(true)]
+    [OnSqlite(false)]
+    [OnPostgres(false)]
+    public async Task ARetryWithTheSameKeyIsAppliedOnceAndGetsTheFirstReply(StoreKind store, bool deposit)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         var key = Guid.NewGuid().ToString();
         // A retried reward deposit comes with a ticket of its own; the key still makes it the same deposit.
@@ -29,12 +38,13 @@ public sealed class IdempotencyTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.OK, expected), (first.Status, first.Points));
         Assert.Equal((HttpStatusCode.OK, expected), (retry.Status, retry.Points));
         Assert.Equal(expected - 1, await Api.BalanceOfAsync(account.Token));
-        Assert.Equal(3, LedgerAudit.Count(_server.DatabasePath, "ledger"));
+        Assert.Equal(3, _server.Database.Count("ledger"));
     }
 
-    [Fact]
-    public async Task ConcurrentRetriesOfOneKeyApplyOnce()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ConcurrentRetriesOfOneKeyApplyOnce(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         var key = Guid.NewGuid().ToString();
 
@@ -45,12 +55,15 @@ public sealed class IdempotencyTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(60, "dicerace", "/api/points/deposit")]
-    [InlineData(50, "other", "/api/points/deposit")]
-    [InlineData(50, "dicerace", "/api/points/withdraw")]
-    public async Task AKeyReusedForADifferentRequestIsRefused(int points, string game, string path)
+    [OnSqlite(60, "dicerace", "/api/points/deposit")]
+    [OnPostgres(60, "dicerace", "/api/points/deposit")]
+    [OnSqlite(50, "other", "/api/points/deposit")]
+    [OnPostgres(50, "other", "/api/points/deposit")]
+    [OnSqlite(50, "dicerace", "/api/points/withdraw")]
+    [OnPostgres(50, "dicerace", "/api/points/withdraw")]
+    public async Task AKeyReusedForADifferentRequestIsRefused(StoreKind store, int points, string game, string path)
     {
-        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:Games:0"] = "dicerace", ["Wallet:Games:1"] = "other" });
+        await using var server = await WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:Games:0"] = "dicerace", ["Wallet:Games:1"] = "other" }, store: store);
         var account = await server.Api.NewAccountAsync();
         Assert.Equal(HttpStatusCode.OK, (await server.Api.RewardAsync(account.Token, key: "k1")).Status);
 
@@ -61,9 +74,10 @@ public sealed class IdempotencyTests : IAsyncLifetime
         Assert.Equal(1050, await server.Api.BalanceOfAsync(account.Token));
     }
 
-    [Fact]
-    public async Task KeysBelongToTheirAccount()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task KeysBelongToTheirAccount(StoreKind store)
     {
+        await StartAsync(store);
         var first = await Api.NewAccountAsync();
         var second = await Api.NewAccountAsync();
 
@@ -74,9 +88,10 @@ public sealed class IdempotencyTests : IAsyncLifetime
         Assert.Equal(1050, await Api.BalanceOfAsync(first.Token));
     }
 
-    [Fact]
-    public async Task ARefusedRequestIsNotRememberedSoItsRetryIsDecidedAfresh()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ARefusedRequestIsNotRememberedSoItsRetryIsDecidedAfresh(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         Assert.Equal(HttpStatusCode.Conflict, (await Api.WithdrawAsync(account.Token, 1200, key: "stake")).Status);
         for (var i = 0; i < 4; i++) await Api.RewardAsync(account.Token);
@@ -89,9 +104,10 @@ public sealed class IdempotencyTests : IAsyncLifetime
         Assert.Equal(0, await Api.BalanceOfAsync(account.Token));
     }
 
-    [Fact]
-    public async Task RequestsWithoutAKeyAreEachApplied()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task RequestsWithoutAKeyAreEachApplied(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
 
         await Api.WithdrawAsync(account.Token, 10);

@@ -17,13 +17,19 @@ public sealed class MatchMoneyTests : IAsyncLifetime
     private WalletApi Api => _server.Api;
     private MatchLedger Ledger => _server.Services.GetRequiredService<MatchLedger>();
 
-    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync();
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+    private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(store: store);
 
-    [Fact]
-    public async Task The_open_takes_every_paying_seats_stake_and_closes_the_seats_that_cannot_pay()
+    public async ValueTask DisposeAsync()
     {
+        if (_server is not null) await _server.DisposeAsync();
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_open_takes_every_paying_seats_stake_and_closes_the_seats_that_cannot_pay(StoreKind store)
+    {
+        await StartAsync(store);
         var rich = await Api.NewAccountAsync();
         var poor = await Api.NewAccountAsync();
         var gone = await Api.NewAccountAsync();
@@ -41,12 +47,13 @@ public sealed class MatchMoneyTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, closed.Status);
         Assert.Contains("closed", closed.Message);
         Assert.Equal((900, 50), (await Api.BalanceOfAsync(rich.Token), await Api.BalanceOfAsync(poor.Token)));
-        Assert.Empty(MoneyAudit.Problems(_server.DatabasePath));
+        Assert.Empty(MoneyAudit.Problems(_server.Database));
     }
 
-    [Fact]
-    public async Task Every_referee_write_repeated_moves_the_money_once()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Every_referee_write_repeated_moves_the_money_once(StoreKind store)
     {
+        await StartAsync(store);
         var (accounts, ids) = await AccountsAsync(3);
         var key = Key();
         var seats = ids.Select((id, i) => (i + 1, id, true)).ToList();
@@ -63,12 +70,13 @@ public sealed class MatchMoneyTests : IAsyncLifetime
         await Ledger.CallOffAsync(match);
 
         Assert.Equal((1200, 900, 900), (await Api.BalanceOfAsync(accounts[0].Token), await Api.BalanceOfAsync(accounts[1].Token), await Api.BalanceOfAsync(accounts[2].Token)));
-        Assert.Empty(MoneyAudit.Problems(_server.DatabasePath));
+        Assert.Empty(MoneyAudit.Problems(_server.Database));
     }
 
-    [Fact]
-    public async Task A_match_called_off_refunds_every_stake_once_and_settles_no_more()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_match_called_off_refunds_every_stake_once_and_settles_no_more(StoreKind store)
     {
+        await StartAsync(store);
         var (accounts, ids) = await AccountsAsync(2);
         var (match, _) = await Ledger.OpenAsync(Key(), "room", Stake, [(1, ids[0], true), (2, ids[1], true)]);
         await Ledger.CallOffAsync(match);
@@ -79,13 +87,14 @@ public sealed class MatchMoneyTests : IAsyncLifetime
         var deposit = await Api.DepositAsync(accounts[0].Token, 2 * Stake);
         Assert.Equal(HttpStatusCode.Forbidden, deposit.Status);
         Assert.Contains("called off", deposit.Message);
-        Assert.Empty(MoneyAudit.Problems(_server.DatabasePath));
+        Assert.Empty(MoneyAudit.Problems(_server.Database));
     }
 
     /// The game's deposit of stake × seats is answered from the record, as the match went for the depositor.
-    [Fact]
-    public async Task The_games_pot_deposit_is_answered_from_the_record_and_moves_nothing()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_games_pot_deposit_is_answered_from_the_record_and_moves_nothing(StoreKind store)
     {
+        await StartAsync(store);
         var (accounts, ids) = await AccountsAsync(3);
         var (match, _) = await Ledger.OpenAsync(Key(), "room", Stake, ids.Select((id, i) => (i + 1, id, true)).ToList());
         var pot = 3 * Stake;
@@ -120,7 +129,7 @@ public sealed class MatchMoneyTests : IAsyncLifetime
 
         var history = await Api.SendAsync(HttpMethod.Get, "/api/points/history", accounts[1].Token);
         Assert.Equal("lost", history.Body.GetProperty("history")[0].GetProperty("match").GetProperty("result").GetString());
-        Assert.Empty(MoneyAudit.Problems(_server.DatabasePath));
+        Assert.Empty(MoneyAudit.Problems(_server.Database));
     }
 
     private static string Key() => Guid.NewGuid().ToString("N");

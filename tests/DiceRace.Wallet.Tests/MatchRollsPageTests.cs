@@ -46,16 +46,16 @@ public sealed class MatchRollsPageTests
         Assert.Equal($"1. {accounts[0].UserName}: {faces[0]}", listed[0]);
         Assert.Equal($"2. {accounts[1].UserName}: {faces[1]}", listed[1]);
 
-        StoredRolls.Change(server.DatabasePath, match, 6);
+        StoredRolls.Change(server.Database, match, 6);
         browser.FindElement(By.CssSelector("#history button.rolls")).Click();
         wait.Until(b => b.FindElement(By.Id("rolls-verdict")).Text.StartsWith("not fair", StringComparison.Ordinal));
         Assert.Equal($"not fair: roll 7 shows {faces[6] % 6 + 1}, the seed gives {faces[6]}", browser.FindElement(By.Id("rolls-verdict")).Text);
     }
 
-    [Fact]
-    public async Task The_rolls_are_shown_only_to_the_players_of_the_match()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_rolls_are_shown_only_to_the_players_of_the_match(StoreKind store)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartAsync(store: store);
         var ledger = server.Services.GetRequiredService<MatchLedger>();
         var player = await server.Api.NewAccountAsync();
         var outsider = await server.Api.NewAccountAsync();
@@ -72,6 +72,28 @@ public sealed class MatchRollsPageTests
         Assert.Equal(HttpStatusCode.NotFound, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match}/dice", outsider.Token)).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match + 1}/dice", player.Token)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Api.SendAsync(HttpMethod.Get, $"/api/matches/{match}/dice", null)).Status);
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_verify_command_reads_the_database_the_settings_name(StoreKind store)
+    {
+        await using var server = await WalletServer.StartAsync(store: store);
+        var ledger = server.Services.GetRequiredService<MatchLedger>();
+        var player = await server.Api.NewAccountAsync();
+        var (match, _) = await ledger.OpenAsync("open-" + WalletApi.NewName(), "room-" + WalletApi.NewName(), 10, [(1, await IdOf(server, player), true)]);
+        await ledger.SettleAsync(match, 1);
+        var faces = Enumerable.Range(0, 6).Select(k => FairDice.Face(Seed, "", k)).ToList();
+        await ledger.RecordDiceAsync(match, FairDice.Commitment(Seed), Convert.ToHexStringLower(Seed), "", faces.Select(f => (1, f)).ToList());
+
+        var fair = new StringWriter();
+        Assert.Equal(0, await DiceCheck.VerifyAsync(server.Database.Options(), match, fair));
+        StoredRolls.Change(server.Database, match, 3);
+        var changed = new StringWriter();
+        Assert.Equal(1, await DiceCheck.VerifyAsync(server.Database.Options(), match, changed));
+
+        Assert.EndsWith("fair", fair.ToString().Trim());
+        Assert.Contains("not fair: roll 4", changed.ToString());
+        Assert.Equal(2, await DiceCheck.VerifyAsync(server.Database.Options(), match + 1, new StringWriter()));
     }
 
     [Fact]

@@ -9,17 +9,23 @@ public sealed class PointsTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+
+    private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
     {
         ["Wallet:Games:0"] = "dicerace",
         ["Wallet:Games:1"] = "other-game",
-    }, _clock);
+    }, _clock, store: store);
 
-    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
-
-    [Fact]
-    public async Task WithdrawAndDepositAnswerTheBalanceAfterTheCall()
+    public async ValueTask DisposeAsync()
     {
+        if (_server is not null) await _server.DisposeAsync();
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task WithdrawAndDepositAnswerTheBalanceAfterTheCall(StoreKind store)
+    {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
 
         var withdraw = await Api.WithdrawAsync(account.Token, 100);
@@ -28,14 +34,17 @@ public sealed class PointsTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.OK, true, 900), (withdraw.Status, withdraw.Success, withdraw.Points));
         Assert.Equal((HttpStatusCode.OK, true, 950), (deposit.Status, deposit.Success, deposit.Points));
         Assert.Equal(950, await Api.BalanceOfAsync(account.Token));
-        Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
+        Assert.Empty(LedgerAudit.Problems(_server.Database));
     }
 
     [Theory]
-    [InlineData(1000, HttpStatusCode.OK, 0)]
-    [InlineData(1001, HttpStatusCode.Conflict, 1000)]
-    public async Task AWithdrawalTheBalanceDoesNotCoverIsRefusedAndChangesNothing(int amount, HttpStatusCode status, int balanceAfter)
+    [OnSqlite(1000, HttpStatusCode.OK, 0)]
+    [OnPostgres(1000, HttpStatusCode.OK, 0)]
+    [OnSqlite(1001, HttpStatusCode.Conflict, 1000)]
+    [OnPostgres(1001, HttpStatusCode.Conflict, 1000)]
+    public async Task AWithdrawalTheBalanceDoesNotCoverIsRefusedAndChangesNothing(StoreKind store, int amount, HttpStatusCode status, int balanceAfter)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
 
         var reply = await Api.WithdrawAsync(account.Token, amount);
@@ -47,9 +56,10 @@ public sealed class PointsTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 50)).Status);
     }
 
-    [Fact]
-    public async Task ADepositThatWouldOverflowIsRefused()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task ADepositThatWouldOverflowIsRefused(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
 
         var reply = await Api.DepositAsync(account.Token, int.MaxValue);
@@ -60,10 +70,13 @@ public sealed class PointsTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("dicerace")]
-    [InlineData("other-game")]
-    public async Task AWithdrawalOpensNoCoverSoTheMintingLoopStopsAtItsFirstDeposit(string game)
+    [OnSqlite("dicerace")]
+    [OnPostgres("dicerace")]
+    [OnSqlite("other-game")]
+    [OnPostgres("other-game")]
+    public async Task AWithdrawalOpensNoCoverSoTheMintingLoopStopsAtItsFirstDeposit(StoreKind store, string game)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         Assert.Equal(0, (await Api.WithdrawAsync(account.Token, 1000, game)).Points);
 
@@ -76,12 +89,13 @@ public sealed class PointsTests : IAsyncLifetime
         Assert.Equal(50, (await Api.RewardAsync(account.Token, game)).Points);
         Assert.Equal(HttpStatusCode.Forbidden, (await Api.DepositAsync(account.Token, 1, game)).Status);
         Assert.Equal(50, await Api.BalanceOfAsync(account.Token));
-        Assert.Empty(LedgerAudit.Problems(_server.DatabasePath));
+        Assert.Empty(LedgerAudit.Problems(_server.Database));
     }
 
-    [Fact]
-    public async Task TheDailyAllowanceOfRewardTicketsRenewsAtMidnightUtcAndIsPerAccount()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task TheDailyAllowanceOfRewardTicketsRenewsAtMidnightUtcAndIsPerAccount(StoreKind store)
     {
+        await StartAsync(store);
         var first = await Api.NewAccountAsync();
         var second = await Api.NewAccountAsync();
         for (var i = 0; i < 10; i++)
@@ -95,9 +109,10 @@ public sealed class PointsTests : IAsyncLifetime
         Assert.Equal(1550, await Api.BalanceOfAsync(first.Token));
     }
 
-    [Fact]
-    public async Task HistoryListsEveryMovementNewestFirstWithTheBalanceAfterIt()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task HistoryListsEveryMovementNewestFirstWithTheBalanceAfterIt(StoreKind store)
     {
+        await StartAsync(store);
         var account = await Api.NewAccountAsync();
         await Api.WithdrawAsync(account.Token, 100);
         await Api.RewardAsync(account.Token, "other-game");
@@ -113,9 +128,10 @@ public sealed class PointsTests : IAsyncLifetime
         Assert.Equal([("deposit", 50, 950, "other-game"), ("withdraw", -100, 900, "dicerace"), ("opening", 1000, 1000, null)], rows);
     }
 
-    [Fact]
-    public async Task AccountsDoNotSeeOrTouchEachOthersBalances()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task AccountsDoNotSeeOrTouchEachOthersBalances(StoreKind store)
     {
+        await StartAsync(store);
         var first = await Api.NewAccountAsync();
         var second = await Api.NewAccountAsync();
 

@@ -11,13 +11,18 @@ public sealed class RewardTicketTests : IAsyncLifetime
     private WalletServer _server = null!;
     private WalletApi Api => _server.Api;
 
-    public async ValueTask InitializeAsync() => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+
+    private async Task StartAsync(StoreKind store) => _server = await WalletServer.StartAsync(new Dictionary<string, string?>
     {
         ["Wallet:RewardAdSeconds"] = "5",
         ["Wallet:DailyAllowance"] = "100",
-    }, _clock);
+    }, _clock, store: store);
 
-    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+    }
 
     private async Task<string> TicketAsync(string token)
     {
@@ -29,9 +34,10 @@ public sealed class RewardTicketTests : IAsyncLifetime
     private Task<Reply> RedeemAsync(string token, string ticket, int points = 50) =>
         Api.SendAsync(HttpMethod.Post, "/api/points/deposit", token, $$"""{"points":{{points}},"gameId":"dicerace","rewardTicket":"{{ticket}}"}""");
 
-    [Fact]
-    public async Task A_ticket_pays_fifty_once_and_only_after_the_advertisements_length()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_ticket_pays_fifty_once_and_only_after_the_advertisements_length(StoreKind store)
     {
+        await StartAsync(store);
         var ana = await Api.NewAccountAsync();
         var ben = await Api.NewAccountAsync();
         var ticket = await TicketAsync(ana.Token);
@@ -48,9 +54,10 @@ public sealed class RewardTicketTests : IAsyncLifetime
         Assert.Equal(1050, (await Api.BalanceAsync(ana.Token)).Body.GetProperty("points").GetInt32());
     }
 
-    [Fact]
-    public async Task The_daily_allowance_bounds_the_tickets_and_renews_the_next_day()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_daily_allowance_bounds_the_tickets_and_renews_the_next_day(StoreKind store)
     {
+        await StartAsync(store);
         var ana = await Api.NewAccountAsync();
         await TicketAsync(ana.Token);
         await TicketAsync(ana.Token);

@@ -50,4 +50,40 @@ public sealed class SchemaMigrationTests
         Assert.Equal([1300L, 700L], balances);
         Assert.Empty(MoneyAudit.Problems(path));
     }
+
+    /// A file from before keys expired: its keys stay, still bind a retry within their lifetime, and
+    /// the sweep can find them by age.
+    [Fact]
+    public async Task A_file_of_the_service_whose_keys_never_expired_keeps_them_and_sweeps_them_by_age()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "keys.db");
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        using (var db = Sql.OpenWriter(path))
+        {
+            SqliteSchema.Migrate(db, upTo: 5);
+            Sql.Execute(db, null,
+                $"""
+                INSERT INTO users (id, email, email_key, username, name, last_name, password_hash, balance, created_at) VALUES
+                  (1, 'a@x.test', 'a@x.test', 'ana', 'A', 'A', 'h', 900, 0);
+                INSERT INTO ledger (user_id, kind, amount, balance_after, at) VALUES (1, 'opening', 1000, 1000, 0), (1, 'withdraw', -100, 900, {at});
+                INSERT INTO idempotency (user_id, key, request, balance, at) VALUES (1, 'k', 'Withdraw:100:dicerace', 900, {at}), (1, 'old', 'Withdraw:5:dicerace', 995, 0);
+                """);
+        }
+        SqliteConnection.ClearAllPools();
+
+        await using var store = new SqliteWalletStore(path);
+        store.Initialize([WalletOptions.DefaultGame]);
+        var rules = new MovementRules(TimeSpan.FromHours(6), TimeSpan.FromHours(24));
+        var retry = await store.MoveAsync(new Movement(1, MoveKind.Withdraw, 100, WalletOptions.DefaultGame, "k"), rules, DateTimeOffset.UtcNow);
+
+        Assert.Equal((MoveStatus.Replayed, 900), (retry.Status, retry.Balance));
+        Assert.Equal(1, await store.ForgetIdempotencyKeysAsync(DateTimeOffset.UtcNow - TimeSpan.FromHours(24)));
+        using var check = LedgerAudit.Open(path);
+        using var plan = check.CreateCommand();
+        plan.CommandText = "EXPLAIN QUERY PLAN DELETE FROM idempotency WHERE at <= 0";
+        using var reader = plan.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Contains("idempotency_by_age", reader.GetString(3));
+    }
 }

@@ -16,6 +16,9 @@ public sealed class SettingsTests
     [InlineData("Wallet:Games:0", " ", "Games")]
     [InlineData("Wallet:Paths:Login", "api/login", "Paths")]
     [InlineData("Wallet:Paths:Deposit", "/api/points", "Paths")]
+    [InlineData("Wallet:IdempotencyKeyHours", "0", "IdempotencyKeyHours")]
+    [InlineData("Wallet:PostgreSql", "Nonsense=1", "Wallet:PostgreSql is not a valid connection string")]
+    [InlineData("Wallet:PostgreSql", "Port=5432;Username=u", "Wallet:PostgreSql must name a Host")]
     public async Task InvalidSettingsStopTheServiceWithTheSettingNamed(string key, string value, string named)
     {
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
@@ -90,6 +93,19 @@ public sealed class SettingsTests
             WalletServer.StartAsync(new Dictionary<string, string?> { ["Wallet:Database"] = Path.Combine(blocker, "wallet.db") }));
 
         Assert.Contains("Cannot open the wallet database", error.Message);
+    }
+
+    [Fact]
+    public async Task AnUnreachablePostgreSqlServerStopsTheServiceNamingItButNotItsPassword()
+    {
+        // Nothing listens on port 1 of the loopback address: the connection is refused at once.
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => WalletServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Wallet:PostgreSql"] = "Host=127.0.0.1;Port=1;Database=wallet;Username=dicerace;Password=hunter2-secret;Timeout=5",
+        }));
+
+        Assert.Contains("Cannot open the wallet database at 127.0.0.1:1/wallet", error.Message);
+        Assert.DoesNotContain("hunter2-secret", error.ToString());
     }
 }
 

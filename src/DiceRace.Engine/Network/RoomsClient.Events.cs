@@ -6,11 +6,8 @@ namespace DiceRace.Engine.Network;
 /// then handed to the callback targets.
 public sealed partial class RoomsClient
 {
-    void IRoomsLinkListener.OnLinkEvent(IRoomsLink from, string name, JsonElement payload)
-    {
-        Interlocked.Increment(ref received);
+    void IRoomsLinkListener.OnLinkEvent(IRoomsLink from, string name, JsonElement payload) =>
         engine.Post(() => Arrive(new Incoming(from, name, payload, default)));
-    }
 
     void IRoomsLinkListener.OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail) => OnLinkClosed(from, cause, detail);
 
@@ -19,7 +16,6 @@ public sealed partial class RoomsClient
 
     private void OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail)
     {
-        Interlocked.Increment(ref received);
         engine.Post(() =>
         {
             if (detail.Length > 0) engine.Log.Info($"Rooms connection ended ({cause}): {detail}");

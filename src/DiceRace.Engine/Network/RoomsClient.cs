@@ -18,8 +18,6 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     private string? requestedScene;
     private string nickName = "";
     private DisconnectCause? announcedCause;
-    private int received;
-    private int sent;
 
     internal RoomsClient(GameEngine engine)
     {
@@ -61,9 +59,6 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         }
     }
 
-    /// Messages handed to the link so far and events received so far (the test rig waits on them).
-    public int MessagesSent => Volatile.Read(ref sent);
-    public int MessagesReceived => Volatile.Read(ref received);
     /// Messages sent and not yet handled by the service.
     public int SendsPending => link?.Pending ?? 0;
     /// Events that arrived and wait for a scene to finish loading.
@@ -321,7 +316,6 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     private void Send(string method, params object?[] args)
     {
         if (link == null) return;
-        Interlocked.Increment(ref sent);
         link.Send(method, args);
     }
 

@@ -1,8 +1,10 @@
 using DiceRace.Engine.Graphics;
+using DiceRace.Engine.Input;
 
 namespace DiceRace.Engine.UI;
 
 /// A one-line text field: tap to focus, type, backspace, paste, select all; optionally masked.
+/// The field owns its editing: the UI hands it the frame's keys while it has the keyboard.
 public sealed class TextInput : Component
 {
     internal override void Register() => UiElement.Refresh(gameObject);
@@ -23,7 +25,8 @@ public sealed class TextInput : Component
     public UiEvent<string> onValueChanged = new();
     /// Raised when the field loses focus or Enter is pressed.
     public UiEvent<string> onEndEdit = new();
-    /// Raised when Enter is pressed in the field, before it loses focus: a form's submit.
+    /// Raised when Enter is pressed in the field, once it has given the keyboard up (so a form may
+    /// pass it to its next field): a form's submit.
     public UiEvent<string> onSubmit = new();
 
     public int caret { get; internal set; }
@@ -34,6 +37,8 @@ public sealed class TextInput : Component
     public bool hasSelection => anchor != caret;
     /// The first character the field shows; a text wider than the field scrolls with the caret.
     internal int shownFrom;
+    /// When the caret last moved or the field got the keyboard: the blink starts over, so the caret is seen.
+    internal double caretSince;
     // What the last sync of the shown text read and wrote; an unfocused field with all of it
     // unchanged shows the same text, so its sync is skipped.
     internal (string text, bool password, int caret, int shownFrom, RectF rect, float scale, float fontSize, bool bold, int textVersion, string? shown) synced;
@@ -58,46 +63,60 @@ public sealed class TextInput : Component
     private string Limit(string v)
     {
         v = v.Replace("\r", "").Replace("\n", "");
-        return characterLimit > 0 && v.Length > characterLimit ? v[..characterLimit] : v;
+        return characterLimit > 0 ? TextElements.Cut(v, characterLimit) : v;
     }
 
-    /// Typing replaces what is selected.
+    /// This frame's keys, while the field has the keyboard. Enter submits the field and gives the
+    /// keyboard up; a key used here is taken from the input.
+    internal void Edit(InputState input)
+    {
+        if (input.GetKey(Key.Control) && input.GetKeyDown(Key.A)) SelectAll();
+        if (input.Typed.Length > 0) Insert(input.Typed);
+        if (input.Pasted != null) Insert(input.Pasted);
+        if (input.GetKeyDown(Key.Backspace)) Backspace();
+        if (input.GetKeyDown(Key.Delete)) DeleteForward();
+        // With a selection the arrows go to its ends, as in any text field.
+        if (input.GetKeyDown(Key.Left)) MoveCaret(hasSelection ? selectionStart : TextElements.Before(value, caret));
+        if (input.GetKeyDown(Key.Right)) MoveCaret(hasSelection ? selectionEnd : TextElements.After(value, caret));
+        if (input.GetKeyDown(Key.Home)) MoveCaret(0);
+        if (input.GetKeyDown(Key.End)) MoveCaret(value.Length);
+        if (input.Typed.Length > 0 || input.AnyKeyPressed) caretSince = gameObject.Engine.Time.RealTime;
+        if (input.GetKeyDown(Key.Enter))
+        {
+            input.Consume(Key.Enter);
+            gameObject.Engine.Ui.focus.Set(null);
+            onSubmit.Invoke(value);
+        }
+    }
+
+    /// Typing replaces what is selected; what does not fit under the limit is dropped in whole letters.
     internal void Insert(string s)
     {
         s = s.Replace("\r", "").Replace("\n", "").Replace("\t", "");
         if (s.Length == 0) return;
         var kept = value.Length - (selectionEnd - selectionStart);
-        var room = characterLimit > 0 ? characterLimit - kept : s.Length;
-        if (room <= 0) return;
-        if (s.Length > room) s = s[..room];
-        var at = selectionStart;
-        value = value.Remove(at, selectionEnd - at).Insert(at, s);
-        anchor = caret = at + s.Length;
-        onValueChanged.Invoke(value);
+        if (characterLimit > 0) s = TextElements.Cut(s, characterLimit - kept);
+        if (s.Length == 0) return;
+        Replace(selectionStart, selectionEnd, s);
     }
 
     internal void Backspace()
     {
-        if (hasSelection) { DeleteSelection(); return; }
-        if (caret == 0) return;
-        value = value.Remove(caret - 1, 1);
-        anchor = --caret;
-        onValueChanged.Invoke(value);
+        if (hasSelection) Replace(selectionStart, selectionEnd, "");
+        else if (caret > 0) Replace(TextElements.Before(value, caret), caret, "");
     }
 
     internal void DeleteForward()
     {
-        if (hasSelection) { DeleteSelection(); return; }
-        if (caret >= value.Length) return;
-        value = value.Remove(caret, 1);
-        onValueChanged.Invoke(value);
+        if (hasSelection) Replace(selectionStart, selectionEnd, "");
+        else if (caret < value.Length) Replace(caret, TextElements.After(value, caret), "");
     }
 
-    private void DeleteSelection()
+    /// Puts <paramref name="s"/> in place of [from, to) and the caret after it.
+    private void Replace(int from, int to, string s)
     {
-        var at = selectionStart;
-        value = value.Remove(at, selectionEnd - at);
-        anchor = caret = at;
+        value = value.Remove(from, to - from).Insert(from, s);
+        anchor = caret = from + s.Length;
         onValueChanged.Invoke(value);
     }
 

@@ -27,25 +27,46 @@ public static class DiceCheck
 
     /// The "verify MATCH" command: reads the wallet database (only reads it; a running server may
     /// share it), prints every roll and the verdict. Exit code 0 fair, 1 not fair, 2 no such rolls.
-    public static async Task<int> VerifyAsync(string? database, long match, TextWriter output)
+    public static Task<int> VerifyAsync(string? database, long match, TextWriter output) =>
+        VerifyAsync(new WalletOptions { Database = database ?? "" }, match, output);
+
+    /// The same on the database the settings name: the SQLite file, or PostgreSQL when set.
+    public static async Task<int> VerifyAsync(WalletOptions options, long match, TextWriter output)
     {
-        var path = new WalletOptions { Database = database ?? "" }.DatabasePath;
-        if (!File.Exists(path))
-        {
-            await output.WriteLineAsync($"No wallet database at {path}.");
-            return 2;
-        }
-        await using var store = new SqliteWalletStore(path);
         StoredDice? stored;
-        try
+        if (options.OnPostgreSql)
         {
-            stored = await store.MatchDiceAsync(match);
+            var where = PostgresConnection.Describe(options.PostgreSql);
+            try
+            {
+                await using var store = PostgresWalletStore.ForReading(options.PostgreSql);
+                stored = await store.MatchDiceAsync(match);
+            }
+            catch (Npgsql.NpgsqlException e)
+            {
+                await output.WriteLineAsync($"The wallet database at {where} could not be read: {e.Message}");
+                return 2;
+            }
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        else
         {
-            // Not a wallet database, or one from before rolls were kept.
-            await output.WriteLineAsync($"The wallet database at {path} could not be read: {e.Message}");
-            return 2;
+            var path = options.DatabasePath;
+            if (!File.Exists(path))
+            {
+                await output.WriteLineAsync($"No wallet database at {path}.");
+                return 2;
+            }
+            await using var store = new SqliteWalletStore(path);
+            try
+            {
+                stored = await store.MatchDiceAsync(match);
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                // Not a wallet database, or one from before rolls were kept.
+                await output.WriteLineAsync($"The wallet database at {path} could not be read: {e.Message}");
+                return 2;
+            }
         }
         if (stored is not { } dice)
         {

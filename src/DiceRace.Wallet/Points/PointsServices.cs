@@ -13,5 +13,5 @@ internal sealed class PointsServices(IWalletStore store, WalletOptions options, 
     /// The rooms service in the same host, when there is one.
     public IStakedRooms? Rooms { get; } = rooms;
     public IReadOnlySet<string> Games => Store.AllowedGames;
-    public MovementRules Rules { get; } = new(TimeSpan.FromMinutes(options.ClaimMinutes));
+    public MovementRules Rules { get; } = new(TimeSpan.FromMinutes(options.ClaimMinutes), options.IdempotencyKeyLifetime);
 }

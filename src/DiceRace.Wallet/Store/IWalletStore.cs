@@ -1,6 +1,6 @@
 namespace DiceRace.Wallet.Store;
 
-/// Everything the wallet keeps. SQLite is the default; a PostgreSQL store implements the same contract.
+/// Everything the wallet keeps. SQLite is the default; PostgreSQL serves several servers sharing one wallet.
 /// Balance changes are all-or-nothing: a refused movement leaves balance, ledger, matches,
 /// allowance and idempotency keys exactly as they were.
 internal interface IWalletStore
@@ -45,14 +45,19 @@ internal interface IWalletStore
     Task SeatLeftAsync(long match, int actor, DateTimeOffset now);
 
     /// Settles an open match and pays its winner stake × paid seats, in one write; calls it off
-    /// instead when the winner had not paid or the pot does not fit. Nothing when the match is over.
+    /// instead when the winner had not paid or the pot does not fit. Nothing when the match is over,
+    /// however many settles of it race, from however many processes.
     Task SettleMatchAsync(long match, int winnerActor, DateTimeOffset now);
 
     /// Calls an open match off and refunds every stake it holds, in one write; nothing when it is over.
     Task CallOffMatchAsync(long match, DateTimeOffset now);
 
-    /// At start: matches left open by a stopped service are called off with their stakes refunded.
+    /// At start: matches this service left open when it stopped are called off with their stakes
+    /// refunded (on a shared database, only those this node opened).
     Task CloseInterruptedMatchesAsync(DateTimeOffset now);
+
+    /// Forgets the idempotency keys recorded at or before the moment given; returns how many.
+    Task<int> ForgetIdempotencyKeysAsync(DateTimeOffset before);
 
     /// Keeps a match's revealed seed and rolls; a second write for the same match changes nothing.
     Task RecordMatchDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls);

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace DiceRace.Wallet.Store;
 
 // The rolls of refereed matches, kept beside their records: one row per match, the rolls as
@@ -10,7 +8,7 @@ internal sealed partial class SqliteWalletStore
         WriteAsync(transaction => Sql.Execute(Writer, transaction,
             "INSERT OR IGNORE INTO match_dice (match_id, commitment, seed, player_seeds, rolls) VALUES ($m, $c, $s, $p, $r)",
             ("$m", match), ("$c", commitment), ("$s", seed), ("$p", playerSeeds),
-            ("$r", string.Join(',', rolls.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Actor}:{r.Face}"))))) > 0, _ => true);
+            ("$r", MatchRecords.FormatRolls(rolls))) > 0, _ => true);
 
     public Task<StoredDice?> MatchDiceAsync(long match)
     {
@@ -27,15 +25,7 @@ internal sealed partial class SqliteWalletStore
         using (var reader = Sql.Reader(connection, null,
                    "SELECT s.actor, u.username FROM match_seats s JOIN users u ON u.id = s.user_id WHERE s.match_id = $m", ("$m", match)))
             while (reader.Read()) names[reader.GetInt32(0)] = reader.GetString(1);
-        var parsed = new List<StoredRoll>();
-        foreach (var roll in rolls.Split(',', StringSplitOptions.RemoveEmptyEntries))
-        {
-            // A row changed by hand into something unreadable counts as a face no die has.
-            var parts = roll.Split(':');
-            var actor = parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var a) ? a : 0;
-            var face = parts.Length == 2 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var f) ? f : 0;
-            parsed.Add(new StoredRoll(actor, names.GetValueOrDefault(actor, ""), face));
-        }
+        var parsed = MatchRecords.ParseRolls(rolls, names);
         return Task.FromResult<StoredDice?>(new StoredDice(match, commitment, seed, playerSeeds, parsed));
     }
 

@@ -42,27 +42,26 @@ internal sealed partial class SqliteWalletStore
     public Task SettleMatchAsync(long match, int winnerActor, DateTimeOffset now) =>
         WriteAsync(transaction =>
         {
-            if (Sql.Scalar(Writer, transaction, "SELECT stake FROM matches WHERE id = $m AND state = 'open'", ("$m", match)) is not long stake)
-                return false;
+            var at = Sql.ToUnixMs(now);
+            if (Close(transaction, match, at) is not long stake) return false;
             var winner = Sql.Scalar(Writer, transaction, "SELECT user_id FROM match_seats WHERE match_id = $m AND actor = $a AND paid = 1",
                 ("$m", match), ("$a", winnerActor));
             var paid = (long)Sql.Scalar(Writer, transaction, "SELECT COUNT(*) FROM match_seats WHERE match_id = $m AND paid = 1", ("$m", match))!;
-            var at = Sql.ToUnixMs(now);
             if (winner is long user && stake * paid <= int.MaxValue && Credit(transaction, user, stake * paid, "payout", match, at))
                 Sql.Execute(Writer, transaction,
-                    "UPDATE matches SET state = 'settled', winner_id = $u, pot = $p, closed_at = $at WHERE id = $m",
-                    ("$u", user), ("$p", stake * paid), ("$at", at), ("$m", match));
+                    "UPDATE matches SET state = 'settled', winner_id = $u, pot = $p WHERE id = $m",
+                    ("$u", user), ("$p", stake * paid), ("$m", match));
             else
-                CallOff(transaction, match, stake, at);
+                Refund(transaction, match, stake, at);
             return true;
         }, _ => true);
 
     public Task CallOffMatchAsync(long match, DateTimeOffset now) =>
         WriteAsync(transaction =>
         {
-            if (Sql.Scalar(Writer, transaction, "SELECT stake FROM matches WHERE id = $m AND state = 'open'", ("$m", match)) is not long stake)
-                return false;
-            CallOff(transaction, match, stake, Sql.ToUnixMs(now));
+            var at = Sql.ToUnixMs(now);
+            if (Close(transaction, match, at) is not long stake) return false;
+            Refund(transaction, match, stake, at);
             return true;
         }, _ => true);
 
@@ -70,15 +69,20 @@ internal sealed partial class SqliteWalletStore
         WriteAsync(transaction =>
         {
             var at = Sql.ToUnixMs(now);
-            foreach (var (match, stake) in Rows(transaction, "SELECT id, stake FROM matches WHERE state = 'open'"))
-                CallOff(transaction, match, stake, at);
+            foreach (var (match, _) in Rows(transaction, "SELECT id, stake FROM matches WHERE state = 'open'"))
+                if (Close(transaction, match, at) is long stake) Refund(transaction, match, stake, at);
             return true;
         }, _ => true);
 
-    /// Voids a match and gives every seat that paid its stake back.
-    private void CallOff(SqliteTransaction transaction, long match, long stake, long at)
+    /// The fence: the one write that may close an open match (as called off, until a payout makes it
+    /// settled). Its stake, or null when the match was closed already.
+    private long? Close(SqliteTransaction transaction, long match, long at) =>
+        Sql.Scalar(Writer, transaction, "UPDATE matches SET state = 'void', closed_at = $at WHERE id = $m AND state = 'open' RETURNING stake",
+            ("$m", match), ("$at", at)) as long?;
+
+    /// Gives every seat of a closed match that paid its stake back.
+    private void Refund(SqliteTransaction transaction, long match, long stake, long at)
     {
-        Sql.Execute(Writer, transaction, "UPDATE matches SET state = 'void', closed_at = $at WHERE id = $m", ("$m", match), ("$at", at));
         foreach (var (user, _) in Rows(transaction, "SELECT user_id, actor FROM match_seats WHERE match_id = $m AND paid = 1", ("$m", match)))
             Credit(transaction, user, stake, "refund", match, at);
     }
@@ -106,12 +110,7 @@ internal sealed partial class SqliteWalletStore
         var summaries = new Dictionary<long, MatchSummary>();
         foreach (var match in matches.Distinct())
         {
-            using var command = Sql.Command(connection, null,
-                """
-                SELECT m.room, m.state, m.winner_id, u.username, s.user_id, s.left_at IS NOT NULL
-                FROM matches m JOIN match_seats s ON s.match_id = m.id JOIN users u ON u.id = s.user_id
-                WHERE m.id = $m ORDER BY s.actor
-                """, ("$m", match));
+            using var command = Sql.Command(connection, null, MatchRecords.SummaryQuery, ("@m", match));
             using var reader = command.ExecuteReader();
             string room = "", result = "";
             var players = new List<string>();
@@ -120,13 +119,7 @@ internal sealed partial class SqliteWalletStore
                 room = reader.GetString(0);
                 players.Add(reader.GetString(3));
                 if (reader.GetInt64(4) != userId) continue;
-                var state = reader.GetString(1);
-                result = state switch
-                {
-                    "void" => "called off",
-                    "open" => reader.GetBoolean(5) ? "left" : "playing",
-                    _ => !reader.IsDBNull(2) && reader.GetInt64(2) == userId ? "won" : reader.GetBoolean(5) ? "left" : "lost",
-                };
+                result = MatchRecords.Result(reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetInt64(2), userId, reader.GetBoolean(5));
             }
             summaries[match] = new MatchSummary(match, room, players, result);
         }

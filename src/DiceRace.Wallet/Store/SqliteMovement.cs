@@ -23,8 +23,12 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
             ("$delta", movement.Kind == MoveKind.Withdraw ? -movement.Amount : movement.Amount),
             ("$balance", outcome.Balance), ("$game", movement.GameId), ("$at", _at));
         if (movement.IdempotencyKey is { } newKey)
+            // An expired key of the same name may still be there, waiting for the sweep.
             Sql.Execute(db, transaction,
-                "INSERT INTO idempotency (user_id, key, request, balance, at) VALUES ($u, $k, $r, $b, $at)",
+                """
+                INSERT INTO idempotency (user_id, key, request, balance, at) VALUES ($u, $k, $r, $b, $at)
+                ON CONFLICT (user_id, key) DO UPDATE SET request = excluded.request, balance = excluded.balance, at = excluded.at
+                """,
                 ("$u", movement.UserId), ("$k", newKey), ("$r", movement.Fingerprint), ("$b", outcome.Balance), ("$at", _at));
         return outcome;
     }
@@ -32,40 +36,25 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
     private MoveOutcome? Replay(string key)
     {
         using var reader = Sql.Reader(db, transaction,
-            "SELECT request, balance FROM idempotency WHERE user_id = $u AND key = $k", ("$u", movement.UserId), ("$k", key));
+            "SELECT request, balance FROM idempotency WHERE user_id = $u AND key = $k AND at > $since",
+            ("$u", movement.UserId), ("$k", key), ("$since", Sql.ToUnixMs(now - rules.KeyLifetime)));
         if (!reader.Read()) return null;
         return reader.GetString(0) == movement.Fingerprint
             ? new MoveOutcome(MoveStatus.Replayed, reader.GetInt32(1))
             : new MoveOutcome(MoveStatus.KeyReused, 0);
     }
 
-    /// The referee took the stake when the match opened: the game's withdrawal of it is answered
-    /// from the record. Any other withdrawal is a plain one.
     private MoveOutcome Withdraw()
     {
-        if (LatestSeat() is { } seat && seat.Stake == movement.Amount)
-            return seat.Paid
-                ? Answer($"The stake of match {seat.Match} is paid already: it was taken when the match opened.")
-                : Refuse($"This account's seat in match {seat.Match} is closed: it had left, or its balance did not cover the stake, when the match opened.");
+        if (LatestSeat()?.Withdrawal(movement.Amount) is { } answer) return WithBalance(answer);
         if (Sql.Scalar(db, transaction, Sql.Withdraw, ("$amount", movement.Amount), ("$user", movement.UserId)) is not long balance)
             return new MoveOutcome(MoveStatus.Insufficient, 0);
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
 
-    /// The referee paid the pot when it settled the match: the game's deposit of it (stake × seats
-    /// of the depositor's latest match) is answered from the record. Any other deposit needs the
-    /// allowance.
     private MoveOutcome Deposit()
     {
-        if (LatestSeat() is { } seat && seat.Stake * (long)seat.Seats == movement.Amount)
-        {
-            if (seat.State == "void") return Refuse($"Match {seat.Match} was called off; the stakes paid were refunded.");
-            if (seat.Left) return Refuse($"This account left match {seat.Match}; its pot went to the winner.");
-            if (seat.State == "open") return new MoveOutcome(MoveStatus.NotOver, 0, $"Match {seat.Match} is not over yet.");
-            return seat.Winner == movement.UserId
-                ? Answer($"The pot of match {seat.Match} is paid already: it was credited when the match was settled.")
-                : Refuse($"Match {seat.Match} was won by another player.");
-        }
+        if (LatestSeat()?.Deposit(movement.Amount, movement.UserId) is { } answer) return WithBalance(answer);
         if (Sql.Scalar(db, transaction, Sql.Deposit, ("$amount", movement.Amount), ("$user", movement.UserId)) is not long balance)
             return new MoveOutcome(MoveStatus.Overflow, 0);
         if (!movement.Rewarded)
@@ -73,26 +62,17 @@ internal sealed class SqliteMovement(SqliteConnection db, SqliteTransaction tran
         return new MoveOutcome(MoveStatus.Applied, (int)balance);
     }
 
-    private static MoveOutcome Refuse(string reason) => new(MoveStatus.Refused, 0, reason);
-
-    private MoveOutcome Answer(string reason) =>
-        new(MoveStatus.Answered, Convert.ToInt32(Sql.Scalar(db, transaction, "SELECT balance FROM users WHERE id = $u", ("$u", movement.UserId)),
-            CultureInfo.InvariantCulture), reason);
-
-    private sealed record Seat(long Match, string State, int Stake, int Seats, bool Paid, bool Left, long? Winner);
+    /// An answer from the match's record carries the account's balance.
+    private MoveOutcome WithBalance(MoveOutcome answer) => answer.Status != MoveStatus.Answered ? answer
+        : answer with { Balance = Convert.ToInt32(Sql.Scalar(db, transaction, "SELECT balance FROM users WHERE id = $u", ("$u", movement.UserId)), CultureInfo.InvariantCulture) };
 
     /// The depositor's seat in its latest refereed match, when that match opened within the window.
-    private Seat? LatestSeat()
+    private LatestSeat? LatestSeat()
     {
-        using var reader = Sql.Reader(db, transaction,
-            """
-            SELECT m.id, m.state, m.stake, (SELECT COUNT(*) FROM match_seats x WHERE x.match_id = m.id), s.paid, s.left_at IS NOT NULL, m.winner_id
-            FROM match_seats s JOIN matches m ON m.id = s.match_id
-            WHERE s.user_id = $u AND m.opened_at > $since ORDER BY m.id DESC LIMIT 1
-            """,
-            ("$u", movement.UserId), ("$since", Sql.ToUnixMs(now - rules.MatchWindow)));
+        using var reader = Sql.Reader(db, transaction, MatchRecords.LatestSeatQuery,
+            ("@u", movement.UserId), ("@since", Sql.ToUnixMs(now - rules.MatchWindow)));
         return reader.Read()
-            ? new Seat(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4) == 1,
+            ? new LatestSeat(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4) == 1,
                 reader.GetBoolean(5), reader.IsDBNull(6) ? null : reader.GetInt64(6))
             : null;
     }

@@ -121,6 +121,8 @@ internal static class SqliteSchema
             rolls TEXT NOT NULL
         );
         """,
+        // Idempotency keys expire; the sweep deletes by age.
+        "CREATE INDEX idempotency_by_age ON idempotency(at);",
     ];
 
     /// A file damaged inside (a bad disk, a copy taken mid-write) opens fine and fails later, part-way

@@ -145,6 +145,9 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
         WriteAsync(transaction => new SqliteMovement(Writer, transaction, movement, rules, now).Run(),
             outcome => outcome.Status == MoveStatus.Applied);
 
+    public Task<int> ForgetIdempotencyKeysAsync(DateTimeOffset before) =>
+        WriteAsync(transaction => Sql.Execute(Writer, transaction, "DELETE FROM idempotency WHERE at <= $before", ("$before", Sql.ToUnixMs(before))), _ => true);
+
     public Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit)
     {
         using var lease = _readers.Rent();

@@ -21,7 +21,8 @@ internal sealed record Movement(long UserId, MoveKind Kind, int Amount, string G
 /// Deposits need cover: a reward ticket the endpoint has taken (Movement.Rewarded); the daily
 /// allowance bounds the tickets. MatchWindow is how long after a refereed match opened the game's own
 /// stake withdrawal and pot deposit for it are recognised and answered from its record.
-internal sealed record MovementRules(TimeSpan MatchWindow);
+/// KeyLifetime is how long an idempotency key binds: an older one counts as unused.
+internal sealed record MovementRules(TimeSpan MatchWindow, TimeSpan KeyLifetime);
 
 /// Answered: the game's stake withdrawal or pot deposit for a match whose money the referee moved
 /// already; nothing moves, the reply carries the balance (Reason says what was done).

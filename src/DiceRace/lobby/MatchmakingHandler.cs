@@ -2,12 +2,12 @@ using System.Collections;
 using System.Globalization;
 using announcementHandler;
 using DiceRace.Engine;
-using DiceRace.Engine.Animation;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Network;
 using DiceRace.Engine.Routines;
 using DiceRace.Engine.UI;
 using DiceRace.Scenes;
+using DiceRace.UI;
 using quibraHandler;
 
 namespace DiceRace.Lobby;
@@ -76,13 +76,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
             m_modeScreen?.SetActive(true);
             return;
         }
-        if (m_connectingScreen != null)
-        {
-            m_connectingScreen.SetActive(true);
-            var animator = m_connectingScreen.GetComponent<Animator>();
-            animator?.ResetTrigger("fadeOut");
-            animator?.SetTrigger("fadeIn");
-        }
+        ScreenFade.FadeIn(m_connectingScreen);
         m_homeScreen?.SetActive(false);
         StartRoutine(RoomsConnection.Open(Engine, RoomsConnection.GameVersion));
     }
@@ -90,7 +84,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     public void OnConnectedToServer()
     {
         if (!OurLobby || !Shown(m_connectingScreen)) return;
-        m_connectingScreen!.GetComponent<Animator>()?.SetTrigger("fadeOut");
+        ScreenFade.FadeOut(m_connectingScreen);
         m_modeScreen?.SetActive(true);
     }
 
@@ -246,11 +240,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
         if (Rooms.CurrentRoom is not { } room || room.PlayerCount != m_requiredPlayersToStart) return;
         if (m_starting is { IsDone: false }) return;
         m_findingMatchScreen?.SetActive(false);
-        if (m_loadingScreen != null)
-        {
-            m_loadingScreen.SetActive(true);
-            m_loadingScreen.GetComponent<Animator>()?.SetTrigger("fadeIn");
-        }
+        ScreenFade.FadeIn(m_loadingScreen);
         m_starting = StartRoutine(StartWhenStillFull());
     }
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using DiceRace.Account;
 using DiceRace.Art;
 using DiceRace.Engine;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.UI;
 using DiceRace.Online;
+using DiceRace.UI;
 using announcementHandler;
 
 namespace DiceRace.Scenes;

@@ -1,5 +1,4 @@
 using DiceRace.Engine;
-using DiceRace.Engine.Animation;
 using DiceRace.Engine.Graphics;
 using DiceRace.Engine.Input;
 using DiceRace.Engine.UI;
@@ -215,18 +214,11 @@ public class LoginHandler : Behaviour
     private void OpenLoading(string caption, GameObject? form)
     {
         if (m_loadingScreenText != null) m_loadingScreenText.text = caption;
-        if (m_loadingScreen != null)
-        {
-            m_loadingScreen.SetActive(true);
-            var animator = m_loadingScreen.GetComponent<Animator>();
-            // A fade-out fired while the overlay was hidden must not end this new flow.
-            animator?.ResetTrigger("fadeOut");
-            animator?.SetTrigger("fadeIn");
-        }
+        ScreenFade.FadeIn(m_loadingScreen);
         form?.SetActive(false);
     }
 
-    private void FadeOutLoading() => m_loadingScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
+    private void FadeOutLoading() => ScreenFade.FadeOut(m_loadingScreen);
 
     private static void Forget(QuibraHandler wallet)
     {

@@ -11,7 +11,7 @@ public sealed class ComputerQuickMatchTests
     public async Task A_quick_match_filled_with_computers_ends_with_every_board_agreeing()
     {
         // The server's computers pause a little real time, as the clients' boards run on virtual time.
-        await using var server = await OnlineServer.StartAsync(new Dictionary<string, string?>
+        await using var server = await LocalServer.StartAsync(new Dictionary<string, string?>
         {
             ["Rooms:ComputerPauseMinSeconds"] = "0.02",
             ["Rooms:ComputerPauseMaxSeconds"] = "0.05",

@@ -6,7 +6,7 @@ namespace DiceRace.EndToEnd.Lobby;
 
 /// Signed-in players on the home screen matched into rooms by player count and stake, each its own
 /// headless game against the real server.
-public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class MatchmakingTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private static string Points(int stake) => stake.ToString("n0", CultureInfo.CurrentCulture);
 
@@ -221,7 +221,7 @@ public sealed class MatchmakingTests(OnlineServer server) : IClassFixture<Online
     [Fact]
     public async Task A_lost_connection_while_waiting_returns_the_player_home_with_a_message()
     {
-        await using var own = await OnlineServer.StartAsync();
+        await using var own = await LocalServer.StartAsync();
         using var rig = new OnlineRig(own);
         var ana = await rig.AddSignedInAsync("Ana");
         rig.UntilHome(ana);

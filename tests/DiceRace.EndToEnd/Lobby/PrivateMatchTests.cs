@@ -8,7 +8,7 @@ namespace DiceRace.EndToEnd.Lobby;
 
 /// Private matches through the menu's screens, and the rematch from the end screen, each client its
 /// own headless game against the real server.
-public sealed class PrivateMatchTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class PrivateMatchTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private static PrivateMatch Friends(OnlinePlayer p) => p.Get<PrivateMatch>();
 

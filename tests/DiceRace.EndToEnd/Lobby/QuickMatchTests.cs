@@ -5,7 +5,7 @@ using DiceRace.Lobby;
 namespace DiceRace.EndToEnd.Lobby;
 
 /// The quick-match lobby: four players, any open room, no stakes, its own lobby.
-public sealed class QuickMatchTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class QuickMatchTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private static string Status(OnlinePlayer p) => p.Get<MainMenu1>().waitingStatusText!.text;
 

@@ -9,7 +9,7 @@ namespace DiceRace.EndToEnd.Match;
 
 /// What the other player sees of a capture and a teleport: the piece travels on the screen (no
 /// jump from one frame to the next) and a message names what happened, on every client.
-public sealed class BoardShowTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class BoardShowTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private static int On(int team, int ringCell) => (ringCell - Board.RouteCell(team, 0) + Board.RingCells) % Board.RingCells;
 

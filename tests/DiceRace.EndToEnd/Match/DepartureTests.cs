@@ -9,7 +9,7 @@ namespace DiceRace.EndToEnd.Match;
 
 /// Players leaving at the awkward moments: every remaining board agrees afterwards, the match goes
 /// on to its end, and the last one standing takes the pot.
-public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class DepartureTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private const int Stake = 50;
 
@@ -72,7 +72,7 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
     [Fact]
     public async Task Losing_the_server_mid_match_says_so_and_returns_every_client_to_the_menu()
     {
-        await using var own = await OnlineServer.StartAsync();
+        await using var own = await LocalServer.StartAsync();
         using var rig = new OnlineRig(own);
         var ps = await MatchRig.StartAsync(rig, own, 2, stake: 0, seed: 17);
         MatchRig.Until(rig, () => ps.All(p => MatchRig.Handler(p)!.Model.Turn == 1), "the second turn", 600);
@@ -94,7 +94,7 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
     [Fact]
     public async Task After_the_end_a_lost_server_keeps_the_end_screen_and_its_button_still_goes_to_the_menu()
     {
-        await using var own = await OnlineServer.StartAsync();
+        await using var own = await LocalServer.StartAsync();
         using var rig = new OnlineRig(own);
         var ps = await MatchRig.StartAsync(rig, own, 2, stake: 0, seed: 19);
         ps[1].In(() => MatchRig.Handler(ps[1])!.LeaveMatch(false));
@@ -113,7 +113,7 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
     [Fact]
     public async Task A_client_frozen_in_its_turn_is_taken_out_by_the_server_and_says_why_when_it_wakes()
     {
-        await using var own = await OnlineServer.StartAsync(new Dictionary<string, string?> { ["Rooms:TurnSilenceSeconds"] = "2" });
+        await using var own = await LocalServer.StartAsync(new Dictionary<string, string?> { ["Rooms:TurnSilenceSeconds"] = "2" });
         using var rig = new OnlineRig(own);
         var ps = await MatchRig.StartAsync(rig, own, 2, Stake, seed: 27, autoplay: false);
         var frozen = ps.Single(p => MatchRig.Handler(p)!.IsLocalTurn);
@@ -160,10 +160,10 @@ public sealed class DepartureTests(OnlineServer server) : IClassFixture<OnlineSe
         Assert.True(stayer.Shown(h.m_victoryScreen));
         Assert.Equal(h.m_localPlayerIndex, h.Model.Winner);
         var (balance, rows) = await server.LedgerAsync(stayer.Token!);
-        Assert.Equal(OnlineServer.StartingBalance + Stake, balance);
+        Assert.Equal(LocalServer.StartingBalance + Stake, balance);
         Assert.Single(rows, r => r.Kind == "payout" && r.Amount == 2 * Stake);
         var (lost, _) = await server.LedgerAsync(ps[1].Token!);
-        Assert.Equal(OnlineServer.StartingBalance - Stake, lost);
+        Assert.Equal(LocalServer.StartingBalance - Stake, lost);
         Assert.Equal(0, stayer.Engine.Log.ErrorCount);
     }
 }

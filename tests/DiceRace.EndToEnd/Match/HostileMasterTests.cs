@@ -8,7 +8,7 @@ namespace DiceRace.EndToEnd.Match;
 
 /// A master that is a bare hub client, not the game, against a real game client in its room: its
 /// seat list and its scene changes do not decide what the game's board does.
-public sealed class HostileMasterTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class HostileMasterTests(LocalServer server) : IClassFixture<LocalServer>
 {
     [Theory]
     [InlineData(40)]

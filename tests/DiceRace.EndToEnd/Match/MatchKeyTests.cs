@@ -6,7 +6,7 @@ using DiceRace.Online;
 namespace DiceRace.EndToEnd.Match;
 
 /// The match's keys go through its controls: only the seat in turn rolls, and not through the confirmation.
-public sealed class MatchKeyTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class MatchKeyTests(LocalServer server) : IClassFixture<LocalServer>
 {
     [Fact]
     public async Task Space_rolls_for_the_seat_in_turn_and_esc_opens_and_closes_the_leave_confirmation()

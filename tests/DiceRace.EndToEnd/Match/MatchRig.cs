@@ -1,4 +1,5 @@
 using DiceRace.EndToEnd.Online;
+using DiceRace.EndToEnd.Server;
 using DiceRace.Engine;
 using DiceRace.Engine.Network;
 using DiceRace.Lobby;
@@ -11,7 +12,7 @@ public static class MatchRig
 {
     public const string Version = "match-tests";
 
-    public static async Task<OnlinePlayer[]> StartAsync(OnlineRig rig, OnlineServer server, int players, int stake, int seed, bool autoplay = true)
+    public static async Task<OnlinePlayer[]> StartAsync(OnlineRig rig, LocalServer server, int players, int stake, int seed, bool autoplay = true)
     {
         var ps = await JoinAsync(rig, server, players, stake, seed);
         ps[0].In(() => ps[0].Engine.Rooms.LoadLevel("Game"));
@@ -26,7 +27,7 @@ public static class MatchRig
     }
 
     /// Signed-in players in one full room with the stake, still in the menu; ps[0] is the master.
-    public static async Task<OnlinePlayer[]> JoinAsync(OnlineRig rig, OnlineServer server, int players, int stake, int seed)
+    public static async Task<OnlinePlayer[]> JoinAsync(OnlineRig rig, LocalServer server, int players, int stake, int seed)
     {
         var names = Enumerable.Range(0, players).Select(i => $"p{i}s{seed}").ToArray();
         var ps = await rig.AddSignedInAsync(names);
@@ -76,47 +77,33 @@ public static class MatchRig
 
     public static string Digest(OnlinePlayer p) => p.In(() => Handler(p)!.Digest());
 
-    /// Steps until no client is still showing what its model already applied.
-    public static void UntilShown(OnlineRig rig, IEnumerable<OnlinePlayer> ps)
-    {
-        // Calls sent in the last frame land in the next one.
-        rig.Frames(2);
-        rig.Until(() => ps.All(p => p.In(() => !Handler(p)!.Busy)), "every board to show everything", 30);
-    }
+    /// Steps until every client has taken in every event the server queued to it and shows all of it.
+    public static void UntilShown(OnlineRig rig, IReadOnlyCollection<OnlinePlayer> ps) =>
+        rig.Until(() => Level(rig, ps), "every client to take in and show every event queued to it", 30);
 
-    /// Every client's model and board say the same, and each board shows its model.
+    /// Nothing in flight, every event queued to these clients taken in, and nothing still being shown.
+    public static bool Level(OnlineRig rig, IReadOnlyCollection<OnlinePlayer> ps) =>
+        rig.AllTakenIn(ps) && ps.All(p => p.In(() => !Handler(p)!.Busy));
+
+    /// Once every client is level with the server (UntilShown), every client's model and board say the
+    /// same, and each board shows its model: no more stepping for a board that differs.
     public static void AssertAgree(OnlineRig rig, IReadOnlyCollection<OnlinePlayer> ps)
     {
         UntilShown(rig, ps);
-        var digests = CaughtUpDigests(ps, () =>
-        {
-            rig.Frame();
-            UntilShown(rig, ps);
-            return true;
-        });
+        AssertAgreeNow(rig, ps);
+    }
+
+    /// The boards agree as they are now; call when Level holds.
+    public static void AssertAgreeNow(OnlineRig rig, IReadOnlyCollection<OnlinePlayer> ps)
+    {
+        var digests = ps.Select(Digest).ToList();
         Assert.True(digests.Distinct().Count() == 1, string.Join("\n", ps.Zip(digests, (p, d) => $"{p}: {d}")) + "\n" + rig.Logs());
         foreach (var p in ps) Assert.Null(p.In(() => Handler(p)!.Mismatch()));
     }
 
-    /// Every client's digest; when they differ, <paramref name="step"/> runs (with a short real pause) for up to
-    /// 5 s until they agree, since a call just relayed may land after the settle on a loaded machine. A step
-    /// that returns false ends the wait early.
-    public static List<string> CaughtUpDigests(IReadOnlyCollection<OnlinePlayer> ps, Func<bool> step)
-    {
-        var digests = ps.Select(Digest).ToList();
-        var since = DateTime.UtcNow;
-        while (digests.Distinct().Count() > 1 && DateTime.UtcNow - since < TimeSpan.FromSeconds(5))
-        {
-            Thread.Sleep(1);
-            if (!step()) break;
-            digests = ps.Select(Digest).ToList();
-        }
-        return digests;
-    }
-
     /// Arranges the same position on every client (PlayerHandler.Arrange) and on the server's referee,
     /// which judges the calls that follow from it.
-    public static void Arrange(OnlineServer server, IReadOnlyList<OnlinePlayer> ps, (int Piece, int Route)[] placed, int bombs = 0, bool teleport = false)
+    public static void Arrange(LocalServer server, IReadOnlyList<OnlinePlayer> ps, (int Piece, int Route)[] placed, int bombs = 0, bool teleport = false)
     {
         foreach (var p in ps) p.In(() => Handler(p)!.Arrange(placed, bombs, teleport));
         server.ArrangeMatch(ps[0].Engine, m =>
@@ -128,7 +115,7 @@ public static class MatchRig
 
     /// Presses this client's dice button with the server's die loaded with that face, and steps
     /// until the face has come back to it.
-    public static void Roll(OnlineRig rig, OnlineServer server, OnlinePlayer p, int value)
+    public static void Roll(OnlineRig rig, LocalServer server, OnlinePlayer p, int value)
     {
         var h = Handler(p)!;
         server.Dice.Load(value);

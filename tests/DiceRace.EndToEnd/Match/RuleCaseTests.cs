@@ -7,7 +7,7 @@ namespace DiceRace.EndToEnd.Match;
 /// The rules that chance rarely reaches, played through the seat in turn's own controls on a
 /// position every client arranged alike before the first roll. Blue (seat 0) acts, red is seat 1,
 /// green seat 2; after each step every client's model and board agree.
-public sealed class RuleCaseTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class RuleCaseTests(LocalServer server) : IClassFixture<LocalServer>
 {
     public enum Act { Roll, Bomb, Teleport }
 

@@ -6,7 +6,7 @@ namespace DiceRace.EndToEnd.Match;
 
 /// "Move automatically when only one move is possible" online: the seat in turn's client sends the
 /// lone move itself after a short pause, and every board shows it.
-public sealed class SingleMoveTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class SingleMoveTests(LocalServer server) : IClassFixture<LocalServer>
 {
     [Theory]
     [InlineData(true, 4, 14)]     // one piece can move: it goes by itself

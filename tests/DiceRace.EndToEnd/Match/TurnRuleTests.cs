@@ -7,7 +7,7 @@ using DiceRace.Rules;
 namespace DiceRace.EndToEnd.Match;
 
 /// Matches driven by hand (no autoplay): timeouts, forged and malformed calls, chosen rolls.
-public sealed class TurnRuleTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class TurnRuleTests(LocalServer server) : IClassFixture<LocalServer>
 {
     [Fact]
     public async Task Timeouts_pass_the_turn_and_the_third_removes_the_player_as_idle()

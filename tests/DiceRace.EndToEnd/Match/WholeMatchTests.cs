@@ -6,8 +6,8 @@ using DiceRace.Wallet.Tests.Support;
 namespace DiceRace.EndToEnd.Match;
 
 /// Whole matches played by autoplay on every client against the real rooms and wallet services:
-/// every client's board agrees whenever all have shown everything, and the pot reaches the winner.
-public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineServer>
+/// every client's board agrees whenever all have taken in and shown everything, and the pot reaches the winner.
+public sealed class WholeMatchTests(LocalServer server) : IClassFixture<LocalServer>
 {
     public const int Stake = 100;
 
@@ -29,17 +29,9 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
         {
             rig.Frame();
             if (++frames > 60 * 60 * 60) throw new Xunit.Sdk.XunitException("The match did not end.\n" + string.Join("\n", ps.Select(MatchRig.Digest)) + "\n" + rig.Logs(30));
-            if (ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy)) || ps.Any(p => p.Busy)) continue;
-            bool Showing() => ps.Any(p => p.In(() => MatchRig.Handler(p)!.Busy));
-            // Boards that differ get time to catch up, unless a client starts showing a move meanwhile.
-            var digests = MatchRig.CaughtUpDigests(ps, () =>
-            {
-                rig.Frame();
-                return !Showing();
-            }).Distinct().ToList();
-            if (Showing()) continue;
-            Assert.True(digests.Count == 1, string.Join("\n", digests) + "\n" + rig.Logs());
-            foreach (var p in ps) Assert.Null(p.In(() => MatchRig.Handler(p)!.Mismatch()));
+            // Compared whenever every client has taken in all the server sent it and shows it all.
+            if (!MatchRig.Level(rig, ps)) continue;
+            MatchRig.AssertAgreeNow(rig, ps);
             compared++;
         }
         Assert.True(compared > 50, $"boards compared only {compared} times");
@@ -68,7 +60,7 @@ public sealed class WholeMatchTests(OnlineServer server) : IClassFixture<OnlineS
             // The winner's one error is the lost reply of the first deposit, logged once.
             Assert.Equal(won ? 1 : 0, p.Engine.Log.ErrorCount);
             if (won) Assert.True(p.Engine.Log.Contains("the reply was lost"));
-            Assert.Equal(OnlineServer.StartingBalance - Stake + (won ? Stake * players : 0), balance);
+            Assert.Equal(LocalServer.StartingBalance - Stake + (won ? Stake * players : 0), balance);
             // The server referees staked matches: the withdrawal is the seat's stake, the winner's deposit claims the payout.
             Assert.Single(rows, r => r.Kind == "stake" && r.Amount == -Stake);
             Assert.Equal(won ? 1 : 0, rows.Count(r => r.Kind is "payout" or "deposit"));

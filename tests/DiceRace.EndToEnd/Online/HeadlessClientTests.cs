@@ -6,7 +6,7 @@ namespace DiceRace.EndToEnd.Online;
 
 /// The game as a scripted client: a real process, headless, signing in with --sign-in and playing
 /// --match against the real server; its exit code and last lines say whether the match was played.
-public sealed class HeadlessClientTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class HeadlessClientTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private const int Stake = 10;
 
@@ -16,14 +16,14 @@ public sealed class HeadlessClientTests(OnlineServer server) : IClassFixture<Onl
         var ana = await server.SignUpAsync("hana");
         var ben = await server.SignUpAsync("hben");
         var runs = await Task.WhenAll(
-            Task.Run(() => Run("a", ana.Email, OnlineServer.Password, passwordOnStdin: true, "--match", $"2:{Stake}", "--autoplay", "--time-scale", "40")),
-            Task.Run(() => Run("b", ben.Email, OnlineServer.Password, passwordOnStdin: false, "--match", $"2:{Stake}", "--autoplay", "--time-scale", "40")));
+            Task.Run(() => Run("a", ana.Email, LocalServer.Password, passwordOnStdin: true, "--match", $"2:{Stake}", "--autoplay", "--time-scale", "40")),
+            Task.Run(() => Run("b", ben.Email, LocalServer.Password, passwordOnStdin: false, "--match", $"2:{Stake}", "--autoplay", "--time-scale", "40")));
 
         foreach (var r in runs) Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Errors}\n{Tail(r.Output)}");
         var results = runs.Select(r => Summary(r.Output)).ToArray();
         Assert.Equal(["lost", "won"], results.Select(s => s["match"]).Order());
         Assert.All(results, s => Assert.Equal("0", s["errors"]));
-        Assert.All(runs, r => Assert.DoesNotContain(OnlineServer.Password, r.Output + r.Errors));
+        Assert.All(runs, r => Assert.DoesNotContain(LocalServer.Password, r.Output + r.Errors));
         var balances = new[] { (await server.LedgerAsync(ana.Token)).Balance, (await server.LedgerAsync(ben.Token)).Balance };
         Assert.Equal([1000 - Stake, 1000 + Stake], balances.Order());
     }
@@ -33,7 +33,7 @@ public sealed class HeadlessClientTests(OnlineServer server) : IClassFixture<Onl
     {
         var alone = await server.SignUpAsync("halone");
         // 30 game seconds at 10× are 3 s of real time: enough to sign in and wait in a room, not to play.
-        var r = Run("c", alone.Email, OnlineServer.Password, passwordOnStdin: true, "--match", $"2:{Stake}", "--autoplay", "--time-scale", "10", "--seconds", "30");
+        var r = Run("c", alone.Email, LocalServer.Password, passwordOnStdin: true, "--match", $"2:{Stake}", "--autoplay", "--time-scale", "10", "--seconds", "30");
         Assert.Equal(1, r.ExitCode);
         Assert.Contains($"error: the run ended before its match (2 players, stake {Stake}) did", r.Errors);
         Assert.Equal("unfinished", Summary(r.Output)["match"]);

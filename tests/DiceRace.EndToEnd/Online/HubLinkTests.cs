@@ -6,7 +6,7 @@ namespace DiceRace.EndToEnd.Online;
 
 /// The SignalR link against the real hub: a call the service cannot run at all is reported, not
 /// swallowed, and the link carries on.
-public sealed class HubLinkTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class HubLinkTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private sealed class Recorder : IRoomsLinkListener
     {

@@ -1,5 +1,6 @@
 using DiceRace.Engine;
 using DiceRace.Account;
+using DiceRace.EndToEnd.Server;
 using DiceRace.App;
 using DiceRace.Engine.Platform;
 using DiceRace.Engine.Storage;
@@ -11,7 +12,7 @@ using DiceRace.Testing;
 namespace DiceRace.EndToEnd.Online;
 
 /// One player's headless game as the real game builds it (its own engine, profile folder and the
-/// game's scenes), pointed at the test server.
+/// game's scenes), pointed at the test server, its rooms client on a counting link (RigLink).
 public sealed class OnlinePlayer : IDisposable
 {
     public HeadlessRunner Runner { get; }
@@ -19,16 +20,21 @@ public sealed class OnlinePlayer : IDisposable
     public string Name { get; }
     public string? Token { get; }
     internal CountingTransport Wallet { get; }
+    /// The rooms link of the latest connection, null before the first.
+    internal RigLink? Link { get; private set; }
     /// Wallet requests and room calls not yet answered.
     public bool Busy => Wallet.InFlight > 0 || Engine.Rooms.SendsPending > 0;
 
-    public OnlinePlayer(OnlineServer server, string name, string? token, string? scene = "Menu")
+    public OnlinePlayer(LocalServer server, string name, string? token, string? scene = "Menu")
     {
         Name = name;
         Token = token;
         var folder = Path.Combine(server.Folder, "player-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
         Runner = HeadlessGame.Create(folder, new RunOptions { Profile = name });
         var engine = Runner.Engine;
+        var links = 0;
+        engine.Rooms.LinkFactory = (hubUrl, accessToken, listener) =>
+            Link = new RigLink(engine, hubUrl, accessToken, listener, $"{folder[^8..]}-{++links}");
         var wallet = new WalletSettings { ApiUrl = server.BaseUrl };
         engine.Services.Set(wallet);
         Wallet = new CountingTransport(new HttpWalletTransport(TimeSpan.FromSeconds(wallet.RequestTimeoutSeconds), false));

@@ -4,7 +4,7 @@ using DiceRace.Engine.Network;
 namespace DiceRace.EndToEnd.Online;
 
 /// The engine's rooms client against the real server, several engines in one process.
-public sealed class RoomsClientTests(OnlineServer server) : IClassFixture<OnlineServer>
+public sealed class RoomsClientTests(LocalServer server) : IClassFixture<LocalServer>
 {
     /// Records the remote calls it receives and whether its scene had started when they came.
     public sealed class Probe : Behaviour, IInRoomCallbacks, IMatchmakingCallbacks, IConnectionCallbacks

@@ -19,7 +19,7 @@ public sealed class FairRollsTests
     [InlineData(4, 13)]
     public async Task Every_roll_of_a_whole_match_checks_out_and_a_changed_one_is_named(int players, int seed)
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         await using var table = await Table.OpenAsync(server, players, 50);
         var commitment = (await table.Seats[0].NextAsync(RoomsEvents.DiceCommitted)).GetProperty("commitment").GetString()!;
         await table.PlayToEndAsync(seed);
@@ -55,7 +55,7 @@ public sealed class FairRollsTests
     [Fact]
     public async Task A_face_the_seat_in_turn_names_itself_is_refused_and_nothing_is_relayed()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         await using var table = await Table.OpenAsync(server, 2, 50);
         var roller = table.InTurn;
         await roller.SendAsync(MatchViews.Controller, "TurnDice", "Others", 5);
@@ -66,7 +66,7 @@ public sealed class FairRollsTests
         Assert.Single(table.Faces);
     }
 
-    private static long LatestMatch(RefereeServer server)
+    private static long LatestMatch(LocalServer server)
     {
         using var db = LedgerAudit.Open(server.DatabasePath);
         using var command = db.CreateCommand();
@@ -75,7 +75,7 @@ public sealed class FairRollsTests
     }
 
     /// The verify command's exit code and output, once the referee's write of the rolls has landed.
-    private static async Task<(int Code, string Text)> VerifyUntilStoredAsync(RefereeServer server, long match)
+    private static async Task<(int Code, string Text)> VerifyUntilStoredAsync(LocalServer server, long match)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (true)
@@ -87,7 +87,7 @@ public sealed class FairRollsTests
         }
     }
 
-    private static async Task<JsonElement> DiceOfAsync(RefereeServer server, string token, long match)
+    private static async Task<JsonElement> DiceOfAsync(LocalServer server, string token, long match)
     {
         using var http = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Get, $"{server.BaseUrl}/api/matches/{match}/dice");

@@ -17,7 +17,7 @@ public sealed class MoneyFaultTests
     [Fact]
     public async Task With_the_store_failing_the_referees_writes_at_random_every_pot_is_paid_once_and_no_stake_is_lost()
     {
-        await using var server = await RefereeServer.StartAsync(faults: 0.3);
+        await using var server = await LocalServer.StartAsync(faults: 0.3);
         int[] sizes = [2, 3, 4, 2, 3, 4];
         var tables = await Task.WhenAll(sizes.Select((n, i) => Table.OpenAsync(server, n, 40 + 10 * i)));
         var problems = new ConcurrentQueue<string>();
@@ -54,7 +54,7 @@ public sealed class MoneyFaultTests
     [Fact]
     public async Task A_settling_write_that_fails_four_times_pays_the_winner_once()
     {
-        await using var server = await RefereeServer.StartAsync(failedSettles: 4);
+        await using var server = await LocalServer.StartAsync(failedSettles: 4);
         await using var table = await Table.OpenAsync(server, 3, 100);
         await table.PlayToEndAsync(4);
 
@@ -69,7 +69,7 @@ public sealed class MoneyFaultTests
     [Fact]
     public async Task A_player_who_leaves_just_before_the_load_costs_the_master_no_stake()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         var seats = await Table.SitAsync(server, 2, 100);
         var (master, leaver) = (seats[0], seats[1]);
         try

@@ -14,7 +14,7 @@ public sealed class RefereedMatchTests
     [InlineData(3, 40, 3)]
     public async Task A_whole_match_pays_the_winner_stake_times_paid_seats_once_and_each_loser_loses_one_stake(int players, int stake, int seed)
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         await using var table = await Table.OpenAsync(server, players, stake);
         await table.PlayToEndAsync(seed);
 
@@ -45,10 +45,27 @@ public sealed class RefereedMatchTests
         Assert.Empty(MoneyAudit.Problems(server.DatabasePath));
     }
 
+    [Theory, OnPostgres]
+    public async Task A_whole_match_on_a_PostgreSQL_wallet_pays_the_pot_once_and_the_money_adds_up(StoreKind store)
+    {
+        using var database = TestDatabase.Create(store, Path.GetTempPath());
+        await using var server = await LocalServer.StartAsync(database.Settings.ToDictionary());
+        await using var table = await Table.OpenAsync(server, 3, 100);
+        await table.PlayToEndAsync(seed: 4);
+
+        var claim = await table.Winner.DepositAsync(300, "pot");
+        Assert.Equal((HttpStatusCode.OK, 1200), (claim.Status, claim.Points));
+        Assert.Contains("paid already", claim.Message);
+        foreach (var loser in table.Seats.Where(s => s != table.Winner))
+            Assert.Equal(900, await loser.BalanceAsync());
+        Assert.False(File.Exists(server.DatabasePath));
+        Assert.Empty(MoneyAudit.Problems(database));
+    }
+
     [Fact]
     public async Task Forged_and_out_of_turn_calls_are_refused_not_relayed_and_the_match_goes_on()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         await using var table = await Table.OpenAsync(server, 3, 100);
         var random = new Random(5);
         // Play until the seat in turn has rolled and may move something.
@@ -77,7 +94,7 @@ public sealed class RefereedMatchTests
     [Fact]
     public async Task Staked_rooms_admit_only_signed_in_accounts_one_seat_each()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         await using var anonymous = await Seat.JoinAsync(server, anonymous: true);
         await using var forged = await Seat.JoinAsync(server, token: "not-a-token");
         await using var member = await Seat.JoinAsync(server);
@@ -106,7 +123,7 @@ public sealed class RefereedMatchTests
     [Fact]
     public async Task A_seat_whose_balance_does_not_cover_the_stake_is_taken_out_at_the_load_and_not_counted_in_the_pot()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         await using var table = await Table.OpenAsync(server, 3, 100, covers: i => i != 2);
         var unpaid = table.Seats[2];
         var late = await unpaid.WithdrawAsync(100, "late");
@@ -125,7 +142,7 @@ public sealed class RefereedMatchTests
     [Fact]
     public async Task The_last_player_standing_wins_and_the_one_who_left_cannot_claim()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         await using var table = await Table.OpenAsync(server, 2, 300);
         var random = new Random(3);
         for (var i = 0; i < 20; i++) await table.StepAsync(random);
@@ -145,7 +162,7 @@ public sealed class RefereedMatchTests
     [Fact]
     public async Task A_restart_mid_match_calls_the_match_off_and_refunds_every_paid_stake()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         var table = await Table.OpenAsync(server, 4, 200);
         var random = new Random(4);
         for (var i = 0; i < 30; i++) await table.StepAsync(random);
@@ -168,7 +185,7 @@ public sealed class RefereedMatchTests
     [Fact]
     public async Task Under_load_balances_only_move_between_players()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         var sizes = Enumerable.Range(0, 12).Select(i => 2 + i % 3).ToArray();
         var tables = await Task.WhenAll(sizes.Select((n, i) => Table.OpenAsync(server, n, 50 + 10 * i)));
         try
@@ -193,7 +210,7 @@ public sealed class RefereedMatchTests
         return (long)command.ExecuteScalar()!;
     }
 
-    private static List<string> Kinds(RefereeServer server, string userName)
+    private static List<string> Kinds(LocalServer server, string userName)
     {
         using var db = LedgerAudit.Open(server.DatabasePath);
         using var command = db.CreateCommand();

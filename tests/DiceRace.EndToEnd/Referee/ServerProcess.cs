@@ -5,8 +5,9 @@ using DiceRace.Rooms;
 namespace DiceRace.EndToEnd.Referee;
 
 /// The real server program (src/DiceRace.Server, as an operator runs it) in a process of its own,
-/// on an ephemeral port and a database in the given folder, so a test can stop it as an operator
-/// does (SIGTERM) or kill it without warning (SIGKILL) and start it again on the same file.
+/// on an ephemeral port and a database in the given folder, with LocalServer's limits lifted, so a
+/// test can stop it as an operator does (SIGTERM) or kill it without warning (SIGKILL) and start it
+/// again on the same file.
 public sealed class ServerProcess : IRefereeHost, IDisposable
 {
     private readonly Process _process;
@@ -30,14 +31,9 @@ public sealed class ServerProcess : IRefereeHost, IDisposable
         string[] arguments =
         [
             Path.Combine(AppContext.BaseDirectory, "DiceRace.Server.dll"), "--urls", "http://127.0.0.1:0", "--contentRoot", folder,
-            "--Wallet:Database", Path.Combine(folder, "wallet.db"), "--Wallet:StartingBalance", "1000",
-            "--Wallet:SignUpsPerAddress", "100000", "--Rooms:CallsPerSecond", "100000", "--Rooms:CallBurst", "100000",
-            // Tables play far faster than people, all from 127.0.0.1: the per-address limits and the byte budgets are lifted.
-            "--Rooms:CallsPerSecondPerAddress", "1000000", "--Rooms:CallBurstPerAddress", "1000000",
-            "--Rooms:RelayBytesPerSecond", "1000000000", "--Rooms:RoomRelayBytesPerSecond", "1000000000",
-            "--Connections:MaxPerAddress", "100000", "--Connections:NewPerSecondPerAddress", "100000",
-            "--Wallet:SignedInRequestsPerSecond", "100000", "--Wallet:RequestsPerSecondPerAddress", "100000",
+            "--Wallet:Database", Path.Combine(folder, "wallet.db"),
             "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
+            .. LocalServer.LiftedLimits.SelectMany(kv => new[] { "--" + kv.Key, kv.Value }),
         ];
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";

@@ -18,7 +18,7 @@ public sealed class StakedJoinOrCreateTests
     [Fact]
     public async Task Only_signed_in_accounts_find_or_open_a_staked_room_and_each_holds_one_seat()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         await using var anonymous = await Seat.JoinAsync(server, anonymous: true);
         await using var member = await Seat.JoinAsync(server);
         await using var sameAccount = await Seat.JoinAsync(server, token: member.Token);

@@ -45,11 +45,27 @@ public sealed class ConnectionLimitTests
         }
     }
 
+    /// Whether a new connection from that address is turned away: reset before the connect has been seen
+    /// through (the server can refuse faster than a loaded client notices it got in), or closed within the time.
+    private static async Task<bool> TurnedAwayAsync(string local, Uri server, TimeSpan within)
+    {
+        Socket socket;
+        try
+        {
+            socket = await OpenFromAsync(local, server);
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+        using (socket) return await ClosedByServerAsync(socket, within);
+    }
+
     [Fact]
     public async Task Connections_past_the_limits_are_refused_and_a_match_in_play_still_finishes_and_is_paid()
     {
         // 64 in all: 16 plain HTTP, 48 WebSocket; 20 per address.
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?>
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Connections:MaxConnections"] = "64",
             ["Connections:DescriptorReserve"] = "0",
@@ -93,7 +109,7 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task An_address_whose_connection_was_cut_for_flooding_is_kept_out_for_a_while()
     {
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?>
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Rooms:CallsPerSecond"] = "5",
             ["Rooms:CallBurst"] = "5",
@@ -115,8 +131,7 @@ public sealed class ConnectionLimitTests
             // The server closed the connection under the send.
         }
         await flooder.Closed.WaitAsync(Seat.Wait);
-        using (var again = await OpenFromAsync("127.0.0.1", address))
-            Assert.True(await ClosedByServerAsync(again, TimeSpan.FromSeconds(1)), "the flooder's address was let straight back in");
+        Assert.True(await TurnedAwayAsync("127.0.0.1", address, TimeSpan.FromSeconds(1)), "the flooder's address was let straight back in");
         await Task.Delay(TimeSpan.FromSeconds(2.5));
         using var later = await OpenFromAsync("127.0.0.1", address);
         Assert.False(await ClosedByServerAsync(later, TimeSpan.FromSeconds(0.5)), "the address was kept out past the bar");
@@ -137,7 +152,7 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task A_connection_that_stalls_is_closed_after_the_idle_time()
     {
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?> { ["Connections:IdleSeconds"] = "1" });
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?> { ["Connections:IdleSeconds"] = "1" });
         using var stalled = await OpenStalledAsync("127.0.0.5", new Uri(server.BaseUrl));
         Assert.False(await ClosedByServerAsync(stalled, TimeSpan.FromSeconds(0.5)));
         Assert.True(await ClosedByServerAsync(stalled, TimeSpan.FromSeconds(5)), "a stalled connection was kept past the idle time");
@@ -147,7 +162,7 @@ public sealed class ConnectionLimitTests
     public async Task Silent_connections_hold_a_few_slots_for_moments_and_real_requests_still_get_in()
     {
         // 64 in all, 16 plain: at most 4 may wait for their first bytes.
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?>
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Connections:MaxConnections"] = "64",
             ["Connections:DescriptorReserve"] = "0",

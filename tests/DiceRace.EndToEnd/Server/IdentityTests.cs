@@ -13,7 +13,7 @@ public sealed class IdentityTests
     [Fact]
     public async Task Signing_out_closes_the_hub_connection_of_a_stolen_token_and_frees_its_staked_seat()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         using var wallet = new WalletApi(server.BaseUrl);
         var account = await wallet.NewAccountAsync();
         await using var victim = await Seat.JoinAsync(server, token: account.Token);
@@ -40,7 +40,7 @@ public sealed class IdentityTests
     [InlineData("/api/points?access_token=abc")]
     public async Task A_token_in_the_url_is_refused(string path)
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
         using var reply = await http.GetAsync(path);
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
@@ -50,7 +50,7 @@ public sealed class IdentityTests
     [Fact]
     public async Task Json_routes_refuse_other_content_types_and_signed_in_reads_are_rate_limited()
     {
-        await using var server = await RefereeServer.StartAsync(settings: new Dictionary<string, string?> { ["Wallet:SignedInRequestsPerSecond"] = "2" });
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?> { ["Wallet:SignedInRequestsPerSecond"] = "2" });
         using var wallet = new WalletApi(server.BaseUrl);
         var account = await wallet.NewAccountAsync();
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };

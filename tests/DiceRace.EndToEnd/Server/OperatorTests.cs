@@ -10,7 +10,7 @@ public sealed class OperatorTests
     [Fact]
     public async Task Health_answers_and_the_metrics_show_connections_rooms_calls_and_wallet_operations()
     {
-        await using var server = await RefereeServer.StartAsync();
+        await using var server = await LocalServer.StartAsync();
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
         foreach (var path in new[] { ServerHost.LivePath, ServerHost.ReadyPath })
         {

@@ -3,7 +3,7 @@ using DiceRace.Engine.Graphics;
 namespace DiceRace.EndToEnd.Wallet;
 
 /// A player's account life on the menu screens against the real wallet service.
-public sealed class AccountFlowTests(WalletFixture wallet) : IClassFixture<WalletFixture>
+public sealed class AccountFlowTests(LocalServer wallet) : IClassFixture<LocalServer>
 {
     private static readonly Color Red = new(1, 0, 0, 1);
     private static readonly Color Green = new(0, 1, 0, 1);

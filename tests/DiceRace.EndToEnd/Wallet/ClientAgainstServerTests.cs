@@ -4,7 +4,7 @@ using quibraHandler;
 namespace DiceRace.EndToEnd.Wallet;
 
 /// The wallet client's own operations against the real service.
-public sealed class ClientAgainstServerTests(WalletFixture wallet) : IClassFixture<WalletFixture>
+public sealed class ClientAgainstServerTests(LocalServer wallet) : IClassFixture<LocalServer>
 {
     private readonly GameClient game = new(wallet.BaseUrl, Path.Combine(wallet.Folder, "client-" + Guid.NewGuid().ToString("N")));
 

@@ -1,11 +1,20 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Tests.Support;
 
-/// Reads the database file directly: every balance must equal the sum of its ledger, and each
-/// ledger row's balance_after must be the running sum at that row.
+/// Reads the database directly: every balance must equal the sum of its ledger, and each ledger
+/// row's balance_after must be the running sum at that row.
 public static class LedgerAudit
 {
+    public static List<string> Problems(TestDatabase database)
+    {
+        using var db = database.Open();
+        using var transaction = database.Snapshot(db);
+        return Problems(db, transaction);
+    }
+
+    /// The same for a SQLite file of a test's own.
     public static List<string> Problems(string databasePath)
     {
         using var db = Open(databasePath);
@@ -14,7 +23,7 @@ public static class LedgerAudit
     }
 
     /// The same, inside a read transaction, so that every figure comes from one moment.
-    public static List<string> Problems(SqliteConnection db, SqliteTransaction transaction)
+    public static List<string> Problems(DbConnection db, DbTransaction transaction)
     {
         var problems = new List<string>();
         var balances = new Dictionary<long, long>();

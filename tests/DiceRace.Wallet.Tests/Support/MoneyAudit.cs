@@ -1,16 +1,23 @@
 namespace DiceRace.Wallet.Tests.Support;
 
-/// The money rules of refereed matches, read from the database file at any moment: the balances
+/// The money rules of refereed matches, read from the database at any moment: the balances
 /// plus the stakes open matches hold equal what came in from outside (opening balances, allowance
 /// deposits, less plain withdrawals); a closed match's rows sum to zero and an open one's to the
 /// stakes it holds; no match pays a pot twice, refunds a seat twice, or does both.
 public static class MoneyAudit
 {
+    /// The same for a SQLite file.
     public static List<string> Problems(string databasePath)
     {
-        // One read transaction: the figures are of one moment, however busy the writer is.
-        using var db = LedgerAudit.Open(databasePath);
-        using var transaction = db.BeginTransaction();
+        using var file = TestDatabase.SqliteFile(databasePath);
+        return Problems(file);
+    }
+
+    public static List<string> Problems(TestDatabase database)
+    {
+        // One read transaction: the figures are of one moment, however busy the writers are.
+        using var db = database.Open();
+        using var transaction = database.Snapshot(db);
         var problems = LedgerAudit.Problems(db, transaction);
         long Scalar(string sql)
         {

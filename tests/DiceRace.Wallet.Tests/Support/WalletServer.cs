@@ -8,21 +8,28 @@ using Microsoft.Extensions.Logging;
 
 namespace DiceRace.Wallet.Tests.Support;
 
-/// A real wallet server on 127.0.0.1 with an ephemeral port and a database in a fresh temp folder.
+/// A real wallet server on 127.0.0.1 with an ephemeral port and a database of its own: a SQLite file
+/// in a fresh temp folder, or a fresh schema on the tests' PostgreSQL server.
 public sealed class WalletServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly TempFolder _folder;
 
-    private WalletServer(WebApplication app, TempFolder folder, string address)
+    private readonly bool _ownsDatabase;
+
+    private WalletServer(WebApplication app, TempFolder folder, TestDatabase database, bool ownsDatabase, string address)
     {
         _app = app;
         _folder = folder;
+        Database = database;
+        _ownsDatabase = ownsDatabase;
         Api = new WalletApi(address);
     }
 
     public WalletApi Api { get; }
     public IServiceProvider Services => _app.Services;
+    public TestDatabase Database { get; }
+    /// The SQLite file (tests of the file itself).
     public string DatabasePath => Path.Combine(_folder.Path, "wallet.db");
 
     public static Dictionary<string, string?> DefaultSettings(string databasePath) => new()
@@ -40,14 +47,37 @@ public sealed class WalletServer : IAsyncDisposable
         ["Wallet:RequestsPerSecondPerAddress"] = "100000",
     };
 
-    public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? log = null)
+    public static async Task<WalletServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? clock = null, ILoggerProvider? log = null,
+        StoreKind store = StoreKind.Sqlite)
     {
         var folder = new TempFolder();
-        var all = DefaultSettings(Path.Combine(folder.Path, "wallet.db"));
-        foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;
-
+        TestDatabase? database = null;
         try
         {
+            database = TestDatabase.Create(store, folder.Path);
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+        return await StartOnAsync(database, ownsDatabase: true, folder, settings, clock, log);
+    }
+
+    /// Another server on this one's database, as a second node sharing the wallet; its own settings
+    /// on top (a Wallet:Node of its own, say).
+    public Task<WalletServer> StartBesideAsync(IDictionary<string, string?>? settings = null) =>
+        StartOnAsync(Database, ownsDatabase: false, new TempFolder(), settings, null, null);
+
+    private static async Task<WalletServer> StartOnAsync(TestDatabase database, bool ownsDatabase, TempFolder folder,
+        IDictionary<string, string?>? settings, TimeProvider? clock, ILoggerProvider? log)
+    {
+        try
+        {
+            var all = DefaultSettings(Path.Combine(folder.Path, "wallet.db"));
+            foreach (var (key, value) in database.Settings) all[key] = value;
+            foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;
+
             var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = folder.Path });
             builder.Logging.ClearProviders();
             if (log is not null) builder.Logging.AddProvider(log);
@@ -58,10 +88,11 @@ public sealed class WalletServer : IAsyncDisposable
             var app = builder.Build();
             app.PrepareWalletDatabase().MapWallet();
             await app.StartAsync();
-            return new WalletServer(app, folder, app.Urls.First());
+            return new WalletServer(app, folder, database, ownsDatabase, app.Urls.First());
         }
         catch
         {
+            if (ownsDatabase) database.Dispose();
             folder.Dispose();
             throw;
         }
@@ -73,6 +104,7 @@ public sealed class WalletServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        if (_ownsDatabase) Database.Dispose();
         _folder.Dispose();
     }
 }
