@@ -12,6 +12,7 @@ public sealed class NetLab : IDisposable
     public const string Subnet = "10.77.0";
     private static readonly string Root = Path.Combine(Path.GetTempPath(), "dicerace-netrig");
     private static int labs;
+    private static int probes;
 
     private readonly List<RigProcess> processes = new();
     private readonly List<string> namespaces = new();
@@ -34,7 +35,8 @@ public sealed class NetLab : IDisposable
         if (!File.Exists("/dev/net/tun")) return "no /dev/net/tun for tap devices";
         foreach (var tool in new[] { "vde_switch", "wirefilter", "vde_plug2tap" })
             if (Namespaces.Run("sh", "-c", "command -v " + tool).Code != 0) return $"{tool} is not installed (Debian package vde2)";
-        var probe = $"drn{Environment.ProcessId}-probe";
+        // Labs of one process may ask at once: each asks with a namespace of its own.
+        var probe = string.Create(CultureInfo.InvariantCulture, $"drn{Environment.ProcessId}-probe{Interlocked.Increment(ref probes)}");
         var (code, output) = Namespaces.Run("ip", "netns", "add", probe);
         if (code != 0) return "cannot make a network namespace: " + output;
         Namespaces.Run("ip", "netns", "delete", probe);
