@@ -2,7 +2,11 @@
 // real rooms client, autoplay, signed in by a stored token), one server process on this machine
 // (rooms hub and wallet, temp database), every match played to the end.
 //
-//   Match.Bench --server-dll PATH [--matches 50] [--workers CORES] [--fps 60] [--speed 4] [--port 0] [--delay-ms 0]
+//   Match.Bench --server-dll PATH [--matches 50] [--workers CORES] [--fps 60] [--speed 4] [--port 0] [--delay-ms 0] [--processes 1]
+//
+// --processes P spreads the matches over P child processes of this program (the workers shared
+// out between them), so each heap holds a few matches' clients rather than all of them: a game's
+// process holds one client, and a collection of the shared heap is the harness's cost, not a frame's.
 //
 // --delay-ms D adds D ms each way between every client and the server (a delaying relay).
 //
@@ -17,27 +21,42 @@ using System.Globalization;
 using Match.Bench;
 
 var options = new BenchArgs(args);
-var serverDll = Path.GetFullPath(options.Get("--server-dll", ""));
 var matches = options.Get("--matches", 50);
 // As many stepping threads as cores, so the clients' side is not what runs late.
 var workers = options.Get("--workers", Environment.ProcessorCount);
-var port = options.Get("--port", 0);
 var fps = options.Get("--fps", 60.0);
 var speed = options.Get("--speed", 4.0);
-var delayMs = options.Get("--delay-ms", 0.0);
-if (!File.Exists(serverDll) || matches < 1 || workers < 1 || fps <= 0 || speed <= 0 || speed / fps > 0.1)
-{
-    Console.Error.WriteLine("usage: Match.Bench --server-dll PATH [--matches M] [--workers W] [--fps F] [--speed S] [--port P]  (S/F at most 0.1 s per frame)");
-    return 2;
-}
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 
+// A child of a spread run: plays its share of the matches against the parent's server and leaves
+// its tally in a file; "all playing" on its output tells the parent when its matches all play.
+if (options.Has("--child"))
+{
+    var tokensOf = File.ReadAllLines(options.Get("--tokens", ""));
+    var first = options.Get("--first", 0);
+    var (tally, _, _) = Play(Enumerable.Range(first, matches), tokensOf, options.Get("--server-url", ""), options.Get("--folder", ""),
+        options.Get("--run", ""), workers, () => Console.WriteLine("all playing"), quiet: true);
+    tally.Save(options.Get("--result", ""));
+    return 0;
+}
+
+var serverDll = Path.GetFullPath(options.Get("--server-dll", ""));
+var port = options.Get("--port", 0);
+var delayMs = options.Get("--delay-ms", 0.0);
+var processes = options.Get("--processes", 1);
+if (!File.Exists(serverDll) || matches < 1 || workers < 1 || processes < 1 || fps <= 0 || speed <= 0 || speed / fps > 0.1)
+{
+    Console.Error.WriteLine("usage: Match.Bench --server-dll PATH [--matches M] [--workers W] [--fps F] [--speed S] [--port P] [--processes N]  (S/F at most 0.1 s per frame)");
+    return 2;
+}
+processes = Math.Min(processes, matches);
+
 var run = Guid.NewGuid().ToString("N")[..6];
 var folder = Path.Combine(Path.GetTempPath(), "dicerace-match-bench-" + run);
 Directory.CreateDirectory(folder);
-Console.WriteLine($"matches={matches} clients={matches * 4} workers={workers} fps={fps} speed={speed} delay={delayMs} ms each way cores={Environment.ProcessorCount} load={(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
+Console.WriteLine($"matches={matches} clients={matches * 4} workers={workers} processes={processes} fps={fps} speed={speed} delay={delayMs} ms each way cores={Environment.ProcessorCount} load={(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}");
 try
 {
     await using var server = await RealServer.StartAsync(serverDll, Path.Combine(folder, "server"), port);
@@ -55,87 +74,139 @@ try
         }));
     Console.WriteLine($"accounts: {tokens.Length} in {setup.Elapsed.TotalSeconds:0.0} s");
 
-    var pool = Enumerable.Range(0, workers).Select(w => new Worker(w, fps)).ToArray();
-    var all = new List<BenchMatch>();
-    for (var m = 0; m < matches; m++)
-    {
-        var match = new BenchMatch(m, clientUrl, run);
-        for (var p = 0; p < BenchMatch.Players; p++)
-            match.Clients.Add(new BenchClient(match, $"b{run}m{m}p{p}", tokens[m * 4 + p], clientUrl, folder, speed / fps));
-        pool[m % workers].Matches.Add(match);
-        all.Add(match);
-    }
     var serverCpu0 = server.CpuTime;
-    var wall = Stopwatch.StartNew();
-    foreach (var w in pool) w.Start();
     // The server's CPU from the moment every match is playing to the moment the last one ends.
     TimeSpan? playCpu0 = null;
-    double playWall0 = 0;
-    var lastReport = 0.0;
-    while (!all.All(m => m.Finished))
-    {
-        await Task.Delay(500);
-        if (wall.Elapsed.TotalSeconds - lastReport >= 15)
-        {
-            lastReport = wall.Elapsed.TotalSeconds;
-            Console.WriteLine($"  {lastReport:0} s: " + string.Join(", ", all.GroupBy(m => m.State).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}")));
-        }
-        if (playCpu0 == null && all.All(m => m.State >= BenchMatch.Stage.Playing))
-        {
-            playCpu0 = server.CpuTime;
-            playWall0 = wall.Elapsed.TotalSeconds;
-            Console.WriteLine($"all matches playing after {playWall0:0.0} s");
-        }
-    }
+    void AllPlaying() => playCpu0 ??= server.CpuTime;
+    var (tally, endWall, playWall0) = processes == 1
+        ? Play(Enumerable.Range(0, matches), tokens, clientUrl, folder, run, workers, AllPlaying, quiet: false)
+        : await Spread(tokens, clientUrl, AllPlaying);
     var serverCpuEnd = server.CpuTime;
-    var endWall = wall.Elapsed.TotalSeconds;
-    foreach (var w in pool) w.Join();
-
-    List<double> toRoller = [], latencies = [];
-    int incomplete = 0, mismatched = 0;
-    var frames = new Histogram(1, 100_000);
-    var longFrames = new LongFrameTally();
-    foreach (var m in all)
-    {
-        var (r, l, inc, mis) = m.Rolls();
-        toRoller.AddRange(r);
-        latencies.AddRange(l);
-        incomplete += inc;
-        mismatched += mis;
-        foreach (var c in m.Clients)
-        {
-            frames.Merge(c.FrameCpu);
-            longFrames.Merge(c.LongFrames);
-        }
-    }
-    double P(double q) => Percentiles.Of(latencies, q);
-    double R(double q) => Percentiles.Of(toRoller, q);
-    var failed = all.Count(m => m.State == BenchMatch.Stage.Failed);
-    var agreeing = all.Count(m => m.State == BenchMatch.Stage.Done && m.BoardsAgree);
-    var played = all.Where(m => m.State == BenchMatch.Stage.Done).ToList();
-    var gameSeconds = played.Count == 0 ? 0 : played.Average(m => m.GameSeconds);
-    var realSeconds = played.Count == 0 ? 0 : played.Average(m => Stopwatch.GetElapsedTime(m.PlayStarted, m.PlayEnded).TotalSeconds);
-    var errors = all.SelectMany(m => m.Clients).Sum(c => c.Engine.Log.ErrorCount);
-    var ignored = all.SelectMany(m => m.Clients).Sum(c => c.Engine.Log.Lines.Count(l => l.Text.StartsWith("Ignored", StringComparison.Ordinal)));
-    var serverPlay = playCpu0 is { } p0 ? (serverCpuEnd - p0).TotalSeconds : double.NaN;
-
-    Console.WriteLine($"matches: {played.Count} played to the end, {failed} failed; boards agree in {agreeing} of {matches}");
-    Console.WriteLine($"match length: {gameSeconds:0} s game time, {realSeconds:0} s real (mean); whole run {endWall:0} s real");
-    Console.WriteLine($"rolls: {latencies.Count} measured, {incomplete} not shown on every client, {mismatched} shown with another face");
-    Console.WriteLine($"press -> roller's board shows the face: p50 {R(0.50):0.0} ms, p99 {R(0.99):0.0} ms, max {R(1.0):0.0} ms");
-    Console.WriteLine($"press -> last other client shows it:    p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1.0):0.0} ms");
-    Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +
-                      $"{frames.Above(100)} of {frames.Count} frames over 100 us ({100.0 * frames.Above(100) / Math.Max(1, frames.Count):0.000} %)");
-    Console.WriteLine($"long frames: {longFrames}");
-    Console.WriteLine($"server CPU: {(serverCpuEnd - serverCpu0).TotalSeconds:0.0} s whole run (sign-in, rooms, play), " +
-                      $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +
-                      $"({serverPlay / Math.Max(1e-9, endWall - playWall0) * 100:0}% of one core)");
-    Console.WriteLine($"late worker rounds: {pool.Sum(w => w.LateRounds)}; client errors logged: {errors}; calls ignored by receivers: {ignored}");
-    Console.WriteLine(FormattableString.Invariant(
-        $"RESULT matches={matches} delay_ms={delayMs} agree={agreeing} failed={failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} server_ms_per_match={serverPlay / matches * 1000:0}"));
-    return failed == 0 && agreeing == matches ? 0 : 1;
+    Report(tally, (serverCpuEnd - serverCpu0).TotalSeconds, playCpu0 is { } p0 ? (serverCpuEnd - p0).TotalSeconds : double.NaN, endWall, playWall0);
+    return tally.Failed == 0 && tally.Agreeing == matches ? 0 : 1;
 }
 finally
 {
     try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+}
+// Plays the given matches in this process on its own stepping threads; calls allPlaying once every
+// one of them plays. Returns the tally, the real seconds to the last end, and when all played.
+(Tally, double, double) Play(IEnumerable<int> numbers, string[] tokens, string clientUrl, string folder, string run, int threads, Action allPlaying, bool quiet)
+{
+    var all = new List<BenchMatch>();
+    foreach (var m in numbers)
+    {
+        var match = new BenchMatch(m, clientUrl, run);
+        for (var p = 0; p < BenchMatch.Players; p++)
+            match.Clients.Add(new BenchClient(match, $"b{run}m{m}p{p}", tokens[m * 4 + p], clientUrl, folder, speed / fps));
+        all.Add(match);
+    }
+    var pool = Enumerable.Range(0, Math.Min(threads, all.Count)).Select(w => new Worker(w, fps)).ToArray();
+    for (var i = 0; i < all.Count; i++) pool[i % pool.Length].Matches.Add(all[i]);
+    var wall = Stopwatch.StartNew();
+    foreach (var w in pool) w.Start();
+    double playWall0 = 0, lastReport = 0;
+    var playing = false;
+    while (!all.All(m => m.Finished))
+    {
+        Thread.Sleep(500);
+        if (!quiet && wall.Elapsed.TotalSeconds - lastReport >= 15)
+        {
+            lastReport = wall.Elapsed.TotalSeconds;
+            Console.WriteLine($"  {lastReport:0} s: " + string.Join(", ", all.GroupBy(m => m.State).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}")));
+        }
+        if (!playing && all.All(m => m.State >= BenchMatch.Stage.Playing))
+        {
+            playing = true;
+            playWall0 = wall.Elapsed.TotalSeconds;
+            allPlaying();
+            if (!quiet) Console.WriteLine($"all matches playing after {playWall0:0.0} s");
+        }
+    }
+    var endWall = wall.Elapsed.TotalSeconds;
+    foreach (var w in pool) w.Join();
+    return (Tally.Of(all, pool), endWall, playWall0);
+}
+
+// The matches shared out between child processes of this program, their tallies added up.
+async Task<(Tally, double, double)> Spread(string[] tokens, string clientUrl, Action allPlaying)
+{
+    var tokenFile = Path.Combine(folder, "tokens.txt");
+    await File.WriteAllLinesAsync(tokenFile, tokens);
+    var children = new List<(Process process, string result)>();
+    var playingChildren = 0;
+    double playWall0 = 0;
+    var wall = Stopwatch.StartNew();
+    for (var c = 0; c < processes; c++)
+    {
+        var first = matches * c / processes;
+        var count = matches * (c + 1) / processes - first;
+        var result = Path.Combine(folder, $"tally-{c}.json");
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var x in new[]
+                 {
+                     "--child", "--server-url", clientUrl, "--tokens", tokenFile, "--first", first.ToString(CultureInfo.InvariantCulture),
+                     "--matches", count.ToString(CultureInfo.InvariantCulture), "--run", run, "--folder", folder, "--result", result,
+                     "--workers", Math.Max(1, workers / processes).ToString(CultureInfo.InvariantCulture),
+                     "--fps", fps.ToString(CultureInfo.InvariantCulture), "--speed", speed.ToString(CultureInfo.InvariantCulture),
+                 })
+            info.ArgumentList.Add(x);
+        var child = Process.Start(info) ?? throw new InvalidOperationException("a child process did not start");
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != "all playing" || Interlocked.Increment(ref playingChildren) != processes) return;
+            playWall0 = wall.Elapsed.TotalSeconds;
+            allPlaying();
+            Console.WriteLine($"all matches playing after {playWall0:0.0} s");
+        };
+        child.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine(e.Data); };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        children.Add((child, result));
+    }
+    var lastReport = 0.0;
+    while (children.Any(c => !c.process.HasExited))
+    {
+        await Task.Delay(500);
+        if (wall.Elapsed.TotalSeconds - lastReport < 15) continue;
+        lastReport = wall.Elapsed.TotalSeconds;
+        Console.WriteLine($"  {lastReport:0} s: {children.Count(c => c.process.HasExited)} of {processes} processes done");
+    }
+    var endWall = wall.Elapsed.TotalSeconds;
+    var tally = new Tally();
+    foreach (var (process, result) in children)
+    {
+        if (process.ExitCode != 0 || !File.Exists(result)) Console.Error.WriteLine($"a child process exited with {process.ExitCode} and no tally");
+        else tally.Add(Tally.Load(result));
+        process.Dispose();
+    }
+    tally.Failed += matches - tally.Matches;
+    return (tally, endWall, playWall0);
+}
+
+void Report(Tally t, double serverWhole, double serverPlay, double endWall, double playWall0)
+{
+    var toRoller = t.ToRoller.Order().ToArray();
+    var latencies = t.ToOthers.Order().ToArray();
+    double P(double q) => Percentiles.Of(latencies, q);
+    double R(double q) => Percentiles.Of(toRoller, q);
+    var frames = t.Frames();
+    var played = t.GameSeconds.Count;
+    var gameSeconds = played == 0 ? 0 : t.GameSeconds.Average();
+    var realSeconds = played == 0 ? 0 : t.RealSeconds.Average();
+
+    Console.WriteLine($"matches: {played} played to the end, {t.Failed} failed; boards agree in {t.Agreeing} of {matches}");
+    Console.WriteLine($"match length: {gameSeconds:0} s game time, {realSeconds:0} s real (mean); whole run {endWall:0} s real");
+    Console.WriteLine($"rolls: {latencies.Length} measured, {t.Incomplete} not shown on every client, {t.Mismatched} shown with another face");
+    Console.WriteLine($"press -> roller's board shows the face: p50 {R(0.50):0.0} ms, p99 {R(0.99):0.0} ms, max {R(1.0):0.0} ms");
+    Console.WriteLine($"press -> last other client shows it:    p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1.0):0.0} ms");
+    Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +
+                      $"{frames.Above(100)} of {frames.Count} frames over 100 us ({100.0 * frames.Above(100) / Math.Max(1, frames.Count):0.000} %)");
+    Console.WriteLine($"long frames: {t.LongFrames()}");
+    Console.WriteLine($"server CPU: {serverWhole:0.0} s whole run (sign-in, rooms, play), " +
+                      $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +
+                      $"({serverPlay / Math.Max(1e-9, endWall - playWall0) * 100:0}% of one core)");
+    Console.WriteLine($"late worker rounds: {t.LateRounds}; client errors logged: {t.Errors}; calls ignored by receivers: {t.Ignored}");
+    Console.WriteLine(FormattableString.Invariant(
+        $"RESULT matches={matches} processes={processes} delay_ms={delayMs} agree={t.Agreeing} failed={t.Failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} frames_over_1ms={frames.Above(1000)} server_ms_per_match={serverPlay / matches * 1000:0}"));
 }

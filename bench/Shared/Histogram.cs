@@ -56,6 +56,24 @@ public sealed class Histogram(double bucket, int buckets)
         return counts.Length * bucket;
     }
 
+    /// The buckets that hold any value, by index, for a tally carried to another process.
+    public Dictionary<int, long> Filled()
+    {
+        var d = new Dictionary<int, long>();
+        for (var i = 0; i < counts.Length; i++)
+            if (counts[i] > 0) d[i] = counts[i];
+        return d;
+    }
+
+    /// Adds what <see cref="Filled"/> and the totals gave of another histogram of the same buckets.
+    public void Merge(Dictionary<int, long> filled, long otherCount, double otherSum, double otherMax)
+    {
+        foreach (var (i, n) in filled) counts[i] += n;
+        count += otherCount;
+        sum += otherSum;
+        max = Math.Max(max, otherMax);
+    }
+
     /// How many values fell in the bucket of this value or above.
     public long Above(double value)
     {

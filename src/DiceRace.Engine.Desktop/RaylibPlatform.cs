@@ -29,15 +29,17 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     {
         var fontsStarted = RaylibFonts.Begin(fontPaths);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device needs no window: it opens on a worker meanwhile.
+        var audioStarted = Task.Run(() => new RaylibAudio());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-#pragma warning disable RS0030 // Start-up: the window opened meanwhile, and the first frame needs the fonts.
+#pragma warning disable RS0030 // Start-up: the window opened meanwhile, and the first frame needs the fonts and the sound device.
         fonts = new RaylibFonts(fontsStarted.GetAwaiter().GetResult());
+        audio = audioStarted.GetAwaiter().GetResult();
 #pragma warning restore RS0030
-        audio = new RaylibAudio();
         drawOne = Draw;
         unsafe { GlfwHooks.Install((IntPtr)Raylib.GetWindowHandle()); }
     }

@@ -24,6 +24,12 @@ public interface IRoomsClient
     Task Error(ErrorEvent e);
     Task DiceCommitted(DiceCommittedEvent e);
     Task DiceRevealed(DiceRevealedEvent e);
+    Task PlayerHeld(HeldInfo e);
+    Task PlayerReturned(PlayerReturnedEvent e);
+    Task RejoinFailed(FailureEvent e);
+    Task HeldSeat(HeldSeatEvent e);
+    Task MatchList(MatchListEvent e);
+    Task WatchFailed(FailureEvent e);
 }
 
 /// The event names, for clients that subscribe by name.
@@ -50,6 +56,12 @@ public static class RoomsEvents
     public const string Error = nameof(IRoomsClient.Error);
     public const string DiceCommitted = nameof(IRoomsClient.DiceCommitted);
     public const string DiceRevealed = nameof(IRoomsClient.DiceRevealed);
+    public const string PlayerHeld = nameof(IRoomsClient.PlayerHeld);
+    public const string PlayerReturned = nameof(IRoomsClient.PlayerReturned);
+    public const string RejoinFailed = nameof(IRoomsClient.RejoinFailed);
+    public const string HeldSeat = nameof(IRoomsClient.HeldSeat);
+    public const string MatchList = nameof(IRoomsClient.MatchList);
+    public const string WatchFailed = nameof(IRoomsClient.WatchFailed);
 
     /// Every event the hub sends: what a client subscribes to.
     public static IReadOnlyList<string> All { get; } = typeof(IRoomsClient).GetMethods().Select(m => m.Name).ToArray();

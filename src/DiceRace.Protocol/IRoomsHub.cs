@@ -22,6 +22,10 @@ public interface IRoomsHub
     void SetRoomOpen(bool isOpen);
     Task LoadScene(string? sceneName);
     void RemoteCall(int viewId, string? method, string? target, JsonElement args);
+    void Rejoin(string? roomName);
+    void FindHeldSeat();
+    void ListMatches();
+    void Watch(string? roomName);
 }
 
 /// The hub's method names, as a client invokes them and as Error events name the refused operation.
@@ -43,4 +47,8 @@ public static class RoomsMethods
     public const string SetRoomOpen = nameof(IRoomsHub.SetRoomOpen);
     public const string LoadScene = nameof(IRoomsHub.LoadScene);
     public const string RemoteCall = nameof(IRoomsHub.RemoteCall);
+    public const string Rejoin = nameof(IRoomsHub.Rejoin);
+    public const string FindHeldSeat = nameof(IRoomsHub.FindHeldSeat);
+    public const string ListMatches = nameof(IRoomsHub.ListMatches);
+    public const string Watch = nameof(IRoomsHub.Watch);
 }

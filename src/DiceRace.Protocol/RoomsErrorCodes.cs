@@ -26,4 +26,8 @@ public static class RoomsErrorCodes
     public const string RoomClosed = nameof(RoomClosed);
     public const string RoomFull = nameof(RoomFull);
     public const string RematchExpired = nameof(RematchExpired);
+    public const string NoHeldSeat = nameof(NoHeldSeat);
+    public const string HoldExpired = nameof(HoldExpired);
+    public const string SeatTaken = nameof(SeatTaken);
+    public const string TooManySpectators = nameof(TooManySpectators);
 }

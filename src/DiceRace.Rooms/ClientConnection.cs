@@ -70,6 +70,8 @@ public sealed class ClientConnection
     /// The room this connection is in and its player there; written under the lobby's gate.
     internal Room? Room { get; set; }
     internal Player? Player { get; set; }
+    /// The room this connection watches as a spectator (then in no room as a player).
+    internal Room? Watching { get; set; }
 
     internal Task Writer { get; }
     /// Events accepted into the queue over the connection's life (the test rig waits until the client has them all).

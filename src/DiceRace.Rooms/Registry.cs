@@ -13,6 +13,8 @@ public interface IRoomRegistry
     bool Remove(Room room);
     int CountInLobby(string lobby);
     int Count { get; }
+    /// The rooms of a lobby, in no particular order (a look at the moment, for listings).
+    IEnumerable<Room> InLobby(string lobby);
 }
 
 /// What matchmaking knows of a joinable room: a snapshot the service publishes whenever the
@@ -83,6 +85,8 @@ public sealed class InMemoryRoomRegistry : IRoomRegistry
     }
 
     public int CountInLobby(string lobby) => _perLobby.TryGetValue(lobby, out var n) ? n : 0;
+
+    public IEnumerable<Room> InLobby(string lobby) => _rooms.Where(r => r.Key.Lobby == lobby).Select(r => r.Value);
 }
 
 public sealed class InMemoryMatchmakingIndex : IMatchmakingIndex

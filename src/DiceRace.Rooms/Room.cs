@@ -53,7 +53,10 @@ public sealed class Room
     internal Referee.RefereedMatch? Match { get; set; }
     /// The next input of a computer seat in turn, while one is due.
     internal ITimer? ComputerTurn { get; set; }
-    internal bool HasPeople => Players.Any(p => p.Connection is not null);
+    /// People present or held (a held seat keeps the room for its player's return).
+    internal bool HasPeople => Players.Any(p => p.Connection is not null || p.Held is not null);
+    /// Connections watching the match: they receive what the room sends and send nothing to it.
+    internal List<ClientConnection> Spectators { get; } = new();
 
     internal RoomListing Listing()
     {
@@ -75,6 +78,7 @@ public sealed class Room
     internal void SendToAll<T>(Func<IRoomsClient, T, Task> send, T payload)
     {
         foreach (var p in Players) p.Connection?.Send(send, payload);
+        foreach (var s in Spectators) s.Send(send, payload);
     }
 
     internal void SendToOthers<T>(Player sender, Func<IRoomsClient, T, Task> send, T payload)
@@ -83,6 +87,7 @@ public sealed class Room
         {
             if (!ReferenceEquals(p, sender)) p.Connection?.Send(send, payload);
         }
+        foreach (var s in Spectators) s.Send(send, payload);
     }
 }
 
@@ -96,11 +101,24 @@ public sealed class Player
     }
 
     public int ActorNumber { get; }
-    /// Null for a computer seat, which the server plays.
-    internal ClientConnection? Connection { get; }
+    /// Null for a computer seat, which the server plays, and for a held seat.
+    internal ClientConnection? Connection { get; set; }
+    /// The account that took the seat; only it may take a held seat back.
+    internal long? Account { get; init; }
+    /// Set while the seat is held for its player's return.
+    internal SeatHold? Held { get; set; }
     internal DiceRace.Rules.Computer.ComputerPlayer? Computer { get; init; }
     internal string Nickname { get; set; }
     internal Dictionary<string, JsonElement> Properties { get; } = new();
 
     internal PlayerInfo Info() => new(ActorNumber, Nickname, new Dictionary<string, JsonElement>(Properties));
+}
+
+/// A seat whose connection dropped, kept for its account until the timer ends the hold.
+internal sealed class SeatHold(ClientConnection dropped, DateTimeOffset until, ITimer timer)
+{
+    /// The connection that held the seat (its staked-seat reservation stays until the hold ends).
+    public ClientConnection Dropped { get; } = dropped;
+    public DateTimeOffset Until { get; } = until;
+    public ITimer Timer { get; } = timer;
 }

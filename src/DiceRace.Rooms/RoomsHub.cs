@@ -59,6 +59,14 @@ public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, Tim
 
     public void Rematch() => service.Rematch(Me);
 
+    public void Rejoin(string? roomName) => service.Rejoin(Me, roomName);
+
+    public void FindHeldSeat() => service.FindHeldSeat(Me);
+
+    public void ListMatches() => service.ListMatches(Me);
+
+    public void Watch(string? roomName) => service.Watch(Me, roomName);
+
     public void LeaveRoom() => service.LeaveRoom(Me);
 
     public void SetPlayerProperties(Dictionary<string, JsonElement>? properties) => service.SetPlayerProperties(Me, properties);

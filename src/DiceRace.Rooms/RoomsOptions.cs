@@ -76,6 +76,16 @@ public sealed class RoomsOptions
     /// How long after the first press of "Rematch" the others may press it and join.
     public double RematchSeconds { get; set; } = 30;
 
+    /// How long a signed-in seat of a match being played is held after its connection drops, for the
+    /// same account to rejoin as the same actor (0: not held, the seat leaves at once).
+    public double RejoinSeconds { get; set; } = 60;
+    /// An absent seat's turn runs out after this (the client's 30 s turn and its 1.77 s pause), as a silent client's would.
+    public double AbsentTurnSeconds { get; set; } = 32;
+    /// Spectators one room admits at a time.
+    public int MaxSpectatorsPerRoom { get; set; } = 8;
+    /// Running matches one "ListMatches" answers with.
+    public int MatchListLength { get; set; } = 5;
+
     /// Messages waiting to be written to one client; a client that falls further behind is dropped.
     public int MaxQueuedMessagesPerConnection { get; set; } = 2_000;
     /// Send a hub fault's exception text to the client; on only while developing.
@@ -89,6 +99,9 @@ public sealed class RoomsOptions
         if (!(ComputerPauseMinSeconds > 0) || !(ComputerPauseMaxSeconds >= ComputerPauseMinSeconds))
             yield return "Rooms:ComputerPauseMinSeconds must be above 0 and Rooms:ComputerPauseMaxSeconds at least it.";
         if (!(RematchSeconds > 0)) yield return "Rooms:RematchSeconds must be above 0.";
+        if (!(RejoinSeconds >= 0)) yield return "Rooms:RejoinSeconds must be 0 (no hold) or more.";
+        if (!(AbsentTurnSeconds > 0)) yield return "Rooms:AbsentTurnSeconds must be above 0.";
+        if (MaxSpectatorsPerRoom < 0 || MatchListLength < 0) yield return "Rooms:MaxSpectatorsPerRoom and Rooms:MatchListLength must be 0 or more.";
         if (!(TurnSilenceSeconds > 0)) yield return "Rooms:TurnSilenceSeconds must be above 0.";
         if (!(CallsPerSecond > 0) || !(CallsPerSecondPerAddress > 0) || !(RelayBytesPerSecond > 0) || !(RoomRelayBytesPerSecond > 0))
             yield return "Rooms: every budget's rate must be above 0.";

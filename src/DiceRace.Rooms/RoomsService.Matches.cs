@@ -40,7 +40,11 @@ public sealed partial class RoomsService
         var dice = new MatchDice(_dice, room.Lobby, room.Name, () => room.Players
             .Where(p => rules.SeatOf(p.ActorNumber) >= 0)
             .Select(p => (p.ActorNumber, (IReadOnlyDictionary<string, JsonElement>)p.Properties)));
-        var match = new RefereedMatch(rules, dice, stake, new BankWrites(_time, _log, _stopping.Token, what => Metrics?.BankWriteRetried(what)));
+        var match = new RefereedMatch(rules, dice, stake, new BankWrites(_time, _log, _stopping.Token, what => Metrics?.BankWriteRetried(what)))
+        {
+            Nicknames = room.Players.Select(p => p.Nickname).ToArray(),
+            Started = _time.GetUtcNow(),
+        };
         room.Match = match;
         if (!match.Staked) return (match, null);
         // Staked rooms admit only accounts, so every seat has one.
@@ -95,8 +99,10 @@ public sealed partial class RoomsService
             echo = true;
         }
         if (match.Rules.SeatOf(sender) == turn || match.Rules.Turn != turn) match.Clock?.Restart();
+        match.Log.Add(new MatchLogEntry(sender, viewId, method, args));
         if (outcome.Ended) Settle(room, match);
         PlayComputerTurn(room, match);
+        PlayAbsentTurn(room, match);
         return null;
     }
 
@@ -104,17 +110,22 @@ public sealed partial class RoomsService
         Enumerable.Range(0, 6).Select(i => JsonDocument.Parse($"[{i}]").RootElement.Clone()).ToArray();
 
     /// A player left a refereed room; caller holds the gate.
-    private void Departed(Room room, RefereedMatch match, int actor)
+    private void Departed(Room room, RefereedMatch match, int actor, bool idle)
     {
         var turn = match.Rules.Turn;
         var outcome = match.Rules.Depart(actor);
         if (!outcome.Accepted) return;
+        match.Log.Add(new MatchLogEntry(actor, MatchLogEntry.DepartureView, MatchLogEntry.Left, idle ? LeftIdle : LeftNotIdle));
         if (match.Rules.Turn != turn) match.Clock?.Restart();
         // A player leaving a closed match (the result screen, a server stopping) is no departure from it.
         if (match.Staked && !match.Closed) Write(match, "record a departure", id => _bank!.SeatLeftAsync(id, actor));
         if (outcome.Ended) Settle(room, match);
         PlayComputerTurn(room, match);
+        if (match.Rules.Turn != turn) PlayAbsentTurn(room, match);
     }
+
+    private static readonly JsonElement LeftIdle = JsonDocument.Parse("[true]").RootElement.Clone();
+    private static readonly JsonElement LeftNotIdle = JsonDocument.Parse("[false]").RootElement.Clone();
 
     /// The bank pays the winner stake × paid seats as it settles the match, in one write, and then
     /// keeps its rolls; the die's seed is revealed to the room. A match without a stake only reveals.
@@ -173,8 +184,9 @@ public sealed partial class RoomsService
     {
         match.Closed = true;
         match.Clock?.Dispose();
+        match.AbsentTurn?.Dispose();
         foreach (var p in room.Players)
-            if (p.Connection is { } c) ReleaseStakedSeat(c);
+            if ((p.Connection ?? p.Held?.Dropped) is { } c) ReleaseStakedSeat(c);
     }
 
     /// Queues a write of the match behind its others; one that comes after an open that was given up has nothing to write to.

@@ -117,7 +117,7 @@ public sealed partial class RoomsService : IDisposable
 
     internal void Detach(ClientConnection c)
     {
-        LeaveCurrentRoom(c, notifySelf: false);
+        if (!Hold(c)) LeaveCurrentRoom(c, notifySelf: false);
         _connections.TryRemove(c.Id, out _);
         c.Expiry?.Dispose();
         c.Complete();
@@ -148,7 +148,7 @@ public sealed partial class RoomsService : IDisposable
             c.SendError(badName.Code, badName.Message, op);
             return;
         }
-        if (c.Room is not null)
+        if (c.Room is not null || c.Watching is not null)
         {
             c.SendError(RoomsErrorCodes.AlreadyInRoom, "Leave the room before connecting again.", op);
             return;
@@ -215,7 +215,7 @@ public sealed partial class RoomsService : IDisposable
         }
         lock (LobbyGate(c.Lobby))
         {
-            if (c.Room is not null)
+            if (c.Room is not null || c.Watching is not null)
             {
                 Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
@@ -293,7 +293,7 @@ public sealed partial class RoomsService : IDisposable
 
     private JoinOutcome JoinOldest(ClientConnection c, JoinRandomRoomRequest request)
     {
-        if (c.Room is not null) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
+        if (c.Room is not null || c.Watching is not null) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
         Values.Refusal? seatRefused = null;
         // The index may lag behind a room for a moment (another node, in a shared directory);
         // the room itself has the last word, and a stale listing is refreshed.
@@ -356,7 +356,7 @@ public sealed partial class RoomsService : IDisposable
     /// Adds c to room as a new actor; caller holds the lobby's and the room's gates.
     private void AddPlayer(ClientConnection c, Room room)
     {
-        var player = new Player(room.NextActorNumber++, c, c.Nickname);
+        var player = new Player(room.NextActorNumber++, c, c.Nickname) { Account = c.Account?.Id };
         if (room.Players.Count == 0) room.MasterActorNumber = player.ActorNumber;
         room.Players.Add(player);
         c.Room = room;
@@ -375,6 +375,7 @@ public sealed partial class RoomsService : IDisposable
 
     private bool LeaveCurrentRoom(ClientConnection c, bool notifySelf)
     {
+        if (StopWatching(c, notifySelf)) return true;
         if (c.Lobby is null || c.Room is null) return false;
         lock (LobbyGate(c.Lobby))
         {
@@ -383,32 +384,47 @@ public sealed partial class RoomsService : IDisposable
             if (room is null || player is null) return false;
             lock (room.Gate)
             {
-                room.Players.Remove(player);
                 c.Room = null;
                 c.Player = null;
                 ReleaseStakedSeat(c);
-                if (room.Match is { } match) Departed(room, match, player.ActorNumber);
                 if (notifySelf) c.Send(static (to, e) => to.LeftRoom(e), new LeftRoomEvent(room.Name));
-                // Computer seats go with the last person.
-                if (!room.HasPeople)
-                {
-                    room.Removed = true;
-                    room.ComputerTurn?.Dispose();
-                    _rooms.Remove(room);
-                    _index.Remove(room.Lobby, room.Name);
-                    _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
-                    return true;
-                }
-                room.SendToAll(static (to, e) => to.PlayerLeft(e), player.Info());
-                if (room.MasterActorNumber == player.ActorNumber)
-                {
-                    room.MasterActorNumber = room.Players.First(p => p.Connection is not null).ActorNumber;
-                    room.SendToAll(static (to, e) => to.MasterSwitched(e), new MasterSwitchedEvent(room.MasterActorNumber));
-                }
-                Publish(room);
+                RemovePlayer(room, player);
             }
         }
         return true;
+    }
+
+    /// Takes a player (present or held) out of the room: a departure from its match, then the others
+    /// are told, the master passes on, and an empty room goes. Caller holds the lobby's and the room's
+    /// gates and has detached the player's connection.
+    private void RemovePlayer(Room room, Player player)
+    {
+        room.Players.Remove(player);
+        if (player.Held is { } hold)
+        {
+            player.Held = null;
+            hold.Timer.Dispose();
+        }
+        if (room.Match is { } match) Departed(room, match, player.ActorNumber, player.Properties.GetValueOrDefault(PlayerProperties.Idle).ValueKind == JsonValueKind.True);
+        // Computer seats go with the last person.
+        if (!room.HasPeople)
+        {
+            room.Removed = true;
+            room.ComputerTurn?.Dispose();
+            room.Match?.AbsentTurn?.Dispose();
+            _rooms.Remove(room);
+            _index.Remove(room.Lobby, room.Name);
+            foreach (var s in room.Spectators.ToArray()) StopWatching(s, notifySelf: true);
+            _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
+            return;
+        }
+        room.SendToAll(static (to, e) => to.PlayerLeft(e), player.Info());
+        if (room.MasterActorNumber == player.ActorNumber)
+        {
+            room.MasterActorNumber = (room.Players.FirstOrDefault(p => p.Connection is not null) ?? room.Players.First(p => p.Held is not null)).ActorNumber;
+            room.SendToAll(static (to, e) => to.MasterSwitched(e), new MasterSwitchedEvent(room.MasterActorNumber));
+        }
+        Publish(room);
     }
 
     // ---- properties, open flag, scene ---------------------------------------------------------
@@ -553,11 +569,12 @@ public sealed partial class RoomsService : IDisposable
     }
 
     /// Sets the room's scene and tells every player, after the closing when the room was open; caller holds the gate.
-    private static void SendLoad(Room room, string scene, int master, int[] seats, bool wasOpen)
+    private void SendLoad(Room room, string scene, int master, int[] seats, bool wasOpen)
     {
+        var rejoinSeconds = _o.RejoinSeconds;
         room.Scene = scene;
         if (wasOpen) room.SendToAll(static (to, e) => to.RoomOpenChanged(e), new RoomOpenChangedEvent(false));
-        room.SendToAll(static (to, e) => to.LoadScene(e), new LoadSceneEvent(scene, master, seats));
+        room.SendToAll(static (to, e) => to.LoadScene(e), new LoadSceneEvent(scene, master, seats) { RejoinSeconds = room.Match is null || scene != _o.MatchScene ? 0 : rejoinSeconds });
     }
 
     // ---- remote calls -------------------------------------------------------------------------
@@ -565,6 +582,11 @@ public sealed partial class RoomsService : IDisposable
     public void RemoteCall(ClientConnection c, int viewId, string? method, string? target, JsonElement args)
     {
         const string op = RoomsMethods.RemoteCall;
+        if (c.Watching is not null)
+        {
+            c.SendError(RoomsErrorCodes.Forbidden, "A spectator only watches: it sends no calls to the match.", op);
+            return;
+        }
         if (!InRoom(c, op, out var room)) return;
         if (Values.CheckName(method, "The method name", _o.MaxMethodNameLength, allowEmpty: false) is { } badMethod)
         {
@@ -589,13 +611,15 @@ public sealed partial class RoomsService : IDisposable
         {
             if (!IsIn(c, room)) { c.SendError(RoomsErrorCodes.NotInRoom, "This connection is not in a room.", op); return; }
             var sender = c.Player!;
+            // Charged before the rules take it: a call the match has applied is relayed, never held back
+            // by a spent budget afterwards (the others' boards and the match's log would miss it).
+            if (!Charge(c, room, method!.Length + SizeOf(args), op)) return;
             if (room.Match is { } match && Judge(room, match, sender.ActorNumber, viewId, method!, ref args, ref echo) is { } refusal)
             {
                 Metrics?.Refused("forbidden");
                 c.SendError(RoomsErrorCodes.Forbidden, $"The match's rules refuse {method}: {refusal}.", op);
                 return;
             }
-            if (!Charge(c, room, method!.Length + SizeOf(args), op)) return;
             var call = new RemoteCallEvent(sender.ActorNumber, viewId, method!, args);
             if (echo) room.SendToAll(static (to, e) => to.RemoteCall(e), call);
             else room.SendToOthers(sender, static (to, e) => to.RemoteCall(e), call);

@@ -283,4 +283,59 @@ public class LifecycleTests
         using (t.Engine.Enter()) probes[0].gameObject.SetActive(true);
         Assert.Equal(["a", "b"], UpdatesOfNextFrame());
     }
+
+    // Behaviours that sleep and wake every few frames (the board's cells) are put in place or
+    // merged in, and dropped only once many have left: whatever the churn, each frame updates
+    // exactly the enabled, active, live behaviours, once each, in creation order.
+    [Theory]
+    [InlineData(1, 3)]    // a few changes a frame: inserted in place
+    [InlineData(2, 20)]   // many at once: merged in one pass, leavers dropped in bulk
+    public void Updates_under_churn_are_the_enabled_ones_in_creation_order(int seed, int changesPerFrame)
+    {
+        using var t = new TestEngine();
+        var events = new List<string>();
+        var probes = new List<Probe>();
+        var rng = new Random(seed);
+        Probe Make()
+        {
+            var p = new GameObject("p").AddComponent<Probe>();
+            p.Label = probes.Count.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+            p.Events = events;
+            probes.Add(p);
+            return p;
+        }
+        t.WithScenes(("a", () => { for (var i = 0; i < 60; i++) Make(); }));
+        t.Runner.Frame();
+        var everStarted = events.Where(e => e.EndsWith(".start", StringComparison.Ordinal)).Select(e => e[..3]).ToHashSet();
+        var destroyed = new HashSet<Probe>();
+        for (var frame = 0; frame < 200; frame++)
+        {
+            var dying = new HashSet<Probe>();
+            using (t.Engine.Enter())
+                for (var k = 0; k < changesPerFrame; k++)
+                {
+                    var p = probes[rng.Next(probes.Count)];
+                    if (destroyed.Contains(p)) continue;
+                    switch (rng.Next(10))
+                    {
+                        case 0: p.gameObject.SetActive(!p.gameObject.activeSelf); break;
+                        case 1 when probes.Count < 120: Make(); break;
+                        // Gone at the end of the frame: it still updates in this one.
+                        case 2 when dying.Add(p): GameObject.Destroy(p.gameObject); break;
+                        default: p.enabled = !p.enabled; break;
+                    }
+                }
+            // Started ones only: a new behaviour's first update may wait for its start.
+            var expected = probes.Where(p => !destroyed.Contains(p) && p.enabled && p.gameObject.activeInHierarchy && everStarted.Contains(p.Label))
+                .Select(p => p.Label).ToList();
+            events.Clear();
+            t.Runner.Frame();
+            var ran = events.Where(e => e.Contains(".update")).Select(e => e[..3]).ToList();
+            var started = events.Where(e => e.EndsWith(".start", StringComparison.Ordinal)).Select(e => e[..3]).ToHashSet();
+            Assert.Equal(expected, ran.Where(l => !started.Contains(l)).ToList());
+            everStarted.UnionWith(started);
+            destroyed.UnionWith(dying);
+            Assert.Equal(ran.Order(StringComparer.Ordinal), ran);
+        }
+    }
 }

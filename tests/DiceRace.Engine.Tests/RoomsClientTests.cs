@@ -23,7 +23,7 @@ public sealed class RoomsClientTests : IDisposable
     }
 
     /// A receiver of remote calls that also records room events, in order.
-    public sealed class Board : Behaviour, IInRoomCallbacks, IMatchmakingCallbacks, IConnectionCallbacks
+    public sealed class Board : Behaviour, IInRoomCallbacks, IMatchmakingCallbacks, IConnectionCallbacks, ISeatHoldCallbacks
     {
         public static readonly List<string> Log = new();
         public bool Started;
@@ -55,6 +55,9 @@ public sealed class RoomsClientTests : IDisposable
         public void OnPlayerLeftRoom(RoomPlayer player) => Log.Add($"left {player.NickName} idle={player.Properties.GetValueOrDefault("idle")}");
         public void OnMasterClientSwitched(RoomPlayer newMaster) => Log.Add($"master {newMaster.ActorNumber}");
         public void OnDisconnected(DisconnectCause cause) => Log.Add($"disconnected {cause}");
+        public void OnReconnecting(double seconds) => Log.Add($"reconnecting {seconds}");
+        public void OnRejoinFailed(string code, string message) => Log.Add($"rejoin failed {code}");
+        public void OnPlayerHeld(RoomPlayer player, double seconds) => Log.Add($"held {player.NickName} {seconds}");
     }
 
     public sealed class Bystander : Behaviour
@@ -102,6 +105,98 @@ public sealed class RoomsClientTests : IDisposable
     public void Dispose() => t.Dispose();
 
     private NetworkView View(string name) => t.Runner.Find(name)!.GetRequired<NetworkView>();
+
+    private TimeSpan ReconnectWindow => ((IRoomsLinkListener)Rooms).ReconnectWindow;
+
+    /// The match scene loaded with a hold of a minute, as the service loads a match.
+    private void InHeldMatch()
+    {
+        link.Event("LoadScene", """{"sceneName":"Game","actorNumber":1,"seats":[1,2],"rejoinSeconds":60}""");
+        t.Runner.Frames(2);
+        Assert.Equal("Game", t.Engine.Scenes.ActiveName);
+        Board.Log.Clear();
+    }
+
+    [Fact]
+    public void A_link_broken_in_a_held_match_takes_the_seat_back_and_builds_the_scene_again_from_the_log()
+    {
+        Assert.Equal(TimeSpan.Zero, ReconnectWindow);
+        InHeldMatch();
+        Assert.Equal(TimeSpan.FromSeconds(60), ReconnectWindow);
+        var before = t.Runner.Find("GameBoard");
+
+        link.Listener.OnLinkReconnecting(link);
+        t.Runner.Frame();
+        Assert.True(Rooms.Reconnecting);
+        Assert.True(Rooms.InRoom);
+        Assert.False(Rooms.IsConnected);
+        Assert.Equal(["reconnecting 60"], Board.Log);
+
+        link.Sent.Clear();
+        link.Listener.OnLinkReconnected(link);
+        t.Runner.Frame();
+        Assert.Equal(["Connect [\"1.0\",\"Ana\"]", "Rejoin [\"r1\"]"], link.Sent);
+
+        link.Event("Connected", """{"gameVersion":"1.0","nickname":"Ana"}""");
+        link.Event("JoinedRoom", """
+            {"name":"r1","maxPlayers":2,"isOpen":false,"isVisible":true,"properties":{"p":100},"lobbyProperties":["p"],
+             "masterActorNumber":1,"actorNumber":2,"players":[{"actorNumber":1,"nickname":"Ben","properties":{}},
+             {"actorNumber":2,"nickname":"Ana","properties":{}}],"scene":"Game",
+             "match":{"sceneName":"Game","masterActorNumber":1,"seats":[1,2],"nicknames":["Ben","Ana"],
+               "entries":[{"sender":1,"viewId":1,"method":"TurnDice","args":[5]},{"sender":1,"viewId":2,"method":"Move","args":[1,false]},
+                          {"sender":2,"viewId":0,"method":"Left","args":[false]}],
+               "held":[{"actorNumber":1,"seconds":41.5}],"rejoinSeconds":60,"spectator":false}}
+            """);
+        t.Runner.Frames(2);
+        Assert.False(Rooms.Reconnecting);
+        Assert.True(Rooms.IsConnected);
+        var match = Rooms.CurrentRoom!.Match!;
+        Assert.Equal([1, 2], Rooms.CurrentRoom.Seats);
+        Assert.Equal(3, match.Entries.Count);
+        Assert.Equal(new object?[] { 1, false }, match.Entries[1].Args);
+        Assert.Equal(41.5, match.HeldSeconds[1]);
+        Assert.False(Rooms.CurrentRoom.IsSpectator);
+        // The scene on screen was built again (for the board to come from the log), and this is no matchmaking join.
+        Assert.NotSame(before, t.Runner.Find("GameBoard"));
+        Assert.DoesNotContain("joined", Board.Log);
+    }
+
+    [Fact]
+    public void A_refused_rejoin_leaves_the_room_and_says_why_and_a_match_given_up_reconnects_no_more()
+    {
+        InHeldMatch();
+        link.Listener.OnLinkReconnecting(link);
+        link.Listener.OnLinkReconnected(link);
+        link.Event("Connected", """{"gameVersion":"1.0","nickname":"Ana"}""");
+        link.Event("RejoinFailed", """{"code":"HoldExpired","message":"Your seat was given up."}""");
+        t.Runner.Frame();
+        Assert.False(Rooms.InRoom);
+        Assert.False(Rooms.Reconnecting);
+        Assert.Equal(["reconnecting 60", "rejoin failed HoldExpired"], Board.Log);
+        Assert.Equal(TimeSpan.Zero, ReconnectWindow);
+    }
+
+    [Fact]
+    public void A_match_over_or_a_spectator_holds_no_seat_to_reconnect_for()
+    {
+        InHeldMatch();
+        using (t.Engine.Enter()) Rooms.ForgoRejoin();
+        Assert.Equal(TimeSpan.Zero, ReconnectWindow);
+
+        link.Event("LeftRoom", """{"name":"r1"}""");
+        link.Event("JoinedRoom", """
+            {"name":"r2","maxPlayers":2,"isOpen":false,"isVisible":true,"properties":{},"lobbyProperties":[],
+             "masterActorNumber":1,"actorNumber":0,"players":[{"actorNumber":1,"nickname":"Ben","properties":{}},
+             {"actorNumber":2,"nickname":"Cid","properties":{}}],"scene":"Game",
+             "match":{"sceneName":"Game","masterActorNumber":1,"seats":[1,2],"nicknames":["Ben","Cid"],"entries":[],
+               "held":[],"rejoinSeconds":60,"spectator":true}}
+            """);
+        t.Runner.Frames(2);
+        Assert.True(Rooms.CurrentRoom!.IsSpectator);
+        // Watching is no seat: not among the players, and nothing to get back after a break.
+        Assert.Equal(2, Rooms.CurrentRoom.PlayerCount);
+        Assert.Equal(TimeSpan.Zero, ReconnectWindow);
+    }
 
     [Fact]
     public void Matchmaking_requests_go_out_in_the_documented_shape()

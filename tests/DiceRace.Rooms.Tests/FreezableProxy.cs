@@ -26,6 +26,23 @@ public sealed class FreezableProxy : IAsyncDisposable
 
     public void Freeze() => _frozen = true;
 
+    /// Breaks every connection it carries at once, as a link that went down; new ones still get through.
+    public void Cut()
+    {
+        TcpClient[] open;
+        lock (_sockets)
+        {
+            open = _sockets.ToArray();
+            _sockets.Clear();
+        }
+        foreach (var s in open)
+        {
+            // A reset, not a polite close: neither side gets to say goodbye.
+            try { s.Client.LingerState = new LingerOption(true, 0); } catch (ObjectDisposedException) { }
+            s.Dispose();
+        }
+    }
+
     private async Task AcceptLoopAsync()
     {
         while (!_stop.IsCancellationRequested)
@@ -33,7 +50,9 @@ public sealed class FreezableProxy : IAsyncDisposable
             TcpClient inbound;
             try { inbound = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch { return; }
-            var outbound = new TcpClient();
+            // No coalescing of small writes: the relay adds a hop, not Nagle's delays.
+            inbound.NoDelay = true;
+            var outbound = new TcpClient { NoDelay = true };
             await outbound.ConnectAsync(_target);
             lock (_sockets) { _sockets.Add(inbound); _sockets.Add(outbound); }
             _ = PumpAsync(inbound.GetStream(), outbound.GetStream());

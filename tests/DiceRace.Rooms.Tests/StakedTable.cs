@@ -74,6 +74,9 @@ public sealed class StakedTable : IAsyncDisposable
         TestClient.ConnectAsync(Server.HubUrl, Lobby, nickname, token);
 
     public IEnumerable<int> PresentSeats => Model.PresentSeats;
+    /// Seats whose connection a test dropped: still seated, but nobody there to receive anything.
+    public HashSet<int> Away { get; } = new();
+    private IEnumerable<int> Listening => PresentSeats.Where(s => !Away.Contains(s));
 
     /// A controller call of a seat, applied to the model. The model says whether the referee must take
     /// it (returned): taken, every other present seat receives it; refused, the sender gets Forbidden.
@@ -87,7 +90,7 @@ public sealed class StakedTable : IAsyncDisposable
             Assert.Equal(RoomsErrorCodes.Forbidden, error.GetProperty("code").GetString());
             return false;
         }
-        foreach (var other in PresentSeats.Where(s => s != seat))
+        foreach (var other in Listening.Where(s => s != seat))
             Assert.Equal(method, (await Seats[other].NextAsync(RoomsEvents.RemoteCall)).GetProperty("method").GetString());
         return true;
     }
@@ -106,7 +109,7 @@ public sealed class StakedTable : IAsyncDisposable
             Assert.Equal(RoomsErrorCodes.Forbidden, error.GetProperty("code").GetString());
             return false;
         }
-        foreach (var s in PresentSeats)
+        foreach (var s in Listening)
         {
             var call = await Seats[s].NextAsync(RoomsEvents.RemoteCall);
             Assert.Equal("TurnDice", call.GetProperty("method").GetString());
@@ -116,11 +119,24 @@ public sealed class StakedTable : IAsyncDisposable
         return true;
     }
 
+    /// A move of a seat's piece (audience All), applied to the model; every other present seat gets it
+    /// when the referee takes it (returned).
+    public async Task<bool> MoveAsync(int seat, int piece)
+    {
+        var move = Model.MoveFor(piece);
+        if (move is null) return false;
+        Assert.True(Model.Move(Seats[seat].ActorNumber, piece, move.Value.Slots, move.Value.Teleport).Accepted);
+        await Seats[seat].Invoke("RemoteCall", MatchViews.OfPiece(piece), "Move", "All", new object[] { move.Value.Slots, move.Value.Teleport });
+        foreach (var other in Listening.Where(s => s != seat))
+            Assert.Equal("Move", (await Seats[other].NextAsync(RoomsEvents.RemoteCall)).GetProperty("method").GetString());
+        return true;
+    }
+
     /// Everything the room sent before now has reached every present seat.
     public async Task SyncAsync()
     {
         var marker = ++_syncs;
-        var present = PresentSeats.ToArray();
+        var present = Listening.ToArray();
         await Seats[present[0]].Invoke("SetPlayerProperties", new Dictionary<string, object> { ["sync"] = marker });
         foreach (var s in present)
         {

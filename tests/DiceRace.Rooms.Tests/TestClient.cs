@@ -18,6 +18,8 @@ public sealed class TestClient : IAsyncDisposable
         RoomsEvents.RoomOpenChanged, RoomsEvents.LoadScene, RoomsEvents.RemoteCall, RoomsEvents.Disconnected,
         RoomsEvents.Error, RoomsEvents.DiceCommitted, RoomsEvents.DiceRevealed,
         RoomsEvents.JoinPrivateFailed, RoomsEvents.Chat, RoomsEvents.RematchFailed,
+        RoomsEvents.PlayerHeld, RoomsEvents.PlayerReturned, RoomsEvents.RejoinFailed, RoomsEvents.HeldSeat,
+        RoomsEvents.MatchList, RoomsEvents.WatchFailed,
     ];
 
     private readonly List<(string Name, JsonElement Body)> _events = new();
@@ -93,6 +95,15 @@ public sealed class TestClient : IAsyncDisposable
         Assert.True(name == RoomsEvents.JoinedRoom, $"CreateRoom failed: {body}");
         ActorNumber = body.GetProperty("actorNumber").GetInt32();
         return body;
+    }
+
+    /// Takes this account's held seat back (or is refused): the JoinedRoom or RejoinFailed event.
+    public async Task<(string Name, JsonElement Body)> RejoinAsync(string? room)
+    {
+        await Invoke("Rejoin", room);
+        var answer = await NextOfAsync(RoomsEvents.JoinedRoom, RoomsEvents.RejoinFailed);
+        if (answer.Name == RoomsEvents.JoinedRoom) ActorNumber = answer.Body.GetProperty("actorNumber").GetInt32();
+        return answer;
     }
 
     /// Join a random room with the stake and size, or create one listing the stake, in two steps.

@@ -96,13 +96,14 @@ public sealed class Animator : Component
 
     internal void Advance(float dt)
     {
-        if (current.Length == 0) return;
-        // Time runs on as before; played backwards, the clip would not stay ended.
+        // Time runs on as before; played backwards, the clip would not stay ended. (Only a state
+        // entered can rest, so a resting animator has one: this test comes first, being the common case.)
         if (resting && speed >= 0)
         {
             stateTime += dt * speed;
             return;
         }
+        if (current.Length == 0) return;
         var clip = currentClip;
         var before = stateTime;
         stateTime += dt * speed;

@@ -9,7 +9,10 @@ public sealed class AudioSystem
 {
     private readonly IAudioDevice device;
     private readonly DevLog log;
-    private readonly List<PlayedSound> played = new();
+    // The log keeps the last KeptPlayed to MaxPlayed sounds, in a list made at its full size once:
+    // growing it on the way would reallocate it again in every scene's first minutes.
+    private const int MaxPlayed = 2000, KeptPlayed = 1000;
+    private readonly List<PlayedSound> played = new(MaxPlayed + 1);
     private float master = 1f;
 
     internal AudioSystem(IAudioDevice device, DevLog log)
@@ -30,7 +33,7 @@ public sealed class AudioSystem
 
     internal void Record(string clip, double time)
     {
-        if (played.Count > 2000) played.RemoveRange(0, 1000);
+        if (played.Count > MaxPlayed) played.RemoveRange(0, MaxPlayed - KeptPlayed);
         played.Add(new PlayedSound(time, clip));
     }
 

@@ -13,7 +13,12 @@ internal sealed class World
     private Behaviour[] runList = new Behaviour[64];
     private Behaviour[] runSpare = new Behaviour[64];
     private int runCount;
-    private bool runStale;
+    // About how many entries of the run list no longer run. They are skipped in the pass and dropped
+    // only once they are many: behaviours that sleep and wake often would otherwise cost a copy of
+    // the whole list at every change.
+    private int runStale;
+    // A few joining behaviours are inserted in place; more are merged in one pass over the list.
+    private const int InsertLimit = 8;
     private readonly List<Behaviour> joining = new();
     private static readonly Comparison<Behaviour> ByOrder = static (a, b) => a.order.CompareTo(b.order);
     // Per engine, like its method cache: nothing in the engine is process-wide.
@@ -147,12 +152,16 @@ internal sealed class World
         var now = b.updates && b.started && b.isActiveAndEnabled;
         if (now == b.runnable) return;
         b.runnable = now;
-        if (!now) runStale = true;
+        if (!now)
+        {
+            if (b.listed) runStale++;
+        }
         else if (!b.listed)
         {
             b.listed = true;
             joining.Add(b);
         }
+        else if (runStale > 0) runStale--;
     }
 
     internal void RefreshRunnable(GameObject go)
@@ -196,7 +205,8 @@ internal sealed class World
 
     public void RunUpdates()
     {
-        if (runStale || joining.Count > 0) RebuildRunList();
+        if (joining.Count > InsertLimit || runStale > runCount / 4 + InsertLimit) RebuildRunList();
+        else if (joining.Count > 0) InsertJoining();
         // Behaviours that join during this pass wait until next frame; those that leave are skipped at once.
         var list = runList;
         var count = runCount;
@@ -217,6 +227,32 @@ internal sealed class World
                 i++;
             }
         }
+    }
+
+    // Each joining behaviour put in its place by creation order, the list shifted up behind it.
+    private void InsertJoining()
+    {
+        if (joining.Count > 1) joining.Sort(ByOrder);
+        foreach (var b in joining)
+        {
+            if (!b.runnable)
+            {
+                b.listed = false;
+                continue;
+            }
+            if (runList.Length == runCount) Array.Resize(ref runList, runCount * 2);
+            int lo = 0, hi = runCount;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (runList[mid].order < b.order) lo = mid + 1;
+                else hi = mid;
+            }
+            Array.Copy(runList, lo, runList, lo + 1, runCount - lo);
+            runList[lo] = b;
+            runCount++;
+        }
+        joining.Clear();
     }
 
     // The runnable ones kept in place, the joining ones merged in by creation order.
@@ -240,7 +276,7 @@ internal sealed class World
         runList = to;
         runCount = n;
         joining.Clear();
-        runStale = false;
+        runStale = 0;
 
         void Join(Behaviour b)
         {

@@ -53,3 +53,26 @@ public interface IInRoomCallbacks
     /// A quick-chat message (its index in the fixed list) from a player of the room, this one too.
     void OnChat(RoomPlayer sender, int message) { }
 }
+
+/// A seat held by the service after a drop: this client's own, or another player's.
+public interface ISeatHoldCallbacks
+{
+    /// Another seated player's connection dropped; the service holds the seat this long.
+    void OnPlayerHeld(RoomPlayer player, double seconds) { }
+    /// That player took the seat back.
+    void OnPlayerReturned(RoomPlayer player) { }
+    /// This client lost the service mid-match and is trying to get its seat back for this long.
+    void OnReconnecting(double seconds) { }
+    /// The seat could not be taken back (the hold ran out, the match ended): the code and the
+    /// service's words for the player. The client is in no room now.
+    void OnRejoinFailed(string code, string message) { }
+    /// The answer to FindHeldSeat: the seat held for this account, or null (then why, if known).
+    void OnHeldSeat(HeldSeat? seat, string? message) { }
+}
+
+/// Spectating: the matches one may watch, and a refused watch.
+public interface IWatchCallbacks
+{
+    void OnMatchList(IReadOnlyList<Protocol.MatchListing> matches) { }
+    void OnWatchFailed(string code, string message) { }
+}

@@ -13,12 +13,16 @@ internal sealed class HubLink : IRoomsLink
     private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(6);
 
+    // Tries after a break, the first at once; the last repeats until the listener's window is spent.
+    private static readonly TimeSpan[] Backoff = [TimeSpan.Zero, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(3)];
+
     private readonly HubConnection hub;
     private readonly IRoomsLinkListener listener;
     private readonly Channel<(string Method, object?[] Args)> outbox = Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stopping = new();
     private int pending;
     private int closed;
+    private int dismissed;
 
     public HubLink(string hubUrl, Func<string?>? accessToken, IRoomsLinkListener listener)
     {
@@ -30,14 +34,32 @@ internal sealed class HubLink : IRoomsLink
                 o.SkipNegotiation = true;
                 if (accessToken != null) o.AccessTokenProvider = () => Task.FromResult(accessToken());
             })
+            // A seat held by the service is rejoined over a new connection; SignalR's reconnect
+            // makes it (stateful reconnect needs the negotiation this client skips).
+            .WithAutomaticReconnect(new Retry(this))
             .Build();
         hub.KeepAliveInterval = KeepAlive;
         hub.ServerTimeout = ServerTimeout;
         foreach (var name in RoomsEvents.All)
         {
             var n = name;
-            hub.On<JsonElement>(n, e => listener.OnLinkEvent(this, n, e));
+            hub.On<JsonElement>(n, e =>
+            {
+                // The service closes this connection on purpose (stopping, a seat taken over): no trying again.
+                if (n == RoomsEvents.Disconnected) Volatile.Write(ref dismissed, 1);
+                listener.OnLinkEvent(this, n, e);
+            });
         }
+        hub.Reconnecting += _ =>
+        {
+            listener.OnLinkReconnecting(this);
+            return Task.CompletedTask;
+        };
+        hub.Reconnected += _ =>
+        {
+            listener.OnLinkReconnected(this);
+            return Task.CompletedTask;
+        };
         hub.Closed += e =>
         {
             Close(e switch
@@ -113,6 +135,26 @@ internal sealed class HubLink : IRoomsLink
         outbox.Writer.TryComplete();
         if (cause != DisconnectCause.ClientDisconnect) stopping.Cancel();
         listener.OnLinkClosed(this, cause, detail);
+    }
+
+    private sealed class Retry(HubLink link) : IRetryPolicy
+    {
+        // Nobody listens at the address any more: the server stopped, and its rooms with it (they
+        // live in its memory), so there is no held seat to get back. A network that is down times
+        // out or is unreachable instead, and is tried again.
+        private static bool Refused(Exception? e)
+        {
+            for (; e != null; e = e.InnerException)
+                if (e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused }) return true;
+            return false;
+        }
+
+        public TimeSpan? NextRetryDelay(RetryContext context)
+        {
+            if (Volatile.Read(ref link.dismissed) != 0 || Refused(context.RetryReason)) return null;
+            var delay = Backoff[Math.Min((int)context.PreviousRetryCount, Backoff.Length - 1)];
+            return context.ElapsedTime + delay < link.listener.ReconnectWindow ? delay : null;
+        }
     }
 
     /// Ends the link: what was already asked is still written, then the connection closes.

@@ -19,6 +19,11 @@ internal interface IRoomsLinkListener
     void OnLinkClosed(IRoomsLink link, DisconnectCause cause, string detail);
     /// The service could not run a call at all; nothing else will come of it.
     void OnLinkCallFailed(IRoomsLink link, string method, string detail);
+    /// The transport broke and the link is trying again (a fresh connection on the service's side).
+    void OnLinkReconnecting(IRoomsLink link) { }
+    void OnLinkReconnected(IRoomsLink link) { }
+    /// How long the link may go on trying after a break: zero stops it (then it closes).
+    TimeSpan ReconnectWindow => TimeSpan.Zero;
 }
 
 /// Makes the link for a connection; the client keeps one for its life.

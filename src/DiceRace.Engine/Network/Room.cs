@@ -25,6 +25,13 @@ public sealed class Room
     /// order. Empty until a load.
     public IReadOnlyList<int> Seats { get; internal set; } = [];
 
+    /// How long the service holds a seat of this room's match after its connection drops (0: not held).
+    public double RejoinSeconds { get; internal set; }
+    /// The match's log, when this client rejoined its seat or watches: the board is rebuilt from it.
+    public MatchRecord? Match { get; internal set; }
+    /// This client watches the room's match: no seat, no calls.
+    public bool IsSpectator => Match?.Spectator == true;
+
     public RoomPlayer? GetPlayer(int actorNumber) => players.GetValueOrDefault(actorNumber);
 }
 

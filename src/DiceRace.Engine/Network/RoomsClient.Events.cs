@@ -14,6 +14,12 @@ public sealed partial class RoomsClient
     void IRoomsLinkListener.OnLinkCallFailed(IRoomsLink from, string method, string detail) =>
         engine.Post(() => engine.Log.Warning($"The rooms service could not run {method}: {detail}"));
 
+    private const string LinkReconnecting = "@Reconnecting", LinkReconnected = "@Reconnected";
+
+    void IRoomsLinkListener.OnLinkReconnecting(IRoomsLink from) => engine.Post(() => Arrive(new Incoming(from, LinkReconnecting, default, default)));
+
+    void IRoomsLinkListener.OnLinkReconnected(IRoomsLink from) => engine.Post(() => Arrive(new Incoming(from, LinkReconnected, default, default)));
+
     private void OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail)
     {
         engine.Post(() =>
@@ -59,6 +65,52 @@ public sealed partial class RoomsClient
     {
         switch (name)
         {
+            case LinkReconnecting:
+                if (CurrentRoom is not { } lost) return;
+                Reconnecting = true;
+                connected = false;
+                engine.Log.Info($"The rooms connection broke in room {lost.Name}; getting the seat back (held {lost.RejoinSeconds:0} s).");
+                Notify<ISeatHoldCallbacks>(t => t.OnReconnecting(lost.RejoinSeconds));
+                break;
+            case LinkReconnected:
+                // A new connection on the service's side: into the lobby again, then back to the seat.
+                if (!Reconnecting || CurrentRoom is not { } back) return;
+                Send(RoomsMethods.Connect, GameVersion, nickName);
+                Send(RoomsMethods.Rejoin, back.Name);
+                break;
+            case RoomsEvents.PlayerHeld:
+                if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } away) return;
+                var holdSeconds = p.GetProperty("seconds").GetDouble();
+                Notify<ISeatHoldCallbacks>(t => t.OnPlayerHeld(away, holdSeconds));
+                break;
+            case RoomsEvents.PlayerReturned:
+                if (CurrentRoom?.GetPlayer(p.GetProperty("actorNumber").GetInt32()) is not { } returned) return;
+                Notify<ISeatHoldCallbacks>(t => t.OnPlayerReturned(returned));
+                break;
+            case RoomsEvents.RejoinFailed:
+                Reconnecting = false;
+                CurrentRoom = null;
+                LocalPlayer = null;
+                UpdateReconnectWindow();
+                var (rejoinCode, rejoinMessage) = (Text(p, "code"), Text(p, "message"));
+                engine.Log.Info($"The seat could not be taken back: {rejoinCode}: {rejoinMessage}");
+                Notify<ISeatHoldCallbacks>(t => t.OnRejoinFailed(rejoinCode, rejoinMessage));
+                break;
+            case RoomsEvents.HeldSeat:
+                HeldSeat? seat = p.TryGetProperty("room", out var heldRoom) && heldRoom.ValueKind == JsonValueKind.String
+                    ? new HeldSeat(heldRoom.GetString()!, p.GetProperty("seconds").GetDouble(), p.GetProperty("stake").GetInt32(), Texts(p.GetProperty("players")))
+                    : null;
+                var why = p.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+                Notify<ISeatHoldCallbacks>(t => t.OnHeldSeat(seat, why));
+                break;
+            case RoomsEvents.MatchList:
+                var matches = p.GetProperty("matches").EnumerateArray().Select(x => new Protocol.MatchListing(Text(x, "room"), Texts(x.GetProperty("players")),
+                    x.GetProperty("stake").GetInt32(), x.GetProperty("seconds").GetDouble(), x.GetProperty("spectators").GetInt32())).ToArray();
+                Notify<IWatchCallbacks>(t => t.OnMatchList(matches));
+                break;
+            case RoomsEvents.WatchFailed:
+                Notify<IWatchCallbacks>(t => t.OnWatchFailed(Text(p, "code"), Text(p, "message")));
+                break;
             case RoomsEvents.Connected:
                 connected = true;
                 GameVersion = p.GetProperty("gameVersion").GetString() ?? "";
@@ -90,6 +142,7 @@ public sealed partial class RoomsClient
                 if (CurrentRoom == null) return;
                 CurrentRoom = null;
                 LocalPlayer = null;
+                UpdateReconnectWindow();
                 Notify<IMatchmakingCallbacks>(t => t.OnLeftRoom());
                 break;
             case RoomsEvents.PlayerEntered:
@@ -133,6 +186,8 @@ public sealed partial class RoomsClient
                 CurrentRoom.Seats = p.TryGetProperty("seats", out var seats) && seats.ValueKind == JsonValueKind.Array
                     ? seats.EnumerateArray().Select(x => x.GetInt32()).ToArray()
                     : [];
+                CurrentRoom.RejoinSeconds = p.TryGetProperty("rejoinSeconds", out var rejoin) && rejoin.ValueKind == JsonValueKind.Number ? rejoin.GetDouble() : 0;
+                UpdateReconnectWindow();
                 var asked = CurrentRoom.Scene == requestedScene;
                 requestedScene = null;
                 FollowScene(CurrentRoom.Scene, asked);
@@ -147,6 +202,13 @@ public sealed partial class RoomsClient
                     RoomsErrorCodes.SlowConsumer => DisconnectCause.SlowConsumer,
                     _ => DisconnectCause.TransportFailure,
                 };
+                engine.Log.Info($"The rooms service closes this connection: {Text(p, "cause")}: {Text(p, "message")}");
+                // Closed on purpose: no seat to get back, however the link's break and this event crossed.
+                if (Reconnecting && link is { } dismissed)
+                {
+                    Closed(announcedCause.Value);
+                    dismissed.Dispose();
+                }
                 break;
             // The match's die is the server's: kept in the log so that a player can check the rolls afterwards.
             case RoomsEvents.DiceCommitted:
@@ -188,10 +250,42 @@ public sealed partial class RoomsClient
         leaving = false;
         requestedScene = null;
         LocalPlayer = room.GetPlayer(me) ?? new RoomPlayer(room, me, nickName, true);
+        if (p.TryGetProperty("match", out var match) && match.ValueKind == JsonValueKind.Object)
+        {
+            // A rejoined seat or a spectator: the match scene is built again from its log, even
+            // when it is the scene on screen (a board left as it was when the link broke).
+            room.Match = ReadMatch(match);
+            room.Seats = room.Match.Seats;
+            room.RejoinSeconds = room.Match.RejoinSeconds;
+            Reconnecting = false;
+            if (!room.IsSpectator) room.players[me] = LocalPlayer;
+            UpdateReconnectWindow();
+            engine.Scenes.Load(room.Scene ?? room.Match.SceneName);
+            return;
+        }
         room.players[me] = LocalPlayer;
+        UpdateReconnectWindow();
         if (room.Scene != null) FollowScene(room.Scene);
         Notify<IMatchmakingCallbacks>(t => t.OnJoinedRoom());
     }
+
+    private MatchRecord ReadMatch(JsonElement m)
+    {
+        var entries = new List<LoggedCall>();
+        foreach (var e in m.GetProperty("entries").EnumerateArray())
+        {
+            var args = new List<object?>();
+            foreach (var a in e.GetProperty("args").EnumerateArray())
+                args.Add(WireValues.TryRead(a, out var v) && WireValues.IsArgument(v) ? v : throw new FormatException("a logged argument is not int, bool or int[]"));
+            entries.Add(new LoggedCall(e.GetProperty("sender").GetInt32(), e.GetProperty("viewId").GetInt32(), Text(e, "method"), args));
+        }
+        var held = m.GetProperty("held").EnumerateArray().ToDictionary(h => h.GetProperty("actorNumber").GetInt32(), h => h.GetProperty("seconds").GetDouble());
+        return new MatchRecord(Text(m, "sceneName"), m.GetProperty("masterActorNumber").GetInt32(),
+            m.GetProperty("seats").EnumerateArray().Select(x => x.GetInt32()).ToArray(), Texts(m.GetProperty("nicknames")),
+            entries, held, m.GetProperty("rejoinSeconds").GetDouble(), m.GetProperty("spectator").GetBoolean());
+    }
+
+    private static string[] Texts(JsonElement array) => array.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
 
     private void FollowScene(string? scene, bool asked = false)
     {
@@ -234,6 +328,8 @@ public sealed partial class RoomsClient
     private void Closed(DisconnectCause cause, bool later = false)
     {
         link = null;
+        Reconnecting = false;
+        Volatile.Write(ref reconnectTicks, 0);
         connected = false;
         leaving = false;
         requestedScene = null;

@@ -18,6 +18,8 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     private string? requestedScene;
     private string nickName = "";
     private DisconnectCause? announcedCause;
+    // How long the link may try to get back after a break, in ticks; read by the link's threads.
+    private long reconnectTicks;
 
     internal RoomsClient(GameEngine engine)
     {
@@ -32,6 +34,8 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
     public Func<string?>? AccessToken { get; set; }
 
     public bool IsConnected => connected;
+    /// The link broke during a match whose seat the service holds; it is getting the seat back.
+    public bool Reconnecting { get; private set; }
     public bool InRoom => CurrentRoom != null;
     public Room? CurrentRoom { get; private set; }
     public RoomPlayer? LocalPlayer { get; private set; }
@@ -212,6 +216,48 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
         }
         Send(RoomsMethods.FillWithComputers, level);
     }
+
+    /// Takes this account's held seat back (the room's name, or null for whichever is held): the
+    /// room comes as a join with its match log and its scene loads; refusals come as OnRejoinFailed.
+    public void Rejoin(string? room)
+    {
+        if (!Ready(RoomsMethods.Rejoin, (c, m) => Later<ISeatHoldCallbacks>(t => t.OnRejoinFailed(c, m)))) return;
+        Send(RoomsMethods.Rejoin, room);
+    }
+
+    /// Asks whether the service holds a seat for this account; the answer comes as OnHeldSeat.
+    public void FindHeldSeat()
+    {
+        if (connected) Send(RoomsMethods.FindHeldSeat);
+    }
+
+    /// Asks for a few running matches to watch; they come as OnMatchList.
+    public void ListMatches()
+    {
+        if (connected) Send(RoomsMethods.ListMatches);
+    }
+
+    /// Watches a running match read-only: the room comes as a join with its match log and its scene
+    /// loads; refusals come as OnWatchFailed.
+    public void Watch(string room)
+    {
+        if (!Ready(RoomsMethods.Watch, (c, m) => Later<IWatchCallbacks>(t => t.OnWatchFailed(c, m)))) return;
+        Send(RoomsMethods.Watch, room);
+    }
+
+    /// Lets the link try again after a break while this client has a seat the service holds.
+    private void UpdateReconnectWindow()
+    {
+        var window = CurrentRoom is { RejoinSeconds: > 0, IsSpectator: false, Scene: not null, Seats.Count: > 0 } room
+                     && LocalPlayer is { } me && room.Seats.Contains(me.ActorNumber)
+            ? TimeSpan.FromSeconds(room.RejoinSeconds) : TimeSpan.Zero;
+        Volatile.Write(ref reconnectTicks, window.Ticks);
+    }
+
+    /// This client's match is over (or given up): a break of the link from now on is a disconnection.
+    public void ForgoRejoin() => Volatile.Write(ref reconnectTicks, 0);
+
+    TimeSpan IRoomsLinkListener.ReconnectWindow => TimeSpan.FromTicks(Volatile.Read(ref reconnectTicks));
 
     private static CreateRoomRequest Wire(RoomOptions options) => new()
     {

@@ -28,11 +28,7 @@ internal sealed class KeyboardFocus
 
     public void Dispatch(InputState input)
     {
-        if (Control is TextInput field)
-        {
-            if (!field.gameObject.activeInHierarchy || field.destroyed) Set(null);
-            else ui.Guard(field, () => field.Edit(input));
-        }
+        if (Control is TextInput field) Edit(field, input);
         var tab = input.GetKeyDown(Key.Tab);
         var press = Control is Button && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space));
         if (!tab && !press) return;
@@ -49,6 +45,13 @@ internal sealed class KeyboardFocus
             input.Consume(Key.Space);
             ui.Guard(button, button.Click);
         }
+    }
+
+    // Apart from Dispatch, whose every call would otherwise allocate this closure's captures.
+    private void Edit(TextInput field, InputState input)
+    {
+        if (!field.gameObject.activeInHierarchy || field.destroyed) Set(null);
+        else ui.Guard(field, () => field.Edit(input));
     }
 
     private void Next(int step)

@@ -27,4 +27,12 @@ internal sealed class RefereedMatch(Match rules, MatchDice dice, int stake, Bank
     /// Runs from the load until the match is closed.
     public TurnClock? Clock { get; set; }
     public BankWrites Writes { get; } = writes;
+    /// Every input the rules took, in the room's order: what a rejoining player or a spectator replays.
+    public List<MatchLogEntry> Log { get; } = new();
+    /// The seats' nicknames at the load, for a late client to name the seats that left.
+    public IReadOnlyList<string> Nicknames { get; init; } = [];
+    /// When the match loaded, on the service's clock.
+    public DateTimeOffset Started { get; init; }
+    /// The end of the turn of an absent (held) seat in turn, while one is due.
+    public ITimer? AbsentTurn { get; set; }
 }

@@ -45,7 +45,8 @@ public sealed class GameApp
     public int Run()
     {
         if (options.Headless) return RunHeadless();
-        // Fontconfig is asked on a worker while the window opens.
+        // Fontconfig is asked, and the configuration reader made ready, on workers while the window opens.
+        _ = Account.ConfigFile.Warm(Account.ConfigFile.DefaultPath);
         using var window = new RaylibPlatform("DiceRace", 600, 1000, Task.Run(() =>
         {
             var (font, bold) = Art.FontLocator.Find();

@@ -15,27 +15,8 @@ public partial class PlayerHandler
         foreach (var (piece, routeIndex) in placed) Model.Place(piece, routeIndex);
         Model.Give(Model.Turn, bombs, teleport);
 
-        foreach (var slot in cellSlots) slot.m_pieces.Clear();
-        for (var cell = 0; cell < cellSlots.Length; cell++)
-        {
-            var slot = cellSlots[cell];
-            foreach (var p in Model.PiecesOn(cell))
-            {
-                var go = PieceObject(p);
-                var piece = go.GetComponent<PieceHandler>()!;
-                slot.AddPiece(go);
-                piece.m_currentSlot = slot;
-                piece.m_currentSlotIndex = Model.RouteIndex(p);
-            }
-            slot.DisplayPieces();
-            foreach (var go in slot.m_pieces) go.transform.position = slot.PlaceOf(go);
-        }
-        if (Model.Turn == m_localPlayerIndex)
-        {
-            m_bomb = bombs;
-            m_teleport = teleport;
-            ShowPowerUps();
-        }
+        LayOut();
+        if (Model.Turn == m_localPlayerIndex) ShowPowerUps();
         SetButtons(IsLocalTurn);
     }
 }

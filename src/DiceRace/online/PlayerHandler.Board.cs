@@ -22,8 +22,8 @@ public partial class PlayerHandler
     public string? Showing { get; internal set; }
 
     /// This device's player may act now: its turn, on the board as in the model.
-    public bool CanAct => !m_matchEnded && !presenting && !rollAsked && IsLocalTurn && Model.Turn == m_localPlayerIndex
-                          && !Model.HasDeparted(m_localPlayerIndex);
+    public bool CanAct => !m_matchEnded && !presenting && !rollAsked && !IsSpectator && IsLocalTurn && Model.Turn == m_localPlayerIndex
+                          && !Model.HasDeparted(m_localPlayerIndex) && !Engine.Rooms.Reconnecting;
 
     private void Show(IEnumerator step)
     {
@@ -117,8 +117,11 @@ public partial class PlayerHandler
         if (!m_matchEnded && m_currentPlayerTurn != Model.Turn) return $"the turn shown is {m_currentPlayerTurn}, the model's {Model.Turn}";
         if (m_matchEnded != Model.Ended) return $"ended shown {m_matchEnded}, the model {Model.Ended}";
         var seat = m_localPlayerIndex;
-        if (m_bomb != Model.Bombs(seat) || m_teleport != Model.HasTeleport(seat))
-            return $"this seat shows {m_bomb} bombs / teleport {m_teleport}, the model {Model.Bombs(seat)} / {Model.HasTeleport(seat)}";
+        if (IsSpectator) return null;
+        if (m_bombText != null && m_bombText.text != BombLabel(Model.Bombs(seat)))
+            return $"this seat shows \"{m_bombText.text}\", the model {Model.Bombs(seat)} bombs";
+        if (m_teleportText != null && m_teleportText.text != TeleportCaption(Model.HasTeleport(seat)))
+            return $"this seat shows \"{m_teleportText.text}\", the model teleport {Model.HasTeleport(seat)}";
         return null;
     }
 }

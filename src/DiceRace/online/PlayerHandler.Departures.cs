@@ -21,15 +21,24 @@ public partial class PlayerHandler
         var seat = Model.SeatOf(actor);
         var outcome = Model.Depart(actor);
         if (!outcome.Accepted) return;
+        var why = MarkDeparted(seat, name, idle);
+        held.Remove(actor);
+        AnnouncementHandler.Announce(RichText.Escape(name) + why, AnnounceSeconds, Departure);
+        Show(Conclude(outcome));
+    }
+
+    /// What a departure leaves on the board: the seat's name gone, its pieces dimmed until they come
+    /// off, the reason kept for the winner's screen.
+    private string MarkDeparted(int seat, string name, bool idle)
+    {
         var why = idle ? " was kicked for being idle" : " left the match";
         Engine.Log.Info(name + why);
         m_departures.Add(name + why + ".");
-        AnnouncementHandler.Announce(RichText.Escape(name) + why, AnnounceSeconds, Departure);
         m_teamList[seat].nameDisplay?.gameObject.SetActive(false);
         m_playerList[seat] = null;
         foreach (var go in m_teamList[seat].pieces)
             if (go.GetComponent<SpriteRenderer>() is { } r) r.color = new Color(1, 1, 1, 0.45f);
-        Show(Conclude(outcome));
+        return why;
     }
 
     // What the winner's screen says about the seats that emptied during the match.
@@ -40,15 +49,18 @@ public partial class PlayerHandler
     /// Leaves the room; the menu loads when the service confirms.
     public void LeaveMatch(bool idle)
     {
+        Lobby.ReturnToMatch.Mark(Engine, null);
         // The menu says why this player is back there.
         if (idle) Lobby.MenuNotice.Leave(Engine, IdleNotice);
-        // Without a connection there is no room to leave, and no confirmation would ever come.
-        if (!Engine.Rooms.InRoom)
+        // Without a connection there is no room to leave, and no confirmation would ever come; a
+        // seat being got back is given up (it leaves when its hold ends).
+        if (!Engine.Rooms.InRoom || Engine.Rooms.Reconnecting)
         {
+            if (Engine.Rooms.Reconnecting) Engine.Rooms.Disconnect();
             OnLeftRoom();
             return;
         }
-        Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [PlayerProperties.Idle] = idle });
+        if (!IsSpectator) Engine.Rooms.SetPlayerProperties(new Dictionary<string, object?> { [PlayerProperties.Idle] = idle });
         Engine.Rooms.LeaveRoom();
     }
 
@@ -84,7 +96,10 @@ public partial class PlayerHandler
         Engine.Log.Info($"The match lost the rooms service ({cause}).");
         if (m_matchEnded) return;
         StopForGood("The connection to the game server was lost.",
-            "The connection to the game server was lost, so the match could not go on.");
+            // Tried for the whole hold, rather than told the server is gone.
+            reconnectingFor > 0 && reconnectLeft <= 1
+                ? $"The connection to the game server could not be restored within {reconnectingFor:0} seconds; the match went on without you."
+                : "The connection to the game server was lost, so the match could not go on.");
     }
 
     /// The match cannot go on on this client: say why in a line over the board, then go to the

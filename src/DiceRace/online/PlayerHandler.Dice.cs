@@ -35,7 +35,7 @@ public partial class PlayerHandler
         while (m_isTurning)
         {
             spinning = true;
-            m_currentDiceNumber = (m_currentDiceNumber + 1) % m_diceNumbers.Length;
+            m_currentDiceNumber = (m_currentDiceNumber + 1) % m_diceNumbers.Count;
             ShowFace();
             yield return step;
         }
@@ -92,10 +92,7 @@ public partial class PlayerHandler
         var team = m_teamList[seat];
         var local = seat == m_localPlayerIndex;
         if (local)
-        {
             foreach (var p in outcome.Movable) Glow(p, true);
-            m_startingTurns = Model.StartingRollsLeft(seat);
-        }
         if (outcome.Movable.Count == 0) m_hasPlayed = true;
         AnnouncementHandler.Announce((local ? "You" : team.name) + " Rolled " + outcome.Roll, AnnounceSeconds, team.color);
         yield break;
@@ -112,11 +109,13 @@ public partial class PlayerHandler
 
     public void StopGlow()
     {
+        if (IsSpectator) return;
         foreach (var go in m_teamList[m_localPlayerIndex].pieces) go.GetComponent<Engine.Animation.Animator>()?.SetBool("Glow", false);
     }
 
     protected override void OnUpdate()
     {
+        CountDownHolds(Time.DeltaTime);
         if (m_turnTimer > 0)
         {
             if (m_hasPlayed) return;
@@ -127,7 +126,6 @@ public partial class PlayerHandler
         if (m_skippedTurn || !CanAct) return;
         m_skippedTurn = true;
         m_isTeleporting = false;
-        m_startingTurns = 0;
         StopSpinning();
         SetButtons(false);
         StopGlow();
@@ -178,7 +176,6 @@ public partial class PlayerHandler
         }
         if (outcome.Pass == TurnPass.None || m_matchEnded) yield break;
         m_hasPlayed = true;
-        if (outcome.TimedOut && m_currentPlayerTurn == m_localPlayerIndex) m_skippedTurns = Model.Timeouts(m_localPlayerIndex);
         if (m_currentPlayerTurn == m_localPlayerIndex) StopGlow();
         m_isTeleporting = false;
         Showing = "pause";

@@ -3,6 +3,7 @@ using DiceRace.Engine;
 using DiceRace.Engine.Animation;
 using DiceRace.Engine.Routines;
 using DiceRace.Engine.UI;
+using DiceRace.UI;
 
 namespace DiceRace.Online;
 
@@ -13,14 +14,16 @@ public partial class PlayerHandler
     private IEnumerator LoadingScreen()
     {
         yield return new WaitForSeconds(TurnPause);
-        m_loadingScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
+        ScreenFade.FadeOut(m_loadingScreen);
         yield return new WaitForSeconds(TeamScreenSeconds);
-        m_teamScreen?.GetComponent<Animator>()?.SetTrigger("fadeOut");
+        ScreenFade.FadeOut(m_teamScreen);
     }
 
     /// Nothing more is played on this client: the turn, the die, the controls and the glow stop.
     private void StopPlay()
     {
+        Lobby.ReturnToMatch.Mark(Engine, null);
+        Engine.Rooms.ForgoRejoin();
         m_matchEnded = true;
         m_hasPlayed = true;
         StopSpinning();
@@ -36,8 +39,8 @@ public partial class PlayerHandler
         var won = winner == m_localPlayerIndex;
         Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won);
         var screen = won ? m_victoryScreen : m_defeatScreen;
-        screen?.SetActive(true);
-        screen?.GetComponent<Animator>()?.SetTrigger("fadeIn");
+        if (IsSpectator) ShowAsSpectator(screen, winner);
+        ScreenFade.FadeIn(screen);
         if (won) DepositPot();
         var boards = won ? m_victoryBoards : m_defeatBoards;
         foreach (var i in ResultOrder(winner))
@@ -59,6 +62,20 @@ public partial class PlayerHandler
         if (won && m_victoryReason != null) m_victoryReason.text = string.Join(" ", m_departures);
         var results = won ? m_victoryResults : m_defeatResults;
         if (results != null) LayoutRebuilder.ForceRebuildLayoutImmediate(results);
+    }
+
+    /// Someone who only watched neither won nor lost: the end screen names the winner, with no points
+    /// line and no rematch.
+    private void ShowAsSpectator(GameObject? screen, int winner)
+    {
+        if (screen == null) return;
+        if (screen.transform.Find("Box")?.Find("Title")?.gameObject.GetComponent<TextLabel>() is { } title && winner >= 0)
+        {
+            title.text = m_teamList[winner].name + " wins";
+            title.color = m_teamList[winner].color;
+        }
+        m_defeatPoints?.transform.parent?.gameObject.SetActive(false);
+        screen.transform.Find("Box")?.Find("Rematch")?.gameObject.SetActive(false);
     }
 
     /// The seats still in the match as the result lists them: the winner first, then by pieces

@@ -25,6 +25,7 @@ public partial class PlayerHandler
     public List<SlotHandler> GlowingCells()
     {
         var cells = new List<SlotHandler>();
+        if (IsSpectator) return cells;
         foreach (var go in m_teamList[m_localPlayerIndex].pieces)
             if (go.activeSelf && go.GetComponent<Engine.Animation.Animator>()?.GetBool("Glow") == true
                 && go.GetComponent<PieceHandler>()!.m_currentSlot is { } c && !cells.Contains(c)) cells.Add(c);
@@ -42,11 +43,7 @@ public partial class PlayerHandler
     internal System.Collections.IEnumerator MoveEnded(Outcome outcome)
     {
         var seat = Board.TeamOf(outcome.Piece);
-        if (seat == m_localPlayerIndex)
-        {
-            if (outcome.CollectedTeleport) AddTeleport();
-            if (outcome.CollectedBomb) AddBomb();
-        }
+        if (seat == m_localPlayerIndex && (outcome.CollectedTeleport || outcome.CollectedBomb)) ShowPowerUps();
         return Conclude(outcome);
     }
 

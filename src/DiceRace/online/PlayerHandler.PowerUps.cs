@@ -7,27 +7,17 @@ namespace DiceRace.Online;
 
 public partial class PlayerHandler
 {
-    public void AddBomb()
+    /// The two counts on their buttons, as the model holds them for this device's player now: shown
+    /// when a walk lands on the power-up or one is used, not when the model takes the call.
+    private void ShowPowerUps()
     {
-        if (m_bomb + 1 <= Match.BombsToUse) m_bomb++;
-        ShowPowerUps();
-    }
-
-    public void AddTeleport()
-    {
-        m_teleport = true;
-        ShowPowerUps();
+        if (m_bombText != null) m_bombText.text = BombLabel(Model.Bombs(m_localPlayerIndex));
+        if (m_teleportText != null) m_teleportText.text = TeleportCaption(Model.HasTeleport(m_localPlayerIndex));
     }
 
     /// The bomb button's words: the bombs held out of the number a blast takes.
     public static string BombLabel(int held) => $"Bomb ({held}/{Match.BombsToUse})";
-
-    /// The two counts on their buttons, as this device's player holds them.
-    private void ShowPowerUps()
-    {
-        if (m_bombText != null) m_bombText.text = BombLabel(m_bomb);
-        if (m_teleportText != null) m_teleportText.text = m_teleport ? "Teleport (1/1)" : "Teleport (0/1)";
-    }
+    private static string TeleportCaption(bool held) => held ? "Teleport (1/1)" : "Teleport (0/1)";
 
     /// Whether a piece of this device's player could make the jump.
     public bool CanTeleport() => Model.CanTeleport(m_localPlayerIndex);
@@ -61,11 +51,7 @@ public partial class PlayerHandler
         foreach (var sent in outcome.Bombed) SendHome(sent);
         var team = m_teamList[outcome.Turn];
         var local = outcome.Turn == m_localPlayerIndex;
-        if (local)
-        {
-            m_bomb = 0;
-            ShowPowerUps();
-        }
+        if (local) ShowPowerUps();
         AnnouncementHandler.Announce((local ? "You" : team.name) + " Used <color=red>Bomb</color>", AnnounceSeconds, team.color);
         yield break;
     }
@@ -96,7 +82,6 @@ public partial class PlayerHandler
         var local = outcome.Turn == m_localPlayerIndex;
         if (local)
         {
-            m_teleport = false;
             m_isTeleporting = true;
             ShowPowerUps();
             foreach (var p in outcome.Movable) Glow(p, true);

@@ -12,7 +12,7 @@ namespace DiceRace.Online;
 /// The online match on this client: seats, turns, the die, power-ups, the end and departures.
 /// Every client applies the same remote calls to its own copy of the rules model, which refuses what
 /// the sender may not do; the board then shows what the model decided, with the same timing everywhere.
-public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks
+public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks, ISeatHoldCallbacks
 {
     public const string Tag = "GameHandler";
 
@@ -33,22 +33,16 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     public Sprite[] m_diceSprites = [];
     public SpriteRenderer? m_dice;
     public SpriteRenderer? m_dicePlayerTurn;
-    public int[] m_diceNumbers = [1, 2, 3, 4, 5, 6];
     public int m_currentDiceNumber;
     public float m_diceTurnSpeed;
     public bool m_isTurning = true;
     public int m_currentPlayerTurn;
     public float m_turnTimer = TurnSeconds;
     public bool m_skippedTurn;
-    public int m_skippedTurns;
     public bool m_hasPlayed;
-    public int m_startingTurns;
     public bool m_matchEnded;
-    public bool m_teleport;
     public bool m_isTeleporting;
-    public int m_bomb;
     public int m_matchPoints;
-    public int m_matchPlayers;
     public GameObject? m_loadingScreen, m_teamScreen;
     public GameObject? m_victoryScreen, m_defeatScreen;
     public Transform? m_victoryBoards, m_defeatBoards;
@@ -72,7 +66,9 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     public bool IsLocalTurn => m_localPlayerIndex == m_currentPlayerTurn;
     /// The match as the rules see it: every call is applied here on receipt, the board shows it after.
     public Match Model { get; private set; } = null!;
-    private int LocalActor => Model.ActorOf(m_localPlayerIndex);
+    private int LocalActor => IsSpectator ? 0 : Model.ActorOf(m_localPlayerIndex);
+    /// This device watches the match: it has no seat (m_localPlayerIndex −1) and sends nothing.
+    public bool IsSpectator => m_localPlayerIndex < 0;
 
     protected override void OnCreate() => Engine.Rooms.AddCallbackTarget(this);
     protected override void OnDestroyed() => Engine.Rooms.RemoveCallbackTarget(this);
@@ -82,7 +78,15 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
         // The match ends by leaving the room; a scene the master loads meanwhile would take this
         // player out of a match still being played, so it is not followed.
         Engine.Rooms.AutomaticallySyncScene = false;
-        SetTeams();
+        var log = Engine.Rooms.CurrentRoom?.Match;
+        SetTeams(log);
+        // A restart of the game before the match is over offers this seat back from the home screen.
+        if (!IsSpectator && Engine.Rooms.CurrentRoom is { RejoinSeconds: > 0 } held) Lobby.ReturnToMatch.Mark(Engine, held.Name);
+        if (log != null)
+        {
+            Rebuild(log);
+            return;
+        }
         StartRoutine(LoadingScreen());
         StartRoutine(TurnDice(-1));
         // The seed this player adds to the server's die, chosen after the server committed to its own
@@ -101,24 +105,26 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
     {
         var seat = m_localPlayerIndex;
         if (m_diceButton != null) m_diceButton.interactable = usable;
-        if (m_teleportButton != null) m_teleportButton.interactable = usable && m_teleport && CanTeleport();
+        if (m_teleportButton != null) m_teleportButton.interactable = usable && Model.HasTeleport(seat) && CanTeleport();
         if (m_bombButton != null) m_bombButton.interactable = usable && Model.Bombs(seat) == Match.BombsToUse;
     }
 
     /// Seats the players of the service's seat list (ascending actor numbers); a seated player who
-    /// is no longer in the room left while the scene loaded and is taken out at once.
-    private void SetTeams()
+    /// is no longer in the room left while the scene loaded and is taken out at once. A match
+    /// rebuilt from its log seats the log's setup, and its departures come with the log.
+    private void SetTeams(MatchRecord? log)
     {
         var room = Engine.Rooms.CurrentRoom;
         var local = Engine.Rooms.LocalPlayer;
-        var actors = Seating.Actors(room);
+        var actors = log != null ? log.Seats.ToList() : Seating.Actors(room);
         if (actors.Count < 2)
         {
             // Opened without a room (a developer run of the scene): seat this player against an empty seat.
             Engine.Log.Warning($"The match needs 2 to 4 seated players, not {actors.Count}.");
             actors = [local?.ActorNumber ?? 1, int.MaxValue];
         }
-        var master = room?.MasterClientId is { } m && actors.Contains(m) ? m : actors[0];
+        var master = log?.MasterActor ?? (room?.MasterClientId is { } m && actors.Contains(m) ? m : actors[0]);
+        if (log is { Spectator: true }) m_localPlayerIndex = -1;
         Model = new Match(new MatchSetup(actors, master));
         m_playerList = actors.Select(a => room?.Players.GetValueOrDefault(a)).ToList();
         MapCells();
@@ -134,7 +140,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
             }
             var player = m_playerList[i];
             if (team.nameDisplay != null) team.nameDisplay.text = RichText.Escape(player?.NickName ?? team.name);
-            if (player != null && player.ActorNumber == local?.ActorNumber)
+            if (player != null && player.ActorNumber == local?.ActorNumber && log is not { Spectator: true })
             {
                 m_localPlayerIndex = i;
                 if (team.nameDisplay != null) team.nameDisplay.text = "(You) " + RichText.Escape(local.NickName);
@@ -146,22 +152,25 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
             }
         }
         m_matchPoints = room?.Properties.GetValueOrDefault(RoomProperties.Stake) is int p ? Math.Max(0, p) : 0;
-        m_matchPlayers = m_playerList.Count;
-        var mine = m_teamList[m_localPlayerIndex];
-        if (m_teamColor != null)
+        if (m_teamColor != null && !IsSpectator)
         {
+            var mine = m_teamList[m_localPlayerIndex];
             m_teamColor.text = "You are " + mine.name + "!";
             m_teamColor.color = mine.color;
         }
-        if (m_mode != null) m_mode.text = "Online • " + DiceRace.UI.PointsText.Mode(m_matchPlayers, m_matchPoints);
+        if (m_mode != null) m_mode.text = (IsSpectator ? "Watching • " : "Online • ") + DiceRace.UI.PointsText.Mode(m_matchPlayers, m_matchPoints);
         // Nothing to lose in a match without a stake: the question says so instead of "You lose 0 points".
-        if (m_leavePoints != null) m_leavePoints.text = m_matchPoints > 0 ? $"You lose {Points(m_matchPoints)} points." : "No points are at stake.";
+        if (m_leavePoints != null)
+            m_leavePoints.text = IsSpectator ? "You only watch: nothing is at stake for you."
+                : m_matchPoints > 0 ? $"You lose {Points(m_matchPoints)} points." : "No points are at stake.";
         if (m_defeatPoints != null) m_defeatPoints.text = Points(m_matchPoints);
         if (m_victoryPoints != null) m_victoryPoints.text = Points(Pot ?? 0);
         // Without a stake nobody wins or loses points: the end screens leave that line out.
         foreach (var label in new[] { m_defeatPoints, m_victoryPoints })
             label?.transform.parent?.gameObject.SetActive(m_matchPoints > 0);
-        WithdrawPoints(m_matchPoints);
+        // A rejoined seat asks again: the wallet answers a stake already held as paid, moving nothing.
+        if (!IsSpectator) WithdrawPoints(m_matchPoints);
+        if (log != null) return;
         for (var i = 0; i < m_playerList.Count; i++)
             if (m_playerList[i] == null) Departed(actors[i], m_teamList[i].name, idle: false);
     }

@@ -35,7 +35,7 @@ internal static class ChatScreen
             bubble.SetActive(false);
             (chat.bubbles[t], chat.bubbleTexts[t]) = (bubble, text);
         }
-        var button = UiFactory.Button("ChatButton", column, "Chat", Theme.SurfaceRaised, Theme.Text, 20, 12);
+        var button = UiFactory.Button(Online.PlayerHandler.ChatButton, column, "Chat", Theme.SurfaceRaised, Theme.Text, 20, 12);
         BoardControls.At(button.gameObject, 10, 54, 80, 38);
         button.onClick.AddListener(() => chat.menu!.SetActive(!chat.menu.activeSelf));
         return button;

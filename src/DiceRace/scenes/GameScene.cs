@@ -33,7 +33,6 @@ public static class GameScene
         handler.m_throwDiceClip = SoundBank.Create("StopDice");
         handler.m_bombClip = SoundBank.Create("Bomba");
         handler.m_diceTurnSpeed = 0.09f;
-        handler.m_startingTurns = 2;
 
         var board = GameBoard.Build(handler);
         MatchViewCheck.Verify(handler);

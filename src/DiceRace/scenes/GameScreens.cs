@@ -89,6 +89,7 @@ public static class GameScreens
         stack.spacing = 8;
         stack.alignment = 0.5f;
         toasts.announcement_object!.Rect().sizeDelta = new Vector2(288, 46);
+        HoldBanners(overlay, h);
         h.m_playerBoard = ResultRow(overlay);
         (h.m_victoryScreen, h.m_victoryBoards, h.m_victoryResults, h.m_victoryPoints) = EndScreen(overlay, "VictoryScreen", "Victory!", "You win", Theme.Accent, h);
         (h.m_defeatScreen, h.m_defeatBoards, h.m_defeatResults, h.m_defeatPoints) = EndScreen(overlay, "DefeatScreen", "Defeat", "You lose", Theme.Red, h);
@@ -148,6 +149,31 @@ public static class GameScreens
         At(label.gameObject, 60, 0, 106, 70);
         b.onClick.AddListener(click);
         return (b, label);
+    }
+
+    /// A held seat's countdown in a strip over the top of the board, and the cover this client shows
+    /// over the whole board while it gets its own seat back.
+    private static void HoldBanners(Transform overlay, PlayerHandler h)
+    {
+        var column = UiFactory.Element("HoldColumn", overlay);
+        column.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 1000));
+        var strip = UiFactory.Panel("HoldBanner", column.transform, new Color(0.06f, 0.07f, 0.11f, 0.9f), 10);
+        var image = strip.GetComponent<Image>()!;
+        (image.raycastTarget, image.outlineColor, image.outlineWidth) = (false, PlayerHandler.Departure.WithAlpha(0.8f), 2);
+        // In the band between the board and the power-ups, clear of every yard and track cell.
+        At(strip, 40, 806, 520, 40);
+        h.m_holdText = UiFactory.Label("Text", strip.transform, "", 22, PlayerHandler.Departure, TextAlign.Center, true);
+        h.m_holdText.shrinkToFit = true;
+        h.m_holdText.gameObject.Rect().Stretch();
+        strip.SetActive(false);
+        var cover = UiFactory.Panel("ReconnectScreen", overlay, new Color(0.03f, 0.04f, 0.08f, 0.72f));
+        cover.Rect().Stretch();
+        h.m_reconnectText = UiFactory.Label("Text", cover.transform, "Reconnecting…", 40, Theme.Accent, TextAlign.Center, true);
+        h.m_reconnectText.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 80));
+        var note = UiFactory.Label("Note", cover.transform, "Your seat is kept for you meanwhile.", 22, Theme.TextMuted, TextAlign.Center);
+        note.gameObject.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(540, 40), new Vector2(0, 60));
+        h.m_reconnectScreen = cover;
+        cover.SetActive(false);
     }
 
     /// A full cover with one line of text, faded out by the match's start sequence.

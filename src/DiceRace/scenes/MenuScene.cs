@@ -35,7 +35,11 @@ public static class MenuScene
         names.m_minimumLength = 3;
         var quick = new GameObject("MainMenu1").AddComponent<MainMenu1>();
         GameObject? quickMatch = null;
-        login.m_homeScreen = MenuScreens.Home(canvas.transform, login, matchmaking, () => MenuScreens.Switch(login.m_homeScreen, quickMatch));
+        var back = new GameObject("ReturnToMatch").AddComponent<ReturnToMatch>();
+        var watch = new GameObject("WatchMatch").AddComponent<WatchMatch>();
+        login.m_homeScreen = MenuScreens.Home(canvas.transform, login, matchmaking, () => MenuScreens.Switch(login.m_homeScreen, quickMatch), back, watch);
+        back.m_homeScreen = login.m_homeScreen;
+        MenuScreens.Watch(canvas.transform, watch, login.m_homeScreen);
         var friends = new GameObject("PrivateMatch").AddComponent<PrivateMatch>();
         quickMatch = LobbyScreens.Build(canvas.transform, matchmaking, names, quick, friends, login.m_homeScreen);
         login.m_loadingScreen = MenuScreens.Loading(canvas.transform, login);

@@ -43,7 +43,8 @@ internal static class MenuScreens
         return screen;
     }
 
-    public static GameObject Home(Transform canvas, LoginHandler login, MatchmakingHandler matchmaking, Action openQuickMatch)
+    public static GameObject Home(Transform canvas, LoginHandler login, MatchmakingHandler matchmaking, Action openQuickMatch,
+        ReturnToMatch back, WatchMatch watch)
     {
         var screen = Column("HomeScreen", canvas, "");
         login.m_welcomeText = screen.transform.Find("Heading")!.gameObject.GetRequired<TextLabel>();
@@ -59,7 +60,11 @@ internal static class MenuScreens
         matchmaking.m_pointsAmount = UiFactory.Label("PointsAmount", balance.transform, "0", 44, Theme.Accent, TextAlign.Center, true);
         matchmaking.m_pointsAmount.gameObject.Rect().Place(new Vector2(0.5f, 0.68f), new Vector2(Width - 40, 52));
 
-        Action(screen, "PlayOnlineButton", "Play online", primary: true).onClick.AddListener(matchmaking.ConnectOnline);
+        // Offered in its place while a seat of this account is held in a match left by a restart.
+        back.m_returnButton = Action(screen, "ReturnToMatchButton", ReturnToMatch.Caption, primary: true);
+        back.m_returnButton.gameObject.SetActive(false);
+        back.m_playOnlineButton = Action(screen, "PlayOnlineButton", "Play online", primary: true);
+        back.m_playOnlineButton.onClick.AddListener(matchmaking.ConnectOnline);
         Action(screen, "QuickMatchButton", "Quick match: 4 players, no stakes").onClick.AddListener(openQuickMatch);
         var earn = Action(screen, "EarnPointsButton", "Watch an ad: +50 points");
         earn.gameObject.AddComponent<EarnPoints>().m_matchmakingHandler = matchmaking;
@@ -77,7 +82,39 @@ internal static class MenuScreens
         name.onClick.AddListener(matchmaking.SettingsNames);
         var sound = Link(links, "SoundButton", "Sound");
         sound.onClick.AddListener(() => Switch(login.m_homeScreen, matchmaking.m_soundScreen));
-        foreach (var b in new[] { name, sound }) b.gameObject.Rect().sizeDelta = new Vector2((Width - 8) / 2, 44);
+        var watching = Link(links, "WatchMatchButton", "Watch a match");
+        watching.onClick.AddListener(watch.Open);
+        foreach (var b in new[] { name, sound, watching })
+        {
+            b.gameObject.Rect().sizeDelta = new Vector2((Width - 16) / 3, 44);
+            // One size for the three, whatever each caption's length.
+            var caption = b.gameObject.GetComponentInChildren<TextLabel>()!;
+            (caption.fontSize, caption.shrinkToFit, caption.wrap) = (19, false, false);
+        }
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// "Watch a match": the matches being played, one button each, and Back.
+    public static GameObject Watch(Transform canvas, WatchMatch watch, GameObject home)
+    {
+        var screen = Column("WatchScreen", canvas, "Watch a match");
+        watch.m_status = UiFactory.Label("WatchStatus", screen.transform, "", 22, Theme.TextMuted, TextAlign.Center);
+        watch.m_status.gameObject.Rect().sizeDelta = new Vector2(Width, 40);
+        watch.m_rows = new Button[5];
+        for (var i = 0; i < watch.m_rows.Length; i++)
+        {
+            var row = Action(screen, $"WatchRow{i}", "");
+            var label = row.gameObject.GetComponentInChildren<TextLabel>()!;
+            (label.shrinkToFit, label.wrap) = (true, false);
+            var index = i;
+            row.onClick.AddListener(() => watch.Pick(index));
+            row.gameObject.SetActive(false);
+            watch.m_rows[i] = row;
+        }
+        Action(screen, "WatchRefreshButton", "Refresh").onClick.AddListener(watch.Refresh);
+        Action(screen, "WatchBackButton", "Back").onClick.AddListener(watch.Back);
+        (watch.m_homeScreen, watch.m_watchScreen) = (home, screen);
         screen.SetActive(false);
         return screen;
     }

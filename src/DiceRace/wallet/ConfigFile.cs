@@ -15,7 +15,19 @@ public static class ConfigFile
 
     /// The section decoded into <typeparamref name="T"/>, or a new <typeparamref name="T"/> with a
     /// warning saying what was wrong when the file cannot be read.
-    public static T ReadSection<T>(string path, string section, DevLog log) where T : new()
+    public static T ReadSection<T>(string path, string section, DevLog log) where T : new() => Read<T>(path, section, log);
+
+    /// Reads every section of the file once, quietly, on a worker while the window opens: the first
+    /// use of the JSON reader and of the generated section readers costs tens of milliseconds,
+    /// which the menu's first frame would otherwise wait for. What it reads is not kept.
+    public static Task Warm(string path) => Task.Run(() =>
+    {
+        Read<WalletSettings>(path, "wallet", null);
+        Read<UI.Ads.AdSettings>(path, "ads", null);
+        Read<Lobby.QuickMatchSettings>(path, "quickMatch", null);
+    });
+
+    private static T Read<T>(string path, string section, DevLog? log) where T : new()
     {
         // Generated readers: reflection's would be built at run time, on the way to the first frame.
         var reader = ConfigJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
@@ -34,7 +46,7 @@ public static class ConfigFile
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            log.Warning($"{path}: the \"{section}\" settings could not be read ({e.Message}); using the defaults.");
+            log?.Warning($"{path}: the \"{section}\" settings could not be read ({e.Message}); using the defaults.");
             return new T();
         }
     }

@@ -9,7 +9,7 @@ namespace DiceRace.EndToEnd.Match;
 
 /// Players leaving at the awkward moments: every remaining board agrees afterwards, the match goes
 /// on to its end, and the last one standing takes the pot.
-public sealed class DepartureTests(LocalServer server) : IClassFixture<LocalServer>
+public sealed class DepartureTests(BriefHoldServer server) : IClassFixture<BriefHoldServer>
 {
     private const int Stake = 50;
 
@@ -43,6 +43,8 @@ public sealed class DepartureTests(LocalServer server) : IClassFixture<LocalServ
         rig.Until(() => rest.All(p => MatchRig.Handler(p)!.Model.HasDeparted(leaverSeat)), "the departure everywhere", 60);
         MatchRig.AssertAgree(rig, rest);
         Assert.All(rest, p => Assert.True(p.Engine.Log.Contains(leaver.Name + " left the match")));
+        // A connection that only drops keeps its seat for the hold first, a leave does not.
+        Assert.All(rest, p => Assert.Equal(when == When.KilledConnection, p.Engine.Log.Contains(leaver.Name + " lost connection")));
 
         MatchRig.Until(rig, () => rest.All(p => MatchRig.Handler(p)!.m_matchEnded), "the end of the match", 5000);
         MatchRig.AssertAgree(rig, rest);
@@ -78,7 +80,8 @@ public sealed class DepartureTests(LocalServer server) : IClassFixture<LocalServ
         MatchRig.Until(rig, () => ps.All(p => MatchRig.Handler(p)!.Model.Turn == 1), "the second turn", 600);
 
         await own.DisposeAsync();
-        rig.Until(() => ps.All(p => !p.Engine.Rooms.IsConnected), "the lost connection", 40, realSeconds: 30);
+        // A break may first look like one to reconnect from, until the server's word that it stopped arrives.
+        rig.Until(() => ps.All(p => !p.Engine.Rooms.IsConnected && !p.Engine.Rooms.Reconnecting), "the lost connection", 40, realSeconds: 30);
         rig.Frames(2);
         Assert.All(ps, p => Assert.Contains(p.Announcements(), a => a == "The connection to the game server was lost."));
         Assert.All(ps, p => Assert.False(p.In(() => MatchRig.Handler(p)!.m_diceButton!.interactable)));

@@ -12,9 +12,10 @@ public static class MatchRig
 {
     public const string Version = "match-tests";
 
-    public static async Task<OnlinePlayer[]> StartAsync(OnlineRig rig, LocalServer server, int players, int stake, int seed, bool autoplay = true)
+    public static async Task<OnlinePlayer[]> StartAsync(OnlineRig rig, LocalServer server, int players, int stake, int seed, bool autoplay = true,
+        Func<int, string>? roomsUrl = null)
     {
-        var ps = await JoinAsync(rig, server, players, stake, seed);
+        var ps = await JoinAsync(rig, server, players, stake, seed, roomsUrl);
         ps[0].In(() => ps[0].Engine.Rooms.LoadLevel("Game"));
         Wait(rig, () => ps.All(p => p.Scene == "Game" && Handler(p)?.Model != null), "the match scene");
         if (autoplay) Autoplay(ps);
@@ -27,7 +28,9 @@ public static class MatchRig
     }
 
     /// Signed-in players in one full room with the stake, still in the menu; ps[0] is the master.
-    public static async Task<OnlinePlayer[]> JoinAsync(OnlineRig rig, LocalServer server, int players, int stake, int seed)
+    /// Player i reaches the rooms service at roomsUrl(i) when given (a relay in between), else the server's address.
+    public static async Task<OnlinePlayer[]> JoinAsync(OnlineRig rig, LocalServer server, int players, int stake, int seed,
+        Func<int, string>? roomsUrl = null)
     {
         var names = Enumerable.Range(0, players).Select(i => $"p{i}s{seed}").ToArray();
         var ps = await rig.AddSignedInAsync(names);
@@ -35,13 +38,14 @@ public static class MatchRig
         for (var i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
+            var url = roomsUrl?.Invoke(i) ?? server.BaseUrl;
             p.Engine.Random.Reseed(seed * 31 + i);
             p.In(() =>
             {
                 p.Engine.Rooms.NickName = p.Name;
                 p.Engine.Rooms.AutomaticallySyncScene = true;
                 RoomsConnection.UseAccountToken(p.Engine, server.BaseUrl);
-                p.Engine.Rooms.Connect(server.BaseUrl, Version + seed);
+                p.Engine.Rooms.Connect(url, Version + seed);
             });
         }
         Wait(rig, () => ps.All(p => p.Engine.Rooms.IsConnected), "every client to connect");

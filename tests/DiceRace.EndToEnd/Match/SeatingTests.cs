@@ -4,8 +4,8 @@ namespace DiceRace.EndToEnd.Match;
 
 /// A player whose connection drops around the master's load of the match: every remaining board
 /// seats the list the service sent with the load (without the player when the drop came first,
-/// with it and then out at once when the load came first), and the match plays to its end.
-public sealed class SeatingTests(LocalServer server) : IClassFixture<LocalServer>
+/// with it and then out when its seat's hold ends, when the load came first), and the match plays to its end.
+public sealed class SeatingTests(BriefHoldServer server) : IClassFixture<BriefHoldServer>
 {
     private const int Stake = 40;
 

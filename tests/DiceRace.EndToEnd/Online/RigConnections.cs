@@ -16,14 +16,19 @@ internal sealed class RigConnections : IHubFilter
     public async Task OnConnectedAsync(HubLifetimeContext context, Func<HubLifetimeContext, Task> next)
     {
         await next(context);
-        if (Tag(context.Context) is { } tag && RoomsHub.Of(context.Context) is { } connection) _byTag[tag] = connection;
+        if (Tag(context.Context) is { } tag && RoomsHub.Of(context.Context) is { } connection)
+        {
+            // A link that reconnected opens a new connection under its tag: that one is the player's now.
+            _byTag[tag] = connection;
+            _ended.TryRemove(tag, out _);
+        }
     }
 
     public async Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)
     {
         // After the hub's own handling: the leave of the player's room has been queued to the others.
         await next(context, exception);
-        if (Tag(context.Context) is { } tag) _ended[tag] = true;
+        if (Tag(context.Context) is { } tag && _byTag.TryGetValue(tag, out var current) && ReferenceEquals(current, RoomsHub.Of(context.Context))) _ended[tag] = true;
     }
 
     private static string? Tag(HubCallerContext context) =>

@@ -117,6 +117,21 @@ internal sealed class RigLink : IRoomsLink, IRoomsLinkListener
 
     public void OnLinkCallFailed(IRoomsLink from, string method, string detail) => client.OnLinkCallFailed(this, method, detail);
 
+    public TimeSpan ReconnectWindow => client.ReconnectWindow;
+
+    public void OnLinkReconnecting(IRoomsLink from) => client.OnLinkReconnecting(this);
+
+    /// A new connection on the server's side, under the same tag: its count starts again.
+    public void OnLinkReconnected(IRoomsLink from)
+    {
+        lock (gate)
+        {
+            Interlocked.Exchange(ref handed, 0);
+            engine.Post(() => Interlocked.Exchange(ref taken, 0));
+        }
+        client.OnLinkReconnected(this);
+    }
+
     public void OnLinkClosed(IRoomsLink from, DisconnectCause cause, string detail)
     {
         Volatile.Write(ref closed, 1);

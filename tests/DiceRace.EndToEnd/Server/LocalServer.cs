@@ -19,7 +19,7 @@ namespace DiceRace.EndToEnd.Server;
 /// a temp folder of its own, which outlives a restart. A class fixture, or a test's own (StartAsync,
 /// disposed with await using). Helpers give players accounts through the real wallet; the rig finds
 /// each player's connection here to count what the server has queued to it.
-public sealed class LocalServer : IRefereeHost, IAsyncLifetime
+public class LocalServer : IRefereeHost, IAsyncLifetime
 {
     public const int StartingBalance = 1000;
 
@@ -57,6 +57,9 @@ public sealed class LocalServer : IRefereeHost, IAsyncLifetime
 
     /// A class fixture's server: the lifted limits and nothing else.
     public LocalServer() : this(null, 0, 0) { }
+
+    /// A class fixture's server with these settings over the lifted limits.
+    protected LocalServer(IReadOnlyDictionary<string, string?> settings) : this(settings, 0, 0) { }
 
     private LocalServer(IReadOnlyDictionary<string, string?>? settings, double faults, int failedSettles)
     {
@@ -181,5 +184,6 @@ public sealed class LocalServer : IRefereeHost, IAsyncLifetime
         _app = null;
         Connections.EndAll();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 }

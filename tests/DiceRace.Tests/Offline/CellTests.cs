@@ -116,4 +116,43 @@ public class CellTests
         Assert.Empty(from.ListOf(Hue.Blue.ID));
         Assert.Empty(from.kejtBashk);
     }
+
+    [Fact]
+    public void A_cell_settles_again_only_when_a_piece_lands_leaves_or_changes()
+    {
+        using var b = new BoardFixture(4);
+        var blue = b.Piece(Hue.Blue, 0);
+        b.Place(blue, 3);
+        b.Run.Frames(3);
+        var from = b.CellOf(Hue.Blue, 2);
+        var to = b.CellOf(Hue.Blue, 5);
+        (int From, int To) Passes() => (from.Passes, to.Passes);
+
+        // Blue's turn with no roll yet: the clock runs and the die spins, nothing on the board changes.
+        var idle = Passes();
+        b.Run.Seconds(2);
+        Assert.Equal(idle, Passes());
+        Assert.False(from.enabled);
+
+        // The roll lights the piece: the cell holding it settles again, the empty one does not.
+        b.RollWith(Hue.Blue, 3);
+        Assert.True(blue.canMove);
+        var rolled = Passes();
+        Assert.True(rolled.From > idle.From);
+        Assert.Equal(idle.To, rolled.To);
+
+        // The walk: the piece leaves one cell and lands on the other, and both settle.
+        b.Tap(blue);
+        b.Settle(blue);
+        b.Run.Seconds(1.5);
+        var moved = Passes();
+        Assert.True(moved.From > rolled.From && moved.To > rolled.To);
+        Assert.Equal([blue.gameObject], to.kejtBashk);
+        Assert.Empty(from.kejtBashk);
+
+        // Red's turn now: nothing of blue's changes, so neither cell runs.
+        b.Run.Seconds(2);
+        Assert.Equal(moved, Passes());
+        Assert.False(to.enabled);
+    }
 }

@@ -8,6 +8,11 @@ namespace DiceRace.Offline.Board;
 /// One board cell. The cells, not the pieces, settle what happens when pieces share a cell: they
 /// track who stands on them, capture lone opponents, protect pairs, lay groups side by side and
 /// count finished pieces on a final cell.
+///
+/// A cell settles its pieces only when something it reads has changed: a piece landing or leaving,
+/// a new last tapped piece, or a change to a piece it holds (see <see cref="PlayerPieces1"/>'s
+/// watched state) or to the mover's colour's moving flag. It sleeps after a pass that changed
+/// nothing it reads; every such change wakes it for the next update.
 public sealed class Circle : Behaviour
 {
     public List<GameObject> blue = new(), red = new(), yellow = new(), green = new();
@@ -21,6 +26,7 @@ public sealed class Circle : Behaviour
         set
         {
             lastTapped = value;
+            membersChanged = true;
             Wake();
         }
     }
@@ -37,8 +43,15 @@ public sealed class Circle : Behaviour
     private PlayerPieces1? moverPiece;
     // The colour whose last cell this is, if any (cell names are fixed when the board is built).
     private Hue? finalOf;
-    // Disabled while empty with the last tapped piece elsewhere; a piece arriving or a tap wakes it.
-    private bool asleep;
+    // Something this cell reads changed since its last pass began.
+    private bool dirty = true;
+    /// The passes this cell has run: it settles its pieces only after a change it reads.
+    public int Passes { get; private set; }
+    // The pieces whose changes wake this cell: those it holds, and the mover while it holds any.
+    private readonly List<PlayerPieces1> watching = new();
+    private readonly List<PlayerPieces1> watchNow = new();
+    // The pieces held or the mover changed since the watched ones were last brought in line.
+    private bool membersChanged = true;
 
     private PieceLookup? lookup;
 
@@ -60,15 +73,18 @@ public sealed class Circle : Behaviour
 
     protected override void OnUpdate()
     {
+        dirty = false;
+        Passes++;
         var mover = Mover();
-        // An empty cell has nothing to settle until the last tapped piece stands on it: most cells
-        // are empty in most frames, so they sleep until then.
-        if (IsEmpty && (mover == null || mover.pozicioni != gameObject))
-        {
-            asleep = true;
-            enabled = false;
-            return;
-        }
+        Settle(mover);
+        if (membersChanged) Watch(mover);
+        // Nothing this pass read can change without waking the cell again.
+        if (!dirty) enabled = false;
+    }
+
+    private void Settle(PlayerPieces1? mover)
+    {
+        if (IsEmpty && (mover == null || mover.pozicioni != gameObject)) return;
         if (mover != null && Capture(mover)) return;
         foreach (var hue in Hue.All) Display(hue, mover);
         Lone();
@@ -78,9 +94,37 @@ public sealed class Circle : Behaviour
     /// Something that concerns the cell changed: it settles its pieces again from the next update.
     public void Wake()
     {
-        if (!asleep) return;
-        asleep = false;
+        dirty = true;
         enabled = true;
+    }
+
+    // Subscribes to the pieces this cell's next pass would read, and drops the rest.
+    private void Watch(PlayerPieces1? mover)
+    {
+        membersChanged = false;
+        watchNow.Clear();
+        if (!IsEmpty && mover != null) watchNow.Add(mover);
+        foreach (var hue in Hue.All)
+            foreach (var go in ListOf(hue.ID)) Need(go);
+        foreach (var go in kejtBashk) Need(go);
+        foreach (var go in paired) Need(go);
+        for (var i = watching.Count - 1; i >= 0; i--)
+            if (!watchNow.Contains(watching[i]))
+            {
+                watching[i].Unwatch(this);
+                watching.RemoveAt(i);
+            }
+        foreach (var p in watchNow)
+            if (!watching.Contains(p))
+            {
+                watching.Add(p);
+                p.Watch(this);
+            }
+
+        void Need(GameObject go)
+        {
+            if (PieceOf(go) is { } p && !watchNow.Contains(p)) watchNow.Add(p);
+        }
     }
 
     private bool IsEmpty =>
@@ -110,6 +154,7 @@ public sealed class Circle : Behaviour
                 {
                     own.Add(mover.gameObject);
                     kejtBashk.Add(mover.gameObject);
+                    dirty = membersChanged = true;
                 }
                 if (own.Count == 1 && ActiveCapture(hue, mover)) return true;
             }
@@ -171,9 +216,11 @@ public sealed class Circle : Behaviour
     /// Takes a piece off this cell's lists (it moved away, was captured or bombed).
     public void Leave(GameObject piece, List<GameObject> list)
     {
-        list.Remove(piece);
-        kejtBashk.Remove(piece);
-        paired.Remove(piece);
+        var left = list.Remove(piece);
+        left |= kejtBashk.Remove(piece);
+        if (!(paired.Remove(piece) | left)) return;
+        membersChanged = true;
+        Wake();
     }
 
     private void Display(Hue hue, PlayerPieces1? mover)
@@ -190,7 +237,7 @@ public sealed class Circle : Behaviour
                     var piece = PieceOf(p);
                     if (piece == null) continue;
                     piece.safe = true;
-                    paired.Add(p);
+                    if (paired.Add(p)) dirty = membersChanged = true;
                     if (!piece.canMove && piece.mrenaNshpi == 0 && p.GetComponent<SpriteRenderer>() is { } r) r.enabled = true;
                 }
             }
@@ -233,6 +280,8 @@ public sealed class Circle : Behaviour
 
     public void canBeHeree()
     {
+        // The pieces drawn small here enter their grouped state on the next animator pass.
+        Wake();
         var n = kejtBashk.Count;
         if (n < 2) return;
         var centre = transform.position;

@@ -15,7 +15,7 @@ public abstract partial class PlayerPieces1
 
     public IEnumerator MoveSteps_Enum(float time)
     {
-        var controllers = g == null ? [] : TurnController.AllOn(g);
+        var controllers = Controllers;
         yield return null;
         // Only the piece's own colour section can handle it: a flag another colour left set (a
         // teleport armed outside its turn) must not walk this piece along a foreign path.

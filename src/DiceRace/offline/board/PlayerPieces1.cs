@@ -13,31 +13,48 @@ namespace DiceRace.Offline.Board;
 public abstract partial class PlayerPieces1 : Behaviour
 {
     public Vector3 startPosition;
-    public bool canMove;
+    /// The piece may move with the roll shown.
+    public bool canMove { get => movable; set => Watched(ref movable, value); }
+    private bool movable;
     /// The object that carries the four turn controllers ("Skripta per button").
     public GameObject? g;
     public int stepsMoved;
     public SpriteRenderer? Drita, Drita1, Drita2, Drita3;
     public Sprite? meDrite, paDrite;
     public int later;
-    public int perMiNjeh;
-    public int mrenaNshpi;
+    /// Path index of the cell the piece last stepped onto.
+    public int perMiNjeh { get => pathIndex; set => Watched(ref pathIndex, value); }
+    private int pathIndex;
+    public int mrenaNshpi { get => stretchSteps; set => Watched(ref stretchSteps, value); }
+    private int stretchSteps;
     public int intiPerFillim;
     public bool kaltert, verdhe, gjelber, kuqe;
-    public bool safe;
-    public bool blueNshpi, redNshpi, greenNshpi, yellowNshpi;
-    public bool justMoved;
-    /// The cell the piece stands on; the cell is woken as the piece arrives (empty cells sleep).
+    public bool safe { get => isSafe; set => Watched(ref isSafe, value); }
+    private bool isSafe;
+    public bool blueNshpi { get => blueHome; set => Watched(ref blueHome, value); }
+    private bool blueHome;
+    public bool redNshpi, greenNshpi, yellowNshpi;
+    /// From a tap until half a second after the move it started has ended.
+    public bool justMoved { get => tapped; set => Watched(ref tapped, value); }
+    private bool tapped;
+    /// The cell the piece stands on; the cell it leaves and the one it lands on are both woken.
     public GameObject? pozicioni
     {
         get => standsOn;
         set
         {
+            if (value == standsOn) return;
             standsOn = value;
-            value?.GetComponent<Circle>()?.Wake();
+            var left = cell;
+            cell = value?.GetComponent<Circle>();
+            left?.Wake();
+            Changed();
         }
     }
     private GameObject? standsOn;
+    private Circle? cell;
+    // The cells that read this piece's state in their passes; they sleep until it changes.
+    private readonly List<Circle> watchers = new(2);
     public float speed;
     public Animator? anim;
     public GameObject? home;
@@ -55,6 +72,27 @@ public abstract partial class PlayerPieces1 : Behaviour
 
     /// The colour this class stands for.
     public abstract Hue Colour { get; }
+
+    internal void Watch(Circle c) => watchers.Add(c);
+    internal void Unwatch(Circle c) => watchers.Remove(c);
+
+    private void Watched<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        Changed();
+    }
+
+    /// Something a cell reads of this piece changed: the cell it stands on and those holding it settle again.
+    internal void Changed()
+    {
+        cell?.Wake();
+        foreach (var w in watchers) w.Wake();
+        cue?.Wake();
+    }
+
+    /// The ring that shows the piece may move; it sleeps while hidden.
+    internal MoveCue? cue;
 
     protected override void OnCreate()
     {
@@ -101,6 +139,20 @@ public abstract partial class PlayerPieces1 : Behaviour
     private int controllerId;
     private TurnController? controller;
 
+    /// Every colour's turn controller on the carrier, found again only once the scene's components changed.
+    private TurnController[] Controllers
+    {
+        get
+        {
+            var now = GameObject.FindVersionOf(Engine);
+            if (g != allOn || now != allAt) (allOn, allAt, all) = (g, now, g == null ? [] : TurnController.AllOn(g));
+            return all;
+        }
+    }
+    private GameObject? allOn;
+    private int allAt = -1;
+    private TurnController[] all = [];
+
     /// The light renderer the rules use for this piece's colour (Drita for blue .. Drita3 for yellow).
     public SpriteRenderer? Light => ID switch { 2 => Drita1, 3 => Drita2, 4 => Drita3, _ => Drita };
 
@@ -139,17 +191,6 @@ public abstract partial class PlayerPieces1 : Behaviour
                 case 4: yellowNshpi = true; break;
             }
         }
-        DeveloperKeys();
-    }
-
-    private void DeveloperKeys()
-    {
-        var typed = Engine.Input.Typed;
-        if (typed.Length == 0) return;
-        if (typed.Contains('b')) RollButtons.GiveTurnTo(Hue.Blue);
-        if (typed.Contains('k')) RollButtons.GiveTurnTo(Hue.Red);
-        if (typed.Contains('g')) RollButtons.GiveTurnTo(Hue.Green);
-        if (typed.Contains('v')) RollButtons.GiveTurnTo(Hue.Yellow);
     }
 
     protected override void OnTap() => Tap();

@@ -62,7 +62,7 @@ public sealed class AutoPlayer : Behaviour
         else dieFor = 0;
         foreach (var c in controllers)
         {
-            if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
+            if (!RollButtons.IsInteractable(c.RollButton)) continue;
             computers.TryGetValue(c.Colour.ID, out var computer);
             if (rolled != c) rolled = null;
             // A new turn: a person takes a moment before reacting, and the computer's spin counts

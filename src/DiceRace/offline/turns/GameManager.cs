@@ -19,7 +19,22 @@ public sealed class GameManager : Behaviour
     /// The finished colours' home objects in finishing order.
     public List<GameObject> whoFinished = new();
 
-    public bool IsGameOver => OfflineBoards.Rule(Engine.Scenes.ActiveName) is { } rule && whoFinished.Count == rule.finishers;
+    public bool IsGameOver => Rule is { } rule && whoFinished.Count == rule.finishers;
+
+    // The board's rule, read again only when the active scene's name is another string.
+    private (Hue[] colours, int finishers)? Rule
+    {
+        get
+        {
+            var scene = Engine.Scenes.ActiveName;
+            if (!ReferenceEquals(scene, ruleOf)) (ruleOf, rule) = (scene, OfflineBoards.Rule(scene));
+            return rule;
+        }
+    }
+    private string? ruleOf;
+    // The colours' roll buttons by colour ID.
+    private readonly KeptRollButton[] rolls = new KeptRollButton[Hue.All.Length + 1];
+    private (Hue[] colours, int finishers)? rule;
 
     protected override void OnCreate()
     {
@@ -30,13 +45,13 @@ public sealed class GameManager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (OfflineBoards.Rule(Engine.Scenes.ActiveName) is not { } rule) return;
+        if (Rule is not { } rule) return;
         if (whoFinished.Count == rule.finishers) EndGame(rule.colours);
         foreach (var hue in rule.colours)
         {
-            if (!RollButtons.IsInteractable(RollButtons.ByTag(hue))) continue;
+            if (!RollButtons.IsInteractable(rolls[hue.ID].Of(Engine, hue))) continue;
             foreach (var other in rule.colours)
-                if (other != hue) RollButtons.Set(RollButtons.ByTag(other), false);
+                if (other != hue) RollButtons.Set(rolls[other.ID].Of(Engine, other), false);
             break;
         }
     }

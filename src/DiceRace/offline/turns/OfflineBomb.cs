@@ -19,6 +19,8 @@ public abstract class OfflineBomb : Behaviour
 
     public abstract Hue Colour { get; }
 
+    private KeptRollButton roll;
+
     protected override void OnCreate()
     {
         bombAnim = bombAnim1 = bombAnim2 = false;
@@ -29,7 +31,7 @@ public abstract class OfflineBomb : Behaviour
 
     protected override void OnUpdate()
     {
-        var turn = RollButtons.IsInteractable(RollButtons.ByTag(Colour));
+        var turn = RollButtons.IsInteractable(roll.Of(Engine, Colour));
         if (!turn && btt != null) btt.interactable = false;
         if (bomb == 1 && !bombAnim) Announce(ref bombAnim, "1/3");
         else if (bomb == 2 && !bombAnim1) Announce(ref bombAnim1, "2/3");

@@ -20,6 +20,8 @@ public abstract class OfflineTeleport : Behaviour
 
     public abstract Hue Colour { get; }
 
+    private KeptRollButton roll;
+
     protected override void OnCreate()
     {
         if (btt != null) btt.interactable = false;
@@ -28,7 +30,7 @@ public abstract class OfflineTeleport : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!RollButtons.IsInteractable(RollButtons.ByTag(Colour)) && btt != null) btt.interactable = false;
+        if (!RollButtons.IsInteractable(roll.Of(Engine, Colour)) && btt != null) btt.interactable = false;
         if (tele <= 0) return;
         if (!anim2)
         {
@@ -37,9 +39,24 @@ public abstract class OfflineTeleport : Behaviour
             if (text != null) text.text = "1/1";
         }
         var any = false;
-        foreach (var p in Pieces)
-            if (p.GetComponent<PlayerPieces1>() is { canTP: true }) { any = true; break; }
+        foreach (var p in PiecesNow())
+            if (p is { canTP: true }) { any = true; break; }
         if (btt != null) btt.interactable = any;
+    }
+
+    // The pieces of Pieces, looked up again only once the scene's objects or components changed.
+    private PlayerPieces1?[] pieces = [];
+    private GameObject[]? piecesOf;
+    private int piecesAt = -1;
+
+    private PlayerPieces1?[] PiecesNow()
+    {
+        var now = GameObject.FindVersionOf(Engine);
+        if (now == piecesAt && piecesOf == Pieces) return pieces;
+        (piecesAt, piecesOf) = (now, Pieces);
+        if (pieces.Length != Pieces.Length) pieces = new PlayerPieces1?[Pieces.Length];
+        for (var k = 0; k < Pieces.Length; k++) pieces[k] = Pieces[k].GetComponent<PlayerPieces1>();
+        return pieces;
     }
 
     /// The teleport button's click: arms the jump.

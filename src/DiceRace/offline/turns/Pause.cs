@@ -27,9 +27,11 @@ public sealed class Pause : Behaviour
         pause = true;
     }
 
+    private SceneFinds? finds;
+
     protected override void OnUpdate()
     {
-        var showing = SceneFinds.Current(out var engine).ObjectNamed(engine, "PauseScreen") != null;
+        var showing = (finds ??= SceneFinds.Of(Engine)).ObjectNamed(Engine, "PauseScreen") != null;
         if (panel != null) panel.raycastTarget = showing;
         if (!showing) pause = false;
     }

@@ -8,7 +8,7 @@ namespace DiceRace.Offline.Turns;
 /// is whichever of them is interactable; a colour takes part exactly when its button exists.
 public static class RollButtons
 {
-    public static Button? ByTag(Hue hue) => SceneFinds.Current(out var engine).ButtonWithTag(engine, hue.RollTag);
+    public static Button? ByTag(Hue hue) => SceneFinds.Current(out var engine).RollButton(engine, hue);
     public static Button? ByName(Hue hue) => Named(hue.RollName);
 
     public static bool IsPresent(Hue hue) => ByTag(hue) != null;

@@ -1,5 +1,6 @@
 using DiceRace.Engine;
 using DiceRace.Engine.UI;
+using DiceRace.Offline.Board;
 
 namespace DiceRace.Offline.Turns;
 
@@ -18,7 +19,25 @@ internal sealed class SceneFinds
     public static SceneFinds Current(out GameEngine engine)
     {
         engine = GameEngine.Current;
-        return Of(engine);
+        // The rules ask dozens of times a frame, always on the same engine: skip the service lookup.
+        if (ReferenceEquals(engine, lastEngine)) return lastFinds!;
+        lastFinds = Of(engine);
+        lastEngine = engine;
+        return lastFinds;
+    }
+    [ThreadStatic] private static GameEngine? lastEngine;
+    [ThreadStatic] private static SceneFinds? lastFinds;
+
+    // The roll buttons by colour ID, the finds asked most.
+    private readonly Button?[] rolls = new Button?[Hue.All.Length + 1];
+    private readonly bool[] rollFound = new bool[Hue.All.Length + 1];
+
+    public Button? RollButton(GameEngine engine, Hue hue)
+    {
+        Check(engine);
+        if (rollFound[hue.ID]) return rolls[hue.ID];
+        rollFound[hue.ID] = true;
+        return rolls[hue.ID] = ButtonWithTag(engine, hue.RollTag);
     }
 
     public Button? ButtonWithTag(GameEngine engine, string tag)
@@ -49,6 +68,7 @@ internal sealed class SceneFinds
         version = now;
         buttonsByTag.Clear();
         buttonsByName.Clear();
+        Array.Clear(rollFound);
         objectsByName.Clear();
     }
 }

@@ -30,10 +30,10 @@ public sealed class SingleMove : Behaviour
 
     private PlayerPieces1? OnlyMove()
     {
-        if (pause is { pause: true } || GameManager.gm is { IsGameOver: true } || !AutoMoveSetting.IsOn(Engine.Settings)) return null;
+        if (pause is { pause: true } || GameManager.gm is { IsGameOver: true }) return null;
         foreach (var c in controllers)
         {
-            if (!RollButtons.IsInteractable(RollButtons.ByTag(c.Colour))) continue;
+            if (!RollButtons.IsInteractable(c.RollButton)) continue;
             if (computers.Contains(c.Colour.ID) || c.moving || c.NumberGot is < 1 or > 6) return null;
             PlayerPieces1? first = null;
             foreach (var p in c.pieces)
@@ -44,7 +44,8 @@ public sealed class SingleMove : Behaviour
                 if (first != null && first.stepsMoved != p.stepsMoved) return null;
                 first ??= p;
             }
-            return first;
+            // The setting last: a stored value is the dearest read, and most frames have no candidate.
+            return first != null && AutoMoveSetting.IsOn(Engine.Settings) ? first : null;
         }
         return null;
     }

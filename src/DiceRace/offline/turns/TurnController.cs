@@ -14,8 +14,30 @@ public abstract class TurnController : Behaviour
 {
     public SpriteRenderer? diceD;
     public Sprite? diceOne, diceTwo, diceThree, diceFour, diceFive, diceSix;
-    public int NumberGot;
-    public bool moving;
+    /// The roll to play (1-6), the armed teleport's value, or 0; the pieces' rings follow it.
+    public int NumberGot
+    {
+        get => numberGot;
+        set
+        {
+            if (numberGot == value) return;
+            numberGot = value;
+            foreach (var p in pieces) p?.cue?.Wake();
+        }
+    }
+    private int numberGot;
+    /// A move of this colour is under way; the cells holding its pieces read it for captures.
+    public bool moving
+    {
+        get => isMoving;
+        set
+        {
+            if (isMoving == value) return;
+            isMoving = value;
+            foreach (var p in pieces) p?.Changed();
+        }
+    }
+    private bool isMoving;
     public int i;
     public int nGot;
     public bool nloj;
@@ -55,6 +77,10 @@ public abstract class TurnController : Behaviour
 
     private TurnTimer? OwnTimer => Timer?.GetComponent<TurnTimer>();
 
+    /// The colour's roll button, found by its tag again only once the scene's objects changed.
+    public Button? RollButton => rollButton.Of(Engine, Colour);
+    private KeptRollButton rollButton;
+
     /// The click of the colour's roll button.
     protected void Roll()
     {
@@ -67,10 +93,9 @@ public abstract class TurnController : Behaviour
         Flag = true;
         var reference = pieces[i];
         var face = diceD?.sprite;
-        var faces = new[] { diceOne, diceTwo, diceThree, diceFour, diceFive, diceSix };
         for (var k = 0; k < 6; k++)
         {
-            if (face == null || faces[k] != face) continue;
+            if (face == null || Face(k) != face) continue;
             NumberGot = k + 1;
             if (NumberGot == 6 && reference is { canMove: false } && OwnTimer is { } t) t.secFloat = 15;
             break;
@@ -93,6 +118,8 @@ public abstract class TurnController : Behaviour
         }
         Invoke(nameof(checkBox), 0.1f);
     }
+
+    private Sprite? Face(int k) => k switch { 0 => diceOne, 1 => diceTwo, 2 => diceThree, 3 => diceFour, 4 => diceFive, _ => diceSix };
 
     private static void SetMovable(PlayerPieces1 p, bool movable)
     {
@@ -132,6 +159,13 @@ public abstract class TurnController : Behaviour
             RollButtons.Set(RollButtons.ByName(RollButtons.NextPresent(Colour)), true);
         }
         ShowPlace();
+        // A move under way locks the colour's other controls (once, whichever pieces there are).
+        if (moving && Array.Exists(pieces, p => p != null))
+        {
+            RollButtons.Set(RollButtons.Named(Colour.StopName), false);
+            RollButtons.Set(RollButtons.Named(Colour.TeleportName), false);
+            RollButtons.Set(RollButtons.Named(Colour.BombName), false);
+        }
         for (i = 0; i < 4; i++) Judge(pieces[i]);
         i = 3;
         Tint();
@@ -160,12 +194,6 @@ public abstract class TurnController : Behaviour
     private void Judge(PlayerPieces1? p)
     {
         if (p == null) return;
-        if (moving)
-        {
-            RollButtons.Set(RollButtons.Named(Colour.StopName), false);
-            RollButtons.Set(RollButtons.Named(Colour.TeleportName), false);
-            RollButtons.Set(RollButtons.Named(Colour.BombName), false);
-        }
         var total = p.stepsMoved + NumberGot;
         if (total >= BoardRules.Finished + 1) SetMovable(p, false);
         else if (total < BoardRules.Finished && !p.HomeStretch)
@@ -178,7 +206,7 @@ public abstract class TurnController : Behaviour
 
     private void Tint()
     {
-        if (RollButtons.ByTag(Colour) is not { } roll || roll.targetGraphic is not { } img) return;
+        if (RollButton is not { } roll || roll.targetGraphic is not { } img) return;
         img.color = roll.interactable || CompletedGame ? Colour.Tint : Color.white;
     }
 }

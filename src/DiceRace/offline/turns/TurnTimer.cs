@@ -82,15 +82,30 @@ public abstract class TurnTimer : Behaviour
         }
     }
 
-    // A new string only when the shown text changes, not in every frame of the countdown.
+    // A new string only when the shown text changes, not in every frame of the countdown; and
+    // formatted only when the whole second it rounds to changes (a half is formatted to be sure).
     private void Show(string prefix)
     {
         if (seconds == null) return;
+        var whole = MathF.Round(secFloat, MidpointRounding.AwayFromZero);
+        var negative = float.IsNegative(secFloat);
+        if (ReferenceEquals(seconds.text, shownText) && ReferenceEquals(prefix, shownPrefix) && whole == shownWhole
+            && negative == shownNegative && MathF.Abs(secFloat - MathF.Truncate(secFloat)) != 0.5f) return;
+        (shownPrefix, shownWhole, shownNegative) = (prefix, whole, negative);
+        Format(seconds, prefix);
+        shownText = seconds.text;
+    }
+    private string? shownText, shownPrefix;
+    private float shownWhole = float.NaN;
+    private bool shownNegative;
+
+    private void Format(TextLabel label, string prefix)
+    {
         Span<char> digits = stackalloc char[16];
         if (!secFloat.TryFormat(digits, out var n, "F0", CultureInfo.InvariantCulture)) return;
-        var shown = seconds.text;
+        var shown = label.text;
         if (shown.Length == prefix.Length + n && shown.StartsWith(prefix, StringComparison.Ordinal) && shown.AsSpan(prefix.Length).SequenceEqual(digits[..n])) return;
-        seconds.text = string.Concat(prefix, digits[..n]);
+        label.text = string.Concat(prefix, digits[..n]);
     }
 
     public void AutomaticMovement() => done = false;

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Match.Bench;
+
+/// What a run of matches measured, in a form that several processes' runs add up to: each child
+/// process of a spread run writes its own, and the parent merges them before it reports.
+public sealed class Tally
+{
+    public List<double> ToRoller { get; set; } = [];
+    public List<double> ToOthers { get; set; } = [];
+    public int Incomplete { get; set; }
+    public int Mismatched { get; set; }
+    /// Frame CPU histogram (1 us buckets), kept sparse: bucket index and count.
+    public Dictionary<int, long> FrameBuckets { get; set; } = [];
+    public long FrameCount { get; set; }
+    public double FrameSum { get; set; }
+    public double FrameMax { get; set; }
+    public int LongWithGc { get; set; }
+    public int LongWithJit { get; set; }
+    public int LongOther { get; set; }
+    public double LongLongest { get; set; }
+    public int Matches { get; set; }
+    public int Failed { get; set; }
+    public int Agreeing { get; set; }
+    public List<double> GameSeconds { get; set; } = [];
+    public List<double> RealSeconds { get; set; } = [];
+    public int Errors { get; set; }
+    public int Ignored { get; set; }
+    public long LateRounds { get; set; }
+
+    /// The tally of matches played in this process.
+    public static Tally Of(IReadOnlyList<BenchMatch> all, IEnumerable<Worker> pool)
+    {
+        var t = new Tally { Matches = all.Count, LateRounds = pool.Sum(w => w.LateRounds) };
+        var frames = new Histogram(1, 100_000);
+        var longFrames = new LongFrameTally();
+        foreach (var m in all)
+        {
+            var (r, l, inc, mis) = m.Rolls();
+            t.ToRoller.AddRange(r);
+            t.ToOthers.AddRange(l);
+            t.Incomplete += inc;
+            t.Mismatched += mis;
+            foreach (var c in m.Clients)
+            {
+                frames.Merge(c.FrameCpu);
+                longFrames.Merge(c.LongFrames);
+                t.Errors += c.Engine.Log.ErrorCount;
+                t.Ignored += c.Engine.Log.Lines.Count(x => x.Text.StartsWith("Ignored", StringComparison.Ordinal));
+            }
+            if (m.State == BenchMatch.Stage.Failed) t.Failed++;
+            if (m.State != BenchMatch.Stage.Done) continue;
+            if (m.BoardsAgree) t.Agreeing++;
+            t.GameSeconds.Add(m.GameSeconds);
+            t.RealSeconds.Add(Stopwatch.GetElapsedTime(m.PlayStarted, m.PlayEnded).TotalSeconds);
+        }
+        t.FrameBuckets = frames.Filled();
+        (t.FrameCount, t.FrameSum, t.FrameMax) = (frames.Count, frames.Sum, frames.Max);
+        (t.LongWithGc, t.LongWithJit, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.Other, longFrames.Longest);
+        return t;
+    }
+
+    public void Add(Tally o)
+    {
+        ToRoller.AddRange(o.ToRoller);
+        ToOthers.AddRange(o.ToOthers);
+        Incomplete += o.Incomplete;
+        Mismatched += o.Mismatched;
+        foreach (var (k, v) in o.FrameBuckets) FrameBuckets[k] = FrameBuckets.GetValueOrDefault(k) + v;
+        FrameCount += o.FrameCount;
+        FrameSum += o.FrameSum;
+        FrameMax = Math.Max(FrameMax, o.FrameMax);
+        LongWithGc += o.LongWithGc;
+        LongWithJit += o.LongWithJit;
+        LongOther += o.LongOther;
+        LongLongest = Math.Max(LongLongest, o.LongLongest);
+        Matches += o.Matches;
+        Failed += o.Failed;
+        Agreeing += o.Agreeing;
+        GameSeconds.AddRange(o.GameSeconds);
+        RealSeconds.AddRange(o.RealSeconds);
+        Errors += o.Errors;
+        Ignored += o.Ignored;
+        LateRounds += o.LateRounds;
+    }
+
+    public Histogram Frames()
+    {
+        var h = new Histogram(1, 100_000);
+        h.Merge(FrameBuckets, FrameCount, FrameSum, FrameMax);
+        return h;
+    }
+
+    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, Other = LongOther, Longest = LongLongest };
+
+    public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this));
+
+    public static Tally Load(string path) => JsonSerializer.Deserialize<Tally>(File.ReadAllText(path)) ?? new Tally();
+}
