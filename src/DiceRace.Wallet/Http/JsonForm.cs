@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
@@ -24,6 +25,8 @@ internal sealed class JsonForm
         var maxBytes = options.MaxBodyBytes;
         if (request.ContentLength > maxBytes)
             return (null, TooLarge(maxBytes));
+        if (ArrivedWhole(request, maxBytes, out var whole))
+            return whole is null ? (null, TooLarge(maxBytes)) : Parse(whole);
         byte[]? body;
         // A body trickled in just above the server's minimum rate would otherwise hold a request open for minutes.
         using (var slow = CancellationTokenSource.CreateLinkedTokenSource(request.HttpContext.RequestAborted))
@@ -39,8 +42,11 @@ internal sealed class JsonForm
                     $"The request body did not arrive within {options.BodyTimeoutSeconds} seconds."));
             }
         }
-        if (body is null)
-            return (null, TooLarge(maxBytes));
+        return body is null ? (null, TooLarge(maxBytes)) : Parse(body);
+    }
+
+    private static (JsonForm? Form, IResult? Problem) Parse(byte[] body)
+    {
         try
         {
             using var document = JsonDocument.Parse(body, Strict);
@@ -110,6 +116,24 @@ internal sealed class JsonForm
 
     private static IResult TooLarge(int maxBytes) =>
         Reply.Refuse(StatusCodes.Status413PayloadTooLarge, $"The request body is larger than {maxBytes} bytes.");
+
+    /// True when the whole body came in with the request, as a small one does: it needs no timer
+    /// then. Its bytes, or null when there are too many.
+    private static bool ArrivedWhole(HttpRequest request, int maxBytes, out byte[]? body)
+    {
+        body = null;
+        var reader = request.BodyReader;
+        if (!reader.TryRead(out var read)) return false;
+        var buffer = read.Buffer;
+        if (!read.IsCompleted)
+        {
+            reader.AdvanceTo(buffer.Start);
+            return false;
+        }
+        if (buffer.Length <= maxBytes) body = buffer.ToArray();
+        reader.AdvanceTo(buffer.End);
+        return true;
+    }
 
     private static async Task<byte[]?> ReadBoundedAsync(Stream body, int maxBytes, CancellationToken cancel)
     {

@@ -3,8 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace DiceRace.Wallet.Store;
 
 /// Group commit: writes wait in a queue, and one drain runs whatever has gathered in one transaction,
-/// each write inside its own savepoint. A refused or failed write rolls back to its savepoint alone;
-/// the others commit together with a single sync to disk. Nobody is answered before that commit.
+/// each write inside its own savepoint (a write alone in its batch needs none). A refused or failed
+/// write rolls back to its savepoint alone; the others commit together with a single sync to disk.
+/// Nobody is answered before that commit.
 /// A write that finds the queue idle runs its batch on its own thread, with no hand-over to another;
 /// writes that gathered meanwhile are drained on the thread pool until the queue is empty again.
 internal sealed class WriteQueue : IAsyncDisposable
@@ -88,6 +89,11 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private void RunBatch(List<Job> batch)
     {
+        if (batch.Count == 1)
+        {
+            RunAlone(batch[0]);
+            return;
+        }
         try
         {
             using var transaction = _writer.BeginTransaction();
@@ -119,6 +125,23 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         foreach (var job in batch)
             if (job.Done) job.Complete();
+    }
+
+    /// A write with the transaction to itself needs no savepoint: a refusal or failure undoes all of it.
+    private void RunAlone(Job job)
+    {
+        try
+        {
+            using var transaction = _writer.BeginTransaction();
+            if (job.Run(transaction)) transaction.Commit();
+            else transaction.Rollback();
+        }
+        catch (Exception e)
+        {
+            job.Fail(e);
+            return;
+        }
+        job.Complete();
     }
 
     private abstract class Job
