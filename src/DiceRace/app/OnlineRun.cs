@@ -24,7 +24,18 @@ public sealed class OnlineRun
 
     public void Fail(string why) => Failure ??= why;
 
-    public void MatchEnded(bool won) => Result ??= won ? "won" : "lost";
+    /// A short hash of the board's digest as the match ended on it: equal on every client that
+    /// showed the same end, so scripted clients of one match can be compared.
+    public string? Board { get; private set; }
+
+    public void MatchEnded(bool won, string? boardDigest = null)
+    {
+        Result ??= won ? "won" : "lost";
+        if (boardDigest != null) Board ??= Hash(boardDigest);
+    }
+
+    private static string Hash(string text) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..16];
 
     /// Null when the run did what it was asked; else the line that says why not.
     public string? Problem()
@@ -38,5 +49,6 @@ public sealed class OnlineRun
     public IEnumerable<(string, string)> Pairs()
     {
         if (options.Match != null) yield return ("match", Result ?? (Failure != null ? "failed" : "unfinished"));
+        if (Board != null) yield return ("board", Board);
     }
 }

@@ -39,10 +39,15 @@ public partial class PlayerHandler
         Showing = null;
     }
 
+    // The model's digest when it decided the end: a departure it records after that (a player who
+    // leaves the end screen) changes the model, not the match every board ended on.
+    private string? endPosition;
+
     /// A refused input changes nothing; it is logged and dropped.
     private bool Accepted(string call, int sender, Outcome outcome)
     {
         if (!outcome.Accepted) Engine.Log.Warning($"Ignored \"{call}\" from actor {sender}: {outcome.Refusal}.");
+        else if (outcome.Ended) endPosition ??= Model.Digest();
         return outcome.Accepted;
     }
 
@@ -86,9 +91,14 @@ public partial class PlayerHandler
 
     /// The model's digest and what this board shows (each cell's pieces in order, the turn shown,
     /// the end): equal on every client once all of them have shown everything.
-    public string Digest()
+    public string Digest() => Digest(Model.Digest());
+
+    /// The digest of the position the match ended on, as this board shows it at its end.
+    public string EndDigest() => Digest(endPosition ?? Model.Digest());
+
+    private string Digest(string model)
     {
-        var sb = new StringBuilder(Model.Digest()).Append(" || shown t").Append(m_currentPlayerTurn).Append(m_matchEnded ? " ended" : "");
+        var sb = new StringBuilder(model).Append(" || shown t").Append(m_currentPlayerTurn).Append(m_matchEnded ? " ended" : "");
         for (var c = 0; c < cellSlots.Length; c++)
         {
             var pieces = cellSlots[c].m_pieces;

@@ -37,7 +37,8 @@ public partial class PlayerHandler
         if (m_matchEnded) return;
         StopPlay();
         var won = winner == m_localPlayerIndex;
-        Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won);
+        // The board has shown everything before the end: what it shows now is the final position.
+        Engine.Services.Find<App.OnlineRun>()?.MatchEnded(won, EndDigest());
         var screen = won ? m_victoryScreen : m_defeatScreen;
         if (IsSpectator) ShowAsSpectator(screen, winner);
         ScreenFade.FadeIn(screen);

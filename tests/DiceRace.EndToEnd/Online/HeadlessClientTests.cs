@@ -23,6 +23,9 @@ public sealed class HeadlessClientTests(LocalServer server) : IClassFixture<Loca
         var results = runs.Select(r => Summary(r.Output)).ToArray();
         Assert.Equal(["lost", "won"], results.Select(s => s["match"]).Order());
         Assert.All(results, s => Assert.Equal("0", s["errors"]));
+        // Both ended on the same position, which each prints as its board's digest.
+        Assert.Matches("^[0-9a-f]{16}$", results[0]["board"]);
+        Assert.Equal(results[0]["board"], results[1]["board"]);
         Assert.All(runs, r => Assert.DoesNotContain(LocalServer.Password, r.Output + r.Errors));
         var balances = new[] { (await server.LedgerAsync(ana.Token)).Balance, (await server.LedgerAsync(ben.Token)).Balance };
         Assert.Equal([1000 - Stake, 1000 + Stake], balances.Order());
