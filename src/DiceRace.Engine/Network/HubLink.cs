@@ -14,9 +14,9 @@ internal sealed class HubLink : IRoomsLink
     private static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(6);
 
     // Tries after a break, the first at once; the last repeats until the listener's window is spent.
-    // It stays at a second: an attempt on a link that is still down fails at once and costs nothing,
-    // and a longer pause is time the player waits after the link is back.
-    private static readonly TimeSpan[] Backoff = [TimeSpan.Zero, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1)];
+    // It stays at half a second: an attempt on a link that is still down fails at once and costs
+    // nothing, and a longer pause is time the player waits after the link is back.
+    private static readonly TimeSpan[] Backoff = [TimeSpan.Zero, TimeSpan.FromSeconds(0.5)];
 
     private readonly HubConnection hub;
     private readonly IRoomsLinkListener listener;
