@@ -126,6 +126,15 @@ static double Timed(ProcessStartInfo psi, string home)
 // One frame of the bare loop below, then out.
 static int BareFirstFrame()
 {
+    var tex = OpenBare();
+    BareFrame(tex);
+    CloseBare(tex);
+    return 0;
+}
+
+// The bare window: a plain Raylib window with one full-screen texture, the floor the game is measured against.
+static Texture2D OpenBare()
+{
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
     Raylib.InitWindow(600, 1000, "bare");
@@ -133,13 +142,21 @@ static int BareFirstFrame()
     var img = Raylib.GenImageGradientLinear(600, 1000, 45, Raylib_cs.Color.DarkBlue, Raylib_cs.Color.Gold);
     var tex = Raylib.LoadTextureFromImage(img);
     Raylib.UnloadImage(img);
+    return tex;
+}
+
+static void BareFrame(Texture2D tex)
+{
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Raylib_cs.Color.Black);
     Raylib.DrawTexture(tex, 0, 0, Raylib_cs.Color.White);
     Raylib.EndDrawing();
+}
+
+static void CloseBare(Texture2D tex)
+{
     Raylib.UnloadTexture(tex);
     Raylib.CloseWindow();
-    return 0;
 }
 
 // Measuring a text with letters of a block never seen against measuring one already known, in a real window.
@@ -208,22 +225,9 @@ static (double cpu, long frames, double wall) Measure(double seconds, Action fra
 
 static (double, long, double) Bare(double seconds)
 {
-    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-    Raylib.InitWindow(600, 1000, "bare");
-    Raylib.SetTargetFPS(60);
-    var img = Raylib.GenImageGradientLinear(600, 1000, 45, Raylib_cs.Color.DarkBlue, Raylib_cs.Color.Gold);
-    var tex = Raylib.LoadTextureFromImage(img);
-    Raylib.UnloadImage(img);
-    var result = Measure(seconds, () =>
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.DrawTexture(tex, 0, 0, Raylib_cs.Color.White);
-        Raylib.EndDrawing();
-    });
-    Raylib.UnloadTexture(tex);
-    Raylib.CloseWindow();
+    var tex = OpenBare();
+    var result = Measure(seconds, () => BareFrame(tex));
+    CloseBare(tex);
     return result;
 }
 
