@@ -51,6 +51,23 @@ internal static class MatchRecords
         WHERE m.id = @m ORDER BY s.actor
         """;
 
+    /// One match's summary for the account, read row by row from SummaryQuery's results.
+    public sealed class SummaryRows(long match, long userId)
+    {
+        private readonly List<string> players = new();
+        private string room = "", result = "";
+
+        public void Add(System.Data.Common.DbDataReader row)
+        {
+            room = row.GetString(0);
+            players.Add(row.GetString(3));
+            if (row.GetInt64(4) == userId)
+                result = Result(row.GetString(1), row.IsDBNull(2) ? null : row.GetInt64(2), userId, row.GetBoolean(5));
+        }
+
+        public MatchSummary Summary() => new(match, room, players, result);
+    }
+
     /// How the match went for the account.
     public static string Result(string state, long? winner, long user, bool left) => state switch
     {

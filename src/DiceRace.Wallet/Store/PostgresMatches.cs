@@ -141,16 +141,9 @@ internal sealed partial class PostgresWalletStore
         {
             await using var command = PgSql.Command(db, null, MatchRecords.SummaryQuery, ("m", match));
             await using var reader = await command.ExecuteReaderAsync();
-            string room = "", result = "";
-            var players = new List<string>();
-            while (await reader.ReadAsync())
-            {
-                room = reader.GetString(0);
-                players.Add(reader.GetString(3));
-                if (reader.GetInt64(4) != userId) continue;
-                result = MatchRecords.Result(reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetInt64(2), userId, reader.GetBoolean(5));
-            }
-            summaries[match] = new MatchSummary(match, room, players, result);
+            var rows = new MatchRecords.SummaryRows(match, userId);
+            while (await reader.ReadAsync()) rows.Add(reader);
+            summaries[match] = rows.Summary();
         }
         return summaries;
     }

@@ -112,16 +112,9 @@ internal sealed partial class SqliteWalletStore
         {
             using var command = Sql.Command(connection, null, MatchRecords.SummaryQuery, ("@m", match));
             using var reader = command.ExecuteReader();
-            string room = "", result = "";
-            var players = new List<string>();
-            while (reader.Read())
-            {
-                room = reader.GetString(0);
-                players.Add(reader.GetString(3));
-                if (reader.GetInt64(4) != userId) continue;
-                result = MatchRecords.Result(reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetInt64(2), userId, reader.GetBoolean(5));
-            }
-            summaries[match] = new MatchSummary(match, room, players, result);
+            var rows = new MatchRecords.SummaryRows(match, userId);
+            while (reader.Read()) rows.Add(reader);
+            summaries[match] = rows.Summary();
         }
         return summaries;
     }
