@@ -72,6 +72,8 @@ public sealed class ClientConnection
     internal Player? Player { get; set; }
     /// The room this connection watches as a spectator (then in no room as a player).
     internal Room? Watching { get; set; }
+    /// In a room, as a player or as a spectator: either way it cannot enter another.
+    internal bool InRoom => Room is not null || Watching is not null;
 
     internal Task Writer { get; }
     /// Events accepted into the queue over the connection's life (the test rig waits until the client has them all).

@@ -54,7 +54,7 @@ public sealed partial class RoomsService
         }
         lock (LobbyGate(c.Lobby))
         {
-            if (c.Room is not null || c.Watching is not null)
+            if (c.InRoom)
             {
                 Fail(c, static (to, e) => to.JoinPrivateFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;

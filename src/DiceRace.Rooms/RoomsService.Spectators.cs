@@ -34,7 +34,7 @@ public sealed partial class RoomsService
             Fail(c, static (to, e) => to.WatchFailed(e), RoomsErrorCodes.NotConnected, "Call Connect first.");
             return;
         }
-        if (c.Room is not null || c.Watching is not null)
+        if (c.InRoom)
         {
             Fail(c, static (to, e) => to.WatchFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
             return;

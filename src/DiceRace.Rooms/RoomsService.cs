@@ -148,7 +148,7 @@ public sealed partial class RoomsService : IDisposable
             c.SendError(badName.Code, badName.Message, op);
             return;
         }
-        if (c.Room is not null || c.Watching is not null)
+        if (c.InRoom)
         {
             c.SendError(RoomsErrorCodes.AlreadyInRoom, "Leave the room before connecting again.", op);
             return;
@@ -215,7 +215,7 @@ public sealed partial class RoomsService : IDisposable
         }
         lock (LobbyGate(c.Lobby))
         {
-            if (c.Room is not null || c.Watching is not null)
+            if (c.InRoom)
             {
                 Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
                 return;
@@ -293,7 +293,7 @@ public sealed partial class RoomsService : IDisposable
 
     private JoinOutcome JoinOldest(ClientConnection c, JoinRandomRoomRequest request)
     {
-        if (c.Room is not null || c.Watching is not null) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
+        if (c.InRoom) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
         Values.Refusal? seatRefused = null;
         // The index may lag behind a room for a moment (another node, in a shared directory);
         // the room itself has the last word, and a stale listing is refreshed.
