@@ -33,6 +33,9 @@ public static class RoomsServiceExtensions
         services.TryAddSingleton<Referee.DiceSource>();
         services.AddHostedService<RoomsShutdown>();
         services.AddRoomsSilo(configuration);
+        services.TryAddSingleton<RoomsCluster>();
+        // After the silo's own start: the node's endpoint needs the running silo.
+        services.AddHostedService<RoomsNodeStart>();
 
         services.AddSignalR()
             .AddHubOptions<RoomsHub>(_ => { })
