@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
+using System.Net;
 using DiceRace.Rooms;
+using DiceRace.Rooms.Cluster;
 using DiceRace.Rooms.Referee;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -26,10 +28,11 @@ public sealed class RoomsServer : IAsyncDisposable
     public RoomsService Service => _app.Services.GetRequiredService<RoomsService>();
     public IMatchmakingIndex Index => _app.Services.GetRequiredService<IMatchmakingIndex>();
     public IRoomRegistry Rooms => _app.Services.GetRequiredService<IRoomRegistry>();
+    public ClusterNode Node => _app.Services.GetRequiredService<ClusterNode>();
 
     /// With a bank, staked rooms admit only signed-in accounts and their matches are refereed.
     public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null,
-        IMatchBank? bank = null, ILoggerProvider? log = null, DiceSource? dice = null)
+        IMatchBank? bank = null, ILoggerProvider? log = null, DiceSource? dice = null, RoomsServer? joining = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -54,6 +57,10 @@ public sealed class RoomsServer : IAsyncDisposable
         if (bank != null) builder.Services.AddSingleton(bank);
         if (dice != null) builder.Services.AddSingleton(dice);
         builder.Services.AddRooms(builder.Configuration);
+        // A second node on this machine joins the first one's silo, as nodes of one cluster do.
+        if (joining is not null)
+            builder.Services.Configure<Orleans.Configuration.DevelopmentClusterMembershipOptions>(o =>
+                o.PrimarySiloEndpoint = new IPEndPoint(IPAddress.Loopback, joining.Node.SiloPort));
         builder.Services.AddAuthentication(TestTokens.Name).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TestTokens>(TestTokens.Name, null);
         var app = builder.Build();
         app.UseAuthentication();
@@ -64,6 +71,15 @@ public sealed class RoomsServer : IAsyncDisposable
     }
 
     private bool _stopped;
+
+    /// Ends this node as a crash would: its silo stops without a word to the others and its clients'
+    /// connections are cut, so the other nodes find it dead on their own.
+    public async Task CrashAsync()
+    {
+        _stopped = true;
+        await _app.Services.GetRequiredService<Orleans.Runtime.Silo>().StopAsync(new CancellationToken(canceled: true));
+        await _app.Services.GetRequiredService<IServer>().StopAsync(new CancellationToken(canceled: true));
+    }
 
     /// Stops the host as SIGTERM or Ctrl+C would.
     public async Task StopAsync()
