@@ -22,7 +22,6 @@ public static class RoomsServiceExtensions
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IValidateOptions<RoomsOptions>, RoomsOptionsValidation>());
 
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
-        services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
         services.AddMetrics();
         services.TryAddSingleton<RoomsMetrics>();
         services.TryAddSingleton<RoomsService>();

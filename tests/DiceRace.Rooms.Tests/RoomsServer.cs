@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using System.Net;
 using DiceRace.Rooms;
 using DiceRace.Rooms.Cluster;
+using Orleans;
 using DiceRace.Rooms.Referee;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -26,7 +27,8 @@ public sealed class RoomsServer : IAsyncDisposable
     public string Url { get; }
     public string HubUrl => Url + RoomsEndpoint.Path;
     public RoomsService Service => _app.Services.GetRequiredService<RoomsService>();
-    public IMatchmakingIndex Index => _app.Services.GetRequiredService<IMatchmakingIndex>();
+    /// The directory of the lobby, which every node of the cluster shares.
+    public ILobbyGrain Lobby(string lobby) => _app.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(lobby);
     public IRoomRegistry Rooms => _app.Services.GetRequiredService<IRoomRegistry>();
     public ClusterNode Node => _app.Services.GetRequiredService<ClusterNode>();
 

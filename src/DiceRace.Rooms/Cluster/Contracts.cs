@@ -80,6 +80,9 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task<Matched> JoinOrCreate(Session session, int maxPlayers, byte[]? expected, byte[] create, string? name);
     Task<Matched> Create(Session session, byte[] create, string? name);
 
+    /// How many rooms the lobby's directory holds now (every node's, listed or not).
+    Task<int> RoomCount();
+
     /// A room's listing changed (null: the room is gone); version orders a room's notes.
     [OneWay]
     Task Listed(NodeRef node, string room, long version, byte[]? listing);

@@ -61,6 +61,8 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         return new Matched(session.Home, null, null, null);
     }
 
+    public Task<int> RoomCount() => Task.FromResult(_rooms.Count);
+
     public Task Listed(NodeRef node, string room, long version, byte[]? listing)
     {
         Note(node, version, listing, room);
