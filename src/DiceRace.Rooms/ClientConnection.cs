@@ -91,6 +91,12 @@ public sealed class ClientConnection
     internal void SeatedOn(Cluster.NodeRef node)
     {
         Remote = node;
+        Visit(node);
+    }
+
+    /// Another node made a proxy of this connection (it may be seated there next).
+    internal void Visit(Cluster.NodeRef node)
+    {
         lock (_visited) _visited.Add(node);
     }
 

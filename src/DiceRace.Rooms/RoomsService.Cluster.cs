@@ -35,8 +35,9 @@ public sealed partial class RoomsService
         }
     }
 
-    /// Creates a room for a connection of this node, as CreateRoom does; the lobby has checked its limits.
-    internal SeatAnswer CreateFor(Session session, CreateRoomRequest request)
+    /// Creates a room for a connection of this node, as CreateRoom does, or a private one under a
+    /// fresh code; the lobby has checked its limits.
+    internal SeatAnswer CreateFor(Session session, CreateRoomRequest request, bool isPrivate)
     {
         if (!_connections.TryGetValue(session.Connection, out var c) || c.Proxied is not null)
             return Refused(RoomsErrorCodes.NotConnected, "The connection is gone.");
@@ -44,7 +45,8 @@ public sealed partial class RoomsService
         lock (LobbyGate(session.Lobby))
         {
             if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-            if (Create(c, request, listed) is { } refused) return Refused(refused.Code, refused.Message);
+            if ((isPrivate ? CreateWithCode(c, request, listed) : Create(c, request, listed)) is { } refused)
+                return Refused(refused.Code, refused.Message);
             var room = c.Room!;
             lock (room.Gate) return Outcome(room, true);
         }
@@ -107,6 +109,26 @@ public sealed partial class RoomsService
         }
         return true;
     }
+
+    /// A call of a connection of another node that names a room here (by its name or its account's
+    /// seat): run on the connection's proxy, answered with events that go back to its node.
+    internal void Visit(Session session, string method, string? argument)
+    {
+        if (ConnectionOf(session) is not { } c) return;
+        switch (method)
+        {
+            case RoomsMethods.JoinPrivateRoom: JoinPrivateRoom(c, argument); break;
+            case RoomsMethods.Watch: Watch(c, argument); break;
+            case RoomsMethods.Rejoin: Rejoin(c, argument); break;
+            case RoomsMethods.FindHeldSeat: FindHeldSeat(c); break;
+        }
+    }
+
+    /// Whether a seat of the account in the lobby is here: held for its return, or still open on
+    /// a connection of the account in a match (a drop this node has not noticed yet).
+    internal bool HoldsSeat(string lobby, long account) =>
+        (_held.TryGetValue(account, out var held) && held.Room.Lobby == lobby)
+        || _connections.Values.Any(c => c.Account?.Id == account && c.Room is { Match: not null } room && room.Lobby == lobby);
 
     /// The connection of another node closed (or that node is gone): its seat here is held or given up.
     internal void DetachProxy(string connection)

@@ -179,30 +179,6 @@ public sealed partial class RoomsService : IDisposable
 
     // ---- matchmaking --------------------------------------------------------------------------
 
-    /// Checks a create request and, under the lobby's gate, hands it to create with its listed keys.
-    private void CreateChecked(ClientConnection c, CreateRoomRequest request, Func<CreateRoomRequest, string[], Values.Refusal?> create)
-    {
-        if (c.Lobby is null)
-        {
-            Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.NotConnected, "Call Connect first.");
-            return;
-        }
-        if (CheckCreate(request, out var listed) is { } bad)
-        {
-            Fail(c, static (to, e) => to.CreateRoomFailed(e), bad.Code, bad.Message);
-            return;
-        }
-        lock (LobbyGate(c.Lobby))
-        {
-            if (c.InRoom)
-            {
-                Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-                return;
-            }
-            if (create(request, listed) is { } refused) Fail(c, static (to, e) => to.CreateRoomFailed(e), refused.Code, refused.Message);
-        }
-    }
-
     internal Values.Refusal? CheckJoin(ClientConnection c, JoinRandomRoomRequest request)
     {
         if (c.Lobby is null) return new(RoomsErrorCodes.NotConnected, "Call Connect first.");

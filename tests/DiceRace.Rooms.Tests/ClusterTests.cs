@@ -70,7 +70,8 @@ public sealed class ClusterTests(TwoNodes nodes) : IClassFixture<TwoNodes>
     [Fact]
     public async Task Searches_from_both_nodes_at_once_fill_rooms_without_making_a_second_room_for_one_search()
     {
-        var clients = await ConnectAsync(Lobby(), Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? nodes.A.HubUrl : nodes.B.HubUrl).ToArray());
+        var lobby = Lobby();
+        var clients = await ConnectAsync(lobby, Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? nodes.A.HubUrl : nodes.B.HubUrl).ToArray());
         try
         {
             var search = new { maxPlayers = 4, createOptions = new { maxPlayers = 4 } };
@@ -80,7 +81,7 @@ public sealed class ClusterTests(TwoNodes nodes) : IClassFixture<TwoNodes>
             Assert.All(rooms.GroupBy(r => r), room => Assert.Equal(4, room.Count()));
             Assert.Equal(4, rooms.Distinct().Count());
             // The rooms live where their creators are: both nodes made some.
-            Assert.Equal(4, nodes.A.Service.RoomCount + nodes.B.Service.RoomCount);
+            Assert.Equal(4, nodes.A.Rooms.CountInLobby(lobby) + nodes.B.Rooms.CountInLobby(lobby));
         }
         finally
         {
@@ -129,6 +130,55 @@ public sealed class ClusterTests(TwoNodes nodes) : IClassFixture<TwoNodes>
         // Closing the connection on its node is leaving the room on the other.
         await b.DisposeAsync();
         Assert.Equal(3, (await a.NextAsync(RoomsEvents.PlayerLeft)).GetProperty("actorNumber").GetInt32());
+    }
+
+    [Fact]
+    public async Task Rooms_named_by_code_by_name_or_by_the_account_holding_a_seat_are_found_on_the_other_node()
+    {
+        var lobby = Lobby();
+        var token = RecordingBank.NewToken();
+        await using var host = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "host");
+        await using var friend = await TestClient.ConnectAsync(nodes.B.HubUrl, lobby, "friend", token);
+        await host.Invoke("CreatePrivateRoom", new { maxPlayers = 2 });
+        var code = (await host.NextAsync(RoomsEvents.JoinedRoom)).GetProperty("name").GetString()!;
+        // Typed as a player types it, on the other node.
+        await friend.Invoke("JoinPrivateRoom", code.ToLowerInvariant().Insert(3, " "));
+        Assert.Equal(2, (await friend.NextAsync(RoomsEvents.JoinedRoom)).GetProperty("actorNumber").GetInt32());
+        await host.NextAsync(RoomsEvents.PlayerEntered);
+        await host.Invoke("LoadScene", "Game");
+        await friend.NextAsync(RoomsEvents.LoadScene);
+
+        // The friend's connection drops: its seat is held on the room's node, and found again from its own.
+        await friend.DisposeAsync();
+        Assert.Equal(2, (await host.NextAsync(RoomsEvents.PlayerHeld)).GetProperty("actorNumber").GetInt32());
+        await using var back = await TestClient.ConnectAsync(nodes.B.HubUrl, lobby, "friend", token);
+        await back.Invoke("FindHeldSeat");
+        Assert.Equal(code, (await back.NextAsync(RoomsEvents.HeldSeat)).GetProperty("room").GetString());
+        var (answer, rejoined) = await back.RejoinAsync(null);
+        Assert.Equal(RoomsEvents.JoinedRoom, answer);
+        Assert.Equal(2, rejoined.GetProperty("actorNumber").GetInt32());
+        Assert.Equal(2, (await host.NextAsync(RoomsEvents.PlayerReturned)).GetProperty("actorNumber").GetInt32());
+        await back.Invoke("SendChat", 1);
+        Assert.Equal(2, (await host.NextAsync(RoomsEvents.Chat)).GetProperty("actorNumber").GetInt32());
+
+        // A public match on the first node is listed and watched from the second.
+        await using var p1 = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "p1");
+        await using var p2 = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "p2");
+        var room = (await p1.CreateAsync(new { maxPlayers = 2 })).GetProperty("name").GetString();
+        await p2.JoinRandomAsync(2);
+        await p1.Invoke("LoadScene", "Game");
+        await p2.NextAsync(RoomsEvents.LoadScene);
+        await using var watcher = await TestClient.ConnectAsync(nodes.B.HubUrl, lobby, "watcher");
+        await watcher.Invoke("ListMatches");
+        Assert.Equal([room], (await watcher.NextAsync(RoomsEvents.MatchList)).GetProperty("matches").EnumerateArray().Select(m => m.GetProperty("room").GetString()));
+        await watcher.Invoke("Watch", room);
+        Assert.True((await watcher.NextAsync(RoomsEvents.JoinedRoom)).GetProperty("match").GetProperty("spectator").GetBoolean());
+        await p1.Invoke("SendChat", 0);
+        Assert.Equal(1, (await watcher.NextAsync(RoomsEvents.Chat)).GetProperty("actorNumber").GetInt32());
+        await watcher.Invoke("RemoteCall", 1, "TurnDice", "Others", Array.Empty<object>());
+        Assert.Equal(RoomsErrorCodes.Forbidden, (await watcher.NextAsync(RoomsEvents.Error)).GetProperty("code").GetString());
+        await watcher.Invoke("LeaveRoom");
+        await watcher.NextAsync(RoomsEvents.LeftRoom);
     }
 
     [Fact]

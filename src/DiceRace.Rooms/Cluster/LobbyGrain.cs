@@ -36,10 +36,10 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         if (seated is not null) return seated;
         // A matching room that refused the seat would refuse a new one with the same stake too.
         if (refused is { } seatRefused) return Failed(RoomsEvents.JoinRandomFailed, seatRefused);
-        return await Create(session, create, name);
+        return await Create(session, create, name, isPrivate: false);
     }
 
-    public async Task<Matched> Create(Session session, byte[] create, string? name)
+    public async Task<Matched> Create(Session session, byte[] create, string? name, bool isPrivate)
     {
         if (_rooms.Count >= options.Value.MaxRoomsPerLobby)
             return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.TooManyRooms,
@@ -49,7 +49,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         SeatAnswer outcome;
         try
         {
-            outcome = await session.Home.Endpoint.Create(session, create);
+            outcome = await session.Home.Endpoint.Create(session, create, isPrivate);
         }
         catch (Exception e)
         {
@@ -60,6 +60,12 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         Note(session.Home, outcome.Version, outcome.Listing);
         return new Matched(session.Home, null, null, null);
     }
+
+    public Task<NodeRef?> Find(string room) =>
+        Task.FromResult(_rooms.TryGetValue(room, out var entry) && !Dead(entry.Node) ? entry.Node : null);
+
+    public Task<NodeRef[]> Nodes() =>
+        Task.FromResult(_rooms.Values.Select(e => e.Node).DistinctBy(n => n.Silo).Where(n => !Dead(n)).ToArray());
 
     public Task<int> RoomCount() => Task.FromResult(_rooms.Count);
 

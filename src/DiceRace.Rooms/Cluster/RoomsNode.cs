@@ -11,8 +11,8 @@ internal sealed class RoomsNode(RoomsService service) : IRoomsNode
         Task.FromResult(service.SeatFor(session, room, maxPlayers,
             expected is null ? null : Wire.Read<Dictionary<string, System.Text.Json.JsonElement>>(expected)));
 
-    public Task<SeatAnswer> Create(Session session, byte[] request) =>
-        Task.FromResult(service.CreateFor(session, Wire.Read<CreateRoomRequest>(request) ?? new CreateRoomRequest()));
+    public Task<SeatAnswer> Create(Session session, byte[] request, bool isPrivate) =>
+        Task.FromResult(service.CreateFor(session, Wire.Read<CreateRoomRequest>(request) ?? new CreateRoomRequest(), isPrivate));
 
     public Task<bool> Call(string connection, string method, byte[] arguments) => service.CallForwarded(connection, method, arguments);
 
@@ -21,6 +21,16 @@ internal sealed class RoomsNode(RoomsService service) : IRoomsNode
         service.DetachProxy(connection);
         return Task.CompletedTask;
     }
+
+    public Task Visit(Session session, string method, string? argument)
+    {
+        service.Visit(session, method, argument);
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> HoldsSeat(string lobby, long account) => Task.FromResult(service.HoldsSeat(lobby, account));
+
+    public Task<byte[]> Matches(string lobby) => Task.FromResult(Wire.Of(service.WatchableMatches(lobby)));
 
     public Task Deliver(string connection, NodeRef from, Forwarded[] events)
     {
