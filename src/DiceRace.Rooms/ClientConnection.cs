@@ -114,6 +114,8 @@ public sealed class ClientConnection
     /// Events accepted into the queue over the connection's life (the test rig waits until the client has them all).
     internal long Accepted => Volatile.Read(ref _accepted);
     internal bool Closing => Volatile.Read(ref _closing) != 0;
+    /// Closed for its token: its seat is given up, not held.
+    internal bool SignedOff { get; set; }
     /// Quick-chat messages this connection may still send; set on the first message.
     internal TokenBucket? Chat { get; set; }
 

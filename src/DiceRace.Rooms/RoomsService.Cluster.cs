@@ -62,7 +62,7 @@ public sealed partial class RoomsService
     private ClientConnection? ConnectionOf(Session session)
     {
         if (Cluster?.Node is not { } here) return null;
-        if (session.Home.Silo == here.Silo)
+        if (session.Home.Silo.Equals(here.Silo))
             return _connections.TryGetValue(session.Connection, out var own) && own.Proxied is null ? own : null;
         var proxy = _proxies.GetOrAdd(session.Connection, _ => NewProxy(session));
         proxy.Nickname = session.Nickname;
@@ -89,6 +89,8 @@ public sealed partial class RoomsService
     internal async Task<bool> CallForwarded(string connection, string method, byte[] arguments)
     {
         if (!_proxies.TryGetValue(connection, out var c) || !c.InRoom) return false;
+        // The lines the call writes here name its room and match, as a call of this node's own does.
+        using var scope = c.Room is { } at ? _log.BeginScope(ScopeOf(at)) : null;
         var args = JsonDocument.Parse(arguments).RootElement;
         JsonElement At(int i) => args.GetArrayLength() > i ? args[i] : default;
         string? Text(int i) => At(i).ValueKind == JsonValueKind.String ? At(i).GetString() : null;
@@ -131,9 +133,11 @@ public sealed partial class RoomsService
         || _connections.Values.Any(c => c.Account?.Id == account && c.Room is { Match: not null } room && room.Lobby == lobby);
 
     /// The connection of another node closed (or that node is gone): its seat here is held or given up.
-    internal void DetachProxy(string connection)
+    internal void DetachProxy(string connection, bool signedOff = false)
     {
-        if (_proxies.TryRemove(connection, out var c)) Detach(c);
+        if (!_proxies.TryRemove(connection, out var c)) return;
+        if (signedOff) LeaveCurrentRoom(c, notifySelf: false);
+        Detach(c);
     }
 
     /// Events of a room on another node, for a connection of this one, in that room's order.
@@ -147,7 +151,7 @@ public sealed partial class RoomsService
                 case RoomsEvents.JoinedRoom:
                     c.SeatedOn(from);
                     break;
-                case RoomsEvents.LeftRoom when c.Remote?.Silo == from.Silo:
+                case RoomsEvents.LeftRoom when from.Silo.Equals(c.Remote?.Silo):
                     c.Remote = null;
                     break;
                 case RoomsEvents.Disconnected:
@@ -177,7 +181,7 @@ public sealed partial class RoomsService
         var told = 0;
         foreach (var c in _connections.Values)
         {
-            if (c.Remote?.Silo != silo) continue;
+            if (!silo.Equals(c.Remote?.Silo)) continue;
             c.Remote = null;
             c.Drop(RoomsErrorCodes.ServerShutdown, NodeLostMessage);
             told++;
@@ -185,7 +189,7 @@ public sealed partial class RoomsService
         var detached = 0;
         foreach (var (id, proxy) in _proxies)
         {
-            if (proxy.Proxied!.Home.Silo != silo) continue;
+            if (!silo.Equals(proxy.Proxied!.Home.Silo)) continue;
             DetachProxy(id);
             detached++;
         }

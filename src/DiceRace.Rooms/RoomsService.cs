@@ -110,6 +110,8 @@ public sealed partial class RoomsService : IDisposable
     private void SignOff(ClientConnection c, string message)
     {
         _log.LogInformation("Closing connection {Connection} of account {Account}: {Message}", c.Id, c.Account?.Id, message);
+        // A seat on another node is left there when the connection closes, not held.
+        c.SignedOff = true;
         LeaveCurrentRoom(c, notifySelf: true);
         c.Drop(RoomsErrorCodes.SignedOut, message);
     }

@@ -25,7 +25,15 @@ public sealed class RoomsServer : IAsyncDisposable
     }
 
     public string Url { get; }
-    public string HubUrl => Url + RoomsEndpoint.Path;
+
+    /// With DICERACE_ROOMS_NODES=2 every server a test starts is two nodes of one cluster, and the
+    /// hub's address alternates between them: the clients of one test sit on both nodes, so every
+    /// test also checks what crosses from node to node. Service and Rooms are the first node's.
+    public static bool OnTwoNodes { get; } = Environment.GetEnvironmentVariable("DICERACE_ROOMS_NODES") == "2";
+    private RoomsServer? _peer;
+    private int _handedOut;
+
+    public string HubUrl => (_peer is not null && Interlocked.Increment(ref _handedOut) % 2 == 0 ? _peer.Url : Url) + RoomsEndpoint.Path;
     public RoomsService Service => _app.Services.GetRequiredService<RoomsService>();
     /// The directory of the lobby, which every node of the cluster shares.
     public ILobbyGrain Lobby(string lobby) => _app.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(lobby);
@@ -69,7 +77,10 @@ public sealed class RoomsServer : IAsyncDisposable
         app.MapRooms();
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomsServer(app, address.TrimEnd('/'));
+        var server = new RoomsServer(app, address.TrimEnd('/'));
+        if (OnTwoNodes && joining is null)
+            server._peer = await StartAsync(settings, time, bank, log, dice, joining: server);
+        return server;
     }
 
     private bool _stopped;
@@ -88,12 +99,14 @@ public sealed class RoomsServer : IAsyncDisposable
     {
         if (_stopped) return;
         _stopped = true;
+        if (_peer is not null) await _peer.StopAsync();
         await _app.StopAsync();
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (_peer is not null) await _peer.DisposeAsync();
         await _app.DisposeAsync();
     }
 }

@@ -63,9 +63,10 @@ public interface IRoomsNode : IGrainObserver
     [AlwaysInterleave]
     Task<bool> Call(string connection, string method, byte[] arguments);
 
-    /// The connection closed on its node: it leaves (or is held in) its room here.
+    /// The connection closed on its node: it leaves its room here, or is held in it (unless it was
+    /// signed off, which gives a seat up).
     [AlwaysInterleave]
-    Task Detach(string connection);
+    Task Detach(string connection, bool signedOff);
 
     /// Runs a hub call of another node's connection that names a room of this node by name or by
     /// account (JoinPrivateRoom, Watch, Rejoin, FindHeldSeat); the answer goes back as events.

@@ -118,7 +118,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
             _rooms[name] = entry;
             _byAge[entry.Sequence] = entry;
         }
-        else if (entry.Node.Silo != node.Silo)
+        else if (!entry.Node.Silo.Equals(node.Silo))
         {
             // The name's room on a node that is gone was replaced by one elsewhere.
             if (parsed is null || !Dead(entry.Node)) return;

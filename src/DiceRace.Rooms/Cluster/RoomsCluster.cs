@@ -145,11 +145,11 @@ public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, ILo
     private async Task<NodeRef?> FindAsync(ClientConnection c, string room)
     {
         var at = await Lobby(c).Find(room);
-        return at is null || at.Silo == Node!.Silo ? null : at;
+        return at is null || at.Silo.Equals(Node!.Silo) ? null : at;
     }
 
     private async Task<IEnumerable<NodeRef>> OtherNodesAsync(ClientConnection c) =>
-        (await Lobby(c).Nodes()).Where(n => n.Silo != Node!.Silo);
+        (await Lobby(c).Nodes()).Where(n => !n.Silo.Equals(Node!.Silo));
 
     /// Runs the call on the other node for this connection; its answer comes back as events.
     private async Task<bool> VisitAsync(ClientConnection c, NodeRef at, string method, string? argument)
@@ -185,7 +185,7 @@ public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, ILo
         {
             try
             {
-                await node.Endpoint.Detach(c.Id);
+                await node.Endpoint.Detach(c.Id, c.SignedOff);
             }
             catch (Exception e)
             {
@@ -208,7 +208,7 @@ public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, ILo
     {
         if (matched.At is { } at)
         {
-            if (at.Silo != Node!.Silo) c.SeatedOn(at);
+            if (!at.Silo.Equals(Node!.Silo)) c.SeatedOn(at);
             return;
         }
         Fail(c, matched.FailedEvent!, new Values.Refusal(matched.Code!, matched.Message!));

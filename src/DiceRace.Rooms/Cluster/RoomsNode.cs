@@ -16,9 +16,9 @@ internal sealed class RoomsNode(RoomsService service) : IRoomsNode
 
     public Task<bool> Call(string connection, string method, byte[] arguments) => service.CallForwarded(connection, method, arguments);
 
-    public Task Detach(string connection)
+    public Task Detach(string connection, bool signedOff)
     {
-        service.DetachProxy(connection);
+        service.DetachProxy(connection, signedOff);
         return Task.CompletedTask;
     }
 
