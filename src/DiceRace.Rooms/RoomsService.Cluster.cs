@@ -71,9 +71,8 @@ public sealed partial class RoomsService
 
     private ClientConnection NewProxy(Session session)
     {
-        var client = new ForwardingClient(session.Connection, session.Home, () => Cluster?.Node, _log);
-        // Its own node closes the real connection when the forwarded Disconnected arrives.
-        var proxy = new ClientConnection(session.Connection, static () => { }, client, _o, _time, _log)
+        var transport = new ForwardingTransport(session.Connection, session.Home, () => Cluster?.Node, _log);
+        var proxy = new ClientConnection(session.Connection, transport, _o, _time, _log)
         {
             Proxied = session,
             Lobby = session.Lobby,
@@ -161,7 +160,7 @@ public sealed partial class RoomsService
                     c.Drop(closed.Cause, closed.Message);
                     return;
             }
-            if (Wire.Event(e) is { } write) c.SendForwarded(write);
+            c.Send(RoomEvent.FromJson(e.Name, e.Payload));
         }
     }
 

@@ -36,6 +36,8 @@ public static class RoomsServiceExtensions
         // After the silo's own start: the node's endpoint needs the running silo.
         services.AddHostedService<RoomsNodeStart>();
 
+        // The hub's connections take their events as frames serialised once per room event.
+        services.AddSingleton<HubLifetimeManager<RoomsHub>, RoomsLifetimeManager>();
         services.AddSignalR()
             .AddHubOptions<RoomsHub>(_ => { })
             .AddJsonProtocol(json => json.PayloadSerializerOptions.PropertyNameCaseInsensitive = true);
