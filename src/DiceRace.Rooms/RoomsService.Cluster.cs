@@ -61,17 +61,17 @@ public sealed partial class RoomsService
     /// The connection a session names on this node: its own when it lives here, else its proxy.
     private ClientConnection? ConnectionOf(Session session)
     {
-        if (Cluster?.Node is not { } here) return null;
+        if (Cluster is not { Node: { } here } cluster) return null;
         if (session.Home.Silo.Equals(here.Silo))
             return _connections.TryGetValue(session.Connection, out var own) && own.Proxied is null ? own : null;
-        var proxy = _proxies.GetOrAdd(session.Connection, _ => NewProxy(session));
+        var proxy = _proxies.GetOrAdd(session.Connection, _ => NewProxy(session, cluster));
         proxy.Nickname = session.Nickname;
         return proxy;
     }
 
-    private ClientConnection NewProxy(Session session)
+    private ClientConnection NewProxy(Session session, RoomsCluster cluster)
     {
-        var transport = new ForwardingTransport(session.Connection, session.Home, () => Cluster?.Node, _log);
+        var transport = new ForwardingTransport(session.Connection, session.Home, cluster, _log);
         var proxy = new ClientConnection(session.Connection, transport, _o, _time, _log)
         {
             Proxied = session,

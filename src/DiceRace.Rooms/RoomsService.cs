@@ -35,6 +35,7 @@ public sealed partial class RoomsService : IDisposable
     private readonly TimeProvider _time;
     private readonly DiceSource _dice;
     private long _roomSequence;
+    private long _listingVersion;
 
     public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, ILogger<RoomsService> log,
         IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null, DiceSource? dice = null)
@@ -516,7 +517,8 @@ public sealed partial class RoomsService : IDisposable
     /// finds joinable rooms there. Caller holds the room's gate, so the notes go in version order.
     private void Publish(Room room)
     {
-        room.Version++;
+        // One sequence for every room of the node: a room made again under a gone room's name is newer.
+        room.Version = Interlocked.Increment(ref _listingVersion);
         Cluster?.Listed(room);
     }
 

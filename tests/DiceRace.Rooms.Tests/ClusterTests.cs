@@ -13,7 +13,7 @@ public sealed class TwoNodes : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        A = await RoomsServer.StartAsync(Named("node-a"), bank: BankA);
+        A = await RoomsServer.StartAsync(Named("node-a"), bank: BankA, alone: true);
         B = await RoomsServer.StartAsync(Named("node-b"), bank: BankB, joining: A);
     }
 
@@ -185,7 +185,7 @@ public sealed class ClusterTests(TwoNodes nodes) : IClassFixture<TwoNodes>
     public async Task A_node_that_dies_is_told_to_the_members_of_its_rooms_and_the_others_call_its_open_matches_off()
     {
         var bankC = new RecordingBank();
-        var c = await RoomsServer.StartAsync(TwoNodes.Named("node-c"), bank: bankC, joining: nodes.A);
+        var c = await RoomsServer.StartAsync(TwoNodes.Named("node-c"), bank: bankC, joining: nodes.A, alone: true);
         try
         {
             var lobby = Lobby();

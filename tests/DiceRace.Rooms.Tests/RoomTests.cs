@@ -202,7 +202,7 @@ public sealed class RoomTests(RoomsServerFixture fixture) : IClassFixture<RoomsS
                     await c.NextAsync(RoomsEvents.LeftRoom);
                 }
             }));
-            Assert.Equal(0, server.Service.RoomCount);
+            Assert.Equal(0, server.RoomCount);
             // The rooms' last notes to their lobby may still be on their way.
             var deadline = DateTime.UtcNow + TestClient.Wait;
             while (await server.Lobby(lobby).RoomCount() > 0) Assert.True(DateTime.UtcNow < deadline, "The lobby's directory kept rooms that are gone.");

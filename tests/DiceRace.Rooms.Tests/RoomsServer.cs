@@ -40,9 +40,15 @@ public sealed class RoomsServer : IAsyncDisposable
     public IRoomRegistry Rooms => _app.Services.GetRequiredService<IRoomRegistry>();
     public ClusterNode Node => _app.Services.GetRequiredService<ClusterNode>();
 
+    /// The rooms of the lobby on this server's nodes.
+    public int CountInLobby(string lobby) => Rooms.CountInLobby(lobby) + (_peer?.Rooms.CountInLobby(lobby) ?? 0);
+
+    /// The rooms on this server's nodes.
+    public int RoomCount => Service.RoomCount + (_peer?.Service.RoomCount ?? 0);
+
     /// With a bank, staked rooms admit only signed-in accounts and their matches are refereed.
     public static async Task<RoomsServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null,
-        IMatchBank? bank = null, ILoggerProvider? log = null, DiceSource? dice = null, RoomsServer? joining = null)
+        IMatchBank? bank = null, ILoggerProvider? log = null, DiceSource? dice = null, RoomsServer? joining = null, bool alone = false)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -78,7 +84,8 @@ public sealed class RoomsServer : IAsyncDisposable
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var server = new RoomsServer(app, address.TrimEnd('/'));
-        if (OnTwoNodes && joining is null)
+        // alone: what a node keeps to itself (the budgets of an address, an account's one staked seat) is tested on one.
+        if (OnTwoNodes && joining is null && !alone)
             server._peer = await StartAsync(settings, time, bank, log, dice, joining: server);
         return server;
     }

@@ -5,13 +5,13 @@ namespace DiceRace.Rooms.Cluster;
 /// The transport of a proxy connection: the events its room writes are gathered, as their JSON, and
 /// sent to the connection's own node in batches, one batch at a time, so they arrive in the order
 /// written. That node writes them to the client as they are.
-internal sealed class ForwardingTransport(string connection, NodeRef home, Func<NodeRef?> self, ILogger log) : IClientTransport, IBatchedTransport
+internal sealed class ForwardingTransport(string connection, NodeRef home, RoomsCluster cluster, ILogger log) : IClientTransport, IBatchedTransport
 {
     private List<Forwarded> _pending = new();
 
     public ValueTask WriteAsync(RoomEvent e)
     {
-        _pending.Add(new Forwarded(e.Method, e.Json(Wire.Json).ToArray()));
+        _pending.Add(new Forwarded(e.Method, e.Json(cluster.Payload).ToArray()));
         return ValueTask.CompletedTask;
     }
 
@@ -23,7 +23,7 @@ internal sealed class ForwardingTransport(string connection, NodeRef home, Func<
     /// Sends what was written since the last flush; called by the connection's one writer.
     public async Task FlushAsync()
     {
-        if (_pending.Count == 0 || self() is not { } from) return;
+        if (_pending.Count == 0 || cluster.Node is not { } from) return;
         var batch = _pending.ToArray();
         _pending = new();
         try

@@ -22,6 +22,11 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
 
     private readonly Dictionary<string, Entry> _rooms = new(StringComparer.Ordinal);
     private readonly SortedList<long, Entry> _byAge = new();
+    // Rooms gone lately, with their last version: a note that arrives after the room's last one
+    // (nodes' notes may cross on the way) must not bring the room back.
+    private readonly Dictionary<string, long> _gone = new(StringComparer.Ordinal);
+    private readonly Queue<string> _goneOrder = new();
+    private const int GoneKept = 4096;
     private long _sequence;
 
     public async Task<Matched> JoinRandom(Session session, int maxPlayers, byte[]? expected)
@@ -113,7 +118,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         if (name is null) return;
         if (!_rooms.TryGetValue(name, out var entry))
         {
-            if (parsed is null) return;
+            if (parsed is null || (_gone.TryGetValue(name, out var last) && version <= last)) return;
             entry = new Entry(name, node, ++_sequence);
             _rooms[name] = entry;
             _byAge[entry.Sequence] = entry;
@@ -130,6 +135,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         if (parsed is null)
         {
             Forget(entry);
+            Gone(name, version);
             return;
         }
         entry.Version = version;
@@ -140,6 +146,13 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
     {
         _rooms.Remove(entry.Name);
         _byAge.Remove(entry.Sequence);
+    }
+
+    private void Gone(string name, long version)
+    {
+        if (_gone.TryAdd(name, version)) _goneOrder.Enqueue(name);
+        else _gone[name] = version;
+        while (_goneOrder.Count > GoneKept) _gone.Remove(_goneOrder.Dequeue());
     }
 
     private bool Dead(NodeRef node) => membership.CurrentSnapshot.GetSiloStatus(node.Silo) == SiloStatus.Dead;

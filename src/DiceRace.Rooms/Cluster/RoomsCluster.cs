@@ -1,11 +1,18 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace DiceRace.Rooms.Cluster;
 
 /// The hub's way into the cluster: matchmaking through the lobby grains, the in-room calls of a
 /// connection seated on another node sent there, and the rooms' listing notes to their lobbies.
-public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, ILogger<RoomsCluster> log)
+public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, IOptions<JsonHubProtocolOptions> hubJson, ILogger<RoomsCluster> log)
 {
+    /// The hub's own payload options: an event forwarded to another node is written there as it is,
+    /// so its bytes are those this node's hub would write.
+    internal JsonSerializerOptions Payload => hubJson.Value.PayloadSerializerOptions;
+
     /// This node's endpoint, once the silo is up.
     internal NodeRef? Node { get; set; }
 
