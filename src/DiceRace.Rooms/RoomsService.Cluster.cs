@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using DiceRace.Rooms.Cluster;
+using DiceRace.Rooms.Referee;
 using Microsoft.Extensions.Logging;
 
 namespace DiceRace.Rooms;
@@ -18,38 +19,98 @@ public sealed partial class RoomsService
     internal RoomsCluster? Cluster { get; set; }
 
     /// Seats a session (of this node or another) in a room here if the room still matches.
-    internal SeatAnswer SeatFor(Session session, string roomName, int maxPlayers, Dictionary<string, JsonElement>? expected)
+    internal async Task<SeatAnswer> SeatForAsync(Session session, string roomName, int maxPlayers, Dictionary<string, JsonElement>? expected)
     {
         if (ConnectionOf(session) is not { } c) return Refused(RoomsErrorCodes.NotConnected, "The connection is gone.");
-        lock (LobbyGate(session.Lobby))
+        if (!_rooms.TryGet(session.Lobby, roomName, out var room)) return new SeatAnswer(false, null, null, null, long.MaxValue);
+        int stake;
+        lock (room.Gate) stake = Stakes.Of(room.Properties);
+        if (await ClaimStakedSeatAsync(c, stake) is { } elsewhere)
         {
-            if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-            if (!_rooms.TryGet(session.Lobby, roomName, out var room)) return new SeatAnswer(false, null, null, null, long.MaxValue);
-            lock (room.Gate)
+            lock (room.Gate) return Outcome(room, false, elsewhere);
+        }
+        try
+        {
+            lock (LobbyGate(session.Lobby))
             {
-                if (room.Removed || !room.Listing().Matches(maxPlayers, expected)) return Outcome(room, false);
-                if (TakeStakedSeat(c, room.Properties) is { } refused) return Outcome(room, false, refused);
-                AddPlayer(c, room);
-                return Outcome(room, true);
+                if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                lock (room.Gate)
+                {
+                    if (room.Removed || !room.Listing().Matches(maxPlayers, expected)) return Outcome(room, false);
+                    if (TakeStakedSeat(c, room.Properties) is { } refused) return Outcome(room, false, refused);
+                    AddPlayer(c, room);
+                    return Outcome(room, true);
+                }
             }
+        }
+        finally
+        {
+            if (stake > 0) FreeUnlessSeated(c);
         }
     }
 
     /// Creates a room for a connection of this node, as CreateRoom does, or a private one under a
     /// fresh code; the lobby has checked its limits.
-    internal SeatAnswer CreateFor(Session session, CreateRoomRequest request, bool isPrivate)
+    internal async Task<SeatAnswer> CreateForAsync(Session session, CreateRoomRequest request, bool isPrivate)
     {
         if (!_connections.TryGetValue(session.Connection, out var c) || c.Proxied is not null)
             return Refused(RoomsErrorCodes.NotConnected, "The connection is gone.");
         if (CheckCreate(request, out var listed) is { } bad) return Refused(bad.Code, bad.Message);
-        lock (LobbyGate(session.Lobby))
+        var stake = Stakes.Of(request.Properties);
+        if (await ClaimStakedSeatAsync(c, stake) is { } elsewhere) return Refused(elsewhere.Code, elsewhere.Message);
+        try
         {
-            if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-            if ((isPrivate ? CreateWithCode(c, request, listed) : Create(c, request, listed)) is { } refused)
-                return Refused(refused.Code, refused.Message);
-            var room = c.Room!;
-            lock (room.Gate) return Outcome(room, true);
+            lock (LobbyGate(session.Lobby))
+            {
+                if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                if ((isPrivate ? CreateWithCode(c, request, listed) : Create(c, request, listed)) is { } refused)
+                    return Refused(refused.Code, refused.Message);
+                var room = c.Room!;
+                lock (room.Gate) return Outcome(room, true);
+            }
         }
+        finally
+        {
+            if (stake > 0) FreeUnlessSeated(c);
+        }
+    }
+
+    /// Joins a private room here by its code, the account's staked seat claimed first when it has a stake.
+    internal async Task JoinPrivateAsync(ClientConnection c, string? typed)
+    {
+        var stake = 0;
+        if (c.Lobby is not null && RoomCodes.Normalize(typed) is { } code && _rooms.TryGet(c.Lobby, code, out var room))
+            lock (room.Gate) stake = Stakes.Of(room.Properties);
+        if (!c.InRoom && await ClaimStakedSeatAsync(c, stake) is { } elsewhere)
+        {
+            Fail(c, static (to, e) => to.JoinPrivateFailed(e), elsewhere.Code, elsewhere.Message);
+            return;
+        }
+        try
+        {
+            JoinPrivateRoom(c, typed);
+        }
+        finally
+        {
+            if (stake > 0) FreeUnlessSeated(c);
+        }
+    }
+
+    /// Claims the account's one staked seat for this node before seating it in a room with a stake:
+    /// a seat of the account on another node refuses it. Null when claimed, or when none is needed.
+    private async Task<Values.Refusal?> ClaimStakedSeatAsync(ClientConnection c, int stake)
+    {
+        if (_bank is null || stake == 0 || c.Account is not { } account || Cluster is not { Node: { } here } cluster) return null;
+        return await cluster.StakedSeat(account.Id).Claim(here.Silo).ConfigureAwait(false)
+            ? null : new Values.Refusal(RoomsErrorCodes.AlreadySeated, "This account already holds a seat in a room with a stake.");
+    }
+
+    /// Frees the account's claim when it holds no staked seat on this node (after a seat that did
+    /// not happen, or when its seat here is given up).
+    private void FreeUnlessSeated(ClientConnection c)
+    {
+        if (_bank is null || c.Account is not { } account || _stakedSeats.ContainsKey(account.Id) || Cluster is not { Node: { } here } cluster) return;
+        _ = cluster.StakedSeat(account.Id).Free(here.Silo);
     }
 
     private static SeatAnswer Refused(string code, string message) => new(false, code, message, null, 0);
@@ -113,12 +174,14 @@ public sealed partial class RoomsService
 
     /// A call of a connection of another node that names a room here (by its name or its account's
     /// seat): run on the connection's proxy, answered with events that go back to its node.
-    internal void Visit(Session session, string method, string? argument)
+    internal Task VisitAsync(Session session, string method, string? argument) =>
+        ConnectionOf(session) is { } c ? VisitAsync(c, method, argument) : Task.CompletedTask;
+
+    internal async Task VisitAsync(ClientConnection c, string method, string? argument)
     {
-        if (ConnectionOf(session) is not { } c) return;
         switch (method)
         {
-            case RoomsMethods.JoinPrivateRoom: JoinPrivateRoom(c, argument); break;
+            case RoomsMethods.JoinPrivateRoom: await JoinPrivateAsync(c, argument).ConfigureAwait(false); break;
             case RoomsMethods.Watch: Watch(c, argument); break;
             case RoomsMethods.Rejoin: Rejoin(c, argument); break;
             case RoomsMethods.FindHeldSeat: FindHeldSeat(c); break;

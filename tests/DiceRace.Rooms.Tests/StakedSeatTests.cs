@@ -14,8 +14,7 @@ public sealed class StakedSeatTests
     [Fact]
     public async Task A_settled_match_frees_the_seats_of_the_players_still_in_its_room()
     {
-        // An account's one staked seat is each node's rule.
-        await using var table = await StakedTable.OpenAsync(2, alone: true);
+        await using var table = await StakedTable.OpenAsync(2);
         // The same account on another machine, while the match is on.
         await using var elsewhere = await table.ConnectAsync(table.Tokens[0], "again");
         Assert.Equal(RoomsErrorCodes.AlreadySeated, await CreateStakedAsync(elsewhere));
@@ -35,7 +34,7 @@ public sealed class StakedSeatTests
     [Fact]
     public async Task A_room_waiting_to_fill_holds_the_seat()
     {
-        await using var table = await StakedTable.OpenAsync(2, alone: true);
+        await using var table = await StakedTable.OpenAsync(2);
         var token = RecordingBank.NewToken();
         await using var waiting = await table.ConnectAsync(token, "waiting");
         Assert.Equal("joined", await CreateStakedAsync(waiting));

@@ -108,3 +108,14 @@ public interface ILobbyGrain : IGrainWithStringKey
     [OneWay]
     Task Listed(NodeRef node, string room, long version, byte[]? listing);
 }
+
+/// An account's one seat in a room with a stake, across the cluster: the node that holds it. A
+/// node claims it before it seats the account in such a room and frees it when the account has no
+/// such seat there any more; a node that died holds nothing.
+public interface IStakedSeatGrain : IGrainWithIntegerKey
+{
+    Task<bool> Claim(SiloAddress node);
+
+    [OneWay]
+    Task Free(SiloAddress node);
+}

@@ -13,6 +13,8 @@ public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, IOp
     /// so its bytes are those this node's hub would write.
     internal JsonSerializerOptions Payload => hubJson.Value.PayloadSerializerOptions;
 
+    internal IStakedSeatGrain StakedSeat(long account) => grains.GetGrain<IStakedSeatGrain>(account);
+
     /// This node's endpoint, once the silo is up.
     internal NodeRef? Node { get; set; }
 
@@ -105,7 +107,7 @@ public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, IOp
         var key = method == RoomsMethods.JoinPrivateRoom ? RoomCodes.Normalize(name) : name;
         if (c.Lobby is not null && !c.InRoom && !string.IsNullOrEmpty(key) && await FindAsync(c, key) is { } at
             && await VisitAsync(c, at, method, name)) return;
-        Locally(c, method, name);
+        await LocallyAsync(c, method, name);
     }
 
     /// Rejoin and FindHeldSeat: answered by the node that has the account's seat, this one when none has.
@@ -125,7 +127,7 @@ public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, IOp
                 }
             }
         }
-        Locally(c, method, room);
+        await LocallyAsync(c, method, room);
     }
 
     /// The lobby's matches on every node, newest first.
@@ -174,16 +176,7 @@ public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, IOp
         }
     }
 
-    private void Locally(ClientConnection c, string method, string? argument)
-    {
-        switch (method)
-        {
-            case RoomsMethods.JoinPrivateRoom: service.JoinPrivateRoom(c, argument); break;
-            case RoomsMethods.Watch: service.Watch(c, argument); break;
-            case RoomsMethods.Rejoin: service.Rejoin(c, argument); break;
-            case RoomsMethods.FindHeldSeat: service.FindHeldSeat(c); break;
-        }
-    }
+    private Task LocallyAsync(ClientConnection c, string method, string? argument) => service.VisitAsync(c, method, argument);
 
     /// The connection closed here: the nodes it sat on let its proxies go (a seat in a match is held there).
     internal async Task DetachedAsync(ClientConnection c)

@@ -8,11 +8,10 @@ namespace DiceRace.Rooms.Cluster;
 internal sealed class RoomsNode(RoomsService service) : IRoomsNode
 {
     public Task<SeatAnswer> Seat(Session session, string room, int maxPlayers, byte[]? expected) =>
-        Task.FromResult(service.SeatFor(session, room, maxPlayers,
-            expected is null ? null : Wire.Read<Dictionary<string, System.Text.Json.JsonElement>>(expected)));
+        service.SeatForAsync(session, room, maxPlayers, expected is null ? null : Wire.Read<Dictionary<string, System.Text.Json.JsonElement>>(expected));
 
     public Task<SeatAnswer> Create(Session session, byte[] request, bool isPrivate) =>
-        Task.FromResult(service.CreateFor(session, Wire.Read<CreateRoomRequest>(request) ?? new CreateRoomRequest(), isPrivate));
+        service.CreateForAsync(session, Wire.Read<CreateRoomRequest>(request) ?? new CreateRoomRequest(), isPrivate);
 
     public Task<bool> Call(string connection, string method, byte[] arguments) => service.CallForwarded(connection, method, arguments);
 
@@ -22,11 +21,7 @@ internal sealed class RoomsNode(RoomsService service) : IRoomsNode
         return Task.CompletedTask;
     }
 
-    public Task Visit(Session session, string method, string? argument)
-    {
-        service.Visit(session, method, argument);
-        return Task.CompletedTask;
-    }
+    public Task Visit(Session session, string method, string? argument) => service.VisitAsync(session, method, argument);
 
     public Task<bool> HoldsSeat(string lobby, long account) => Task.FromResult(service.HoldsSeat(lobby, account));
 
