@@ -40,6 +40,11 @@ internal static class ClusterHosting
                 if (!string.IsNullOrWhiteSpace(settings.Redis)) silo.UseRedisClustering(settings.Redis);
                 else silo.UseAdoNetClustering(o => (o.Invariant, o.ConnectionString) = ("Npgsql", settings.PostgreSql));
             }
+            // One activation of a lobby (and of an account's seat) even while the cluster forms or
+            // changes: the default directory may briefly let two nodes each run a lobby of their own.
+#pragma warning disable ORLEANSEXP003 // The strongly consistent in-cluster directory is marked experimental.
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             // A call to a node that went away fails within seconds, not half a minute: a lobby waits on it.
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
             silo.Configure<ClusterMembershipOptions>(o =>
