@@ -7,23 +7,16 @@ namespace DiceRace.Rooms;
 /// queue of events waiting to be written to it. Every event for a client goes through this queue,
 /// written in the order queued, so the order in which a room hands out its messages is the order
 /// each client receives them in, whatever the other clients' speeds.
-///
-/// The thread that queues an event writes it to the transport itself when no write is under way
-/// (a write into the connection's buffer, which seldom waits); only a write that has to wait
-/// leaves the rest of the queue to its continuation. An event so takes no thread hop of its own.
 public sealed class ClientConnection
 {
     private readonly IClientTransport _transport;
     private readonly ILogger _log;
     private readonly int _maxQueued;
     // A room's event is one object queued to each member: serialised once, written to each in its turn.
-    private readonly Channel<RoomEvent> _outbox = Channel.CreateUnbounded<RoomEvent>();
+    private readonly Channel<RoomEvent> _outbox = Channel.CreateUnbounded<RoomEvent>(new UnboundedChannelOptions { SingleReader = true });
     private int _queued;
     private long _accepted;
     private int _closing;
-    // 1 while one thread writes the queue out (or for good, once a write failed).
-    private int _writing;
-    private readonly TaskCompletionSource _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // Budgets: calls of this connection, calls of its address (shared), bytes it has the server relay.
     private readonly TimeProvider _time;
@@ -57,6 +50,7 @@ public sealed class ClientConnection
         _overBudgetGrace = TimeSpan.FromSeconds(options.OverBudgetGraceSeconds);
         _floodRefusals = 2 * Math.Max(1, options.CallBurst);
         _floodBytes = 2L * options.RelayByteBurst;
+        Writer = Task.Run(WriteLoopAsync);
     }
 
     public string Id { get; }
@@ -78,8 +72,7 @@ public sealed class ClientConnection
     /// In a room, as a player or as a spectator: either way it cannot enter another.
     internal bool InRoom => Room is not null || Watching is not null;
 
-    /// Done once the queue is closed and all of it written (or writing failed).
-    internal Task Writer => _written.Task;
+    internal Task Writer { get; }
     /// Events accepted into the queue over the connection's life (the test rig waits until the client has them all).
     internal long Accepted => Volatile.Read(ref _accepted);
     internal bool Closing => Volatile.Read(ref _closing) != 0;
@@ -158,8 +151,7 @@ public sealed class ClientConnection
     private void Accept(RoomEvent e)
     {
         Interlocked.Increment(ref _accepted);
-        if (_outbox.Writer.TryWrite(e)) WriteQueued();
-        else Interlocked.Decrement(ref _accepted);
+        if (!_outbox.Writer.TryWrite(e)) Interlocked.Decrement(ref _accepted);
     }
 
     internal void SendError(string code, string message, string operation) =>
@@ -173,7 +165,6 @@ public sealed class ClientConnection
         _log.LogInformation("Dropping connection {Connection}: {Cause} {Message}", Id, cause, message);
         Accept(RoomEvent.Of(static (to, e) => to.Disconnected(e), new DisconnectedEvent(cause, message)));
         _outbox.Writer.TryComplete();
-        WriteQueued();
         // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
 #pragma warning disable RS0030 // Real time, not the service's clock: the socket's bytes need the moment to leave.
         _ = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
@@ -186,62 +177,25 @@ public sealed class ClientConnection
     {
         Interlocked.Exchange(ref _closing, 1);
         _outbox.Writer.TryComplete();
-        WriteQueued();
     }
 
-    /// Writes what is queued, in order, unless another thread is at it (it will write this too).
-    private void WriteQueued()
+    private async Task WriteLoopAsync()
     {
         var reader = _outbox.Reader;
-        while (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
-        {
-            while (reader.TryRead(out var e))
-            {
-                Interlocked.Decrement(ref _queued);
-                ValueTask write;
-                try
-                {
-                    write = _transport.WriteAsync(e);
-                }
-                catch (Exception ex)
-                {
-                    Failed(ex);
-                    return;
-                }
-                if (!write.IsCompletedSuccessfully)
-                {
-                    _ = WriteOnAsync(write);
-                    return;
-                }
-            }
-            // Closed and all written: nothing can be queued any more.
-            if (reader.Completion.IsCompleted) _written.TrySetResult();
-            Volatile.Write(ref _writing, 0);
-            // An event queued after the last read and before the release found the writer busy: look again.
-            if (!reader.TryPeek(out _)) return;
-        }
-    }
-
-    // A write that has to wait: the queue goes on from its end, on the thread that finishes it.
-    private async Task WriteOnAsync(ValueTask write)
-    {
         try
         {
-            await write.ConfigureAwait(false);
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var e))
+                {
+                    Interlocked.Decrement(ref _queued);
+                    await _transport.WriteAsync(e).ConfigureAwait(false);
+                }
+            }
         }
         catch (Exception ex)
         {
-            Failed(ex);
-            return;
+            _log.LogDebug(ex, "Writing to connection {Connection} failed", Id);
         }
-        Volatile.Write(ref _writing, 0);
-        WriteQueued();
-    }
-
-    // Nothing more is written: the writer stays taken.
-    private void Failed(Exception ex)
-    {
-        _log.LogDebug(ex, "Writing to connection {Connection} failed", Id);
-        _written.TrySetResult();
     }
 }
