@@ -78,9 +78,8 @@ try
         var mine = rows.Where(r => r.Api.Clients == clients).ToList();
         var share = mine.Select(r => r.Api.PerSecond / r.Direct.PerSecond).Order().ToList();
         var p50 = mine.Select(r => r.Api.PercentileMs(0.5) / r.Direct.PercentileMs(0.5)).Order().ToList();
-        var oneAccount = postgres is null && clients > 1
-            ? mine.Select(r => r.Api.PerSecond / r.OneAccount!.PerSecond).Order().ToList() is var a ? $"; of one account's {a[a.Count / 2]:P0} (runs {a[0]:P0}-{a[^1]:P0})" : ""
-            : "";
+        var ofOne = mine.Where(r => r.OneAccount is not null).Select(r => r.Api.PerSecond / r.OneAccount!.PerSecond).Order().ToList();
+        var oneAccount = clients > 1 && ofOne.Count > 0 ? $"; of one account's {ofOne[ofOne.Count / 2]:P0} (runs {ofOne[0]:P0}-{ofOne[^1]:P0})" : "";
         Console.WriteLine($"{clients,2} clients: API at {share[share.Count / 2]:P0} of {(postgres is null ? "batched direct SQLite" : "direct PostgreSQL on as many connections")} (runs {share[0]:P0}-{share[^1]:P0}), p50 {p50[p50.Count / 2]:F2}x direct's (runs {p50[0]:F2}-{p50[^1]:F2}x){oneAccount}");
     }
     Console.WriteLine($"Goal: at least 50 % of {(postgres is null ? "batched direct" : "direct")} at 8 and 64 clients; p50 at 1 client at most 2x direct's.");
