@@ -61,42 +61,6 @@ public sealed class WriteQueueTests
         Assert.Equal(expectedKept, Stored(path));
     }
 
-    // The first write finds the queue idle and runs alone; those queued while it runs join its transaction.
-    [Fact]
-    public async Task WritesArrivingWhileABatchRunsJoinItsCommitAndStillSucceedOrFailOneByOne()
-    {
-        using var folder = new TempFolder();
-        var path = Path.Combine(folder.Path, "late.db");
-        var writer = Sql.OpenWriter(path);
-        Sql.Execute(writer, null, "CREATE TABLE t (v INTEGER)");
-        var queue = new WriteQueue(writer);
-        var ranIn = new List<SqliteTransaction>();
-        Task<bool> Insert(int value, bool keep, bool fail = false) => queue.WriteAsync(transaction =>
-        {
-            ranIn.Add(transaction);
-            Sql.Execute(writer, transaction, "INSERT INTO t (v) VALUES ($v)", ("$v", value));
-            if (fail) Sql.Execute(writer, transaction, "INSERT INTO no_such_table VALUES (1)");
-            return keep;
-        }, kept => kept);
-        var late = new List<Task<bool>>();
-        var first = queue.WriteAsync(transaction =>
-        {
-            ranIn.Add(transaction);
-            Sql.Execute(writer, transaction, "INSERT INTO t (v) VALUES (1)");
-            late.AddRange([Insert(2, keep: true), Insert(3, keep: false), Insert(4, keep: true, fail: true), Insert(5, keep: true)]);
-            return true;
-        }, kept => kept);
-
-        var outcomes = await Task.WhenAll(new[] { first }.Concat(late).Select(Outcome));
-        await queue.DisposeAsync();
-        writer.Dispose();
-
-        Assert.Equal(["kept", "kept", "undone", "failed", "kept"], outcomes);
-        Assert.Equal([1, 2, 5], Stored(path));
-        Assert.Equal(5, ranIn.Count);
-        Assert.All(ranIn, transaction => Assert.Same(ranIn[0], transaction));
-    }
-
     private static async Task<string> Outcome(Task<bool> write)
     {
         try

@@ -3,9 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace DiceRace.Wallet.Store;
 
 /// Group commit: writes wait in a queue, and one drain runs whatever has gathered in one transaction,
-/// each write inside its own savepoint (a write alone in its batch needs none), and takes in those
-/// that arrive while it runs until the commit. A refused or failed write rolls back to its savepoint
-/// alone; the others commit together with a single sync to disk. Nobody is answered before that commit.
+/// each write inside its own savepoint (a write alone in its batch needs none). A refused or failed
+/// write rolls back to its savepoint alone; the others commit together with a single sync to disk.
+/// Nobody is answered before that commit.
 /// A write that finds the queue idle runs its batch on its own thread, with no hand-over to another;
 /// writes that gathered meanwhile are drained on the thread pool until the queue is empty again.
 internal sealed class WriteQueue : IAsyncDisposable
@@ -89,25 +89,32 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private void RunBatch(List<Job> batch)
     {
+        if (batch.Count == 1)
+        {
+            RunAlone(batch[0]);
+            return;
+        }
         try
         {
             using var transaction = _writer.BeginTransaction();
-            var next = 0;
-            if (batch.Count == 1)
+            foreach (var job in batch)
             {
-                // Alone in its transaction, a write needs no savepoint: a refusal undoes all of it.
-                var first = batch[0];
-                if (!first.Run(transaction))
+                // Savepoints through the connection's prepared statements: the transaction's own
+                // Save and Release parse their SQL every time.
+                Sql.Execute(_writer, transaction, "SAVEPOINT write");
+                try
                 {
-                    transaction.Rollback();
-                    first.Complete();
-                    return;
+                    if (!job.Run(transaction)) Sql.Execute(_writer, transaction, "ROLLBACK TO write");
+                    Sql.Execute(_writer, transaction, "RELEASE write");
+                    job.Done = true;
                 }
-                first.Done = true;
-                next = 1;
+                catch (Exception e)
+                {
+                    Sql.Execute(_writer, transaction, "ROLLBACK TO write");
+                    Sql.Execute(_writer, transaction, "RELEASE write");
+                    job.Fail(e);
+                }
             }
-            for (; next < batch.Count || TakeLate(batch); next++)
-                RunInSavepoint(batch[next], transaction);
             transaction.Commit();
         }
         catch (Exception e)
@@ -120,37 +127,21 @@ internal sealed class WriteQueue : IAsyncDisposable
             if (job.Done) job.Complete();
     }
 
-    private void RunInSavepoint(Job job, SqliteTransaction transaction)
+    /// A write with the transaction to itself needs no savepoint: a refusal or failure undoes all of it.
+    private void RunAlone(Job job)
     {
-        // Savepoints through the connection's prepared statements: the transaction's own Save and
-        // Release parse their SQL every time.
-        Sql.Execute(_writer, transaction, "SAVEPOINT write");
         try
         {
-            if (!job.Run(transaction)) Sql.Execute(_writer, transaction, "ROLLBACK TO write");
-            Sql.Execute(_writer, transaction, "RELEASE write");
-            job.Done = true;
+            using var transaction = _writer.BeginTransaction();
+            if (job.Run(transaction)) transaction.Commit();
+            else transaction.Rollback();
         }
         catch (Exception e)
         {
-            Sql.Execute(_writer, transaction, "ROLLBACK TO write");
-            Sql.Execute(_writer, transaction, "RELEASE write");
             job.Fail(e);
+            return;
         }
-    }
-
-    /// Writes that came in while the batch ran join it before its commit, rather than wait for the
-    /// next one: the sync to disk, not the statements, is most of a batch's time. False when none did.
-    private bool TakeLate(List<Job> batch)
-    {
-        lock (_gate)
-        {
-            var room = Math.Min(MaxBatch - batch.Count, _queued.Count);
-            if (room <= 0) return false;
-            batch.AddRange(_queued.GetRange(0, room));
-            _queued.RemoveRange(0, room);
-            return true;
-        }
+        job.Complete();
     }
 
     private abstract class Job
