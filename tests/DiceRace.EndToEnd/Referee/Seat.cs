@@ -15,13 +15,17 @@ public sealed class Seat : IAsyncDisposable
     private readonly WalletApi _wallet;
     private readonly TestClient _client;
 
-    private Seat(WalletApi wallet, TestClient client, string? token, string userName)
+    private Seat(IRefereeHost server, WalletApi wallet, TestClient client, string? token, string userName)
     {
+        Server = server;
         _wallet = wallet;
         _client = client;
         Token = token;
         UserName = userName;
     }
+
+    /// The server this seat's connection is held by.
+    public IRefereeHost Server { get; }
 
     public string? Token { get; }
     public string UserName { get; }
@@ -42,11 +46,24 @@ public sealed class Seat : IAsyncDisposable
         var client = await TestClient.OpenAsync(server.HubUrl, token);
         await client.Invoke("Connect", "referee-test", name);
         await client.NextAsync(RoomsEvents.Connected, Wait);
-        return new Seat(wallet, client, token, name);
+        return new Seat(server, wallet, client, token, name);
+    }
+
+    /// The same account back on a new connection to this server, taking its held seat with Rejoin as
+    /// the game's client does after a drop; returns the seat and the JoinedRoom (with the match's log).
+    public static async Task<(Seat Seat, JsonElement Joined)> RejoinAsync(IRefereeHost server, Seat held)
+    {
+        var back = await JoinAsync(server, token: held.Token);
+        var (name, body) = await back._client.RejoinAsync(null);
+        Assert.True(name == RoomsEvents.JoinedRoom, $"{held.UserName} could not rejoin: {body}");
+        return (back, body);
     }
 
     /// The next event of this name; others that come first are kept for later.
     public Task<JsonElement> NextAsync(string name) => _client.NextAsync(name, Wait);
+
+    /// The next event of one of these names, waiting at most that long.
+    public Task<(string Name, JsonElement Body)> NextOfAsync(TimeSpan wait, params string[] names) => _client.NextOfAsync(wait, names);
 
     /// Events received and not yet taken, without waiting.
     public IReadOnlyList<(string Name, JsonElement Body)> Drain() => _client.Pending();

@@ -1,0 +1,75 @@
+using System.Net;
+using System.Net.Sockets;
+using DiceRace.EndToEnd.Referee;
+using DiceRace.Wallet.Tests.Support;
+
+namespace DiceRace.EndToEnd.Cluster;
+
+/// Two real server processes (src/DiceRace.Server, as an operator runs it) on loopback, clustered on
+/// Redis and sharing one PostgreSQL wallet, a fresh schema of their own: a class fixture. Each node
+/// has its own name (`Wallet:Node`, also its silo's), a free HTTP port and a free silo port; a test
+/// may kill one outright and start it again under the same name.
+public class Nodes : IAsyncLifetime
+{
+    public const string NameA = "node-a";
+    public const string NameB = "node-b";
+
+    private readonly string _clusterId = "e2e-" + Guid.NewGuid().ToString("N")[..12];
+    private readonly List<ServerProcess> _started = [];
+    private readonly List<string> _folders = [];
+    private TestDatabase? _database;
+
+    public TestDatabase Database => _database ?? throw new InvalidOperationException("the cluster did not start");
+    public ServerProcess A { get; private set; } = null!;
+    public ServerProcess B { get; private set; } = null!;
+    public IReadOnlyList<IRefereeHost> Both => [A, B];
+
+    public async ValueTask InitializeAsync()
+    {
+        // Without the services each test skips (or fails, under CI) with the reason: see ClusterServices.
+        if (!ClusterServices.Available) return;
+        _database = TestDatabase.Create(StoreKind.Postgres, Path.GetTempPath());
+        A = await StartAsync(NameA);
+        B = await StartAsync(NameB);
+    }
+
+    /// A node of this cluster; once started it has joined the others (the host reports itself
+    /// started only after its silo has).
+    public async Task<ServerProcess> StartAsync(string name)
+    {
+        var folder = Directory.CreateTempSubdirectory("dicerace-node-").FullName;
+        _folders.Add(folder);
+        var settings = new Dictionary<string, string?>(Database.Settings)
+        {
+            ["Wallet:Node"] = name,
+            ["Cluster:Redis"] = ClusterServices.Redis,
+            ["Cluster:Id"] = _clusterId,
+            ["Cluster:SiloPort"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Cluster:Address"] = "127.0.0.1",
+        };
+        var node = await ServerProcess.StartAsync(folder, settings);
+        _started.Add(node);
+        return node;
+    }
+
+    /// What the nodes logged, for a failure's message (a node's log is complete once it has exited).
+    public string Logs() => string.Join("\n", _started.Select((n, i) => $"-- node {i}: {n.Errors}{n.Output}"));
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        foreach (var node in _started) node.Dispose();
+        _database?.Dispose();
+        foreach (var folder in _folders)
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { /* a late file handle; the OS cleans temp */ }
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
+    }
+}
