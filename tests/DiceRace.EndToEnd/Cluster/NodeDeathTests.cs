@@ -16,8 +16,8 @@ public sealed class NodeDeathTests(Nodes nodes) : IClassFixture<Nodes>
     /// Long enough for the cluster to notice a dead silo, with room for a loaded machine.
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
 
-    /// What the players of the dead node's rooms are told, as the game shows it.
-    public const string Lost = "The game server was lost";
+    /// What the players of the dead node's rooms are told as their node closes their connections.
+    private const string Lost = "The game server was lost.";
 
     [Fact]
     public async Task A_node_killed_mid_match_has_its_stakes_refunded_once_and_the_other_nodes_matches_settle()
@@ -57,8 +57,9 @@ public sealed class NodeDeathTests(Nodes nodes) : IClassFixture<Nodes>
                     await seat.Closed.WaitAsync(Wait);
                     continue;
                 }
-                var (name, body) = await seat.NextOfAsync(Wait, RoomsEvents.Error, RoomsEvents.Disconnected, RoomsEvents.LeftRoom);
-                Assert.True(body.TryGetProperty("message", out var message) && message.GetString()!.Contains(Lost, StringComparison.Ordinal), $"{seat.UserName} got {name} {body}");
+                var (_, told) = await seat.NextOfAsync(Wait, RoomsEvents.Disconnected);
+                Assert.Equal(("ServerShutdown", Lost), (told.GetProperty("cause").GetString(), told.GetProperty("message").GetString()));
+                await seat.Closed.WaitAsync(Wait);
             }
             // The living rooms: the players A held come back on B, as the game's client does, and take
             // their seats back with the match's log, which rebuilds the board every other seat has.
