@@ -10,7 +10,7 @@ namespace DiceRace.Rooms;
 /// each client receives them in, whatever the other clients' speeds.
 public sealed class ClientConnection
 {
-    private readonly HubCallerContext _context;
+    private readonly Action _abort;
     private readonly IRoomsClient _client;
     private readonly ILogger _log;
     private readonly int _maxQueued;
@@ -41,8 +41,16 @@ public sealed class ClientConnection
 
     internal ClientConnection(HubCallerContext context, IRoomsClient client, RoomsOptions options, TimeProvider time, ILogger log,
         TokenBucket? addressCalls = null)
+        : this(context.ConnectionId, context.Abort, client, options, time, log, addressCalls)
     {
-        _context = context;
+    }
+
+    /// abort closes the transport; a proxy's client is its forwarder to the connection's own node.
+    internal ClientConnection(string id, Action abort, IRoomsClient client, RoomsOptions options, TimeProvider time, ILogger log,
+        TokenBucket? addressCalls = null)
+    {
+        Id = id;
+        _abort = abort;
         _client = client;
         _log = log;
         _maxQueued = options.MaxQueuedMessagesPerConnection;
@@ -56,7 +64,7 @@ public sealed class ClientConnection
         Writer = Task.Run(WriteLoopAsync);
     }
 
-    public string Id => _context.ConnectionId;
+    public string Id { get; }
 
     /// Set by Connect: the lobby (game version); null until then.
     internal string? Lobby { get; set; }
@@ -72,8 +80,29 @@ public sealed class ClientConnection
     internal Player? Player { get; set; }
     /// The room this connection watches as a spectator (then in no room as a player).
     internal Room? Watching { get; set; }
-    /// In a room, as a player or as a spectator: either way it cannot enter another.
-    internal bool InRoom => Room is not null || Watching is not null;
+    /// The node of the room this connection is in, when that room lives on another node: its
+    /// in-room calls go there. Set when seated there, cleared when that room says it left.
+    internal Cluster.NodeRef? Remote { get => Volatile.Read(ref _remote); set => Volatile.Write(ref _remote, value); }
+    private Cluster.NodeRef? _remote;
+    // Every node whose rooms this connection sat in: each keeps a proxy of it until it closes.
+    private readonly HashSet<Cluster.NodeRef> _visited = new();
+
+    /// Seated in a room of another node.
+    internal void SeatedOn(Cluster.NodeRef node)
+    {
+        Remote = node;
+        lock (_visited) _visited.Add(node);
+    }
+
+    internal Cluster.NodeRef[] Visited()
+    {
+        lock (_visited) return _visited.ToArray();
+    }
+
+    /// On a proxy (a connection of another node seated in a room of this one): that connection.
+    internal Cluster.Session? Proxied { get; init; }
+    /// In a room, as a player or as a spectator, here or on another node: either way it cannot enter another.
+    internal bool InRoom => Room is not null || Watching is not null || Remote is not null;
 
     internal Task Writer { get; }
     /// Events accepted into the queue over the connection's life (the test rig waits until the client has them all).
@@ -147,6 +176,18 @@ public sealed class ClientConnection
         Accept(to => send(to, payload));
     }
 
+    /// Queues an event that a room on another node wrote, in the order that node sent it.
+    internal void SendForwarded(Func<IRoomsClient, Task> message)
+    {
+        if (Volatile.Read(ref _closing) != 0) return;
+        if (Interlocked.Increment(ref _queued) > _maxQueued)
+        {
+            Drop(RoomsErrorCodes.SlowConsumer, $"More than {_maxQueued} messages were waiting to be written to this client.");
+            return;
+        }
+        Accept(message);
+    }
+
     // Counted before it is written, so the count is never behind what the client can have received.
     private void Accept(Func<IRoomsClient, Task> message)
     {
@@ -170,7 +211,7 @@ public sealed class ClientConnection
 #pragma warning disable RS0030 // Real time, not the service's clock: the socket's bytes need the moment to leave.
         _ = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
 #pragma warning restore RS0030
-            .ContinueWith(_ => _context.Abort(), TaskScheduler.Default);
+            .ContinueWith(_ => _abort(), TaskScheduler.Default);
     }
 
     /// The connection is gone: stop writing.
@@ -180,18 +221,29 @@ public sealed class ClientConnection
         _outbox.Writer.TryComplete();
     }
 
+    private const int BatchSize = 64;
+
     private async Task WriteLoopAsync()
     {
         var reader = _outbox.Reader;
+        // A proxy's events go to their node in batches: what queued meanwhile, at most BatchSize.
+        var batched = _client as Cluster.IBatchedClient;
         try
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
+                var written = 0;
                 while (reader.TryRead(out var message))
                 {
                     Interlocked.Decrement(ref _queued);
                     await message(_client).ConfigureAwait(false);
+                    if (batched is not null && ++written == BatchSize)
+                    {
+                        await batched.FlushAsync().ConfigureAwait(false);
+                        written = 0;
+                    }
                 }
+                if (batched is not null) await batched.FlushAsync().ConfigureAwait(false);
             }
         }
         catch (Exception ex)

@@ -15,6 +15,8 @@ public interface IRoomRegistry
     int Count { get; }
     /// The rooms of a lobby, in no particular order (a look at the moment, for listings).
     IEnumerable<Room> InLobby(string lobby);
+    /// Every room (a look at the moment).
+    IEnumerable<Room> All { get; }
 }
 
 /// What matchmaking knows of a joinable room: a snapshot the service publishes whenever the
@@ -87,6 +89,8 @@ public sealed class InMemoryRoomRegistry : IRoomRegistry
     public int CountInLobby(string lobby) => _perLobby.TryGetValue(lobby, out var n) ? n : 0;
 
     public IEnumerable<Room> InLobby(string lobby) => _rooms.Where(r => r.Key.Lobby == lobby).Select(r => r.Value);
+
+    public IEnumerable<Room> All => _rooms.Values;
 }
 
 public sealed class InMemoryMatchmakingIndex : IMatchmakingIndex

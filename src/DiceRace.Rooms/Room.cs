@@ -42,6 +42,8 @@ public sealed class Room
     /// Present players, in actor-number order (numbers only grow, so joining appends).
     internal List<Player> Players { get; } = new();
     internal bool Removed { get; set; }
+    /// Counts the room's listings sent to its lobby, so a lobby keeps the newest of them.
+    internal long Version { get; set; }
     /// Created by code (CreatePrivateRoom): joined only by that code, never by matchmaking.
     internal bool Private { get; init; }
     /// The private room its players' rematch gathers in, from the first press; open to them until RematchUntil.

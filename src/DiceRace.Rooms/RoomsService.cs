@@ -256,7 +256,7 @@ public sealed partial class RoomsService : IDisposable
         }
     }
 
-    private Values.Refusal? CheckJoin(ClientConnection c, JoinRandomRoomRequest request)
+    internal Values.Refusal? CheckJoin(ClientConnection c, JoinRandomRoomRequest request)
     {
         if (c.Lobby is null) return new(RoomsErrorCodes.NotConnected, "Call Connect first.");
         if (Values.CheckProperties(request.ExpectedProperties, _o, allowNull: false, _o.MaxPropertiesPerRoom) is { } bad) return bad;
@@ -265,7 +265,7 @@ public sealed partial class RoomsService : IDisposable
         return null;
     }
 
-    private Values.Refusal? CheckCreate(CreateRoomRequest request, out string[] listed)
+    internal Values.Refusal? CheckCreate(CreateRoomRequest request, out string[] listed)
     {
         listed = (request.LobbyProperties ?? []).Distinct().ToArray();
         if (!string.IsNullOrEmpty(request.Name)
@@ -413,7 +413,7 @@ public sealed partial class RoomsService : IDisposable
             room.ComputerTurn?.Dispose();
             room.Match?.AbsentTurn?.Dispose();
             _rooms.Remove(room);
-            _index.Remove(room.Lobby, room.Name);
+            Publish(room);
             foreach (var s in room.Spectators.ToArray()) StopWatching(s, notifySelf: true);
             _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
             return;
@@ -642,6 +642,8 @@ public sealed partial class RoomsService : IDisposable
             _index.Publish(listing);
         else
             _index.Remove(room.Lobby, room.Name);
+        room.Version++;
+        Cluster?.Listed(room);
     }
 
     /// The part of a change that changes something: a key set to another value, or removed while present.

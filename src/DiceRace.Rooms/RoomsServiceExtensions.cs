@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
+using DiceRace.Rooms.Cluster;
 
 namespace DiceRace.Rooms;
 
@@ -31,6 +32,10 @@ public static class RoomsServiceExtensions
         // The match die; a test host may put one in first that loads the next roll.
         services.TryAddSingleton<Referee.DiceSource>();
         services.AddHostedService<RoomsShutdown>();
+        services.AddRoomsSilo(configuration);
+        services.TryAddSingleton<RoomsCluster>();
+        // After the silo's own start: the node's endpoint needs the running silo.
+        services.AddHostedService<RoomsNodeStart>();
 
         services.AddSignalR()
             .AddHubOptions<RoomsHub>(_ => { })

@@ -41,6 +41,9 @@ public static class ServerHost
         builder.Services.AddSingleton<IMatchBank, WalletMatchBank>();
         builder.Services.AddSingleton<IStakedRooms, RoomsStakedRooms>();
         builder.Services.AddRooms(builder.Configuration);
+        // The wallet names the matches this node opens as the cluster names the node.
+        var node = builder.Services.Select(d => d.ImplementationInstance).OfType<DiceRace.Rooms.Cluster.ClusterNode>().Single();
+        builder.Configuration["Wallet:Node"] = node.Name;
         builder.Services.AddWallet(builder.Configuration);
         builder.Services.AddHealthChecks().AddCheck<WalletStoreHealthCheck>("wallet-store", tags: ["ready"]);
         builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics

@@ -1,0 +1,140 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Orleans.Runtime;
+
+namespace DiceRace.Rooms.Cluster;
+
+/// The lobby's directory and its matchmaking turn. One call at a time: a search finds the oldest
+/// matching room and asks the room's node to seat the caller (the room has the last word, and its
+/// answer refreshes the listing), and when none takes it, asks the caller's node to create the room
+/// and lists it before the next search runs. The rooms' own notes keep the listings fresh between.
+internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembershipService membership, ILogger<LobbyGrain> log) : Grain, ILobbyGrain
+{
+    private sealed class Entry(string name, NodeRef node, long sequence)
+    {
+        public string Name { get; } = name;
+        public NodeRef Node { get; } = node;
+        public long Sequence { get; } = sequence;
+        public long Version { get; set; } = -1;
+        public RoomListing? Listing { get; set; }
+    }
+
+    private readonly Dictionary<string, Entry> _rooms = new(StringComparer.Ordinal);
+    private readonly SortedList<long, Entry> _byAge = new();
+    private long _sequence;
+
+    public async Task<Matched> JoinRandom(Session session, int maxPlayers, byte[]? expected)
+    {
+        var (seated, refused) = await JoinOldestAsync(session, maxPlayers, expected);
+        return seated ?? Failed(RoomsEvents.JoinRandomFailed, refused ?? new(RoomsErrorCodes.NoMatchFound, "No open room matches."));
+    }
+
+    public async Task<Matched> JoinOrCreate(Session session, int maxPlayers, byte[]? expected, byte[] create, string? name)
+    {
+        var (seated, refused) = await JoinOldestAsync(session, maxPlayers, expected);
+        if (seated is not null) return seated;
+        // A matching room that refused the seat would refuse a new one with the same stake too.
+        if (refused is { } seatRefused) return Failed(RoomsEvents.JoinRandomFailed, seatRefused);
+        return await Create(session, create, name);
+    }
+
+    public async Task<Matched> Create(Session session, byte[] create, string? name)
+    {
+        if (_rooms.Count >= options.Value.MaxRoomsPerLobby)
+            return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.TooManyRooms,
+                $"The lobby \"{session.Lobby}\" already holds {options.Value.MaxRoomsPerLobby} rooms, its limit."));
+        if (!string.IsNullOrEmpty(name) && _rooms.TryGetValue(name, out var taken) && !Dead(taken.Node))
+            return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.RoomExists, $"A room named \"{name}\" already exists in this lobby."));
+        SeatAnswer outcome;
+        try
+        {
+            outcome = await session.Home.Endpoint.Create(session, create);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "Node {Node} could not create a room in lobby {Lobby}", session.Home.Name, session.Lobby);
+            return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.MatchUnavailable, "The game server could not create the room."));
+        }
+        if (!outcome.Seated) return Failed(RoomsEvents.CreateRoomFailed, new(outcome.Code!, outcome.Message!));
+        Note(session.Home, outcome.Version, outcome.Listing);
+        return new Matched(session.Home, null, null, null);
+    }
+
+    public Task Listed(NodeRef node, string room, long version, byte[]? listing)
+    {
+        Note(node, version, listing, room);
+        return Task.CompletedTask;
+    }
+
+    private async Task<(Matched? Seated, Values.Refusal? Refused)> JoinOldestAsync(Session session, int maxPlayers, byte[]? expected)
+    {
+        var wanted = expected is null ? null : JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(expected, Wire.Json);
+        Values.Refusal? refused = null;
+        foreach (var entry in _byAge.Values.Where(e => e.Listing?.Matches(maxPlayers, wanted) == true).ToList())
+        {
+            if (Dead(entry.Node))
+            {
+                Forget(entry);
+                continue;
+            }
+            SeatAnswer outcome;
+            try
+            {
+                outcome = await entry.Node.Endpoint.Seat(session, entry.Name, maxPlayers, expected);
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Node {Node} did not answer a seat in room {Room}; its listing is dropped", entry.Node.Name, entry.Name);
+                Forget(entry);
+                continue;
+            }
+            Note(entry.Node, outcome.Version, outcome.Listing, entry.Name);
+            if (outcome.Seated) return (new Matched(entry.Node, null, null, null), null);
+            if (outcome.Code is RoomsErrorCodes.AlreadyInRoom or RoomsErrorCodes.NotConnected) return (null, new(outcome.Code, outcome.Message!));
+            if (outcome.Code is not null) refused = new(outcome.Code, outcome.Message!);
+        }
+        return (null, refused);
+    }
+
+    /// Takes a room's note: a newer listing replaces an older one; null removes the room.
+    private void Note(NodeRef node, long version, byte[]? listing, string? name = null)
+    {
+        var parsed = listing is null ? null : JsonSerializer.Deserialize<RoomListing>(listing, Wire.Json);
+        name ??= parsed?.Name;
+        if (name is null) return;
+        if (!_rooms.TryGetValue(name, out var entry))
+        {
+            if (parsed is null) return;
+            entry = new Entry(name, node, ++_sequence);
+            _rooms[name] = entry;
+            _byAge[entry.Sequence] = entry;
+        }
+        else if (entry.Node.Silo != node.Silo)
+        {
+            // The name's room on a node that is gone was replaced by one elsewhere.
+            if (parsed is null || !Dead(entry.Node)) return;
+            Forget(entry);
+            Note(node, version, listing, name);
+            return;
+        }
+        if (version <= entry.Version) return;
+        if (parsed is null)
+        {
+            Forget(entry);
+            return;
+        }
+        entry.Version = version;
+        entry.Listing = parsed;
+    }
+
+    private void Forget(Entry entry)
+    {
+        _rooms.Remove(entry.Name);
+        _byAge.Remove(entry.Sequence);
+    }
+
+    private bool Dead(NodeRef node) => membership.CurrentSnapshot.GetSiloStatus(node.Silo) == SiloStatus.Dead;
+
+    private static Matched Failed(string failedEvent, Values.Refusal refusal) => new(null, failedEvent, refusal.Code, refusal.Message);
+}
