@@ -34,12 +34,12 @@ public sealed class CrossNodeTests(Nodes nodes) : IClassFixture<Nodes>
         // The referee paid the pot as it settled; the game's deposit of it, on either node, moves nothing.
         var winner = table.Winner;
         var won = Table.Starting - stake + stake * players;
-        var claim = await winner.DepositAsync(stake * players, "pot");
+        var claim = await winner.ClaimAsync(stake * players, "pot");
         Assert.Equal((HttpStatusCode.OK, won), (claim.Status, claim.Points));
         Assert.Contains("paid already", claim.Message);
         foreach (var loser in table.Seats.Where(s => s != winner))
         {
-            var refused = await loser.DepositAsync(stake * players, "pot");
+            var refused = await loser.ClaimAsync(stake * players, "pot");
             Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
             Assert.Equal(Table.Starting - stake, await loser.BalanceAsync());
             Assert.Equal("lost", await loser.LastResultAsync());

@@ -34,10 +34,11 @@ public sealed class Seat : IAsyncDisposable
     public Rules.Match? Match { get; set; }
 
     /// A new account (unless anonymous or given a token) connected to the hub with its token.
-    public static async Task<Seat> JoinAsync(IRefereeHost server, bool anonymous = false, string? token = null)
+    /// With a token, userName is the account's (the tests' ledger reads go by it).
+    public static async Task<Seat> JoinAsync(IRefereeHost server, bool anonymous = false, string? token = null, string? userName = null)
     {
         var wallet = new WalletApi(server.BaseUrl);
-        var name = WalletApi.NewName("r");
+        var name = userName ?? WalletApi.NewName("r");
         if (!anonymous && token is null)
         {
             var account = await wallet.NewAccountAsync();
@@ -53,7 +54,7 @@ public sealed class Seat : IAsyncDisposable
     /// the game's client does after a drop; returns the seat and the JoinedRoom (with the match's log).
     public static async Task<(Seat Seat, JsonElement Joined)> RejoinAsync(IRefereeHost server, Seat held)
     {
-        var back = await JoinAsync(server, token: held.Token);
+        var back = await JoinAsync(server, token: held.Token, userName: held.UserName);
         var (name, body) = await back._client.RejoinAsync(null);
         Assert.True(name == RoomsEvents.JoinedRoom, $"{held.UserName} could not rejoin: {body}");
         return (back, body);
@@ -86,6 +87,20 @@ public sealed class Seat : IAsyncDisposable
     public Task<Reply> DepositAsync(int points, string key) => _wallet.DepositAsync(Token!, points, key: key);
 
     public Task<Reply> WithdrawAsync(int points, string key) => _wallet.WithdrawAsync(Token!, points, key: key);
+
+    /// The game's deposit of a pot: while the referee's settling write is on its way the wallet answers
+    /// 503 "not over yet", and the game asks again, as here.
+    public async Task<Reply> ClaimAsync(int pot, string key)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        var reply = await DepositAsync(pot, key);
+        while (reply.Status == System.Net.HttpStatusCode.ServiceUnavailable && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(200));
+            reply = await DepositAsync(pot, key);
+        }
+        return reply;
+    }
 
     public Task<int> BalanceAsync() => _wallet.BalanceOfAsync(Token!);
 
