@@ -59,7 +59,7 @@ static class BenchServer
             // AddRooms only adds its service when none is there: this one is built without the bank.
             if (mode == Relay)
                 b.Services.AddSingleton(sp => new RoomsService(sp.GetRequiredService<IOptions<RoomsOptions>>(),
-                    sp.GetRequiredService<IRoomRegistry>(), sp.GetRequiredService<IMatchmakingIndex>(),
+                    sp.GetRequiredService<IRoomRegistry>(),
                     sp.GetRequiredService<ILogger<RoomsService>>()));
         });
         await app.StartAsync();

@@ -42,7 +42,7 @@ public sealed class Room
     /// Present players, in actor-number order (numbers only grow, so joining appends).
     internal List<Player> Players { get; } = new();
     internal bool Removed { get; set; }
-    /// Counts the room's listings sent to its lobby, so a lobby keeps the newest of them.
+    /// The node's sequence number of the room's latest listing sent to its lobby, so a lobby keeps the newest.
     internal long Version { get; set; }
     /// Created by code (CreatePrivateRoom): joined only by that code, never by matchmaking.
     internal bool Private { get; init; }
@@ -77,19 +77,22 @@ public sealed class Room
         Players.Select(p => p.Info()).ToArray(),
         Scene);
 
+    /// Queues one event to every member: one object, serialised once for all of them.
     internal void SendToAll<T>(Func<IRoomsClient, T, Task> send, T payload)
     {
-        foreach (var p in Players) p.Connection?.Send(send, payload);
-        foreach (var s in Spectators) s.Send(send, payload);
+        var e = RoomEvent.Of(send, payload);
+        foreach (var p in Players) p.Connection?.Send(e);
+        foreach (var s in Spectators) s.Send(e);
     }
 
     internal void SendToOthers<T>(Player sender, Func<IRoomsClient, T, Task> send, T payload)
     {
+        var e = RoomEvent.Of(send, payload);
         foreach (var p in Players)
         {
-            if (!ReferenceEquals(p, sender)) p.Connection?.Send(send, payload);
+            if (!ReferenceEquals(p, sender)) p.Connection?.Send(e);
         }
-        foreach (var s in Spectators) s.Send(send, payload);
+        foreach (var s in Spectators) s.Send(e);
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class RoomsHub(RoomsService service, RoomsCluster cluster, Address
     public override Task OnConnectedAsync()
     {
         var address = Context.GetHttpContext()?.Connection.RemoteIpAddress is { } remote ? NetworkKey.Of(remote) : null;
-        var c = new ClientConnection(Context, Clients.Caller, service.Options, time, log, address is null ? null : addresses.Acquire(address))
+        var c = new ClientConnection(Context.ConnectionId, HubTransport.Of(Context), service.Options, time, log, address is null ? null : addresses.Acquire(address))
         {
             Address = address,
         };
@@ -64,17 +64,9 @@ public sealed class RoomsHub(RoomsService service, RoomsCluster cluster, Address
 
     public Task JoinOrCreateRoom(JoinOrCreateRoomRequest? request) => cluster.JoinOrCreateAsync(Me, request);
 
-    public Task CreatePrivateRoom(CreatePrivateRoomRequest? request)
-    {
-        service.CreatePrivateRoom(Me, request);
-        return Task.CompletedTask;
-    }
+    public Task CreatePrivateRoom(CreatePrivateRoomRequest? request) => cluster.CreatePrivateAsync(Me, request);
 
-    public Task JoinPrivateRoom(string? code)
-    {
-        service.JoinPrivateRoom(Me, code);
-        return Task.CompletedTask;
-    }
+    public Task JoinPrivateRoom(string? code) => cluster.ByNameAsync(Me, RoomsMethods.JoinPrivateRoom, code);
 
     public async Task SendChat(int message)
     {
@@ -97,29 +89,13 @@ public sealed class RoomsHub(RoomsService service, RoomsCluster cluster, Address
         service.Rematch(c);
     }
 
-    public Task Rejoin(string? roomName)
-    {
-        service.Rejoin(Me, roomName);
-        return Task.CompletedTask;
-    }
+    public Task Rejoin(string? roomName) => cluster.ByAccountAsync(Me, RoomsMethods.Rejoin, roomName);
 
-    public Task FindHeldSeat()
-    {
-        service.FindHeldSeat(Me);
-        return Task.CompletedTask;
-    }
+    public Task FindHeldSeat() => cluster.ByAccountAsync(Me, RoomsMethods.FindHeldSeat, null);
 
-    public Task ListMatches()
-    {
-        service.ListMatches(Me);
-        return Task.CompletedTask;
-    }
+    public Task ListMatches() => cluster.ListMatchesAsync(Me);
 
-    public Task Watch(string? roomName)
-    {
-        service.Watch(Me, roomName);
-        return Task.CompletedTask;
-    }
+    public Task Watch(string? roomName) => cluster.ByNameAsync(Me, RoomsMethods.Watch, roomName);
 
     public async Task LeaveRoom()
     {

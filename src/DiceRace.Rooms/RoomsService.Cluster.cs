@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using DiceRace.Rooms.Cluster;
+using DiceRace.Rooms.Referee;
 using Microsoft.Extensions.Logging;
 
 namespace DiceRace.Rooms;
@@ -18,36 +19,98 @@ public sealed partial class RoomsService
     internal RoomsCluster? Cluster { get; set; }
 
     /// Seats a session (of this node or another) in a room here if the room still matches.
-    internal SeatAnswer SeatFor(Session session, string roomName, int maxPlayers, Dictionary<string, JsonElement>? expected)
+    internal async Task<SeatAnswer> SeatForAsync(Session session, string roomName, int maxPlayers, Dictionary<string, JsonElement>? expected)
     {
         if (ConnectionOf(session) is not { } c) return Refused(RoomsErrorCodes.NotConnected, "The connection is gone.");
-        lock (LobbyGate(session.Lobby))
+        if (!_rooms.TryGet(session.Lobby, roomName, out var room)) return new SeatAnswer(false, null, null, null, long.MaxValue);
+        int stake;
+        lock (room.Gate) stake = Stakes.Of(room.Properties);
+        if (await ClaimStakedSeatAsync(c, stake) is { } elsewhere)
         {
-            if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-            if (!_rooms.TryGet(session.Lobby, roomName, out var room)) return new SeatAnswer(false, null, null, null, long.MaxValue);
-            lock (room.Gate)
+            lock (room.Gate) return Outcome(room, false, elsewhere);
+        }
+        try
+        {
+            lock (LobbyGate(session.Lobby))
             {
-                if (room.Removed || !room.Listing().Matches(maxPlayers, expected)) return Outcome(room, false);
-                if (TakeStakedSeat(c, room.Properties) is { } refused) return Outcome(room, false, refused);
-                AddPlayer(c, room);
-                return Outcome(room, true);
+                if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                lock (room.Gate)
+                {
+                    if (room.Removed || !room.Listing().Matches(maxPlayers, expected)) return Outcome(room, false);
+                    if (TakeStakedSeat(c, room.Properties) is { } refused) return Outcome(room, false, refused);
+                    AddPlayer(c, room);
+                    return Outcome(room, true);
+                }
             }
+        }
+        finally
+        {
+            if (stake > 0) FreeUnlessSeated(c);
         }
     }
 
-    /// Creates a room for a connection of this node, as CreateRoom does; the lobby has checked its limits.
-    internal SeatAnswer CreateFor(Session session, CreateRoomRequest request)
+    /// Creates a room for a connection of this node, as CreateRoom does, or a private one under a
+    /// fresh code; the lobby has checked its limits.
+    internal async Task<SeatAnswer> CreateForAsync(Session session, CreateRoomRequest request, bool isPrivate)
     {
         if (!_connections.TryGetValue(session.Connection, out var c) || c.Proxied is not null)
             return Refused(RoomsErrorCodes.NotConnected, "The connection is gone.");
         if (CheckCreate(request, out var listed) is { } bad) return Refused(bad.Code, bad.Message);
-        lock (LobbyGate(session.Lobby))
+        var stake = Stakes.Of(request.Properties);
+        if (await ClaimStakedSeatAsync(c, stake) is { } elsewhere) return Refused(elsewhere.Code, elsewhere.Message);
+        try
         {
-            if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-            if (Create(c, request, listed) is { } refused) return Refused(refused.Code, refused.Message);
-            var room = c.Room!;
-            lock (room.Gate) return Outcome(room, true);
+            lock (LobbyGate(session.Lobby))
+            {
+                if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
+                if ((isPrivate ? CreateWithCode(c, request, listed) : Create(c, request, listed)) is { } refused)
+                    return Refused(refused.Code, refused.Message);
+                var room = c.Room!;
+                lock (room.Gate) return Outcome(room, true);
+            }
         }
+        finally
+        {
+            if (stake > 0) FreeUnlessSeated(c);
+        }
+    }
+
+    /// Joins a private room here by its code, the account's staked seat claimed first when it has a stake.
+    internal async Task JoinPrivateAsync(ClientConnection c, string? typed)
+    {
+        var stake = 0;
+        if (c.Lobby is not null && RoomCodes.Normalize(typed) is { } code && _rooms.TryGet(c.Lobby, code, out var room))
+            lock (room.Gate) stake = Stakes.Of(room.Properties);
+        if (!c.InRoom && await ClaimStakedSeatAsync(c, stake) is { } elsewhere)
+        {
+            Fail(c, static (to, e) => to.JoinPrivateFailed(e), elsewhere.Code, elsewhere.Message);
+            return;
+        }
+        try
+        {
+            JoinPrivateRoom(c, typed);
+        }
+        finally
+        {
+            if (stake > 0) FreeUnlessSeated(c);
+        }
+    }
+
+    /// Claims the account's one staked seat for this node before seating it in a room with a stake:
+    /// a seat of the account on another node refuses it. Null when claimed, or when none is needed.
+    private async Task<Values.Refusal?> ClaimStakedSeatAsync(ClientConnection c, int stake)
+    {
+        if (_bank is null || stake == 0 || c.Account is not { } account || Cluster is not { Node: { } here } cluster) return null;
+        return await cluster.StakedSeat(account.Id).Claim(here.Silo).ConfigureAwait(false)
+            ? null : new Values.Refusal(RoomsErrorCodes.AlreadySeated, "This account already holds a seat in a room with a stake.");
+    }
+
+    /// Frees the account's claim when it holds no staked seat on this node (after a seat that did
+    /// not happen, or when its seat here is given up).
+    private void FreeUnlessSeated(ClientConnection c)
+    {
+        if (_bank is null || c.Account is not { } account || _stakedSeats.ContainsKey(account.Id) || Cluster is not { Node: { } here } cluster) return;
+        _ = cluster.StakedSeat(account.Id).Free(here.Silo);
     }
 
     private static SeatAnswer Refused(string code, string message) => new(false, code, message, null, 0);
@@ -59,19 +122,18 @@ public sealed partial class RoomsService
     /// The connection a session names on this node: its own when it lives here, else its proxy.
     private ClientConnection? ConnectionOf(Session session)
     {
-        if (Cluster?.Node is not { } here) return null;
-        if (session.Home.Silo == here.Silo)
+        if (Cluster is not { Node: { } here } cluster) return null;
+        if (session.Home.Silo.Equals(here.Silo))
             return _connections.TryGetValue(session.Connection, out var own) && own.Proxied is null ? own : null;
-        var proxy = _proxies.GetOrAdd(session.Connection, _ => NewProxy(session));
+        var proxy = _proxies.GetOrAdd(session.Connection, _ => NewProxy(session, cluster));
         proxy.Nickname = session.Nickname;
         return proxy;
     }
 
-    private ClientConnection NewProxy(Session session)
+    private ClientConnection NewProxy(Session session, RoomsCluster cluster)
     {
-        var client = new ForwardingClient(session.Connection, session.Home, () => Cluster?.Node, _log);
-        // Its own node closes the real connection when the forwarded Disconnected arrives.
-        var proxy = new ClientConnection(session.Connection, static () => { }, client, _o, _time, _log)
+        var transport = new ForwardingTransport(session.Connection, session.Home, cluster, _log);
+        var proxy = new ClientConnection(session.Connection, transport, _o, _time, _log)
         {
             Proxied = session,
             Lobby = session.Lobby,
@@ -87,6 +149,8 @@ public sealed partial class RoomsService
     internal async Task<bool> CallForwarded(string connection, string method, byte[] arguments)
     {
         if (!_proxies.TryGetValue(connection, out var c) || !c.InRoom) return false;
+        // The lines the call writes here name its room and match, as a call of this node's own does.
+        using var scope = c.Room is { } at ? _log.BeginScope(ScopeOf(at)) : null;
         var args = JsonDocument.Parse(arguments).RootElement;
         JsonElement At(int i) => args.GetArrayLength() > i ? args[i] : default;
         string? Text(int i) => At(i).ValueKind == JsonValueKind.String ? At(i).GetString() : null;
@@ -108,10 +172,34 @@ public sealed partial class RoomsService
         return true;
     }
 
-    /// The connection of another node closed (or that node is gone): its seat here is held or given up.
-    internal void DetachProxy(string connection)
+    /// A call of a connection of another node that names a room here (by its name or its account's
+    /// seat): run on the connection's proxy, answered with events that go back to its node.
+    internal Task VisitAsync(Session session, string method, string? argument) =>
+        ConnectionOf(session) is { } c ? VisitAsync(c, method, argument) : Task.CompletedTask;
+
+    internal async Task VisitAsync(ClientConnection c, string method, string? argument)
     {
-        if (_proxies.TryRemove(connection, out var c)) Detach(c);
+        switch (method)
+        {
+            case RoomsMethods.JoinPrivateRoom: await JoinPrivateAsync(c, argument).ConfigureAwait(false); break;
+            case RoomsMethods.Watch: Watch(c, argument); break;
+            case RoomsMethods.Rejoin: Rejoin(c, argument); break;
+            case RoomsMethods.FindHeldSeat: FindHeldSeat(c); break;
+        }
+    }
+
+    /// Whether a seat of the account in the lobby is here: held for its return, or still open on
+    /// a connection of the account in a match (a drop this node has not noticed yet).
+    internal bool HoldsSeat(string lobby, long account) =>
+        (_held.TryGetValue(account, out var held) && held.Room.Lobby == lobby)
+        || _connections.Values.Any(c => c.Account?.Id == account && c.Room is { Match: not null } room && room.Lobby == lobby);
+
+    /// The connection of another node closed (or that node is gone): its seat here is held or given up.
+    internal void DetachProxy(string connection, bool signedOff = false)
+    {
+        if (!_proxies.TryRemove(connection, out var c)) return;
+        if (signedOff) LeaveCurrentRoom(c, notifySelf: false);
+        Detach(c);
     }
 
     /// Events of a room on another node, for a connection of this one, in that room's order.
@@ -125,7 +213,7 @@ public sealed partial class RoomsService
                 case RoomsEvents.JoinedRoom:
                     c.SeatedOn(from);
                     break;
-                case RoomsEvents.LeftRoom when c.Remote?.Silo == from.Silo:
+                case RoomsEvents.LeftRoom when from.Silo.Equals(c.Remote?.Silo):
                     c.Remote = null;
                     break;
                 case RoomsEvents.Disconnected:
@@ -135,7 +223,7 @@ public sealed partial class RoomsService
                     c.Drop(closed.Cause, closed.Message);
                     return;
             }
-            if (Wire.Event(e) is { } write) c.SendForwarded(write);
+            c.Send(RoomEvent.FromJson(e.Name, e.Payload));
         }
     }
 
@@ -155,7 +243,7 @@ public sealed partial class RoomsService
         var told = 0;
         foreach (var c in _connections.Values)
         {
-            if (c.Remote?.Silo != silo) continue;
+            if (!silo.Equals(c.Remote?.Silo)) continue;
             c.Remote = null;
             c.Drop(RoomsErrorCodes.ServerShutdown, NodeLostMessage);
             told++;
@@ -163,7 +251,7 @@ public sealed partial class RoomsService
         var detached = 0;
         foreach (var (id, proxy) in _proxies)
         {
-            if (proxy.Proxied!.Home.Silo != silo) continue;
+            if (!silo.Equals(proxy.Proxied!.Home.Silo)) continue;
             DetachProxy(id);
             detached++;
         }

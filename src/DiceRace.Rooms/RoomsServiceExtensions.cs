@@ -22,7 +22,6 @@ public static class RoomsServiceExtensions
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IValidateOptions<RoomsOptions>, RoomsOptionsValidation>());
 
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
-        services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
         services.AddMetrics();
         services.TryAddSingleton<RoomsMetrics>();
         services.TryAddSingleton<RoomsService>();
@@ -37,6 +36,8 @@ public static class RoomsServiceExtensions
         // After the silo's own start: the node's endpoint needs the running silo.
         services.AddHostedService<RoomsNodeStart>();
 
+        // The hub's connections take their events as frames serialised once per room event.
+        services.AddSingleton<HubLifetimeManager<RoomsHub>, RoomsLifetimeManager>();
         services.AddSignalR()
             .AddHubOptions<RoomsHub>(_ => { })
             .AddJsonProtocol(json => json.PayloadSerializerOptions.PropertyNameCaseInsensitive = true);

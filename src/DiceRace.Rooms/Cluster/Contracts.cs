@@ -54,18 +54,33 @@ public interface IRoomsNode : IGrainObserver
     [AlwaysInterleave]
     Task<SeatAnswer> Seat(Session session, string room, int maxPlayers, byte[]? expected);
 
-    /// Creates a room for a connection of this node (the lobby found none to join).
+    /// Creates a room (a private one under a fresh code) for a connection of this node.
     [AlwaysInterleave]
-    Task<SeatAnswer> Create(Session session, byte[] request);
+    Task<SeatAnswer> Create(Session session, byte[] request, bool isPrivate);
 
     /// Runs an in-room hub call of a connection held by another node; false when the connection is
     /// in no room here (any more), so its node runs the call itself.
     [AlwaysInterleave]
     Task<bool> Call(string connection, string method, byte[] arguments);
 
-    /// The connection closed on its node: it leaves (or is held in) its room here.
+    /// The connection closed on its node: it leaves its room here, or is held in it (unless it was
+    /// signed off, which gives a seat up).
     [AlwaysInterleave]
-    Task Detach(string connection);
+    Task Detach(string connection, bool signedOff);
+
+    /// Runs a hub call of another node's connection that names a room of this node by name or by
+    /// account (JoinPrivateRoom, Watch, Rejoin, FindHeldSeat); the answer goes back as events.
+    [AlwaysInterleave]
+    Task Visit(Session session, string method, string? argument);
+
+    /// Whether this node holds a seat of the account in the lobby (held, or still open on a
+    /// connection of the account): a rejoin goes there.
+    [AlwaysInterleave]
+    Task<bool> HoldsSeat(string lobby, long account);
+
+    /// The matches being played here in the lobby that can be watched (JSON of MatchListing[]).
+    [AlwaysInterleave]
+    Task<byte[]> Matches(string lobby);
 
     /// Events of a room on another node for a connection of this one, in the room's order.
     [AlwaysInterleave]
@@ -78,9 +93,29 @@ public interface ILobbyGrain : IGrainWithStringKey
 {
     Task<Matched> JoinRandom(Session session, int maxPlayers, byte[]? expected);
     Task<Matched> JoinOrCreate(Session session, int maxPlayers, byte[]? expected, byte[] create, string? name);
-    Task<Matched> Create(Session session, byte[] create, string? name);
+    Task<Matched> Create(Session session, byte[] create, string? name, bool isPrivate);
+
+    /// The node of the lobby's room of that name (a private room's code is its name), if any.
+    Task<NodeRef?> Find(string room);
+
+    /// The nodes with rooms in the lobby.
+    Task<NodeRef[]> Nodes();
+
+    /// How many rooms the lobby's directory holds now (every node's, listed or not).
+    Task<int> RoomCount();
 
     /// A room's listing changed (null: the room is gone); version orders a room's notes.
     [OneWay]
     Task Listed(NodeRef node, string room, long version, byte[]? listing);
+}
+
+/// An account's one seat in a room with a stake, across the cluster: the node that holds it. A
+/// node claims it before it seats the account in such a room and frees it when the account has no
+/// such seat there any more; a node that died holds nothing.
+public interface IStakedSeatGrain : IGrainWithIntegerKey
+{
+    Task<bool> Claim(SiloAddress node);
+
+    [OneWay]
+    Task Free(SiloAddress node);
 }

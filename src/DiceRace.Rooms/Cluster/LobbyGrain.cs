@@ -22,6 +22,11 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
 
     private readonly Dictionary<string, Entry> _rooms = new(StringComparer.Ordinal);
     private readonly SortedList<long, Entry> _byAge = new();
+    // Rooms gone lately, with their last version: a note that arrives after the room's last one
+    // (nodes' notes may cross on the way) must not bring the room back.
+    private readonly Dictionary<string, long> _gone = new(StringComparer.Ordinal);
+    private readonly Queue<string> _goneOrder = new();
+    private const int GoneKept = 4096;
     private long _sequence;
 
     public async Task<Matched> JoinRandom(Session session, int maxPlayers, byte[]? expected)
@@ -36,10 +41,10 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         if (seated is not null) return seated;
         // A matching room that refused the seat would refuse a new one with the same stake too.
         if (refused is { } seatRefused) return Failed(RoomsEvents.JoinRandomFailed, seatRefused);
-        return await Create(session, create, name);
+        return await Create(session, create, name, isPrivate: false);
     }
 
-    public async Task<Matched> Create(Session session, byte[] create, string? name)
+    public async Task<Matched> Create(Session session, byte[] create, string? name, bool isPrivate)
     {
         if (_rooms.Count >= options.Value.MaxRoomsPerLobby)
             return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.TooManyRooms,
@@ -49,7 +54,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         SeatAnswer outcome;
         try
         {
-            outcome = await session.Home.Endpoint.Create(session, create);
+            outcome = await session.Home.Endpoint.Create(session, create, isPrivate);
         }
         catch (Exception e)
         {
@@ -60,6 +65,14 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         Note(session.Home, outcome.Version, outcome.Listing);
         return new Matched(session.Home, null, null, null);
     }
+
+    public Task<NodeRef?> Find(string room) =>
+        Task.FromResult(_rooms.TryGetValue(room, out var entry) && !Dead(entry.Node) ? entry.Node : null);
+
+    public Task<NodeRef[]> Nodes() =>
+        Task.FromResult(_rooms.Values.Select(e => e.Node).DistinctBy(n => n.Silo).Where(n => !Dead(n)).ToArray());
+
+    public Task<int> RoomCount() => Task.FromResult(_rooms.Count);
 
     public Task Listed(NodeRef node, string room, long version, byte[]? listing)
     {
@@ -105,12 +118,12 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         if (name is null) return;
         if (!_rooms.TryGetValue(name, out var entry))
         {
-            if (parsed is null) return;
+            if (parsed is null || (_gone.TryGetValue(name, out var last) && version <= last)) return;
             entry = new Entry(name, node, ++_sequence);
             _rooms[name] = entry;
             _byAge[entry.Sequence] = entry;
         }
-        else if (entry.Node.Silo != node.Silo)
+        else if (!entry.Node.Silo.Equals(node.Silo))
         {
             // The name's room on a node that is gone was replaced by one elsewhere.
             if (parsed is null || !Dead(entry.Node)) return;
@@ -122,6 +135,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         if (parsed is null)
         {
             Forget(entry);
+            Gone(name, version);
             return;
         }
         entry.Version = version;
@@ -132,6 +146,13 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
     {
         _rooms.Remove(entry.Name);
         _byAge.Remove(entry.Sequence);
+    }
+
+    private void Gone(string name, long version)
+    {
+        if (_gone.TryAdd(name, version)) _goneOrder.Enqueue(name);
+        else _gone[name] = version;
+        while (_goneOrder.Count > GoneKept) _gone.Remove(_goneOrder.Dequeue());
     }
 
     private bool Dead(NodeRef node) => membership.CurrentSnapshot.GetSiloStatus(node.Silo) == SiloStatus.Dead;

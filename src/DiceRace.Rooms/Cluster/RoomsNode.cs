@@ -8,19 +8,24 @@ namespace DiceRace.Rooms.Cluster;
 internal sealed class RoomsNode(RoomsService service) : IRoomsNode
 {
     public Task<SeatAnswer> Seat(Session session, string room, int maxPlayers, byte[]? expected) =>
-        Task.FromResult(service.SeatFor(session, room, maxPlayers,
-            expected is null ? null : Wire.Read<Dictionary<string, System.Text.Json.JsonElement>>(expected)));
+        service.SeatForAsync(session, room, maxPlayers, expected is null ? null : Wire.Read<Dictionary<string, System.Text.Json.JsonElement>>(expected));
 
-    public Task<SeatAnswer> Create(Session session, byte[] request) =>
-        Task.FromResult(service.CreateFor(session, Wire.Read<CreateRoomRequest>(request) ?? new CreateRoomRequest()));
+    public Task<SeatAnswer> Create(Session session, byte[] request, bool isPrivate) =>
+        service.CreateForAsync(session, Wire.Read<CreateRoomRequest>(request) ?? new CreateRoomRequest(), isPrivate);
 
     public Task<bool> Call(string connection, string method, byte[] arguments) => service.CallForwarded(connection, method, arguments);
 
-    public Task Detach(string connection)
+    public Task Detach(string connection, bool signedOff)
     {
-        service.DetachProxy(connection);
+        service.DetachProxy(connection, signedOff);
         return Task.CompletedTask;
     }
+
+    public Task Visit(Session session, string method, string? argument) => service.VisitAsync(session, method, argument);
+
+    public Task<bool> HoldsSeat(string lobby, long account) => Task.FromResult(service.HoldsSeat(lobby, account));
+
+    public Task<byte[]> Matches(string lobby) => Task.FromResult(Wire.Of(service.WatchableMatches(lobby)));
 
     public Task Deliver(string connection, NodeRef from, Forwarded[] events)
     {
