@@ -4,10 +4,12 @@
 // live on each node and every room has players held by the other). Both runs are clusters on Redis
 // with the wallet on PostgreSQL (a fresh schema each), so the difference is what a second node costs.
 //
-//   run [--rooms 100] [--interval-ms 50] [--stake 10] [--ramp-seconds 5] [--port 0] [--silo-port 0]
+//   run [--rooms 100] [--interval-ms 50] [--stake 10] [--ramp-seconds 5] [--port 0] [--silo-port 0] [--placement spread|room]
 //   serve --db PATH --url URL      (started by "run", one process per node; cluster settings in its environment)
 //
 // --port N: the nodes listen on N and N+1 (0: free ports); --silo-port M: their silos on M and M+1 (0: free).
+// --placement room: on two nodes, every player of room r on node r mod 2 instead (what routing players
+// to their room's node would give: half the rooms on each node, none with a player on the other).
 // DICERACE_BENCH_REDIS and DICERACE_BENCH_POSTGRES name the services (run.sh starts throwaway ones).
 //
 // Reported per run: matches, server CPU (all nodes), matches per second of server CPU, the latency
@@ -25,12 +27,13 @@ if (args.Length > 0 && args[0] == "serve")
     return await BenchServer.ServeAsync(BenchServer.Referee, read.Get("--db", ""), url: read.Get("--url", "http://127.0.0.1:0"));
 if (args.Length == 0 || args[0] != "run")
 {
-    Console.Error.WriteLine("usage: run [--rooms 100] [--interval-ms 50] [--stake 10] [--ramp-seconds 5] [--port 0] [--silo-port 0]");
+    Console.Error.WriteLine("usage: run [--rooms 100] [--interval-ms 50] [--stake 10] [--ramp-seconds 5] [--port 0] [--silo-port 0] [--placement spread|room]");
     return 2;
 }
 var o = new Options(read.Get("--rooms", 100), read.Get("--interval-ms", 50), read.Get("--stake", 10), read.Get("--ramp-seconds", 5.0),
-    read.Get("--port", 0), read.Get("--silo-port", 0));
-if (o.Rooms < 1 || o.IntervalMs < 1 || o.Stake is < 1 or > 250 || o.Port is < 0 or > 65534 || o.SiloPort is < 0 or > 65534)
+    read.Get("--port", 0), read.Get("--silo-port", 0), read.Get("--placement", "spread"));
+if (o.Rooms < 1 || o.IntervalMs < 1 || o.Stake is < 1 or > 250 || o.Port is < 0 or > 65534 || o.SiloPort is < 0 or > 65534
+    || o.Placement is not ("spread" or "room"))
 {
     Console.Error.WriteLine("bad option: out of range");
     return 2;
@@ -43,7 +46,7 @@ if (string.IsNullOrEmpty(redis) || string.IsNullOrEmpty(postgres))
     return 2;
 }
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
-Console.WriteLine($"rooms={o.Rooms} (one node) and {2 * o.Rooms} (two nodes) players=4 interval={o.IntervalMs}ms stake={o.Stake} cores={Environment.ProcessorCount}");
+Console.WriteLine($"rooms={o.Rooms} (one node) and {2 * o.Rooms} (two nodes) players=4 interval={o.IntervalMs}ms stake={o.Stake} placement={o.Placement} cores={Environment.ProcessorCount}");
 var one = await ClusterRun.RunAsync(o, nodes: 1, rooms: o.Rooms, redis, postgres);
 var two = await ClusterRun.RunAsync(o, nodes: 2, rooms: 2 * o.Rooms, redis, postgres);
 var efficiency = two.MatchesPerCpuSecond / one.MatchesPerCpuSecond;
@@ -52,11 +55,11 @@ Console.WriteLine($"two nodes / one: matches per CPU-second {efficiency:0.00}x, 
                   $"p99 all calls {two.Tally.PercentileMs(0.99):0.00} vs {one.Tally.PercentileMs(0.99):0.00} ms; " +
                   $"roll p99 {two.Tally.RollPercentileMs(0.99):0.00} vs {one.Tally.RollPercentileMs(0.99):0.00} ms = {rollRatio:0.00}x (goal <= 2x)");
 Console.WriteLine($"RESULT rooms={o.Rooms} one_matches_per_cpu_s={one.MatchesPerCpuSecond:0.000} two_matches_per_cpu_s={two.MatchesPerCpuSecond:0.000} " +
-                  $"scaling={2 * efficiency:0.00} one_roll_p99_ms={one.Tally.RollPercentileMs(0.99):0.00} two_roll_p99_ms={two.Tally.RollPercentileMs(0.99):0.00} " +
+                  $"placement={o.Placement} scaling={2 * efficiency:0.00} one_roll_p99_ms={one.Tally.RollPercentileMs(0.99):0.00} two_roll_p99_ms={two.Tally.RollPercentileMs(0.99):0.00} " +
                   $"roll_p99_ratio={rollRatio:0.00} settled={(one.Settled && two.Settled ? "yes" : "no")}");
 return one.Right && two.Right ? 0 : 1;
 
-sealed record Options(int Rooms, int IntervalMs, int Stake, double RampSeconds, int Port, int SiloPort);
+sealed record Options(int Rooms, int IntervalMs, int Stake, double RampSeconds, int Port, int SiloPort, string Placement);
 
 sealed record RunResult(Tally Tally, TimeSpan Cpu, TimeSpan Wall, bool Settled, bool Right)
 {
@@ -80,7 +83,7 @@ static class ClusterRun
             foreach (var (s, k) in servers.Select((s, k) => (s, k))) Console.WriteLine($"{nodes} node(s): node {k} {s.Started}");
             var tally = new Tally(nodes == 1 ? "one node" : "two nodes");
             var setup = Stopwatch.StartNew();
-            var (tables, seats) = await SeatAsync(servers, rooms, o.Stake, tally, run);
+            var (tables, seats) = await SeatAsync(servers, rooms, o.Stake, o.Placement == "room", tally, run);
             Console.WriteLine($"signed up, connected and seated {rooms * Players} players in {setup.Elapsed.TotalSeconds:0.0} s");
 
             using var played = new CancellationTokenSource();
@@ -160,8 +163,9 @@ static class ClusterRun
         return ServerProcess.StartAsync(self, args, folder, environment);
     }
 
-    /// rooms tables of four; seat i of room r signs up and connects on node (i + r) mod nodes.
-    private static async Task<(Table[] Tables, Seat[] Seats)> SeatAsync(List<ServerProcess> servers, int rooms, int stake, Tally tally, string run)
+    /// rooms tables of four; seat i of room r signs up and connects on node (i + r) mod nodes, or with
+    /// byRoom on node r mod nodes.
+    private static async Task<(Table[] Tables, Seat[] Seats)> SeatAsync(List<ServerProcess> servers, int rooms, int stake, bool byRoom, Tally tally, string run)
     {
         var http = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = new Uri(s.Url) }).ToArray();
         using var gate = new SemaphoreSlim(32);
@@ -174,7 +178,7 @@ static class ClusterRun
         var seats = await Task.WhenAll(Enumerable.Range(0, rooms * Players).Select(n => Gated(async () =>
         {
             var (r, i) = (n / Players, n % Players);
-            var node = (i + r) % servers.Count;
+            var node = (byRoom ? r : i + r) % servers.Count;
             var seat = await Seat.SignUpAsync(http[node], $"c{run}{n}");
             await seat.ConnectAsync(servers[node].Url + RoomsEndpoint.Path, BenchServer.TableLobby("cluster-bench-" + run, r));
             return seat;
