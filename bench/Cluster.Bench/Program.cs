@@ -1,8 +1,9 @@
 // Cluster benchmark: the referee benchmark's staked 4-player matches, played by its bare SignalR
-// players, first on one node, then on two nodes with twice the rooms (the same load per node) and
-// every room's players spread over both (seat i of room r on node (i + r) mod 2, so half the rooms
-// live on each node and every room has players held by the other). Both runs are clusters on Redis
-// with the wallet on PostgreSQL (a fresh schema each), so the difference is what a second node costs.
+// players, first on one node, then on two nodes with the same rooms (for the latency at the same
+// load), then on two nodes with twice the rooms (the same load per node, for the throughput), every
+// room's players spread over both (seat i of room r on node (i + r) mod 2, so half the rooms live on
+// each node and every room has players held by the other). Every run is a cluster on Redis with the
+// wallet on PostgreSQL (a fresh schema each), so the difference is what a second node costs.
 //
 //   run [--rooms 100] [--interval-ms 50] [--stake 10] [--ramp-seconds 5] [--port 0] [--silo-port 0] [--placement spread|room]
 //   serve --db PATH --url URL      (started by "run", one process per node; cluster settings in its environment)
@@ -14,8 +15,9 @@
 //
 // Reported per run: matches, server CPU (all nodes), matches per second of server CPU, the latency
 // from a call's send to its last receiver (p50, p99) and of rolls alone (the request to the face at
-// the last seat); then two nodes against one: matches per CPU-second (x2: what two nodes of one node's
-// CPU each carry against one) and the roll p99.
+// the last seat); then two nodes against one: matches per CPU-second of the third run against the
+// first (x2: what two nodes of one node's CPU each carry against one), and the roll p99 of the second
+// against the first.
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -48,16 +50,21 @@ if (string.IsNullOrEmpty(redis) || string.IsNullOrEmpty(postgres))
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
 Console.WriteLine($"rooms={o.Rooms} (one node) and {2 * o.Rooms} (two nodes) players=4 interval={o.IntervalMs}ms stake={o.Stake} placement={o.Placement} cores={Environment.ProcessorCount}");
 var one = await ClusterRun.RunAsync(o, nodes: 1, rooms: o.Rooms, redis, postgres);
+// The latency with players on different nodes, at the same load as one node's run (the same rooms and clients).
+var spread = await ClusterRun.RunAsync(o, nodes: 2, rooms: o.Rooms, redis, postgres);
+// The throughput: twice the rooms on twice the nodes, the same load per node.
 var two = await ClusterRun.RunAsync(o, nodes: 2, rooms: 2 * o.Rooms, redis, postgres);
 var efficiency = two.MatchesPerCpuSecond / one.MatchesPerCpuSecond;
-var rollRatio = two.Tally.RollPercentileMs(0.99) / one.Tally.RollPercentileMs(0.99);
-Console.WriteLine($"two nodes / one: matches per CPU-second {efficiency:0.00}x, so two nodes of one node's CPU each carry {2 * efficiency:0.00}x its matches (goal >= 1.8x); " +
-                  $"p99 all calls {two.Tally.PercentileMs(0.99):0.00} vs {one.Tally.PercentileMs(0.99):0.00} ms; " +
-                  $"roll p99 {two.Tally.RollPercentileMs(0.99):0.00} vs {one.Tally.RollPercentileMs(0.99):0.00} ms = {rollRatio:0.00}x (goal <= 2x)");
-Console.WriteLine($"RESULT rooms={o.Rooms} one_matches_per_cpu_s={one.MatchesPerCpuSecond:0.000} two_matches_per_cpu_s={two.MatchesPerCpuSecond:0.000} " +
-                  $"placement={o.Placement} scaling={2 * efficiency:0.00} one_roll_p99_ms={one.Tally.RollPercentileMs(0.99):0.00} two_roll_p99_ms={two.Tally.RollPercentileMs(0.99):0.00} " +
-                  $"roll_p99_ratio={rollRatio:0.00} settled={(one.Settled && two.Settled ? "yes" : "no")}");
-return one.Right && two.Right ? 0 : 1;
+var rollRatio = spread.Tally.RollPercentileMs(0.99) / one.Tally.RollPercentileMs(0.99);
+Console.WriteLine($"two nodes ({2 * o.Rooms} rooms) / one ({o.Rooms}): matches per CPU-second {efficiency:0.00}x, so two nodes of one node's CPU each carry " +
+                  $"{2 * efficiency:0.00}x its matches (goal >= 1.8x); p99 all calls {two.Tally.PercentileMs(0.99):0.00} vs {one.Tally.PercentileMs(0.99):0.00} ms");
+Console.WriteLine($"roll p99, {o.Rooms} rooms on two nodes / on one: {spread.Tally.RollPercentileMs(0.99):0.00} vs {one.Tally.RollPercentileMs(0.99):0.00} ms = {rollRatio:0.00}x (goal <= 2x); " +
+                  $"p50 {spread.Tally.RollPercentileMs(0.5):0.00} vs {one.Tally.RollPercentileMs(0.5):0.00} ms");
+var right = one.Right && spread.Right && two.Right;
+Console.WriteLine($"RESULT rooms={o.Rooms} placement={o.Placement} one_matches_per_cpu_s={one.MatchesPerCpuSecond:0.000} two_matches_per_cpu_s={two.MatchesPerCpuSecond:0.000} " +
+                  $"scaling={2 * efficiency:0.00} one_roll_p99_ms={one.Tally.RollPercentileMs(0.99):0.00} two_roll_p99_ms={spread.Tally.RollPercentileMs(0.99):0.00} " +
+                  $"roll_p99_ratio={rollRatio:0.00} settled={(right ? "yes" : "no")}");
+return right ? 0 : 1;
 
 sealed record Options(int Rooms, int IntervalMs, int Stake, double RampSeconds, int Port, int SiloPort, string Placement);
 

@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
-# Cluster benchmark: the referee benchmark's staked matches on one node, then on two nodes with twice
-# the rooms and every room's players spread over both; prints matches per second of server CPU of
-# each, the ratio (x2: what two nodes carry against one on the same CPU each), and the roll p99 of each.
+# Cluster benchmark: the referee benchmark's staked matches on one node, on two nodes with the same rooms,
+# and on two nodes with twice the rooms, every room's players spread over both nodes; prints matches per
+# second of server CPU of each, the ratio of the third to the first (x2: what two nodes carry against one
+# on the same CPU each), and the roll p99 of the second against the first (the same load).
 #   bench/Cluster.Bench/run.sh [--rooms 100] [--interval-ms 50] [--stake 10] [--ramp-seconds 5] [--port N] [--silo-port M] [--placement spread|room]
 # --port N: the nodes' HTTP ports N and N+1 (default: free ones); --silo-port M: their silo ports M and M+1.
 # --placement room: every player on its room's node (the rooms spread, no player on the other node).
 # Starts a throwaway Redis (from port 6380) and PostgreSQL (from port 5440, its default durability) as
 # .ci/run does, which needs root; or set DICERACE_BENCH_REDIS and DICERACE_BENCH_POSTGRES to use others.
-# Takes about twice the longest match: 2-3 minutes at 100 rooms and 50 ms per call.
+# Takes about three times the longest match: 5-6 minutes at 100 rooms and 50 ms per call.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
