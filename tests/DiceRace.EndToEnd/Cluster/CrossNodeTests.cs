@@ -12,8 +12,8 @@ namespace DiceRace.EndToEnd.Cluster;
 
 /// Two clustered server processes serve as one: a staked match whose players are connected to
 /// different nodes plays through and settles once, and a crowd searching on both nodes at once
-/// meets in full rooms, never two rooms for one search.
-public sealed class CrossNodeTests(Nodes nodes) : IClassFixture<Nodes>
+/// meets in full rooms, never two rooms for one search. On either membership table.
+public abstract class CrossNodeTests<TNodes>(TNodes nodes) : IClassFixture<TNodes> where TNodes : Nodes
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
@@ -95,7 +95,7 @@ public sealed class CrossNodeTests(Nodes nodes) : IClassFixture<Nodes>
     }
 
     /// Anonymous players in one lobby, the i-th connected to the hub hubOf(i).
-    internal static async Task<TestClient[]> ConnectAsync(int count, Func<int, string> hubOf, string lobby)
+    private static async Task<TestClient[]> ConnectAsync(int count, Func<int, string> hubOf, string lobby)
     {
         using var gate = new SemaphoreSlim(32);
         return await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
@@ -107,13 +107,13 @@ public sealed class CrossNodeTests(Nodes nodes) : IClassFixture<Nodes>
     }
 
     /// The i-th client presses 1 ms after the start times i, on a thread of its own so the pace holds.
-    internal static async Task PressAsync(IReadOnlyList<TestClient> clients, Func<TestClient, Task> press)
+    private static async Task PressAsync(TestClient[] clients, Func<TestClient, Task> press)
     {
         var sent = await Task.Factory.StartNew(() =>
         {
-            var presses = new Task[clients.Count];
+            var presses = new Task[clients.Length];
             var clock = Stopwatch.StartNew();
-            for (var i = 0; i < clients.Count; i++)
+            for (var i = 0; i < clients.Length; i++)
             {
                 while (clock.Elapsed.TotalMilliseconds < i) Thread.SpinWait(64);
                 presses[i] = press(clients[i]);
@@ -135,3 +135,7 @@ public sealed class CrossNodeTests(Nodes nodes) : IClassFixture<Nodes>
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 }
+
+public sealed class CrossNodeOnRedisTests(Nodes nodes) : CrossNodeTests<Nodes>(nodes);
+
+public sealed class CrossNodeOnPostgresMembershipTests(PostgresMembershipNodes nodes) : CrossNodeTests<PostgresMembershipNodes>(nodes);

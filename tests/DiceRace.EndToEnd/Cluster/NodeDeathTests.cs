@@ -10,8 +10,8 @@ namespace DiceRace.EndToEnd.Cluster;
 /// One node of two killed outright (SIGKILL) in the middle of its staked matches: the players of its
 /// rooms are told, its matches are called off and every stake refunded once (by the node that lives
 /// on, and nothing more when the dead one starts again), the matches in the other node's rooms finish
-/// and settle, and the money adds up on PostgreSQL at every moment.
-public sealed class NodeDeathTests(Nodes nodes) : IClassFixture<Nodes>
+/// and settle, and the money adds up on PostgreSQL at every moment. On either membership table.
+public abstract class NodeDeathTests<TNodes>(TNodes nodes) : IClassFixture<TNodes> where TNodes : Nodes
 {
     /// Long enough for the cluster to notice a dead silo, with room for a loaded machine.
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
@@ -171,3 +171,7 @@ public sealed class NodeDeathTests(Nodes nodes) : IClassFixture<Nodes>
         return command.ExecuteScalar()!;
     }
 }
+
+public sealed class NodeDeathOnRedisTests(Nodes nodes) : NodeDeathTests<Nodes>(nodes);
+
+public sealed class NodeDeathOnPostgresMembershipTests(PostgresMembershipNodes nodes) : NodeDeathTests<PostgresMembershipNodes>(nodes);

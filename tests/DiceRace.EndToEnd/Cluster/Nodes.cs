@@ -11,6 +11,9 @@ namespace DiceRace.EndToEnd.Cluster;
 /// may kill one outright and start it again under the same name.
 public class Nodes : IAsyncLifetime
 {
+    /// Where the nodes find each other: here a Redis.
+    protected virtual KeyValuePair<string, string?> Membership => new("Cluster:Redis", ClusterServices.Redis);
+
     public const string NameA = "node-a";
     public const string NameB = "node-b";
 
@@ -42,7 +45,7 @@ public class Nodes : IAsyncLifetime
         var settings = new Dictionary<string, string?>(Database.Settings)
         {
             ["Wallet:Node"] = name,
-            ["Cluster:Redis"] = ClusterServices.Redis,
+            [Membership.Key] = Membership.Value,
             ["Cluster:Id"] = _clusterId,
             ["Cluster:SiloPort"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Cluster:Address"] = "127.0.0.1",
@@ -72,4 +75,12 @@ public class Nodes : IAsyncLifetime
         GC.SuppressFinalize(this);
         return ValueTask.CompletedTask;
     }
+}
+
+/// The same two nodes with their membership table in the wallet's PostgreSQL database (the nodes
+/// create its tables in the test's schema).
+public sealed class PostgresMembershipNodes : Nodes
+{
+    protected override KeyValuePair<string, string?> Membership =>
+        new("Cluster:PostgreSql", Database.Settings.Single(s => s.Key == "Wallet:PostgreSql").Value);
 }
