@@ -22,7 +22,8 @@ public sealed partial class RoomsService
     internal async Task<SeatAnswer> SeatForAsync(Session session, string roomName, int maxPlayers, Dictionary<string, JsonElement>? expected)
     {
         if (ConnectionOf(session) is not { } c) return Refused(RoomsErrorCodes.NotConnected, "The connection is gone.");
-        if (!_rooms.TryGet(session.Lobby, roomName, out var room)) return new SeatAnswer(false, null, null, null, long.MaxValue);
+        // Gone: newer than any note the room sent.
+        if (!_rooms.TryGet(session.Lobby, roomName, out var room)) return new SeatAnswer(false, null, null, null, Interlocked.Read(ref _listingVersion));
         int stake;
         lock (room.Gate) stake = Stakes.Of(room.Properties);
         if (await ClaimStakedSeatAsync(c, stake) is { } elsewhere)
@@ -132,7 +133,8 @@ public sealed partial class RoomsService
 
     private ClientConnection NewProxy(Session session, RoomsCluster cluster)
     {
-        var transport = new ForwardingTransport(session.Connection, session.Home, cluster, _log);
+        // A connection that closed on its node while it was being seated here leaves at once.
+        var transport = new ForwardingTransport(session.Connection, session.Home, cluster, () => DetachProxy(session.Connection), _log);
         var proxy = new ClientConnection(session.Connection, transport, _o, _time, _log)
         {
             Proxied = session,
@@ -203,9 +205,9 @@ public sealed partial class RoomsService
     }
 
     /// Events of a room on another node, for a connection of this one, in that room's order.
-    internal void Deliver(string connection, NodeRef from, Forwarded[] events)
+    internal bool Deliver(string connection, NodeRef from, Forwarded[] events)
     {
-        if (!_connections.TryGetValue(connection, out var c) || c.Proxied is not null) return;
+        if (!_connections.TryGetValue(connection, out var c) || c.Proxied is not null) return false;
         foreach (var e in events)
         {
             switch (e.Name)
@@ -221,10 +223,11 @@ public sealed partial class RoomsService
                     var closed = Wire.Read<DisconnectedEvent>(e.Payload)!;
                     c.Remote = null;
                     c.Drop(closed.Cause, closed.Message);
-                    return;
+                    return true;
             }
             c.Send(RoomEvent.FromJson(e.Name, e.Payload));
         }
+        return true;
     }
 
     /// The nickname of a connection seated on another node, which told the room: kept here for its later rooms.

@@ -82,9 +82,10 @@ public interface IRoomsNode : IGrainObserver
     [AlwaysInterleave]
     Task<byte[]> Matches(string lobby);
 
-    /// Events of a room on another node for a connection of this one, in the room's order.
+    /// Events of a room on another node for a connection of this one, in the room's order. False
+    /// when the connection is no longer here (it closed while being seated there).
     [AlwaysInterleave]
-    Task Deliver(string connection, NodeRef from, Forwarded[] events);
+    Task<bool> Deliver(string connection, NodeRef from, Forwarded[] events);
 }
 
 /// One lobby (game version) across the cluster: it serialises the matchmaking of the lobby, so

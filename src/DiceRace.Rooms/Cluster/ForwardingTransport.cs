@@ -5,7 +5,7 @@ namespace DiceRace.Rooms.Cluster;
 /// The transport of a proxy connection: the events its room writes are gathered, as their JSON, and
 /// sent to the connection's own node in batches, one batch at a time, so they arrive in the order
 /// written. That node writes them to the client as they are.
-internal sealed class ForwardingTransport(string connection, NodeRef home, RoomsCluster cluster, ILogger log) : IClientTransport, IBatchedTransport
+internal sealed class ForwardingTransport(string connection, NodeRef home, RoomsCluster cluster, Action gone, ILogger log) : IClientTransport, IBatchedTransport
 {
     private List<Forwarded> _pending = new();
 
@@ -28,7 +28,7 @@ internal sealed class ForwardingTransport(string connection, NodeRef home, Rooms
         _pending = new();
         try
         {
-            await home.Endpoint.Deliver(connection, from, batch).ConfigureAwait(false);
+            if (!await home.Endpoint.Deliver(connection, from, batch).ConfigureAwait(false)) gone();
         }
         catch (Exception e)
         {

@@ -24,8 +24,8 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
     private readonly SortedList<long, Entry> _byAge = new();
     // Rooms gone lately, with their last version: a note that arrives after the room's last one
     // (nodes' notes may cross on the way) must not bring the room back.
-    private readonly Dictionary<string, long> _gone = new(StringComparer.Ordinal);
-    private readonly Queue<string> _goneOrder = new();
+    private readonly Dictionary<(string Room, SiloAddress Node), long> _gone = new();
+    private readonly Queue<(string, SiloAddress)> _goneOrder = new();
     private const int GoneKept = 4096;
     private long _sequence;
 
@@ -118,7 +118,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         if (name is null) return;
         if (!_rooms.TryGetValue(name, out var entry))
         {
-            if (parsed is null || (_gone.TryGetValue(name, out var last) && version <= last)) return;
+            if (parsed is null || (_gone.TryGetValue((name, node.Silo), out var last) && version <= last)) return;
             entry = new Entry(name, node, ++_sequence);
             _rooms[name] = entry;
             _byAge[entry.Sequence] = entry;
@@ -135,7 +135,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         if (parsed is null)
         {
             Forget(entry);
-            Gone(name, version);
+            Gone((name, node.Silo), version);
             return;
         }
         entry.Version = version;
@@ -148,10 +148,10 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         _byAge.Remove(entry.Sequence);
     }
 
-    private void Gone(string name, long version)
+    private void Gone((string, SiloAddress) room, long version)
     {
-        if (_gone.TryAdd(name, version)) _goneOrder.Enqueue(name);
-        else _gone[name] = version;
+        if (_gone.TryAdd(room, version)) _goneOrder.Enqueue(room);
+        else _gone[room] = version;
         while (_goneOrder.Count > GoneKept) _gone.Remove(_goneOrder.Dequeue());
     }
 

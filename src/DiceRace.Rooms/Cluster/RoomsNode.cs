@@ -27,11 +27,7 @@ internal sealed class RoomsNode(RoomsService service) : IRoomsNode
 
     public Task<byte[]> Matches(string lobby) => Task.FromResult(Wire.Of(service.WatchableMatches(lobby)));
 
-    public Task Deliver(string connection, NodeRef from, Forwarded[] events)
-    {
-        service.Deliver(connection, from, events);
-        return Task.CompletedTask;
-    }
+    public Task<bool> Deliver(string connection, NodeRef from, Forwarded[] events) => Task.FromResult(service.Deliver(connection, from, events));
 }
 
 /// Once the silo is up: publishes this node's endpoint, then follows the cluster's membership and
