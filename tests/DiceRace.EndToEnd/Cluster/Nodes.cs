@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using DiceRace.EndToEnd.Referee;
+using DiceRace.Rooms;
+using DiceRace.Rooms.Tests;
 using DiceRace.Wallet.Tests.Support;
 
 namespace DiceRace.EndToEnd.Cluster;
@@ -34,6 +36,28 @@ public class Nodes : IAsyncLifetime
         _database = TestDatabase.Create(StoreKind.Postgres, Path.GetTempPath());
         A = await StartAsync(NameA);
         B = await StartAsync(NameB);
+        await UntilOneClusterAsync();
+    }
+
+    /// Until the nodes serve as one: a node that has just joined may be unknown to the other for a
+    /// moment, and each would then run a lobby of its own. Five fresh lobbies in a row where a search
+    /// on B meets the room a search on A opened.
+    private async Task UntilOneClusterAsync()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        var search = new { maxPlayers = 2, createOptions = new { maxPlayers = 2 } };
+        for (var met = 0; met < 5;)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the two nodes did not form one cluster within 60 s\n" + Logs());
+            var lobby = "probe-" + Guid.NewGuid().ToString("N")[..8];
+            await using var a = await TestClient.ConnectAsync(A.HubUrl, lobby, "probe-a");
+            await using var b = await TestClient.ConnectAsync(B.HubUrl, lobby, "probe-b");
+            await a.Invoke(RoomsMethods.JoinOrCreateRoom, search);
+            var opened = await a.NextAsync(RoomsEvents.JoinedRoom);
+            await b.Invoke(RoomsMethods.JoinOrCreateRoom, search);
+            var found = await b.NextAsync(RoomsEvents.JoinedRoom);
+            met = found.GetProperty("name").GetString() == opened.GetProperty("name").GetString() ? met + 1 : 0;
+        }
     }
 
     /// A node of this cluster; once started it has joined the others (the host reports itself
