@@ -106,10 +106,6 @@ static class ClusterRun
                 }
                 return (checks, broken);
             });
-            // What the nodes spend with every player seated and nothing played: their fixed share.
-            var idleFrom = Cpu(servers);
-            await Task.Delay(TimeSpan.FromSeconds(5));
-            var idlePerSecond = (Cpu(servers) - idleFrom) / 5;
             var cpu = Cpu(servers);
             var clock = Stopwatch.StartNew();
             var interval = TimeSpan.FromMilliseconds(o.IntervalMs);
@@ -132,14 +128,11 @@ static class ClusterRun
             }
             var settled = ledger.Right(rooms) && tally.ClaimsPaid == rooms && tally.SecondClaimsIdle == rooms;
             var result = new RunResult(tally, used, wall, settled, settled && broken == 0 && tally.Faults.IsEmpty && tally.Matches == rooms);
-            var aboveIdle = used - idlePerSecond * wall.TotalSeconds;
             Console.WriteLine($"{tally.Mode}: matches {tally.Matches}/{rooms} in {wall.TotalSeconds:0.0} s  relayed calls {tally.Calls}  " +
                               $"server CPU {used.TotalSeconds:0.00} s ({string.Join(" + ", servers.Select(s => $"{s.CpuTime.TotalSeconds:0.0}"))} s since start) = " +
                               $"{result.MatchesPerCpuSecond:0.000} matches per CPU-second, {used.TotalMilliseconds / Math.Max(1, tally.Matches):0.0} ms per match  " +
                               $"to the last receiver p50 {tally.PercentileMs(0.5):0.00} ms, p99 {tally.PercentileMs(0.99):0.00} ms; " +
                               $"rolls p50 {tally.RollPercentileMs(0.5):0.00} ms, p99 {tally.RollPercentileMs(0.99):0.00} ms  pace slips {tally.PaceSlips}  faults {tally.Faults.Count}");
-            Console.WriteLine($"{tally.Mode}: seated and idle the nodes spent {idlePerSecond.TotalMilliseconds:0} ms of CPU a second; above that, " +
-                              $"{aboveIdle.TotalMilliseconds / Math.Max(1, tally.Matches):0.0} ms per match");
             foreach (var f in tally.Faults.Take(10)) Console.WriteLine("  fault: " + f);
             Console.WriteLine($"{tally.Mode}: settlement {(settled ? "right" : "WRONG")} (settled {ledger.Settled}, payouts {ledger.Payouts}, unbalanced {ledger.UnbalancedMatches}, " +
                               $"balances {ledger.BalanceSum} + held {ledger.Held} = expected {ledger.ExpectedSum}); money invariant read {checks} times during the run: " +
