@@ -39,7 +39,15 @@ public sealed partial class RoomsService
                 {
                     if (room.Removed || !room.Listing().Matches(maxPlayers, expected)) return Outcome(room, false);
                     if (TakeStakedSeat(c, room.Properties) is { } refused) return Outcome(room, false, refused);
-                    AddPlayer(c, room);
+                    t_answeringLobbyFor = room;
+                    try
+                    {
+                        AddPlayer(c, room);
+                    }
+                    finally
+                    {
+                        t_answeringLobbyFor = null;
+                    }
                     return Outcome(room, true);
                 }
             }
@@ -64,7 +72,7 @@ public sealed partial class RoomsService
             lock (LobbyGate(session.Lobby))
             {
                 if (c.InRoom) return Refused(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-                if ((isPrivate ? CreateWithCode(c, request, listed) : Create(c, request, listed)) is { } refused)
+                if ((isPrivate ? CreateWithCode(c, request, listed, forLobby: true) : Create(c, request, listed, forLobby: true)) is { } refused)
                     return Refused(refused.Code, refused.Message);
                 var room = c.Room!;
                 lock (room.Gate) return Outcome(room, true);

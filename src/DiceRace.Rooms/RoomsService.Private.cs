@@ -24,14 +24,14 @@ public sealed partial class RoomsService
 
     /// Creates a private room under a fresh code and seats c in it as its master; caller holds the
     /// lobby's gate and has checked the request and that c is in no room.
-    internal Values.Refusal? CreateWithCode(ClientConnection c, CreateRoomRequest create, string[] listed)
+    internal Values.Refusal? CreateWithCode(ClientConnection c, CreateRoomRequest create, string[] listed, bool forLobby = false)
     {
         Values.Refusal? refused = null;
         // A drawn code that a live room already holds is drawn again.
         for (var attempt = 0; attempt < 8; attempt++)
         {
             create.Name = RoomCodes.New();
-            refused = Create(c, create, listed, isPrivate: true);
+            refused = Create(c, create, listed, isPrivate: true, forLobby: forLobby);
             if (refused?.Code != RoomsErrorCodes.RoomExists) break;
         }
         return refused;

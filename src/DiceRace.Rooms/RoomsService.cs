@@ -211,7 +211,8 @@ public sealed partial class RoomsService : IDisposable
 
     /// Creates the room and seats c in it as its master; caller holds the lobby's gate and has
     /// checked the request and that c is in no room.
-    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed, bool isPrivate = false)
+    /// forLobby: the lobby asked for the room and lists it from the answer.
+    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed, bool isPrivate = false, bool forLobby = false)
     {
         if (_rooms.CountInLobby(c.Lobby!) >= _o.MaxRoomsPerLobby)
             return new(RoomsErrorCodes.TooManyRooms, $"The lobby \"{c.Lobby}\" already holds {_o.MaxRoomsPerLobby} rooms, its limit.");
@@ -229,7 +230,18 @@ public sealed partial class RoomsService : IDisposable
             return new(RoomsErrorCodes.RoomExists, $"A room named \"{room.Name}\" already exists in this lobby.");
         }
         _log.LogDebug("Room {Room} created in lobby {Lobby}", room.Name, room.Lobby);
-        lock (room.Gate) AddPlayer(c, room);
+        lock (room.Gate)
+        {
+            if (forLobby) t_answeringLobbyFor = room;
+            try
+            {
+                AddPlayer(c, room);
+            }
+            finally
+            {
+                t_answeringLobbyFor = null;
+            }
+        }
         return null;
     }
 
@@ -519,8 +531,12 @@ public sealed partial class RoomsService : IDisposable
     {
         // One sequence for every room of the node: a room made again under a gone room's name is newer.
         room.Version = Interlocked.Increment(ref _listingVersion);
-        Cluster?.Listed(room);
+        // The lobby that asked for this seat or room takes the listing from the answer.
+        if (!ReferenceEquals(room, t_answeringLobbyFor)) Cluster?.Listed(room);
     }
+
+    // The room whose listing goes back in the answer to the lobby, while its seat or creation runs (under the gates, on this thread).
+    [ThreadStatic] private static Room? t_answeringLobbyFor;
 
     /// The part of a change that changes something: a key set to another value, or removed while present.
     private static Dictionary<string, JsonElement> Changed(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> sent)

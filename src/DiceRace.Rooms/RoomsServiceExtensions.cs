@@ -34,7 +34,8 @@ public static class RoomsServiceExtensions
         services.AddRoomsSilo(configuration);
         services.TryAddSingleton<RoomsCluster>();
         // After the silo's own start: the node's endpoint needs the running silo.
-        services.AddHostedService<RoomsNodeStart>();
+        services.AddSingleton<RoomsNodeStart>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomsNodeStart>());
 
         // The hub's connections take their events as frames serialised once per room event.
         services.AddSingleton<HubLifetimeManager<RoomsHub>, RoomsLifetimeManager>();

@@ -9,7 +9,8 @@ namespace DiceRace.Rooms.Cluster;
 /// matching room and asks the room's node to seat the caller (the room has the last word, and its
 /// answer refreshes the listing), and when none takes it, asks the caller's node to create the room
 /// and lists it before the next search runs. The rooms' own notes keep the listings fresh between.
-internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembershipService membership, ILogger<LobbyGrain> log) : Grain, ILobbyGrain
+internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembershipService membership, ILocalSiloDetails silo,
+    RoomsNodeStart here, ILogger<LobbyGrain> log) : Grain, ILobbyGrain
 {
     private sealed class Entry(string name, NodeRef node, long sequence)
     {
@@ -54,7 +55,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         SeatAnswer outcome;
         try
         {
-            outcome = await session.Home.Endpoint.Create(session, create, isPrivate);
+            outcome = await EndpointOf(session.Home).Create(session, create, isPrivate);
         }
         catch (Exception e)
         {
@@ -94,7 +95,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
             SeatAnswer outcome;
             try
             {
-                outcome = await entry.Node.Endpoint.Seat(session, entry.Name, maxPlayers, expected);
+                outcome = await EndpointOf(entry.Node).Seat(session, entry.Name, maxPlayers, expected);
             }
             catch (Exception e)
             {
@@ -154,6 +155,10 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
         else _gone[room] = version;
         while (_goneOrder.Count > GoneKept) _gone.Remove(_goneOrder.Dequeue());
     }
+
+    /// A node's endpoint; this silo's own node is called in place, not through the messaging: a lobby's
+    /// turn is every search of the lobby, and most of its rooms are often here.
+    private IRoomsNode EndpointOf(NodeRef node) => node.Silo.Equals(silo.SiloAddress) ? here.Node : node.Endpoint;
 
     private bool Dead(NodeRef node) => membership.CurrentSnapshot.GetSiloStatus(node.Silo) == SiloStatus.Dead;
 

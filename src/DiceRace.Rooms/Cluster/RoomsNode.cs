@@ -36,12 +36,12 @@ internal sealed class RoomsNodeStart(
     RoomsService service, RoomsCluster cluster, IGrainFactory grains, ILocalSiloDetails silo,
     IClusterMembershipService membership, ILogger<RoomsNodeStart> log) : BackgroundService
 {
-    // Held here: the runtime keeps only a weak reference to an observer.
-    private readonly RoomsNode _node = new(service);
+    /// This node's endpoint object (held here: the runtime keeps only a weak reference to an observer).
+    internal RoomsNode Node { get; } = new(service);
 
     public override Task StartAsync(CancellationToken cancellationToken)
     {
-        var endpoint = grains.CreateObjectReference<IRoomsNode>(_node);
+        var endpoint = grains.CreateObjectReference<IRoomsNode>(Node);
         cluster.Node = new NodeRef(endpoint, silo.SiloAddress, silo.Name);
         service.Cluster = cluster;
         return base.StartAsync(cancellationToken);
