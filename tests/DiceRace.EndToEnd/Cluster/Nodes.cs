@@ -13,9 +13,6 @@ namespace DiceRace.EndToEnd.Cluster;
 /// may kill one outright and start it again under the same name.
 public class Nodes : IAsyncLifetime
 {
-    /// Where the nodes find each other: here a Redis.
-    protected virtual KeyValuePair<string, string?> Membership => new("Cluster:Redis", ClusterServices.Redis);
-
     public const string NameA = "node-a";
     public const string NameB = "node-b";
 
@@ -29,6 +26,9 @@ public class Nodes : IAsyncLifetime
     public ServerProcess B { get; private set; } = null!;
     public IReadOnlyList<IRefereeHost> Both => [A, B];
 
+    /// Where the nodes find each other: here a Redis.
+    protected virtual KeyValuePair<string, string?> Membership => new("Cluster:Redis", ClusterServices.Redis);
+
     public async ValueTask InitializeAsync()
     {
         // Without the services each test skips (or fails, under CI) with the reason: see ClusterServices.
@@ -39,9 +39,9 @@ public class Nodes : IAsyncLifetime
         await UntilOneClusterAsync();
     }
 
-    /// Until the nodes serve as one: a node that has just joined may be unknown to the other for a
-    /// moment, and each would then run a lobby of its own. Five fresh lobbies in a row where a search
-    /// on B meets the room a search on A opened.
+    /// Until the nodes serve as one. Right after a node joins, Orleans' grain directory (eventually
+    /// consistent) may let each node run a lobby grain of its own for a moment, and searches on the
+    /// two nodes then never meet: five fresh lobbies in a row where a search on B meets A's room.
     private async Task UntilOneClusterAsync()
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
