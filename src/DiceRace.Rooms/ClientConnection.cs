@@ -196,10 +196,13 @@ public sealed class ClientConnection
         _outbox.Writer.TryComplete();
         // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
 #pragma warning disable RS0030 // Real time, not the service's clock: the socket's bytes need the moment to leave.
-        _ = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
+        Closed = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
 #pragma warning restore RS0030
             .ContinueWith(_ => _transport.Abort(), TaskScheduler.Default);
     }
+
+    /// Done when a connection the server dropped has been closed (its last bytes had their moment).
+    internal Task Closed { get; private set; } = Task.CompletedTask;
 
     /// The connection is gone: stop writing.
     internal void Complete()

@@ -130,7 +130,8 @@ public sealed partial class RoomsService : IDisposable
     {
         var all = _connections.Values.ToArray();
         foreach (var c in all) c.Drop(cause, message);
-        Task.WaitAll(all.Select(c => c.Writer).ToArray(), wait);
+        // Until each is closed: the stop goes on (the silo, the web server) only once their last bytes had their moment.
+        Task.WaitAll(all.Select(c => c.Closed).ToArray(), wait);
     }
 
     private Lock LobbyGate(string lobby) => _lobbyGates[(int)((uint)StringComparer.Ordinal.GetHashCode(lobby) % (uint)_lobbyGates.Length)];

@@ -7,7 +7,7 @@ namespace DiceRace.Rooms.Cluster;
 
 /// This node as the cluster knows it: its name (also the wallet's name for the matches it opens)
 /// and its silo's port.
-public sealed record ClusterNode(string Name, int SiloPort, bool Clustered);
+public sealed record ClusterNode(string Name, int SiloPort);
 
 internal static class ClusterHosting
 {
@@ -19,7 +19,7 @@ internal static class ClusterHosting
         var problems = settings.Problems().ToList();
         if (problems.Count > 0) throw new InvalidOperationException("Invalid cluster settings: " + string.Join(" ", problems));
         var port = settings.ResolvedSiloPort();
-        var node = new ClusterNode(ClusterSettings.NodeName(configuration, settings, port), port, settings.Clustered);
+        var node = new ClusterNode(ClusterSettings.NodeName(configuration, settings, port), port);
         services.AddSingleton(node);
         // Orleans keeps to the real clock; the rooms' own clock may be a test's manual one.
         services.AddKeyedSingleton<TimeProvider>(KeyedService.AnyKey, (_, _) => TimeProvider.System);
