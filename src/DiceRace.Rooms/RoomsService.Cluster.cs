@@ -198,6 +198,9 @@ public sealed partial class RoomsService
         }
     }
 
+    internal (int Rooms, bool Named) RoomsIn(string lobby, string? name) =>
+        (_rooms.CountInLobby(lobby), name is not null && _rooms.TryGet(lobby, name, out var room) && !room.Removed);
+
     /// Whether a seat of the account in the lobby is here: held for its return, or still open on
     /// a connection of the account in a match (a drop this node has not noticed yet).
     internal bool HoldsSeat(string lobby, long account) =>

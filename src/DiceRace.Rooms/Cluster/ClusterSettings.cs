@@ -76,11 +76,42 @@ public sealed class ClusterSettings
 
     public IPAddress ResolvedAddress() => Address is { Length: > 0 } a ? IPAddress.Parse(a) : IPAddress.Loopback;
 
+    /// A port below the system's range for outgoing connections, which thousands of client sockets
+    /// take and free all the time (a port probed free there is soon taken again), drawn at random so
+    /// that servers started side by side rarely draw the same one, and probed free.
     private static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        var (low, high) = (20000, EphemeralLow() - 1);
+        for (var attempt = 0; high > low && attempt < 50; attempt++)
+        {
+            var port = Random.Shared.Next(low, high + 1);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        using var any = new TcpListener(IPAddress.Loopback, 0);
+        any.Start();
+        return ((IPEndPoint)any.LocalEndpoint).Port;
+    }
+
+    private static int EphemeralLow()
+    {
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return int.TryParse(range[0], out var low) ? low : 32768;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
+        {
+            // Not Linux: the range IANA gives for dynamic ports starts at 49152.
+            return OperatingSystem.IsLinux() ? 32768 : 49152;
+        }
     }
 
     /// This node's name in the wallet's records and in the cluster: Wallet:Node when set, else the

@@ -78,6 +78,12 @@ public interface IRoomsNode : IGrainObserver
     [AlwaysInterleave]
     Task<bool> HoldsSeat(string lobby, long account);
 
+    /// The rooms of the lobby here, and whether one of them has that name (null: none asked): what
+    /// a lobby asks before it refuses a room for its limit or its name, as a gone room's note may
+    /// still be on its way.
+    [AlwaysInterleave]
+    Task<(int Rooms, bool Named)> RoomsIn(string lobby, string? name);
+
     /// The matches being played here in the lobby that can be watched (JSON of MatchListing[]).
     [AlwaysInterleave]
     Task<byte[]> Matches(string lobby);

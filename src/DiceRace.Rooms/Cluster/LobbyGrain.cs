@@ -47,11 +47,17 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
 
     public async Task<Matched> Create(Session session, byte[] create, string? name, bool isPrivate)
     {
-        if (_rooms.Count >= options.Value.MaxRoomsPerLobby)
-            return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.TooManyRooms,
-                $"The lobby \"{session.Lobby}\" already holds {options.Value.MaxRoomsPerLobby} rooms, its limit."));
-        if (!string.IsNullOrEmpty(name) && _rooms.TryGetValue(name, out var taken) && !Dead(taken.Node))
-            return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.RoomExists, $"A room named \"{name}\" already exists in this lobby."));
+        var named = string.IsNullOrEmpty(name) ? null : name;
+        if (_rooms.Count >= options.Value.MaxRoomsPerLobby || (named is not null && _rooms.ContainsKey(named)))
+        {
+            // A refusal stands on what the nodes hold now, not on notes that may lag.
+            var (rooms, exists) = await AskNodesAsync(session.Lobby, named);
+            if (rooms >= options.Value.MaxRoomsPerLobby)
+                return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.TooManyRooms,
+                    $"The lobby \"{session.Lobby}\" already holds {options.Value.MaxRoomsPerLobby} rooms, its limit."));
+            if (exists)
+                return Failed(RoomsEvents.CreateRoomFailed, new(RoomsErrorCodes.RoomExists, $"A room named \"{name}\" already exists in this lobby."));
+        }
         SeatAnswer outcome;
         try
         {
@@ -109,6 +115,25 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
             if (outcome.Code is not null) refused = new(outcome.Code, outcome.Message!);
         }
         return (null, refused);
+    }
+
+    /// The rooms of the lobby on the nodes now, and whether one of them has the name.
+    private async Task<(int Rooms, bool Named)> AskNodesAsync(string lobby, string? name)
+    {
+        var (rooms, named) = (0, false);
+        foreach (var node in _rooms.Values.Select(e => e.Node).DistinctBy(n => n.Silo).Where(n => !Dead(n)).ToList())
+        {
+            try
+            {
+                var (here, has) = await EndpointOf(node).RoomsIn(lobby, name);
+                (rooms, named) = (rooms + here, named || has);
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Node {Node} did not say how many rooms it has in lobby {Lobby}", node.Name, lobby);
+            }
+        }
+        return (rooms, named);
     }
 
     /// Takes a room's note: a newer listing replaces an older one; null removes the room.

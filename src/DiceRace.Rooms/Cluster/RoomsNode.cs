@@ -23,6 +23,8 @@ internal sealed class RoomsNode(RoomsService service) : IRoomsNode
 
     public Task Visit(Session session, string method, string? argument) => service.VisitAsync(session, method, argument);
 
+    public Task<(int Rooms, bool Named)> RoomsIn(string lobby, string? name) => Task.FromResult(service.RoomsIn(lobby, name));
+
     public Task<bool> HoldsSeat(string lobby, long account) => Task.FromResult(service.HoldsSeat(lobby, account));
 
     public Task<byte[]> Matches(string lobby) => Task.FromResult(Wire.Of(service.WatchableMatches(lobby)));
