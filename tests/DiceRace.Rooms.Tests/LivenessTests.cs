@@ -3,15 +3,16 @@ using DiceRace.Rooms;
 
 namespace DiceRace.Rooms.Tests;
 
-public sealed class LivenessTests(RoomsServerFixture fixture) : IClassFixture<RoomsServerFixture>
+public sealed class LivenessTests
 {
     [Fact]
     public async Task A_client_whose_connection_is_cut_leaves_its_room_within_the_timeout()
     {
+        await using var server = await RoomsServer.StartAsync(new Dictionary<string, string?> { ["Rooms:ClientTimeoutSeconds"] = "2" });
         var lobby = "v-" + Guid.NewGuid().ToString("N")[..8];
-        await using var proxy = new FreezableProxy(fixture.Server.Url);
-        await using var a = await TestClient.ConnectAsync(fixture.Server.HubUrl, lobby, "ana");
-        await using var b = await TestClient.ConnectAsync(fixture.Server.HubUrl, lobby, "ben");
+        await using var proxy = new FreezableProxy(server.Url);
+        await using var a = await TestClient.ConnectAsync(server.HubUrl, lobby, "ana");
+        await using var b = await TestClient.ConnectAsync(server.HubUrl, lobby, "ben");
         await using var cut = await TestClient.ConnectAsync(proxy.Url + RoomsEndpoint.Path, lobby, "cut");
         await a.CreateAsync(new { maxPlayers = 3 });
         await b.JoinRandomAsync(3);
@@ -21,7 +22,7 @@ public sealed class LivenessTests(RoomsServerFixture fixture) : IClassFixture<Ro
 
         var watch = Stopwatch.StartNew();
         proxy.Freeze();
-        // The fixture's client timeout is 2 s with a keep-alive every 0.5 s.
+        // The client timeout is 2 s with a keep-alive every 0.5 s.
         foreach (var observer in new[] { a, b })
         {
             var left = await observer.NextAsync(RoomsEvents.PlayerLeft, TimeSpan.FromSeconds(6));

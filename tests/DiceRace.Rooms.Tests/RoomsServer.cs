@@ -62,7 +62,9 @@ public sealed class RoomsServer : IAsyncDisposable
         var config = new Dictionary<string, string?>
         {
             ["Rooms:KeepAliveSeconds"] = "0.5",
-            ["Rooms:ClientTimeoutSeconds"] = "2",
+            // Long enough that a loaded machine's late keep-alive never closes a test's connection;
+            // the liveness tests set their own short timeout.
+            ["Rooms:ClientTimeoutSeconds"] = "30",
             // Every test client comes from 127.0.0.1; the per-address budget has tests of its own.
             ["Rooms:CallsPerSecondPerAddress"] = "1000000",
             ["Rooms:CallBurstPerAddress"] = "1000000",
