@@ -1,3 +1,4 @@
+-- PostgreSQL-Clustering.sql as Microsoft Orleans publishes it for ADO.NET clustering (MIT License, Copyright (c) .NET Foundation).
 -- For each deployment, there will be only one (active) membership version table version column which will be updated periodically.
 CREATE TABLE OrleansMembershipVersionTable
 (

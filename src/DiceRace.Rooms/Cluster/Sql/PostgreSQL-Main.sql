@@ -1,3 +1,4 @@
+-- PostgreSQL-Main.sql as Microsoft Orleans publishes it for ADO.NET clustering (MIT License, Copyright (c) .NET Foundation).
 -- requires Postgres 9.5 (or perhaps higher)
 
 /*
