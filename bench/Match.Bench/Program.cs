@@ -203,10 +203,11 @@ void Report(Tally t, double serverWhole, double serverPlay, double endWall, doub
     Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +
                       $"{frames.Above(100)} of {frames.Count} frames over 100 us ({100.0 * frames.Above(100) / Math.Max(1, frames.Count):0.000} %)");
     Console.WriteLine($"long frames: {t.LongFrames()}");
+    Console.WriteLine(FormattableString.Invariant($"client frame allocation in steady play: {(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} B a frame ({t.FrameBytes / 1e6:0.0} MB in all)"));
     Console.WriteLine($"server CPU: {serverWhole:0.0} s whole run (sign-in, rooms, play), " +
                       $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +
                       $"({serverPlay / Math.Max(1e-9, endWall - playWall0) * 100:0}% of one core)");
     Console.WriteLine($"late worker rounds: {t.LateRounds}; client errors logged: {t.Errors}; calls ignored by receivers: {t.Ignored}");
     Console.WriteLine(FormattableString.Invariant(
-        $"RESULT matches={matches} processes={processes} delay_ms={delayMs} agree={t.Agreeing} failed={t.Failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} frames_over_1ms={frames.Above(1000)} server_ms_per_match={serverPlay / matches * 1000:0}"));
+        $"RESULT matches={matches} processes={processes} delay_ms={delayMs} agree={t.Agreeing} failed={t.Failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} frames_over_1ms={frames.Above(1000)} frame_bytes={(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} server_ms_per_match={serverPlay / matches * 1000:0}"));
 }

@@ -16,6 +16,8 @@ public sealed class Tally
     public long FrameCount { get; set; }
     public double FrameSum { get; set; }
     public double FrameMax { get; set; }
+    /// Bytes allocated on the stepping threads by the frames of steady play.
+    public long FrameBytes { get; set; }
     public int LongWithGc { get; set; }
     public int LongWithJit { get; set; }
     public int LongOther { get; set; }
@@ -45,6 +47,7 @@ public sealed class Tally
             foreach (var c in m.Clients)
             {
                 frames.Merge(c.FrameCpu);
+                t.FrameBytes += c.AllocatedBytes;
                 longFrames.Merge(c.LongFrames);
                 t.Errors += c.Engine.Log.ErrorCount;
                 t.Ignored += c.Engine.Log.Lines.Count(x => x.Text.StartsWith("Ignored", StringComparison.Ordinal));
@@ -71,6 +74,7 @@ public sealed class Tally
         FrameCount += o.FrameCount;
         FrameSum += o.FrameSum;
         FrameMax = Math.Max(FrameMax, o.FrameMax);
+        FrameBytes += o.FrameBytes;
         LongWithGc += o.LongWithGc;
         LongWithJit += o.LongWithJit;
         LongOther += o.LongOther;

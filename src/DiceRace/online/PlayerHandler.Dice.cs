@@ -15,6 +15,8 @@ public partial class PlayerHandler
     public const float AnnounceSeconds = 5f;
 
     private bool spinning;
+    // Waits are read-only: one serves every turn's pause.
+    private static readonly WaitForSeconds PauseWait = new(TurnPause);
     /// This seat pressed the die and waits for the face the server draws; the die spins meanwhile.
     private bool rollAsked;
     public bool RollAsked => rollAsked;
@@ -146,9 +148,21 @@ public partial class PlayerHandler
         var shown = (m_currentPlayerTurn, IsLocalTurn, minutes, seconds);
         if (shown == titleShown) return;
         titleShown = shown;
-        var who = IsLocalTurn ? "Your" : m_teamList[m_currentPlayerTurn].name + "'s";
-        m_title.text = who + " Turn <color=white>(" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture) + ")</color>";
+        var team = m_teamList[m_currentPlayerTurn].name;
+        var key = (IsLocalTurn ? "" : team, minutes * 60 + seconds);
+        if (!Titles.TryGetValue(key, out var title))
+        {
+            var who = IsLocalTurn ? "Your" : team + "'s";
+            title = who + " Turn <color=white>(" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture) + ")</color>";
+            if (Titles.Count < TitlesKept) Titles[key] = title;
+        }
+        m_title.text = title;
     }
+
+    // The turn titles by team ("" for this device's own) and seconds left: the same few dozen texts
+    // come back every turn, so each is made once in the process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string team, int seconds), string> Titles = new();
+    private const int TitlesKept = 1024;
 
     [RemoteCall]
     public void NextPlayerTurn(RemoteCallInfo info)
@@ -179,7 +193,7 @@ public partial class PlayerHandler
         if (m_currentPlayerTurn == m_localPlayerIndex) StopGlow();
         m_isTeleporting = false;
         Showing = "pause";
-        yield return new WaitForSeconds(TurnPause);
+        yield return PauseWait;
         Showing = null;
         // A seat that left during the pause is not shown its turn: the departure's own pass follows.
         if (Model.HasDeparted(outcome.Turn) && shows.Count > 0) yield break;

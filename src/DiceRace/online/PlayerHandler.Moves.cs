@@ -22,9 +22,12 @@ public partial class PlayerHandler
     }
 
     /// The cells under this device's glowing pieces: where a tap moves something.
-    public List<SlotHandler> GlowingCells()
+    public List<SlotHandler> GlowingCells() => GlowingCells(new List<SlotHandler>());
+
+    /// The same, into a list of the caller's (emptied first), for code that asks every frame.
+    public List<SlotHandler> GlowingCells(List<SlotHandler> cells)
     {
-        var cells = new List<SlotHandler>();
+        cells.Clear();
         if (IsSpectator) return cells;
         foreach (var go in m_teamList[m_localPlayerIndex].pieces)
             if (go.activeSelf && go.GetComponent<Engine.Animation.Animator>()?.GetBool("Glow") == true
