@@ -136,7 +136,11 @@ public sealed partial class Match
         }
         sb.Append(" |");
         for (var c = 0; c < Board.CellCount; c++)
-            if (_cells[c].Count > 1) sb.Append(' ').Append(c).Append('=').AppendJoin('.', _cells[c]);
+            if (_cells[c].Count > 1)
+            {
+                sb.Append(' ').Append(c).Append('=');
+                for (var i = 0; i < _cells[c].Count; i++) (i > 0 ? sb.Append('.') : sb).Append(_cells[c][i]);
+            }
         return sb.ToString();
     }
 }

@@ -96,7 +96,7 @@ public partial class PlayerHandler
         if (local)
             foreach (var p in outcome.Movable) Glow(p, true);
         if (outcome.Movable.Count == 0) m_hasPlayed = true;
-        AnnouncementHandler.Announce((local ? "You" : team.name) + " Rolled " + outcome.Roll, AnnounceSeconds, team.color);
+        AnnouncementHandler.Announce(Texts.Of(CultureInfo.InvariantCulture, stackalloc char[64], $"{(local ? "You" : team.name)} Rolled {outcome.Roll}"), AnnounceSeconds, team.color);
         yield break;
     }
 
@@ -148,21 +148,11 @@ public partial class PlayerHandler
         var shown = (m_currentPlayerTurn, IsLocalTurn, minutes, seconds);
         if (shown == titleShown) return;
         titleShown = shown;
-        var team = m_teamList[m_currentPlayerTurn].name;
-        var key = (IsLocalTurn ? "" : team, minutes * 60 + seconds);
-        if (!Titles.TryGetValue(key, out var title))
-        {
-            var who = IsLocalTurn ? "Your" : team + "'s";
-            title = who + " Turn <color=white>(" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture) + ")</color>";
-            if (Titles.Count < TitlesKept) Titles[key] = title;
-        }
-        m_title.text = title;
+        // The same few dozen titles come back every turn: each is made once.
+        m_title.text = IsLocalTurn
+            ? Texts.Of(CultureInfo.InvariantCulture, stackalloc char[64], $"Your Turn <color=white>({minutes}:{seconds:00})</color>")
+            : Texts.Of(CultureInfo.InvariantCulture, stackalloc char[96], $"{m_teamList[m_currentPlayerTurn].name}'s Turn <color=white>({minutes}:{seconds:00})</color>");
     }
-
-    // The turn titles by team ("" for this device's own) and seconds left: the same few dozen texts
-    // come back every turn, so each is made once in the process.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string team, int seconds), string> Titles = new();
-    private const int TitlesKept = 1024;
 
     [RemoteCall]
     public void NextPlayerTurn(RemoteCallInfo info)
@@ -199,7 +189,8 @@ public partial class PlayerHandler
         if (Model.HasDeparted(outcome.Turn) && shows.Count > 0) yield break;
         m_currentPlayerTurn = outcome.Turn;
         var again = outcome.Pass == TurnPass.Repeat;
-        BeginTurn(again ? "Your Turn Again" : "Your Turn", m_teamList[outcome.Turn].name + (again ? "'s Turn Again" : "'s Turn"));
+        BeginTurn(again ? "Your Turn Again" : "Your Turn",
+            Texts.Of(null, stackalloc char[64], $"{m_teamList[outcome.Turn].name}{(again ? "'s Turn Again" : "'s Turn")}"));
     }
 
     private void BeginTurn(string mine, string theirs)
