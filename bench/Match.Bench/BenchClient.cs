@@ -58,6 +58,7 @@ public sealed class BenchClient
         var gcs = GC.CollectionCount(0);
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var faults = ThreadCpu.Usage().Faults;
         var cpu = ThreadCpu.Nanoseconds();
         Runner.Frame();
         if (steady)
@@ -65,7 +66,7 @@ public sealed class BenchClient
             var us = (ThreadCpu.Nanoseconds() - cpu) / 1000.0;
             FrameCpu.Add(us);
             AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-            if (us > 1000) LongFrames.Add(us, GC.CollectionCount(0) != gcs, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
+            if (us > 1000) LongFrames.Add(us, GC.CollectionCount(0) != gcs, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled, ThreadCpu.Usage().Faults - faults);
         }
         AfterFrame();
     }

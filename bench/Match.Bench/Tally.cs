@@ -20,7 +20,10 @@ public sealed class Tally
     public long FrameBytes { get; set; }
     public int LongWithGc { get; set; }
     public int LongWithJit { get; set; }
+    public int LongWithFaults { get; set; }
     public int LongOther { get; set; }
+    /// Collections (any generation) of the clients' heaps from the moment all played to the last end.
+    public int Collections { get; set; }
     public double LongLongest { get; set; }
     public int Matches { get; set; }
     public int Failed { get; set; }
@@ -60,7 +63,7 @@ public sealed class Tally
         }
         t.FrameBuckets = frames.Filled();
         (t.FrameCount, t.FrameSum, t.FrameMax) = (frames.Count, frames.Sum, frames.Max);
-        (t.LongWithGc, t.LongWithJit, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.Other, longFrames.Longest);
+        (t.LongWithGc, t.LongWithJit, t.LongWithFaults, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.WithFaults, longFrames.Other, longFrames.Longest);
         return t;
     }
 
@@ -77,7 +80,9 @@ public sealed class Tally
         FrameBytes += o.FrameBytes;
         LongWithGc += o.LongWithGc;
         LongWithJit += o.LongWithJit;
+        LongWithFaults += o.LongWithFaults;
         LongOther += o.LongOther;
+        Collections += o.Collections;
         LongLongest = Math.Max(LongLongest, o.LongLongest);
         Matches += o.Matches;
         Failed += o.Failed;
@@ -96,7 +101,7 @@ public sealed class Tally
         return h;
     }
 
-    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, Other = LongOther, Longest = LongLongest };
+    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, WithFaults = LongWithFaults, Other = LongOther, Longest = LongLongest };
 
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this));
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 
@@ -81,11 +82,15 @@ internal sealed class ViewRegistry
     private const int MethodNamesKept = 64;
     private readonly List<string> methodNames = new();
 
-    // Receivers depend on the type alone, so every engine of the process shares them.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Receiver?> Receivers = new();
+    // Receivers depend on the type alone, so every engine of the process shares them. Keyed by
+    // reference types only: the framework's precompiled code serves them, none is compiled in a match.
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Receiver?>> Receivers = new();
 
-    private static Receiver? Lookup(Type type, string method) =>
-        Receivers.TryGetValue((type, method), out var known) ? known : Receivers.GetOrAdd((type, method), static key => Find(key.Item1, key.Item2));
+    private static Receiver? Lookup(Type type, string method)
+    {
+        var ofType = Receivers.TryGetValue(type, out var known) ? known : Receivers.GetOrAdd(type, static _ => new ConcurrentDictionary<string, Receiver?>(StringComparer.Ordinal));
+        return ofType.TryGetValue(method, out var receiver) ? receiver : ofType.GetOrAdd(method, Find(type, method));
+    }
 
     private static Receiver? Find(Type type, string method)
     {
@@ -94,21 +99,17 @@ internal sealed class ViewRegistry
         return m == null ? null : new Receiver(m);
     }
 
-    /// Reflection is looked up before the first call: the receivers of these behaviours are found
-    /// and bound now (a scene's load, not a move's frame).
-    public static void Prepare(Type behaviour)
-    {
-        foreach (var m in behaviour.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-            if (m.IsDefined(typeof(RemoteCallAttribute), true)) Lookup(behaviour, m.Name);
-    }
-
     private sealed class Receiver
     {
         private readonly MethodInvoker invoker;
         private readonly Type[] types;
         private readonly bool wantsInfo;
-        // The boxed RemoteCallInfo per sender: actor numbers are few.
-        private readonly System.Collections.Concurrent.ConcurrentDictionary<int, object> infos = new();
+        // The boxed RemoteCallInfo per sender, for the first actor numbers of a room (a race between
+        // engines only boxes the same value twice).
+        private readonly object?[] infos = new object?[64];
+
+        private object Info(int sender) =>
+            (uint)sender < (uint)infos.Length ? infos[sender] ??= new RemoteCallInfo(sender) : new RemoteCallInfo(sender);
 
         public Receiver(MethodInfo method)
         {
@@ -130,7 +131,7 @@ internal sealed class ViewRegistry
         {
             var n = types.Length + (wantsInfo ? 1 : 0);
             if (n > 4) return invoker.Invoke(target, Bound(args, info));
-            object? Arg(int i) => i < types.Length ? args[i] : i == types.Length && wantsInfo ? infos.GetOrAdd(info.Sender, static s => new RemoteCallInfo(s)) : null;
+            object? Arg(int i) => i < types.Length ? args[i] : i == types.Length && wantsInfo ? Info(info.Sender) : null;
             return n switch
             {
                 0 => invoker.Invoke(target),

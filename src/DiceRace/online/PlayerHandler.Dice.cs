@@ -21,17 +21,9 @@ public partial class PlayerHandler
     private bool rollAsked;
     public bool RollAsked => rollAsked;
 
-    /// -1: the die spins, one face per m_diceTurnSpeed, until it is stopped. Otherwise the die
-    /// stops at that index.
-    public IEnumerator TurnDice(int number)
+    /// The die spins, one face per m_diceTurnSpeed, until it is stopped.
+    public IEnumerator SpinDice()
     {
-        if (number >= 0)
-        {
-            m_currentDiceNumber = number;
-            m_isTurning = false;
-            ShowFace();
-            yield break;
-        }
         // One routine for the whole spin: a new routine per face cost a frame's allocations each step.
         var step = new WaitForSeconds(m_diceTurnSpeed);
         while (m_isTurning)
@@ -58,6 +50,14 @@ public partial class PlayerHandler
         Show(ShowRoll(number, outcome));
         if (local && Model.RequiredPass != TurnPass.None)
             View.Rpc(Model.RequiredPass == TurnPass.Repeat ? nameof(RepeatPlayerTurn) : nameof(NextPlayerTurn), RpcTarget.All);
+    }
+
+    /// The die stops at that index (a spin still running ends at its next step).
+    private void StopDiceAt(int number)
+    {
+        m_currentDiceNumber = number;
+        m_isTurning = false;
+        ShowFace();
     }
 
     private void ShowFace()
@@ -88,7 +88,7 @@ public partial class PlayerHandler
         var seat = outcome.Turn;
         m_currentPlayerTurn = seat;
         StopSpinning();
-        StartRoutine(TurnDice(index));
+        StopDiceAt(index);
         m_audioSource?.Play(m_throwDiceClip);
         SetButtons(false);
         var team = m_teamList[seat];
@@ -197,7 +197,7 @@ public partial class PlayerHandler
     {
         if (m_matchEnded) return;
         m_isTurning = true;
-        if (!spinning) StartRoutine(TurnDice(-1));
+        if (!spinning) StartRoutine(SpinDice());
         m_diceSpinningSource?.Play();
         m_skippedTurn = false;
         m_turnTimer = TurnSeconds;
