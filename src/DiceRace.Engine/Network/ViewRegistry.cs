@@ -108,8 +108,10 @@ internal sealed class ViewRegistry
         // engines only boxes the same value twice).
         private readonly object?[] infos = new object?[64];
 
+#pragma warning disable CA1859 // The box is what is kept: the invoker takes objects.
         private object Info(int sender) =>
             (uint)sender < (uint)infos.Length ? infos[sender] ??= new RemoteCallInfo(sender) : new RemoteCallInfo(sender);
+#pragma warning restore CA1859
 
         public Receiver(MethodInfo method)
         {
