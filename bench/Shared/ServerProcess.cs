@@ -30,6 +30,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public string Started { get; }
     public string Folder { get; }
     public bool Exited => process.HasExited;
+    /// The server's process id (with descriptors, the shell execs the server: the same id).
+    public int Pid => process.Id;
 
     /// User plus system CPU time so far.
     public TimeSpan CpuTime

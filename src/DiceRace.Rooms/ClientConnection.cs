@@ -1,5 +1,4 @@
 using System.Threading.Channels;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 
 namespace DiceRace.Rooms;
@@ -10,13 +9,11 @@ namespace DiceRace.Rooms;
 /// each client receives them in, whatever the other clients' speeds.
 public sealed class ClientConnection
 {
-    private readonly HubCallerContext _context;
-    private readonly IRoomsClient _client;
+    private readonly IClientTransport _transport;
     private readonly ILogger _log;
     private readonly int _maxQueued;
-    // Each message is the typed call that writes one event to the client.
-    private readonly Channel<Func<IRoomsClient, Task>> _outbox =
-        Channel.CreateUnbounded<Func<IRoomsClient, Task>>(new UnboundedChannelOptions { SingleReader = true });
+    // A room's event is one object queued to each member: serialised once, written to each in its turn.
+    private readonly Channel<RoomEvent> _outbox = Channel.CreateUnbounded<RoomEvent>(new UnboundedChannelOptions { SingleReader = true });
     private int _queued;
     private long _accepted;
     private int _closing;
@@ -39,11 +36,11 @@ public sealed class ClientConnection
     private readonly long _floodBytes;
     private static readonly TimeSpan ErrorSpacing = TimeSpan.FromMilliseconds(250);
 
-    internal ClientConnection(HubCallerContext context, IRoomsClient client, RoomsOptions options, TimeProvider time, ILogger log,
+    internal ClientConnection(string id, IClientTransport transport, RoomsOptions options, TimeProvider time, ILogger log,
         TokenBucket? addressCalls = null)
     {
-        _context = context;
-        _client = client;
+        Id = id;
+        _transport = transport;
         _log = log;
         _maxQueued = options.MaxQueuedMessagesPerConnection;
         _time = time;
@@ -56,7 +53,7 @@ public sealed class ClientConnection
         Writer = Task.Run(WriteLoopAsync);
     }
 
-    public string Id => _context.ConnectionId;
+    public string Id { get; }
 
     /// Set by Connect: the lobby (game version); null until then.
     internal string? Lobby { get; set; }
@@ -136,7 +133,10 @@ public sealed class ClientConnection
     }
 
     /// Queues one event: the payload is taken now, written to the client in its turn.
-    internal void Send<T>(Func<IRoomsClient, T, Task> send, T payload)
+    internal void Send<T>(Func<IRoomsClient, T, Task> send, T payload) => Send(RoomEvent.Of(send, payload));
+
+    /// Queues one event, the same object for every member of a room it goes to.
+    internal void Send(RoomEvent e)
     {
         if (Volatile.Read(ref _closing) != 0) return;
         if (Interlocked.Increment(ref _queued) > _maxQueued)
@@ -144,14 +144,14 @@ public sealed class ClientConnection
             Drop(RoomsErrorCodes.SlowConsumer, $"More than {_maxQueued} messages were waiting to be written to this client.");
             return;
         }
-        Accept(to => send(to, payload));
+        Accept(e);
     }
 
     // Counted before it is written, so the count is never behind what the client can have received.
-    private void Accept(Func<IRoomsClient, Task> message)
+    private void Accept(RoomEvent e)
     {
         Interlocked.Increment(ref _accepted);
-        if (!_outbox.Writer.TryWrite(message)) Interlocked.Decrement(ref _accepted);
+        if (!_outbox.Writer.TryWrite(e)) Interlocked.Decrement(ref _accepted);
     }
 
     internal void SendError(string code, string message, string operation) =>
@@ -163,14 +163,13 @@ public sealed class ClientConnection
     {
         if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         _log.LogInformation("Dropping connection {Connection}: {Cause} {Message}", Id, cause, message);
-        var disconnected = new DisconnectedEvent(cause, message);
-        Accept(to => to.Disconnected(disconnected));
+        Accept(RoomEvent.Of(static (to, e) => to.Disconnected(e), new DisconnectedEvent(cause, message)));
         _outbox.Writer.TryComplete();
         // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
 #pragma warning disable RS0030 // Real time, not the service's clock: the socket's bytes need the moment to leave.
         _ = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
 #pragma warning restore RS0030
-            .ContinueWith(_ => _context.Abort(), TaskScheduler.Default);
+            .ContinueWith(_ => _transport.Abort(), TaskScheduler.Default);
     }
 
     /// The connection is gone: stop writing.
@@ -187,10 +186,10 @@ public sealed class ClientConnection
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                while (reader.TryRead(out var message))
+                while (reader.TryRead(out var e))
                 {
                     Interlocked.Decrement(ref _queued);
-                    await message(_client).ConfigureAwait(false);
+                    await _transport.WriteAsync(e).ConfigureAwait(false);
                 }
             }
         }

@@ -75,19 +75,22 @@ public sealed class Room
         Players.Select(p => p.Info()).ToArray(),
         Scene);
 
+    /// Queues one event to every member: one object, serialised once for all of them.
     internal void SendToAll<T>(Func<IRoomsClient, T, Task> send, T payload)
     {
-        foreach (var p in Players) p.Connection?.Send(send, payload);
-        foreach (var s in Spectators) s.Send(send, payload);
+        var e = RoomEvent.Of(send, payload);
+        foreach (var p in Players) p.Connection?.Send(e);
+        foreach (var s in Spectators) s.Send(e);
     }
 
     internal void SendToOthers<T>(Player sender, Func<IRoomsClient, T, Task> send, T payload)
     {
+        var e = RoomEvent.Of(send, payload);
         foreach (var p in Players)
         {
-            if (!ReferenceEquals(p, sender)) p.Connection?.Send(send, payload);
+            if (!ReferenceEquals(p, sender)) p.Connection?.Send(e);
         }
-        foreach (var s in Spectators) s.Send(send, payload);
+        foreach (var s in Spectators) s.Send(e);
     }
 }
 

@@ -18,7 +18,7 @@ public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, Tim
     public override Task OnConnectedAsync()
     {
         var address = Context.GetHttpContext()?.Connection.RemoteIpAddress is { } remote ? NetworkKey.Of(remote) : null;
-        var c = new ClientConnection(Context, Clients.Caller, service.Options, time, log, address is null ? null : addresses.Acquire(address))
+        var c = new ClientConnection(Context.ConnectionId, HubTransport.Of(Context), service.Options, time, log, address is null ? null : addresses.Acquire(address))
         {
             Address = address,
         };

@@ -32,6 +32,8 @@ public static class RoomsServiceExtensions
         services.TryAddSingleton<Referee.DiceSource>();
         services.AddHostedService<RoomsShutdown>();
 
+        // The hub's connections take their events as frames serialised once per room event.
+        services.AddSingleton<HubLifetimeManager<RoomsHub>, RoomsLifetimeManager>();
         services.AddSignalR()
             .AddHubOptions<RoomsHub>(_ => { })
             .AddJsonProtocol(json => json.PayloadSerializerOptions.PropertyNameCaseInsensitive = true);
