@@ -213,6 +213,7 @@ void Report(Tally t, double serverWhole, double serverPlay, double endWall, doub
                       $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +
                       $"({serverPlay / Math.Max(1e-9, endWall - playWall0) * 100:0}% of one core)");
     Console.WriteLine($"late worker rounds: {t.LateRounds}; client errors logged: {t.Errors}; calls ignored by receivers: {t.Ignored}");
+    foreach (var e in t.ErrorSamples) Console.WriteLine("  error: " + (e.Length > 300 ? e[..300] + "…" : e));
     Console.WriteLine(FormattableString.Invariant(
         $"RESULT matches={matches} processes={processes} delay_ms={delayMs} agree={t.Agreeing} failed={t.Failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} frames_over_1ms={frames.Above(1000)} frame_bytes={(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} server_ms_per_match={serverPlay / matches * 1000:0}"));
 }

@@ -31,6 +31,8 @@ public sealed class Tally
     public List<double> GameSeconds { get; set; } = [];
     public List<double> RealSeconds { get; set; } = [];
     public int Errors { get; set; }
+    /// A few of the errors the clients logged, each text once.
+    public List<string> ErrorSamples { get; set; } = [];
     public int Ignored { get; set; }
     public long LateRounds { get; set; }
 
@@ -53,6 +55,10 @@ public sealed class Tally
                 t.FrameBytes += c.AllocatedBytes;
                 longFrames.Merge(c.LongFrames);
                 t.Errors += c.Engine.Log.ErrorCount;
+                if (c.Engine.Log.ErrorCount > 0 && t.ErrorSamples.Count < ErrorSamplesKept)
+                    foreach (var line in c.Engine.Log.Lines)
+                        if (line.Level == DiceRace.Engine.Diagnostics.LogLevel.Error && !t.ErrorSamples.Contains(line.Text) && t.ErrorSamples.Count < ErrorSamplesKept)
+                            t.ErrorSamples.Add(line.Text);
                 t.Ignored += c.Engine.Log.Lines.Count(x => x.Text.StartsWith("Ignored", StringComparison.Ordinal));
             }
             if (m.State == BenchMatch.Stage.Failed) t.Failed++;
@@ -90,9 +96,13 @@ public sealed class Tally
         GameSeconds.AddRange(o.GameSeconds);
         RealSeconds.AddRange(o.RealSeconds);
         Errors += o.Errors;
+        foreach (var e in o.ErrorSamples)
+            if (ErrorSamples.Count < ErrorSamplesKept && !ErrorSamples.Contains(e)) ErrorSamples.Add(e);
         Ignored += o.Ignored;
         LateRounds += o.LateRounds;
     }
+
+    private const int ErrorSamplesKept = 5;
 
     public Histogram Frames()
     {
