@@ -101,7 +101,9 @@ public sealed partial class Match
     private int[] _movable = [];
 
     /// The pieces the seat in turn may move now: after a roll, or with the teleport armed.
-    public IReadOnlyList<int> MovablePieces()
+    public IReadOnlyList<int> MovablePieces() => Movable();
+
+    private int[] Movable()
     {
         if (Phase is not (Phase.Rolled or Phase.TeleportArmed)) return Array.Empty<int>();
         Span<int> found = stackalloc int[Board.PiecesPerTeam];
@@ -115,7 +117,7 @@ public sealed partial class Match
     /// The "Move" arguments that move this piece now, or null when it may not move.
     public (int Slots, bool Teleport)? MoveFor(int piece)
     {
-        if (Array.IndexOf((int[])MovablePieces(), piece) < 0) return null;
+        if (Array.IndexOf(Movable(), piece) < 0) return null;
         if (Phase == Phase.TeleportArmed) return (Board.TeleportJump, true);
         return _route[piece] < 0 ? (1, false) : (Roll, false);
     }
