@@ -63,10 +63,11 @@ public sealed partial class Match
         if (Phase != Phase.WaitingForRoll) return Outcome.Refuse($"no bomb in phase {Phase}");
         if (_bombs[seat] < BombsToUse) return Outcome.Refuse($"seat {seat} holds {_bombs[seat]} of {BombsToUse} bombs");
         _bombs[seat] = 0;
-        var hit = Enumerable.Range(0, Board.PieceCount)
-            .Where(p => Board.TeamOf(p) != seat && _cell[p] >= 0
-                        && Board.TypeOf(_cell[p]) != CellType.Safe && Board.ColourOf(_cell[p]) != Board.TeamOf(p))
-            .ToList();
+        // A loop, not the query operators: those over ints are compiled in the frame of a match's first bomb.
+        var hit = new List<int>();
+        for (var p = 0; p < Board.PieceCount; p++)
+            if (Board.TeamOf(p) != seat && _cell[p] >= 0 && Board.TypeOf(_cell[p]) != CellType.Safe && Board.ColourOf(_cell[p]) != Board.TeamOf(p))
+                hit.Add(p);
         var outcome = Outcome.Accept();
         outcome.Bombed = SendHome(hit);
         Phase = Phase.BombUsed;
