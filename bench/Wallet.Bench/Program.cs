@@ -49,33 +49,38 @@ try
 
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(app.Urls.First()) };
     // Warm-up past tiered compilation: both paths, 3 s each.
-    await Direct("warm", 8, TimeSpan.FromSeconds(3));
+    await Direct("warm", 8, 8, TimeSpan.FromSeconds(3));
     await ApiLoad.RunAsync(http, 8, TimeSpan.FromSeconds(3));
 
-    var rows = new List<(int Run, Measurement Direct1, Measurement Direct, Measurement Api)>();
+    // SQLite's direct side batches n clients' operations into one commit as the wallet's write queue
+    // does, each client on an account of its own as the API's are; it is also run with all n on one
+    // account (fewer pages per commit), the figure earlier versions of this bench compared with.
+    // PostgreSQL's runs n connections, an account each, one commit per operation, as the wallet's store does.
+    var rows = new List<(int Run, Measurement Direct1, Measurement Direct, Measurement? OneAccount, Measurement Api)>();
     for (var run = 1; run <= runs; run++)
         foreach (var clients in clientCounts)
         {
-            var direct1 = await Direct($"{run}-{clients}-1", 1, duration);
-            var direct = clients == 1 ? direct1 : await Direct($"{run}-{clients}", clients, duration);
-            rows.Add((run, direct1, direct, await ApiLoad.RunAsync(http, clients, duration)));
+            var direct1 = await Direct($"{run}-{clients}-1", 1, 1, duration);
+            var direct = clients == 1 ? direct1 : await Direct($"{run}-{clients}", clients, clients, duration);
+            var oneAccount = postgres is not null ? null : clients == 1 ? direct1 : await Direct($"{run}-{clients}-a1", clients, 1, duration);
+            rows.Add((run, direct1, direct, oneAccount, await ApiLoad.RunAsync(http, clients, duration)));
         }
     await app.StopAsync();
 
     Console.WriteLine();
-    // SQLite's direct side batches n clients' operations into one commit as the wallet's write queue
-    // does; PostgreSQL's runs n connections, one commit per operation, as the wallet's store does.
     var (single, batched) = postgres is null ? ("direct 1/commit", "direct batched") : ("direct 1 conn", "direct n conns");
-    Console.WriteLine($"{"run",3} {"clients",7} {single,16} {batched,15} {"API ops/s",10} {"API p50 ms",10} {"direct p50",10} {"API/batched",11} {"API/1-commit",12}");
-    foreach (var (run, direct1, direct, api) in rows)
-        Console.WriteLine($"{run,3} {api.Clients,7} {direct1.PerSecond,16:F0} {direct.PerSecond,15:F0} {api.PerSecond,10:F0} {api.PercentileMs(0.5),10:F3} {direct.PercentileMs(0.5),10:F3} {api.PerSecond / direct.PerSecond,11:P0} {api.PerSecond / direct1.PerSecond,12:P0}");
+    Console.WriteLine($"{"run",3} {"clients",7} {single,16} {batched,15} {"1 account",10} {"API ops/s",10} {"API p50 ms",10} {"direct p50",10} {"API/batched",11} {"API/1 account",13} {"API/1-commit",12}");
+    foreach (var (run, direct1, direct, oneAccount, api) in rows)
+        Console.WriteLine($"{run,3} {api.Clients,7} {direct1.PerSecond,16:F0} {direct.PerSecond,15:F0} {oneAccount?.PerSecond,10:F0} {api.PerSecond,10:F0} {api.PercentileMs(0.5),10:F3} {direct.PercentileMs(0.5),10:F3} {api.PerSecond / direct.PerSecond,11:P0} {api.PerSecond / oneAccount?.PerSecond,13:P0} {api.PerSecond / direct1.PerSecond,12:P0}");
     Console.WriteLine();
     foreach (var clients in clientCounts)
     {
         var mine = rows.Where(r => r.Api.Clients == clients).ToList();
         var share = mine.Select(r => r.Api.PerSecond / r.Direct.PerSecond).Order().ToList();
         var p50 = mine.Select(r => r.Api.PercentileMs(0.5) / r.Direct.PercentileMs(0.5)).Order().ToList();
-        Console.WriteLine($"{clients,2} clients: API at {share[share.Count / 2]:P0} of {(postgres is null ? "batched direct SQLite" : "direct PostgreSQL on as many connections")} (runs {share[0]:P0}-{share[^1]:P0}), p50 {p50[p50.Count / 2]:F2}x direct's (runs {p50[0]:F2}-{p50[^1]:F2}x)");
+        var ofOne = mine.Where(r => r.OneAccount is not null).Select(r => r.Api.PerSecond / r.OneAccount!.PerSecond).Order().ToList();
+        var oneAccount = clients > 1 && ofOne.Count > 0 ? $"; of one account's {ofOne[ofOne.Count / 2]:P0} (runs {ofOne[0]:P0}-{ofOne[^1]:P0})" : "";
+        Console.WriteLine($"{clients,2} clients: API at {share[share.Count / 2]:P0} of {(postgres is null ? "batched direct SQLite" : "direct PostgreSQL on as many connections")} (runs {share[0]:P0}-{share[^1]:P0}), p50 {p50[p50.Count / 2]:F2}x direct's (runs {p50[0]:F2}-{p50[^1]:F2}x){oneAccount}");
     }
     Console.WriteLine($"Goal: at least 50 % of {(postgres is null ? "batched direct" : "direct")} at 8 and 64 clients; p50 at 1 client at most 2x direct's.");
 }
@@ -86,8 +91,8 @@ finally
     if (postgres is not null) await DropSchemasAsync();
 }
 
-async Task<Measurement> Direct(string name, int clients, TimeSpan length) => postgres is null
-    ? DirectBaseline.Run(Path.Combine(data, $"direct-{name}.db"), clients, length)
+async Task<Measurement> Direct(string name, int clients, int accounts, TimeSpan length) => postgres is null
+    ? DirectBaseline.Run(Path.Combine(data, $"direct-{name}.db"), clients, accounts, length)
     : await DirectPostgres.RunAsync(Schema("direct_" + name.Replace('-', '_')), clients, length);
 
 // A fresh schema on the server, and the connection string confined to it.

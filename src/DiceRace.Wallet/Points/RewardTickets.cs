@@ -20,9 +20,13 @@ internal sealed class RewardTickets(WalletOptions options, TimeProvider clock)
         public bool Redeeming;
     }
 
+    // Expired tickets and past days' counts are dropped at most this often: a sweep walks them all.
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(1);
+
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Ticket> _tickets = new();
     private readonly Dictionary<long, (string Day, int Issued)> _issued = new();
+    private DateTimeOffset _swept = DateTimeOffset.MinValue;
 
     public int PerDay => options.DailyAllowance / Reward;
 
@@ -78,6 +82,8 @@ internal sealed class RewardTickets(WalletOptions options, TimeProvider clock)
 
     private void Sweep(DateTimeOffset now)
     {
+        if (now - _swept < SweepEvery) return;
+        _swept = now;
         foreach (var (id, ticket) in _tickets)
         {
             if (ticket.ExpiresAt <= now && !ticket.Redeeming) _tickets.Remove(id);

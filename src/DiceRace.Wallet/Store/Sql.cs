@@ -32,11 +32,13 @@ internal static class Sql
     }.ToString();
 
     /// The one connection that writes. FULL synchronous: an acknowledged movement survives a power cut, not only a crash.
+    /// A page cache of 32 MiB (SQLite's default is 2): idempotency keys are random, so each new one
+    /// lands on its own page of the key index, which should not have to be read from the file first.
     public static SqliteConnection OpenWriter(string path)
     {
         var connection = new SqliteConnection(ConnectionString(path));
         connection.Open();
-        Execute(connection, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
+        Execute(connection, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA cache_size = -32768;");
         return connection;
     }
 
