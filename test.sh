@@ -19,15 +19,19 @@ for project in tests/DiceRace.EndToEnd/DiceRace.EndToEnd.csproj tests/*/*.csproj
   grep -q '<IsTestProject>false</IsTestProject>' "$project" && continue
   [[ " ${queue[*]} " == *" $project "* ]] || queue+=("$project")
 done
+# The rooms tests once more with every server they start spread over two nodes of one cluster.
+queue+=("tests/DiceRace.Rooms.Tests/DiceRace.Rooms.Tests.csproj@two-nodes")
 
-log_of() { echo "$logs/$(basename "$1" .csproj).log"; }
+log_of() { echo "$logs/$(basename "${1%@*}" .csproj)${1##*.csproj}.log"; }
 declare -A running=()
 failed=()
 while [ ${#queue[@]} -gt 0 ] || [ ${#running[@]} -gt 0 ]; do
   while [ ${#queue[@]} -gt 0 ] && [ ${#running[@]} -lt "$jobs" ]; do
     project=${queue[0]}
     queue=("${queue[@]:1}")
-    dotnet test "$project" -c Release --no-build --logger "console;verbosity=normal" >"$(log_of "$project")" 2>&1 &
+    nodes=1
+    [[ $project == *@two-nodes ]] && nodes=2
+    DICERACE_ROOMS_NODES=$nodes dotnet test "${project%@*}" -c Release --no-build --logger "console;verbosity=normal" >"$(log_of "$project")" 2>&1 &
     running[$!]=$project
   done
   rc=0

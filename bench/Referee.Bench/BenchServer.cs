@@ -27,13 +27,14 @@ static class BenchServer
     public const int StartingBalance = 1000;
 
     /// "serve": runs one server until standard input closes; prints "listening URL" when ready.
-    /// With computerPauseMs, the computer seats pause exactly that long before each input.
-    public static async Task<int> ServeAsync(string mode, string database, int? computerPauseMs = null)
+    /// With computerPauseMs, the computer seats pause exactly that long before each input. Settings
+    /// in the environment (a shared wallet, a cluster) are read as the real host reads them.
+    public static async Task<int> ServeAsync(string mode, string database, int? computerPauseMs = null, string url = "http://127.0.0.1:0")
     {
         var app = ServerHost.Build([], b =>
         {
             b.Logging.ClearProviders();
-            b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.WebHost.UseUrls(url);
             var settings = new Dictionary<string, string?>
             {
                 ["Wallet:Database"] = database,
@@ -58,7 +59,7 @@ static class BenchServer
             // AddRooms only adds its service when none is there: this one is built without the bank.
             if (mode == Relay)
                 b.Services.AddSingleton(sp => new RoomsService(sp.GetRequiredService<IOptions<RoomsOptions>>(),
-                    sp.GetRequiredService<IRoomRegistry>(), sp.GetRequiredService<IMatchmakingIndex>(),
+                    sp.GetRequiredService<IRoomRegistry>(),
                     sp.GetRequiredService<ILogger<RoomsService>>()));
         });
         await app.StartAsync();

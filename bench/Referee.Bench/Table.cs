@@ -88,7 +88,13 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
     {
         var pot = stake * seats.Length;
         var won = BenchServer.StartingBalance - stake + pot;
+        // Until the settling write is in, the wallet answers 503 "not over yet"; the game asks again, as here.
         var (status, body) = await winner.PointsAsync("deposit", pot, $"pot-{index}");
+        for (var tries = 0; status == HttpStatusCode.ServiceUnavailable && tries < 60; tries++)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            (status, body) = await winner.PointsAsync("deposit", pot, $"pot-{index}");
+        }
         if (status == HttpStatusCode.OK && body.GetProperty("points").GetInt32() == won) tally.ClaimPaid();
         else if (refereed) tally.Fault($"room {index}: the winner's deposit got {(int)status} {body}");
         var (again, second) = await winner.PointsAsync("deposit", pot, $"pot-again-{index}");
@@ -143,7 +149,7 @@ sealed class Table(int index, Seat[] seats, int stake, Tally tally, bool referee
         if (call.Roll && seat == seats[0]) Interlocked.Increment(ref _rolls);
         if (!outcome.Accepted) tally.Fault($"room {index}: {seat.UserName} refused {call.Method}: {outcome.Refusal}");
         if (Interlocked.Decrement(ref _pending) != 0) return;
-        tally.Relayed(_sentAt);
+        tally.Relayed(_sentAt, call.Roll);
         _delivered.TrySetResult();
     }
 }

@@ -7,6 +7,7 @@ sealed class Tally(string mode)
 {
     // 10 µs buckets up to 2 s; the last holds the rest.
     private readonly Histogram _latencyMs = new(0.01, 200_000);
+    private readonly Histogram _rollMs = new(0.01, 200_000);
     private long _calls, _matches, _claimsPaid, _secondClaimsIdle, _paceSlips;
 
     public string Mode { get; } = mode;
@@ -19,9 +20,12 @@ sealed class Tally(string mode)
     /// Calls that could not go out on their tick because the previous one had not reached everyone.
     public long PaceSlips => Interlocked.Read(ref _paceSlips);
 
-    public void Relayed(long sentAt)
+    /// A call reached its last receiver; a roll, the face the server drew reached every seat.
+    public void Relayed(long sentAt, bool roll = false)
     {
-        _latencyMs.Add(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
+        var ms = Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds;
+        _latencyMs.Add(ms);
+        if (roll) _rollMs.Add(ms);
         Interlocked.Increment(ref _calls);
     }
 
@@ -37,4 +41,7 @@ sealed class Tally(string mode)
 
     /// The latency in ms below which the fraction q of the calls reached their last receiver.
     public double PercentileMs(double q) => _latencyMs.Percentile(q);
+
+    /// The same for rolls alone: the request to the face at the last seat.
+    public double RollPercentileMs(double q) => _rollMs.Percentile(q);
 }

@@ -7,7 +7,7 @@ sealed record CompareOptions(int Port, int ColyseusPort, string ColyseusDir, int
     public static CompareOptions Parse(BenchArgs read) => new(
         read.Get("--port", 5600), read.Get("--colyseus-port", 2567),
         read.Get("--colyseus-dir", Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../colyseus"))),
-        read.Get("--rooms", 250), read.Get("--interval-ms", 100), read.Get("--seconds", 20), read.Get("--warmup", 5),
+        read.Get("--rooms", 250), read.Get("--interval-ms", 100), read.Get("--seconds", 20), read.Get("--warmup", 10),
         read.Get("--runs", 3), read.Get("--processes", 5), read.Find("--only"));
 
     public double OfferedCalls => Rooms * 4 * 1000.0 / IntervalMs;

@@ -3,7 +3,7 @@
 # a call every 100 ms from each, relayed to the room's 3 others): prints each run's figures and the
 # ratios ours / Colyseus of throughput, p99 send -> delivered and server CPU per delivered call.
 #   bench/Relay.Compare/run.sh [--port 5600] [--colyseus-port 2567] [--runs 3] [--rooms 250]
-#       [--seconds 20] [--warmup 5] [--processes 5] [--only ours|colyseus]
+#       [--seconds 20] [--warmup 10] [--processes 5] [--only ours|colyseus]
 # Installs Colyseus with npm into colyseus/node_modules (git-ignored) on first use.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)

@@ -6,26 +6,26 @@ namespace DiceRace.Protocol;
 /// IRoomsClient, so a client may invoke or send them alike.
 public interface IRoomsHub
 {
-    void Connect(string? gameVersion, string? nickname);
-    void SetNickname(string? nickname);
-    void JoinRandomRoom(JoinRandomRoomRequest? request);
-    void CreateRoom(CreateRoomRequest? request);
-    void JoinOrCreateRoom(JoinOrCreateRoomRequest? request);
-    void CreatePrivateRoom(CreatePrivateRoomRequest? request);
-    void JoinPrivateRoom(string? code);
-    void SendChat(int message);
-    void FillWithComputers(string? level);
-    void Rematch();
-    void LeaveRoom();
-    void SetPlayerProperties(Dictionary<string, JsonElement>? properties);
-    void SetRoomProperties(Dictionary<string, JsonElement>? properties);
-    void SetRoomOpen(bool isOpen);
+    Task Connect(string? gameVersion, string? nickname);
+    Task SetNickname(string? nickname);
+    Task JoinRandomRoom(JoinRandomRoomRequest? request);
+    Task CreateRoom(CreateRoomRequest? request);
+    Task JoinOrCreateRoom(JoinOrCreateRoomRequest? request);
+    Task CreatePrivateRoom(CreatePrivateRoomRequest? request);
+    Task JoinPrivateRoom(string? code);
+    Task SendChat(int message);
+    Task FillWithComputers(string? level);
+    Task Rematch();
+    Task LeaveRoom();
+    Task SetPlayerProperties(Dictionary<string, JsonElement>? properties);
+    Task SetRoomProperties(Dictionary<string, JsonElement>? properties);
+    Task SetRoomOpen(bool isOpen);
     Task LoadScene(string? sceneName);
-    void RemoteCall(int viewId, string? method, string? target, JsonElement args);
-    void Rejoin(string? roomName);
-    void FindHeldSeat();
-    void ListMatches();
-    void Watch(string? roomName);
+    Task RemoteCall(int viewId, string? method, string? target, JsonElement args);
+    Task Rejoin(string? roomName);
+    Task FindHeldSeat();
+    Task ListMatches();
+    Task Watch(string? roomName);
 }
 
 /// The hub's method names, as a client invokes them and as Error events name the refused operation.

@@ -69,13 +69,42 @@ public sealed class ClientConnection
     internal Player? Player { get; set; }
     /// The room this connection watches as a spectator (then in no room as a player).
     internal Room? Watching { get; set; }
-    /// In a room, as a player or as a spectator: either way it cannot enter another.
-    internal bool InRoom => Room is not null || Watching is not null;
+    /// The node of the room this connection is in, when that room lives on another node: its
+    /// in-room calls go there. Set when seated there, cleared when that room says it left.
+    internal Cluster.NodeRef? Remote { get => Volatile.Read(ref _remote); set => Volatile.Write(ref _remote, value); }
+    private Cluster.NodeRef? _remote;
+    // Every node whose rooms this connection sat in: each keeps a proxy of it until it closes.
+    private readonly HashSet<Cluster.NodeRef> _visited = new();
+
+    /// Seated in a room of another node.
+    internal void SeatedOn(Cluster.NodeRef node)
+    {
+        Remote = node;
+        Visit(node);
+    }
+
+    /// Another node made a proxy of this connection (it may be seated there next).
+    internal void Visit(Cluster.NodeRef node)
+    {
+        lock (_visited) _visited.Add(node);
+    }
+
+    internal Cluster.NodeRef[] Visited()
+    {
+        lock (_visited) return _visited.ToArray();
+    }
+
+    /// On a proxy (a connection of another node seated in a room of this one): that connection.
+    internal Cluster.Session? Proxied { get; init; }
+    /// In a room, as a player or as a spectator, here or on another node: either way it cannot enter another.
+    internal bool InRoom => Room is not null || Watching is not null || Remote is not null;
 
     internal Task Writer { get; }
     /// Events accepted into the queue over the connection's life (the test rig waits until the client has them all).
     internal long Accepted => Volatile.Read(ref _accepted);
     internal bool Closing => Volatile.Read(ref _closing) != 0;
+    /// Closed for its token: its seat is given up, not held.
+    internal bool SignedOff { get; set; }
     /// Quick-chat messages this connection may still send; set on the first message.
     internal TokenBucket? Chat { get; set; }
 
@@ -167,10 +196,13 @@ public sealed class ClientConnection
         _outbox.Writer.TryComplete();
         // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
 #pragma warning disable RS0030 // Real time, not the service's clock: the socket's bytes need the moment to leave.
-        _ = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
+        Closed = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
 #pragma warning restore RS0030
             .ContinueWith(_ => _transport.Abort(), TaskScheduler.Default);
     }
+
+    /// Done when a connection the server dropped has been closed (its last bytes had their moment).
+    internal Task Closed { get; private set; } = Task.CompletedTask;
 
     /// The connection is gone: stop writing.
     internal void Complete()
@@ -179,18 +211,29 @@ public sealed class ClientConnection
         _outbox.Writer.TryComplete();
     }
 
+    private const int BatchSize = 64;
+
     private async Task WriteLoopAsync()
     {
         var reader = _outbox.Reader;
+        // A proxy's events go to their node in batches: what queued meanwhile, at most BatchSize.
+        var batched = _transport as Cluster.IBatchedTransport;
         try
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
+                var written = 0;
                 while (reader.TryRead(out var e))
                 {
                     Interlocked.Decrement(ref _queued);
                     await _transport.WriteAsync(e).ConfigureAwait(false);
+                    if (batched is not null && ++written == BatchSize)
+                    {
+                        await batched.FlushAsync().ConfigureAwait(false);
+                        written = 0;
+                    }
                 }
+                if (batched is not null) await batched.FlushAsync().ConfigureAwait(false);
             }
         }
         catch (Exception ex)

@@ -3,9 +3,8 @@ using System.Text.Json;
 
 namespace DiceRace.Rooms;
 
-/// Where the live rooms are kept, by lobby (game version) and name. In memory by default; a
-/// multi-node deployment keeps the rooms of this node here and the room -> node map elsewhere
-/// (docs/rooms-protocol.md, "Several nodes").
+/// Where this node's live rooms are kept, by lobby (game version) and name. The lobby grains know
+/// the rooms of every node (docs/rooms-protocol.md, "Several nodes").
 public interface IRoomRegistry
 {
     bool TryAdd(Room room);
@@ -15,10 +14,12 @@ public interface IRoomRegistry
     int Count { get; }
     /// The rooms of a lobby, in no particular order (a look at the moment, for listings).
     IEnumerable<Room> InLobby(string lobby);
+    /// Every room (a look at the moment).
+    IEnumerable<Room> All { get; }
 }
 
-/// What matchmaking knows of a joinable room: a snapshot the service publishes whenever the
-/// room's size, open or visible flag or listed properties change.
+/// What matchmaking knows of a room: a snapshot the service sends its lobby whenever the room's
+/// size, open or visible flag or listed properties change.
 public sealed record RoomListing(
     string Lobby,
     string Name,
@@ -44,20 +45,6 @@ public sealed record RoomListing(
         }
         return true;
     }
-}
-
-/// The matchmaking index: joinable rooms per lobby, oldest first.
-public interface IMatchmakingIndex
-{
-    void Publish(RoomListing listing);
-    void Remove(string lobby, string name);
-    /// How many candidates one lookup returns at the most: enough that a few rooms filled meanwhile
-    /// still leave one to join, few enough that the caller's confirmations stay cheap.
-    const int CandidatesPerLookup = 4;
-
-    /// Up to CandidatesPerLookup candidates in age order (oldest first) that match; the caller
-    /// confirms on the room itself.
-    IEnumerable<RoomListing> FindCandidates(string lobby, int maxPlayers, IReadOnlyDictionary<string, JsonElement>? expected);
 }
 
 public sealed class InMemoryRoomRegistry : IRoomRegistry
@@ -87,44 +74,6 @@ public sealed class InMemoryRoomRegistry : IRoomRegistry
     public int CountInLobby(string lobby) => _perLobby.TryGetValue(lobby, out var n) ? n : 0;
 
     public IEnumerable<Room> InLobby(string lobby) => _rooms.Where(r => r.Key.Lobby == lobby).Select(r => r.Value);
-}
 
-public sealed class InMemoryMatchmakingIndex : IMatchmakingIndex
-{
-    private readonly Lock _gate = new();
-    private readonly Dictionary<string, SortedList<long, RoomListing>> _lobbies = new();
-    private readonly Dictionary<(string, string), long> _sequences = new();
-
-    public void Publish(RoomListing listing)
-    {
-        lock (_gate)
-        {
-            if (!_lobbies.TryGetValue(listing.Lobby, out var list))
-                _lobbies[listing.Lobby] = list = new SortedList<long, RoomListing>();
-            list[listing.Sequence] = listing;
-            _sequences[(listing.Lobby, listing.Name)] = listing.Sequence;
-        }
-    }
-
-    public void Remove(string lobby, string name)
-    {
-        lock (_gate)
-        {
-            if (!_sequences.Remove((lobby, name), out var seq)) return;
-            var list = _lobbies[lobby];
-            list.Remove(seq);
-            if (list.Count == 0) _lobbies.Remove(lobby);
-        }
-    }
-
-    public IEnumerable<RoomListing> FindCandidates(string lobby, int maxPlayers, IReadOnlyDictionary<string, JsonElement>? expected)
-    {
-        lock (_gate)
-        {
-            if (!_lobbies.TryGetValue(lobby, out var list)) return [];
-            return list.Values.Where(l => l.Matches(maxPlayers, expected)).Take(IMatchmakingIndex.CandidatesPerLookup).ToArray();
-        }
-    }
-
-    internal int Count { get { lock (_gate) return _sequences.Count; } }
+    public IEnumerable<Room> All => _rooms.Values;
 }

@@ -42,6 +42,8 @@ public sealed class Room
     /// Present players, in actor-number order (numbers only grow, so joining appends).
     internal List<Player> Players { get; } = new();
     internal bool Removed { get; set; }
+    /// The node's sequence number of the room's latest listing sent to its lobby, so a lobby keeps the newest.
+    internal long Version { get; set; }
     /// Created by code (CreatePrivateRoom): joined only by that code, never by matchmaking.
     internal bool Private { get; init; }
     /// The private room its players' rematch gathers in, from the first press; open to them until RematchUntil.

@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
+using DiceRace.Rooms.Cluster;
 
 namespace DiceRace.Rooms;
 
 /// The rooms hub, typed by the wire contract on both sides. Every method answers through events (docs/rooms-protocol.md); none returns a
 /// value or throws for a refusal, so a client may call them with invoke or with send alike.
-public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, TimeProvider time, ILogger<RoomsHub> log) : Hub<IRoomsClient>, IRoomsHub
+public sealed class RoomsHub(RoomsService service, RoomsCluster cluster, AddressBudgets addresses, TimeProvider time, ILogger<RoomsHub> log) : Hub<IRoomsClient>, IRoomsHub
 {
     private const string ConnectionKey = "DiceRace.Rooms.Connection";
 
@@ -29,56 +30,114 @@ public sealed class RoomsHub(RoomsService service, AddressBudgets addresses, Tim
         return Task.CompletedTask;
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    public override async Task OnDisconnectedAsync(Exception? exception)
     {
         if (Of(Context) is { } c)
         {
             service.Detach(c);
             if (c.Address is { } address) addresses.Release(address);
+            await cluster.DetachedAsync(c);
         }
+    }
+
+    public Task Connect(string? gameVersion, string? nickname)
+    {
+        service.Connect(Me, gameVersion, nickname);
         return Task.CompletedTask;
     }
 
-    public void Connect(string? gameVersion, string? nickname) => service.Connect(Me, gameVersion, nickname);
+    public async Task SetNickname(string? nickname)
+    {
+        var c = Me;
+        // The nickname travels with the connection to the rooms it joins later, wherever they are.
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.SetNickname, nickname))
+        {
+            service.RenameForwarded(c, nickname);
+            return;
+        }
+        service.SetNickname(c, nickname);
+    }
 
-    public void SetNickname(string? nickname) => service.SetNickname(Me, nickname);
+    public Task JoinRandomRoom(JoinRandomRoomRequest? request) => cluster.JoinRandomAsync(Me, request);
 
-    public void JoinRandomRoom(JoinRandomRoomRequest? request) => service.JoinRandomRoom(Me, request);
+    public Task CreateRoom(CreateRoomRequest? request) => cluster.CreateAsync(Me, request);
 
-    public void CreateRoom(CreateRoomRequest? request) => service.CreateRoom(Me, request);
+    public Task JoinOrCreateRoom(JoinOrCreateRoomRequest? request) => cluster.JoinOrCreateAsync(Me, request);
 
-    public void JoinOrCreateRoom(JoinOrCreateRoomRequest? request) => service.JoinOrCreateRoom(Me, request);
+    public Task CreatePrivateRoom(CreatePrivateRoomRequest? request) => cluster.CreatePrivateAsync(Me, request);
 
-    public void CreatePrivateRoom(CreatePrivateRoomRequest? request) => service.CreatePrivateRoom(Me, request);
+    public Task JoinPrivateRoom(string? code) => cluster.ByNameAsync(Me, RoomsMethods.JoinPrivateRoom, code);
 
-    public void JoinPrivateRoom(string? code) => service.JoinPrivateRoom(Me, code);
+    public async Task SendChat(int message)
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.SendChat, message)) return;
+        service.SendChat(c, message);
+    }
 
-    public void SendChat(int message) => service.SendChat(Me, message);
+    public async Task FillWithComputers(string? level)
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.FillWithComputers, level)) return;
+        service.FillWithComputers(c, level);
+    }
 
-    public void FillWithComputers(string? level) => service.FillWithComputers(Me, level);
+    public async Task Rematch()
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.Rematch)) return;
+        service.Rematch(c);
+    }
 
-    public void Rematch() => service.Rematch(Me);
+    public Task Rejoin(string? roomName) => cluster.ByAccountAsync(Me, RoomsMethods.Rejoin, roomName);
 
-    public void Rejoin(string? roomName) => service.Rejoin(Me, roomName);
+    public Task FindHeldSeat() => cluster.ByAccountAsync(Me, RoomsMethods.FindHeldSeat, null);
 
-    public void FindHeldSeat() => service.FindHeldSeat(Me);
+    public Task ListMatches() => cluster.ListMatchesAsync(Me);
 
-    public void ListMatches() => service.ListMatches(Me);
+    public Task Watch(string? roomName) => cluster.ByNameAsync(Me, RoomsMethods.Watch, roomName);
 
-    public void Watch(string? roomName) => service.Watch(Me, roomName);
+    public async Task LeaveRoom()
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.LeaveRoom)) return;
+        service.LeaveRoom(c);
+    }
 
-    public void LeaveRoom() => service.LeaveRoom(Me);
+    public async Task SetPlayerProperties(Dictionary<string, JsonElement>? properties)
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.SetPlayerProperties, properties)) return;
+        service.SetPlayerProperties(c, properties);
+    }
 
-    public void SetPlayerProperties(Dictionary<string, JsonElement>? properties) => service.SetPlayerProperties(Me, properties);
+    public async Task SetRoomProperties(Dictionary<string, JsonElement>? properties)
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.SetRoomProperties, properties)) return;
+        service.SetRoomProperties(c, properties);
+    }
 
-    public void SetRoomProperties(Dictionary<string, JsonElement>? properties) => service.SetRoomProperties(Me, properties);
+    public async Task SetRoomOpen(bool isOpen)
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.SetRoomOpen, isOpen)) return;
+        service.SetRoomOpen(c, isOpen);
+    }
 
-    public void SetRoomOpen(bool isOpen) => service.SetRoomOpen(Me, isOpen);
+    public async Task LoadScene(string? sceneName)
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.LoadScene, sceneName)) return;
+        await service.LoadSceneAsync(c, sceneName);
+    }
 
-    public Task LoadScene(string? sceneName) => service.LoadSceneAsync(Me, sceneName);
-
-    public void RemoteCall(int viewId, string? method, string? target, JsonElement args) =>
-        service.RemoteCall(Me, viewId, method, target, args);
+    public async Task RemoteCall(int viewId, string? method, string? target, JsonElement args)
+    {
+        var c = Me;
+        if (c.Remote is not null && await cluster.ForwardAsync(c, RoomsMethods.RemoteCall, viewId, method, target, args)) return;
+        service.RemoteCall(c, viewId, method, target, args);
+    }
 }
 
 /// Spends one call of the caller's and its address's budgets per hub call; a call over budget is

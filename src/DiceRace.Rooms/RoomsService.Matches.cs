@@ -22,7 +22,7 @@ public sealed partial class RoomsService
 
     private void ReleaseStakedSeat(ClientConnection c)
     {
-        if (c.Account is { } account) _stakedSeats.TryRemove(new KeyValuePair<long, ClientConnection>(account.Id, c));
+        if (c.Account is { } account && _stakedSeats.TryRemove(new KeyValuePair<long, ClientConnection>(account.Id, c))) FreeUnlessSeated(c);
     }
 
     /// Starts refereeing when the master loads a match scene, seating the players present: every

@@ -7,33 +7,31 @@ namespace DiceRace.Rooms;
 /// that code. A code ends with its room: when everyone has left, and to joining once the room closes.
 public sealed partial class RoomsService
 {
-    public void CreatePrivateRoom(ClientConnection c, CreatePrivateRoomRequest? request)
+    /// The room a private match asks for, or why not.
+    internal static (CreateRoomRequest Create, Values.Refusal? Refused) PrivateRoom(CreatePrivateRoomRequest? request)
     {
         request ??= new CreatePrivateRoomRequest();
-        if (request.MaxPlayers is < 2 or > Board.Teams)
-        {
-            Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.InvalidArgument, $"A private match seats 2 to {Board.Teams} players.");
-            return;
-        }
         var create = new CreateRoomRequest
         {
             MaxPlayers = request.MaxPlayers,
             IsVisible = false,
             Properties = request.Properties,
         };
-        CreateChecked(c, create, (r, listed) => CreateWithCode(c, r, listed));
+        return (create, request.MaxPlayers is < 2 or > Board.Teams
+            ? new Values.Refusal(RoomsErrorCodes.InvalidArgument, $"A private match seats 2 to {Board.Teams} players.")
+            : null);
     }
 
     /// Creates a private room under a fresh code and seats c in it as its master; caller holds the
     /// lobby's gate and has checked the request and that c is in no room.
-    private Values.Refusal? CreateWithCode(ClientConnection c, CreateRoomRequest create, string[] listed)
+    internal Values.Refusal? CreateWithCode(ClientConnection c, CreateRoomRequest create, string[] listed, bool forLobby = false)
     {
         Values.Refusal? refused = null;
         // A drawn code that a live room already holds is drawn again.
         for (var attempt = 0; attempt < 8; attempt++)
         {
             create.Name = RoomCodes.New();
-            refused = Create(c, create, listed, isPrivate: true);
+            refused = Create(c, create, listed, isPrivate: true, forLobby: forLobby);
             if (refused?.Code != RoomsErrorCodes.RoomExists) break;
         }
         return refused;

@@ -143,8 +143,9 @@ public sealed partial class RoomsService
             {
                 if (match.Staked && !match.Closed)
                 {
-                    ReleaseStakedSeat(hold.Dropped);
+                    // Moved to the new connection, never freed between: the seat stays this node's.
                     _stakedSeats[account.Id] = c;
+                    ReleaseStakedSeat(hold.Dropped);
                 }
                 match.AbsentTurn?.Dispose();
                 match.AbsentTurn = null;

@@ -7,13 +7,21 @@ namespace DiceRace.Rooms;
 // and the match's log to catch up first.
 public sealed partial class RoomsService
 {
-    /// A few matches being played in the caller's lobby that may be watched, newest first.
-    public void ListMatches(ClientConnection c)
+    /// A few matches being played in the caller's lobby that may be watched, newest first; others
+    /// are the other nodes' matches of the lobby.
+    public void ListMatches(ClientConnection c, IEnumerable<MatchListing>? others = null)
     {
         if (!RequireConnected(c, "ListMatches")) return;
+        var found = WatchableMatches(c.Lobby!).Concat(others ?? []);
+        c.Send(static (to, e) => to.MatchList(e), new MatchListEvent(found.OrderBy(m => m.Seconds).Take(_o.MatchListLength).ToArray()));
+    }
+
+    /// The matches being played in the lobby on this node that may be watched.
+    internal List<MatchListing> WatchableMatches(string lobby)
+    {
         var now = _time.GetUtcNow();
         var found = new List<MatchListing>();
-        foreach (var room in _rooms.InLobby(c.Lobby!))
+        foreach (var room in _rooms.InLobby(lobby))
         {
             lock (room.Gate)
             {
@@ -23,7 +31,7 @@ public sealed partial class RoomsService
                     Math.Max(0, (now - match.Started).TotalSeconds), room.Spectators.Count));
             }
         }
-        c.Send(static (to, e) => to.MatchList(e), new MatchListEvent(found.OrderBy(m => m.Seconds).Take(_o.MatchListLength).ToArray()));
+        return found;
     }
 
     /// Joins a running match as a spectator: JoinedRoom (actor number 0) with the match's log.

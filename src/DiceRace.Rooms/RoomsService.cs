@@ -6,8 +6,9 @@ using Microsoft.Extensions.Options;
 
 namespace DiceRace.Rooms;
 
-/// The rooms themselves: lobbies, matchmaking, membership, properties, scenes and remote calls.
-/// The hub is a thin door onto this class.
+/// This node's rooms: membership, properties, scenes and remote calls, and the steps of matchmaking
+/// that the lobby grains ask of this node (seat in a room here, create one). The hub is a thin door
+/// onto this class and onto RoomsCluster.
 ///
 /// Locking: membership and everything matchmaking sees (size, open flag, properties; a scene load
 /// closes the room) change under the lobby's gate and then the room's gate, in that order; in-room
@@ -17,7 +18,6 @@ public sealed partial class RoomsService : IDisposable
 {
     private readonly RoomsOptions _o;
     private readonly IRoomRegistry _rooms;
-    private readonly IMatchmakingIndex _index;
     private readonly ILogger<RoomsService> _log;
     // Lobby gates by the lobby name's hash: a fixed set, so lobbies made up by clients cost nothing
     // once empty. No code path holds two lobby gates, so two lobbies sharing one cannot deadlock.
@@ -35,8 +35,9 @@ public sealed partial class RoomsService : IDisposable
     private readonly TimeProvider _time;
     private readonly DiceSource _dice;
     private long _roomSequence;
+    private long _listingVersion;
 
-    public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, IMatchmakingIndex index, ILogger<RoomsService> log,
+    public RoomsService(IOptions<RoomsOptions> options, IRoomRegistry rooms, ILogger<RoomsService> log,
         IMatchBank? bank = null, TimeProvider? time = null, RoomsMetrics? metrics = null, DiceSource? dice = null)
     {
         _dice = dice ?? new DiceSource();
@@ -44,7 +45,6 @@ public sealed partial class RoomsService : IDisposable
         if (metrics is not null) metrics.Source = this;
         _o = options.Value;
         _rooms = rooms;
-        _index = index;
         _log = log;
         _bank = bank;
         _time = time ?? TimeProvider.System;
@@ -111,6 +111,8 @@ public sealed partial class RoomsService : IDisposable
     private void SignOff(ClientConnection c, string message)
     {
         _log.LogInformation("Closing connection {Connection} of account {Account}: {Message}", c.Id, c.Account?.Id, message);
+        // A seat on another node is left there when the connection closes, not held.
+        c.SignedOff = true;
         LeaveCurrentRoom(c, notifySelf: true);
         c.Drop(RoomsErrorCodes.SignedOut, message);
     }
@@ -128,7 +130,8 @@ public sealed partial class RoomsService : IDisposable
     {
         var all = _connections.Values.ToArray();
         foreach (var c in all) c.Drop(cause, message);
-        Task.WaitAll(all.Select(c => c.Writer).ToArray(), wait);
+        // Until each is closed: the stop goes on (the silo, the web server) only once their last bytes had their moment.
+        Task.WaitAll(all.Select(c => c.Closed).ToArray(), wait);
     }
 
     private Lock LobbyGate(string lobby) => _lobbyGates[(int)((uint)StringComparer.Ordinal.GetHashCode(lobby) % (uint)_lobbyGates.Length)];
@@ -180,83 +183,7 @@ public sealed partial class RoomsService : IDisposable
 
     // ---- matchmaking --------------------------------------------------------------------------
 
-    public void JoinRandomRoom(ClientConnection c, JoinRandomRoomRequest? request)
-    {
-        request ??= new JoinRandomRoomRequest();
-        if (CheckJoin(c, request) is { } bad)
-        {
-            Fail(c, static (to, e) => to.JoinRandomFailed(e), bad.Code, bad.Message);
-            return;
-        }
-        lock (LobbyGate(c.Lobby!))
-        {
-            var outcome = JoinOldest(c, request);
-            if (outcome is { Joined: true }) return;
-            var refused = outcome.Refused ?? new(RoomsErrorCodes.NoMatchFound, "No open room matches.");
-            Fail(c, static (to, e) => to.JoinRandomFailed(e), refused.Code, refused.Message);
-        }
-    }
-
-    public void CreateRoom(ClientConnection c, CreateRoomRequest? request) =>
-        CreateChecked(c, request ?? new CreateRoomRequest(), (r, listed) => Create(c, r, listed));
-
-    /// Checks a create request and, under the lobby's gate, hands it to create with its listed keys.
-    private void CreateChecked(ClientConnection c, CreateRoomRequest request, Func<CreateRoomRequest, string[], Values.Refusal?> create)
-    {
-        if (c.Lobby is null)
-        {
-            Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.NotConnected, "Call Connect first.");
-            return;
-        }
-        if (CheckCreate(request, out var listed) is { } bad)
-        {
-            Fail(c, static (to, e) => to.CreateRoomFailed(e), bad.Code, bad.Message);
-            return;
-        }
-        lock (LobbyGate(c.Lobby))
-        {
-            if (c.InRoom)
-            {
-                Fail(c, static (to, e) => to.CreateRoomFailed(e), RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room.");
-                return;
-            }
-            if (create(request, listed) is { } refused) Fail(c, static (to, e) => to.CreateRoomFailed(e), refused.Code, refused.Message);
-        }
-    }
-
-    /// Join random and create room as one step under the lobby's gate: players who ask at the same
-    /// moment meet, where a join-random that found nothing followed by a create would leave each of
-    /// them alone in a room of their own.
-    public void JoinOrCreateRoom(ClientConnection c, JoinOrCreateRoomRequest? request)
-    {
-        request ??= new JoinOrCreateRoomRequest();
-        var join = new JoinRandomRoomRequest { ExpectedProperties = request.ExpectedProperties, MaxPlayers = request.MaxPlayers };
-        var create = request.CreateOptions ?? new CreateRoomRequest();
-        if (CheckJoin(c, join) is { } badJoin)
-        {
-            Fail(c, static (to, e) => to.JoinRandomFailed(e), badJoin.Code, badJoin.Message);
-            return;
-        }
-        if (CheckCreate(create, out var listed) is { } badCreate)
-        {
-            Fail(c, static (to, e) => to.CreateRoomFailed(e), badCreate.Code, badCreate.Message);
-            return;
-        }
-        lock (LobbyGate(c.Lobby!))
-        {
-            var outcome = JoinOldest(c, join);
-            if (outcome.Joined) return;
-            // A matching room that refused the seat would refuse a new one with the same stake too.
-            if (outcome.Refused is { } refused)
-            {
-                Fail(c, static (to, e) => to.JoinRandomFailed(e), refused.Code, refused.Message);
-                return;
-            }
-            if (Create(c, create, listed) is { } notCreated) Fail(c, static (to, e) => to.CreateRoomFailed(e), notCreated.Code, notCreated.Message);
-        }
-    }
-
-    private Values.Refusal? CheckJoin(ClientConnection c, JoinRandomRoomRequest request)
+    internal Values.Refusal? CheckJoin(ClientConnection c, JoinRandomRoomRequest request)
     {
         if (c.Lobby is null) return new(RoomsErrorCodes.NotConnected, "Call Connect first.");
         if (Values.CheckProperties(request.ExpectedProperties, _o, allowNull: false, _o.MaxPropertiesPerRoom) is { } bad) return bad;
@@ -265,7 +192,7 @@ public sealed partial class RoomsService : IDisposable
         return null;
     }
 
-    private Values.Refusal? CheckCreate(CreateRoomRequest request, out string[] listed)
+    internal Values.Refusal? CheckCreate(CreateRoomRequest request, out string[] listed)
     {
         listed = (request.LobbyProperties ?? []).Distinct().ToArray();
         if (!string.IsNullOrEmpty(request.Name)
@@ -283,55 +210,10 @@ public sealed partial class RoomsService : IDisposable
         return null;
     }
 
-    private readonly record struct JoinOutcome(bool Joined, Values.Refusal? Refused);
-
-    /// Seats c in the oldest matching room; caller holds the lobby's gate. Not joined and no
-    /// refusal: nothing matched.
-    /// Lookups of the index before a random join gives up, each of up to
-    /// IMatchmakingIndex.CandidatesPerLookup rooms: a stale listing is dropped and the next lookup skips it.
-    private const int JoinAttempts = 3;
-
-    private JoinOutcome JoinOldest(ClientConnection c, JoinRandomRoomRequest request)
-    {
-        if (c.InRoom) return new(false, new(RoomsErrorCodes.AlreadyInRoom, "This connection is already in a room."));
-        Values.Refusal? seatRefused = null;
-        // The index may lag behind a room for a moment (another node, in a shared directory);
-        // the room itself has the last word, and a stale listing is refreshed.
-        for (var attempt = 0; attempt < JoinAttempts; attempt++)
-        {
-            var candidates = _index.FindCandidates(c.Lobby!, request.MaxPlayers, request.ExpectedProperties);
-            var any = false;
-            foreach (var listing in candidates)
-            {
-                any = true;
-                if (!_rooms.TryGet(listing.Lobby, listing.Name, out var room))
-                {
-                    _index.Remove(listing.Lobby, listing.Name);
-                    continue;
-                }
-                lock (room.Gate)
-                {
-                    if (!room.Removed && room.Listing().Matches(request.MaxPlayers, request.ExpectedProperties))
-                    {
-                        seatRefused = TakeStakedSeat(c, room.Properties);
-                        if (seatRefused is null)
-                        {
-                            AddPlayer(c, room);
-                            return new(true, null);
-                        }
-                        continue;
-                    }
-                    Publish(room);
-                }
-            }
-            if (!any || seatRefused is not null) break;
-        }
-        return new(false, seatRefused);
-    }
-
     /// Creates the room and seats c in it as its master; caller holds the lobby's gate and has
     /// checked the request and that c is in no room.
-    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed, bool isPrivate = false)
+    /// forLobby: the lobby asked for the room and lists it from the answer.
+    private Values.Refusal? Create(ClientConnection c, CreateRoomRequest request, string[] listed, bool isPrivate = false, bool forLobby = false)
     {
         if (_rooms.CountInLobby(c.Lobby!) >= _o.MaxRoomsPerLobby)
             return new(RoomsErrorCodes.TooManyRooms, $"The lobby \"{c.Lobby}\" already holds {_o.MaxRoomsPerLobby} rooms, its limit.");
@@ -349,7 +231,18 @@ public sealed partial class RoomsService : IDisposable
             return new(RoomsErrorCodes.RoomExists, $"A room named \"{room.Name}\" already exists in this lobby.");
         }
         _log.LogDebug("Room {Room} created in lobby {Lobby}", room.Name, room.Lobby);
-        lock (room.Gate) AddPlayer(c, room);
+        lock (room.Gate)
+        {
+            if (forLobby) t_answeringLobbyFor = room;
+            try
+            {
+                AddPlayer(c, room);
+            }
+            finally
+            {
+                t_answeringLobbyFor = null;
+            }
+        }
         return null;
     }
 
@@ -413,7 +306,7 @@ public sealed partial class RoomsService : IDisposable
             room.ComputerTurn?.Dispose();
             room.Match?.AbsentTurn?.Dispose();
             _rooms.Remove(room);
-            _index.Remove(room.Lobby, room.Name);
+            Publish(room);
             foreach (var s in room.Spectators.ToArray()) StopWatching(s, notifySelf: true);
             _log.LogDebug("Room {Room} in lobby {Lobby} removed: empty", room.Name, room.Lobby);
             return;
@@ -633,16 +526,18 @@ public sealed partial class RoomsService : IDisposable
 
     // ---- helpers ------------------------------------------------------------------------------
 
-    /// Publishes the room to the matchmaking index when it can be joined, removes it otherwise.
-    /// Caller holds the lobby's and the room's gates.
+    /// Tells the room's lobby its listing as it is now (or that the room is gone): matchmaking
+    /// finds joinable rooms there. Caller holds the room's gate, so the notes go in version order.
     private void Publish(Room room)
     {
-        var listing = room.Listing();
-        if (!room.Removed && listing.IsOpen && listing.IsVisible && listing.PlayerCount < listing.Capacity)
-            _index.Publish(listing);
-        else
-            _index.Remove(room.Lobby, room.Name);
+        // One sequence for every room of the node: a room made again under a gone room's name is newer.
+        room.Version = Interlocked.Increment(ref _listingVersion);
+        // The lobby that asked for this seat or room takes the listing from the answer.
+        if (!ReferenceEquals(room, t_answeringLobbyFor)) Cluster?.Listed(room);
     }
+
+    // The room whose listing goes back in the answer to the lobby, while its seat or creation runs (under the gates, on this thread).
+    [ThreadStatic] private static Room? t_answeringLobbyFor;
 
     /// The part of a change that changes something: a key set to another value, or removed while present.
     private static Dictionary<string, JsonElement> Changed(Dictionary<string, JsonElement> props, Dictionary<string, JsonElement> sent)

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
+using DiceRace.Rooms.Cluster;
 
 namespace DiceRace.Rooms;
 
@@ -21,7 +22,6 @@ public static class RoomsServiceExtensions
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IValidateOptions<RoomsOptions>, RoomsOptionsValidation>());
 
         services.TryAddSingleton<IRoomRegistry, InMemoryRoomRegistry>();
-        services.TryAddSingleton<IMatchmakingIndex, InMemoryMatchmakingIndex>();
         services.AddMetrics();
         services.TryAddSingleton<RoomsMetrics>();
         services.TryAddSingleton<RoomsService>();
@@ -31,6 +31,11 @@ public static class RoomsServiceExtensions
         // The match die; a test host may put one in first that loads the next roll.
         services.TryAddSingleton<Referee.DiceSource>();
         services.AddHostedService<RoomsShutdown>();
+        services.AddRoomsSilo(configuration);
+        services.TryAddSingleton<RoomsCluster>();
+        // After the silo's own start: the node's endpoint needs the running silo.
+        services.AddSingleton<RoomsNodeStart>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomsNodeStart>());
 
         // The hub's connections take their events as frames serialised once per room event.
         services.AddSingleton<HubLifetimeManager<RoomsHub>, RoomsLifetimeManager>();

@@ -41,6 +41,9 @@ public static class ServerHost
         builder.Services.AddSingleton<IMatchBank, WalletMatchBank>();
         builder.Services.AddSingleton<IStakedRooms, RoomsStakedRooms>();
         builder.Services.AddRooms(builder.Configuration);
+        // The wallet names the matches this node opens as the cluster names the node.
+        var node = builder.Services.Select(d => d.ImplementationInstance).OfType<DiceRace.Rooms.Cluster.ClusterNode>().Single();
+        builder.Configuration["Wallet:Node"] = node.Name;
         builder.Services.AddWallet(builder.Configuration);
         builder.Services.AddHealthChecks().AddCheck<WalletStoreHealthCheck>("wallet-store", tags: ["ready"]);
         builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
@@ -85,7 +88,7 @@ public static class ServerHost
     private static bool IsLoopback(IPAddress? address) => address is not null && IPAddress.IsLoopback(address);
 
     /// Runs until stopped. A server that cannot start (bad settings, an unusable or damaged database,
-    /// a port in use) says why on standard error and exits with 1.
+    /// a port in use, a cluster table out of reach) says why on standard error and exits with 1.
     public static async Task<int> RunAsync(string[] args)
     {
         WebApplication app;
@@ -94,7 +97,9 @@ public static class ServerHost
             app = Build(args);
             await app.StartAsync();
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or OptionsValidationException or FormatException)
+        // The cluster's membership table out of reach (Redis, PostgreSQL) stops the start as a bad setting does.
+        catch (Exception e) when (e is InvalidOperationException or IOException or OptionsValidationException or FormatException
+                                      or StackExchange.Redis.RedisException or System.Data.Common.DbException or Orleans.Runtime.OrleansException)
         {
             Console.Error.WriteLine("The DiceRace server did not start: " + e.Message);
             return 1;

@@ -18,6 +18,8 @@ internal sealed class WalletMatchBank(MatchLedger ledger) : IMatchBank
 
     public Task CallOffAsync(long match) => ledger.CallOffAsync(match);
 
+    public Task<int> CallOffNodeAsync(string node) => ledger.CallOffNodeAsync(node);
+
     public Task RecordDiceAsync(long match, MatchDiceRecord dice) =>
         ledger.RecordDiceAsync(match, dice.Commitment, dice.Seed, dice.PlayerSeeds, dice.Rolls.Select(r => (r.Actor, r.Face)).ToList());
 }

@@ -10,9 +10,10 @@ public sealed class BudgetTests
 {
     private static string NewLobby() => "v-" + Guid.NewGuid().ToString("N")[..8];
 
-    private static async Task<(RoomsServer Server, TestClient A, TestClient B)> PairAsync(FakeTimeProvider clock, Dictionary<string, string?> settings)
+    private static async Task<(RoomsServer Server, TestClient A, TestClient B)> PairAsync(FakeTimeProvider clock, Dictionary<string, string?> settings,
+        bool alone = false)
     {
-        var server = await RoomsServer.StartAsync(settings, clock);
+        var server = await RoomsServer.StartAsync(settings, clock, alone: alone);
         var lobby = NewLobby();
         var a = await TestClient.ConnectAsync(server.HubUrl, lobby, "ana");
         var b = await TestClient.ConnectAsync(server.HubUrl, lobby, "ben");
@@ -88,7 +89,8 @@ public sealed class BudgetTests
     public async Task Connections_from_one_address_share_one_call_budget()
     {
         var clock = new FakeTimeProvider();
-        var (server, a, b) = await PairAsync(clock, new() { ["Rooms:CallsPerSecondPerAddress"] = "10", ["Rooms:CallBurstPerAddress"] = "12" });
+        // An address's budget is each node's own.
+        var (server, a, b) = await PairAsync(clock, new() { ["Rooms:CallsPerSecondPerAddress"] = "10", ["Rooms:CallBurstPerAddress"] = "12" }, alone: true);
         await using var _ = server;
         await using var __ = a;
         await using var ___ = b;

@@ -107,6 +107,6 @@ public sealed class JoinOrCreateTests(RoomsServerFixture fixture) : IClassFixtur
         await owner.SentinelAsync();
         Assert.Empty(owner.All(RoomsEvents.PlayerEntered));
         Assert.Equal(why == "in a room" ? 1 : 0, caller.All(RoomsEvents.JoinedRoom).Count);
-        Assert.Equal(why == "in a room" ? 2 : 1, fixture.Server.Rooms.CountInLobby(lobby));
+        Assert.Equal(why == "in a room" ? 2 : 1, fixture.Server.CountInLobby(lobby));
     }
 }

@@ -7,7 +7,8 @@ public sealed class LogScopeTests
     public async Task Match_lines_carry_the_room_and_the_match_whether_a_call_or_the_turn_clock_wrote_them()
     {
         var log = new ScopedLog();
-        await using var table = await StakedTable.OpenAsync(2, log: log);
+        // One node's lines: two nodes' loggers would share the test's provider and its scopes.
+        await using var table = await StakedTable.OpenAsync(2, log: log, alone: true);
         var inTurn = table.Model.Turn;
         // The other seat rolls out of turn: the referee refuses it.
         Assert.False(await table.CallAsync(1 - inTurn, "TurnDice", [0], (m, a) => m.TurnDice(a, 0)));

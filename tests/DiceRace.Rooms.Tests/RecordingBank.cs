@@ -78,6 +78,22 @@ public sealed class RecordingBank : IMatchBank
     }
 
 
+    /// The nodes whose open matches this node was asked to call off, in the order asked.
+    public IReadOnlyList<string> NodesCalledOff => _nodesCalledOff.ToArray();
+    private readonly ConcurrentQueue<string> _nodesCalledOff = new();
+    private readonly TaskCompletionSource _nodeCalledOff = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task<int> CallOffNodeAsync(string node)
+    {
+        Attempt("calloff node");
+        _nodesCalledOff.Enqueue(node);
+        _nodeCalledOff.TrySetResult();
+        return Task.FromResult(0);
+    }
+
+    /// Waits until the node was first asked to call off some node's matches.
+    public Task NodeCalledOffAsync(TimeSpan timeout) => _nodeCalledOff.Task.WaitAsync(timeout);
+
     public Task RecordDiceAsync(long match, MatchDiceRecord dice)
     {
         _dice.GetOrAdd(match, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult(dice);

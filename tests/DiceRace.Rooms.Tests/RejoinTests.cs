@@ -36,20 +36,6 @@ public sealed class RejoinTests
                || got.GetString() != marker) { }
     }
 
-    /// The log's inputs replayed into a fresh model from its setup.
-    public static Match Replayed(JsonElement log)
-    {
-        var setup = new MatchSetup(log.GetProperty("seats").EnumerateArray().Select(s => s.GetInt32()), log.GetProperty("masterActorNumber").GetInt32());
-        return MatchLog.Replay(setup, log.GetProperty("entries").EnumerateArray().Select(e => (
-            e.GetProperty("sender").GetInt32(), e.GetProperty("viewId").GetInt32(), e.GetProperty("method").GetString()!,
-            (IReadOnlyList<object?>)e.GetProperty("args").EnumerateArray().Select(a => a.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => (object?)false,
-                _ => a.GetInt32(),
-            }).ToArray())));
-    }
-
     [Fact]
     public async Task A_dropped_seat_is_held_then_leaves_as_a_departure_settled_for_the_other_and_a_late_rejoin_is_told_why()
     {
@@ -113,7 +99,7 @@ public sealed class RejoinTests
         var log = joined.GetProperty("match");
         Assert.False(log.GetProperty("spectator").GetBoolean());
         Assert.Equal(["p0", "p1", "p2"], log.GetProperty("nicknames").EnumerateArray().Select(n => n.GetString()));
-        Assert.Equal(table.Model.Digest(), Replayed(log).Digest());
+        Assert.Equal(table.Model.Digest(), LoggedMatch.Replayed(log).Digest());
         foreach (var s in new[] { 0, 1 })
             Assert.Equal(actor, (await table.Seats[s].NextAsync(RoomsEvents.PlayerReturned)).GetProperty("actorNumber").GetInt32());
         table.Seats[2] = back;
@@ -204,7 +190,7 @@ public sealed class RejoinTests
         Assert.Equal(0, joined.GetProperty("actorNumber").GetInt32());
         Assert.Equal(2, joined.GetProperty("players").GetArrayLength());
         Assert.True(joined.GetProperty("match").GetProperty("spectator").GetBoolean());
-        Assert.Equal(table.Model.Digest(), Replayed(joined.GetProperty("match")).Digest());
+        Assert.Equal(table.Model.Digest(), LoggedMatch.Replayed(joined.GetProperty("match")).Digest());
 
         // Live from then on; its own calls are refused and reach nobody.
         Assert.True(await table.RollAsync(0, 3));
@@ -251,6 +237,6 @@ public sealed class RejoinTests
         var (_, joined) = await back.RejoinAsync(room);
         var entries = joined.GetProperty("match").GetProperty("entries");
         Assert.Equal(1, entries.GetArrayLength());
-        Assert.Equal(table.Model.Digest(), Replayed(joined.GetProperty("match")).Digest());
+        Assert.Equal(table.Model.Digest(), LoggedMatch.Replayed(joined.GetProperty("match")).Digest());
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using DiceRace.Rooms;
+using DiceRace.Rooms.Cluster;
 
 namespace DiceRace.Rooms.Tests;
 
@@ -201,8 +202,10 @@ public sealed class RoomTests(RoomsServerFixture fixture) : IClassFixture<RoomsS
                     await c.NextAsync(RoomsEvents.LeftRoom);
                 }
             }));
-            Assert.Equal(0, server.Service.RoomCount);
-            Assert.Equal(0, ((InMemoryMatchmakingIndex)server.Index).Count);
+            Assert.Equal(0, server.RoomCount);
+            // The rooms' last notes to their lobby may still be on their way.
+            var deadline = DateTime.UtcNow + TestClient.Wait;
+            while (await server.Lobby(lobby).RoomCount() > 0) Assert.True(DateTime.UtcNow < deadline, "The lobby's directory kept rooms that are gone.");
             Assert.Equal(RoomsErrorCodes.NoMatchFound, (await clients[0].JoinRandomAsync(0)).GetProperty("code").GetString());
         }
         finally

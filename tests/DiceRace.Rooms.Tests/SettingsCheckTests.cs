@@ -56,4 +56,42 @@ public class SettingsCheckTests
         Assert.Equal(4096, hub.MaximumReceiveMessageSize);
         Assert.Equal(1, hub.MaximumParallelInvocationsPerClient);
     }
+
+    public static TheoryData<Dictionary<string, string?>, string[]> UnsoundCluster => new()
+    {
+        { new() { ["Cluster:Redis"] = "127.0.0.1:6379,password=hunter2", ["Cluster:PostgreSql"] = "Host=db;Password=hunter2" }, ["Set one of Cluster:Redis and Cluster:PostgreSql, not both."] },
+        { new() { ["Cluster:PostgreSql"] = "Host=db;Password=hunter2;Nonsense Key=1" }, ["Cluster:PostgreSql is not a valid Npgsql connection string."] },
+        { new() { ["Cluster:Redis"] = "password=hunter2" }, ["Cluster:Redis is not a valid StackExchange.Redis connection string."] },
+        {
+            new() { ["Cluster:Id"] = "two words", ["Cluster:SiloPort"] = "70000", ["Cluster:Address"] = "node-b.lan" },
+            ["Cluster:Id must be", "Cluster:SiloPort must be a port number", "Cluster:Address must be an IP address"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsoundCluster))]
+    public void Unsound_cluster_settings_stop_the_host_with_every_problem_named_and_no_password(Dictionary<string, string?> settings, string[] problems)
+    {
+        var refused = Assert.Throws<InvalidOperationException>(() => HostWith(settings));
+
+        foreach (var problem in problems) Assert.Contains(problem, refused.Message);
+        Assert.DoesNotContain("hunter2", refused.Message);
+    }
+
+    [Theory]
+    [InlineData(null, null, "{machine}")]
+    [InlineData("127.0.0.1:6379", null, "{machine}:11111")]
+    [InlineData("127.0.0.1:6379", "11200", "{machine}:11200")]
+    public void A_node_is_named_for_its_machine_and_its_silo_port_when_clustered(string? redis, string? port, string expected)
+    {
+        var settings = new Dictionary<string, string?> { ["Cluster:Redis"] = redis, ["Cluster:SiloPort"] = port };
+        // Building does not start the silo, so no Redis is asked.
+        using var host = HostWith(settings);
+
+        Assert.Equal(expected.Replace("{machine}", Environment.MachineName), host.Services.GetRequiredService<Cluster.ClusterNode>().Name);
+        // Wallet:Node, when set, names the node.
+        settings["Wallet:Node"] = "node-a";
+        using var named = HostWith(settings);
+        Assert.Equal("node-a", named.Services.GetRequiredService<Cluster.ClusterNode>().Name);
+    }
 }

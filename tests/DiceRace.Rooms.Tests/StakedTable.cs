@@ -32,13 +32,13 @@ public sealed class StakedTable : IAsyncDisposable
     public long MatchId { get; private set; }
 
     public static async Task<StakedTable> OpenAsync(int players, IDictionary<string, string?>? settings = null,
-        Action<RecordingBank>? prepare = null, Microsoft.Extensions.Logging.ILoggerProvider? log = null)
+        Action<RecordingBank>? prepare = null, Microsoft.Extensions.Logging.ILoggerProvider? log = null, bool alone = false)
     {
         var clock = new FakeTimeProvider();
         var bank = new RecordingBank();
         prepare?.Invoke(bank);
         var dice = new LoadedDice();
-        var table = new StakedTable(await RoomsServer.StartAsync(settings, clock, bank, log, dice), clock, bank, dice, "v-" + Guid.NewGuid().ToString("N")[..8]);
+        var table = new StakedTable(await RoomsServer.StartAsync(settings, clock, bank, log, dice, alone: alone), clock, bank, dice, "v-" + Guid.NewGuid().ToString("N")[..8]);
         table.Tokens = Enumerable.Range(0, players).Select(_ => RecordingBank.NewToken()).ToArray();
         table.Seats = new TestClient[players];
         for (var i = 0; i < players; i++)

@@ -160,6 +160,27 @@ public sealed class SharedDatabaseTests : IDisposable
     }
 
     [Theory, OnPostgres]
+    public async Task The_nodes_left_call_off_a_dead_nodes_open_matches_and_refund_them_once(StoreKind kind)
+    {
+        var stores = Start(kind);
+        var players = await AccountsAsync(stores[0], 3);
+        var dead = await stores[1].OpenMatchAsync("d1", "room-d1", 100, [new(1, players[0], true)], Now);
+        var deadToo = await stores[1].OpenMatchAsync("d2", "room-d2", 100, [new(1, players[1], true)], Now);
+        var alive = await stores[2].OpenMatchAsync("a", "room-a", 100, [new(1, players[2], true)], Now);
+        await stores[1].SettleMatchAsync(deadToo.Id, 1, Now);
+
+        // Every other node hears of the death and asks at once, twice; the node itself, back, asks for its own too.
+        var called = await Race(new[] { 0, 2, 3, 0, 2, 3, 1 }.Select(i => (Func<Task<int>>)(() => stores[i].CallOffNodeMatchesAsync("node-1", Now))));
+
+        Assert.Equal(1, called.Sum());
+        Assert.Equal(("void", "settled", "open"), (State(dead.Id), State(deadToo.Id), State(alive.Id)));
+        Assert.Equal(1, Scalar("SELECT COUNT(*) FROM ledger WHERE kind = 'refund'"));
+        Assert.Equal((1000, 1000, 900), (await stores[0].GetBalanceAsync(players[0]), await stores[0].GetBalanceAsync(players[1]),
+            await stores[0].GetBalanceAsync(players[2])));
+        Assert.Empty(MoneyAudit.Problems(Database));
+    }
+
+    [Theory, OnPostgres]
     public async Task Servers_starting_together_on_an_empty_database_migrate_it_once(StoreKind kind)
     {
         _database = TestDatabase.Create(kind, _folder.Path);

@@ -45,16 +45,24 @@ for (let r = 0; r < rooms; r += 8) {
 }
 console.log(`ready ${clients.length}`);
 
-const timers = [];
+const timers = new Set();
 function go() {
+  const start = performance.now();
   clients.forEach((room, index) => {
     let seq = 0;
+    // Spread over the interval, so the clients do not all send in the same instant; each send is
+    // due at a fixed time (as the rooms hub's PeriodicTimer), so a late timer does not lower the rate.
+    const offset = (index + first * 4) * 7919 % interval;
     const send = () => {
       room.send("call", { viewId: 1, method: "Ping", args: [performance.now(), seq++] });
       if (measuring) sent++;
+      schedule();
     };
-    // Spread over the interval, so the clients do not all send in the same instant.
-    timers.push(setTimeout(() => { send(); timers.push(setInterval(send, interval)); }, (index + first * 4) * 7919 % interval));
+    const schedule = () => {
+      const t = setTimeout(() => { timers.delete(t); send(); }, Math.max(0, start + offset + seq * interval - performance.now()));
+      timers.add(t);
+    };
+    schedule();
   });
 }
 
@@ -75,7 +83,7 @@ input.on("line", line => {
   } else if (line === "report") report();
 });
 input.on("close", async () => {
-  for (const t of timers) clearInterval(t);
+  for (const t of timers) clearTimeout(t);
   await Promise.allSettled(clients.map(c => c.leave()));
   process.exit(0);
 });

@@ -52,6 +52,11 @@ public interface IMatchBank
     /// The match cannot be finished (the server stops): refunds every stake held and closes it, in one write.
     Task CallOffAsync(long match);
 
+    /// A node of the cluster died: every match it opened that is still open is called off and its
+    /// stakes refunded, in one fenced write, so that many nodes asking refund once. The number called
+    /// off. A bank that no other node shares has none to call off (its own node does at its start).
+    Task<int> CallOffNodeAsync(string node) => Task.FromResult(0);
+
     /// Keeps the match's rolls and the revealed seed with its record; writing the same again changes nothing.
     Task RecordDiceAsync(long match, MatchDiceRecord dice);
 }

@@ -32,6 +32,9 @@ public sealed class MatchLedger
     /// Calls the match off and refunds the stakes it holds, in one write.
     public Task CallOffAsync(long match) => _store.CallOffMatchAsync(match, _clock.GetUtcNow());
 
+    /// Calls off the open matches of a node that died, refunding their stakes; how many it called off.
+    public Task<int> CallOffNodeAsync(string node) => _store.CallOffNodeMatchesAsync(node, _clock.GetUtcNow());
+
     public Task RecordDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls) =>
         _store.RecordMatchDiceAsync(match, commitment, seed, playerSeeds, rolls);
 }

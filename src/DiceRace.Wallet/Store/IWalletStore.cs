@@ -56,6 +56,11 @@ internal interface IWalletStore
     /// refunded (on a shared database, only those this node opened).
     Task CloseInterruptedMatchesAsync(DateTimeOffset now);
 
+    /// A node of the cluster died: the matches it opened that are still open are called off and
+    /// refunded, each through the same fence as any call-off, so many nodes asking refund once.
+    /// The number called off here.
+    Task<int> CallOffNodeMatchesAsync(string node, DateTimeOffset now);
+
     /// Forgets the idempotency keys recorded at or before the moment given; returns how many.
     Task<int> ForgetIdempotencyKeysAsync(DateTimeOffset before);
 

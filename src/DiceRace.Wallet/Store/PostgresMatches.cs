@@ -73,13 +73,20 @@ internal sealed partial class PostgresWalletStore
             return true;
         }, _ => true);
 
-    public Task CloseInterruptedMatchesAsync(DateTimeOffset now) =>
+    public Task CloseInterruptedMatchesAsync(DateTimeOffset now) => CallOffNodeMatchesAsync(_node, now);
+
+    public Task<int> CallOffNodeMatchesAsync(string node, DateTimeOffset now) =>
         WriteAsync(async (db, tx) =>
         {
             var at = Sql.ToUnixMs(now);
-            foreach (var (match, _) in await PgSql.PairsAsync(db, tx, "SELECT id, stake FROM matches WHERE state = 'open' AND node = @n ORDER BY id", ("n", _node)))
-                if (await CloseAsync(db, tx, match, at) is int stake) await RefundAsync(db, tx, match, stake, at);
-            return true;
+            var closed = 0;
+            foreach (var (match, _) in await PgSql.PairsAsync(db, tx, "SELECT id, stake FROM matches WHERE state = 'open' AND node = @n ORDER BY id", ("n", node)))
+            {
+                if (await CloseAsync(db, tx, match, at) is not int stake) continue;
+                await RefundAsync(db, tx, match, stake, at);
+                closed++;
+            }
+            return closed;
         }, _ => true);
 
     public Task RecordMatchDiceAsync(long match, string commitment, string seed, string playerSeeds, IReadOnlyList<(int Actor, int Face)> rolls) =>

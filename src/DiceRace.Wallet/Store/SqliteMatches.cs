@@ -74,6 +74,9 @@ internal sealed partial class SqliteWalletStore
             return true;
         }, _ => true);
 
+    /// A SQLite wallet is one node's own: no other node's matches are in it (its own are called off at its start).
+    public Task<int> CallOffNodeMatchesAsync(string node, DateTimeOffset now) => Task.FromResult(0);
+
     /// The fence: the one write that may close an open match (as called off, until a payout makes it
     /// settled). Its stake, or null when the match was closed already.
     private long? Close(SqliteTransaction transaction, long match, long at) =>

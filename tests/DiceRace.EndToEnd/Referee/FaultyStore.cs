@@ -28,6 +28,7 @@ internal sealed class FaultyStore(SqliteWalletStore inner, double failureRate, i
     public Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now) => inner.MoveAsync(movement, rules, now);
     public Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit) => inner.HistoryAsync(userId, limit);
     public Task CloseInterruptedMatchesAsync(DateTimeOffset now) => inner.CloseInterruptedMatchesAsync(now);
+    public Task<int> CallOffNodeMatchesAsync(string node, DateTimeOffset now) => inner.CallOffNodeMatchesAsync(node, now);
     public Task<int> ForgetIdempotencyKeysAsync(DateTimeOffset before) => inner.ForgetIdempotencyKeysAsync(before);
 
     public Task<OpenMatch> OpenMatchAsync(string key, string room, int stake, IReadOnlyList<MatchSeat> seats, DateTimeOffset now) =>

@@ -15,13 +15,17 @@ public sealed class Seat : IAsyncDisposable
     private readonly WalletApi _wallet;
     private readonly TestClient _client;
 
-    private Seat(WalletApi wallet, TestClient client, string? token, string userName)
+    private Seat(IRefereeHost server, WalletApi wallet, TestClient client, string? token, string userName)
     {
+        Server = server;
         _wallet = wallet;
         _client = client;
         Token = token;
         UserName = userName;
     }
+
+    /// The server this seat's connection is held by.
+    public IRefereeHost Server { get; }
 
     public string? Token { get; }
     public string UserName { get; }
@@ -30,10 +34,11 @@ public sealed class Seat : IAsyncDisposable
     public Rules.Match? Match { get; set; }
 
     /// A new account (unless anonymous or given a token) connected to the hub with its token.
-    public static async Task<Seat> JoinAsync(IRefereeHost server, bool anonymous = false, string? token = null)
+    /// With a token, userName is the account's (the tests' ledger reads go by it).
+    public static async Task<Seat> JoinAsync(IRefereeHost server, bool anonymous = false, string? token = null, string? userName = null)
     {
         var wallet = new WalletApi(server.BaseUrl);
-        var name = WalletApi.NewName("r");
+        var name = userName ?? WalletApi.NewName("r");
         if (!anonymous && token is null)
         {
             var account = await wallet.NewAccountAsync();
@@ -42,11 +47,24 @@ public sealed class Seat : IAsyncDisposable
         var client = await TestClient.OpenAsync(server.HubUrl, token);
         await client.Invoke("Connect", "referee-test", name);
         await client.NextAsync(RoomsEvents.Connected, Wait);
-        return new Seat(wallet, client, token, name);
+        return new Seat(server, wallet, client, token, name);
+    }
+
+    /// The same account back on a new connection to this server, taking its held seat with Rejoin as
+    /// the game's client does after a drop; returns the seat and the JoinedRoom (with the match's log).
+    public static async Task<(Seat Seat, JsonElement Joined)> RejoinAsync(IRefereeHost server, Seat held)
+    {
+        var back = await JoinAsync(server, token: held.Token, userName: held.UserName);
+        var (name, body) = await back._client.RejoinAsync(null);
+        Assert.True(name == RoomsEvents.JoinedRoom, $"{held.UserName} could not rejoin: {body}");
+        return (back, body);
     }
 
     /// The next event of this name; others that come first are kept for later.
     public Task<JsonElement> NextAsync(string name) => _client.NextAsync(name, Wait);
+
+    /// The next event of one of these names, waiting at most that long.
+    public Task<(string Name, JsonElement Body)> NextOfAsync(TimeSpan wait, params string[] names) => _client.NextOfAsync(wait, names);
 
     /// Events received and not yet taken, without waiting.
     public IReadOnlyList<(string Name, JsonElement Body)> Drain() => _client.Pending();
@@ -69,6 +87,20 @@ public sealed class Seat : IAsyncDisposable
     public Task<Reply> DepositAsync(int points, string key) => _wallet.DepositAsync(Token!, points, key: key);
 
     public Task<Reply> WithdrawAsync(int points, string key) => _wallet.WithdrawAsync(Token!, points, key: key);
+
+    /// The game's deposit of a pot: while the referee's settling write is on its way the wallet answers
+    /// 503 "not over yet", and the game asks again, as here.
+    public async Task<Reply> ClaimAsync(int pot, string key)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        var reply = await DepositAsync(pot, key);
+        while (reply.Status == System.Net.HttpStatusCode.ServiceUnavailable && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(200));
+            reply = await DepositAsync(pot, key);
+        }
+        return reply;
+    }
 
     public Task<int> BalanceAsync() => _wallet.BalanceOfAsync(Token!);
 

@@ -7,25 +7,28 @@ namespace DiceRace.EndToEnd.Referee;
 /// The real server program (src/DiceRace.Server, as an operator runs it) in a process of its own,
 /// on an ephemeral port and a database in the given folder, with LocalServer's limits lifted, so a
 /// test can stop it as an operator does (SIGTERM) or kill it without warning (SIGKILL) and start it
-/// again on the same file.
+/// again on the same file. Further settings (a shared wallet, a cluster) go in its environment, as
+/// an operator keeps connection strings off the command line.
 public sealed class ServerProcess : IRefereeHost, IDisposable
 {
     private readonly Process _process;
     private readonly Task<string> _errors;
+    private readonly Task<string> _output;
 
-    private ServerProcess(Process process, string folder, string url, Task<string> errors)
+    private ServerProcess(Process process, string folder, string url, Task<string> errors, Task<string> output)
     {
         _process = process;
         DatabasePath = Path.Combine(folder, "wallet.db");
         BaseUrl = url;
         _errors = errors;
+        _output = output;
     }
 
     public string BaseUrl { get; }
     public string DatabasePath { get; }
     public string HubUrl => BaseUrl + RoomsEndpoint.Path;
 
-    public static async Task<ServerProcess> StartAsync(string folder)
+    public static async Task<ServerProcess> StartAsync(string folder, IEnumerable<KeyValuePair<string, string?>>? settings = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string[] arguments =
@@ -37,17 +40,20 @@ public sealed class ServerProcess : IRefereeHost, IDisposable
         ];
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        foreach (var (key, value) in settings ?? []) start.Environment[key.Replace(":", "__", StringComparison.Ordinal)] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
         var errors = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         const string listening = "Now listening on: ";
+        string? url = null;
         while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
         {
             var at = line.IndexOf(listening, StringComparison.Ordinal);
-            if (at < 0) continue;
+            if (at >= 0) url ??= line[(at + listening.Length)..].Trim();
+            // Kestrel listens before the host's later services (a cluster's silo) have started.
+            if (url is null || !line.Contains("Application started.", StringComparison.Ordinal)) continue;
             // Keep reading, so the server never blocks on a full pipe.
-            _ = process.StandardOutput.ReadToEndAsync();
-            return new ServerProcess(process, folder, line[(at + listening.Length)..].Trim(), errors);
+            return new ServerProcess(process, folder, url, errors, process.StandardOutput.ReadToEndAsync());
         }
         throw new InvalidOperationException("the server exited before listening: " + await errors);
     }
@@ -70,6 +76,9 @@ public sealed class ServerProcess : IRefereeHost, IDisposable
     }
 
     public string Errors => _errors.IsCompleted ? _errors.Result : "";
+
+    /// What it logged after it started, once it has exited.
+    public string Output => _output.IsCompleted ? _output.Result : "";
 
     public void Dispose()
     {

@@ -23,9 +23,13 @@ public sealed class Table : IAsyncDisposable
     /// match opens, and each seat then sends the game's withdrawal of it, which is answered from the
     /// record. A seat that does not cover the stake (told so) has spent its balance down before it
     /// sat down, and is taken out at the load.
-    public static async Task<Table> OpenAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null)
+    public static Task<Table> OpenAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null) =>
+        OpenAsync([server], players, stake, covers);
+
+    /// The same with seat i connected to servers[i % count] (the room on the first one's node).
+    public static async Task<Table> OpenAsync(IReadOnlyList<IRefereeHost> servers, int players, int stake, Func<int, bool>? covers = null)
     {
-        var seats = await SitAsync(server, players, stake, covers);
+        var seats = await SitAsync(servers, players, stake, covers);
         var covering = Enumerable.Range(0, players).Select(i => covers?.Invoke(i) ?? true).ToArray();
         var stakeKey = "s" + Guid.NewGuid().ToString("N")[..8];
         await seats[0].Hub.InvokeAsync("LoadScene", "Game");
@@ -56,10 +60,14 @@ public sealed class Table : IAsyncDisposable
     public const int Starting = 1000;
 
     /// n new accounts in one new staked room, the first its master, before the match is loaded.
-    public static async Task<Seat[]> SitAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null)
+    public static Task<Seat[]> SitAsync(IRefereeHost server, int players, int stake, Func<int, bool>? covers = null) =>
+        SitAsync([server], players, stake, covers);
+
+    /// The same with seat i connected to servers[i % count].
+    public static async Task<Seat[]> SitAsync(IReadOnlyList<IRefereeHost> servers, int players, int stake, Func<int, bool>? covers = null)
     {
         var seats = new Seat[players];
-        for (var i = 0; i < players; i++) seats[i] = await Seat.JoinAsync(server);
+        for (var i = 0; i < players; i++) seats[i] = await Seat.JoinAsync(servers[i % servers.Count]);
         for (var i = 0; i < players; i++)
             if (!(covers?.Invoke(i) ?? true)) Assert.Equal(HttpStatusCode.OK, (await seats[i].WithdrawAsync(Starting - stake + 1, "spend")).Status);
         await seats[0].CreateAsync(stake, players);
