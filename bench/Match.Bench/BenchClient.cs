@@ -30,6 +30,8 @@ public sealed class BenchClient
     private double matchStart;
     private AnnouncementHandler? Announcements;
     private readonly HashSet<AnnouncementHandler.Announcement> seen = new();
+    // Made once: the harness allocates nothing of its own per frame, so the clients' collections are theirs.
+    private readonly Predicate<AnnouncementHandler.Announcement> gone;
     private int rollsSeen;
     private bool asked;
 
@@ -37,6 +39,7 @@ public sealed class BenchClient
     {
         Match = match;
         Name = name;
+        gone = a => !Announcements!.announcement_queue.Contains(a);
         var platform = new HeadlessPlatform();
         var engine = GameApp.CreateEngine(platform, new RunOptions { Profile = name, Autoplay = true, Headless = true },
             UserPaths.InFolder(Path.Combine(folder, name)), logToConsole: false);
@@ -54,16 +57,22 @@ public sealed class BenchClient
         var steady = Handler is { m_matchEnded: false } && Engine.Time.Time - matchStart >= SteadyAfter;
         var gcs = GC.CollectionCount(0);
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var faults = ThreadCpu.Usage().Faults;
         var cpu = ThreadCpu.Nanoseconds();
         Runner.Frame();
         if (steady)
         {
             var us = (ThreadCpu.Nanoseconds() - cpu) / 1000.0;
             FrameCpu.Add(us);
-            if (us > 1000) LongFrames.Add(us, GC.CollectionCount(0) != gcs, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled);
+            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (us > 1000) LongFrames.Add(us, GC.CollectionCount(0) != gcs, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled, ThreadCpu.Usage().Faults - faults);
         }
         AfterFrame();
     }
+
+    /// Bytes the frames of steady play allocated on the stepping thread.
+    public long AllocatedBytes;
 
     /// Frames over 1 ms of CPU in steady play, by what else happened in them.
     public readonly LongFrameTally LongFrames = new();
@@ -98,7 +107,7 @@ public sealed class BenchClient
             if (a.message.StartsWith("You ", StringComparison.Ordinal)) Match.RollSent(rollsSeen++, roll, now);
             else Match.RollShown(rollsSeen++, roll, now);
         }
-        seen.RemoveWhere(a => !queue.Contains(a));
+        if (seen.Count > queue.Count) seen.RemoveWhere(gone);
     }
 
     public bool Ended => Handler is { m_matchEnded: true, Busy: false };

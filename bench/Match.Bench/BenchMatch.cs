@@ -71,7 +71,8 @@ public sealed class BenchMatch
                 Next(Stage.Connecting);
                 break;
             case Stage.Connecting when Clients.All(c => c.Engine.Rooms.IsConnected):
-                first.Runner.In(() => first.Engine.Rooms.CreateRoom(new RoomOptions
+                // The lambdas name Clients[0], not the local: a captured local costs a closure on every call.
+                first.Runner.In(() => Clients[0].Engine.Rooms.CreateRoom(new RoomOptions
                 {
                     MaxPlayers = Players, Properties = Props(), LobbyProperties = [RoomProperties.Stake],
                 }));
@@ -82,7 +83,7 @@ public sealed class BenchMatch
                 Next(Stage.Joining);
                 break;
             case Stage.Joining when Clients.All(c => c.Engine.Rooms.CurrentRoom?.PlayerCount == Players):
-                first.Runner.In(() => first.Engine.Rooms.LoadLevel("Game"));
+                first.Runner.In(() => Clients[0].Engine.Rooms.LoadLevel("Game"));
                 Next(Stage.Loading);
                 break;
             case Stage.Loading when Clients.All(c => c.Handler != null || c.TryAttach()):

@@ -107,6 +107,7 @@ finally
     foreach (var w in pool) w.Start();
     double playWall0 = 0, lastReport = 0;
     var playing = false;
+    var collections0 = 0;
     while (!all.All(m => m.Finished))
     {
         Thread.Sleep(500);
@@ -118,14 +119,18 @@ finally
         if (!playing && all.All(m => m.State >= BenchMatch.Stage.Playing))
         {
             playing = true;
+            collections0 = GC.CollectionCount(0);
             playWall0 = wall.Elapsed.TotalSeconds;
             allPlaying();
             if (!quiet) Console.WriteLine($"all matches playing after {playWall0:0.0} s");
         }
     }
     var endWall = wall.Elapsed.TotalSeconds;
+    var collections = GC.CollectionCount(0) - collections0;
     foreach (var w in pool) w.Join();
-    return (Tally.Of(all, pool), endWall, playWall0);
+    var tally = Tally.Of(all, pool);
+    tally.Collections = collections;
+    return (tally, endWall, playWall0);
 }
 
 // The matches shared out between child processes of this program, their tallies added up.
@@ -202,11 +207,13 @@ void Report(Tally t, double serverWhole, double serverPlay, double endWall, doub
     Console.WriteLine($"press -> last other client shows it:    p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1.0):0.0} ms");
     Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +
                       $"{frames.Above(100)} of {frames.Count} frames over 100 us ({100.0 * frames.Above(100) / Math.Max(1, frames.Count):0.000} %)");
-    Console.WriteLine($"long frames: {t.LongFrames()}");
+    Console.WriteLine($"long frames: {t.LongFrames()}; {t.Collections} collections in the clients' heaps while all played");
+    Console.WriteLine(FormattableString.Invariant($"client frame allocation in steady play: {(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} B a frame ({t.FrameBytes / 1e6:0.0} MB in all)"));
     Console.WriteLine($"server CPU: {serverWhole:0.0} s whole run (sign-in, rooms, play), " +
                       $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +
                       $"({serverPlay / Math.Max(1e-9, endWall - playWall0) * 100:0}% of one core)");
     Console.WriteLine($"late worker rounds: {t.LateRounds}; client errors logged: {t.Errors}; calls ignored by receivers: {t.Ignored}");
+    foreach (var e in t.ErrorSamples) Console.WriteLine("  error: " + (e.Length > 300 ? e[..300] + "…" : e));
     Console.WriteLine(FormattableString.Invariant(
-        $"RESULT matches={matches} processes={processes} delay_ms={delayMs} agree={t.Agreeing} failed={t.Failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} frames_over_1ms={frames.Above(1000)} server_ms_per_match={serverPlay / matches * 1000:0}"));
+        $"RESULT matches={matches} processes={processes} delay_ms={delayMs} agree={t.Agreeing} failed={t.Failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} frames_over_1ms={frames.Above(1000)} frame_bytes={(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} server_ms_per_match={serverPlay / matches * 1000:0}"));
 }

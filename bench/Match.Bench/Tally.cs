@@ -16,9 +16,14 @@ public sealed class Tally
     public long FrameCount { get; set; }
     public double FrameSum { get; set; }
     public double FrameMax { get; set; }
+    /// Bytes allocated on the stepping threads by the frames of steady play.
+    public long FrameBytes { get; set; }
     public int LongWithGc { get; set; }
     public int LongWithJit { get; set; }
+    public int LongWithFaults { get; set; }
     public int LongOther { get; set; }
+    /// Collections (any generation) of the clients' heaps from the moment all played to the last end.
+    public int Collections { get; set; }
     public double LongLongest { get; set; }
     public int Matches { get; set; }
     public int Failed { get; set; }
@@ -26,6 +31,8 @@ public sealed class Tally
     public List<double> GameSeconds { get; set; } = [];
     public List<double> RealSeconds { get; set; } = [];
     public int Errors { get; set; }
+    /// A few of the errors the clients logged, each text once.
+    public List<string> ErrorSamples { get; set; } = [];
     public int Ignored { get; set; }
     public long LateRounds { get; set; }
 
@@ -45,8 +52,13 @@ public sealed class Tally
             foreach (var c in m.Clients)
             {
                 frames.Merge(c.FrameCpu);
+                t.FrameBytes += c.AllocatedBytes;
                 longFrames.Merge(c.LongFrames);
                 t.Errors += c.Engine.Log.ErrorCount;
+                if (c.Engine.Log.ErrorCount > 0 && t.ErrorSamples.Count < ErrorSamplesKept)
+                    foreach (var line in c.Engine.Log.Lines)
+                        if (line.Level == DiceRace.Engine.Diagnostics.LogLevel.Error && !t.ErrorSamples.Contains(line.Text) && t.ErrorSamples.Count < ErrorSamplesKept)
+                            t.ErrorSamples.Add(line.Text);
                 t.Ignored += c.Engine.Log.Lines.Count(x => x.Text.StartsWith("Ignored", StringComparison.Ordinal));
             }
             if (m.State == BenchMatch.Stage.Failed) t.Failed++;
@@ -57,7 +69,7 @@ public sealed class Tally
         }
         t.FrameBuckets = frames.Filled();
         (t.FrameCount, t.FrameSum, t.FrameMax) = (frames.Count, frames.Sum, frames.Max);
-        (t.LongWithGc, t.LongWithJit, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.Other, longFrames.Longest);
+        (t.LongWithGc, t.LongWithJit, t.LongWithFaults, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.WithFaults, longFrames.Other, longFrames.Longest);
         return t;
     }
 
@@ -71,9 +83,12 @@ public sealed class Tally
         FrameCount += o.FrameCount;
         FrameSum += o.FrameSum;
         FrameMax = Math.Max(FrameMax, o.FrameMax);
+        FrameBytes += o.FrameBytes;
         LongWithGc += o.LongWithGc;
         LongWithJit += o.LongWithJit;
+        LongWithFaults += o.LongWithFaults;
         LongOther += o.LongOther;
+        Collections += o.Collections;
         LongLongest = Math.Max(LongLongest, o.LongLongest);
         Matches += o.Matches;
         Failed += o.Failed;
@@ -81,9 +96,13 @@ public sealed class Tally
         GameSeconds.AddRange(o.GameSeconds);
         RealSeconds.AddRange(o.RealSeconds);
         Errors += o.Errors;
+        foreach (var e in o.ErrorSamples)
+            if (ErrorSamples.Count < ErrorSamplesKept && !ErrorSamples.Contains(e)) ErrorSamples.Add(e);
         Ignored += o.Ignored;
         LateRounds += o.LateRounds;
     }
+
+    private const int ErrorSamplesKept = 5;
 
     public Histogram Frames()
     {
@@ -92,7 +111,7 @@ public sealed class Tally
         return h;
     }
 
-    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, Other = LongOther, Longest = LongLongest };
+    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, WithFaults = LongWithFaults, Other = LongOther, Longest = LongLongest };
 
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this));
 

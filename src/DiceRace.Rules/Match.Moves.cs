@@ -24,7 +24,7 @@ public sealed partial class Match
         _cells[from].Remove(piece);
         outcome.Exposed = SendHome(Exposed(from));
 
-        var path = new List<int>();
+        var path = new List<int>(teleport ? 1 : slots);
         if (teleport) _route[piece] += Board.TeleportJump;
         else
             for (var step = 0; step < slots; step++)
@@ -63,10 +63,11 @@ public sealed partial class Match
         if (Phase != Phase.WaitingForRoll) return Outcome.Refuse($"no bomb in phase {Phase}");
         if (_bombs[seat] < BombsToUse) return Outcome.Refuse($"seat {seat} holds {_bombs[seat]} of {BombsToUse} bombs");
         _bombs[seat] = 0;
-        var hit = Enumerable.Range(0, Board.PieceCount)
-            .Where(p => Board.TeamOf(p) != seat && _cell[p] >= 0
-                        && Board.TypeOf(_cell[p]) != CellType.Safe && Board.ColourOf(_cell[p]) != Board.TeamOf(p))
-            .ToList();
+        // A loop, not the query operators: those over ints are compiled in the frame of a match's first bomb.
+        var hit = new List<int>();
+        for (var p = 0; p < Board.PieceCount; p++)
+            if (Board.TeamOf(p) != seat && _cell[p] >= 0 && Board.TypeOf(_cell[p]) != CellType.Safe && Board.ColourOf(_cell[p]) != Board.TeamOf(p))
+                hit.Add(p);
         var outcome = Outcome.Accept();
         outcome.Bombed = SendHome(hit);
         Phase = Phase.BombUsed;
@@ -96,7 +97,7 @@ public sealed partial class Match
     {
         var left = _cells[cell];
         var type = Board.TypeOf(cell);
-        if (left.Count == 0 || type is CellType.Safe or CellType.Spawn) return [];
+        if (left.Count == 0 || type is CellType.Safe or CellType.Spawn) return NoPieces;
         var first = Board.TeamOf(left[0]);
         var firstCount = 0;
         foreach (var p in left)
@@ -105,7 +106,7 @@ public sealed partial class Match
             if (team == first) firstCount++;
             else if (firstCount == 1 && team != Board.ColourOf(cell)) return [left[0]];
         }
-        return [];
+        return NoPieces;
     }
 
     /// What a piece of this team landing on the cell captures: every other team's piece that stands
@@ -113,21 +114,41 @@ public sealed partial class Match
     private List<int> Captures(int cell, int team)
     {
         var type = Board.TypeOf(cell);
-        if (type == CellType.Safe) return [];
-        var candidates = _cells[cell]
-            .Where(p => Board.TeamOf(p) != team && !(type == CellType.Spawn && Board.TeamOf(p) == Board.ColourOf(cell)))
-            .ToList();
-        return candidates.Where(p => candidates.Count(q => Board.TeamOf(q) == Board.TeamOf(p)) == 1).ToList();
+        if (type == CellType.Safe) return NoPieces;
+        List<int>? captured = null;
+        var here = _cells[cell];
+        foreach (var p in here)
+        {
+            var other = Board.TeamOf(p);
+            if (other == team || (type == CellType.Spawn && other == Board.ColourOf(cell))) continue;
+            var alone = true;
+            foreach (var q in here)
+                if (q != p && Board.TeamOf(q) == other) alone = false;
+            if (alone) (captured ??= []).Add(p);
+        }
+        return captured ?? NoPieces;
     }
 
-    private List<SentHome> SendHome(List<int> pieces) => pieces.Select(GoHome).ToList();
+    // Shared by every outcome that sends nobody home; never added to.
+    private static readonly List<int> NoPieces = [];
+    private static readonly List<SentHome> NobodyHome = [];
+
+    private List<SentHome> SendHome(List<int> pieces)
+    {
+        if (pieces.Count == 0) return NobodyHome;
+        var sent = new List<SentHome>(pieces.Count);
+        foreach (var p in pieces) sent.Add(GoHome(p));
+        return sent;
+    }
 
     /// Takes a piece off its cell to the first free Home cell of its team.
     private SentHome GoHome(int piece)
     {
         var team = Board.TeamOf(piece);
         _cells[_cell[piece]].Remove(piece);
-        var home = Enumerable.Range(0, Board.PiecesPerTeam).Select(k => Board.HomeCell(team, k)).First(c => _cells[c].Count == 0);
+        var k = 0;
+        while (_cells[Board.HomeCell(team, k)].Count != 0) k++;
+        var home = Board.HomeCell(team, k);
         _cells[home].Add(piece);
         _cell[piece] = home;
         _route[piece] = -1;

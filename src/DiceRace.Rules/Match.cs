@@ -90,20 +90,34 @@ public sealed partial class Match
     /// A piece at this route index may jump with the teleport.
     public static bool MayJump(int routeIndex) => routeIndex >= 0 && routeIndex + Board.TeleportJump < Board.RouteLength;
 
-    public bool CanTeleport(int seat) => Board.PiecesOf(seat).Any(p => IsOnBoard(p) && MayJump(_route[p]));
+    public bool CanTeleport(int seat)
+    {
+        for (var p = seat * Board.PiecesPerTeam; p < (seat + 1) * Board.PiecesPerTeam; p++)
+            if (IsOnBoard(p) && MayJump(_route[p])) return true;
+        return false;
+    }
+
+    // The last answer of MovablePieces, handed out again while it holds: clients ask every frame.
+    private int[] _movable = [];
 
     /// The pieces the seat in turn may move now: after a roll, or with the teleport armed.
-    public IReadOnlyList<int> MovablePieces() => Phase switch
+    public IReadOnlyList<int> MovablePieces() => Movable();
+
+    private int[] Movable()
     {
-        Phase.Rolled => Board.PiecesOf(Turn).Where(p => IsOnBoard(p) && MayMove(_route[p], Roll)).ToArray(),
-        Phase.TeleportArmed => Board.PiecesOf(Turn).Where(p => IsOnBoard(p) && MayJump(_route[p])).ToArray(),
-        _ => [],
-    };
+        if (Phase is not (Phase.Rolled or Phase.TeleportArmed)) return Array.Empty<int>();
+        Span<int> found = stackalloc int[Board.PiecesPerTeam];
+        var n = 0;
+        for (var p = Turn * Board.PiecesPerTeam; p < (Turn + 1) * Board.PiecesPerTeam; p++)
+            if (IsOnBoard(p) && (Phase == Phase.Rolled ? MayMove(_route[p], Roll) : MayJump(_route[p]))) found[n++] = p;
+        if (!found[..n].SequenceEqual(_movable)) _movable = found[..n].ToArray();
+        return _movable;
+    }
 
     /// The "Move" arguments that move this piece now, or null when it may not move.
     public (int Slots, bool Teleport)? MoveFor(int piece)
     {
-        if (!MovablePieces().Contains(piece)) return null;
+        if (Array.IndexOf(Movable(), piece) < 0) return null;
         if (Phase == Phase.TeleportArmed) return (Board.TeleportJump, true);
         return _route[piece] < 0 ? (1, false) : (Roll, false);
     }
@@ -124,7 +138,11 @@ public sealed partial class Match
         }
         sb.Append(" |");
         for (var c = 0; c < Board.CellCount; c++)
-            if (_cells[c].Count > 1) sb.Append(' ').Append(c).Append('=').AppendJoin('.', _cells[c]);
+            if (_cells[c].Count > 1)
+            {
+                sb.Append(' ').Append(c).Append('=');
+                for (var i = 0; i < _cells[c].Count; i++) (i > 0 ? sb.Append('.') : sb).Append(_cells[c][i]);
+            }
         return sb.ToString();
     }
 }

@@ -1,7 +1,9 @@
 namespace DiceRace.Rules;
 
 /// A piece sent to a Home cell of its yard.
-public readonly record struct SentHome(int Piece, int Cell);
+// A class, not a struct: lists of it then run the framework's shared precompiled code instead of
+// being compiled on first use in a match (a capture's frame).
+public sealed record SentHome(int Piece, int Cell);
 
 /// What one input did, for the receiver to animate; or why it was refused (nothing changed then).
 public sealed class Outcome

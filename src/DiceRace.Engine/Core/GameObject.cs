@@ -116,10 +116,23 @@ public sealed class GameObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var list = new List<T>();
+        var n = 0;
         foreach (var c in components)
-            if (c is T t && !c.destroyed) list.Add(t);
-        return list.ToArray();
+            if (c is T && !c.destroyed) n++;
+        if (n == 0) return [];
+        var found = new T[n];
+        n = 0;
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) found[n++] = t;
+        return found;
+    }
+
+    /// The same into a list of the caller's (emptied first), for code that asks often.
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) results.Add(t);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -172,10 +172,31 @@ internal sealed class World
 
     public void OnActivated(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
+        // Walked over copies (a create may add components or children), kept for the next activation.
+        var components = Copy(spareComponents, go.components);
+        foreach (var c in components)
             if (c is Behaviour b) TryCreate(b);
-        foreach (var child in go.transform.children.ToArray())
+        Return(spareComponents, components);
+        var children = Copy(spareChildren, go.transform.children);
+        foreach (var child in children)
             if (child.gameObject.activeSelf) OnActivated(child.gameObject);
+        Return(spareChildren, children);
+    }
+
+    private readonly Stack<List<Component>> spareComponents = new();
+    private readonly Stack<List<Transform>> spareChildren = new();
+
+    private static List<T> Copy<T>(Stack<List<T>> spare, List<T> from)
+    {
+        var list = spare.Count > 0 ? spare.Pop() : new List<T>(from.Count);
+        list.AddRange(from);
+        return list;
+    }
+
+    private static void Return<T>(Stack<List<T>> spare, List<T> list)
+    {
+        list.Clear();
+        spare.Push(list);
     }
 
     public void OnDeactivated(GameObject go)

@@ -4,7 +4,25 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, double Time, int Frame, string Text)
 {
-    public override string ToString() => $"[{Time,8:0.000}s #{Frame}] {Level.ToString().ToUpperInvariant()} {Text}";
+    public override string ToString() => $"[{Time,8:0.000}s #{Frame}] {LevelName} {Text}";
+
+    private string LevelName => Level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARNING", _ => "ERROR" };
+
+    /// Writes the line as ToString makes it, in one write, without making the string.
+    public void WriteTo(TextWriter writer)
+    {
+        var text = new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(0, 0, null, stackalloc char[256]);
+        text.AppendLiteral("[");
+        text.AppendFormatted(Time, 8, "0.000");
+        text.AppendLiteral("s #");
+        text.AppendFormatted(Frame);
+        text.AppendLiteral("] ");
+        text.AppendLiteral(LevelName);
+        text.AppendLiteral(" ");
+        text.AppendLiteral(Text);
+        writer.WriteLine(text.Text);
+        text.Clear();
+    }
 }
 
 /// The developer log: console, a file in the user's data folder, and lines kept for tests.
@@ -72,7 +90,7 @@ public sealed class DevLog : IDisposable
                 if (level == LogLevel.Info) System.Console.Out.WriteLine(line);
                 else System.Console.Error.WriteLine(line);
             }
-            try { file?.WriteLine(line); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            try { if (file != null) line.WriteTo(file); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
     }
 }

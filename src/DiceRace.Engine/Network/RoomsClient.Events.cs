@@ -53,7 +53,10 @@ public sealed partial class RoomsClient
         }
         try
         {
-            Apply(e.Name, e.Payload);
+            // The event of every move goes straight to its receivers: Apply's callbacks capture its
+            // parameters, which costs a closure on every event that enters it.
+            if (e.Name == RoomsEvents.RemoteCall) RemoteCall(e.Payload);
+            else Apply(e.Name, e.Payload);
         }
         catch (Exception x) when (x is KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -192,9 +195,6 @@ public sealed partial class RoomsClient
                 requestedScene = null;
                 FollowScene(CurrentRoom.Scene, asked);
                 break;
-            case RoomsEvents.RemoteCall:
-                RemoteCall(p);
-                break;
             case RoomsEvents.Disconnected:
                 announcedCause = Text(p, "cause") switch
                 {
@@ -298,13 +298,17 @@ public sealed partial class RoomsClient
         engine.Scenes.Load(scene);
     }
 
+    // A call's arguments, read into one list that every call reuses (calls never nest here).
+    private readonly List<object?> callArgs = new(4);
+
     private void RemoteCall(JsonElement p)
     {
         if (CurrentRoom == null) return;
         var viewId = p.GetProperty("viewId").GetInt32();
-        var method = Text(p, "method");
+        var method = p.TryGetProperty("method", out var m) && m.ValueKind == JsonValueKind.String ? Views.MethodName(m) : "";
         var sender = p.GetProperty("sender").GetInt32();
-        var args = new List<object?>();
+        var args = callArgs;
+        args.Clear();
         if (p.TryGetProperty("args", out var a) && a.ValueKind == JsonValueKind.Array)
         {
             foreach (var item in a.EnumerateArray())
@@ -323,6 +327,7 @@ public sealed partial class RoomsClient
             return;
         }
         Views.Run(view, method, args, new RemoteCallInfo(sender));
+        args.Clear();
     }
 
     private void Closed(DisconnectCause cause, bool later = false)

@@ -350,7 +350,7 @@ public sealed partial class RoomsClient : IRoomsLinkListener, IDisposable
             engine.Log.Warning($"Remote call '{method}' on view {view.ViewId}: not in a room, so no other client gets it.");
             return;
         }
-        Send(RoomsMethods.RemoteCall, view.ViewId, method, target.ToString(), args);
+        Send(RoomsMethods.RemoteCall, view.ViewId, method, target == RpcTarget.All ? nameof(RpcTarget.All) : nameof(RpcTarget.Others), args);
     }
 
     public void Dispose()

@@ -12,10 +12,10 @@ internal static class WireValues
         switch (e.ValueKind)
         {
             case JsonValueKind.Null: return true;
-            case JsonValueKind.True: value = true; return true;
-            case JsonValueKind.False: value = false; return true;
+            case JsonValueKind.True: value = True; return true;
+            case JsonValueKind.False: value = False; return true;
             case JsonValueKind.String: value = e.GetString(); return true;
-            case JsonValueKind.Number when e.TryGetInt32(out var i): value = i; return true;
+            case JsonValueKind.Number when e.TryGetInt32(out var i): value = Box(i); return true;
             case JsonValueKind.Array:
                 var items = new int[e.GetArrayLength()];
                 var n = 0;
@@ -28,6 +28,20 @@ internal static class WireValues
             default: return false;
         }
     }
+
+    // Remote calls carry small numbers and flags many times a second: their boxes are made once.
+    private static readonly object True = true, False = false;
+    private const int FirstBoxed = -16, LastBoxed = 255;
+    private static readonly object[] Boxes = MakeBoxes();
+
+    private static object[] MakeBoxes()
+    {
+        var boxes = new object[LastBoxed - FirstBoxed + 1];
+        for (var i = 0; i < boxes.Length; i++) boxes[i] = FirstBoxed + i;
+        return boxes;
+    }
+
+    public static object Box(int i) => i is >= FirstBoxed and <= LastBoxed ? Boxes[i - FirstBoxed] : i;
 
     /// A key → value map from the wire; keys with unreadable values are left out and named in <paramref name="bad"/>.
     public static Dictionary<string, object?> ReadMap(JsonElement e, List<string> bad)

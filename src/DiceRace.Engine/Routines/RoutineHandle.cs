@@ -6,7 +6,9 @@ namespace DiceRace.Engine.Routines;
 public sealed class RoutineHandle
 {
     internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Frames = new();
+    // The step running now, and the routines it was yielded from (made only for nested routines).
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Callers;
     internal WaitKind Wait;
     internal double ResumeAt;
     internal int ScheduledFrame;
@@ -21,10 +23,30 @@ public sealed class RoutineHandle
     internal RoutineHandle(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        Frames.Push(body);
+        Top = body;
     }
 
     public bool IsDone { get; internal set; }
+
+    /// Runs a nested routine on top; callers holds the steps beneath while it has none of its own.
+    internal void Push(IEnumerator nested, Stack<IEnumerator> callers)
+    {
+        (Callers ??= callers).Push(Top!);
+        Top = nested;
+    }
+
+    /// The finished top step gives way to its caller; false when none is left.
+    internal bool Pop()
+    {
+        Top = Callers is { Count: > 0 } ? Callers.Pop() : null;
+        return Top != null;
+    }
+
+    internal void Clear()
+    {
+        Top = null;
+        Callers?.Clear();
+    }
 }
 
 internal enum WaitKind { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, Routine, Task }

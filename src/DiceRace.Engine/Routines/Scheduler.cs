@@ -24,6 +24,17 @@ internal sealed class Scheduler
     private bool inPass;
     private bool callsEnded;
 
+    // The stacks of nested routines, kept for the next routine that nests once one has finished.
+    private readonly Stack<Stack<IEnumerator>> spareCallers = new();
+
+    private void GiveBackCallers(RoutineHandle r)
+    {
+        if (r.Callers is not { } callers) return;
+        r.Callers = null;
+        callers.Clear();
+        spareCallers.Push(callers);
+    }
+
     private static readonly Comparison<RoutineHandle> BySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
 
     public Scheduler(GameEngine engine) => this.engine = engine;
@@ -50,7 +61,8 @@ internal sealed class Scheduler
     {
         if (handle.IsDone) return;
         handle.IsDone = true;
-        handle.Frames.Clear();
+        handle.Clear();
+        GiveBackCallers(handle);
         if (handle.Sleeping) (handle.Wait == WaitKind.RealSeconds ? realClock : gameClock).Abandoned();
     }
 
@@ -182,7 +194,7 @@ internal sealed class Scheduler
     {
         while (!r.IsDone)
         {
-            var top = r.Frames.Peek();
+            var top = r.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -194,8 +206,12 @@ internal sealed class Scheduler
             if (r.IsDone) return; // stopped from inside its own step
             if (!more)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0) { r.IsDone = true; return; }
+                if (!r.Pop())
+                {
+                    r.IsDone = true;
+                    GiveBackCallers(r);
+                    return;
+                }
                 continue; // the caller of a nested routine goes on in the same step
             }
             if (Park(r, top.Current)) return;
@@ -232,7 +248,7 @@ internal sealed class Scheduler
                 r.Awaited = other;
                 return true;
             case IEnumerator nested:
-                r.Frames.Push(nested);
+                r.Push(nested, r.Callers ?? (spareCallers.Count > 0 ? spareCallers.Pop() : new Stack<IEnumerator>()));
                 return false;
             case Task task:
                 if (task.IsCompleted) return false;

@@ -4,15 +4,33 @@ namespace DiceRace.Engine.UI;
 public sealed class UiEvent
 {
     private List<Action> listeners = new();
+    // The listeners as an invocation sees them (one added or removed meanwhile changes only the
+    // next), copied again only after a change.
+    private Action[]? snapshot;
 
-    public void AddListener(Action a) => listeners.Add(a);
-    public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action a)
+    {
+        listeners.Add(a);
+        snapshot = null;
+    }
+
+    public void RemoveListener(Action a)
+    {
+        listeners.Remove(a);
+        snapshot = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
+
     public int Count => listeners.Count;
 
     public void Invoke()
     {
-        foreach (var a in listeners.ToArray()) a();
+        foreach (var a in snapshot ??= listeners.ToArray()) a();
     }
 
     public UiEvent Copy() => new() { listeners = new List<Action>(listeners) };

@@ -15,6 +15,7 @@ public sealed class MatchAutoPlayer : Behaviour
     private PlayerHandler? handler;
     private float wait;
     private float endedFor;
+    private readonly List<SlotHandler> glowing = new();
 
     protected override void OnStart()
     {
@@ -39,12 +40,24 @@ public sealed class MatchAutoPlayer : Behaviour
         if (Usable(handler.m_teleportButton) && Random.Range(0, 2) == 0) { handler.m_teleportButton!.Click(); return; }
         if (Usable(handler.m_diceButton)) { handler.m_diceButton!.Click(); return; }
         // Mostly the piece furthest along, so matches end; now and then a new one out of the yard.
-        var cells = handler.GlowingCells();
+        var cells = handler.GlowingCells(glowing);
         if (cells.Count == 0) return;
         var pick = cells[Random.Range(0, cells.Count)];
         if (Random.Range(0, 3) > 0 || pick.m_slotType != SlotHandler.Type.Home)
-            pick = cells.MaxBy(c => c.m_slotType == SlotHandler.Type.Home ? -1 : Furthest(c))!;
+            pick = FurthestCell(cells);
         pick.Tap();
+    }
+
+    private SlotHandler FurthestCell(List<SlotHandler> cells)
+    {
+        var best = cells[0];
+        var bestSteps = int.MinValue;
+        foreach (var c in cells)
+        {
+            var steps = c.m_slotType == SlotHandler.Type.Home ? -1 : Furthest(c);
+            if (steps > bestSteps) (best, bestSteps) = (c, steps);
+        }
+        return best;
     }
 
     private int Furthest(SlotHandler cell)

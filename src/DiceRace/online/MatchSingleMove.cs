@@ -13,6 +13,7 @@ public sealed class MatchSingleMove : Behaviour
 
     private PlayerHandler? handler;
     private LoneMoveWait<SlotHandler> wait;
+    private readonly List<SlotHandler> glowing = new();
 
     protected override void OnStart() => handler = GameObject.FindWithTag(PlayerHandler.Tag)?.GetComponent<PlayerHandler>();
 
@@ -25,8 +26,10 @@ public sealed class MatchSingleMove : Behaviour
     {
         if (handler?.Model is not { Phase: Phase.Rolled } model || !handler.CanAct || !AutoMoveSetting.IsOn(Engine.Settings)) return null;
         var movable = model.MovablePieces();
-        if (movable.Count == 0 || movable.Any(p => model.CellOf(p) != model.CellOf(movable[0]))) return null;
-        var cells = handler.GlowingCells();
+        if (movable.Count == 0) return null;
+        for (var i = 1; i < movable.Count; i++)
+            if (model.CellOf(movable[i]) != model.CellOf(movable[0])) return null;
+        var cells = handler.GlowingCells(glowing);
         return cells.Count == 1 ? cells[0] : null;
     }
 }

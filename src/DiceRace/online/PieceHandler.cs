@@ -17,6 +17,10 @@ public class PieceHandler : Behaviour
     /// A piece sent home flies back to its yard in this time; the turn's pause covers the flight.
     public const float ReturnTime = 0.8f;
 
+    // Waits are read-only: one of each length serves every walk.
+    private static readonly WaitForSeconds CaptureWait = new(CapturePause), HalfTeleport = new(TeleportTime / 2);
+    private WaitForSeconds? stepWait;
+
     public string m_color = "";
     public float m_moveTime = 0.25f;
     public int m_currentSlotIndex = -1;
@@ -57,8 +61,9 @@ public class PieceHandler : Behaviour
         foreach (var sent in outcome.Exposed) handler.SendHome(sent);
 
         var startIndex = m_currentSlotIndex;
-        foreach (var cell in outcome.Path)
+        for (var step = 0; step < outcome.Path.Count; step++)
         {
+            var cell = outcome.Path[step];
             m_currentSlotIndex = Array.IndexOf(team.slots, handler.SlotOf(cell).gameObject);
             m_currentSlot = handler.SlotOf(cell);
             if (teleport)
@@ -72,7 +77,8 @@ public class PieceHandler : Behaviour
             }
             m_animator?.SetTrigger("Move");
             StartRoutine(MoveToPosition(m_moveTime));
-            yield return new WaitForSeconds(m_moveTime);
+            if (stepWait?.Seconds != m_moveTime) stepWait = new WaitForSeconds(m_moveTime);
+            yield return stepWait;
         }
 
         var to = m_currentSlot!;
@@ -82,7 +88,7 @@ public class PieceHandler : Behaviour
         {
             m_animator?.SetTrigger(to.m_side == SlotHandler.Side.Default ? "Knock" : "KnockInverse");
             handler.Showing = "capture";
-            yield return new WaitForSeconds(CapturePause);
+            yield return CaptureWait;
             foreach (var sent in outcome.Captured) handler.SendHome(sent);
             handler.AnnounceCapture(m_teamIndex, outcome.Captured);
         }
@@ -110,9 +116,9 @@ public class PieceHandler : Behaviour
     /// Stays on its cell while it spins away, then stands on the cell it jumped to as it spins back.
     private IEnumerator Teleporting()
     {
-        yield return new WaitForSeconds(TeleportTime / 2);
+        yield return HalfTeleport;
         transform.position = m_currentSlot!.PlaceOf(gameObject);
-        yield return new WaitForSeconds(TeleportTime / 2);
+        yield return HalfTeleport;
     }
 
     /// Flies to its Home cell in an arc over the board, easing in and out, so a capture is seen.

@@ -15,21 +15,15 @@ public partial class PlayerHandler
     public const float AnnounceSeconds = 5f;
 
     private bool spinning;
+    // Waits are read-only: one serves every turn's pause.
+    private static readonly WaitForSeconds PauseWait = new(TurnPause);
     /// This seat pressed the die and waits for the face the server draws; the die spins meanwhile.
     private bool rollAsked;
     public bool RollAsked => rollAsked;
 
-    /// -1: the die spins, one face per m_diceTurnSpeed, until it is stopped. Otherwise the die
-    /// stops at that index.
-    public IEnumerator TurnDice(int number)
+    /// The die spins, one face per m_diceTurnSpeed, until it is stopped.
+    public IEnumerator SpinDice()
     {
-        if (number >= 0)
-        {
-            m_currentDiceNumber = number;
-            m_isTurning = false;
-            ShowFace();
-            yield break;
-        }
         // One routine for the whole spin: a new routine per face cost a frame's allocations each step.
         var step = new WaitForSeconds(m_diceTurnSpeed);
         while (m_isTurning)
@@ -56,6 +50,14 @@ public partial class PlayerHandler
         Show(ShowRoll(number, outcome));
         if (local && Model.RequiredPass != TurnPass.None)
             View.Rpc(Model.RequiredPass == TurnPass.Repeat ? nameof(RepeatPlayerTurn) : nameof(NextPlayerTurn), RpcTarget.All);
+    }
+
+    /// The die stops at that index (a spin still running ends at its next step).
+    private void StopDiceAt(int number)
+    {
+        m_currentDiceNumber = number;
+        m_isTurning = false;
+        ShowFace();
     }
 
     private void ShowFace()
@@ -86,7 +88,7 @@ public partial class PlayerHandler
         var seat = outcome.Turn;
         m_currentPlayerTurn = seat;
         StopSpinning();
-        StartRoutine(TurnDice(index));
+        StopDiceAt(index);
         m_audioSource?.Play(m_throwDiceClip);
         SetButtons(false);
         var team = m_teamList[seat];
@@ -94,7 +96,7 @@ public partial class PlayerHandler
         if (local)
             foreach (var p in outcome.Movable) Glow(p, true);
         if (outcome.Movable.Count == 0) m_hasPlayed = true;
-        AnnouncementHandler.Announce((local ? "You" : team.name) + " Rolled " + outcome.Roll, AnnounceSeconds, team.color);
+        AnnouncementHandler.Announce(Texts.Of(CultureInfo.InvariantCulture, stackalloc char[64], $"{(local ? "You" : team.name)} Rolled {outcome.Roll}"), AnnounceSeconds, team.color);
         yield break;
     }
 
@@ -146,8 +148,10 @@ public partial class PlayerHandler
         var shown = (m_currentPlayerTurn, IsLocalTurn, minutes, seconds);
         if (shown == titleShown) return;
         titleShown = shown;
-        var who = IsLocalTurn ? "Your" : m_teamList[m_currentPlayerTurn].name + "'s";
-        m_title.text = who + " Turn <color=white>(" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture) + ")</color>";
+        // The same few dozen titles come back every turn: each is made once.
+        m_title.text = IsLocalTurn
+            ? Texts.Of(CultureInfo.InvariantCulture, stackalloc char[64], $"Your Turn <color=white>({minutes}:{seconds:00})</color>")
+            : Texts.Of(CultureInfo.InvariantCulture, stackalloc char[96], $"{m_teamList[m_currentPlayerTurn].name}'s Turn <color=white>({minutes}:{seconds:00})</color>");
     }
 
     [RemoteCall]
@@ -179,20 +183,21 @@ public partial class PlayerHandler
         if (m_currentPlayerTurn == m_localPlayerIndex) StopGlow();
         m_isTeleporting = false;
         Showing = "pause";
-        yield return new WaitForSeconds(TurnPause);
+        yield return PauseWait;
         Showing = null;
         // A seat that left during the pause is not shown its turn: the departure's own pass follows.
         if (Model.HasDeparted(outcome.Turn) && shows.Count > 0) yield break;
         m_currentPlayerTurn = outcome.Turn;
         var again = outcome.Pass == TurnPass.Repeat;
-        BeginTurn(again ? "Your Turn Again" : "Your Turn", m_teamList[outcome.Turn].name + (again ? "'s Turn Again" : "'s Turn"));
+        BeginTurn(again ? "Your Turn Again" : "Your Turn",
+            Texts.Of(null, stackalloc char[64], $"{m_teamList[outcome.Turn].name}{(again ? "'s Turn Again" : "'s Turn")}"));
     }
 
     private void BeginTurn(string mine, string theirs)
     {
         if (m_matchEnded) return;
         m_isTurning = true;
-        if (!spinning) StartRoutine(TurnDice(-1));
+        if (!spinning) StartRoutine(SpinDice());
         m_diceSpinningSource?.Play();
         m_skippedTurn = false;
         m_turnTimer = TurnSeconds;

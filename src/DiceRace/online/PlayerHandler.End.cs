@@ -81,10 +81,20 @@ public partial class PlayerHandler
 
     /// The seats still in the match as the result lists them: the winner first, then by pieces
     /// home, most first, and seat order among equals.
-    public List<int> ResultOrder(int winner) => Enumerable.Range(0, m_playerList.Count)
-        .Where(i => !Model.HasDeparted(i))
-        .OrderByDescending(i => i == winner)
-        .ThenByDescending(Model.Finished)
-        .ThenBy(i => i)
-        .ToList();
+    public List<int> ResultOrder(int winner)
+    {
+        // A plain insertion sort: the ordering operators over ints would be compiled at the match's end.
+        var order = new List<int>(m_playerList.Count);
+        for (var i = 0; i < m_playerList.Count; i++)
+        {
+            if (Model.HasDeparted(i)) continue;
+            var at = order.Count;
+            while (at > 0 && Before(i, order[at - 1])) at--;
+            order.Insert(at, i);
+        }
+        return order;
+
+        // Seats arrive in seat order, so a tie keeps it.
+        bool Before(int a, int b) => a == winner != (b == winner) ? a == winner : Model.Finished(a) > Model.Finished(b);
+    }
 }

@@ -22,9 +22,12 @@ public partial class PlayerHandler
     }
 
     /// The cells under this device's glowing pieces: where a tap moves something.
-    public List<SlotHandler> GlowingCells()
+    public List<SlotHandler> GlowingCells() => GlowingCells(new List<SlotHandler>());
+
+    /// The same, into a list of the caller's (emptied first), for code that asks every frame.
+    public List<SlotHandler> GlowingCells(List<SlotHandler> cells)
     {
-        var cells = new List<SlotHandler>();
+        cells.Clear();
         if (IsSpectator) return cells;
         foreach (var go in m_teamList[m_localPlayerIndex].pieces)
             if (go.activeSelf && go.GetComponent<Engine.Animation.Animator>()?.GetBool("Glow") == true
@@ -50,10 +53,21 @@ public partial class PlayerHandler
     /// "Blue Captured Red" on every client; the captured player reads "You".
     internal void AnnounceCapture(int seat, IReadOnlyList<SentHome> captured)
     {
-        var victims = captured.Select(c => Board.TeamOf(c.Piece)).Distinct().Select(t => t == m_localPlayerIndex ? "You" : m_teamList[t].name);
+        // Loops, not the query operators over ints: those would be compiled in the frame of a match's first capture.
         var team = m_teamList[seat];
-        Engine.Log.Info($"{team.name} captured {string.Join(", ", captured.Select(c => c.Piece))}");
-        AnnouncementHandler.Announce((seat == m_localPlayerIndex ? "You" : team.name) + " Captured " + string.Join(" & ", victims), AnnounceSeconds, team.color);
+        var pieces = new System.Text.StringBuilder();
+        var victims = new System.Text.StringBuilder();
+        var named = 0;
+        for (var i = 0; i < captured.Count; i++)
+        {
+            (i > 0 ? pieces.Append(", ") : pieces).Append(captured[i].Piece);
+            var victim = Board.TeamOf(captured[i].Piece);
+            if ((named & (1 << victim)) != 0) continue;
+            named |= 1 << victim;
+            (victims.Length > 0 ? victims.Append(" & ") : victims).Append(victim == m_localPlayerIndex ? "You" : m_teamList[victim].name);
+        }
+        Engine.Log.Info($"{team.name} captured {pieces}");
+        AnnouncementHandler.Announce((seat == m_localPlayerIndex ? "You" : team.name) + " Captured " + victims, AnnounceSeconds, team.color);
     }
 
     /// "Blue Teleported 10 Cells" on every client, as the jump starts.

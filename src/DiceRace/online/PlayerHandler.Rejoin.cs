@@ -174,13 +174,13 @@ public partial class PlayerHandler
         {
             m_hasPlayed = false;
             m_isTurning = true;
-            StartRoutine(TurnDice(-1));
+            StartRoutine(SpinDice());
             m_diceSpinningSource?.Play();
             SetButtons(IsLocalTurn);
             ShowTitle();
             return;
         }
-        StartRoutine(TurnDice(Math.Max(0, Model.DiceIndex)));
+        StopDiceAt(Math.Max(0, Model.DiceIndex));
         var movable = Model.MovablePieces();
         m_hasPlayed = movable.Count == 0;
         SetButtons(false);

@@ -88,7 +88,7 @@ public partial class PlayerHandler : Behaviour, IMatchmakingCallbacks, IInRoomCa
             return;
         }
         StartRoutine(LoadingScreen());
-        StartRoutine(TurnDice(-1));
+        StartRoutine(SpinDice());
         // The seed this player adds to the server's die, chosen after the server committed to its own
         // (it counts when set before the first roll); the engine's random numbers, so --seed repeats it.
         var seed = string.Concat(Enumerable.Range(0, 4).Select(_ => Random.Range(0, int.MaxValue).ToString("x8", CultureInfo.InvariantCulture)));

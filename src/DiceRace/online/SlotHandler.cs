@@ -12,7 +12,8 @@ public class SlotHandler : Behaviour
     public Type m_slotType;
     public Side m_side;
     public string m_color = "";
-    public List<GameObject> m_pieces = new();
+    // Room for a full cell from the start: a first landing then allocates nothing in its frame.
+    public List<GameObject> m_pieces = new(4);
     public PlayerHandler? m_playerHandler;
     public SpriteRenderer? m_spriteRenderer;
     public GameObject[] m_dots = [];

@@ -17,6 +17,8 @@ public class AnnouncementHandler : Behaviour
     // Toasts that have left the screen, hidden in the column, for the next ones: a copy of the
     // template per announcement was most of the cost of the frame that showed it.
     private readonly Stack<GameObject> spare = new();
+    // One read-only wait per duration shown: announcements come many times a minute.
+    private readonly Dictionary<float, WaitForSeconds> waits = new();
 
     public class Announcement
     {
@@ -83,7 +85,8 @@ public class AnnouncementHandler : Behaviour
             label.text = announcement.message;
             label.color = announcement.color;
         }
-        yield return new WaitForSeconds(announcement.duration);
+        if (!waits.TryGetValue(announcement.duration, out var wait)) waits[announcement.duration] = wait = new WaitForSeconds(announcement.duration);
+        yield return wait;
         RemoveDisplay(announcement);
         announcement_queue.Remove(announcement);
     }

@@ -59,10 +59,15 @@ public abstract class TurnController : Behaviour
 
     public static TurnController? On(GameObject scripts, int id)
     {
-        foreach (var c in scripts.GetComponents<TurnController>())
+        var all = found ??= new List<TurnController>(4);
+        scripts.GetComponents(all);
+        foreach (var c in all)
             if (c.Colour.ID == id) return c;
         return null;
     }
+
+    // The lookup's list, kept per thread (engines may run on several).
+    [ThreadStatic] private static List<TurnController>? found;
 
     public static TurnController[] AllOn(GameObject scripts) => scripts.GetComponents<TurnController>();
 
@@ -101,7 +106,7 @@ public abstract class TurnController : Behaviour
             break;
         }
         nGot = NumberGot;
-        Engine.Log.Info($"{Colour.Key} rolled {NumberGot}");
+        Engine.Log.Info(Texts.Of(null, stackalloc char[64], $"{Colour.Key} rolled {NumberGot}"));
         if (NumberGot != 6 && reference is { stepsMoved: 0 } && !nloj) HandOver();
         if (reference is { HomeStretch: true })
         {
@@ -131,7 +136,7 @@ public abstract class TurnController : Behaviour
     {
         RollButtons.Set(RollButtons.ByTag(Colour), false);
         Flag = false;
-        BoardNotice.Show($"No move \u2014 {RollButtons.NextPresent(Colour).FinisherWord}'s turn");
+        BoardNotice.Show(Texts.Of(null, stackalloc char[64], $"No move \u2014 {RollButtons.NextPresent(Colour).FinisherWord}'s turn"));
         Invoke(nameof(permenal), 1f);
     }
 

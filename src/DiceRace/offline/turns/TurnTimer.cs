@@ -101,11 +101,11 @@ public abstract class TurnTimer : Behaviour
 
     private void Format(TextLabel label, string prefix)
     {
-        Span<char> digits = stackalloc char[16];
-        if (!secFloat.TryFormat(digits, out var n, "F0", CultureInfo.InvariantCulture)) return;
-        var shown = label.text;
-        if (shown.Length == prefix.Length + n && shown.StartsWith(prefix, StringComparison.Ordinal) && shown.AsSpan(prefix.Length).SequenceEqual(digits[..n])) return;
-        label.text = string.Concat(prefix, digits[..n]);
+        Span<char> text = stackalloc char[prefix.Length + 16];
+        prefix.CopyTo(text);
+        if (!secFloat.TryFormat(text[prefix.Length..], out var n, "F0", CultureInfo.InvariantCulture)) return;
+        if (label.text.AsSpan().SequenceEqual(text[..(prefix.Length + n)])) return;
+        label.text = Texts.Intern(text[..(prefix.Length + n)]);
     }
 
     public void AutomaticMovement() => done = false;

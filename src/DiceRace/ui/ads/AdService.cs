@@ -80,6 +80,10 @@ public sealed class AdService
     {
         if (loading.Count == 0) return;
         var now = engine.Time.RealTime;
+        // Copied only in a frame where one is due: an ad loads over many frames.
+        var due = false;
+        foreach (var (_, at) in loading) due |= now >= at;
+        if (!due) return;
         foreach (var (placement, at) in loading.ToArray())
         {
             if (now < at) continue;
