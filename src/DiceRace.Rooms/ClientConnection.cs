@@ -187,28 +187,43 @@ public sealed class ClientConnection
         Send(static (to, e) => to.Error(e), new ErrorEvent(code, message, operation));
 
     /// Ends the connection from the server's side: the Disconnected event goes out after what is
-    /// already queued, then the transport is closed (after at most one second).
+    /// already queued, then the transport is closed.
     internal void Drop(string cause, string message)
     {
         if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         _log.LogInformation("Dropping connection {Connection}: {Cause} {Message}", Id, cause, message);
         Accept(RoomEvent.Of(static (to, e) => to.Disconnected(e), new DisconnectedEvent(cause, message)));
         _outbox.Writer.TryComplete();
-        // Closed once what was queued is written (a moment more for it to leave), or after a second for a client that does not read.
-#pragma warning disable RS0030 // Real time, not the service's clock: the socket's bytes need the moment to leave.
-        Closed = Task.WhenAny(Writer.ContinueWith(_ => Task.Delay(100), TaskScheduler.Default).Unwrap(), Task.Delay(TimeSpan.FromSeconds(1)))
-#pragma warning restore RS0030
-            .ContinueWith(_ => _transport.Abort(), TaskScheduler.Default);
+        Closed = CloseAsync();
     }
 
-    /// Done when a connection the server dropped has been closed (its last bytes had their moment).
+    // How long a dropped client that does not read keeps its connection. A reading one is closed as
+    // soon as its writer is done; on a busy machine that writer may start late, and an abort before
+    // it has written would lose the Disconnected event.
+    private static readonly TimeSpan UnreadGrace = TimeSpan.FromSeconds(5);
+
+    private async Task CloseAsync()
+    {
+#pragma warning disable RS0030 // Real time, not the service's clock: a client that does not read is waited for in real time.
+        await Task.WhenAny(Writer, Task.Delay(UnreadGrace)).ConfigureAwait(false);
+#pragma warning restore RS0030
+        // What was written stays in the connection's pipe: the hub's close sends it before the close frame.
+        _transport.Abort();
+        // A hub connection is gone once the hub has seen it end; a proxy's own node closes the real one.
+        if (_transport is not Cluster.IBatchedTransport) await _gone.Task.ConfigureAwait(false);
+    }
+
+    /// Done when a connection the server dropped has been closed.
     internal Task Closed { get; private set; } = Task.CompletedTask;
+
+    private readonly TaskCompletionSource _gone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// The connection is gone: stop writing.
     internal void Complete()
     {
         Interlocked.Exchange(ref _closing, 1);
         _outbox.Writer.TryComplete();
+        _gone.TrySetResult();
     }
 
     private const int BatchSize = 64;

@@ -130,7 +130,7 @@ public sealed partial class RoomsService : IDisposable
     {
         var all = _connections.Values.ToArray();
         foreach (var c in all) c.Drop(cause, message);
-        // Until each is closed: the stop goes on (the silo, the web server) only once their last bytes had their moment.
+        // Until each is closed: the web server's stop cuts the connections still open, what they had not sent with them.
         Task.WaitAll(all.Select(c => c.Closed).ToArray(), wait);
     }
 

@@ -81,7 +81,7 @@ internal sealed class RoomsShutdown(RoomsService service, IHostApplicationLifeti
         lifetime.ApplicationStopping.Register(() =>
         {
             service.CallOffOpenMatches();
-            service.DropAll(RoomsErrorCodes.ServerShutdown, "The server is shutting down.", TimeSpan.FromSeconds(1));
+            service.DropAll(RoomsErrorCodes.ServerShutdown, "The server is shutting down.", TimeSpan.FromSeconds(10));
         });
         return Task.CompletedTask;
     }

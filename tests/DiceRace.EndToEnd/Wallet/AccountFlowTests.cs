@@ -39,7 +39,8 @@ public sealed class AccountFlowTests(LocalServer wallet) : IClassFixture<LocalSe
         Assert.Equal($"Welcome, {user}!", l.m_welcomeText!.text);
         game.UntilBalance(1000);
 
-        game.Until(() => game.Button("EarnPointsButton").interactable, "the rewarded advertisement to be ready");
+        // The advertisement loads on the game's clock (half a second in this fixture).
+        game.UntilInGame(() => game.Button("EarnPointsButton").interactable, "The rewarded advertisement becoming ready", 10);
         game.Runner.Click(game.Button("EarnPointsButton"));
         Assert.True(game.Shown(game.Runner.Find("Advertisement")));
         game.UntilBalance(1050);

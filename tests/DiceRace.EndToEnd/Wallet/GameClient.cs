@@ -49,6 +49,14 @@ public sealed class GameClient
         if (!Runner.Pump(condition, realSeconds)) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
     }
 
+    /// Frames back to back until the condition holds, for what the game itself brings about on its
+    /// own clock (an advertisement loading): no real time is involved, so a busy machine cannot time it out.
+    public void UntilInGame(Func<bool> condition, string what, double gameSeconds)
+    {
+        if (!Runner.Until(() => Runner.In(condition), gameSeconds))
+            throw new Xunit.Sdk.XunitException($"{what} did not happen within {gameSeconds} s of game time.");
+    }
+
     /// Replaces what the field holds (a sign-up leaves its e-mail in the sign-in form) with the text, typed.
     public void Type(TextInput? field, string text)
     {
