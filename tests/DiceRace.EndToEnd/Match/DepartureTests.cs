@@ -81,7 +81,8 @@ public sealed class DepartureTests(BriefHoldServer server) : IClassFixture<Brief
 
         await own.DisposeAsync();
         // A break may first look like one to reconnect from, until the server's word that it stopped arrives.
-        rig.Until(() => ps.All(p => !p.Engine.Rooms.IsConnected && !p.Engine.Rooms.Reconnecting), "the lost connection", 40, realSeconds: 30);
+        // The loss's line is up for 3 s of game time: a client that learnt early waits there for the other.
+        MatchRig.StepEachUntil(ps, p => !p.Engine.Rooms.IsConnected && !p.Engine.Rooms.Reconnecting, "the lost connection");
         rig.Frames(2);
         Assert.All(ps, p => Assert.Contains(p.Announcements(), a => a == "The connection to the game server was lost."));
         Assert.All(ps, p => Assert.False(p.In(() => MatchRig.Handler(p)!.m_diceButton!.interactable)));

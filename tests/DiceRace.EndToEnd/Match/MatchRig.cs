@@ -73,6 +73,19 @@ public static class MatchRig
         }
     }
 
+    /// Steps each client until the condition holds for it, then leaves it there while the others go
+    /// on: a client told first does not run on in game time while the others' news is on its way.
+    public static void StepEachUntil(IReadOnlyCollection<OnlinePlayer> ps, Func<OnlinePlayer, bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (ps.Where(p => !condition(p)).ToArray() is { Length: > 0 } behind)
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
+            foreach (var p in behind) p.Runner.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
     /// Connecting and joining wait on the service, not on game time (a cold server in a busy test run takes a while).
     private static void Wait(OnlineRig rig, Func<bool> condition, string what) => rig.Until(condition, what, maxSeconds: 0, realSeconds: 30);
 
