@@ -100,8 +100,8 @@ public interface IRoomsNode : IGrainObserver
 }
 
 /// The cluster's nodes by their endpoints, so a word for every node (a revoked token) reaches each
-/// one, those with no room too. Every node joins when it starts and again whenever the membership
-/// changes (the grain starts afresh when the node it lived on dies); a dead node is left out.
+/// one, those with no room too. A node joins at every change of the membership while other nodes
+/// live (the grain starts afresh when the node it lived on dies); a dead node is left out.
 public interface INodesGrain : IGrainWithIntegerKey
 {
     Task Join(NodeRef node);
