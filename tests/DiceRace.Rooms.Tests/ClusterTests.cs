@@ -181,6 +181,28 @@ public sealed class ClusterTests(TwoNodes nodes) : IClassFixture<TwoNodes>
         await watcher.NextAsync(RoomsEvents.LeftRoom);
     }
 
+    [Fact]
+    public async Task A_lobby_and_an_accounts_staked_seat_outlive_the_collection_of_idle_activations()
+    {
+        var lobby = Lobby();
+        var token = RecordingBank.NewToken();
+        var stake = new Dictionary<string, object> { ["p"] = 20 };
+        await using var waiting = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "waiting");
+        await using var staked = await TestClient.ConnectAsync(nodes.B.HubUrl, lobby, "staked", token);
+        await waiting.CreateAsync(new { maxPlayers = 2 });
+        await staked.CreateAsync(new { maxPlayers = 2, properties = stake, lobbyProperties = new[] { "p" } });
+
+        // A quiet spell: every idle activation of the cluster is collected, as the silos do after a while.
+        await nodes.A.Grains.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+
+        // The lobby still knows the waiting room, and the account's seat is still taken on the other node.
+        await using var joiner = await TestClient.ConnectAsync(nodes.B.HubUrl, lobby, "joiner");
+        Assert.Equal(2, (await joiner.JoinRandomAsync(2)).GetProperty("actorNumber").GetInt32());
+        await using var again = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "again", token);
+        await again.Invoke("CreateRoom", new { maxPlayers = 2, properties = stake });
+        Assert.Equal(RoomsEvents.CreateRoomFailed, (await again.NextOfAsync(RoomsEvents.JoinedRoom, RoomsEvents.CreateRoomFailed)).Item1);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
