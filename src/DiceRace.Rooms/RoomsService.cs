@@ -84,9 +84,20 @@ public sealed partial class RoomsService : IDisposable
         SignOff(c, "The access token of this connection has expired. Sign in again.");
     }
 
-    /// The token was revoked (signed out): every connection opened with it is closed and leaves its
-    /// room, so a staked seat taken with a stolen token is freed as a departure.
+    /// The token was revoked (signed out): every connection opened with it, on this node and on
+    /// the other nodes of the cluster, is closed and leaves its room, so a staked seat taken with a
+    /// stolen token is freed as a departure. How many were closed here; the other nodes are told
+    /// without waiting for them.
     public int Revoke(string tokenId)
+    {
+        var closed = RevokeHere(tokenId);
+        if (tokenId.Length > 0 && Cluster is { } cluster) _ = cluster.RevokeElsewhereAsync(tokenId);
+        return closed;
+    }
+
+    /// Closes this node's connections opened with the token (proxies of other nodes' connections too:
+    /// their seats here go at once, and their own node closes them as well).
+    internal int RevokeHere(string tokenId)
     {
         var closed = 0;
         if (tokenId.Length == 0) return 0;

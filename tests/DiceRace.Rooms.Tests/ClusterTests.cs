@@ -182,6 +182,68 @@ public sealed class ClusterTests(TwoNodes nodes) : IClassFixture<TwoNodes>
     }
 
     [Fact]
+    public async Task A_lobby_and_an_accounts_staked_seat_outlive_the_collection_of_idle_activations()
+    {
+        var lobby = Lobby();
+        var token = RecordingBank.NewToken();
+        var stake = new Dictionary<string, object> { ["p"] = 20 };
+        await using var waiting = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "waiting");
+        await using var staked = await TestClient.ConnectAsync(nodes.B.HubUrl, lobby, "staked", token);
+        await waiting.CreateAsync(new { maxPlayers = 2 });
+        await staked.CreateAsync(new { maxPlayers = 2, properties = stake, lobbyProperties = new[] { "p" } });
+
+        // A quiet spell: every idle activation of the cluster is collected, as the silos do after a while.
+        await nodes.A.Grains.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+
+        // The lobby still knows the waiting room, and the account's seat is still taken on the other node.
+        await using var joiner = await TestClient.ConnectAsync(nodes.B.HubUrl, lobby, "joiner");
+        Assert.Equal(2, (await joiner.JoinRandomAsync(2)).GetProperty("actorNumber").GetInt32());
+        await using var again = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "again", token);
+        await again.Invoke("CreateRoom", new { maxPlayers = 2, properties = stake });
+        Assert.Equal(RoomsEvents.CreateRoomFailed, (await again.NextOfAsync(RoomsEvents.JoinedRoom, RoomsEvents.CreateRoomFailed)).Item1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_token_revoked_on_one_node_closes_its_connection_on_the_other_and_its_staked_seat_leaves_as_a_departure(bool roomOnRevokingNode)
+    {
+        var lobby = Lobby();
+        var (token, otherToken) = (RecordingBank.NewToken(), RecordingBank.NewToken());
+        // The signed-out player is connected to B; the sign-out is served by A, where its room is or is not.
+        await using var leaver = await TestClient.ConnectAsync(nodes.B.HubUrl, lobby, "leaver", token);
+        await using var stayer = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "stayer", otherToken);
+        var (first, second) = roomOnRevokingNode ? (stayer, leaver) : (leaver, stayer);
+        var stake = new Dictionary<string, object> { ["p"] = 20 };
+        await first.CreateAsync(new { maxPlayers = 2, properties = stake, lobbyProperties = new[] { "p" } });
+        Assert.Equal(2, (await second.JoinRandomAsync(2, stake)).GetProperty("actorNumber").GetInt32());
+        await first.NextAsync(RoomsEvents.PlayerEntered);
+        await first.Invoke("LoadScene", "Game");
+        await second.NextAsync(RoomsEvents.LoadScene);
+        var bank = roomOnRevokingNode ? nodes.BankA : nodes.BankB;
+        var match = bank.LastMatch;
+
+        // A holds the leaver's proxy only when the room is A's; the leaver's own node closes it either way.
+        Assert.Equal(roomOnRevokingNode ? 1 : 0, nodes.A.Service.Revoke(token));
+
+        var closed = await leaver.NextAsync(RoomsEvents.Disconnected);
+        Assert.Equal((RoomsErrorCodes.SignedOut, "The access token of this connection was revoked. Sign in again."),
+            (closed.GetProperty("cause").GetString(), closed.GetProperty("message").GetString()));
+        await leaver.Closed.Task.WaitAsync(TestClient.Wait);
+        // A departure, not a seat held for a return: the match ends and the other seat wins it.
+        var (seen, gone) = await stayer.NextOfAsync(RoomsEvents.PlayerLeft, RoomsEvents.PlayerHeld);
+        Assert.Equal((RoomsEvents.PlayerLeft, leaver.ActorNumber), (seen, gone.GetProperty("actorNumber").GetInt32()));
+        Assert.Equal(RecordingBank.AccountOf(otherToken), await bank.WinnerAccountAsync(match));
+        // The account's staked seat is free on both nodes: signed in again, it sits down on the node it was not on.
+        await using var back = await TestClient.ConnectAsync(nodes.A.HubUrl, lobby, "back", token);
+        await back.CreateAsync(new { maxPlayers = 2, properties = stake });
+        // The room's node heard of the departure once, however many nodes closed the connection.
+        await stayer.Invoke("SetPlayerProperties", new Dictionary<string, object> { ["sync"] = 1 });
+        await stayer.NextAsync(RoomsEvents.PlayerPropertiesChanged);
+        Assert.Single(stayer.All(RoomsEvents.PlayerLeft));
+    }
+
+    [Fact]
     public async Task A_node_that_dies_is_told_to_the_members_of_its_rooms_and_the_others_call_its_open_matches_off()
     {
         var bankC = new RecordingBank();

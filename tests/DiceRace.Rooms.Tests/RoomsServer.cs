@@ -36,7 +36,8 @@ public sealed class RoomsServer : IAsyncDisposable
     public string HubUrl => (_peer is not null && Interlocked.Increment(ref _handedOut) % 2 == 0 ? _peer.Url : Url) + RoomsEndpoint.Path;
     public RoomsService Service => _app.Services.GetRequiredService<RoomsService>();
     /// The directory of the lobby, which every node of the cluster shares.
-    public ILobbyGrain Lobby(string lobby) => _app.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(lobby);
+    public IGrainFactory Grains => _app.Services.GetRequiredService<IGrainFactory>();
+    public ILobbyGrain Lobby(string lobby) => Grains.GetGrain<ILobbyGrain>(lobby);
     public IRoomRegistry Rooms => _app.Services.GetRequiredService<IRoomRegistry>();
     public ClusterNode Node => _app.Services.GetRequiredService<ClusterNode>();
 

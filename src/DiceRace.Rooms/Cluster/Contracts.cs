@@ -92,6 +92,21 @@ public interface IRoomsNode : IGrainObserver
     /// when the connection is no longer here (it closed while being seated there).
     [AlwaysInterleave]
     Task<bool> Deliver(string connection, NodeRef from, Forwarded[] events);
+
+    /// A token was revoked on another node: the connections opened with it here are closed and
+    /// leave their rooms. How many were closed.
+    [AlwaysInterleave]
+    Task<int> Revoke(string tokenId);
+}
+
+/// The cluster's nodes by their endpoints, so a word for every node (a revoked token) reaches each
+/// one, those with no room too. A node joins at every change of the membership while other nodes
+/// live (the grain starts afresh when the node it lived on dies); a dead node is left out.
+public interface INodesGrain : IGrainWithIntegerKey
+{
+    Task Join(NodeRef node);
+
+    Task<NodeRef[]> All();
 }
 
 /// One lobby (game version) across the cluster: it serialises the matchmaking of the lobby, so

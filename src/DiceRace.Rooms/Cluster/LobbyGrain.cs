@@ -139,6 +139,16 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
     /// Takes a room's note: a newer listing replaces an older one; null removes the room.
     private void Note(NodeRef node, long version, byte[]? listing, string? name = null)
     {
+        Take(node, version, listing, name);
+        KeepWhileListing();
+    }
+
+    // The directory lives only in this activation: an idle lobby that still lists rooms must not be
+    // collected, or the next search would miss them; an empty one may go.
+    private void KeepWhileListing() => DelayDeactivation(_rooms.Count > 0 ? Timeout.InfiniteTimeSpan : TimeSpan.Zero);
+
+    private void Take(NodeRef node, long version, byte[]? listing, string? name)
+    {
         var parsed = listing is null ? null : JsonSerializer.Deserialize<RoomListing>(listing, Wire.Json);
         name ??= parsed?.Name;
         if (name is null) return;
@@ -154,7 +164,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
             // The name's room on a node that is gone was replaced by one elsewhere.
             if (parsed is null || !Dead(entry.Node)) return;
             Forget(entry);
-            Note(node, version, listing, name);
+            Take(node, version, listing, name);
             return;
         }
         if (version <= entry.Version) return;
@@ -172,6 +182,7 @@ internal sealed class LobbyGrain(IOptions<RoomsOptions> options, IClusterMembers
     {
         _rooms.Remove(entry.Name);
         _byAge.Remove(entry.Sequence);
+        KeepWhileListing();
     }
 
     private void Gone((string, SiloAddress) room, long version)

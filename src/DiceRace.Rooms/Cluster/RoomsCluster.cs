@@ -2,12 +2,14 @@ using System.Text.Json;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Orleans.Runtime;
 
 namespace DiceRace.Rooms.Cluster;
 
 /// The hub's way into the cluster: matchmaking through the lobby grains, the in-room calls of a
 /// connection seated on another node sent there, and the rooms' listing notes to their lobbies.
-public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, IOptions<JsonHubProtocolOptions> hubJson, ILogger<RoomsCluster> log)
+public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, IOptions<JsonHubProtocolOptions> hubJson,
+    IClusterMembershipService membership, ILogger<RoomsCluster> log)
 {
     /// The hub's own payload options: an event forwarded to another node is written there as it is,
     /// so its bytes are those this node's hub would write.
@@ -25,6 +27,35 @@ public sealed class RoomsCluster(IGrainFactory grains, RoomsService service, IOp
         if (Node is not { } node) return;
         var listing = room.Removed ? null : Wire.Of(room.Listing());
         _ = grains.GetGrain<ILobbyGrain>(room.Lobby).Listed(node, room.Name, room.Version, listing);
+    }
+
+    /// Tells every other node that the token was revoked, so it closes its connections opened with
+    /// it; a cluster of one asks nothing. Done when each node has answered or failed.
+    internal async Task RevokeElsewhereAsync(string tokenId)
+    {
+        if (Node is not { } here || !membership.CurrentSnapshot.Members.Any(m => !m.Key.Equals(here.Silo) && m.Value.Status == SiloStatus.Active)) return;
+        NodeRef[] nodes;
+        try
+        {
+            nodes = await grains.GetGrain<INodesGrain>(0).All();
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "The other nodes were not told that a token was revoked: the list of nodes did not answer");
+            return;
+        }
+        await Task.WhenAll(nodes.Where(n => !n.Silo.Equals(here.Silo)).Select(async node =>
+        {
+            try
+            {
+                var closed = await node.Endpoint.Revoke(tokenId);
+                if (closed > 0) log.LogInformation("Node {Node} closed {Count} connection(s) of a revoked token", node.Name, closed);
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Node {Node} did not hear that a token was revoked", node.Name);
+            }
+        }));
     }
 
     internal async Task JoinRandomAsync(ClientConnection c, JoinRandomRoomRequest? request)

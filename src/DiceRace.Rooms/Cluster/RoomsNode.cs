@@ -30,10 +30,13 @@ internal sealed class RoomsNode(RoomsService service) : IRoomsNode
     public Task<byte[]> Matches(string lobby) => Task.FromResult(Wire.Of(service.WatchableMatches(lobby)));
 
     public Task<bool> Deliver(string connection, NodeRef from, Forwarded[] events) => Task.FromResult(service.Deliver(connection, from, events));
+
+    public Task<int> Revoke(string tokenId) => Task.FromResult(service.RevokeHere(tokenId));
 }
 
-/// Once the silo is up: publishes this node's endpoint, then follows the cluster's membership and
-/// tells the rooms service of every node that dies while this one runs.
+/// Once the silo is up: publishes this node's endpoint, then follows the cluster's membership:
+/// joins the list of nodes at each change while other nodes live, and tells the rooms service of
+/// every node that dies while this one runs.
 internal sealed class RoomsNodeStart(
     RoomsService service, RoomsCluster cluster, IGrainFactory grains, ILocalSiloDetails silo,
     IClusterMembershipService membership, ILogger<RoomsNodeStart> log) : BackgroundService
@@ -59,6 +62,9 @@ internal sealed class RoomsNodeStart(
         {
             await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
             {
+                // The list may have lived on a node that just died, or not have this node yet; a
+                // node alone needs none.
+                if (snapshot.Members.Any(m => !m.Key.Equals(silo.SiloAddress) && m.Value.Status == SiloStatus.Active)) _ = JoinAsync();
                 foreach (var (address, member) in snapshot.Members)
                 {
                     if (address.Equals(silo.SiloAddress)) continue;
@@ -78,6 +84,18 @@ internal sealed class RoomsNodeStart(
         }
         catch (OperationCanceledException)
         {
+        }
+    }
+
+    private async Task JoinAsync()
+    {
+        try
+        {
+            await grains.GetGrain<INodesGrain>(0).Join(cluster.Node!);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "This node did not join the list of the cluster's nodes; it tries again at the next change of the membership");
         }
     }
 }

@@ -12,12 +12,18 @@ internal sealed class StakedSeatGrain(IClusterMembershipService membership) : Gr
         if (_holder is not null && !_holder.Equals(node) && membership.CurrentSnapshot.GetSiloStatus(_holder) != SiloStatus.Dead)
             return Task.FromResult(false);
         _holder = node;
+        // Who holds the seat is known only here: kept while a node holds it, collected once free.
+        DelayDeactivation(Timeout.InfiniteTimeSpan);
         return Task.FromResult(true);
     }
 
     public Task Free(SiloAddress node)
     {
-        if (node.Equals(_holder)) _holder = null;
+        if (node.Equals(_holder))
+        {
+            _holder = null;
+            DelayDeactivation(TimeSpan.Zero);
+        }
         return Task.CompletedTask;
     }
 }
