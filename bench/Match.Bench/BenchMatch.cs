@@ -14,6 +14,8 @@ public sealed class BenchMatch
 
     public const int Players = 4;
     public const int Stake = 100;
+    /// Matches whose clients start per second of the run.
+    public const int StartedPerSecond = 250;
 
     private sealed class Roll
     {
@@ -46,8 +48,12 @@ public sealed class BenchMatch
         version = $"bench-{run}-{number}";
     }
 
+    /// When its clients' first frame may run (a Stopwatch timestamp).
+    public long StartAt { get; set; }
+
     public void Frame()
     {
+        if (Stopwatch.GetTimestamp() < StartAt) return;
         foreach (var c in Clients) c.Frame();
         try { Advance(); }
         catch (Exception e) { Fail(e.Message); }

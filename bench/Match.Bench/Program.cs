@@ -104,6 +104,11 @@ finally
     var pool = Enumerable.Range(0, Math.Min(threads, all.Count)).Select(w => new Worker(w, fps)).ToArray();
     for (var i = 0; i < all.Count; i++) pool[i % pool.Length].Matches.Add(all[i]);
     var wall = Stopwatch.StartNew();
+    // Players do not all open the game in one frame: thousands of clients of one process starting at
+    // once open as many wallet connections in a moment, more than the server lets wait for their first
+    // bytes, and it closes the oldest. The matches start a few hundred a second, as they reach the menu.
+    var t0 = Stopwatch.GetTimestamp();
+    foreach (var match in all) match.StartAt = t0 + match.Number * Stopwatch.Frequency / BenchMatch.StartedPerSecond;
     foreach (var w in pool) w.Start();
     double playWall0 = 0, lastReport = 0;
     var playing = false;
@@ -122,7 +127,7 @@ finally
             collections0 = GC.CollectionCount(0);
             playWall0 = wall.Elapsed.TotalSeconds;
             allPlaying();
-            if (!quiet) Console.WriteLine($"all matches playing after {playWall0:0.0} s");
+            if (!quiet) Console.WriteLine($"all matches playing after {playWall0:0.0} s; client errors so far: {all.Sum(m => m.Clients.Sum(c => c.Engine.Log.ErrorCount))}");
         }
     }
     var endWall = wall.Elapsed.TotalSeconds;
@@ -213,7 +218,10 @@ void Report(Tally t, double serverWhole, double serverPlay, double endWall, doub
                       $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +
                       $"({serverPlay / Math.Max(1e-9, endWall - playWall0) * 100:0}% of one core)");
     Console.WriteLine($"late worker rounds: {t.LateRounds}; client errors logged: {t.Errors}; calls ignored by receivers: {t.Ignored}");
+    if (t.Errors > 0)
+        Console.WriteLine($"client errors by kind ({t.ErrorKinds.Values.Sum()} still in the clients' logs):");
+    foreach (var (kind, n) in t.ErrorKinds.OrderByDescending(k => k.Value)) Console.WriteLine($"  {n,6} x {kind}");
     foreach (var e in t.ErrorSamples) Console.WriteLine("  error: " + (e.Length > 300 ? e[..300] + "…" : e));
     Console.WriteLine(FormattableString.Invariant(
-        $"RESULT matches={matches} processes={processes} delay_ms={delayMs} agree={t.Agreeing} failed={t.Failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} frames_over_1ms={frames.Above(1000)} frame_bytes={(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} server_ms_per_match={serverPlay / matches * 1000:0}"));
+        $"RESULT matches={matches} errors={t.Errors} processes={processes} delay_ms={delayMs} agree={t.Agreeing} failed={t.Failed} roller_p50_ms={R(0.5):0.0} roller_p99_ms={R(0.99):0.0} p50_ms={P(0.5):0.0} p99_ms={P(0.99):0.0} frame_mean_us={frames.Mean:0.0} frame_max_us={frames.Max:0} frames_over_100us={frames.Above(100)} frames_over_1ms={frames.Above(1000)} frame_bytes={(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} server_ms_per_match={serverPlay / matches * 1000:0}"));
 }

@@ -5,7 +5,7 @@ namespace Match.Bench;
 
 /// What a run of matches measured, in a form that several processes' runs add up to: each child
 /// process of a spread run writes its own, and the parent merges them before it reports.
-public sealed class Tally
+public sealed partial class Tally
 {
     public List<double> ToRoller { get; set; } = [];
     public List<double> ToOthers { get; set; } = [];
@@ -33,6 +33,8 @@ public sealed class Tally
     public int Errors { get; set; }
     /// A few of the errors the clients logged, each text once.
     public List<string> ErrorSamples { get; set; } = [];
+    /// The errors still in the clients' logs by kind (the text with its numbers and ids masked).
+    public Dictionary<string, int> ErrorKinds { get; set; } = [];
     public int Ignored { get; set; }
     public long LateRounds { get; set; }
 
@@ -55,10 +57,15 @@ public sealed class Tally
                 t.FrameBytes += c.AllocatedBytes;
                 longFrames.Merge(c.LongFrames);
                 t.Errors += c.Engine.Log.ErrorCount;
-                if (c.Engine.Log.ErrorCount > 0 && t.ErrorSamples.Count < ErrorSamplesKept)
+                if (c.Engine.Log.ErrorCount > 0)
                     foreach (var line in c.Engine.Log.Lines)
-                        if (line.Level == DiceRace.Engine.Diagnostics.LogLevel.Error && !t.ErrorSamples.Contains(line.Text) && t.ErrorSamples.Count < ErrorSamplesKept)
-                            t.ErrorSamples.Add(line.Text);
+                    {
+                        if (line.Level != DiceRace.Engine.Diagnostics.LogLevel.Error) continue;
+                        var kind = KindOf(line.Text);
+                        t.ErrorKinds[kind] = t.ErrorKinds.GetValueOrDefault(kind) + 1;
+                        if (t.ErrorSamples.Count < ErrorSamplesKept && !t.ErrorSamples.Exists(e => KindOf(e).StartsWith(kind, StringComparison.Ordinal)))
+                            t.ErrorSamples.Add(FormattableString.Invariant($"{line.Text} (game time {line.Time:0.0} s, {c.Scene} now)"));
+                    }
                 t.Ignored += c.Engine.Log.Lines.Count(x => x.Text.StartsWith("Ignored", StringComparison.Ordinal));
             }
             if (m.State == BenchMatch.Stage.Failed) t.Failed++;
@@ -98,11 +105,24 @@ public sealed class Tally
         Errors += o.Errors;
         foreach (var e in o.ErrorSamples)
             if (ErrorSamples.Count < ErrorSamplesKept && !ErrorSamples.Contains(e)) ErrorSamples.Add(e);
+        foreach (var (k, v) in o.ErrorKinds) ErrorKinds[k] = ErrorKinds.GetValueOrDefault(k) + v;
         Ignored += o.Ignored;
         LateRounds += o.LateRounds;
     }
 
     private const int ErrorSamplesKept = 5;
+
+    // Numbers, ids and hex runs vary from client to client; what is left names the kind of error.
+    private static string KindOf(string text)
+    {
+        var first = text.AsSpan(0, Math.Min(text.Length, 200));
+        var nl = first.IndexOf('\n');
+        if (nl >= 0) first = first[..nl];
+        return MaskedNumbers().Replace(first.ToString(), "#");
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"[0-9a-fA-F]*[0-9][0-9a-fA-F]*")]
+    private static partial System.Text.RegularExpressions.Regex MaskedNumbers();
 
     public Histogram Frames()
     {
