@@ -23,7 +23,7 @@ static class SignalRLoad
         var opened = await Task.WhenAll(Enumerable.Range(first, rooms).Select(async r =>
         {
             await gate.WaitAsync();
-            try { return await OpenRoomAsync(hub, lobby, r); }
+            try { return await RelayRoom.OpenAsync(hub, lobby, r, OnCall, e => { Tally.Error(); Console.Error.WriteLine("error: " + e); }); }
             finally { gate.Release(); }
         }));
         var clients = opened.SelectMany(r => r).ToArray();
@@ -44,42 +44,6 @@ static class SignalRLoad
         await Task.WhenAll(senders);
         await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return 0;
-    }
-
-    private static async Task<HubConnection[]> OpenRoomAsync(string hub, string lobby, int r)
-    {
-        var room = new HubConnection[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var c = new HubConnectionBuilder()
-                .WithUrl(hub, x => { x.Transports = HttpTransportType.WebSockets; x.SkipNegotiation = true; })
-                .Build();
-            c.ServerTimeout = TimeSpan.FromSeconds(60);
-            var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            c.On<JsonElement>(RoomsEvents.JoinedRoom, _ => joined.TrySetResult());
-            c.On<JsonElement>(RoomsEvents.JoinRandomFailed, e => joined.TrySetException(new InvalidOperationException("join failed: " + e)));
-            c.On<JsonElement>(RoomsEvents.CreateRoomFailed, e => joined.TrySetException(new InvalidOperationException("create failed: " + e)));
-            c.On<JsonElement>(RoomsEvents.Error, e => { Tally.Error(); Console.Error.WriteLine("error: " + e); });
-            c.On<JsonElement>(RoomsEvents.RemoteCall, OnCall);
-            await c.StartAsync();
-            await c.InvokeAsync(RoomsMethods.Connect, lobby, $"r{r}-{i}");
-            if (i == 0)
-                await c.InvokeAsync(RoomsMethods.CreateRoom, new CreateRoomRequest
-                {
-                    MaxPlayers = 4,
-                    Properties = new() { ["r"] = JsonSerializer.SerializeToElement(r) },
-                    LobbyProperties = ["r"],
-                });
-            else
-                await c.InvokeAsync(RoomsMethods.JoinRandomRoom, new JoinRandomRoomRequest
-                {
-                    ExpectedProperties = new() { ["r"] = JsonSerializer.SerializeToElement(r) },
-                    MaxPlayers = 4,
-                });
-            await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            room[i] = c;
-        }
-        return room;
     }
 
     private static void OnCall(JsonElement call)

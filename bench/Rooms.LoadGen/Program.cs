@@ -70,7 +70,7 @@ static class LoadRun
         var rooms = await Task.WhenAll(Enumerable.Range(0, o.Rooms).Select(async r =>
         {
             await gate.WaitAsync();
-            try { return await OpenRoomAsync(hub, lobby, r); }
+            try { return await RelayRoom.OpenAsync(hub, lobby, r, OnCall, e => { Interlocked.Increment(ref _errors); Console.Error.WriteLine("error: " + e); }); }
             finally { gate.Release(); }
         }));
         foreach (var room in rooms) clients.AddRange(room);
@@ -98,40 +98,6 @@ static class LoadRun
 
         await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return 0;
-    }
-
-    private static async Task<HubConnection[]> OpenRoomAsync(string hub, string lobby, int r)
-    {
-        var room = new HubConnection[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var c = new HubConnectionBuilder()
-                .WithUrl(hub, x => { x.Transports = HttpTransportType.WebSockets; x.SkipNegotiation = true; })
-                .Build();
-            c.KeepAliveInterval = TimeSpan.FromSeconds(2);
-            c.ServerTimeout = TimeSpan.FromSeconds(30);
-            var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            c.On<JsonElement>(RoomsEvents.JoinedRoom, _ => joined.TrySetResult());
-            c.On<JsonElement>(RoomsEvents.JoinRandomFailed, e => joined.TrySetException(new Exception("join failed: " + e)));
-            c.On<JsonElement>(RoomsEvents.CreateRoomFailed, e => joined.TrySetException(new Exception("create failed: " + e)));
-            c.On<JsonElement>(RoomsEvents.Error, e => { Interlocked.Increment(ref _errors); Console.Error.WriteLine("error: " + e); });
-            c.On<JsonElement>(RoomsEvents.RemoteCall, OnCall);
-            await c.StartAsync();
-            await c.InvokeAsync("Connect", lobby, $"b{r}-{i}");
-            var key = new Dictionary<string, int> { ["r"] = r };
-            if (i == 0)
-                await c.InvokeAsync("CreateRoom", new CreateRoomRequest
-                {
-                    MaxPlayers = 4,
-                    Properties = new() { ["r"] = JsonSerializer.SerializeToElement(r) },
-                    LobbyProperties = ["r"],
-                });
-            else
-                await c.InvokeAsync("JoinRandomRoom", new { expectedProperties = key, maxPlayers = 4 });
-            await joined.Task.WaitAsync(TimeSpan.FromSeconds(20));
-            room[i] = c;
-        }
-        return room;
     }
 
     private static void OnCall(JsonElement call)
