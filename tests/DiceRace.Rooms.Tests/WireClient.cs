@@ -58,13 +58,16 @@ public sealed class WireClient : IAsyncDisposable
     {
         var buffer = new byte[64 * 1024];
         var pending = new StringBuilder();
+        // A read may end inside a letter's bytes: the decoder keeps them for the next read.
+        var decoder = Encoding.UTF8.GetDecoder();
+        var chars = new char[Encoding.UTF8.GetMaxCharCount(buffer.Length)];
         try
         {
             while (_socket.State == WebSocketState.Open)
             {
                 var read = await _socket.ReceiveAsync(buffer, CancellationToken.None);
                 if (read.MessageType == WebSocketMessageType.Close) break;
-                pending.Append(Encoding.UTF8.GetString(buffer, 0, read.Count));
+                pending.Append(chars, 0, decoder.GetChars(buffer, 0, read.Count, chars, 0));
                 var text = pending.ToString();
                 var end = text.LastIndexOf(Separator);
                 if (end < 0) continue;
