@@ -1,14 +1,24 @@
-using System.Diagnostics;
 using DiceRace.Rooms;
+using Microsoft.Extensions.Logging;
 
 namespace DiceRace.Rooms.Tests;
 
 public sealed class LivenessTests
 {
     [Fact]
-    public async Task A_client_whose_connection_is_cut_leaves_its_room_within_the_timeout()
+    public async Task A_client_whose_connection_is_cut_leaves_its_room_when_the_client_timeout_runs_out()
     {
-        await using var server = await RoomsServer.StartAsync(new Dictionary<string, string?> { ["Rooms:ClientTimeoutSeconds"] = "2" });
+        // The hub's timeout holds every connection: long enough that the clients left connected keep
+        // theirs on a loaded machine, with a keep-alive every 0.5 s.
+        const int timeoutSeconds = 5;
+        var log = new ScopedLog(LogLevel.Debug);
+        await using var server = await RoomsServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Rooms:ClientTimeoutSeconds"] = timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // The hub's own line for a connection it drops as silent.
+            ["Logging:LogLevel:Default"] = "Information",
+            ["Logging:LogLevel:Microsoft.AspNetCore.SignalR"] = "Debug",
+        }, log: log);
         var lobby = "v-" + Guid.NewGuid().ToString("N")[..8];
         await using var proxy = new FreezableProxy(server.Url);
         await using var a = await TestClient.ConnectAsync(server.HubUrl, lobby, "ana");
@@ -19,19 +29,25 @@ public sealed class LivenessTests
         await cut.JoinRandomAsync(3);
         await cut.Invoke("SetPlayerProperties", new { idle = false });
         await a.NextAsync(RoomsEvents.PlayerPropertiesChanged);
+        Assert.Empty(TimedOut(log));
 
-        var watch = Stopwatch.StartNew();
         proxy.Freeze();
-        // The client timeout is 2 s with a keep-alive every 0.5 s.
+        // Nothing but the client timeout notices a silent connection; the wait is only a bound for a loaded machine.
         foreach (var observer in new[] { a, b })
         {
-            var left = await observer.NextAsync(RoomsEvents.PlayerLeft, TimeSpan.FromSeconds(6));
+            var left = await observer.NextAsync(RoomsEvents.PlayerLeft, TimeSpan.FromSeconds(timeoutSeconds + 60));
             Assert.Equal(3, left.GetProperty("actorNumber").GetInt32());
             Assert.False(left.GetProperty("properties").GetProperty("idle").GetBoolean());
         }
-        Assert.InRange(watch.Elapsed.TotalSeconds, 1.0, 5.0);
+        // The hub dropped the cut connection, and only it, for its silence over the configured timeout.
+        var dropped = Assert.Single(TimedOut(log));
+        Assert.Equal(TimeSpan.FromSeconds(timeoutSeconds), dropped.Values["ClientTimeout"]);
+        Assert.False(a.Closed.Task.IsCompleted || b.Closed.Task.IsCompleted, "a client that kept talking was dropped");
         Assert.False(cut.Closed.Task.IsCompleted, "the cut client itself was never told");
     }
+
+    private static IEnumerable<ScopedLog.Line> TimedOut(ScopedLog log) =>
+        log.Lines.Where(l => l.Event == "ClientTimeout" && l.Category.StartsWith("Microsoft.AspNetCore.SignalR", StringComparison.Ordinal));
 
     [Fact]
     public async Task Clients_are_told_when_the_server_shuts_down()

@@ -74,7 +74,8 @@ public sealed class ServerDiceTests
             await table.Seats[seat].Invoke("RemoteCall", MatchViews.Controller, "TurnDice", "Others", Array.Empty<object>());
             var call = await table.Seats[seat].NextAsync(RoomsEvents.RemoteCall);
             var index = call.GetProperty("args")[0].GetInt32();
-            Assert.True(table.Model.TurnDice(table.Seats[seat].ActorNumber, index).Accepted);
+            Assert.True(table.Model.TurnDice(table.Seats[seat].ActorNumber, index).Accepted,
+                $"the server drew face index {index} for seat {seat}, which the rules refuse; the seats received:\n{table.Describe()}");
             faces.Add(index + 1);
             rollers.Add(table.Seats[seat].ActorNumber);
             foreach (var other in table.PresentSeats.Where(s => s != seat))

@@ -145,6 +145,9 @@ public sealed class StakedTable : IAsyncDisposable
         }
     }
 
+    /// What every seat received so far, for a failure's message.
+    public string Describe() => string.Join("\n", Seats.Select((s, i) => $"seat {i}: {s.Describe()}"));
+
     public static bool IsIdle(JsonElement properties) =>
         properties.TryGetProperty("idle", out var idle) && idle.ValueKind == JsonValueKind.True;
 
