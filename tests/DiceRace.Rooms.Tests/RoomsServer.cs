@@ -66,6 +66,8 @@ public sealed class RoomsServer : IAsyncDisposable
             // Long enough that a loaded machine's late keep-alive never closes a test's connection;
             // the liveness tests set their own short timeout.
             ["Rooms:ClientTimeoutSeconds"] = "30",
+            // A loaded machine may take seconds to read a new connection's handshake: none is refused for that.
+            ["Rooms:HandshakeTimeoutSeconds"] = "30",
             // Every test client comes from 127.0.0.1; the per-address budget has tests of its own.
             ["Rooms:CallsPerSecondPerAddress"] = "1000000",
             ["Rooms:CallBurstPerAddress"] = "1000000",

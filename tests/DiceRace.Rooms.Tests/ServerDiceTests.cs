@@ -80,7 +80,13 @@ public sealed class ServerDiceTests
             rollers.Add(table.Seats[seat].ActorNumber);
             foreach (var other in table.PresentSeats.Where(s => s != seat))
                 Assert.Equal(call.GetRawText(), (await table.Seats[other].NextAsync(RoomsEvents.RemoteCall)).GetRawText());
-            // Whatever the roll, pass on: a move is not needed for the die.
+            // A roll that can move moves: passing instead counts as a timeout, and a seat's third one is
+            // refused (a few runs in a hundred drew such dice). Otherwise the pass the rules ask for.
+            if (table.Model.MovablePieces() is [var piece, ..])
+            {
+                Assert.True(await table.MoveAsync(seat, piece));
+                continue;
+            }
             var pass = table.Model.RequiredPass == TurnPass.Repeat ? "RepeatPlayerTurn" : "NextPlayerTurn";
             Assert.True(await table.CallAsync(seat, pass, [], (m, a) => pass == "RepeatPlayerTurn" ? m.RepeatPlayerTurn(a) : m.NextPlayerTurn(a)));
         }

@@ -73,6 +73,8 @@ public sealed class TestClient : IAsyncDisposable
         // The fixture's server drops a client silent for 2 s, so ping well within that.
         connection.KeepAliveInterval = TimeSpan.FromSeconds(0.5);
         connection.ServerTimeout = TimeSpan.FromSeconds(60);
+        // Past the fixture server's handshake timeout: a loaded machine's slow handshake is waited for.
+        connection.HandshakeTimeout = TimeSpan.FromSeconds(60);
         var client = new TestClient(connection);
         await connection.StartAsync();
         return client;
