@@ -94,13 +94,16 @@ public class EmbeddedServerTests
 
     /// A game started headless with a stored token, so its first request starts the embedded server.
     /// Headless game time runs far faster than real time; 100,000 seconds of it last about a minute.
+    /// It starts with Ctrl+C and SIGTERM handled as from a terminal: a test runner started in the
+    /// background of a script (as test.sh starts each project) has SIGINT ignored, the game would
+    /// inherit that, and .NET leaves a signal ignored at start ignored.
     private static Process StartServingGame(string home, string address)
     {
         var credentials = Path.Combine(home, "data", "DiceRace", "first", "credentials", "credentials.json");
         Directory.CreateDirectory(Path.GetDirectoryName(credentials)!);
         File.WriteAllText(credentials, """{"playerToken":"not-a-real-token"}""");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--profile", "first", "--seconds", "100000", "--server", address }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", GameProcess.GameDll, "--headless", "--profile", "first", "--seconds", "100000", "--server", address }) psi.ArgumentList.Add(a);
         psi.Environment[EmbeddedServer.AddressVariable] = address;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
@@ -130,7 +133,7 @@ public class EmbeddedServerTests
         var errors = first.StandardError.ReadToEndAsync();
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
+            var deadline = DateTime.UtcNow.AddSeconds(90);
             while (!await WalletAnswers(address) && DateTime.UtcNow < deadline) await Task.Delay(100);
             Assert.True(await WalletAnswers(address), "the first game did not start serving");
             Assert.True(File.Exists(Path.Combine(data, "wallet.db")), "the first game's wallet is not in its own data folder");
@@ -138,9 +141,12 @@ public class EmbeddedServerTests
             Assert.False(second.IsServing);
 
             Assert.Equal(0, kill(first.Id, signal == PosixSignal.SIGTERM ? 15 : 2));
-            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(15)), "the game ignored the signal");
+            // The game gives its server a few seconds to stop; the rest is room for a loaded machine.
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(60)), "the game ignored the signal");
             Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {await output} {await errors}");
             Assert.Contains("summary:", await output);
+            // It stopped on the signal, not at the end of its game time.
+            Assert.DoesNotContain("time=100000.00", await output);
 
             // The next request of the client left behind finds nobody and serves itself.
             await second.EnsureRunningAsync(address);

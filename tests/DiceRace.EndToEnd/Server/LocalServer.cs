@@ -47,6 +47,8 @@ public class LocalServer : IRefereeHost, IAsyncLifetime
         ["Rooms:CallBurstPerAddress"] = "1000000",
         ["Rooms:RelayBytesPerSecond"] = "1000000000",
         ["Rooms:RoomRelayBytesPerSecond"] = "1000000000",
+        // A loaded machine may take seconds to read a new connection's handshake: none is refused for that.
+        ["Rooms:HandshakeTimeoutSeconds"] = "30",
     };
 
     private WebApplication? _app;
