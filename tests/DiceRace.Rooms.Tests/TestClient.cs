@@ -76,8 +76,20 @@ public sealed class TestClient : IAsyncDisposable
         // Past the fixture server's handshake timeout: a loaded machine's slow handshake is waited for.
         connection.HandshakeTimeout = TimeSpan.FromSeconds(60);
         var client = new TestClient(connection);
-        await connection.StartAsync();
-        return client;
+        // A handshake slower than the server's keep-alive interval (a loaded machine) can meet SignalR
+        // sending its first ping ahead of the handshake's answer; the client refuses that start, and
+        // starting again gets through.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await connection.StartAsync();
+                return client;
+            }
+            catch (InvalidDataException e) when (attempt < 3 && e.Message.Contains("handshake response", StringComparison.Ordinal))
+            {
+            }
+        }
     }
 
     public Task Invoke(string method, params object?[] args) => Connection.InvokeCoreAsync(method, args);

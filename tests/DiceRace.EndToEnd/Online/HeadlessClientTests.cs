@@ -35,8 +35,9 @@ public sealed class HeadlessClientTests(LocalServer server) : IClassFixture<Loca
     public async Task A_headless_client_whose_time_runs_out_before_its_match_ends_exits_non_zero_and_says_so()
     {
         var alone = await server.SignUpAsync("halone");
-        // 30 game seconds at 10× are 3 s of real time: enough to sign in and wait in a room, not to play.
-        var r = Run("c", alone.Email, LocalServer.Password, passwordOnStdin: true, "--match", $"2:{Stake}", "--autoplay", "--time-scale", "10", "--seconds", "30");
+        // 200 game seconds at 10× are 20 s of real time: enough to sign in and wait in a room on a loaded
+        // machine, not to play, since nobody else looks for this match.
+        var r = Run("c", alone.Email, LocalServer.Password, passwordOnStdin: true, "--match", $"2:{Stake}", "--autoplay", "--time-scale", "10", "--seconds", "200");
         Assert.Equal(1, r.ExitCode);
         Assert.Contains($"error: the run ended before its match (2 players, stake {Stake}) did", r.Errors);
         Assert.Equal("unfinished", Summary(r.Output)["match"]);

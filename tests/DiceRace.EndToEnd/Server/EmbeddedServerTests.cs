@@ -112,7 +112,8 @@ public class EmbeddedServerTests
 
     private static async Task<bool> WalletAnswers(string address)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        // A game starved of CPU on a loaded machine answers slowly; nobody listening is refused at once.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         try { return (await http.GetAsync(address + "/wallet")).IsSuccessStatusCode; }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return false; }
     }
