@@ -1,43 +1,68 @@
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 
 namespace DiceRace.Server.Front;
 
 /// Kestrel connection middleware: a connection must send its first bytes within FirstByteSeconds,
-/// and only a few may be waiting for theirs at once; when one more comes, the one that has waited
-/// longest is closed. A flood of silent connections so holds a handful of slots for moments, while a
-/// client that sends its request at once (every real one does) is never the one closed.
+/// and only a few may be waiting for theirs at once. When more wait, the one that has waited longest
+/// is closed, but only once it has had half its time to speak, unless the waiting ones reach the
+/// cap (then the oldest goes at once). A connection whose bytes have reached the server, read or
+/// not, is never the one closed: in a burst the server accepts faster than it reads, and those
+/// still waiting to be read are not silent. A silent flood so holds at most the cap of slots, and
+/// each for moments, while a client that sends its request at once is served, if later.
 public sealed class FirstBytes
 {
+    private sealed class Waiter(ConnectionContext connection, CancellationTokenSource wait, long since)
+    {
+        public ConnectionContext Connection { get; } = connection;
+        public CancellationTokenSource Wait { get; } = wait;
+        public long Since { get; } = since;
+    }
+
     private readonly ConnectionOptions _options;
     private readonly ServerMetrics _metrics;
+    private readonly TimeProvider _time;
     private readonly int _maxWaiting;
+    private readonly int _cap;
+    private readonly TimeSpan _grace;
     private readonly Lock _gate = new();
-    private readonly LinkedList<CancellationTokenSource> _waiting = new();
+    private readonly LinkedList<Waiter> _waiting = new();
 
-    public FirstBytes(ConnectionOptions options, ServerMetrics metrics, int maxWaiting)
+    /// maxWaiting may wait as long as FirstByteSeconds lets them; up to cap while the newest are in their grace.
+    public FirstBytes(ConnectionOptions options, ServerMetrics metrics, TimeProvider time, int maxWaiting, int cap)
     {
         _options = options;
         _metrics = metrics;
+        _time = time;
         _maxWaiting = Math.Max(1, maxWaiting);
+        _cap = Math.Max(_maxWaiting, cap);
+        _grace = TimeSpan.FromSeconds(options.FirstByteSeconds / 2);
     }
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
         var input = connection.Transport.Input;
         bool spoke;
-        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed))
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(_options.FirstByteSeconds), _time))
+        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed, timeout.Token))
         {
-            wait.CancelAfter(TimeSpan.FromSeconds(_options.FirstByteSeconds));
-            LinkedListNode<CancellationTokenSource> node;
+            LinkedListNode<Waiter> node;
+            List<Waiter>? closing;
             lock (_gate)
             {
-                node = _waiting.AddLast(wait);
-                // Cancelled under the gate: its owner disposes it only after leaving the list, under the gate too.
-                if (_waiting.Count > _maxWaiting)
+                node = _waiting.AddLast(new Waiter(connection, wait, _time.GetTimestamp()));
+                closing = MakeRoom();
+            }
+            foreach (var waiter in closing ?? [])
+            {
+                try
                 {
-                    var oldest = _waiting.First!;
-                    _waiting.Remove(oldest);
-                    oldest.Value.Cancel();
+                    waiter.Wait.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // It spoke and went on meanwhile.
                 }
             }
             try
@@ -49,7 +74,8 @@ public sealed class FirstBytes
             }
             catch (OperationCanceledException)
             {
-                spoke = false;
+                // Closed for a newer one or out of time: its bytes may have come meanwhile.
+                spoke = !connection.ConnectionClosed.IsCancellationRequested && (Unread(input) || Arrived(connection));
             }
             finally
             {
@@ -67,4 +93,52 @@ public sealed class FirstBytes
         }
         await next(connection);
     };
+
+    /// Under the gate. Takes waiters off the list from the oldest while more wait than the settings
+    /// allow, and returns those to close; one whose bytes have arrived just leaves, as it will be read.
+    private List<Waiter>? MakeRoom()
+    {
+        List<Waiter>? closing = null;
+        var now = _time.GetTimestamp();
+        while (_waiting.Count > _maxWaiting)
+        {
+            var oldest = _waiting.First!;
+            if (!Arrived(oldest.Value.Connection))
+            {
+                if (_waiting.Count <= _cap && _time.GetElapsedTime(oldest.Value.Since, now) < _grace) break;
+                (closing ??= []).Add(oldest.Value);
+            }
+            _waiting.Remove(oldest);
+        }
+        return closing;
+    }
+
+    /// Bytes in the connection's socket that the transport has not read yet.
+    private static bool Arrived(ConnectionContext connection)
+    {
+        if (connection.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket) return false;
+        try
+        {
+            return socket.Available > 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    /// Bytes the transport has read that no one has looked at yet (the read was cancelled first).
+    private static bool Unread(System.IO.Pipelines.PipeReader input)
+    {
+        try
+        {
+            if (!input.TryRead(out var read)) return false;
+            input.AdvanceTo(read.Buffer.Start);
+            return !read.Buffer.IsEmpty;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 }

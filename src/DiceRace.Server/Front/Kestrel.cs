@@ -11,6 +11,10 @@ internal static class Kestrel
     {
         /// Connections that may wait for their first bytes at once: a quarter of the plain ones.
         public int Silent => Math.Max(1, Connections / 4);
+
+        /// Connections that may wait at once while the oldest is still within its grace: three quarters
+        /// of the plain ones, so a burst of thousands fits and a silent flood still leaves a quarter free.
+        public int SilentCap => Math.Max(Silent, Connections - Connections / 4);
     }
 
     internal static Sizing Size(ConnectionOptions options, long? descriptors)
