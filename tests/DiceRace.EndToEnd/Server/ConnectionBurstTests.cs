@@ -15,15 +15,30 @@ public sealed class ConnectionBurstTests
 
     private enum Outcome { Answered, Reset, ClosedUnanswered }
 
-    /// Opens a connection and sends the request in the same breath, as every real client does.
-    private static async Task<Outcome> AskAsync(IPAddress from, int port, TimeSpan within)
+    /// A connection, or null when it was refused.
+    private static async Task<Socket?> ConnectAsync(IPAddress from, int port)
     {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        using var timeout = new CancellationTokenSource(within);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
             socket.Bind(new IPEndPoint(from, 0));
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), timeout.Token);
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port)).WaitAsync(TimeSpan.FromSeconds(60));
+            return socket;
+        }
+        catch (SocketException)
+        {
+            socket.Dispose();
+            return null;
+        }
+    }
+
+    /// Sends the request on the connection and reads the answer to its end.
+    private static async Task<Outcome> AskAsync(Socket? socket, TimeSpan within)
+    {
+        if (socket is null) return Outcome.Reset;
+        using var timeout = new CancellationTokenSource(within);
+        try
+        {
             await socket.SendAsync(Request, SocketFlags.None, timeout.Token);
             var reply = new MemoryStream();
             var buffer = new byte[1024];
@@ -36,7 +51,14 @@ public sealed class ConnectionBurstTests
         {
             return Outcome.Reset;
         }
+        finally
+        {
+            socket.Dispose();
+        }
     }
+
+    /// A client that sends its request the moment it is connected.
+    private static async Task<Outcome> AskAsync(IPAddress from, int port) => await AskAsync(await ConnectAsync(from, port), TimeSpan.FromSeconds(60));
 
     private static async Task<Socket> OpenSilentAsync(IPAddress from, int port)
     {
@@ -63,24 +85,29 @@ public sealed class ConnectionBurstTests
     private static IPAddress From(int i, byte block = 1) => new([127, block, (byte)(i / 200), (byte)(1 + i % 200)]);
 
     /// The burst this machine can take: every client and every server end holds a descriptor of this
-    /// process, and all of them must fit in the server's plain connections.
+    /// process, and the lagging ones must fit under the cap of connections waiting for their bytes.
     private static int BurstSize(int wanted)
     {
         var descriptors = Descriptors.RaiseToHardLimit();
         var sizing = DiceRace.Server.Front.Kestrel.Size(new ConnectionOptions(), descriptors);
-        return Math.Min(wanted, Math.Min(sizing.Connections * 3 / 4, (int)Math.Min(int.MaxValue, (descriptors ?? long.MaxValue) / 3)));
+        return Math.Min(wanted, Math.Min(sizing.SilentCap * 9 / 10, (int)Math.Min(int.MaxValue, (descriptors ?? long.MaxValue) / 3)));
     }
 
     [Fact]
     public async Task A_burst_of_clients_that_each_send_their_request_at_once_is_answered_without_resets()
     {
         var size = BurstSize(3000);
-        await using var server = await LocalServer.StartAsync();
+        // A long time to speak, so that how long a loaded machine takes to connect them all does not
+        // count: what is tested is that none is closed for a newer one while its request is on its way.
+        await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?> { ["Connections:FirstByteSeconds"] = "20" });
         var port = new Uri(server.BaseUrl).Port;
         var sizing = DiceRace.Server.Front.Kestrel.Size(new ConnectionOptions(), DescriptorLimit.Read());
         Assert.True(size > sizing.Silent, $"a burst of {size} does not pass the {sizing.Silent} connections that may wait for their first bytes");
 
-        var outcomes = await Task.WhenAll(Enumerable.Range(0, size).Select(i => Task.Run(() => AskAsync(From(i), port, TimeSpan.FromSeconds(60)))));
+        // As a client process that opens its connections in one frame and writes their requests in
+        // the next: every one is accepted before the first request arrives.
+        var sockets = await Task.WhenAll(Enumerable.Range(0, size).Select(i => Task.Run(() => ConnectAsync(From(i), port))));
+        var outcomes = await Task.WhenAll(sockets.Select(s => Task.Run(() => AskAsync(s, TimeSpan.FromSeconds(60)))));
 
         var counts = outcomes.GroupBy(o => o).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(new Dictionary<Outcome, int> { [Outcome.Answered] = size }, counts);
@@ -90,8 +117,8 @@ public sealed class ConnectionBurstTests
     public async Task Silent_connections_in_a_flood_stay_few_and_short_lived_while_the_honest_ones_are_answered()
     {
         Descriptors.RaiseToHardLimit();
-        // 2,000 in all: 500 plain HTTP, of which 125 may wait for their first bytes for as long as
-        // they like, and 250 for the moment their request takes to arrive.
+        // 2,000 in all: 500 plain HTTP, of which 125 may wait for their first bytes until their time
+        // is up, and 375 for the moment a request takes to arrive.
         await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Connections:MaxConnections"] = "2000",
@@ -110,10 +137,13 @@ public sealed class ConnectionBurstTests
             })))
                 if (opened is not null) silent.Add(opened);
 
-            var honest = await Task.WhenAll(Enumerable.Range(0, sizing.Connections / 3).Select(i => Task.Run(() => AskAsync(From(i, 3), port, TimeSpan.FromSeconds(60)))));
+            // Well within what the cap leaves free (a closed connection's slot comes back a moment later).
+            var honest = await Task.WhenAll(Enumerable.Range(0, sizing.Connections / 10).Select(i => Task.Run(() => AskAsync(From(i, 3), port))));
             Assert.All(honest, o => Assert.Equal(Outcome.Answered, o));
 
-            var open = silent.Count(s => !ClosedByServer(s, TimeSpan.FromMilliseconds(20)));
+            // A moment for the last closes to reach the sockets, then a look at each.
+            await Task.Delay(100);
+            var open = silent.Count(s => !ClosedByServer(s, TimeSpan.Zero));
             Assert.InRange(open, 1, sizing.SilentCap);
             // And none outlives its time to speak.
             Assert.All(silent, s => Assert.True(ClosedByServer(s, TimeSpan.FromSeconds(10)), "a silent connection outlived its time to speak"));

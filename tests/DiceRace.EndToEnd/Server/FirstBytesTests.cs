@@ -1,0 +1,120 @@
+using System.IO.Pipelines;
+using System.Net;
+using System.Net.Sockets;
+using DiceRace.Server.Front;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Diagnostics.Metrics;
+using Microsoft.Extensions.Time.Testing;
+
+namespace DiceRace.EndToEnd.Server;
+
+/// Which waiting connections the front door closes, on the virtual clock. Every connection has a
+/// real loopback socket; a "heard" one has bytes in it that the transport has not read yet (its
+/// pipe stays empty), as in a burst where the server accepts faster than it reads.
+public sealed class FirstBytesTests : IDisposable
+{
+    private sealed class Fake : IConnectionSocketFeature, IDuplexPipe, IDisposable
+    {
+        private readonly Pipe _input = new(new PipeOptions(readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
+        private readonly Socket _client;
+
+        public Fake(Socket client, Socket server)
+        {
+            _client = client;
+            Socket = server;
+            Context = new DefaultConnectionContext(Guid.NewGuid().ToString("N"), this, this);
+            Context.Features.Set<IConnectionSocketFeature>(this);
+        }
+
+        public Socket Socket { get; }
+        public DefaultConnectionContext Context { get; }
+        public PipeReader Input => _input.Reader;
+        public PipeWriter Output => _input.Writer;
+        public Task? Run { get; set; }
+        public bool Served { get; set; }
+
+        /// W still waiting, C closed as silent, S passed on to the server.
+        public char Outcome => Run is not { IsCompleted: true } ? 'W' : Served ? 'S' : 'C';
+
+        public void Dispose()
+        {
+            _client.Dispose();
+            Socket.Dispose();
+        }
+    }
+
+    private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly List<Fake> _fakes = [];
+    private readonly ServiceProvider _services = new ServiceCollection().AddMetrics().BuildServiceProvider();
+
+    public FirstBytesTests()
+    {
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(64);
+    }
+
+    private Fake Open(bool heard)
+    {
+        var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        client.Connect(_listener.LocalEndPoint!);
+        var fake = new Fake(client, _listener.Accept());
+        if (heard)
+        {
+            client.Send("GET / HTTP/1.1\r\n"u8);
+            Assert.True(fake.Socket.Poll(TimeSpan.FromSeconds(5), SelectMode.SelectRead), "the loopback did not deliver");
+        }
+        _fakes.Add(fake);
+        return fake;
+    }
+
+    /// Steps: "Ns" N silent arrivals, "Nh" N heard ones, "+S" S seconds pass. At most 2 wait for
+    /// long, 4 while the oldest is in its grace (half of FirstByteSeconds, 2 s).
+    [Theory]
+    [InlineData("6s", "CCWWWW")]                  // at the cap the oldest go at once, grace or not
+    [InlineData("4s +0.9 1s", "CWWWW")]           // within the grace only the cap counts
+    [InlineData("4s +1 1s", "CCCWW")]             // past the grace the oldest go down to the few
+    [InlineData("3s +1 3h", "CCCWWW")]            // honest arrivals push out silent ones past their grace
+    [InlineData("2h 5s", "WWCWWWW")]              // bytes that have arrived are never the ones closed, even at the cap
+    [InlineData("6h +2", "SSSSSS")]               // nor at the deadline: their bytes are read later
+    [InlineData("1s 1h 1s +2", "CSC")]            // the silent ones are closed at the deadline
+    public async Task The_door_closes_the_silent_connections_and_never_one_whose_bytes_have_arrived(string steps, string expected)
+    {
+        var time = new FakeTimeProvider();
+        var door = new FirstBytes(new ConnectionOptions { FirstByteSeconds = 2 }, new ServerMetrics(_services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()), time, maxWaiting: 2, cap: 4);
+        foreach (var step in steps.Split(' '))
+        {
+            if (step[0] == '+')
+            {
+                time.Advance(TimeSpan.FromSeconds(double.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture)));
+                continue;
+            }
+            for (var i = 0; i < int.Parse(step[..^1], System.Globalization.CultureInfo.InvariantCulture); i++)
+            {
+                var fake = Open(heard: step[^1] == 'h');
+                fake.Run = door.Wrap(_ =>
+                {
+                    fake.Served = true;
+                    return Task.CompletedTask;
+                })(fake.Context);
+            }
+        }
+        Assert.Equal(expected, string.Concat(_fakes.Select(f => f.Outcome)));
+        // A closed one was aborted, not just left alone.
+        foreach (var closed in _fakes.Where(f => f.Outcome == 'C'))
+        {
+            var aborted = new TaskCompletionSource();
+            using (closed.Context.ConnectionClosed.Register(() => aborted.TrySetResult()))
+                await aborted.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        Assert.All(_fakes.Where(f => f.Outcome != 'C'), f => Assert.False(f.Context.ConnectionClosed.IsCancellationRequested));
+    }
+
+    public void Dispose()
+    {
+        foreach (var fake in _fakes) fake.Dispose();
+        _listener.Dispose();
+        _services.Dispose();
+    }
+}
