@@ -5,39 +5,32 @@ using Microsoft.AspNetCore.Connections.Features;
 namespace DiceRace.Server.Front;
 
 /// Kestrel connection middleware: a connection must send its first bytes within FirstByteSeconds,
-/// and only a few may be waiting for theirs at once. When more wait, the one that has waited longest
-/// is closed, but only once it has had half its time to speak, unless the waiting ones reach the
-/// cap (then the oldest goes at once). A connection whose bytes have reached the server, read or
-/// not, is never the one closed: in a burst the server accepts faster than it reads, and those
-/// still waiting to be read are not silent. A silent flood so holds at most the cap of slots, and
-/// each for moments, while a client that sends its request at once is served, if later.
+/// and only so many may be waiting for theirs at once; when one more comes, the one that has waited
+/// longest is closed. A connection whose bytes have reached the server, read or not, is not waiting
+/// and never the one closed: in a burst the server accepts faster than it reads, and a request in
+/// the socket or in the transport's buffer is not silence. A silent flood so holds at most that many
+/// slots, each for moments, while a burst of clients that send their requests at once is served, if later.
 public sealed class FirstBytes
 {
-    private sealed class Waiter(ConnectionContext connection, CancellationTokenSource wait, long since)
+    private sealed class Waiter(ConnectionContext connection, CancellationTokenSource wait)
     {
         public ConnectionContext Connection { get; } = connection;
         public CancellationTokenSource Wait { get; } = wait;
-        public long Since { get; } = since;
     }
 
     private readonly ConnectionOptions _options;
     private readonly ServerMetrics _metrics;
     private readonly TimeProvider _time;
     private readonly int _maxWaiting;
-    private readonly int _cap;
-    private readonly TimeSpan _grace;
     private readonly Lock _gate = new();
     private readonly LinkedList<Waiter> _waiting = new();
 
-    /// maxWaiting may wait as long as FirstByteSeconds lets them; up to cap while the newest are in their grace.
-    public FirstBytes(ConnectionOptions options, ServerMetrics metrics, TimeProvider time, int maxWaiting, int cap)
+    public FirstBytes(ConnectionOptions options, ServerMetrics metrics, TimeProvider time, int maxWaiting)
     {
         _options = options;
         _metrics = metrics;
         _time = time;
         _maxWaiting = Math.Max(1, maxWaiting);
-        _cap = Math.Max(_maxWaiting, cap);
-        _grace = TimeSpan.FromSeconds(options.FirstByteSeconds / 2);
     }
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
@@ -51,7 +44,7 @@ public sealed class FirstBytes
             List<Waiter>? closing;
             lock (_gate)
             {
-                node = _waiting.AddLast(new Waiter(connection, wait, _time.GetTimestamp()));
+                node = _waiting.AddLast(new Waiter(connection, wait));
                 closing = MakeRoom();
             }
             foreach (var waiter in closing ?? [])
@@ -94,20 +87,15 @@ public sealed class FirstBytes
         await next(connection);
     };
 
-    /// Under the gate. Takes waiters off the list from the oldest while more wait than the settings
-    /// allow, and returns those to close; one whose bytes have arrived just leaves, as it will be read.
+    /// Under the gate. Takes waiters off the list from the oldest while too many wait, and returns
+    /// those to close; one whose bytes have arrived just leaves, as it will be read.
     private List<Waiter>? MakeRoom()
     {
         List<Waiter>? closing = null;
-        var now = _time.GetTimestamp();
         while (_waiting.Count > _maxWaiting)
         {
             var oldest = _waiting.First!;
-            if (!Arrived(oldest.Value.Connection))
-            {
-                if (_waiting.Count <= _cap && _time.GetElapsedTime(oldest.Value.Since, now) < _grace) break;
-                (closing ??= []).Add(oldest.Value);
-            }
+            if (!Arrived(oldest.Value.Connection)) (closing ??= []).Add(oldest.Value);
             _waiting.Remove(oldest);
         }
         return closing;

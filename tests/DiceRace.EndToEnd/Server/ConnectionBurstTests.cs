@@ -85,12 +85,12 @@ public sealed class ConnectionBurstTests
     private static IPAddress From(int i, byte block = 1) => new([127, block, (byte)(i / 200), (byte)(1 + i % 200)]);
 
     /// The burst this machine can take: every client and every server end holds a descriptor of this
-    /// process, and the lagging ones must fit under the cap of connections waiting for their bytes.
+    /// process, and they must fit in the connections that may wait for their first bytes.
     private static int BurstSize(int wanted)
     {
         var descriptors = Descriptors.RaiseToHardLimit();
         var sizing = DiceRace.Server.Front.Kestrel.Size(new ConnectionOptions(), descriptors);
-        return Math.Min(wanted, Math.Min(sizing.SilentCap * 9 / 10, (int)Math.Min(int.MaxValue, (descriptors ?? long.MaxValue) / 3)));
+        return Math.Min(wanted, Math.Min(sizing.Silent * 9 / 10, (int)Math.Min(int.MaxValue, (descriptors ?? long.MaxValue) / 3)));
     }
 
     [Fact]
@@ -101,8 +101,6 @@ public sealed class ConnectionBurstTests
         // count: what is tested is that none is closed for a newer one while its request is on its way.
         await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?> { ["Connections:FirstByteSeconds"] = "20" });
         var port = new Uri(server.BaseUrl).Port;
-        var sizing = DiceRace.Server.Front.Kestrel.Size(new ConnectionOptions(), DescriptorLimit.Read());
-        Assert.True(size > sizing.Silent, $"a burst of {size} does not pass the {sizing.Silent} connections that may wait for their first bytes");
 
         // As a client process that opens its connections in one frame and writes their requests in
         // the next: every one is accepted before the first request arrives.
@@ -117,8 +115,7 @@ public sealed class ConnectionBurstTests
     public async Task Silent_connections_in_a_flood_stay_few_and_short_lived_while_the_honest_ones_are_answered()
     {
         Descriptors.RaiseToHardLimit();
-        // 2,000 in all: 500 plain HTTP, of which 125 may wait for their first bytes until their time
-        // is up, and 375 for the moment a request takes to arrive.
+        // 2,000 in all: 500 plain HTTP, of which 375 may wait for their first bytes.
         await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Connections:MaxConnections"] = "2000",
@@ -137,14 +134,14 @@ public sealed class ConnectionBurstTests
             })))
                 if (opened is not null) silent.Add(opened);
 
-            // Well within what the cap leaves free (a closed connection's slot comes back a moment later).
+            // Well within what the waiting ones leave free (a closed connection's slot comes back a moment later).
             var honest = await Task.WhenAll(Enumerable.Range(0, sizing.Connections / 10).Select(i => Task.Run(() => AskAsync(From(i, 3), port))));
             Assert.All(honest, o => Assert.Equal(Outcome.Answered, o));
 
             // A moment for the last closes to reach the sockets, then a look at each.
             await Task.Delay(100);
             var open = silent.Count(s => !ClosedByServer(s, TimeSpan.Zero));
-            Assert.InRange(open, 1, sizing.SilentCap);
+            Assert.InRange(open, 1, sizing.Silent);
             // And none outlives its time to speak.
             Assert.All(silent, s => Assert.True(ClosedByServer(s, TimeSpan.FromSeconds(10)), "a silent connection outlived its time to speak"));
         }

@@ -161,35 +161,27 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task Silent_connections_hold_a_few_slots_for_moments_and_real_requests_still_get_in()
     {
-        // 64 in all, 16 plain: 12 may wait for their first bytes while the oldest is in its grace (4 s), 4 after.
+        // 64 in all, 16 plain: at most 12 may wait for their first bytes.
         await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Connections:MaxConnections"] = "64",
             ["Connections:DescriptorReserve"] = "0",
-            ["Connections:FirstByteSeconds"] = "8",
+            ["Connections:FirstByteSeconds"] = "3",
         });
         var address = new Uri(server.BaseUrl);
         var silent = new List<Socket>();
         try
         {
-            async Task<int> OpenAsync(IEnumerable<Socket> sockets)
-            {
-                var open = 0;
-                foreach (var s in sockets)
-                    if (!await ClosedByServerAsync(s, TimeSpan.FromMilliseconds(50))) open++;
-                return open;
-            }
             for (var i = 0; i < 30; i++) silent.Add(await OpenFromAsync("127.0.0." + (10 + i % 5), address));
-            // The oldest were closed to keep within the cap; the newest twelve still wait.
-            Assert.Equal(12, await OpenAsync(silent));
-            // Once their grace is over, the next one to come closes them down to four.
-            await Task.Delay(TimeSpan.FromSeconds(4.2));
-            silent.Add(await OpenFromAsync("127.0.0.15", address));
-            Assert.Equal(4, await OpenAsync(silent[^13..]));
+            // The oldest were closed to make room; only the newest twelve still wait.
+            var open = 0;
+            foreach (var s in silent)
+                if (!await ClosedByServerAsync(s, TimeSpan.FromMilliseconds(50))) open++;
+            Assert.Equal(12, open);
             using var http = new HttpClient { BaseAddress = address };
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health/live")).StatusCode);
             // And the newest are closed too once their time to speak is up.
-            Assert.True(await ClosedByServerAsync(silent[^1], TimeSpan.FromSeconds(12)));
+            Assert.True(await ClosedByServerAsync(silent[^1], TimeSpan.FromSeconds(5)));
         }
         finally
         {

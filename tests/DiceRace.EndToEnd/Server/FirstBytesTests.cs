@@ -69,20 +69,19 @@ public sealed class FirstBytesTests : IDisposable
         return fake;
     }
 
-    /// Steps: "Ns" N silent arrivals, "Nh" N heard ones, "+S" S seconds pass. At most 2 wait for
-    /// long, 4 while the oldest is in its grace (half of FirstByteSeconds, 2 s).
+    /// Steps: "Ns" N silent arrivals, "Nh" N heard ones, "+S" S seconds pass. At most 4 may wait;
+    /// FirstByteSeconds is 2.
     [Theory]
-    [InlineData("6s", "CCWWWW")]                  // at the cap the oldest go at once, grace or not
-    [InlineData("4s +0.9 1s", "CWWWW")]           // within the grace only the cap counts
-    [InlineData("4s +1 1s", "CCCWW")]             // past the grace the oldest go down to the few
-    [InlineData("3s +1 3h", "CCCWWW")]            // honest arrivals push out silent ones past their grace
-    [InlineData("2h 5s", "WWCWWWW")]              // bytes that have arrived are never the ones closed, even at the cap
+    [InlineData("6s", "CCWWWW")]                  // the oldest are closed for newer ones
+    [InlineData("4s +1.9 1s", "CWWWW")]           // before the deadline only the count matters
+    [InlineData("4s 4h 2s", "CCCCWWWWWW")]        // honest arrivals push out silent ones, later silent ones never them
+    [InlineData("2h 5s", "WWCWWWW")]              // bytes that have arrived are never the ones closed, even when older
     [InlineData("6h +2", "SSSSSS")]               // nor at the deadline: their bytes are read later
     [InlineData("1s 1h 1s +2", "CSC")]            // the silent ones are closed at the deadline
     public async Task The_door_closes_the_silent_connections_and_never_one_whose_bytes_have_arrived(string steps, string expected)
     {
         var time = new FakeTimeProvider();
-        var door = new FirstBytes(new ConnectionOptions { FirstByteSeconds = 2 }, new ServerMetrics(_services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()), time, maxWaiting: 2, cap: 4);
+        var door = new FirstBytes(new ConnectionOptions { FirstByteSeconds = 2 }, new ServerMetrics(_services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()), time, maxWaiting: 4);
         foreach (var step in steps.Split(' '))
         {
             if (step[0] == '+')
