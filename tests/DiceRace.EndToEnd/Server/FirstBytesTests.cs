@@ -12,16 +12,31 @@ namespace DiceRace.EndToEnd.Server;
 
 /// Which waiting connections the front door closes, on the virtual clock. Every connection has a
 /// real loopback socket; a "heard" one has bytes in it that the transport has not read yet (its
-/// pipe stays empty), as in a burst where the server accepts faster than it reads.
+/// pipe stays empty), a "read" one bytes the transport has read and whose reader has not been woken
+/// yet, as in a burst where the server accepts faster than it reads.
 public sealed class FirstBytesTests : IDisposable
 {
+    /// Runs the pipes' wake-ups only when told, so a read can be woken after the door has decided.
+    private sealed class Held : PipeScheduler
+    {
+        private readonly Queue<(Action<object?> Action, object? State)> _queue = new();
+
+        public override void Schedule(Action<object?> action, object? state) => _queue.Enqueue((action, state));
+
+        public void RunAll()
+        {
+            while (_queue.TryDequeue(out var next)) next.Action(next.State);
+        }
+    }
+
     private sealed class Fake : IConnectionSocketFeature, IDuplexPipe, IDisposable
     {
-        private readonly Pipe _input = new(new PipeOptions(readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
+        private readonly Pipe _input;
         private readonly Socket _client;
 
-        public Fake(Socket client, Socket server)
+        public Fake(Socket client, Socket server, PipeScheduler wakeUps)
         {
+            _input = new(new PipeOptions(readerScheduler: wakeUps, writerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
             _client = client;
             Socket = server;
             Context = new DefaultConnectionContext(Guid.NewGuid().ToString("N"), this, this);
@@ -32,6 +47,7 @@ public sealed class FirstBytesTests : IDisposable
         public DefaultConnectionContext Context { get; }
         public PipeReader Input => _input.Reader;
         public PipeWriter Output => _input.Writer;
+        public PipeWriter Transport => _input.Writer;
         public Task? Run { get; set; }
         public bool Served { get; set; }
 
@@ -46,6 +62,7 @@ public sealed class FirstBytesTests : IDisposable
     }
 
     private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly Held _wakeUps = new();
     private readonly List<Fake> _fakes = [];
     private readonly ServiceProvider _services = new ServiceCollection().AddMetrics().BuildServiceProvider();
 
@@ -59,7 +76,7 @@ public sealed class FirstBytesTests : IDisposable
     {
         var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         client.Connect(_listener.LocalEndPoint!);
-        var fake = new Fake(client, _listener.Accept());
+        var fake = new Fake(client, _listener.Accept(), _wakeUps);
         if (heard)
         {
             client.Send("GET / HTTP/1.1\r\n"u8);
@@ -69,8 +86,8 @@ public sealed class FirstBytesTests : IDisposable
         return fake;
     }
 
-    /// Steps: "Ns" N silent arrivals, "Nh" N heard ones, "+S" S seconds pass. At most 4 may wait;
-    /// FirstByteSeconds is 2.
+    /// Steps: "Ns" N silent arrivals, "Nh" N heard ones, "Nr" N read ones, "+S" S seconds pass; then
+    /// the readers are woken. At most 4 may wait; FirstByteSeconds is 2.
     [Theory]
     [InlineData("6s", "CCWWWW")]                  // the oldest are closed for newer ones
     [InlineData("4s +1.9 1s", "CWWWW")]           // before the deadline only the count matters
@@ -78,6 +95,8 @@ public sealed class FirstBytesTests : IDisposable
     [InlineData("2h 5s", "WWCWWWW")]              // bytes that have arrived are never the ones closed, even when older
     [InlineData("6h +2", "SSSSSS")]               // nor at the deadline: their bytes are read later
     [InlineData("1s 1h 1s +2", "CSC")]            // the silent ones are closed at the deadline
+    [InlineData("1r 4s", "SWWWW")]                // a read one closed for a newer one before it was woken goes on
+    [InlineData("1r +2", "S")]                    // as does one whose deadline came first
     public async Task The_door_closes_the_silent_connections_and_never_one_whose_bytes_have_arrived(string steps, string expected)
     {
         var time = new FakeTimeProvider();
@@ -97,8 +116,10 @@ public sealed class FirstBytesTests : IDisposable
                     fake.Served = true;
                     return Task.CompletedTask;
                 })(fake.Context);
+                if (step[^1] == 'r') await fake.Transport.WriteAsync("GET / HTTP/1.1\r\n"u8.ToArray());
             }
         }
+        _wakeUps.RunAll();
         Assert.Equal(expected, string.Concat(_fakes.Select(f => f.Outcome)));
         // A closed one was aborted, not just left alone.
         foreach (var closed in _fakes.Where(f => f.Outcome == 'C'))
