@@ -8,7 +8,9 @@ namespace DiceRace.Rooms.Tests;
 /// A real SignalR client of the /rooms hub that records every event it receives, in order.
 public sealed class TestClient : IAsyncDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    /// How long a test waits for what it expects before it fails: room for a loaded machine, where an
+    /// event was seen to take over 5 s; a passing test never waits it out.
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private static readonly string[] EventNames =
     [
