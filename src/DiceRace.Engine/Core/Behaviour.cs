@@ -61,7 +61,8 @@ public abstract class Behaviour : Component
     internal void RunTap() => OnTap();
 
     public RoutineHandle StartRoutine(IEnumerator routine) => Engine.Scheduler.Start(this, routine);
-    public void StopRoutine(RoutineHandle? handle) { if (handle != null) Engine.Scheduler.Stop(handle); }
+    /// Stops the routine; a handle that is done (finished, stopped, or the default) does nothing.
+    public void StopRoutine(RoutineHandle handle) => Engine.Scheduler.Stop(handle);
     public void StopAllRoutines() => Engine.Scheduler.StopAll(this);
 
     public void Invoke(string methodName, float delay) => Engine.Scheduler.Invoke(this, methodName, delay, -1);

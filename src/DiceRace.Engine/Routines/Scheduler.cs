@@ -20,36 +20,31 @@ internal sealed class Scheduler
     private readonly List<RoutineHandle> startedInPass = new();
     private readonly List<DelayedCall> calls = new();
     private readonly Stack<DelayedCall> spareCalls = new();
-    private long nextSeq;
+    // The states of finished routines, for the next starts.
+    private readonly Stack<Routine> spareRoutines = new();
+    private long lastId;
     private bool inPass;
     private bool callsEnded;
 
     // The stacks of nested routines, kept for the next routine that nests once one has finished.
     private readonly Stack<Stack<IEnumerator>> spareCallers = new();
 
-    private void GiveBackCallers(RoutineHandle r)
-    {
-        if (r.Callers is not { } callers) return;
-        r.Callers = null;
-        callers.Clear();
-        spareCallers.Push(callers);
-    }
-
-    private static readonly Comparison<RoutineHandle> BySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
+    private static readonly Comparison<RoutineHandle> ByStart = static (a, b) => a.Id.CompareTo(b.Id);
 
     public Scheduler(GameEngine engine) => this.engine = engine;
 
     public RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
-        var handle = new RoutineHandle(owner, body) { Seq = nextSeq++ };
         if (owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
             engine.Log.Warning($"Routine not started: '{owner.gameObject.name}' is inactive.");
-            handle.IsDone = true;
-            return handle;
+            return default;
         }
-        var mine = owner.routines ??= new List<RoutineHandle>(2);
-        if (mine.Count >= 4) mine.RemoveAll(static r => r.IsDone);
+        var r = spareRoutines.Count > 0 ? spareRoutines.Pop() : new Routine();
+        r.Begin(owner, body, ++lastId);
+        var handle = new RoutineHandle(r);
+        var mine = owner.routines ??= new List<RoutineHandle>(4);
+        if (mine.Count >= 4) mine.RemoveAll(static h => h.IsDone);
         mine.Add(handle);
         // The first step runs inside the call, as callers rely on it (a label is filled before return).
         Advance(handle);
@@ -59,17 +54,28 @@ internal sealed class Scheduler
 
     public void Stop(RoutineHandle handle)
     {
-        if (handle.IsDone) return;
-        handle.IsDone = true;
-        handle.Clear();
-        GiveBackCallers(handle);
-        if (handle.Sleeping) (handle.Wait == WaitKind.RealSeconds ? realClock : gameClock).Abandoned();
+        if (handle.Live is not { } r) return;
+        if (r.Sleeping) (r.Wait == WaitKind.RealSeconds ? realClock : gameClock).Abandoned();
+        End(r);
+    }
+
+    /// The routine has finished or was stopped: its handles are done and its state waits for the next start.
+    private void End(Routine r)
+    {
+        if (r.Callers is { } callers)
+        {
+            r.Callers = null;
+            callers.Clear();
+            spareCallers.Push(callers);
+        }
+        r.End();
+        spareRoutines.Push(r);
     }
 
     public void StopAll(Behaviour owner)
     {
         if (owner.routines is not { } mine) return;
-        foreach (var r in mine) Stop(r);
+        foreach (var h in mine) Stop(h);
         mine.Clear();
     }
 
@@ -79,7 +85,7 @@ internal sealed class Scheduler
         var frame = engine.Time.FrameCount;
         gameClock.TakeDue(engine.Time.Time, due);
         realClock.TakeDue(engine.Time.RealTime, due);
-        if (due.Count > 1) due.Sort(BySeq);
+        if (due.Count > 1) due.Sort(ByStart);
         if (due.Count == 0 && polled.Count == 0) return;
         inPass = true;
         var next = polledNext;
@@ -87,24 +93,24 @@ internal sealed class Scheduler
         int p = 0, d = 0, polledCount = polled.Count;
         while (p < polledCount || d < due.Count)
         {
-            RoutineHandle r;
-            if (d >= due.Count || (p < polledCount && polled[p].Seq < due[d].Seq))
+            RoutineHandle h;
+            if (d >= due.Count || (p < polledCount && polled[p].Id < due[d].Id))
             {
-                r = polled[p++];
-                if (r.IsDone) continue;
-                if (!Ready(r, frame))
+                h = polled[p++];
+                if (h.Live is not { } r) continue;
+                if (!Ready(h, r, frame))
                 {
-                    if (!r.IsDone) next.Add(r);
+                    if (!h.IsDone) next.Add(h);
                     continue;
                 }
             }
             else
             {
-                r = due[d++];
-                if (r.IsDone) continue;
+                h = due[d++];
+                if (h.IsDone) continue;
             }
-            Advance(r);
-            Place(r, next);
+            Advance(h);
+            Place(h, next);
         }
         due.Clear();
         next.AddRange(startedInPass);
@@ -119,12 +125,12 @@ internal sealed class Scheduler
         if (endOfFrame.Count == 0) return;
         var waiting = endOfFrame;
         endOfFrame = endOfFrameNext;
-        if (!IsInStartOrder(waiting)) waiting.Sort(BySeq);
-        foreach (var r in waiting)
+        if (!IsInStartOrder(waiting)) waiting.Sort(ByStart);
+        foreach (var h in waiting)
         {
-            if (r.IsDone) continue;
-            Advance(r);
-            Place(r, null);
+            if (h.IsDone) continue;
+            Advance(h);
+            Place(h, null);
         }
         waiting.Clear();
         endOfFrameNext = waiting;
@@ -133,66 +139,66 @@ internal sealed class Scheduler
     private static bool IsInStartOrder(List<RoutineHandle> list)
     {
         for (var i = 1; i < list.Count; i++)
-            if (list[i - 1].Seq > list[i].Seq) return false;
+            if (list[i - 1].Id > list[i].Id) return false;
         return true;
     }
 
-    private bool Ready(RoutineHandle r, int frame) => r.Wait switch
+    private bool Ready(RoutineHandle h, Routine r, int frame) => r.Wait switch
     {
         WaitKind.NextFrame => r.ScheduledFrame < frame,
-        WaitKind.Until => r.ScheduledFrame < frame && SafeCondition(r),
-        WaitKind.Routine => r.Awaited!.IsDone,
+        WaitKind.Until => r.ScheduledFrame < frame && SafeCondition(h, r),
+        WaitKind.Routine => r.Awaited.IsDone,
         WaitKind.Task => r.AwaitedTask!.IsCompleted,
         _ => false,
     };
 
     /// Files a routine that has just parked under what it waits for. Polled ones go to passList
     /// during the frame's pass (in the order visited); otherwise into the polled list by start order.
-    private void Place(RoutineHandle r, List<RoutineHandle>? passList)
+    private void Place(RoutineHandle h, List<RoutineHandle>? passList)
     {
-        if (r.IsDone) return;
+        if (h.Live is not { } r) return;
         switch (r.Wait)
         {
             case WaitKind.Seconds: gameClock.Add(r); break;
             case WaitKind.RealSeconds: realClock.Add(r); break;
-            case WaitKind.EndOfFrame: endOfFrame.Add(r); break;
+            case WaitKind.EndOfFrame: endOfFrame.Add(h); break;
             default:
-                if (passList != null) passList.Add(r);
-                else InsertPolled(r);
+                if (passList != null) passList.Add(h);
+                else InsertPolled(h);
                 break;
         }
     }
 
-    private void InsertPolled(RoutineHandle r)
+    private void InsertPolled(RoutineHandle h)
     {
         var at = polled.Count;
-        if (at > 0 && polled[at - 1].Seq > r.Seq)
+        if (at > 0 && polled[at - 1].Id > h.Id)
         {
             int lo = 0, hi = at;
             while (lo < hi)
             {
                 var mid = (lo + hi) >> 1;
-                if (polled[mid].Seq < r.Seq) lo = mid + 1; else hi = mid;
+                if (polled[mid].Id < h.Id) lo = mid + 1; else hi = mid;
             }
             at = lo;
         }
-        polled.Insert(at, r);
+        polled.Insert(at, h);
     }
 
-    private bool SafeCondition(RoutineHandle r)
+    private bool SafeCondition(RoutineHandle h, Routine r)
     {
         try { return r.Condition!(); }
         catch (Exception e)
         {
             engine.World.Report(r.Owner, e);
-            Stop(r);
+            Stop(h);
             return false;
         }
     }
 
-    private void Advance(RoutineHandle r)
+    private void Advance(RoutineHandle h)
     {
-        while (!r.IsDone)
+        while (h.Live is { } r)
         {
             var top = r.Top!;
             bool more;
@@ -200,25 +206,25 @@ internal sealed class Scheduler
             catch (Exception e)
             {
                 engine.World.Report(r.Owner, e);
-                Stop(r);
+                Stop(h);
                 return;
             }
-            if (r.IsDone) return; // stopped from inside its own step
+            if (h.IsDone) return; // stopped from inside its own step
             if (!more)
             {
                 if (!r.Pop())
                 {
-                    r.IsDone = true;
-                    GiveBackCallers(r);
+                    End(r);
                     return;
                 }
                 continue; // the caller of a nested routine goes on in the same step
             }
-            if (Park(r, top.Current)) return;
+            if (Park(h, r, top.Current)) return;
         }
     }
+
     /// Records what the routine waits for; false when it should go on at once.
-    private bool Park(RoutineHandle r, object? yielded)
+    private bool Park(RoutineHandle h, Routine r, object? yielded)
     {
         r.ScheduledFrame = engine.Time.FrameCount;
         switch (yielded)
@@ -239,7 +245,8 @@ internal sealed class Scheduler
                 return true;
             case WaitUntil u:
                 r.Condition = u.Condition;
-                if (SafeCondition(r)) return false;
+                if (SafeCondition(h, r)) return false;
+                if (h.IsDone) return true;
                 r.Wait = WaitKind.Until;
                 return true;
             case RoutineHandle other:

@@ -1,18 +1,25 @@
 namespace DiceRace.Engine.Routines;
 
 /// Routines sleeping on one clock, in a binary heap by wake time (then start order): a frame looks
-/// only at those due. A stopped sleeper stays until it would have woken, unless stopped ones pile up.
+/// only at those due. A stopped sleeper stays until it would have woken, unless stopped ones pile up;
+/// an entry keeps its own wake time and start, so a stopped one whose state was reused stays in place.
 internal sealed class TimedWaits
 {
-    private RoutineHandle[] heap = new RoutineHandle[16];
+    private struct Sleeper
+    {
+        public RoutineHandle Handle;
+        public double At;
+    }
+
+    private Sleeper[] heap = new Sleeper[16];
     private int count;
     private int abandoned;
 
-    public void Add(RoutineHandle r)
+    public void Add(Routine r)
     {
         if (count == heap.Length) Array.Resize(ref heap, count * 2);
         r.Sleeping = true;
-        heap[count] = r;
+        heap[count] = new Sleeper { Handle = new RoutineHandle(r), At = r.ResumeAt };
         Up(count++);
     }
 
@@ -22,8 +29,7 @@ internal sealed class TimedWaits
         if (++abandoned <= 32 || abandoned * 2 <= count) return;
         var kept = 0;
         for (var i = 0; i < count; i++)
-            if (!heap[i].IsDone) heap[kept++] = heap[i];
-            else heap[i].Sleeping = false;
+            if (!heap[i].Handle.IsDone) heap[kept++] = heap[i];
         Array.Clear(heap, kept, count - kept);
         count = kept;
         abandoned = 0;
@@ -33,46 +39,49 @@ internal sealed class TimedWaits
     /// Moves every sleeper due at now (not stopped) into woken.
     public void TakeDue(double now, List<RoutineHandle> woken)
     {
-        while (count > 0 && heap[0].ResumeAt <= now)
+        while (count > 0 && heap[0].At <= now)
         {
-            var r = heap[0];
+            var h = heap[0].Handle;
             heap[0] = heap[--count];
-            heap[count] = null!;
+            heap[count] = default;
             if (count > 0) Down(0);
-            r.Sleeping = false;
-            if (r.IsDone) abandoned = Math.Max(0, abandoned - 1);
-            else woken.Add(r);
+            if (h.Live is { } r)
+            {
+                r.Sleeping = false;
+                woken.Add(h);
+            }
+            else abandoned = Math.Max(0, abandoned - 1);
         }
     }
 
-    private static bool Before(RoutineHandle a, RoutineHandle b) =>
-        a.ResumeAt < b.ResumeAt || (a.ResumeAt == b.ResumeAt && a.Seq < b.Seq);
+    private static bool Before(in Sleeper a, in Sleeper b) =>
+        a.At < b.At || (a.At == b.At && a.Handle.Id < b.Handle.Id);
 
     private void Up(int i)
     {
-        var r = heap[i];
+        var s = heap[i];
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!Before(r, heap[parent])) break;
+            if (!Before(s, heap[parent])) break;
             heap[i] = heap[parent];
             i = parent;
         }
-        heap[i] = r;
+        heap[i] = s;
     }
 
     private void Down(int i)
     {
-        var r = heap[i];
+        var s = heap[i];
         while (true)
         {
             var child = 2 * i + 1;
             if (child >= count) break;
             if (child + 1 < count && Before(heap[child + 1], heap[child])) child++;
-            if (!Before(heap[child], r)) break;
+            if (!Before(heap[child], s)) break;
             heap[i] = heap[child];
             i = child;
         }
-        heap[i] = r;
+        heap[i] = s;
     }
 }

@@ -65,7 +65,7 @@ public abstract partial class PlayerPieces1 : Behaviour
     public int ID;
     public GameObject? Timer;
 
-    private RoutineHandle? moveRoutine;
+    private RoutineHandle moveRoutine;
     private SpriteRenderer? ownRenderer;
     private BoxCollider2D? box;
     private TurnController? blueController;
@@ -223,7 +223,7 @@ public abstract partial class PlayerPieces1 : Behaviour
     public void MoveSteps() => moveRoutine = StartRoutine(MoveSteps_Enum(0.2f));
 
     /// A move started by a tap is still under way.
-    public bool IsMoving => moveRoutine is { IsDone: false };
+    public bool IsMoving => !moveRoutine.IsDone;
 
     /// Back to spawn: a capture or a bomb.
     public void pozicioniNfillim()
