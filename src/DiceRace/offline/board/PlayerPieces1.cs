@@ -145,7 +145,8 @@ public abstract partial class PlayerPieces1 : Behaviour
         get
         {
             var now = GameObject.FindVersionOf(Engine);
-            if (g != allOn || now != allAt) (allOn, allAt, all) = (g, now, g == null ? [] : TurnController.AllOn(g));
+            // The move keeps the array it was given, so the same controllers keep the same array.
+            if (g != allOn || now != allAt) (allOn, allAt, all) = (g, now, g == null ? [] : TurnController.AllOn(g, all));
             return all;
         }
     }
@@ -219,8 +220,6 @@ public abstract partial class PlayerPieces1 : Behaviour
     {
         if (cell.GetComponent<Circle>() is { } circle) circle.lojtari = gameObject;
     }
-
-    public void MoveSteps() => moveRoutine = StartRoutine(MoveSteps_Enum(0.2f));
 
     /// A move started by a tap is still under way.
     public bool IsMoving => !moveRoutine.IsDone;

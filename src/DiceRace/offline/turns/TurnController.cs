@@ -71,6 +71,20 @@ public abstract class TurnController : Behaviour
 
     public static TurnController[] AllOn(GameObject scripts) => scripts.GetComponents<TurnController>();
 
+    /// The controllers on the carrier: known again when they are the same ones, else a new array.
+    public static TurnController[] AllOn(GameObject scripts, TurnController[] known)
+    {
+        var all = found ??= new List<TurnController>(4);
+        scripts.GetComponents(all);
+        if (all.Count == known.Length)
+        {
+            var same = true;
+            for (var i = 0; i < known.Length && same; i++) same = ReferenceEquals(all[i], known[i]);
+            if (same) return known;
+        }
+        return all.ToArray();
+    }
+
     protected override void OnCreate()
     {
         for (var k = 0; k < 4; k++) pieces[k] = GameObject.FindWithTag(Colour.PieceTagOf(k))?.GetComponent<PlayerPieces1>();
