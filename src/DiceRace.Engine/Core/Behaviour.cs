@@ -16,9 +16,8 @@ public abstract class Behaviour : Component
     internal bool updates;
     internal bool runnable;
     internal bool listed;
-    internal List<RoutineHandle>? routines;
-    // Delayed-call targets by method name, bound once.
-    internal Dictionary<string, Action>? invokables;
+    // The routines this behaviour runs, linked through their states.
+    internal Routine? routines;
 
     public GameEngine Engine => gameObject.Engine;
 
@@ -51,7 +50,6 @@ public abstract class Behaviour : Component
     {
         created = started = startQueued = runnable = listed = false;
         routines = null;
-        invokables = null;
     }
 
     internal void RunCreate() => OnCreate();

@@ -21,12 +21,17 @@ internal sealed class Routine
     internal Task? AwaitedTask;
     // In a clock's heap of sleepers.
     internal bool Sleeping;
+    // The owner's other routines.
+    private Routine? previous, next;
 
     internal void Begin(Behaviour owner, IEnumerator body, long id)
     {
         Owner = owner;
         Top = body;
         Id = id;
+        next = owner.routines;
+        if (next != null) next.previous = this;
+        owner.routines = this;
     }
 
     /// Runs a nested routine on top; callers holds the steps beneath while it has none of its own.
@@ -46,6 +51,10 @@ internal sealed class Routine
     /// Ends the start it runs: every handle to it is done from here on.
     internal void End()
     {
+        if (previous != null) previous.next = next;
+        else if (Owner.routines == this) Owner.routines = next;
+        if (next != null) next.previous = previous;
+        previous = next = null;
         Id = 0;
         Owner = null!;
         Top = null;

@@ -43,9 +43,6 @@ internal sealed class Scheduler
         var r = spareRoutines.Count > 0 ? spareRoutines.Pop() : new Routine();
         r.Begin(owner, body, ++lastId);
         var handle = new RoutineHandle(r);
-        var mine = owner.routines ??= new List<RoutineHandle>(4);
-        if (mine.Count >= 4) mine.RemoveAll(static h => h.IsDone);
-        mine.Add(handle);
         // The first step runs inside the call, as callers rely on it (a label is filled before return).
         Advance(handle);
         Place(handle, inPass ? startedInPass : null);
@@ -74,9 +71,7 @@ internal sealed class Scheduler
 
     public void StopAll(Behaviour owner)
     {
-        if (owner.routines is not { } mine) return;
-        foreach (var h in mine) Stop(h);
-        mine.Clear();
+        while (owner.routines is { } r) Stop(new RoutineHandle(r));
     }
 
     /// The frame's routine pass: the due sleepers and the polled routines, merged in start order.
@@ -270,16 +265,14 @@ internal sealed class Scheduler
 
     public void Invoke(Behaviour target, string name, float delay, float period)
     {
-        var method = engine.Methods.NoArgs(target.GetType(), name);
-        if (method == null)
+        var action = MethodCache.Call(target.GetType(), name);
+        if (action == null)
         {
             engine.Log.Warning($"{target.GetType().Name} has no method '{name}' to call later.");
             return;
         }
-        // The bound delegate is made once per behaviour and name, the call record reused: a call
-        // armed again and again (a tap's follow-up, a repeating tick) allocates nothing.
-        var bound = target.invokables ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (!bound.TryGetValue(name, out var action)) bound[name] = action = method.CreateDelegate<Action>(target);
+        // The call is bound once per type and name, the call record reused: a call armed again and
+        // again (a tap's follow-up, a repeating tick) allocates nothing.
         var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
         call.Arm(target, name, action, engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount);
         calls.Add(call);
@@ -312,7 +305,7 @@ internal sealed class Scheduler
             else if (c.Period == 0) c.Due = time; // repeats every frame
             else { c.Cancelled = true; callsEnded = true; }
             c.Frame = frame;
-            try { c.Action(); }
+            try { c.Action(c.Target); }
             catch (Exception e) { engine.World.Report(c.Target, e); }
         }
         if (callsEnded) DropEndedCalls();
@@ -339,13 +332,13 @@ internal sealed class Scheduler
     {
         public Behaviour Target = null!;
         public string Name = "";
-        public Action Action = null!;
+        public Action<Behaviour> Action = null!;
         public float Period;
         public double Due;
         public int Frame;
         public bool Cancelled;
 
-        public void Arm(Behaviour target, string name, Action action, double due, float period, int frame)
+        public void Arm(Behaviour target, string name, Action<Behaviour> action, double due, float period, int frame)
         {
             Target = target;
             Name = name;

@@ -17,8 +17,8 @@ public abstract partial class PlayerPieces1
     private static readonly WaitForRealSeconds TeleportWait = new(0.5f);
     private const float StepSeconds = 0.2f;
 
-    // The piece's moves: one, unless a tap starts another before the last has ended.
-    private readonly List<Move> moves = new(1);
+    // The piece's moves: one, made with the piece, unless a tap starts another before the last has ended.
+    private readonly List<Move> moves = [new Move()];
 
     public void MoveSteps()
     {
@@ -211,7 +211,7 @@ public abstract partial class PlayerPieces1
     private void Refuse(TurnController c)
     {
         if (stepsMoved != 0)
-            Engine.Log.Warning($"{name}: a move of {c.NumberGot} from {stepsMoved} would pass the final cell; refused.");
+            Engine.Log.Warning(Texts.Of(null, stackalloc char[128], $"{name}: a move of {c.NumberGot} from {stepsMoved} would pass the final cell; refused."));
         canMove = false;
         c.NumberGot = 0;
         PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();

@@ -54,7 +54,8 @@ public abstract partial class PlayerPieces1 : Behaviour
     private GameObject? standsOn;
     private Circle? cell;
     // The cells that read this piece's state in their passes; they sleep until it changes.
-    private readonly List<Circle> watchers = new(2);
+    // Room for the cells holding the piece and those it last moved on to.
+    private readonly List<Circle> watchers = new(16);
     public float speed;
     public Animator? anim;
     public GameObject? home;
