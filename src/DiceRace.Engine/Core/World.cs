@@ -62,7 +62,7 @@ internal sealed class World
     // The same lists by the very string a find was called with: the game finds by constants, so
     // this skips hashing the text. Emptied whenever a key leaves the index, and when it grows large.
     // Sized for the names a scene's code finds by, so the first finds in its frames do not grow them.
-    private readonly Dictionary<string, List<GameObject>> byNameSeen = new(64, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, List<GameObject>> byNameSeen = new(256, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, List<GameObject>> byTagSeen = new(64, ReferenceEqualityComparer.Instance);
 
     private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject go, long id)

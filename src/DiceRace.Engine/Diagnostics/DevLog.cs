@@ -14,10 +14,15 @@ public readonly record struct LogLine(LogLevel Level, double Time, int Frame, st
     public void WriteTo(TextWriter writer)
     {
         var text = new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(0, 0, null, stackalloc char[256]);
+        // The numbers are formatted by hand: the handler's generic path boxes them until the JIT has optimised it.
+        Span<char> number = stackalloc char[32];
         text.AppendLiteral("[");
-        text.AppendFormatted(Time, 8, "0.000");
+        if (!Time.TryFormat(number, out var n, "0.000", System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        for (var pad = n; pad < 8; pad++) text.AppendLiteral(" ");
+        text.AppendFormatted((ReadOnlySpan<char>)number[..n]);
         text.AppendLiteral("s #");
-        text.AppendFormatted(Frame);
+        if (!Frame.TryFormat(number, out n, default, System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        text.AppendFormatted((ReadOnlySpan<char>)number[..n]);
         text.AppendLiteral("] ");
         text.AppendLiteral(LevelName);
         text.AppendLiteral(" ");

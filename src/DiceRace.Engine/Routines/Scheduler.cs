@@ -18,8 +18,8 @@ internal sealed class Scheduler
     private readonly List<RoutineHandle> due = new();
     // Started while the frame's pass runs: they join the polled ones after it, as the newest.
     private readonly List<RoutineHandle> startedInPass = new();
-    private readonly List<DelayedCall> calls = new();
-    private readonly Stack<DelayedCall> spareCalls = new();
+    // Room for the calls a scene keeps armed at once, so arming them in its frames grows nothing.
+    private readonly List<DelayedCall> calls = new(64);
     // The states of finished routines, for the next starts.
     private readonly Stack<Routine> spareRoutines = new();
     private long lastId;
@@ -271,17 +271,21 @@ internal sealed class Scheduler
             engine.Log.Warning($"{target.GetType().Name} has no method '{name}' to call later.");
             return;
         }
-        // The call is bound once per type and name, the call record reused: a call armed again and
-        // again (a tap's follow-up, a repeating tick) allocates nothing.
-        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
-        call.Arm(target, name, action, engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount);
-        calls.Add(call);
+        // The call is bound once per type and name and its record is a value in the list: a call
+        // armed again and again (a tap's follow-up, a repeating tick) allocates nothing.
+        calls.Add(new DelayedCall(target, name, action, engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount));
     }
 
     public void CancelInvoke(Behaviour target, string? name)
     {
-        foreach (var c in calls)
-            if (c.Target == target && (name == null || c.Name == name)) { c.Cancelled = true; callsEnded = true; }
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Target != target || (name != null && c.Name != name)) continue;
+            c.Cancelled = true;
+            calls[i] = c;
+            callsEnded = true;
+        }
     }
 
     public bool IsInvoking(Behaviour target, string? name)
@@ -300,11 +304,15 @@ internal sealed class Scheduler
         {
             var c = calls[i];
             if (c.Cancelled || time < c.Due || c.Frame >= frame) continue;
-            if (c.Target.destroyed) { c.Cancelled = true; callsEnded = true; continue; }
-            if (c.Period > 0) c.Due += c.Period;
+            if (c.Target.destroyed) c.Cancelled = true;
+            else if (c.Period > 0) c.Due += c.Period;
             else if (c.Period == 0) c.Due = time; // repeats every frame
-            else { c.Cancelled = true; callsEnded = true; }
+            else c.Cancelled = true;
             c.Frame = frame;
+            // Written back before the call runs: it may arm calls (the list grows) or cancel this one.
+            calls[i] = c;
+            callsEnded |= c.Cancelled;
+            if (c.Target.destroyed) continue;
             try { c.Action(c.Target); }
             catch (Exception e) { engine.World.Report(c.Target, e); }
         }
@@ -315,38 +323,19 @@ internal sealed class Scheduler
     {
         var kept = 0;
         for (var i = 0; i < calls.Count; i++)
-        {
-            var c = calls[i];
-            if (!c.Cancelled) calls[kept++] = c;
-            else
-            {
-                c.Arm(null!, "", null!, 0, 0, 0);
-                spareCalls.Push(c);
-            }
-        }
+            if (!calls[i].Cancelled) calls[kept++] = calls[i];
         calls.RemoveRange(kept, calls.Count - kept);
         callsEnded = false;
     }
 
-    private sealed class DelayedCall
+    private struct DelayedCall(Behaviour target, string name, Action<Behaviour> action, double due, float period, int frame)
     {
-        public Behaviour Target = null!;
-        public string Name = "";
-        public Action<Behaviour> Action = null!;
-        public float Period;
-        public double Due;
-        public int Frame;
+        public readonly Behaviour Target = target;
+        public readonly string Name = name;
+        public readonly Action<Behaviour> Action = action;
+        public readonly float Period = period;
+        public double Due = due;
+        public int Frame = frame;
         public bool Cancelled;
-
-        public void Arm(Behaviour target, string name, Action<Behaviour> action, double due, float period, int frame)
-        {
-            Target = target;
-            Name = name;
-            Action = action;
-            Due = due;
-            Period = period;
-            Frame = frame;
-            Cancelled = false;
-        }
     }
 }

@@ -211,7 +211,7 @@ public abstract partial class PlayerPieces1
     private void Refuse(TurnController c)
     {
         if (stepsMoved != 0)
-            Engine.Log.Warning(Texts.Of(null, stackalloc char[128], $"{name}: a move of {c.NumberGot} from {stepsMoved} would pass the final cell; refused."));
+            Engine.Log.Warning($"{name}: a move of {c.NumberGot} from {stepsMoved} would pass the final cell; refused.");
         canMove = false;
         c.NumberGot = 0;
         PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();

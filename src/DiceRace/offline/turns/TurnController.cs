@@ -71,18 +71,25 @@ public abstract class TurnController : Behaviour
 
     public static TurnController[] AllOn(GameObject scripts) => scripts.GetComponents<TurnController>();
 
-    /// The controllers on the carrier: known again when they are the same ones, else a new array.
+    /// The controllers on the carrier: the array given last (to any caller) when they are the same
+    /// ones, else a new one. Every piece asks at its moves; they share one array.
     public static TurnController[] AllOn(GameObject scripts, TurnController[] known)
     {
         var all = found ??= new List<TurnController>(4);
         scripts.GetComponents(all);
-        if (all.Count == known.Length)
-        {
-            var same = true;
-            for (var i = 0; i < known.Length && same; i++) same = ReferenceEquals(all[i], known[i]);
-            if (same) return known;
-        }
-        return all.ToArray();
+        if (Same(all, known)) return known;
+        if (lastAll is { } last && Same(all, last)) return last;
+        return lastAll = all.ToArray();
+    }
+
+    [ThreadStatic] private static TurnController[]? lastAll;
+
+    private static bool Same(List<TurnController> all, TurnController[] known)
+    {
+        if (all.Count != known.Length) return false;
+        for (var i = 0; i < known.Length; i++)
+            if (!ReferenceEquals(all[i], known[i])) return false;
+        return true;
     }
 
     protected override void OnCreate()
