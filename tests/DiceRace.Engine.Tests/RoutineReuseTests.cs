@@ -85,6 +85,8 @@ public class RoutineReuseTests
             }
         }
         Assert.True(old.IsDone);
+        // A stopped sleeper's state is taken again once its clock has let go of it.
+        if (ending == Ending.StoppedAsleep) t.Runner.Seconds(0.3);
         return old;
     }
 
@@ -142,23 +144,30 @@ public class RoutineReuseTests
     }
 
     [Fact]
-    public void A_stopped_sleeper_left_in_the_clock_does_not_wake_the_routine_that_reused_its_state()
+    public void A_stopped_sleepers_state_is_reused_only_once_its_clock_has_let_go_of_it()
     {
         var (t, r) = Setup();
         using var _ = t;
+        RoutineHandle early;
         using (t.Engine.Enter())
         {
-            var early = r.StartRoutine(r.Sleep("early", 0.2f));
+            early = r.StartRoutine(r.Sleep("early", 0.2f));
             r.StopRoutine(early);
+            var meanwhile = r.StartRoutine(r.Sleep("meanwhile", 1f));
+            Assert.NotSame(early.Routine, meanwhile.Routine);
+        }
+        t.Runner.Seconds(0.3);
+        using (t.Engine.Enter())
+        {
             var late = r.StartRoutine(r.Sleep("late", 1f));
             Assert.Same(early.Routine, late.Routine);
         }
         t.Runner.Seconds(0.5);
         Assert.Empty(r.Log);
         t.Runner.Seconds(0.6);
-        Assert.Equal(["late"], r.Log);
+        Assert.Equal(["meanwhile", "late"], r.Log);
         t.Runner.Seconds(2);
-        Assert.Equal(["late"], r.Log);
+        Assert.Equal(["meanwhile", "late"], r.Log);
     }
 
     [Fact]

@@ -19,8 +19,11 @@ internal sealed class Routine
     internal Func<bool>? Condition;
     internal RoutineHandle Awaited;
     internal Task? AwaitedTask;
-    // In a clock's heap of sleepers.
+    // In a clock's heap of sleepers (there until it would have woken, also once ended: the state is
+    // reused only after it has left the heap, which orders it by ResumeAt and Order).
     internal bool Sleeping;
+    // The start it was begun for, kept after the end for the heap's order.
+    internal long Order;
     // The owner's other routines.
     private Routine? previous, next;
 
@@ -28,7 +31,7 @@ internal sealed class Routine
     {
         Owner = owner;
         Top = body;
-        Id = id;
+        Id = Order = id;
         next = owner.routines;
         if (next != null) next.previous = this;
         owner.routines = this;
@@ -61,7 +64,6 @@ internal sealed class Routine
         Condition = null;
         Awaited = default;
         AwaitedTask = null;
-        Sleeping = false;
     }
 }
 

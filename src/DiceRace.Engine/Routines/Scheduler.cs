@@ -11,8 +11,8 @@ internal sealed class Scheduler
     private readonly GameEngine engine;
     private List<RoutineHandle> polled = new();
     private List<RoutineHandle> polledNext = new();
-    private readonly TimedWaits gameClock = new();
-    private readonly TimedWaits realClock = new();
+    private readonly TimedWaits gameClock;
+    private readonly TimedWaits realClock;
     private List<RoutineHandle> endOfFrame = new();
     private List<RoutineHandle> endOfFrameNext = new();
     private readonly List<RoutineHandle> due = new();
@@ -31,7 +31,12 @@ internal sealed class Scheduler
 
     private static readonly Comparison<RoutineHandle> ByStart = static (a, b) => a.Id.CompareTo(b.Id);
 
-    public Scheduler(GameEngine engine) => this.engine = engine;
+    public Scheduler(GameEngine engine)
+    {
+        this.engine = engine;
+        gameClock = new TimedWaits(spareRoutines);
+        realClock = new TimedWaits(spareRoutines);
+    }
 
     public RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
@@ -52,8 +57,9 @@ internal sealed class Scheduler
     public void Stop(RoutineHandle handle)
     {
         if (handle.Live is not { } r) return;
-        if (r.Sleeping) (r.Wait == WaitKind.RealSeconds ? realClock : gameClock).Abandoned();
+        var clock = !r.Sleeping ? null : r.Wait == WaitKind.RealSeconds ? realClock : gameClock;
         End(r);
+        clock?.Abandoned();
     }
 
     /// The routine has finished or was stopped: its handles are done and its state waits for the next start.
@@ -66,7 +72,8 @@ internal sealed class Scheduler
             spareCallers.Push(callers);
         }
         r.End();
-        spareRoutines.Push(r);
+        // A sleeper's state goes back once its clock lets go of it.
+        if (!r.Sleeping) spareRoutines.Push(r);
     }
 
     public void StopAll(Behaviour owner)
@@ -80,7 +87,8 @@ internal sealed class Scheduler
         var frame = engine.Time.FrameCount;
         gameClock.TakeDue(engine.Time.Time, due);
         realClock.TakeDue(engine.Time.RealTime, due);
-        if (due.Count > 1) due.Sort(ByStart);
+        // Sleepers due together come off one clock in start order already.
+        if (due.Count > 1 && !IsInStartOrder(due)) due.Sort(ByStart);
         if (due.Count == 0 && polled.Count == 0) return;
         inPass = true;
         var next = polledNext;

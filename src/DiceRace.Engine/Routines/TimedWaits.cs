@@ -2,16 +2,10 @@ namespace DiceRace.Engine.Routines;
 
 /// Routines sleeping on one clock, in a binary heap by wake time (then start order): a frame looks
 /// only at those due. A stopped sleeper stays until it would have woken, unless stopped ones pile up;
-/// an entry keeps its own wake time and start, so a stopped one whose state was reused stays in place.
-internal sealed class TimedWaits
+/// its state is handed back for reuse only when it leaves the heap, so an entry is never another routine.
+internal sealed class TimedWaits(Stack<Routine> spare)
 {
-    private struct Sleeper
-    {
-        public RoutineHandle Handle;
-        public double At;
-    }
-
-    private Sleeper[] heap = new Sleeper[16];
+    private Routine[] heap = new Routine[16];
     private int count;
     private int abandoned;
 
@@ -19,7 +13,7 @@ internal sealed class TimedWaits
     {
         if (count == heap.Length) Array.Resize(ref heap, count * 2);
         r.Sleeping = true;
-        heap[count] = new Sleeper { Handle = new RoutineHandle(r), At = r.ResumeAt };
+        heap[count] = r;
         Up(count++);
     }
 
@@ -29,7 +23,8 @@ internal sealed class TimedWaits
         if (++abandoned <= 32 || abandoned * 2 <= count) return;
         var kept = 0;
         for (var i = 0; i < count; i++)
-            if (!heap[i].Handle.IsDone) heap[kept++] = heap[i];
+            if (heap[i].Id != 0) heap[kept++] = heap[i];
+            else Release(heap[i]);
         Array.Clear(heap, kept, count - kept);
         count = kept;
         abandoned = 0;
@@ -39,49 +34,59 @@ internal sealed class TimedWaits
     /// Moves every sleeper due at now (not stopped) into woken.
     public void TakeDue(double now, List<RoutineHandle> woken)
     {
-        while (count > 0 && heap[0].At <= now)
+        while (count > 0 && heap[0].ResumeAt <= now)
         {
-            var h = heap[0].Handle;
+            var r = heap[0];
             heap[0] = heap[--count];
-            heap[count] = default;
+            heap[count] = null!;
             if (count > 0) Down(0);
-            if (h.Live is { } r)
+            if (r.Id != 0)
             {
                 r.Sleeping = false;
-                woken.Add(h);
+                woken.Add(new RoutineHandle(r));
             }
-            else abandoned = Math.Max(0, abandoned - 1);
+            else
+            {
+                abandoned = Math.Max(0, abandoned - 1);
+                Release(r);
+            }
         }
     }
 
-    private static bool Before(in Sleeper a, in Sleeper b) =>
-        a.At < b.At || (a.At == b.At && a.Handle.Id < b.Handle.Id);
+    private void Release(Routine r)
+    {
+        r.Sleeping = false;
+        spare.Push(r);
+    }
+
+    private static bool Before(Routine a, Routine b) =>
+        a.ResumeAt < b.ResumeAt || (a.ResumeAt == b.ResumeAt && a.Order < b.Order);
 
     private void Up(int i)
     {
-        var s = heap[i];
+        var r = heap[i];
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!Before(s, heap[parent])) break;
+            if (!Before(r, heap[parent])) break;
             heap[i] = heap[parent];
             i = parent;
         }
-        heap[i] = s;
+        heap[i] = r;
     }
 
     private void Down(int i)
     {
-        var s = heap[i];
+        var r = heap[i];
         while (true)
         {
             var child = 2 * i + 1;
             if (child >= count) break;
             if (child + 1 < count && Before(heap[child + 1], heap[child])) child++;
-            if (!Before(heap[child], s)) break;
+            if (!Before(heap[child], r)) break;
             heap[i] = heap[child];
             i = child;
         }
-        heap[i] = s;
+        heap[i] = r;
     }
 }
