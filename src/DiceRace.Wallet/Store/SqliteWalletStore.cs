@@ -37,6 +37,9 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
             var folder = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             _writer = Sql.OpenWriter(_path);
+            // The queue's own log sync below relies on WAL; a file system that refuses it leaves the old journal.
+            if (Sql.Scalar(_writer, null, "PRAGMA journal_mode") is var mode && mode is not "wal")
+                throw new InvalidOperationException($"The wallet database '{_path}' cannot keep a write-ahead log here (journal mode {mode}).");
             SqliteSchema.CheckIntegrity(_writer, _path);
             SqliteSchema.Migrate(_writer);
         }
