@@ -1,5 +1,13 @@
 namespace Match.Bench;
 
+/// One frame over 1 ms of CPU: the stepping thread's kernel id, its start and end (Stopwatch
+/// timestamps, the monotonic clock perf stamps its samples with), what else happened on the thread in it.
+public readonly record struct LongFrame(int Thread, long Start, long End, double Us, bool Gc, bool Jit, Usage Usage, long Contentions)
+{
+    public override string ToString() => FormattableString.Invariant(
+        $"{Thread} {Start} {End} {Us:0} gc={(Gc ? 1 : 0)} jit={(Jit ? 1 : 0)} faults={Usage.Faults} vol={Usage.Voluntary} invol={Usage.Involuntary} sys_us={Usage.SystemMicros} contentions={Contentions}");
+}
+
 /// Frames over 1 ms of CPU, told apart by whether a garbage collection ran or methods were
 /// compiled on the thread during them, or else the thread took page faults (fresh memory touched, the
 /// kernel's time on the thread's clock): the usual causes of a long frame that is not the game's work.
@@ -10,14 +18,17 @@ public sealed class LongFrameTally
 
     public int WithGc, WithJit, WithFaults, Other;
     public double Longest;
+    /// Every long frame of this tally's clients, for lining up with a profile (MATCH_BENCH_LONG_FRAMES).
+    public readonly List<LongFrame> Frames = new();
 
-    public void Add(double us, bool gc, bool jit, long faults)
+    public void Add(LongFrame f)
     {
-        if (gc) WithGc++;
-        else if (jit) WithJit++;
-        else if (faults >= ManyFaults) WithFaults++;
+        if (f.Gc) WithGc++;
+        else if (f.Jit) WithJit++;
+        else if (f.Usage.Faults >= ManyFaults) WithFaults++;
         else Other++;
-        Longest = Math.Max(Longest, us);
+        Longest = Math.Max(Longest, f.Us);
+        Frames.Add(f);
     }
 
     public void Merge(LongFrameTally other)
@@ -27,6 +38,7 @@ public sealed class LongFrameTally
         WithFaults += other.WithFaults;
         Other += other.Other;
         Longest = Math.Max(Longest, other.Longest);
+        Frames.AddRange(other.Frames);
     }
 
     public override string ToString() =>

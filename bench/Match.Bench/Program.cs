@@ -127,6 +127,9 @@ finally
             collections0 = GC.CollectionCount(0);
             playWall0 = wall.Elapsed.TotalSeconds;
             allPlaying();
+            // For a profile of the stepping threads alone (perf record -t).
+            if (Environment.GetEnvironmentVariable(Tally.LongFramesFile) is { Length: > 0 } path)
+                File.AppendAllText(path + ".tids", string.Join(",", pool.Select(w => w.OsThreadId)) + "\n");
             if (!quiet) Console.WriteLine($"all matches playing after {playWall0:0.0} s; client errors so far: {all.Sum(m => m.Clients.Sum(c => c.Engine.Log.ErrorCount))}");
         }
     }

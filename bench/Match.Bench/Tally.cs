@@ -74,6 +74,8 @@ public sealed partial class Tally
             t.GameSeconds.Add(m.GameSeconds);
             t.RealSeconds.Add(Stopwatch.GetElapsedTime(m.PlayStarted, m.PlayEnded).TotalSeconds);
         }
+        if (Environment.GetEnvironmentVariable(LongFramesFile) is { Length: > 0 } path)
+            File.AppendAllLines(path, longFrames.Frames.Select(f => f.ToString()));
         t.FrameBuckets = frames.Filled();
         (t.FrameCount, t.FrameSum, t.FrameMax) = (frames.Count, frames.Sum, frames.Max);
         (t.LongWithGc, t.LongWithJit, t.LongWithFaults, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.WithFaults, longFrames.Other, longFrames.Longest);
@@ -111,6 +113,9 @@ public sealed partial class Tally
     }
 
     private const int ErrorSamplesKept = 5;
+
+    /// Names a file that gets one line per long frame (thread, start, end, what happened in it).
+    public const string LongFramesFile = "MATCH_BENCH_LONG_FRAMES";
 
     // Numbers, ids and hex runs vary from client to client; what is left names the kind of error.
     private static string KindOf(string text)
