@@ -125,6 +125,55 @@ public class StoreTests
     }
 
     [Fact]
+    public void Two_copies_on_one_profile_keep_each_others_settings()
+    {
+        using var t = new TestEngine();
+        t.Engine.Settings.SetString("blue", "Ana");
+        using var second = HeadlessAgain(t).Engine;
+
+        t.Engine.Settings.SetString("sound", "off");
+        t.Engine.Settings.DeleteKey("blue");
+        second.Settings.SetString("red", "Kim");
+
+        Assert.Equal("off", second.Settings.GetString("sound"));
+        Assert.False(second.Settings.HasKey("blue"));
+        using var third = HeadlessAgain(t).Engine;
+        Assert.Equal(("off", "Kim", false), (third.Settings.GetString("sound"), third.Settings.GetString("red"), third.Settings.HasKey("blue")));
+    }
+
+    [Fact]
+    public void A_sign_out_in_one_copy_is_not_undone_by_the_other_copys_next_save()
+    {
+        using var t = new TestEngine();
+        t.Engine.Credentials.Set("playerToken", "secret-token");
+        using var second = HeadlessAgain(t).Engine;
+
+        t.Engine.Credentials.Delete("playerToken");
+        second.Credentials.Set("deviceId", "d-1");
+
+        Assert.False(second.Credentials.Has("playerToken"));
+        using var third = HeadlessAgain(t).Engine;
+        Assert.False(third.Credentials.Has("playerToken"));
+        Assert.Equal("d-1", third.Credentials.Get("deviceId"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_one_profile_leaves_the_first_copys_log_file_whole()
+    {
+        using var t = new TestEngine();
+        t.Engine.Log.Info("first copy starts");
+        using var second = HeadlessAgain(t).Engine;
+        second.Log.Info("second copy starts");
+        t.Engine.Log.Info("first copy goes on");
+
+        using var reader = new StreamReader(new FileStream(t.Engine.Paths.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var text = reader.ReadToEnd();
+        Assert.Contains("first copy starts", text);
+        Assert.Contains("first copy goes on", text);
+        Assert.DoesNotContain("second copy starts", text);
+    }
+
+    [Fact]
     public void The_log_file_is_readable_by_its_owner_only_even_when_an_older_one_was_not()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -31,6 +31,7 @@ public sealed class DevLog : IDisposable
     private readonly GameEngine engine;
     private readonly bool console;
     private readonly StreamWriter? file;
+    private readonly FileStream? claim;
     private readonly List<LogLine> lines = new();
     private readonly object gate = new();
     private const int Kept = 5000;
@@ -42,7 +43,12 @@ public sealed class DevLog : IDisposable
         if (filePath == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            var folder = Path.GetDirectoryName(filePath)!;
+            Directory.CreateDirectory(folder);
+            // The log is opened for others to read while it is written, so a share mode cannot keep a
+            // second copy on the same profile from truncating it: an exclusive lock on a file beside it does.
+            claim = new FileStream(Path.Combine(folder, "." + Path.GetFileName(filePath) + ".lock"),
+                new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None });
             // Sign-in replies and errors pass through the log: owner-only, like the credentials.
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -52,6 +58,8 @@ public sealed class DevLog : IDisposable
         }
         catch (IOException e)
         {
+            claim?.Dispose();
+            claim = null;
             // Two clients with one profile: the second logs to the console only.
             System.Console.Error.WriteLine($"Log file unavailable ({e.Message}); logging to the console only.");
         }
@@ -59,7 +67,11 @@ public sealed class DevLog : IDisposable
 
     public void Dispose()
     {
-        lock (gate) file?.Dispose();
+        lock (gate)
+        {
+            file?.Dispose();
+            claim?.Dispose();
+        }
     }
 
     public int ErrorCount { get; private set; }

@@ -11,38 +11,37 @@ public sealed class CredentialStore
 {
     private readonly string path;
     private readonly DevLog log;
-    private readonly Dictionary<string, string> values = new();
+    private readonly SharedValues file;
 
     internal CredentialStore(string path, DevLog log)
     {
         this.path = path;
         this.log = log;
+        file = new SharedValues(path, Decode, v => Protect(JsonSerializer.SerializeToUtf8Bytes(v)), UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Load();
     }
 
-    public bool Has(string key) => values.ContainsKey(key);
-    public string Get(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+    public bool Has(string key) => file.Values.ContainsKey(key);
+    public string Get(string key, string fallback = "") => file.Values.TryGetValue(key, out var v) ? v : fallback;
 
     public void Set(string key, string value)
     {
-        if (values.TryGetValue(key, out var old) && old == value) return;
-        values[key] = value;
-        Save();
+        if (file.Set(key, value)) Save();
     }
 
     public void Delete(string key)
     {
-        if (values.Remove(key)) Save();
+        if (file.Remove(key)) Save();
     }
+
+    private static Dictionary<string, string> Decode(byte[] stored) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(Unprotect(stored)) ?? throw new JsonException("empty document");
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
         try
         {
-            var bytes = Unprotect(File.ReadAllBytes(path));
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes) ?? throw new JsonException("empty document");
-            foreach (var (k, v) in parsed) values[k] = v;
+            file.Load();
         }
         catch (Exception e) when (e is JsonException or IOException or CryptographicException or UnauthorizedAccessException)
         {
@@ -61,7 +60,7 @@ public sealed class CredentialStore
                 Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
-            AtomicFile.Write(path, Protect(JsonSerializer.SerializeToUtf8Bytes(values)), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            file.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {

@@ -11,25 +11,26 @@ public sealed class SettingsStore
     private readonly string path;
     private readonly DevLog log;
     private readonly TimeProvider clock;
-    private readonly Dictionary<string, string> values = new();
+    private readonly SharedValues file;
 
     internal SettingsStore(string path, DevLog log, TimeProvider clock)
     {
         this.path = path;
         this.log = log;
         this.clock = clock;
+        file = new SharedValues(path, Decode, v => JsonSerializer.SerializeToUtf8Bytes(v, Indented));
         Load();
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => file.Values.ContainsKey(key);
 
-    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+    public string GetString(string key, string fallback = "") => file.Values.TryGetValue(key, out var v) ? v : fallback;
 
     public int GetInt(string key, int fallback = 0) =>
-        values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : fallback;
+        file.Values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : fallback;
 
     public float GetFloat(string key, float fallback = 0) =>
-        values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
+        file.Values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
 
     public void SetString(string key, string value) => Put(key, value);
     public void SetInt(string key, int value) => Put(key, value.ToString(CultureInfo.InvariantCulture));
@@ -37,24 +38,22 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Save();
+        if (file.Remove(key)) Save();
     }
 
     private void Put(string key, string value)
     {
-        if (values.TryGetValue(key, out var old) && old == value) return;
-        values[key] = value;
-        Save();
+        if (file.Set(key, value)) Save();
     }
+
+    private static Dictionary<string, string> Decode(byte[] bytes) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(bytes) ?? throw new JsonException("empty document");
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path));
-            if (parsed == null) throw new JsonException("empty document");
-            foreach (var (k, v) in parsed) values[k] = v;
+            file.Load();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -68,7 +67,7 @@ public sealed class SettingsStore
     {
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(values, Indented));
+            file.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
