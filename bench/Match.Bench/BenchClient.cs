@@ -71,7 +71,7 @@ public sealed class BenchClient
             if (us > 1000)
                 LongFrames.Add(new LongFrame(ThreadCpu.OsThreadId(), started, Stopwatch.GetTimestamp(), us, GC.CollectionCount(0) != gcs,
                     System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled, ThreadCpu.Now() - usage,
-                    Monitor.LockContentionCount - contended));
+                    Monitor.LockContentionCount - contended, Handler!.m_matchEnded));
         }
         AfterFrame();
     }

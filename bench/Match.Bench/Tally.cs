@@ -21,6 +21,7 @@ public sealed partial class Tally
     public int LongWithGc { get; set; }
     public int LongWithJit { get; set; }
     public int LongWithFaults { get; set; }
+    public int LongBlocked { get; set; }
     public int LongOther { get; set; }
     /// Collections (any generation) of the clients' heaps from the moment all played to the last end.
     public int Collections { get; set; }
@@ -78,7 +79,7 @@ public sealed partial class Tally
             File.AppendAllLines(path, longFrames.Frames.Select(f => f.ToString()));
         t.FrameBuckets = frames.Filled();
         (t.FrameCount, t.FrameSum, t.FrameMax) = (frames.Count, frames.Sum, frames.Max);
-        (t.LongWithGc, t.LongWithJit, t.LongWithFaults, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.WithFaults, longFrames.Other, longFrames.Longest);
+        (t.LongWithGc, t.LongWithJit, t.LongWithFaults, t.LongBlocked, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.WithFaults, longFrames.Blocked, longFrames.Other, longFrames.Longest);
         return t;
     }
 
@@ -96,6 +97,7 @@ public sealed partial class Tally
         LongWithGc += o.LongWithGc;
         LongWithJit += o.LongWithJit;
         LongWithFaults += o.LongWithFaults;
+        LongBlocked += o.LongBlocked;
         LongOther += o.LongOther;
         Collections += o.Collections;
         LongLongest = Math.Max(LongLongest, o.LongLongest);
@@ -136,7 +138,7 @@ public sealed partial class Tally
         return h;
     }
 
-    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, WithFaults = LongWithFaults, Other = LongOther, Longest = LongLongest };
+    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, WithFaults = LongWithFaults, Blocked = LongBlocked, Other = LongOther, Longest = LongLongest };
 
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this));
 

@@ -9,8 +9,10 @@ out=${2:-$(mktemp -d)}
 mkdir -p "$out"
 frames="$out/long-frames.txt"
 rm -f "$frames" "$frames.tids"
-# Managed code's names for perf (precompiled methods too, as they are first used).
-MATCH_BENCH_LONG_FRAMES="$frames" DOTNET_PerfMapEnabled=1 "$here/run.sh" "$1" > "$out/bench.txt" 2>&1 &
+# Managed code's names for perf: perf names only what the runtime's map lists, which is compiled code
+# in plain memory, so precompiled code is not used and compiled code is not double-mapped here.
+# The frames that compile are counted apart, so the others are still the ones to look at.
+MATCH_BENCH_LONG_FRAMES="$frames" DOTNET_PerfMapEnabled=1 DOTNET_ReadyToRun="${READY_TO_RUN:-0}" DOTNET_EnableWriteXorExecute=0 "$here/run.sh" "$1" > "$out/bench.txt" 2>&1 &
 bench=$!
 while [ ! -s "$frames.tids" ]; do
   kill -0 $bench 2>/dev/null || { echo "the bench ended before every match played"; cat "$out/bench.txt"; exit 1; }
