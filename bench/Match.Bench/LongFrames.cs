@@ -17,33 +17,33 @@ public sealed class LongFrameTally
     /// Page faults in one frame from which the kernel's share is counted as the cause.
     public const int ManyFaults = 16;
 
-    public int WithGc, WithJit, WithFaults, Blocked, Other;
+    public int WithGc, WithJit, Stopped, WithFaults, Blocked, Other;
     public double Longest;
     /// Every long frame of this tally's clients, for lining up with a profile (MATCH_BENCH_LONG_FRAMES).
     public readonly List<LongFrame> Frames = new();
 
-    public void Add(LongFrame f)
-    {
-        if (f.Gc) WithGc++;
-        else if (f.Jit) WithJit++;
-        else if (f.Usage.Faults >= ManyFaults) WithFaults++;
-        else if (f.Usage.Voluntary > 0) Blocked++;
-        else Other++;
-        Longest = Math.Max(Longest, f.Us);
-        Frames.Add(f);
-    }
+    public void Add(LongFrame f) => Frames.Add(f);
 
-    public void Merge(LongFrameTally other)
+    public void Merge(LongFrameTally other) => Frames.AddRange(other.Frames);
+
+    /// Sorts the frames into the counts, the first cause that fits; a stop of every thread by the
+    /// runtime for something other than a collection is known only once its events have come.
+    public void Classify(RuntimeEvents? runtime)
     {
-        WithGc += other.WithGc;
-        WithJit += other.WithJit;
-        WithFaults += other.WithFaults;
-        Blocked += other.Blocked;
-        Other += other.Other;
-        Longest = Math.Max(Longest, other.Longest);
-        Frames.AddRange(other.Frames);
+        WithGc = WithJit = Stopped = WithFaults = Blocked = Other = 0;
+        foreach (var f in Frames)
+        {
+            if (f.Gc) WithGc++;
+            else if (f.Jit) WithJit++;
+            else if (runtime?.OtherStopDuring(f.Start, f.End) != null) Stopped++;
+            else if (f.Usage.Faults >= ManyFaults) WithFaults++;
+            else if (f.Usage.Voluntary > 0) Blocked++;
+            else Other++;
+            Longest = Math.Max(Longest, f.Us);
+        }
     }
 
     public override string ToString() =>
-        $"{WithGc + WithJit + WithFaults + Blocked + Other} frames over 1 ms ({WithGc} during a collection, {WithJit} compiling methods, {WithFaults} with {ManyFaults}+ page faults, {Blocked} blocked in the kernel, {Other} none of these)";
+        $"{WithGc + WithJit + Stopped + WithFaults + Blocked + Other} frames over 1 ms ({WithGc} during a collection, {WithJit} compiling methods, " +
+        $"{Stopped} while the runtime stopped every thread for something else, {WithFaults} with {ManyFaults}+ page faults, {Blocked} blocked in the kernel, {Other} none of these)";
 }

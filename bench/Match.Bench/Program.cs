@@ -93,6 +93,7 @@ finally
 // one of them plays. Returns the tally, the real seconds to the last end, and when all played.
 (Tally, double, double) Play(IEnumerable<int> numbers, string[] tokens, string clientUrl, string folder, string run, int threads, Action allPlaying, bool quiet)
 {
+    using var runtime = new RuntimeEvents();
     var all = new List<BenchMatch>();
     foreach (var m in numbers)
     {
@@ -136,7 +137,7 @@ finally
     var endWall = wall.Elapsed.TotalSeconds;
     var collections = GC.CollectionCount(0) - collections0;
     foreach (var w in pool) w.Join();
-    var tally = Tally.Of(all, pool);
+    var tally = Tally.Of(all, pool, runtime);
     tally.Collections = collections;
     return (tally, endWall, playWall0);
 }
@@ -216,6 +217,7 @@ void Report(Tally t, double serverWhole, double serverPlay, double endWall, doub
     Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +
                       $"{frames.Above(100)} of {frames.Count} frames over 100 us ({100.0 * frames.Above(100) / Math.Max(1, frames.Count):0.000} %)");
     Console.WriteLine($"long frames: {t.LongFrames()}; {t.Collections} collections in the clients' heaps while all played");
+    foreach (var stops in t.Stops) Console.WriteLine($"the runtime stopped every thread: {stops}");
     Console.WriteLine(FormattableString.Invariant($"client frame allocation in steady play: {(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} B a frame ({t.FrameBytes / 1e6:0.0} MB in all)"));
     Console.WriteLine($"server CPU: {serverWhole:0.0} s whole run (sign-in, rooms, play), " +
                       $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +
