@@ -22,7 +22,11 @@ sealed class FloodTally
 /// per-address limits meet them as they would meet many machines; the honest players use 127.0.0.1.
 static class Floods
 {
-    public sealed record Flood(string Name, string What, Func<Uri, FloodTally, CancellationToken, Task> Run);
+    /// Honest: not an attack but players the server must serve, so any refusal misses the goal.
+    public sealed record Flood(string Name, string What, Func<Uri, FloodTally, CancellationToken, Task> Run, bool Honest = false);
+
+    /// The server's open-files limit, which sizes the honest burst.
+    public static int ServerDescriptors { get; set; } = 1024;
 
     public static readonly Flood[] All =
     [
@@ -34,6 +38,9 @@ static class Floods
         new("property-flood", "16 connections in one room sending maximum-size player properties", PropertyFloodAsync),
         new("lobby-names", "200 connections from 10 addresses, each Connect with a new game version, then a search", LobbyNamesAsync),
         new("wallet-reads", "32 loops reading the balance with one signed-in token", WalletReadsAsync),
+        new("reconnect-burst", "honest, not an attack: every 3 s, three fifths of the server's plain connections at once (10 an address), " +
+            "all connected before the first writes its request (players back after a restart, the client a step behind); opened = answered, refused = reset or closed unanswered",
+            ReconnectBurstAsync, Honest: true),
     ];
 
     private static IPAddress Address(int block, int i) => IPAddress.Parse($"127.0.{block}.{1 + i}");
@@ -183,6 +190,58 @@ static class Floods
                 catch (OperationCanceledException) { }
             }
         }));
+    }
+
+    private static async Task ReconnectBurstAsync(Uri server, FloodTally tally, CancellationToken stop)
+    {
+        var size = (ServerDescriptors - 256) / 4 * 3 / 5;
+        var request = "GET /health/live HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"u8.ToArray();
+        async Task<Socket?> ConnectAsync(IPAddress from)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(IPAddress.Loopback, server.Port, stop);
+                return socket;
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+                socket.Dispose();
+                return null;
+            }
+        }
+        async Task<bool> AskAsync(Socket? socket)
+        {
+            if (socket is null) return false;
+            using (socket)
+            {
+                try
+                {
+                    await socket.SendAsync(request, SocketFlags.None, stop);
+                    var reply = new byte[12];
+                    var got = 0;
+                    while (got < reply.Length && await socket.ReceiveAsync(reply.AsMemory(got), SocketFlags.None, stop) is > 0 and var n) got += n;
+                    return got == reply.Length && reply.AsSpan().SequenceEqual("HTTP/1.1 200"u8);
+                }
+                catch (Exception e) when (e is SocketException or OperationCanceledException)
+                {
+                    return false;
+                }
+            }
+        }
+        for (var wave = 0; !stop.IsCancellationRequested; wave++)
+        {
+            var block = 70 + wave % 2;
+            // Connected in one go, then every request written: as a client process that opens its
+            // connections in one frame and writes in the next.
+            var sockets = await Task.WhenAll(Enumerable.Range(0, size).Select(i => ConnectAsync(IPAddress.Parse($"127.{block}.{i / 2500}.{1 + i / 10 % 250}"))));
+            var answered = await Task.WhenAll(sockets.Select(AskAsync));
+            if (stop.IsCancellationRequested) break;
+            Interlocked.Add(ref tally.Opened, answered.Count(a => a));
+            Interlocked.Add(ref tally.Refused, answered.Count(a => !a));
+            await Task.Delay(3000, stop).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
     }
 
     private static Uri Hub(Uri server) => new($"ws://{server.Host}:{server.Port}/rooms");

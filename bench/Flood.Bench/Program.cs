@@ -7,7 +7,7 @@
 //
 //   run [--tables 4] [--interval-ms 50] [--descriptors 1024] [--max-seconds 120] [--only NAME,...]
 //   serve --mode open --db PATH     (started by "run")
-//   attack NAME URL                 (started by "run": the attackers have a process of their own,
+//   attack NAME URL DESCRIPTORS     (started by "run": the attackers have a process of their own,
 //                                    so their loops do not slow the honest players' clients)
 using System.Diagnostics;
 using System.Globalization;
@@ -16,8 +16,8 @@ using DiceRace.Rooms;
 var options = new BenchArgs(args);
 if (args.Length > 0 && args[0] == "serve")
     return await BenchServer.ServeAsync(options.Get("--mode", BenchServer.Open), options.Get("--db", ""));
-if (args.Length > 2 && args[0] == "attack")
-    return await Attacker.RunAsync(args[1], new Uri(args[2]));
+if (args.Length > 3 && args[0] == "attack")
+    return await Attacker.RunAsync(args[1], new Uri(args[2]), int.Parse(args[3], CultureInfo.InvariantCulture));
 if (args.Length == 0 || args[0] != "run")
 {
     Console.Error.WriteLine("usage: run [--tables 4] [--interval-ms 50] [--descriptors 1024] [--max-seconds 120] [--only NAME,...] | serve --mode open --db PATH");
@@ -31,7 +31,7 @@ var only = options.Get("--only", "").Split(',', StringSplitOptions.RemoveEmptyEn
 ThreadPool.SetMinThreads(256, 256);
 
 Console.WriteLine($"tables={tables} (2 seats, stake 10) interval={interval.TotalMilliseconds:0}ms ulimit -n {descriptors}, cores={Environment.ProcessorCount}");
-Console.WriteLine("goals: server up, every honest match settled, honest p99 < 50 ms, RSS < 300 MB, an attacker cut within 5 s of going over budget");
+Console.WriteLine("goals: server up, every honest match settled, honest p99 < 50 ms, RSS < 300 MB, an attacker cut within 5 s of going over budget, no honest burst's connection refused");
 var allMet = true;
 foreach (var flood in Floods.All.Where(f => only.Length == 0 || only.Contains(f.Name)))
     allMet &= await RunAsync(flood);
@@ -63,7 +63,7 @@ async Task<bool> RunAsync(Floods.Flood flood)
         honest.Add(table);
     }
 
-    await using var attacker = await Attacker.StartAsync(flood.Name, url);
+    await using var attacker = await Attacker.StartAsync(flood.Name, url, descriptors);
     using var stop = new CancellationTokenSource();
     await Task.Delay(TimeSpan.FromSeconds(3));
     var cpuBefore = server.CpuTime;
@@ -93,7 +93,8 @@ async Task<bool> RunAsync(Floods.Flood flood)
     var cuts = floodTally.Cuts.Order().ToArray();
     var p99 = tally.PercentileMs(0.99);
     var cutText = cuts.Length == 0 ? "no cut" : $"cut p50 {cuts[cuts.Length / 2].TotalSeconds:0.00} s, max {cuts[^1].TotalSeconds:0.00} s over {cuts.Length}";
-    var met = up && finished && settled == tables && p99 < 50 && peakRss < 300L << 20 && (cuts.Length == 0 || cuts[^1] < TimeSpan.FromSeconds(5));
+    var met = up && finished && settled == tables && p99 < 50 && peakRss < 300L << 20 && (cuts.Length == 0 || cuts[^1] < TimeSpan.FromSeconds(5))
+              && !(flood.Honest && floodTally.Refused > 0);
     Console.WriteLine($"{flood.Name,-16} server CPU {100 * cpu.TotalSeconds / elapsed.TotalSeconds,6:0}% of a core  RSS peak {peakRss >> 20,4} MB  " +
                       $"honest p99 {p99,6:0.00} ms  settled {settled}/{tables}  claims paid {tally.ClaimsPaid}  {cutText}  " +
                       $"attacker opened {floodTally.Opened} refused {floodTally.Refused} calls {floodTally.Sent}  " +

@@ -34,7 +34,7 @@ public static class ServerHost
         builder.Services.AddSingleton(connections);
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<AddressGate>();
-        builder.Services.AddSingleton(sp => new FirstBytes(connections, sp.GetRequiredService<ServerMetrics>(), sizing.Silent));
+        builder.Services.AddSingleton(sp => new FirstBytes(connections, sp.GetRequiredService<ServerMetrics>(), sp.GetRequiredService<TimeProvider>(), sizing.Silent));
         builder.Services.AddOptions<KestrelServerOptions>()
             .Configure<AddressGate, FirstBytes>((kestrel, gate, firstBytes) => Front.Kestrel.Configure(kestrel, connections, sizing, gate, firstBytes));
 

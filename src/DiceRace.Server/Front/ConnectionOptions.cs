@@ -19,8 +19,9 @@ public sealed class ConnectionOptions
     /// How long an address is kept out after one of its hub connections was closed for staying over budget.
     public double BarSeconds { get; set; } = 10;
 
-    /// A new connection must send its first bytes within this time; while a quarter of the plain
-    /// connections are waiting for theirs, each new one closes the one that has waited longest.
+    /// A new connection must send its first bytes within this time; while three quarters of the plain
+    /// connections are waiting for theirs (none of their bytes has reached the server), each new one
+    /// closes the one that has waited longest.
     public double FirstByteSeconds { get; set; } = 2;
 
     /// A connection that sends no request (or no further one) for this long is closed.

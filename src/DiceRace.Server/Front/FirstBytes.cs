@@ -1,23 +1,35 @@
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 
 namespace DiceRace.Server.Front;
 
 /// Kestrel connection middleware: a connection must send its first bytes within FirstByteSeconds,
-/// and only a few may be waiting for theirs at once; when one more comes, the one that has waited
-/// longest is closed. A flood of silent connections so holds a handful of slots for moments, while a
-/// client that sends its request at once (every real one does) is never the one closed.
+/// and only so many may be waiting for theirs at once; when one more comes, the one that has waited
+/// longest is closed. A connection whose bytes have reached the server, read or not, is not waiting
+/// and never the one closed: in a burst the server accepts faster than it reads, and a request in
+/// the socket or in the transport's buffer is not silence. A silent flood so holds at most that many
+/// slots, each for moments, while a burst of clients that send their requests at once is served, if later.
 public sealed class FirstBytes
 {
+    private sealed class Waiter(ConnectionContext connection, CancellationTokenSource wait)
+    {
+        public ConnectionContext Connection { get; } = connection;
+        public CancellationTokenSource Wait { get; } = wait;
+    }
+
     private readonly ConnectionOptions _options;
     private readonly ServerMetrics _metrics;
+    private readonly TimeProvider _time;
     private readonly int _maxWaiting;
     private readonly Lock _gate = new();
-    private readonly LinkedList<CancellationTokenSource> _waiting = new();
+    private readonly LinkedList<Waiter> _waiting = new();
 
-    public FirstBytes(ConnectionOptions options, ServerMetrics metrics, int maxWaiting)
+    public FirstBytes(ConnectionOptions options, ServerMetrics metrics, TimeProvider time, int maxWaiting)
     {
         _options = options;
         _metrics = metrics;
+        _time = time;
         _maxWaiting = Math.Max(1, maxWaiting);
     }
 
@@ -25,19 +37,25 @@ public sealed class FirstBytes
     {
         var input = connection.Transport.Input;
         bool spoke;
-        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed))
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(_options.FirstByteSeconds), _time))
+        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed, timeout.Token))
         {
-            wait.CancelAfter(TimeSpan.FromSeconds(_options.FirstByteSeconds));
-            LinkedListNode<CancellationTokenSource> node;
+            LinkedListNode<Waiter> node;
+            List<Waiter>? closing;
             lock (_gate)
             {
-                node = _waiting.AddLast(wait);
-                // Cancelled under the gate: its owner disposes it only after leaving the list, under the gate too.
-                if (_waiting.Count > _maxWaiting)
+                node = _waiting.AddLast(new Waiter(connection, wait));
+                closing = MakeRoom();
+            }
+            foreach (var waiter in closing ?? [])
+            {
+                try
                 {
-                    var oldest = _waiting.First!;
-                    _waiting.Remove(oldest);
-                    oldest.Value.Cancel();
+                    waiter.Wait.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // It spoke and went on meanwhile.
                 }
             }
             try
@@ -49,7 +67,8 @@ public sealed class FirstBytes
             }
             catch (OperationCanceledException)
             {
-                spoke = false;
+                // Closed for a newer one or out of time: its bytes may have come meanwhile.
+                spoke = !connection.ConnectionClosed.IsCancellationRequested && (Unread(input) || Arrived(connection));
             }
             finally
             {
@@ -67,4 +86,47 @@ public sealed class FirstBytes
         }
         await next(connection);
     };
+
+    /// Under the gate. Takes waiters off the list from the oldest while too many wait, and returns
+    /// those to close; one whose bytes have arrived just leaves, as it will be read.
+    private List<Waiter>? MakeRoom()
+    {
+        List<Waiter>? closing = null;
+        while (_waiting.Count > _maxWaiting)
+        {
+            var oldest = _waiting.First!;
+            if (!Arrived(oldest.Value.Connection)) (closing ??= []).Add(oldest.Value);
+            _waiting.Remove(oldest);
+        }
+        return closing;
+    }
+
+    /// Bytes in the connection's socket that the transport has not read yet.
+    private static bool Arrived(ConnectionContext connection)
+    {
+        if (connection.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket) return false;
+        try
+        {
+            return socket.Available > 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    /// Bytes the transport has read that no one has looked at yet (the read was cancelled first).
+    private static bool Unread(System.IO.Pipelines.PipeReader input)
+    {
+        try
+        {
+            if (!input.TryRead(out var read)) return false;
+            input.AdvanceTo(read.Buffer.Start);
+            return !read.Buffer.IsEmpty;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 }

@@ -9,8 +9,9 @@ internal static class Kestrel
     /// What Configure will set, and a warning for whoever runs the server when the descriptor limit is low.
     internal readonly record struct Sizing(int Connections, int Upgraded, long? Descriptors, string? Warning)
     {
-        /// Connections that may wait for their first bytes at once: a quarter of the plain ones.
-        public int Silent => Math.Max(1, Connections / 4);
+        /// Connections that may wait for their first bytes at once: three quarters of the plain ones,
+        /// so a burst of thousands fits and a silent flood still leaves a quarter to real requests.
+        public int Silent => Math.Max(1, Connections - Connections / 4);
     }
 
     internal static Sizing Size(ConnectionOptions options, long? descriptors)

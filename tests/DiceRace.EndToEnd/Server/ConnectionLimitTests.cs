@@ -161,7 +161,7 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task Silent_connections_hold_a_few_slots_for_moments_and_real_requests_still_get_in()
     {
-        // 64 in all, 16 plain: at most 4 may wait for their first bytes.
+        // 64 in all, 16 plain: at most 12 may wait for their first bytes.
         await using var server = await LocalServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Connections:MaxConnections"] = "64",
@@ -173,11 +173,11 @@ public sealed class ConnectionLimitTests
         try
         {
             for (var i = 0; i < 30; i++) silent.Add(await OpenFromAsync("127.0.0." + (10 + i % 5), address));
-            // The oldest were closed to make room; only the newest four still wait.
+            // The oldest were closed to make room; only the newest twelve still wait.
             var open = 0;
             foreach (var s in silent)
                 if (!await ClosedByServerAsync(s, TimeSpan.FromMilliseconds(50))) open++;
-            Assert.Equal(4, open);
+            Assert.Equal(12, open);
             using var http = new HttpClient { BaseAddress = address };
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health/live")).StatusCode);
             // And the newest are closed too once their time to speak is up.
