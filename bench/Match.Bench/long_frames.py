@@ -59,7 +59,7 @@ for line in open(sys.argv[2], errors='replace'):
         tid = int(m.group(1))
         ns = int(m.group(2)) * 1_000_000_000 + int(m.group(3).ljust(9, '0')[:9])
         k = kind_of(tid, ns)
-        kind = k if k else ('rest' if tid in frames or not frames else 'rest')
+        kind = k or 'rest'
         chain = []
         continue
     m = frame_line.match(line)
