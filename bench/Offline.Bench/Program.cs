@@ -32,7 +32,27 @@ for (var run = 1; run <= Runs; run++)
 }
 Console.WriteLine(FormattableString.Invariant(
     $"ratio board/start: {ratios.Order().ElementAt(Runs / 2):0.0}x median of {Runs} runs (spread {ratios.Min():0.0}-{ratios.Max():0.0}x); goal <= 10x"));
+// Outside the timed runs: the same games once more, the board's state hashed every third frame, so
+// two trees (or two changes) can be shown to play the same games frame for frame.
+var prints = new List<string>();
+for (var game = 0; game < Games; game++) prints.Add(Fingerprint(seed + game));
+Console.WriteLine($"fingerprint of the {Games} games (state every 3rd frame): {string.Join(" ", prints)}");
 Directory.Delete(folder, true);
+
+string Fingerprint(int gameSeed)
+{
+    var (engine, run) = Start("SkenaLojes4Players", autoplay: true, gameSeed);
+    var hash = new Fnv();
+    long frames = 0;
+    while (!GameOver(engine) && frames < 2_000_000)
+    {
+        run.Frame();
+        if (++frames % 3 == 0)
+            using (engine.Enter()) BoardState.Add(ref hash);
+    }
+    engine.Dispose();
+    return FormattableString.Invariant($"{frames}:{hash.Hex}");
+}
 
 (long frames, double seconds, double cpuPerFrame, double bytesPerFrame, string outcome) Measure(string scene, bool autoplay, long minFrames, double minSeconds)
 {

@@ -57,17 +57,22 @@ public sealed class StakedTable : IAsyncDisposable
     }
 
     /// Moves the manual clock on in the bank writes' smallest pause until done says so, giving the
-    /// server a moment after each step; fails after the tests' wait.
+    /// server a moment after each step; fails once the manual clock has gone further than any of the
+    /// tests' repeats need. Not bounded by the wall clock: six refused writes take 63 steps, which a
+    /// loaded machine spreads over more than the tests' wait.
     public async Task RunClockUntilAsync(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow + TestClient.Wait;
+        var limit = Clock.GetUtcNow() + ManualClockLimit;
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the server did not get there on the manual clock");
+            if (Clock.GetUtcNow() > limit) throw new TimeoutException("the server did not get there on the manual clock");
             await Task.Delay(10);
             Clock.Advance(Referee.BankWrites.FirstPause);
         }
     }
+
+    // Ten times the longest pause between repeats: the tests' backoffs (at most 6.3 s) fit many times over.
+    private static readonly TimeSpan ManualClockLimit = Referee.BankWrites.LongestPause * 10;
 
     /// Another connection to the same server and lobby, signed in with the token.
     public Task<TestClient> ConnectAsync(string token, string nickname) =>

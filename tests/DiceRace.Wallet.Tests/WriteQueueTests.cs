@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace DiceRace.Wallet.Tests;
 
-/// Writes committed together must still succeed or fail one by one.
+/// Writes committed together must still succeed or fail one by one, and be answered only once durable.
 public sealed class WriteQueueTests
 {
     // A write that finds the queue idle has its transaction to itself, with no savepoint.
@@ -18,7 +18,8 @@ public sealed class WriteQueueTests
         var path = Path.Combine(folder.Path, "alone.db");
         var writer = Sql.OpenWriter(path);
         Sql.Execute(writer, null, "CREATE TABLE t (v INTEGER)");
-        var queue = new WriteQueue(writer);
+        using var log = new WalFile(path);
+        var queue = new WriteQueue(writer, log.Sync);
         var write = queue.WriteAsync(transaction =>
         {
             Sql.Execute(writer, transaction, "INSERT INTO t (v) VALUES (1)");
@@ -43,7 +44,8 @@ public sealed class WriteQueueTests
         var path = Path.Combine(folder.Path, "queue.db");
         var writer = Sql.OpenWriter(path);
         Sql.Execute(writer, null, "CREATE TABLE t (v INTEGER)");
-        var queue = new WriteQueue(writer);
+        using var log = new WalFile(path);
+        var queue = new WriteQueue(writer, log.Sync);
         Task<bool> Insert(int value, bool keep, bool fail = false) => queue.WriteAsync(transaction =>
         {
             Sql.Execute(writer, transaction, "INSERT INTO t (v) VALUES ($v)", ("$v", value));
@@ -59,6 +61,47 @@ public sealed class WriteQueueTests
         var expectedKept = Enumerable.Range(0, 60).Where(i => i % 3 == 0 || (i % 3 == 2 && i % 2 == 1)).ToList();
         Assert.Equal(Enumerable.Range(0, 60).Select(i => i % 3 == 1 ? "undone" : i % 3 == 2 && i % 2 == 0 ? "failed" : "kept"), outcomes);
         Assert.Equal(expectedKept, Stored(path));
+    }
+
+    [Fact]
+    public async Task AnswersWaitForTheSyncCoveringTheirBatchWhileLaterBatchesCommit()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "log.db");
+        using var sync = new GatedSync();
+        var writer = Sql.OpenWriter(path);
+        Sql.Execute(writer, null, "CREATE TABLE t (v INTEGER); PRAGMA synchronous = NORMAL;");
+        using var log = new WalFile(path);
+        var queue = new WriteQueue(writer, sync.Wrap(log.Sync));
+        Task<bool> Insert(int value, bool keep = true) => queue.WriteAsync(transaction =>
+            Sql.Execute(writer, transaction, "INSERT INTO t (v) VALUES ($v)", ("$v", value)) == 1, _ => keep);
+
+        // The first write syncs on its own thread, held at the gate.
+        var first = Task.Run(() => Insert(1));
+        await sync.EnteredAsync();
+        // Two more batches commit meanwhile, one refused: its answer may rest on the first commit.
+        var second = Insert(2);
+        var refused = Insert(3, keep: false);
+        var read = queue.Synced();
+
+        Assert.Equal([1, 2], Stored(path));
+        Assert.Equal((false, false, false, false), (first.IsCompleted, second.IsCompleted, refused.IsCompleted, read.IsCompleted));
+
+        sync.Release();
+        Assert.True(await first.WaitAsync(GatedSync.Patience));
+        // The next sync covers both later batches and the read; until it is through none is answered.
+        await sync.EnteredAsync();
+        Assert.Equal((false, false, false), (second.IsCompleted, refused.IsCompleted, read.IsCompleted));
+        sync.Release();
+        var answers = await Task.WhenAll(second, refused).WaitAsync(GatedSync.Patience);
+        Assert.Equal([true, true], answers);
+        await read.WaitAsync(GatedSync.Patience);
+        Assert.Equal(2, sync.Completed);
+
+        // With nothing committed since, a read waits for no sync.
+        Assert.True(queue.Synced().IsCompletedSuccessfully);
+        await queue.DisposeAsync();
+        writer.Dispose();
     }
 
     private static async Task<string> Outcome(Task<bool> write)

@@ -16,9 +16,8 @@ public abstract class Behaviour : Component
     internal bool updates;
     internal bool runnable;
     internal bool listed;
-    internal List<RoutineHandle>? routines;
-    // Delayed-call targets by method name, bound once.
-    internal Dictionary<string, Action>? invokables;
+    // The routines this behaviour runs, linked through their states.
+    internal Routine? routines;
 
     public GameEngine Engine => gameObject.Engine;
 
@@ -51,7 +50,6 @@ public abstract class Behaviour : Component
     {
         created = started = startQueued = runnable = listed = false;
         routines = null;
-        invokables = null;
     }
 
     internal void RunCreate() => OnCreate();
@@ -61,7 +59,8 @@ public abstract class Behaviour : Component
     internal void RunTap() => OnTap();
 
     public RoutineHandle StartRoutine(IEnumerator routine) => Engine.Scheduler.Start(this, routine);
-    public void StopRoutine(RoutineHandle? handle) { if (handle != null) Engine.Scheduler.Stop(handle); }
+    /// Stops the routine; a handle that is done (finished, stopped, or the default) does nothing.
+    public void StopRoutine(RoutineHandle handle) => Engine.Scheduler.Stop(handle);
     public void StopAllRoutines() => Engine.Scheduler.StopAll(this);
 
     public void Invoke(string methodName, float delay) => Engine.Scheduler.Invoke(this, methodName, delay, -1);

@@ -61,8 +61,9 @@ internal sealed class World
     private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
     // The same lists by the very string a find was called with: the game finds by constants, so
     // this skips hashing the text. Emptied whenever a key leaves the index, and when it grows large.
-    private readonly Dictionary<string, List<GameObject>> byNameSeen = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, List<GameObject>> byTagSeen = new(ReferenceEqualityComparer.Instance);
+    // Sized for the names a scene's code finds by, so the first finds in its frames do not grow them.
+    private readonly Dictionary<string, List<GameObject>> byNameSeen = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, List<GameObject>> byTagSeen = new(64, ReferenceEqualityComparer.Instance);
 
     private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject go, long id)
     {
@@ -128,7 +129,7 @@ internal sealed class World
         if (!b.created)
         {
             b.created = true;
-            Guard(b, b.RunCreate);
+            Guard(b, static x => x.RunCreate());
         }
         QueueStart(b);
     }
@@ -216,7 +217,7 @@ internal sealed class World
             if (b.started || !b.isActiveAndEnabled) continue;
             b.started = true;
             RefreshRunnable(b);
-            Guard(b, b.RunStart);
+            Guard(b, static x => x.RunStart());
         }
         pendingStarts.Clear();
     }
@@ -322,6 +323,13 @@ internal sealed class World
         catch (Exception e) { Report(b, e); }
     }
 
+    /// As Guard, for a hook that takes the behaviour (a static lambda: nothing is made per call).
+    private void Guard(Behaviour b, Action<Behaviour> hook)
+    {
+        try { hook(b); }
+        catch (Exception e) { Report(b, e); }
+    }
+
     internal void Report(Component c, Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
@@ -380,7 +388,7 @@ internal sealed class World
         {
             engine.Scheduler.StopAll(b);
             engine.Scheduler.CancelInvoke(b, null);
-            if (b.created) Guard(b, b.RunDestroyed);
+            if (b.created) Guard(b, static x => x.RunDestroyed());
         }
         c.destroyed = true;
         FindVersion++;

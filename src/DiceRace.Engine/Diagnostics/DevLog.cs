@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace DiceRace.Engine.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
@@ -12,10 +14,15 @@ public readonly record struct LogLine(LogLevel Level, double Time, int Frame, st
     public void WriteTo(TextWriter writer)
     {
         var text = new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(0, 0, null, stackalloc char[256]);
+        // The numbers are formatted by hand: the handler's generic path boxes them until the JIT has optimised it.
+        Span<char> number = stackalloc char[32];
         text.AppendLiteral("[");
-        text.AppendFormatted(Time, 8, "0.000");
+        if (!Time.TryFormat(number, out var n, "0.000", System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        for (var pad = n; pad < 8; pad++) text.AppendLiteral(" ");
+        text.AppendFormatted((ReadOnlySpan<char>)number[..n]);
         text.AppendLiteral("s #");
-        text.AppendFormatted(Frame);
+        if (!Frame.TryFormat(number, out n, default, System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        text.AppendFormatted((ReadOnlySpan<char>)number[..n]);
         text.AppendLiteral("] ");
         text.AppendLiteral(LevelName);
         text.AppendLiteral(" ");
@@ -32,7 +39,12 @@ public sealed class DevLog : IDisposable
     private readonly bool console;
     private readonly StreamWriter? file;
     private readonly FileStream? claim;
-    private readonly List<LogLine> lines = new();
+    // The last Kept lines, oldest at first, in a ring that grows to Kept. Its arrays come from the
+    // shared pool and go back to it when they are outgrown or the log is closed, so an engine made
+    // after another (a new game in a bench or a test) logs without making its own arrays again.
+    private LogLine[] lines = [];
+    private bool pooled;
+    private int first, count;
     private readonly object gate = new();
     private const int Kept = 5000;
 
@@ -71,13 +83,25 @@ public sealed class DevLog : IDisposable
         {
             file?.Dispose();
             claim?.Dispose();
+            KeepOwnCopy();
         }
     }
 
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
 
-    public IReadOnlyList<LogLine> Lines { get { lock (gate) return lines.ToArray(); } }
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                var copy = new LogLine[count];
+                for (var i = 0; i < count; i++) copy[i] = At(i);
+                return copy;
+            }
+        }
+    }
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
@@ -85,7 +109,53 @@ public sealed class DevLog : IDisposable
 
     public bool Contains(string fragment, LogLevel? level = null)
     {
-        lock (gate) return lines.Exists(l => (level == null || l.Level == level) && l.Text.Contains(fragment, StringComparison.Ordinal));
+        lock (gate)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var l = At(i);
+                if ((level == null || l.Level == level) && l.Text.Contains(fragment, StringComparison.Ordinal)) return true;
+            }
+            return false;
+        }
+    }
+
+    private LogLine At(int i) => lines[(first + i) % lines.Length];
+
+    private void Keep(in LogLine line)
+    {
+        if (count < Kept && count == lines.Length)
+        {
+            var grown = ArrayPool<LogLine>.Shared.Rent(Math.Min(Kept, Math.Max(64, count * 2)));
+            for (var i = 0; i < count; i++) grown[i] = At(i);
+            GiveBack();
+            (lines, first, pooled) = (grown, 0, true);
+        }
+        var capacity = Math.Min(Kept, lines.Length);
+        if (count < capacity) lines[(first + count++) % lines.Length] = line;
+        else
+        {
+            // Full: the oldest line gives way.
+            lines[first] = default;
+            first = (first + 1) % lines.Length;
+            lines[(first + count - 1) % lines.Length] = line;
+        }
+    }
+
+    private void GiveBack()
+    {
+        if (pooled) ArrayPool<LogLine>.Shared.Return(lines, clearArray: true);
+        (lines, pooled) = ([], false);
+    }
+
+    // A closed log keeps its lines for those who read them after, in an array of its own.
+    private void KeepOwnCopy()
+    {
+        if (!pooled) return;
+        var own = count == 0 ? [] : new LogLine[count];
+        for (var i = 0; i < count; i++) own[i] = At(i);
+        GiveBack();
+        (lines, first) = (own, 0);
     }
 
     private void Write(LogLevel level, string text)
@@ -95,8 +165,7 @@ public sealed class DevLog : IDisposable
         {
             if (level == LogLevel.Error) ErrorCount++;
             if (level == LogLevel.Warning) WarningCount++;
-            lines.Add(line);
-            if (lines.Count > Kept) lines.RemoveRange(0, lines.Count - Kept);
+            Keep(line);
             if (console)
             {
                 if (level == LogLevel.Info) System.Console.Out.WriteLine(line);

@@ -1,52 +1,29 @@
-using System.Collections;
-
 namespace DiceRace.Engine.Routines;
 
-/// A running routine. Yield it from another routine to wait for it to finish.
-public sealed class RoutineHandle
+/// A started routine. Yield it from another routine to wait for it to finish. The routine's state
+/// is reused by a later start once this one has finished or been stopped; a handle kept past that
+/// stays done: it can neither stop nor be awaited as the routine that took its place. The default
+/// handle is done.
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
 {
-    internal readonly Behaviour Owner;
-    // The step running now, and the routines it was yielded from (made only for nested routines).
-    internal IEnumerator? Top;
-    internal Stack<IEnumerator>? Callers;
-    internal WaitKind Wait;
-    internal double ResumeAt;
-    internal int ScheduledFrame;
-    internal Func<bool>? Condition;
-    internal RoutineHandle? Awaited;
-    internal Task? AwaitedTask;
-    // Start order: routines due in the same frame run in it.
-    internal long Seq;
-    // In a clock's heap of sleepers.
-    internal bool Sleeping;
+    internal readonly Routine? Routine;
+    // The start this handle names; the routine's state carries the start it runs now.
+    internal readonly long Id;
 
-    internal RoutineHandle(Behaviour owner, IEnumerator body)
+    internal RoutineHandle(Routine routine)
     {
-        Owner = owner;
-        Top = body;
+        Routine = routine;
+        Id = routine.Id;
     }
 
-    public bool IsDone { get; internal set; }
+    public bool IsDone => Routine is null || Routine.Id != Id;
 
-    /// Runs a nested routine on top; callers holds the steps beneath while it has none of its own.
-    internal void Push(IEnumerator nested, Stack<IEnumerator> callers)
-    {
-        (Callers ??= callers).Push(Top!);
-        Top = nested;
-    }
+    /// The running routine this handle names, or null once it is done.
+    internal Routine? Live => Routine is { } r && r.Id == Id ? r : null;
 
-    /// The finished top step gives way to its caller; false when none is left.
-    internal bool Pop()
-    {
-        Top = Callers is { Count: > 0 } ? Callers.Pop() : null;
-        return Top != null;
-    }
-
-    internal void Clear()
-    {
-        Top = null;
-        Callers?.Clear();
-    }
+    public bool Equals(RoutineHandle other) => ReferenceEquals(Routine, other.Routine) && Id == other.Id;
+    public override bool Equals(object? obj) => obj is RoutineHandle other && Equals(other);
+    public override int GetHashCode() => Id.GetHashCode();
+    public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
+    public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
 }
-
-internal enum WaitKind { NextFrame, Seconds, RealSeconds, EndOfFrame, Until, Routine, Task }

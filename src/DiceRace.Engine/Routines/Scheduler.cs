@@ -11,46 +11,43 @@ internal sealed class Scheduler
     private readonly GameEngine engine;
     private List<RoutineHandle> polled = new();
     private List<RoutineHandle> polledNext = new();
-    private readonly TimedWaits gameClock = new();
-    private readonly TimedWaits realClock = new();
+    private readonly TimedWaits gameClock;
+    private readonly TimedWaits realClock;
     private List<RoutineHandle> endOfFrame = new();
     private List<RoutineHandle> endOfFrameNext = new();
     private readonly List<RoutineHandle> due = new();
     // Started while the frame's pass runs: they join the polled ones after it, as the newest.
     private readonly List<RoutineHandle> startedInPass = new();
-    private readonly List<DelayedCall> calls = new();
-    private readonly Stack<DelayedCall> spareCalls = new();
-    private long nextSeq;
+    // Room for the calls a scene keeps armed at once, so arming them in its frames grows nothing.
+    private readonly List<DelayedCall> calls = new(64);
+    // The states of finished routines, for the next starts.
+    private readonly Stack<Routine> spareRoutines = new();
+    private long lastId;
     private bool inPass;
     private bool callsEnded;
 
     // The stacks of nested routines, kept for the next routine that nests once one has finished.
     private readonly Stack<Stack<IEnumerator>> spareCallers = new();
 
-    private void GiveBackCallers(RoutineHandle r)
+    private static readonly Comparison<RoutineHandle> ByStart = static (a, b) => a.Id.CompareTo(b.Id);
+
+    public Scheduler(GameEngine engine)
     {
-        if (r.Callers is not { } callers) return;
-        r.Callers = null;
-        callers.Clear();
-        spareCallers.Push(callers);
+        this.engine = engine;
+        gameClock = new TimedWaits(spareRoutines);
+        realClock = new TimedWaits(spareRoutines);
     }
-
-    private static readonly Comparison<RoutineHandle> BySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
-
-    public Scheduler(GameEngine engine) => this.engine = engine;
 
     public RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
-        var handle = new RoutineHandle(owner, body) { Seq = nextSeq++ };
         if (owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
             engine.Log.Warning($"Routine not started: '{owner.gameObject.name}' is inactive.");
-            handle.IsDone = true;
-            return handle;
+            return default;
         }
-        var mine = owner.routines ??= new List<RoutineHandle>(2);
-        if (mine.Count >= 4) mine.RemoveAll(static r => r.IsDone);
-        mine.Add(handle);
+        var r = spareRoutines.Count > 0 ? spareRoutines.Pop() : new Routine();
+        r.Begin(owner, body, ++lastId);
+        var handle = new RoutineHandle(r);
         // The first step runs inside the call, as callers rely on it (a label is filled before return).
         Advance(handle);
         Place(handle, inPass ? startedInPass : null);
@@ -59,18 +56,29 @@ internal sealed class Scheduler
 
     public void Stop(RoutineHandle handle)
     {
-        if (handle.IsDone) return;
-        handle.IsDone = true;
-        handle.Clear();
-        GiveBackCallers(handle);
-        if (handle.Sleeping) (handle.Wait == WaitKind.RealSeconds ? realClock : gameClock).Abandoned();
+        if (handle.Live is not { } r) return;
+        var clock = !r.Sleeping ? null : r.Wait == WaitKind.RealSeconds ? realClock : gameClock;
+        End(r);
+        clock?.Abandoned();
+    }
+
+    /// The routine has finished or was stopped: its handles are done and its state waits for the next start.
+    private void End(Routine r)
+    {
+        if (r.Callers is { } callers)
+        {
+            r.Callers = null;
+            callers.Clear();
+            spareCallers.Push(callers);
+        }
+        r.End();
+        // A sleeper's state goes back once its clock lets go of it.
+        if (!r.Sleeping) spareRoutines.Push(r);
     }
 
     public void StopAll(Behaviour owner)
     {
-        if (owner.routines is not { } mine) return;
-        foreach (var r in mine) Stop(r);
-        mine.Clear();
+        while (owner.routines is { } r) Stop(new RoutineHandle(r));
     }
 
     /// The frame's routine pass: the due sleepers and the polled routines, merged in start order.
@@ -79,7 +87,8 @@ internal sealed class Scheduler
         var frame = engine.Time.FrameCount;
         gameClock.TakeDue(engine.Time.Time, due);
         realClock.TakeDue(engine.Time.RealTime, due);
-        if (due.Count > 1) due.Sort(BySeq);
+        // Sleepers due together come off one clock in start order already.
+        if (due.Count > 1 && !IsInStartOrder(due)) due.Sort(ByStart);
         if (due.Count == 0 && polled.Count == 0) return;
         inPass = true;
         var next = polledNext;
@@ -87,24 +96,24 @@ internal sealed class Scheduler
         int p = 0, d = 0, polledCount = polled.Count;
         while (p < polledCount || d < due.Count)
         {
-            RoutineHandle r;
-            if (d >= due.Count || (p < polledCount && polled[p].Seq < due[d].Seq))
+            RoutineHandle h;
+            if (d >= due.Count || (p < polledCount && polled[p].Id < due[d].Id))
             {
-                r = polled[p++];
-                if (r.IsDone) continue;
-                if (!Ready(r, frame))
+                h = polled[p++];
+                if (h.Live is not { } r) continue;
+                if (!Ready(h, r, frame))
                 {
-                    if (!r.IsDone) next.Add(r);
+                    if (!h.IsDone) next.Add(h);
                     continue;
                 }
             }
             else
             {
-                r = due[d++];
-                if (r.IsDone) continue;
+                h = due[d++];
+                if (h.IsDone) continue;
             }
-            Advance(r);
-            Place(r, next);
+            Advance(h);
+            Place(h, next);
         }
         due.Clear();
         next.AddRange(startedInPass);
@@ -119,12 +128,12 @@ internal sealed class Scheduler
         if (endOfFrame.Count == 0) return;
         var waiting = endOfFrame;
         endOfFrame = endOfFrameNext;
-        if (!IsInStartOrder(waiting)) waiting.Sort(BySeq);
-        foreach (var r in waiting)
+        if (!IsInStartOrder(waiting)) waiting.Sort(ByStart);
+        foreach (var h in waiting)
         {
-            if (r.IsDone) continue;
-            Advance(r);
-            Place(r, null);
+            if (h.IsDone) continue;
+            Advance(h);
+            Place(h, null);
         }
         waiting.Clear();
         endOfFrameNext = waiting;
@@ -133,66 +142,66 @@ internal sealed class Scheduler
     private static bool IsInStartOrder(List<RoutineHandle> list)
     {
         for (var i = 1; i < list.Count; i++)
-            if (list[i - 1].Seq > list[i].Seq) return false;
+            if (list[i - 1].Id > list[i].Id) return false;
         return true;
     }
 
-    private bool Ready(RoutineHandle r, int frame) => r.Wait switch
+    private bool Ready(RoutineHandle h, Routine r, int frame) => r.Wait switch
     {
         WaitKind.NextFrame => r.ScheduledFrame < frame,
-        WaitKind.Until => r.ScheduledFrame < frame && SafeCondition(r),
-        WaitKind.Routine => r.Awaited!.IsDone,
+        WaitKind.Until => r.ScheduledFrame < frame && SafeCondition(h, r),
+        WaitKind.Routine => r.Awaited.IsDone,
         WaitKind.Task => r.AwaitedTask!.IsCompleted,
         _ => false,
     };
 
     /// Files a routine that has just parked under what it waits for. Polled ones go to passList
     /// during the frame's pass (in the order visited); otherwise into the polled list by start order.
-    private void Place(RoutineHandle r, List<RoutineHandle>? passList)
+    private void Place(RoutineHandle h, List<RoutineHandle>? passList)
     {
-        if (r.IsDone) return;
+        if (h.Live is not { } r) return;
         switch (r.Wait)
         {
             case WaitKind.Seconds: gameClock.Add(r); break;
             case WaitKind.RealSeconds: realClock.Add(r); break;
-            case WaitKind.EndOfFrame: endOfFrame.Add(r); break;
+            case WaitKind.EndOfFrame: endOfFrame.Add(h); break;
             default:
-                if (passList != null) passList.Add(r);
-                else InsertPolled(r);
+                if (passList != null) passList.Add(h);
+                else InsertPolled(h);
                 break;
         }
     }
 
-    private void InsertPolled(RoutineHandle r)
+    private void InsertPolled(RoutineHandle h)
     {
         var at = polled.Count;
-        if (at > 0 && polled[at - 1].Seq > r.Seq)
+        if (at > 0 && polled[at - 1].Id > h.Id)
         {
             int lo = 0, hi = at;
             while (lo < hi)
             {
                 var mid = (lo + hi) >> 1;
-                if (polled[mid].Seq < r.Seq) lo = mid + 1; else hi = mid;
+                if (polled[mid].Id < h.Id) lo = mid + 1; else hi = mid;
             }
             at = lo;
         }
-        polled.Insert(at, r);
+        polled.Insert(at, h);
     }
 
-    private bool SafeCondition(RoutineHandle r)
+    private bool SafeCondition(RoutineHandle h, Routine r)
     {
         try { return r.Condition!(); }
         catch (Exception e)
         {
             engine.World.Report(r.Owner, e);
-            Stop(r);
+            Stop(h);
             return false;
         }
     }
 
-    private void Advance(RoutineHandle r)
+    private void Advance(RoutineHandle h)
     {
-        while (!r.IsDone)
+        while (h.Live is { } r)
         {
             var top = r.Top!;
             bool more;
@@ -200,25 +209,25 @@ internal sealed class Scheduler
             catch (Exception e)
             {
                 engine.World.Report(r.Owner, e);
-                Stop(r);
+                Stop(h);
                 return;
             }
-            if (r.IsDone) return; // stopped from inside its own step
+            if (h.IsDone) return; // stopped from inside its own step
             if (!more)
             {
                 if (!r.Pop())
                 {
-                    r.IsDone = true;
-                    GiveBackCallers(r);
+                    End(r);
                     return;
                 }
                 continue; // the caller of a nested routine goes on in the same step
             }
-            if (Park(r, top.Current)) return;
+            if (Park(h, r, top.Current)) return;
         }
     }
+
     /// Records what the routine waits for; false when it should go on at once.
-    private bool Park(RoutineHandle r, object? yielded)
+    private bool Park(RoutineHandle h, Routine r, object? yielded)
     {
         r.ScheduledFrame = engine.Time.FrameCount;
         switch (yielded)
@@ -239,7 +248,8 @@ internal sealed class Scheduler
                 return true;
             case WaitUntil u:
                 r.Condition = u.Condition;
-                if (SafeCondition(r)) return false;
+                if (SafeCondition(h, r)) return false;
+                if (h.IsDone) return true;
                 r.Wait = WaitKind.Until;
                 return true;
             case RoutineHandle other:
@@ -263,25 +273,27 @@ internal sealed class Scheduler
 
     public void Invoke(Behaviour target, string name, float delay, float period)
     {
-        var method = engine.Methods.NoArgs(target.GetType(), name);
-        if (method == null)
+        var action = MethodCache.Call(target.GetType(), name);
+        if (action == null)
         {
             engine.Log.Warning($"{target.GetType().Name} has no method '{name}' to call later.");
             return;
         }
-        // The bound delegate is made once per behaviour and name, the call record reused: a call
+        // The call is bound once per type and name and its record is a value in the list: a call
         // armed again and again (a tap's follow-up, a repeating tick) allocates nothing.
-        var bound = target.invokables ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (!bound.TryGetValue(name, out var action)) bound[name] = action = method.CreateDelegate<Action>(target);
-        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
-        call.Arm(target, name, action, engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount);
-        calls.Add(call);
+        calls.Add(new DelayedCall(target, name, action, engine.Time.Time + Math.Max(0, delay), period, engine.Time.FrameCount));
     }
 
     public void CancelInvoke(Behaviour target, string? name)
     {
-        foreach (var c in calls)
-            if (c.Target == target && (name == null || c.Name == name)) { c.Cancelled = true; callsEnded = true; }
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Target != target || (name != null && c.Name != name)) continue;
+            c.Cancelled = true;
+            calls[i] = c;
+            callsEnded = true;
+        }
     }
 
     public bool IsInvoking(Behaviour target, string? name)
@@ -300,12 +312,16 @@ internal sealed class Scheduler
         {
             var c = calls[i];
             if (c.Cancelled || time < c.Due || c.Frame >= frame) continue;
-            if (c.Target.destroyed) { c.Cancelled = true; callsEnded = true; continue; }
-            if (c.Period > 0) c.Due += c.Period;
+            if (c.Target.destroyed) c.Cancelled = true;
+            else if (c.Period > 0) c.Due += c.Period;
             else if (c.Period == 0) c.Due = time; // repeats every frame
-            else { c.Cancelled = true; callsEnded = true; }
+            else c.Cancelled = true;
             c.Frame = frame;
-            try { c.Action(); }
+            // Written back before the call runs: it may arm calls (the list grows) or cancel this one.
+            calls[i] = c;
+            callsEnded |= c.Cancelled;
+            if (c.Target.destroyed) continue;
+            try { c.Action(c.Target); }
             catch (Exception e) { engine.World.Report(c.Target, e); }
         }
         if (callsEnded) DropEndedCalls();
@@ -315,38 +331,19 @@ internal sealed class Scheduler
     {
         var kept = 0;
         for (var i = 0; i < calls.Count; i++)
-        {
-            var c = calls[i];
-            if (!c.Cancelled) calls[kept++] = c;
-            else
-            {
-                c.Arm(null!, "", null!, 0, 0, 0);
-                spareCalls.Push(c);
-            }
-        }
+            if (!calls[i].Cancelled) calls[kept++] = calls[i];
         calls.RemoveRange(kept, calls.Count - kept);
         callsEnded = false;
     }
 
-    private sealed class DelayedCall
+    private struct DelayedCall(Behaviour target, string name, Action<Behaviour> action, double due, float period, int frame)
     {
-        public Behaviour Target = null!;
-        public string Name = "";
-        public Action Action = null!;
-        public float Period;
-        public double Due;
-        public int Frame;
+        public readonly Behaviour Target = target;
+        public readonly string Name = name;
+        public readonly Action<Behaviour> Action = action;
+        public readonly float Period = period;
+        public double Due = due;
+        public int Frame = frame;
         public bool Cancelled;
-
-        public void Arm(Behaviour target, string name, Action action, double due, float period, int frame)
-        {
-            Target = target;
-            Name = name;
-            Action = action;
-            Due = due;
-            Period = period;
-            Frame = frame;
-            Cancelled = false;
-        }
     }
 }

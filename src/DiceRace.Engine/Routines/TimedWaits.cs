@@ -1,14 +1,15 @@
 namespace DiceRace.Engine.Routines;
 
 /// Routines sleeping on one clock, in a binary heap by wake time (then start order): a frame looks
-/// only at those due. A stopped sleeper stays until it would have woken, unless stopped ones pile up.
-internal sealed class TimedWaits
+/// only at those due. A stopped sleeper stays until it would have woken, unless stopped ones pile up;
+/// its state is handed back for reuse only when it leaves the heap, so an entry is never another routine.
+internal sealed class TimedWaits(Stack<Routine> spare)
 {
-    private RoutineHandle[] heap = new RoutineHandle[16];
+    private Routine[] heap = new Routine[16];
     private int count;
     private int abandoned;
 
-    public void Add(RoutineHandle r)
+    public void Add(Routine r)
     {
         if (count == heap.Length) Array.Resize(ref heap, count * 2);
         r.Sleeping = true;
@@ -22,8 +23,8 @@ internal sealed class TimedWaits
         if (++abandoned <= 32 || abandoned * 2 <= count) return;
         var kept = 0;
         for (var i = 0; i < count; i++)
-            if (!heap[i].IsDone) heap[kept++] = heap[i];
-            else heap[i].Sleeping = false;
+            if (heap[i].Id != 0) heap[kept++] = heap[i];
+            else Release(heap[i]);
         Array.Clear(heap, kept, count - kept);
         count = kept;
         abandoned = 0;
@@ -39,14 +40,27 @@ internal sealed class TimedWaits
             heap[0] = heap[--count];
             heap[count] = null!;
             if (count > 0) Down(0);
-            r.Sleeping = false;
-            if (r.IsDone) abandoned = Math.Max(0, abandoned - 1);
-            else woken.Add(r);
+            if (r.Id != 0)
+            {
+                r.Sleeping = false;
+                woken.Add(new RoutineHandle(r));
+            }
+            else
+            {
+                abandoned = Math.Max(0, abandoned - 1);
+                Release(r);
+            }
         }
     }
 
-    private static bool Before(RoutineHandle a, RoutineHandle b) =>
-        a.ResumeAt < b.ResumeAt || (a.ResumeAt == b.ResumeAt && a.Seq < b.Seq);
+    private void Release(Routine r)
+    {
+        r.Sleeping = false;
+        spare.Push(r);
+    }
+
+    private static bool Before(Routine a, Routine b) =>
+        a.ResumeAt < b.ResumeAt || (a.ResumeAt == b.ResumeAt && a.Order < b.Order);
 
     private void Up(int i)
     {

@@ -32,6 +32,7 @@ internal static class Sql
     }.ToString();
 
     /// The one connection that writes. FULL synchronous: an acknowledged movement survives a power cut, not only a crash.
+    /// (The store's write queue switches it to NORMAL once it syncs the log itself before every answer; see WalFile.)
     /// A page cache of 32 MiB (SQLite's default is 2): idempotency keys are random, so each new one
     /// lands on its own page of the key index, which should not have to be read from the file first.
     public static SqliteConnection OpenWriter(string path)

@@ -10,15 +10,13 @@ internal sealed partial class SqliteWalletStore
             ("$m", match), ("$c", commitment), ("$s", seed), ("$p", playerSeeds),
             ("$r", MatchRecords.FormatRolls(rolls))) > 0, _ => true);
 
-    public Task<StoredDice?> MatchDiceAsync(long match)
+    public Task<StoredDice?> MatchDiceAsync(long match) => Read(connection =>
     {
-        using var lease = _readers.Rent();
-        var connection = lease.Connection;
         string commitment, seed, playerSeeds, rolls;
         using (var reader = Sql.Reader(connection, null,
                    "SELECT commitment, seed, player_seeds, rolls FROM match_dice WHERE match_id = $m", ("$m", match)))
         {
-            if (!reader.Read()) return Task.FromResult<StoredDice?>(null);
+            if (!reader.Read()) return null;
             (commitment, seed, playerSeeds, rolls) = (reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3));
         }
         var names = new Dictionary<int, string>();
@@ -26,13 +24,10 @@ internal sealed partial class SqliteWalletStore
                    "SELECT s.actor, u.username FROM match_seats s JOIN users u ON u.id = s.user_id WHERE s.match_id = $m", ("$m", match)))
             while (reader.Read()) names[reader.GetInt32(0)] = reader.GetString(1);
         var parsed = MatchRecords.ParseRolls(rolls, names);
-        return Task.FromResult<StoredDice?>(new StoredDice(match, commitment, seed, playerSeeds, parsed));
-    }
+        return (StoredDice?)new StoredDice(match, commitment, seed, playerSeeds, parsed);
+    });
 
-    public Task<bool> IsSeatedAsync(long match, long userId)
-    {
-        using var lease = _readers.Rent();
-        return Task.FromResult(Sql.Scalar(lease.Connection, null, "SELECT 1 FROM match_seats WHERE match_id = $m AND user_id = $u",
+    public Task<bool> IsSeatedAsync(long match, long userId) =>
+        Read(connection => Sql.Scalar(connection, null, "SELECT 1 FROM match_seats WHERE match_id = $m AND user_id = $u",
             ("$m", match), ("$u", userId)) is not null);
-    }
 }

@@ -4,23 +4,29 @@ using Microsoft.Data.Sqlite;
 namespace DiceRace.Wallet.Store;
 
 /// SQLite in WAL mode. Writes go through one connection and a group-commit queue, so they never wait
-/// on SQLite's busy retries; reads use kept connections and see the last committed state. Token
-/// owners are cached in memory and dropped from it as the revocation is written.
+/// on SQLite's busy retries; the queue syncs the log itself (see WalFile), overlapping a batch's sync
+/// with the next batch's statements. Reads use kept connections, see the last committed state and
+/// answer once that is durable. Token owners are cached in memory and dropped from it as the
+/// revocation is written.
 internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable, IDisposable
 {
     private const string UserColumns = "u.id, u.name, u.last_name, u.email, u.username, u.password_hash";
 
     private readonly string _path;
+    private readonly Func<Action, Action>? _syncStep;
     private readonly ReadConnections _readers;
     private readonly TokenCache _tokens = new();
     private SqliteConnection? _writer;
+    private WalFile? _log;
     private WriteQueue? _queue;
 
     public IReadOnlySet<string> AllowedGames { get; private set; } = new HashSet<string>();
 
-    public SqliteWalletStore(string path)
+    /// syncStep (tests) wraps the step that makes the log durable.
+    public SqliteWalletStore(string path, Func<Action, Action>? syncStep = null)
     {
         _path = path;
+        _syncStep = syncStep;
         _readers = new ReadConnections(Sql.ConnectionString(path));
     }
 
@@ -31,6 +37,9 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
             var folder = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             _writer = Sql.OpenWriter(_path);
+            // The queue's own log sync below relies on WAL; a file system that refuses it leaves the old journal.
+            if (Sql.Scalar(_writer, null, "PRAGMA journal_mode") is var mode && mode is not "wal")
+                throw new InvalidOperationException($"The wallet database '{_path}' cannot keep a write-ahead log here (journal mode {mode}).");
             SqliteSchema.CheckIntegrity(_writer, _path);
             SqliteSchema.Migrate(_writer);
         }
@@ -52,7 +61,10 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
             while (reader.Read()) allowed.Add(reader.GetString(0));
             AllowedGames = allowed;
         }
-        _queue = new WriteQueue(_writer);
+        // Start-up wrote with FULL; from here the queue syncs the log, after each commit and before any answer.
+        Sql.Execute(_writer, null, "PRAGMA synchronous = NORMAL");
+        _log = new WalFile(_path);
+        _queue = new WriteQueue(_writer, _syncStep is null ? _log.Sync : _syncStep(_log.Sync));
     }
 
     public Task<(CreateStatus Status, WalletUser? User)> CreateAccountAsync(NewAccount account, DateTimeOffset now)
@@ -82,7 +94,7 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     }
 
     public Task<WalletUser?> FindByEmailAsync(string email) =>
-        Task.FromResult(ReadUser($"SELECT {UserColumns} FROM users u WHERE u.email_key = $e", ("$e", EmailKey(email))));
+        Read(connection => ReadUser(connection, $"SELECT {UserColumns} FROM users u WHERE u.email_key = $e", ("$e", EmailKey(email))));
 
     public async Task UpdatePasswordHashAsync(long userId, string passwordHash)
     {
@@ -116,30 +128,29 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
         var at = Sql.ToUnixMs(now);
         if (_tokens.Find(tokenHash, at) is { } cached) return Task.FromResult<TokenHolder?>(cached);
         var revocations = _tokens.Revocations;
-        using var lease = _readers.Rent();
-        using var reader = Sql.Reader(lease.Connection, null,
-            $"SELECT {UserColumns}, t.expires_at FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_at > $now",
-            ("$h", tokenHash), ("$now", at));
-        if (!reader.Read()) return Task.FromResult<TokenHolder?>(null);
-        var user = UserFrom(reader);
-        var expires = reader.GetInt64(6);
-        _tokens.Remember(tokenHash, user, expires, revocations);
-        return Task.FromResult<TokenHolder?>(new TokenHolder(user, Sql.FromUnixMs(expires)));
+        return Read(connection =>
+        {
+            using var reader = Sql.Reader(connection, null,
+                $"SELECT {UserColumns}, t.expires_at FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_at > $now",
+                ("$h", tokenHash), ("$now", at));
+            if (!reader.Read()) return null;
+            var user = UserFrom(reader);
+            var expires = reader.GetInt64(6);
+            _tokens.Remember(tokenHash, user, expires, revocations);
+            return new TokenHolder(user, Sql.FromUnixMs(expires));
+        });
     }
 
-    public Task CheckReachableAsync(CancellationToken cancellationToken)
-    {
-        using var lease = _readers.Rent();
-        using var reader = Sql.Reader(lease.Connection, null, "SELECT count(*) FROM sqlite_schema");
-        reader.Read();
-        return Task.CompletedTask;
-    }
+    /// Also faults once the log could not be made durable: the store then takes no work.
+    public Task CheckReachableAsync(CancellationToken cancellationToken) =>
+        Read(connection =>
+        {
+            using var reader = Sql.Reader(connection, null, "SELECT count(*) FROM sqlite_schema");
+            return reader.Read();
+        });
 
-    public Task<int> GetBalanceAsync(long userId)
-    {
-        using var lease = _readers.Rent();
-        return Task.FromResult(Convert.ToInt32(Sql.Scalar(lease.Connection, null, "SELECT balance FROM users WHERE id = $u", ("$u", userId)) ?? 0, CultureInfo.InvariantCulture));
-    }
+    public Task<int> GetBalanceAsync(long userId) =>
+        Read(connection => Convert.ToInt32(Sql.Scalar(connection, null, "SELECT balance FROM users WHERE id = $u", ("$u", userId)) ?? 0, CultureInfo.InvariantCulture));
 
     public Task<MoveOutcome> MoveAsync(Movement movement, MovementRules rules, DateTimeOffset now) =>
         WriteAsync(transaction => new SqliteMovement(Writer, transaction, movement, rules, now).Run(),
@@ -148,10 +159,8 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     public Task<int> ForgetIdempotencyKeysAsync(DateTimeOffset before) =>
         WriteAsync(transaction => Sql.Execute(Writer, transaction, "DELETE FROM idempotency WHERE at <= $before", ("$before", Sql.ToUnixMs(before))), _ => true);
 
-    public Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit)
+    public Task<IReadOnlyList<LedgerRow>> HistoryAsync(long userId, int limit) => Read<IReadOnlyList<LedgerRow>>(connection =>
     {
-        using var lease = _readers.Rent();
-        var connection = lease.Connection;
         var rows = new List<(LedgerRow Row, long? Match)>();
         using (var reader = Sql.Reader(connection, null,
                    "SELECT at, kind, amount, balance_after, game_id, match_id FROM ledger WHERE user_id = $u ORDER BY id DESC LIMIT $n",
@@ -160,16 +169,16 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
                 rows.Add((new LedgerRow(Sql.FromUnixMs(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2),
                     reader.GetInt32(3), reader.IsDBNull(4) ? null : reader.GetString(4)), reader.IsDBNull(5) ? null : reader.GetInt64(5)));
         var summaries = Summaries(connection, userId, rows.Where(r => r.Match.HasValue).Select(r => r.Match!.Value));
-        return Task.FromResult<IReadOnlyList<LedgerRow>>(
-            rows.Select(r => r.Match is { } m ? r.Row with { Match = summaries[m] } : r.Row).ToList());
-    }
+        return rows.Select(r => r.Match is { } m ? r.Row with { Match = summaries[m] } : r.Row).ToList();
+    });
 
-    /// Lets queued writes finish, then closes the file.
+    /// Lets queued writes finish and their sync, then closes the file.
     public async ValueTask DisposeAsync()
     {
         if (_queue is not null) await _queue.DisposeAsync();
         _readers.Dispose();
         _writer?.Dispose();
+        _log?.Dispose();
     }
 
     // A host disposed synchronously must still close the database cleanly.
@@ -182,16 +191,32 @@ internal sealed partial class SqliteWalletStore : IWalletStore, IAsyncDisposable
     private SqliteConnection Writer =>
         _writer ?? throw new InvalidOperationException("The wallet store was used before it was initialised.");
 
-    private WalletUser? ReadUser(string query, params (string, object?)[] parameters)
+    private static WalletUser? ReadUser(SqliteConnection connection, string query, params (string, object?)[] parameters)
     {
-        using var lease = _readers.Rent();
-        using var reader = Sql.Reader(lease.Connection, null, query, parameters);
+        using var reader = Sql.Reader(connection, null, query, parameters);
         return reader.Read() ? UserFrom(reader) : null;
+    }
+
+    /// Runs a read on a kept connection; its answer waits until every commit it may have seen is durable.
+    private Task<T> Read<T>(Func<SqliteConnection, T> read)
+    {
+        T value;
+        using (var lease = _readers.Rent()) value = read(lease.Connection);
+        // A store only read from (the rolls check) has no writer, and no commit of its own to wait for.
+        var synced = _queue?.Synced() ?? Task.CompletedTask;
+        return synced.IsCompletedSuccessfully ? Task.FromResult(value) : AfterSync(synced, value);
+
+        static async Task<T> AfterSync(Task synced, T value)
+        {
+            await synced;
+            return value;
+        }
     }
 
     private static WalletUser UserFrom(SqliteDataReader reader) =>
         new(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetString(5));
 
-    private Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, Func<T, bool> keep) =>
-        (_queue ?? throw new InvalidOperationException("The wallet store was used before it was initialised.")).WriteAsync(work, keep);
+    private WriteQueue Queue => _queue ?? throw new InvalidOperationException("The wallet store was used before it was initialised.");
+
+    private Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work, Func<T, bool> keep) => Queue.WriteAsync(work, keep);
 }

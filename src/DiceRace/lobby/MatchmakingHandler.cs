@@ -42,7 +42,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     public TextLabel? m_stakeBalance;
 
     // One pending start at a time: a second arrival during the wait must not load the match twice.
-    private RoutineHandle? m_starting;
+    private RoutineHandle m_starting;
     private bool m_checkingBalance;
 
     private RoomsClient Rooms => Engine.Rooms;
@@ -238,7 +238,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     private void FoundMatch()
     {
         if (Rooms.CurrentRoom is not { } room || room.PlayerCount != m_requiredPlayersToStart) return;
-        if (m_starting is { IsDone: false }) return;
+        if (!m_starting.IsDone) return;
         m_findingMatchScreen?.SetActive(false);
         ScreenFade.FadeIn(m_loadingScreen);
         m_starting = StartRoutine(StartWhenStillFull());
@@ -247,7 +247,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     private IEnumerator StartWhenStillFull()
     {
         yield return new WaitForSeconds(StartDelay);
-        m_starting = null;
+        m_starting = default;
         // Someone may have left (and another come) during the wait: start only a full room, once.
         if (!InOurRoom || Rooms.CurrentRoom!.PlayerCount != m_requiredPlayersToStart || !Rooms.IsMasterClient) yield break;
         // The service closes the room and seats the players present as it loads the match for everyone.
@@ -257,7 +257,7 @@ public class MatchmakingHandler : Behaviour, IConnectionCallbacks, IMatchmakingC
     private void StopStart()
     {
         StopRoutine(m_starting);
-        m_starting = null;
+        m_starting = default;
     }
 
     protected override void OnUpdate()

@@ -26,7 +26,7 @@ public class AnnouncementHandler : Behaviour
         public float duration;
         public Color color;
         public GameObject? announcement_object;
-        public RoutineHandle? current_announcement;
+        public RoutineHandle current_announcement;
 
         public Announcement(string new_message, float new_duration, Color new_color)
         {

@@ -15,8 +15,9 @@ namespace DiceRace.Offline.Board;
 /// nothing it reads; every such change wakes it for the next update.
 public sealed class Circle : Behaviour
 {
-    public List<GameObject> blue = new(), red = new(), yellow = new(), green = new();
-    public List<GameObject> kejtBashk = new();
+    // Made with room for the pieces a cell can hold, so pieces landing in a game's frames grow nothing.
+    public List<GameObject> blue = new(4), red = new(4), yellow = new(4), green = new(4);
+    public List<GameObject> kejtBashk = new(8);
     /// Dot sprites of a final cell: dot n - 1 shows when n pieces of the colour stand here.
     public List<GameObject> pikat = new();
     /// The last tapped piece of every cell on its path; setting it wakes the cell.
@@ -34,7 +35,7 @@ public sealed class Circle : Behaviour
     /// Where finished pieces sit on a final cell, side by side inside its triangle; set by the scene.
     public Vector3[] finishSpots = [];
     /// Pieces that have stood here as part of a pair of their colour.
-    private readonly HashSet<GameObject> paired = new();
+    private readonly HashSet<GameObject> paired = new(8);
     public TurnController? perButton, perButton1, perButton2, perButton3;
     /// The cell's own transform: its position is the centre and its local scale x the width.
     public Transform? m_spriteRenderer;
@@ -48,8 +49,8 @@ public sealed class Circle : Behaviour
     /// The passes this cell has run: it settles its pieces only after a change it reads.
     public int Passes { get; private set; }
     // The pieces whose changes wake this cell: those it holds, and the mover while it holds any.
-    private readonly List<PlayerPieces1> watching = new();
-    private readonly List<PlayerPieces1> watchNow = new();
+    private readonly List<PlayerPieces1> watching = new(8);
+    private readonly List<PlayerPieces1> watchNow = new(8);
     // The pieces held or the mover changed since the watched ones were last brought in line.
     private bool membersChanged = true;
 

@@ -1,3 +1,4 @@
+using DiceRace.Engine;
 namespace DiceRace.Offline.Board;
 
 /// A blue piece.
@@ -16,7 +17,7 @@ public sealed class BluePlayerPieces : PlayerPieces1
     /// For a scene control: treats the piece as standing on the blue start cell and taps it.
     public void neseSkaSec()
     {
-        Engine.Log.Info($"{name}: tapped as standing on the start cell");
+        Engine.Log.Info(Texts.Of(null, stackalloc char[128], $"{name}: tapped as standing on the start cell"));
         if (pathsParents is { bluePathPoints.Length: > 0 } p) pozicioni = p.bluePathPoints[0];
         Tap();
     }

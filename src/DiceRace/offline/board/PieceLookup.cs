@@ -8,11 +8,15 @@ internal sealed class PieceLookup
 {
     private readonly GameEngine engine;
     private int version = -1;
-    private readonly Dictionary<GameObject, PlayerPieces1?> found = new(ReferenceEqualityComparer.Instance);
+    // Room for every piece of the board from the start.
+    private readonly Dictionary<GameObject, PlayerPieces1?> found = new(32, ReferenceEqualityComparer.Instance);
 
     private PieceLookup(GameEngine engine) => this.engine = engine;
 
-    public static PieceLookup For(GameEngine engine) => engine.Services.GetOrAdd(() => new PieceLookup(engine));
+    // Found before it is made: the making captures the engine, which costs an object at every call.
+    public static PieceLookup For(GameEngine engine) => engine.Services.Find<PieceLookup>() ?? Make(engine);
+
+    private static PieceLookup Make(GameEngine engine) => engine.Services.GetOrAdd(() => new PieceLookup(engine));
 
     public PlayerPieces1? Of(GameObject go)
     {

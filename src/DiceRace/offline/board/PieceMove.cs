@@ -7,98 +7,204 @@ using DiceRace.UI;
 
 namespace DiceRace.Offline.Board;
 
-/// The move routine started by a tap: out of spawn on a six, a walk by the roll, or a teleport jump;
-/// then safety, the turn, pickups, finishing and the cell the piece now stands on.
+/// The move started by a tap: out of spawn on a six, a walk by the roll, or a teleport jump; then
+/// safety, the turn, pickups, finishing and the cell the piece now stands on. A move is a routine
+/// written out as a state machine that the piece keeps and starts again for its next move: a board
+/// plays thousands of moves, and a compiler-made routine is a new object for each.
 public abstract partial class PlayerPieces1
 {
     private static readonly WaitForEndOfFrame EndOfFrame = new();
+    private static readonly WaitForRealSeconds TeleportWait = new(0.5f);
+    private const float StepSeconds = 0.2f;
 
-    public IEnumerator MoveSteps_Enum(float time)
+    // The piece's moves: one, made with the piece, unless a tap starts another before the last has ended.
+    private readonly List<Move> moves = [new Move()];
+
+    public void MoveSteps()
     {
-        var controllers = Controllers;
-        yield return null;
-        // Only the piece's own colour section can handle it: a flag another colour left set (a
-        // teleport armed outside its turn) must not walk this piece along a foreign path.
-        TurnController? c = null;
-        foreach (var x in controllers)
-            if (x.Colour.ID == ID) { c = x; break; }
-        if (c != null && c.Flag)
+        Move? move = null;
+        foreach (var m in moves)
+            if (m.Run.IsDone) { move = m; break; }
+        if (move == null) moves.Add(move = new Move());
+        moveRoutine = move.Run = StartRoutine(move.Begin(this, StepSeconds));
+    }
+
+    private sealed class Move : IEnumerator
+    {
+        private enum Step { Begin, Choose, LeaveSpawn, Teleported, Walk, Ended }
+
+        /// The routine this move runs as; done once it has ended or was stopped.
+        public RoutineHandle Run;
+        private PlayerPieces1 piece = null!;
+        private Step step = Step.Ended;
+        private float time;
+        private TurnController[] controllers = [];
+        private TurnController? c;
+        private Hue hue = null!;
+        private GameObject[] path = [];
+        private Vector3 entry, from, target;
+        private int cell, steps;
+        private float elapsed;
+
+        public object? Current { get; private set; }
+
+        public Move Begin(PlayerPieces1 mover, float stepSeconds)
         {
+            piece = mover;
+            time = stepSeconds;
+            step = Step.Begin;
+            Current = null;
+            return this;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            var p = piece;
+            switch (step)
+            {
+                case Step.Begin:
+                    controllers = p.Controllers;
+                    return Wait(Step.Choose, null);
+                case Step.Choose:
+                    return Choose(p);
+                case Step.LeaveSpawn:
+                    return LeaveSpawn(p);
+                case Step.Teleported:
+                    p.transform.position = path[p.stepsMoved + 9].transform.position;
+                    c!.NumberGot = 0;
+                    p.perMiNjeh = p.stepsMoved + 9;
+                    p.stepsMoved += BoardRules.TeleportJump;
+                    p.EndOfMove(c);
+                    return Tail(-1);
+                case Step.Walk:
+                    return Walk(p);
+                default:
+                    return false;
+            }
+        }
+
+        private bool Wait(Step next, object? wait)
+        {
+            step = next;
+            Current = wait;
+            return true;
+        }
+
+        private bool Choose(PlayerPieces1 p)
+        {
+            // Only the piece's own colour section can handle it: a flag another colour left set (a
+            // teleport armed outside its turn) must not walk this piece along a foreign path.
+            c = null;
+            foreach (var x in controllers)
+                if (x.Colour.ID == p.ID) { c = x; break; }
+            if (c == null || !c.Flag) return End();
             c.Flag = false;
-            var hue = c.Colour;
-            var moved = 0;
-            var path = pathsParent?.PathOf(ID) ?? [];
-            if (!canMove) { }
-            else if (stepsMoved == 0 && c.NumberGot != 6) Refuse(c);
-            else if (stepsMoved == 0 && !HomeStretch)
+            hue = c.Colour;
+            path = p.pathsParent?.PathOf(p.ID) ?? [];
+            if (!p.canMove) return Tail(0);
+            if (p.stepsMoved == 0 && c.NumberGot != 6)
+            {
+                p.Refuse(c);
+                return Tail(0);
+            }
+            if (p.stepsMoved == 0 && !p.HomeStretch)
             {
                 c.NumberGot = 0;
                 c.nloj = true;
-                var entry = path[intiPerFillim].transform.position;
-                while (transform.position != entry)
-                {
-                    transform.position = MoveTowards(transform.position, entry, Time.DeltaTime * speed);
-                    AudioManager.PlayInScene("FirstMove");
-                    yield return null;
-                }
-                PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();
-                safe = true;
-                stepsMoved = intiPerFillim + 1;
-                c.moving = false;
-                RollButtons.Set(RollButtons.Named(hue.StopName), true);
+                entry = path[p.intiPerFillim].transform.position;
+                return LeaveSpawn(p);
             }
-            else if (stepsMoved == 0) { }
-            else if (c.NumberGot == BoardRules.TeleportArmed)
+            if (p.stepsMoved == 0) return Tail(0);
+            if (!hue.KeepsTapDuringMoveStart) p.canMove = false;
+            if (c.NumberGot == BoardRules.TeleportArmed)
             {
-                if (!hue.KeepsTapDuringMoveStart) canMove = false;
-                if (stepsMoved + BoardRules.TeleportJump > BoardRules.Finished) Refuse(c);
-                else
+                if (p.stepsMoved + BoardRules.TeleportJump > BoardRules.Finished)
                 {
-                    anim?.SetTrigger("Tele");
-                    AudioManager.PlayInScene("Tele");
-                    yield return new WaitForRealSeconds(0.5f);
-                    transform.position = path[stepsMoved + 9].transform.position;
-                    c.NumberGot = 0;
-                    perMiNjeh = stepsMoved + 9;
-                    stepsMoved += BoardRules.TeleportJump;
-                    EndOfMove(c);
-                    moved = -1;
+                    p.Refuse(c);
+                    return Tail(0);
                 }
+                p.anim?.SetTrigger("Tele");
+                AudioManager.PlayInScene("Tele");
+                return Wait(Step.Teleported, TeleportWait);
             }
-            else
+            steps = c.NumberGot;
+            if (steps < 1 || p.stepsMoved + steps > BoardRules.Finished)
             {
-                if (!hue.KeepsTapDuringMoveStart) canMove = false;
-                var steps = c.NumberGot;
-                if (steps < 1 || stepsMoved + steps > BoardRules.Finished) Refuse(c);
-                else
-                {
-                    for (var i = stepsMoved; i < stepsMoved + steps; i++)
-                    {
-                        AudioManager.PlayInScene("PlayerMove");
-                        canMove = false;
-                        perMiNjeh = i;
-                        var elapsed = 0f;
-                        if (c.nGot > 0) anim?.SetTrigger("PerHecje");
-                        // Cell to cell in exactly one step time, so the piece stands on each
-                        // cell it reaches, down a column and round a corner alike.
-                        var from = transform.position;
-                        var target = path[i].transform.position;
-                        while (elapsed < time)
-                        {
-                            elapsed += Time.DeltaTime;
-                            transform.position = Vector3.Lerp(from, target, MathF.Min(1, elapsed / time));
-                            yield return EndOfFrame;
-                        }
-                        PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
-                    }
-                    EndOfMove(c);
-                    moved = steps;
-                }
+                p.Refuse(c);
+                return Tail(0);
             }
-            Tail(c, moved);
+            cell = p.stepsMoved;
+            return NextCell(p);
         }
-        foreach (var x in controllers) x.NumberGot = 0;
-        Invoke(nameof(justMovedbool), 0.5f);
+
+        private bool LeaveSpawn(PlayerPieces1 p)
+        {
+            if (p.transform.position != entry)
+            {
+                p.transform.position = MoveTowards(p.transform.position, entry, p.Time.DeltaTime * p.speed);
+                AudioManager.PlayInScene("FirstMove");
+                return Wait(Step.LeaveSpawn, null);
+            }
+            PerRandomAnimacion.OnBoard()?.perMeLshuInvoke();
+            p.safe = true;
+            p.stepsMoved = p.intiPerFillim + 1;
+            c!.moving = false;
+            RollButtons.Set(RollButtons.Named(hue.StopName), true);
+            return Tail(0);
+        }
+
+        // The walk's next cell, while the roll has cells left (a capture on the way sets the piece back).
+        private bool NextCell(PlayerPieces1 p)
+        {
+            if (cell >= p.stepsMoved + steps)
+            {
+                p.EndOfMove(c!);
+                return Tail(steps);
+            }
+            AudioManager.PlayInScene("PlayerMove");
+            p.canMove = false;
+            p.perMiNjeh = cell;
+            elapsed = 0f;
+            if (c!.nGot > 0) p.anim?.SetTrigger("PerHecje");
+            // Cell to cell in exactly one step time, so the piece stands on each
+            // cell it reaches, down a column and round a corner alike.
+            from = p.transform.position;
+            target = path[cell].transform.position;
+            return Walk(p);
+        }
+
+        private bool Walk(PlayerPieces1 p)
+        {
+            if (elapsed < time)
+            {
+                elapsed += p.Time.DeltaTime;
+                p.transform.position = Vector3.Lerp(from, target, MathF.Min(1, elapsed / time));
+                return Wait(Step.Walk, EndOfFrame);
+            }
+            PerRandomAnimacion.OnBoard()?.perMeNalInvoke();
+            cell++;
+            return NextCell(p);
+        }
+
+        private bool Tail(int moved)
+        {
+            piece.Tail(c!, moved);
+            return End();
+        }
+
+        private bool End()
+        {
+            foreach (var x in controllers) x.NumberGot = 0;
+            piece.Invoke(nameof(justMovedbool), 0.5f);
+            step = Step.Ended;
+            Current = null;
+            controllers = [];
+            c = null;
+            path = [];
+            return false;
+        }
     }
 
     /// A tap that cannot move the piece: it stays where it is and the die rolls on.

@@ -54,7 +54,8 @@ public abstract partial class PlayerPieces1 : Behaviour
     private GameObject? standsOn;
     private Circle? cell;
     // The cells that read this piece's state in their passes; they sleep until it changes.
-    private readonly List<Circle> watchers = new(2);
+    // Room for the cells holding the piece and those it last moved on to.
+    private readonly List<Circle> watchers = new(16);
     public float speed;
     public Animator? anim;
     public GameObject? home;
@@ -65,7 +66,7 @@ public abstract partial class PlayerPieces1 : Behaviour
     public int ID;
     public GameObject? Timer;
 
-    private RoutineHandle? moveRoutine;
+    private RoutineHandle moveRoutine;
     private SpriteRenderer? ownRenderer;
     private BoxCollider2D? box;
     private TurnController? blueController;
@@ -145,7 +146,8 @@ public abstract partial class PlayerPieces1 : Behaviour
         get
         {
             var now = GameObject.FindVersionOf(Engine);
-            if (g != allOn || now != allAt) (allOn, allAt, all) = (g, now, g == null ? [] : TurnController.AllOn(g));
+            // The move keeps the array it was given, so the same controllers keep the same array.
+            if (g != allOn || now != allAt) (allOn, allAt, all) = (g, now, g == null ? [] : TurnController.AllOn(g, all));
             return all;
         }
     }
@@ -220,10 +222,8 @@ public abstract partial class PlayerPieces1 : Behaviour
         if (cell.GetComponent<Circle>() is { } circle) circle.lojtari = gameObject;
     }
 
-    public void MoveSteps() => moveRoutine = StartRoutine(MoveSteps_Enum(0.2f));
-
     /// A move started by a tap is still under way.
-    public bool IsMoving => moveRoutine is { IsDone: false };
+    public bool IsMoving => !moveRoutine.IsDone;
 
     /// Back to spawn: a capture or a bomb.
     public void pozicioniNfillim()

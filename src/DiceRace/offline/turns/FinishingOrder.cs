@@ -12,6 +12,10 @@ public sealed class FinishingOrder : Behaviour
     public TextLabel? label;
     private (int finished, bool over) shown = (-1, false);
 
+    // Kept for the next change of the list: a game shows it a few times.
+    private readonly StringBuilder text = new(256);
+    private readonly List<Hue> places = new(4);
+
     protected override void OnUpdate()
     {
         var manager = GameManager.gm;
@@ -19,29 +23,34 @@ public sealed class FinishingOrder : Behaviour
         var now = (manager.whoFinished.Count, manager.IsGameOver);
         if (now == shown) return;
         shown = now;
-        var sb = new StringBuilder();
+        text.Clear();
         var place = 0;
-        foreach (var hue in Places(manager)) Line(sb, ++place, hue);
-        label.text = sb.ToString();
+        Places(manager, places);
+        foreach (var hue in places) Line(text, ++place, hue);
+        label.text = text.ToString();
     }
 
     /// Every place in order: the finishers first, then (at game over) the colours still playing.
-    public static List<Hue> Places(GameManager manager)
+    private static void Places(GameManager manager, List<Hue> places)
     {
-        var places = new List<Hue>();
+        places.Clear();
         foreach (var home in manager.whoFinished)
-            if (Array.Find(Hue.All, h => home.name.Contains(h.FinisherWord, StringComparison.Ordinal)) is { } hue)
-                places.Add(hue);
+            foreach (var h in Hue.All)
+                if (home.name.Contains(h.FinisherWord, StringComparison.Ordinal))
+                {
+                    places.Add(h);
+                    break;
+                }
         if (manager.IsGameOver && OfflineBoards.Rule(manager.Engine.Scenes.ActiveName) is { } rule)
-            places.AddRange(rule.colours.Except(places));
-        return places;
+            foreach (var h in rule.colours)
+                if (!places.Contains(h)) places.Add(h);
     }
 
     private void Line(StringBuilder sb, int place, Hue hue)
     {
         var name = Engine.Settings.GetString(hue.Key, "");
-        var tint = $"#{(int)(hue.Tint.r * 255):X2}{(int)(hue.Tint.g * 255):X2}{(int)(hue.Tint.b * 255):X2}";
-        sb.Append(place).Append(". <color=").Append(tint).Append('>')
+        sb.Append(place).Append(". <color=")
+          .Append(System.Globalization.CultureInfo.InvariantCulture, $"#{(int)(hue.Tint.r * 255):X2}{(int)(hue.Tint.g * 255):X2}{(int)(hue.Tint.b * 255):X2}").Append('>')
           .Append(name.Length > 0 ? name : hue.FinisherWord).Append("</color>\n");
     }
 }

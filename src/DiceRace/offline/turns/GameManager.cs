@@ -17,7 +17,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// The finished colours' home objects in finishing order.
-    public List<GameObject> whoFinished = new();
+    public List<GameObject> whoFinished = new(4);
 
     public bool IsGameOver => Rule is { } rule && whoFinished.Count == rule.finishers;
 

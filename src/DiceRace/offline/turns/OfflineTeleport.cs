@@ -81,7 +81,7 @@ public abstract class OfflineTeleport : Behaviour
             piece.canMove = true;
             piece.ShowLight(true);
         }
-        Engine.Log.Info($"{Colour.Key} armed a teleport: {BoardRules.TeleportArmed}");
+        Engine.Log.Info(Texts.Of(null, stackalloc char[64], $"{Colour.Key} armed a teleport: {BoardRules.TeleportArmed}"));
     }
 }
 

@@ -10,9 +10,10 @@ internal sealed class SceneFinds
 {
     private int version = -1;
     // Keyed by the very string asked with (the colours' constant names), as the engine's index is.
-    private readonly Dictionary<string, Button?> buttonsByTag = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, Button?> buttonsByName = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, GameObject?> objectsByName = new(ReferenceEqualityComparer.Instance);
+    // Sized for the board's names, so a first find late in a game does not grow them.
+    private readonly Dictionary<string, Button?> buttonsByTag = new(16, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Button?> buttonsByName = new(16, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, GameObject?> objectsByName = new(32, ReferenceEqualityComparer.Instance);
 
     public static SceneFinds Of(GameEngine engine) => engine.Services.GetOrAdd(static () => new SceneFinds());
 

@@ -71,6 +71,27 @@ public abstract class TurnController : Behaviour
 
     public static TurnController[] AllOn(GameObject scripts) => scripts.GetComponents<TurnController>();
 
+    /// The controllers on the carrier: the array given last (to any caller) when they are the same
+    /// ones, else a new one. Every piece asks at its moves; they share one array.
+    public static TurnController[] AllOn(GameObject scripts, TurnController[] known)
+    {
+        var all = found ??= new List<TurnController>(4);
+        scripts.GetComponents(all);
+        if (Same(all, known)) return known;
+        if (lastAll is { } last && Same(all, last)) return last;
+        return lastAll = all.ToArray();
+    }
+
+    [ThreadStatic] private static TurnController[]? lastAll;
+
+    private static bool Same(List<TurnController> all, TurnController[] known)
+    {
+        if (all.Count != known.Length) return false;
+        for (var i = 0; i < known.Length; i++)
+            if (!ReferenceEquals(all[i], known[i])) return false;
+        return true;
+    }
+
     protected override void OnCreate()
     {
         for (var k = 0; k < 4; k++) pieces[k] = GameObject.FindWithTag(Colour.PieceTagOf(k))?.GetComponent<PlayerPieces1>();
