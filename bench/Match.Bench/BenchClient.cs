@@ -58,7 +58,9 @@ public sealed class BenchClient
         var gcs = GC.CollectionCount(0);
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var faults = ThreadCpu.Usage().Faults;
+        var contended = Monitor.LockContentionCount;
+        var usage = ThreadCpu.Now();
+        var started = Stopwatch.GetTimestamp();
         var cpu = ThreadCpu.Nanoseconds();
         Runner.Frame();
         if (steady)
@@ -66,7 +68,10 @@ public sealed class BenchClient
             var us = (ThreadCpu.Nanoseconds() - cpu) / 1000.0;
             FrameCpu.Add(us);
             AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-            if (us > 1000) LongFrames.Add(us, GC.CollectionCount(0) != gcs, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled, ThreadCpu.Usage().Faults - faults);
+            if (us > 1000)
+                LongFrames.Add(new LongFrame(ThreadCpu.OsThreadId(), started, Stopwatch.GetTimestamp(), us, GC.CollectionCount(0) != gcs,
+                    System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled, ThreadCpu.Now() - usage,
+                    Monitor.LockContentionCount - contended, Handler!.m_matchEnded));
         }
         AfterFrame();
     }

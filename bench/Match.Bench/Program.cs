@@ -93,6 +93,7 @@ finally
 // one of them plays. Returns the tally, the real seconds to the last end, and when all played.
 (Tally, double, double) Play(IEnumerable<int> numbers, string[] tokens, string clientUrl, string folder, string run, int threads, Action allPlaying, bool quiet)
 {
+    using var runtime = new RuntimeEvents();
     var all = new List<BenchMatch>();
     foreach (var m in numbers)
     {
@@ -127,13 +128,16 @@ finally
             collections0 = GC.CollectionCount(0);
             playWall0 = wall.Elapsed.TotalSeconds;
             allPlaying();
+            // For a profile of the stepping threads alone (perf record -t).
+            if (Environment.GetEnvironmentVariable(Tally.LongFramesFile) is { Length: > 0 } path)
+                File.AppendAllText(path + ".tids", string.Join(",", pool.Select(w => w.OsThreadId)) + "\n");
             if (!quiet) Console.WriteLine($"all matches playing after {playWall0:0.0} s; client errors so far: {all.Sum(m => m.Clients.Sum(c => c.Engine.Log.ErrorCount))}");
         }
     }
     var endWall = wall.Elapsed.TotalSeconds;
     var collections = GC.CollectionCount(0) - collections0;
     foreach (var w in pool) w.Join();
-    var tally = Tally.Of(all, pool);
+    var tally = Tally.Of(all, pool, runtime);
     tally.Collections = collections;
     return (tally, endWall, playWall0);
 }
@@ -213,6 +217,7 @@ void Report(Tally t, double serverWhole, double serverPlay, double endWall, doub
     Console.WriteLine($"client frame CPU in steady play: mean {frames.Mean:0.0} us, p99 {frames.Percentile(0.99):0} us, p99.9 {frames.Percentile(0.999):0} us, max {frames.Max:0} us; " +
                       $"{frames.Above(100)} of {frames.Count} frames over 100 us ({100.0 * frames.Above(100) / Math.Max(1, frames.Count):0.000} %)");
     Console.WriteLine($"long frames: {t.LongFrames()}; {t.Collections} collections in the clients' heaps while all played");
+    foreach (var stops in t.Stops) Console.WriteLine($"the runtime stopped every thread: {stops}");
     Console.WriteLine(FormattableString.Invariant($"client frame allocation in steady play: {(double)t.FrameBytes / Math.Max(1, frames.Count):0.0} B a frame ({t.FrameBytes / 1e6:0.0} MB in all)"));
     Console.WriteLine($"server CPU: {serverWhole:0.0} s whole run (sign-in, rooms, play), " +
                       $"{serverPlay:0.0} s while all played to the last end = {serverPlay / matches * 1000:0} ms per match " +

@@ -21,6 +21,10 @@ public sealed partial class Tally
     public int LongWithGc { get; set; }
     public int LongWithJit { get; set; }
     public int LongWithFaults { get; set; }
+    public int LongBlocked { get; set; }
+    public int LongStopped { get; set; }
+    /// The runtime's stops of every thread in this process, by reason.
+    public List<string> Stops { get; set; } = [];
     public int LongOther { get; set; }
     /// Collections (any generation) of the clients' heaps from the moment all played to the last end.
     public int Collections { get; set; }
@@ -39,7 +43,7 @@ public sealed partial class Tally
     public long LateRounds { get; set; }
 
     /// The tally of matches played in this process.
-    public static Tally Of(IReadOnlyList<BenchMatch> all, IEnumerable<Worker> pool)
+    public static Tally Of(IReadOnlyList<BenchMatch> all, IEnumerable<Worker> pool, RuntimeEvents? runtime)
     {
         var t = new Tally { Matches = all.Count, LateRounds = pool.Sum(w => w.LateRounds) };
         var frames = new Histogram(1, 100_000);
@@ -74,9 +78,14 @@ public sealed partial class Tally
             t.GameSeconds.Add(m.GameSeconds);
             t.RealSeconds.Add(Stopwatch.GetElapsedTime(m.PlayStarted, m.PlayEnded).TotalSeconds);
         }
+        longFrames.Classify(runtime);
+        if (Environment.GetEnvironmentVariable(LongFramesFile) is { Length: > 0 } path)
+            File.AppendAllLines(path, longFrames.Frames.Select(f => f.ToString()));
         t.FrameBuckets = frames.Filled();
         (t.FrameCount, t.FrameSum, t.FrameMax) = (frames.Count, frames.Sum, frames.Max);
-        (t.LongWithGc, t.LongWithJit, t.LongWithFaults, t.LongOther, t.LongLongest) = (longFrames.WithGc, longFrames.WithJit, longFrames.WithFaults, longFrames.Other, longFrames.Longest);
+        (t.LongWithGc, t.LongWithJit, t.LongStopped, t.LongWithFaults, t.LongBlocked, t.LongOther, t.LongLongest) =
+            (longFrames.WithGc, longFrames.WithJit, longFrames.Stopped, longFrames.WithFaults, longFrames.Blocked, longFrames.Other, longFrames.Longest);
+        if (runtime != null) t.Stops.Add(runtime.Summary());
         return t;
     }
 
@@ -94,6 +103,9 @@ public sealed partial class Tally
         LongWithGc += o.LongWithGc;
         LongWithJit += o.LongWithJit;
         LongWithFaults += o.LongWithFaults;
+        LongBlocked += o.LongBlocked;
+        LongStopped += o.LongStopped;
+        Stops.AddRange(o.Stops);
         LongOther += o.LongOther;
         Collections += o.Collections;
         LongLongest = Math.Max(LongLongest, o.LongLongest);
@@ -111,6 +123,9 @@ public sealed partial class Tally
     }
 
     private const int ErrorSamplesKept = 5;
+
+    /// Names a file that gets one line per long frame (thread, start, end, what happened in it).
+    public const string LongFramesFile = "MATCH_BENCH_LONG_FRAMES";
 
     // Numbers, ids and hex runs vary from client to client; what is left names the kind of error.
     private static string KindOf(string text)
@@ -131,7 +146,7 @@ public sealed partial class Tally
         return h;
     }
 
-    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, WithFaults = LongWithFaults, Other = LongOther, Longest = LongLongest };
+    public LongFrameTally LongFrames() => new() { WithGc = LongWithGc, WithJit = LongWithJit, WithFaults = LongWithFaults, Blocked = LongBlocked, Stopped = LongStopped, Other = LongOther, Longest = LongLongest };
 
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this));
 

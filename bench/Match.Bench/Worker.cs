@@ -11,6 +11,8 @@ public sealed class Worker
     private readonly Thread thread;
     /// Rounds that started more than a frame late (the thread had too much to do).
     public long LateRounds;
+    /// The thread's kernel id once it runs.
+    public volatile int OsThreadId;
 
     public Worker(int index, double fps)
     {
@@ -23,6 +25,7 @@ public sealed class Worker
 
     private void Loop()
     {
+        OsThreadId = ThreadCpu.OsThreadId();
         var due = Stopwatch.GetTimestamp();
         while (Matches.Any(m => !m.Finished))
         {

@@ -12,6 +12,8 @@ public class StoreTests
         t.Engine.Settings.SetString("blue", "Ana ë ç");
         t.Engine.Settings.SetInt("count", -7);
         t.Engine.Settings.SetFloat("volume", 0.25f);
+        // Saves run off the frame; the engine's end writes what is still unsaved.
+        t.Engine.Dispose();
         var again = HeadlessAgain(t);
         Assert.Equal("Ana ë ç", again.Engine.Settings.GetString("blue"));
         Assert.Equal(-7, again.Engine.Settings.GetInt("count"));
@@ -32,6 +34,7 @@ public class StoreTests
         Assert.True(again.Engine.Log.Contains("unreadable", Diagnostics.LogLevel.Warning));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "settings.json.corrupt-*"));
         again.Engine.Settings.SetString("blue", "Ben");
+        again.Engine.Settings.Flush();
         Assert.Equal("Ben", JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!["blue"]);
     }
 
@@ -97,6 +100,7 @@ public class StoreTests
     {
         using var t = new TestEngine();
         t.Engine.Settings.SetString("red", "Kim");
+        t.Engine.Settings.Flush();
         var folder = Path.GetDirectoryName(t.Engine.Paths.SettingsFile)!;
         File.WriteAllText(Path.Combine(folder, ".settings.json.999.dead.tmp"), "{ \"red\": \"tor");
         var again = HeadlessAgain(t);
@@ -129,16 +133,38 @@ public class StoreTests
     {
         using var t = new TestEngine();
         t.Engine.Settings.SetString("blue", "Ana");
+        t.Engine.Settings.Flush();
         using var second = HeadlessAgain(t).Engine;
 
         t.Engine.Settings.SetString("sound", "off");
         t.Engine.Settings.DeleteKey("blue");
+        t.Engine.Settings.Flush();
         second.Settings.SetString("red", "Kim");
+        second.Settings.Flush();
 
         Assert.Equal("off", second.Settings.GetString("sound"));
         Assert.False(second.Settings.HasKey("blue"));
         using var third = HeadlessAgain(t).Engine;
         Assert.Equal(("off", "Kim", false), (third.Settings.GetString("sound"), third.Settings.GetString("red"), third.Settings.HasKey("blue")));
+    }
+
+    [Fact]
+    public void Changes_made_while_saves_are_under_way_all_reach_the_file()
+    {
+        using var t = new TestEngine();
+        for (var i = 0; i < 300; i++)
+        {
+            t.Engine.Settings.SetInt("count", i);
+            if (i % 7 == 0) t.Engine.Settings.SetString("key" + i, "v" + i);
+            if (i % 21 == 0) t.Engine.Settings.DeleteKey("key" + (i - 7));
+        }
+        t.Engine.Settings.Flush();
+
+        var saved = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(t.Engine.Paths.SettingsFile))!;
+        Assert.Equal("299", saved["count"]);
+        Assert.Equal("v294", saved["key294"]);
+        Assert.False(saved.ContainsKey("key287"));
+        Assert.Equal(299, t.Engine.Settings.GetInt("count"));
     }
 
     [Fact]

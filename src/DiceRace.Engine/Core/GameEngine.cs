@@ -69,10 +69,12 @@ public sealed class GameEngine : IDisposable
         Rooms = new Network.RoomsClient(this);
     }
 
-    /// Closes the rooms connection and the log file; the engine must not be stepped afterwards.
+    /// Closes the rooms connection, writes the settings not yet saved and closes the log file; the
+    /// engine must not be stepped afterwards.
     public void Dispose()
     {
         Rooms.Dispose();
+        Settings.Flush();
         Log.Dispose();
     }
 

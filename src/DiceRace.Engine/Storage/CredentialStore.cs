@@ -21,8 +21,8 @@ public sealed class CredentialStore
         Load();
     }
 
-    public bool Has(string key) => file.Values.ContainsKey(key);
-    public string Get(string key, string fallback = "") => file.Values.TryGetValue(key, out var v) ? v : fallback;
+    public bool Has(string key) => file.Contains(key);
+    public string Get(string key, string fallback = "") => file.TryGet(key, out var v) ? v : fallback;
 
     public void Set(string key, string value)
     {

@@ -11,9 +11,13 @@ internal sealed class SharedValues
     private readonly Func<byte[], Dictionary<string, string>> decode;
     private readonly Func<Dictionary<string, string>, byte[]> encode;
     private readonly UnixFileMode? mode;
-    private readonly HashSet<string> changed = new();
-
-    public Dictionary<string, string> Values { get; } = new();
+    // The values and this copy's unsaved changes (null: removed) are read and changed under gate; a
+    // save holds it only to copy them and to take in the file's picture, never across the file's I/O,
+    // so a save on another thread never holds up the frame that reads a value.
+    private readonly object gate = new();
+    private readonly object saving = new();
+    private readonly Dictionary<string, string> values = new();
+    private readonly Dictionary<string, string?> changed = new();
 
     public SharedValues(string path, Func<byte[], Dictionary<string, string>> decode,
         Func<Dictionary<string, string>, byte[]> encode, UnixFileMode? mode = null)
@@ -28,39 +32,87 @@ internal sealed class SharedValues
     public void Load()
     {
         if (!File.Exists(path)) return;
-        foreach (var (k, v) in decode(File.ReadAllBytes(path))) Values[k] = v;
+        var read = decode(File.ReadAllBytes(path));
+        lock (gate)
+            foreach (var (k, v) in read) values[k] = v;
+    }
+
+    public bool TryGet(string key, out string value)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var v))
+            {
+                value = v;
+                return true;
+            }
+        }
+        value = "";
+        return false;
+    }
+
+    public bool Contains(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
     }
 
     public bool Set(string key, string value)
     {
-        if (Values.TryGetValue(key, out var old) && old == value) return false;
-        Values[key] = value;
-        changed.Add(key);
-        return true;
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old == value) return false;
+            values[key] = value;
+            changed[key] = value;
+            return true;
+        }
     }
 
     public bool Remove(string key)
     {
-        if (!Values.Remove(key)) return false;
-        changed.Add(key);
-        return true;
+        lock (gate)
+        {
+            if (!values.Remove(key)) return false;
+            changed[key] = null;
+            return true;
+        }
     }
 
-    /// Writes the file atomically. Throws IOException and the like when it cannot; the changes are
-    /// then kept and go out with the next save.
+    /// Writes the file atomically, from any thread, one save at a time. Throws IOException and the
+    /// like when it cannot; the changes are then kept and go out with the next save.
     public void Save()
     {
-        using var held = TakeLock();
-        var onDisk = ReadOrNull();
-        if (onDisk != null)
+        lock (saving)
         {
-            foreach (var (k, v) in onDisk)
-                if (!changed.Contains(k)) Values[k] = v;
-            foreach (var k in Values.Keys.Where(k => !changed.Contains(k) && !onDisk.ContainsKey(k)).ToList())
-                Values.Remove(k);
+            Dictionary<string, string?> mine;
+            Dictionary<string, string> next;
+            lock (gate)
+            {
+                if (changed.Count == 0) return;
+                mine = new Dictionary<string, string?>(changed);
+                next = new Dictionary<string, string>(values);
+            }
+            using (TakeLock())
+            {
+                if (ReadOrNull() is { } onDisk)
+                {
+                    next = onDisk;
+                    foreach (var (k, v) in mine)
+                        if (v == null) next.Remove(k);
+                        else next[k] = v;
+                }
+                AtomicFile.Write(path, encode(next), mode);
+            }
+            lock (gate)
+            {
+                // What changed again while the file was written stays this copy's, for the next save.
+                foreach (var (k, v) in mine)
+                    if (changed.TryGetValue(k, out var now) && now == v) changed.Remove(k);
+                foreach (var (k, v) in next)
+                    if (!changed.ContainsKey(k)) values[k] = v;
+                foreach (var k in values.Keys.Where(k => !changed.ContainsKey(k) && !next.ContainsKey(k)).ToList())
+                    values.Remove(k);
+            }
         }
-        AtomicFile.Write(path, encode(Values), mode);
-        changed.Clear();
     }
 
     // An unreadable file is the owner's to report when it loads; a save then writes over it.
