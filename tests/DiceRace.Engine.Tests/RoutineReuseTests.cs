@@ -206,9 +206,16 @@ public class RoutineReuseTests
             t.Runner.Frames(4);
         }
         for (var round = 0; round < 50; round++) Round(round);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var round = 0; round < 200; round++) Round(round);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // What a start or an end allocates shows in every window; the runtime's own rare allocations
+        // on a loaded machine (seen once: 832 B) do not, so one clean window of three is required.
+        var windows = new List<long>();
+        for (var window = 0; window < 3 && (windows.Count == 0 || windows[^1] != 0); window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var round = 0; round < 200; round++) Round(round);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 200 rounds: {string.Join(", ", windows)}");
         Assert.Contains(handles, h => !h.IsDone);
     }
 }
