@@ -49,6 +49,10 @@ public class LocalServer : IRefereeHost, IAsyncLifetime
         ["Rooms:RoomRelayBytesPerSecond"] = "1000000000",
         // A loaded machine may take seconds to read a new connection's handshake: none is refused for that.
         ["Rooms:HandshakeTimeoutSeconds"] = "30",
+        // The clients play on virtual time, the server's turn-silence clock runs on real time: on a loaded
+        // machine one turn's frames can take longer than the limit, and the seat in turn is taken out as idle.
+        // Tests of the take-out set it back.
+        ["Rooms:TurnSilenceSeconds"] = "3600",
     };
 
     private WebApplication? _app;
