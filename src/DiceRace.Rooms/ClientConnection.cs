@@ -211,9 +211,11 @@ public sealed class ClientConnection
         _transport.Abort();
         // A hub connection is gone once the hub has seen it end; a proxy's own node closes the real one.
         if (_transport is not Cluster.IBatchedTransport) await _gone.Task.ConfigureAwait(false);
+        // And closed once the wire has what was written: until then a stopping server must not cut it.
+        await _transport.Ended.ConfigureAwait(false);
     }
 
-    /// Done when a connection the server dropped has been closed.
+    /// Done when a connection the server dropped has been closed and its last events sent.
     internal Task Closed { get; private set; } = Task.CompletedTask;
 
     private readonly TaskCompletionSource _gone = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -141,7 +141,7 @@ public sealed partial class RoomsService : IDisposable
     {
         var all = _connections.Values.ToArray();
         foreach (var c in all) c.Drop(cause, message);
-        // Until each is closed: the web server's stop cuts the connections still open, what they had not sent with them.
+        // Until each is closed on the wire: the connection layer's own stop, next, cuts what is still open, with what it had not sent.
         Task.WaitAll(all.Select(c => c.Closed).ToArray(), wait);
     }
 

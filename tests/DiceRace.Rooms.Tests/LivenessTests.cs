@@ -1,5 +1,6 @@
 using DiceRace.Rooms;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace DiceRace.Rooms.Tests;
 
@@ -59,5 +60,48 @@ public sealed class LivenessTests
         var gone = await a.NextAsync(RoomsEvents.Disconnected);
         Assert.Equal(RoomsErrorCodes.ServerShutdown, gone.GetProperty("cause").GetString());
         await a.Closed.Task.WaitAsync(TestClient.Wait);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_counts_as_closed_only_once_its_transport_has_ended()
+    {
+        // The hub sees a connection end before its last frames are on the wire; a stop waiting only
+        // for the hub would cut them.
+        var transport = new HeldTransport();
+        var c = new ClientConnection("held", transport, new RoomsOptions(), TimeProvider.System, NullLogger.Instance);
+        c.Drop(RoomsErrorCodes.ServerShutdown, "The server is shutting down.");
+        await c.Writer.WaitAsync(TestClient.Wait);
+        Assert.Equal(new[] { RoomsEvents.Disconnected }, transport.Written);
+        await transport.Aborted.Task.WaitAsync(TestClient.Wait);
+        c.Complete();
+        await transport.EndAsked.Task.WaitAsync(TestClient.Wait);
+        Assert.False(c.Closed.IsCompleted, "closed while its transport was still sending");
+        transport.End.TrySetResult();
+        await c.Closed.WaitAsync(TestClient.Wait);
+    }
+
+    private sealed class HeldTransport : IClientTransport
+    {
+        public List<string> Written { get; } = new();
+        public TaskCompletionSource Aborted { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource EndAsked { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource End { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public ValueTask WriteAsync(RoomEvent e)
+        {
+            lock (Written) Written.Add(e.Method);
+            return ValueTask.CompletedTask;
+        }
+
+        public void Abort() => Aborted.TrySetResult();
+
+        public Task Ended
+        {
+            get
+            {
+                EndAsked.TrySetResult();
+                return End.Task;
+            }
+        }
     }
 }

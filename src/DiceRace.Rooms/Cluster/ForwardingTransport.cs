@@ -20,6 +20,8 @@ internal sealed class ForwardingTransport(string connection, NodeRef home, Rooms
     {
     }
 
+    public Task Ended => Task.CompletedTask;
+
     /// Sends what was written since the last flush; called by the connection's one writer.
     public async Task FlushAsync()
     {
