@@ -56,14 +56,7 @@ public class RoutineReuseTests
 
     public enum Ending { Finished, Stopped, StoppedAsleep, Deactivated }
 
-    private static (TestEngine t, Runner r) Setup()
-    {
-        var t = new TestEngine();
-        Runner? r = null;
-        t.WithScenes(("a", () => r = new GameObject("r").AddComponent<Runner>()));
-        t.Runner.Frame();
-        return (t, r!);
-    }
+    private static (TestEngine t, Runner r) Setup() => TestEngine.WithOne<Runner>();
 
     // Starts a routine and ends it the given way; its state is the one the next start takes.
     private static RoutineHandle StartAndEnd(TestEngine t, Runner r, Ending ending)

@@ -72,14 +72,7 @@ public class RoutineTests
         }
     }
 
-    private static (TestEngine t, Runner r) Setup()
-    {
-        var t = new TestEngine();
-        Runner? r = null;
-        t.WithScenes(("a", () => r = new GameObject("r").AddComponent<Runner>()));
-        t.Runner.Frame();
-        return (t, r!);
-    }
+    private static (TestEngine t, Runner r) Setup() => TestEngine.WithOne<Runner>();
 
     [Fact]
     public void First_step_runs_inside_the_start_call_and_seconds_are_scaled_game_time()

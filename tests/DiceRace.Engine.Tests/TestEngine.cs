@@ -27,6 +27,16 @@ public sealed class TestEngine : IDisposable
         return this;
     }
 
+    /// A new engine with one scene holding one object with a T, after its first frame.
+    public static (TestEngine t, T component) WithOne<T>() where T : Component, new()
+    {
+        var t = new TestEngine();
+        T? component = null;
+        t.WithScenes(("a", () => component = new GameObject("r").AddComponent<T>()));
+        t.Runner.Frame();
+        return (t, component!);
+    }
+
     public T Make<T>(string name = "obj") where T : Component, new()
     {
         using (Engine.Enter()) return new GameObject(name).AddComponent<T>();
