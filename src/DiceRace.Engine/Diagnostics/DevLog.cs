@@ -55,12 +55,9 @@ public sealed class DevLog : IDisposable
         if (filePath == null) return;
         try
         {
-            var folder = Path.GetDirectoryName(filePath)!;
-            Directory.CreateDirectory(folder);
             // The log is opened for others to read while it is written, so a share mode cannot keep a
             // second copy on the same profile from truncating it: an exclusive lock on a file beside it does.
-            claim = new FileStream(Path.Combine(folder, "." + Path.GetFileName(filePath) + ".lock"),
-                new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None });
+            claim = Storage.LockFile.Take(filePath);
             // Sign-in replies and errors pass through the log: owner-only, like the credentials.
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -31,8 +31,7 @@ internal sealed class SharedValues
     /// Reads the file into the values; throws what reading or decoding threw, for the owner to handle.
     public void Load()
     {
-        if (!File.Exists(path)) return;
-        var read = decode(File.ReadAllBytes(path));
+        if (Read() is not { } read) return;
         lock (gate)
             foreach (var (k, v) in read) values[k] = v;
     }
@@ -115,12 +114,14 @@ internal sealed class SharedValues
         }
     }
 
+    private Dictionary<string, string>? Read() => File.Exists(path) ? decode(File.ReadAllBytes(path)) : null;
+
     // An unreadable file is the owner's to report when it loads; a save then writes over it.
     private Dictionary<string, string>? ReadOrNull()
     {
         try
         {
-            return File.Exists(path) ? decode(File.ReadAllBytes(path)) : null;
+            return Read();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException
                                       or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
@@ -129,20 +130,15 @@ internal sealed class SharedValues
         }
     }
 
-    // FileShare.None takes an exclusive advisory lock on Unix too. If the other copy holds it too long
-    // (hung) for about 2 s, the save goes ahead unlocked rather than be lost.
+    // If the other copy holds the lock too long (hung) for about 2 s, the save goes ahead unlocked
+    // rather than be lost.
     private FileStream? TakeLock()
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var lockPath = Path.Combine(folder, "." + Path.GetFileName(path) + ".lock");
-        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return new FileStream(lockPath, options);
+                return LockFile.Take(path, mode);
             }
             catch (IOException) when (attempt < LockTries)
             {
